@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Kraw.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(double RunTime, LogLevel Level, string Text)
+{
+    /// <summary>The line as written to standard output: <c>[t=SECONDS] text</c>, warnings and errors marked.</summary>
+    public string Line => Level switch
+    {
+        LogLevel.Warning => $"[t={Stamp(RunTime)}] warning: {Text}",
+        LogLevel.Error => $"[t={Stamp(RunTime)}] error: {Text}",
+        _ => $"[t={Stamp(RunTime)}] {Text}",
+    };
+
+    public static string Stamp(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The debug log: lines stamped with the run time, kept in memory (tests read them) and, when asked,
+/// copied to a writer (standard output with <c>--log</c>).
+/// </summary>
+public sealed class DebugLog
+{
+    private readonly List<LogEntry> _entries = new();
+    private readonly Func<double> _clock;
+
+    public DebugLog(Func<double> clock) => _clock = clock;
+
+    /// <summary>Where lines are copied as they are written; null keeps them in memory only.</summary>
+    public TextWriter? Echo { get; set; }
+
+    /// <summary>At most this many entries are kept in memory; the oldest go first.</summary>
+    public int Capacity { get; set; } = 100_000;
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public event Action<LogEntry>? Written;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(_clock(), level, text);
+        lock (_entries)
+        {
+            if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count / 4);
+            _entries.Add(entry);
+        }
+        Echo?.WriteLine(entry.Line);
+        Written?.Invoke(entry);
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_entries) return _entries.Any(e => e.Text == text);
+    }
+
+    public int Count(string text)
+    {
+        lock (_entries) return _entries.Count(e => e.Text == text);
+    }
+
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+}
+
+/// <summary>The running engine's debug log, for scripts.</summary>
+public static class Log
+{
+    public static void Info(string text) => Runtime.Current.Log.Info(text);
+    public static void Warning(string text) => Runtime.Current.Log.Warning(text);
+    public static void Error(string text) => Runtime.Current.Log.Error(text);
+}

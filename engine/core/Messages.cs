@@ -1,0 +1,170 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kraw.Engine;
+
+/// <summary>
+/// Named operations: a message or a delayed call names an operation of a component by its exact
+/// name (public or private, no arguments). An operation that returns a routine is started as a
+/// timed sequence on the receiving component.
+/// </summary>
+public static class Messages
+{
+    private static readonly Dictionary<(Type, string), Func<Component, object?>?> Operations = new();
+
+    /// <summary>The compiled call of the named operation on a type, or null when it has none.</summary>
+    internal static Func<Component, object?>? Operation(Type type, string name)
+    {
+        lock (Operations)
+        {
+            if (Operations.TryGetValue((type, name), out var op)) return op;
+            op = Compile(type, name);
+            Operations[(type, name)] = op;
+            return op;
+        }
+    }
+
+    private static Func<Component, object?>? Compile(Type type, string name)
+    {
+        MethodInfo? method = null;
+        for (var t = type; t != null && method == null; t = t.BaseType)
+            method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        if (method == null) return null;
+        var target = Expression.Parameter(typeof(Component), "target");
+        var call = Expression.Call(Expression.Convert(target, type), method);
+        Expression body = method.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        return Expression.Lambda<Func<Component, object?>>(body, target).Compile();
+    }
+
+    /// <summary>Runs the named operation on one component. Returns false when it has no such operation.</summary>
+    public static bool Call(Component component, string name)
+    {
+        var op = Operation(component.GetType(), name);
+        if (op == null) return false;
+        var result = op(component);
+        if (result is IEnumerator routine) component.StartSequence(routine);
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a named message to every script component of an active object. When none answers,
+    /// one line goes to the debug log and nothing else happens.
+    /// </summary>
+    public static void Send(SceneObject? receiver, string name)
+    {
+        var runtime = Runtime.Current;
+        if (receiver == null || !receiver.ActiveInHierarchy)
+        {
+            runtime.Log.Warning($"message '{name}' has no receiver{(receiver == null ? "" : $" ('{receiver.Name}' is inactive)")}");
+            return;
+        }
+        bool answered = false;
+        var components = receiver.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Destroyed) continue;
+            var op = Operation(c.GetType(), name);
+            if (op == null) continue;
+            answered = true;
+            try
+            {
+                if (op(c) is IEnumerator routine) c.StartSequence(routine);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportScriptError(c, name, e);
+            }
+        }
+        if (!answered) runtime.Log.Warning($"message '{name}' to '{receiver.Name}' has no receiver");
+    }
+}
+
+public static class SceneObjectMessages
+{
+    /// <summary>Sends a named message to this object's script components.</summary>
+    public static void SendMessage(this SceneObject receiver, string name) => Messages.Send(receiver, name);
+
+    public static void SendMessage(this Component receiver, string name) => Messages.Send(receiver.SceneObject, name);
+}
+
+/// <summary>Delayed calls of named operations, once or repeating, in game time.</summary>
+public sealed class DelayedCalls
+{
+    private struct Entry
+    {
+        public Component Owner;
+        public string Name;
+        public Func<Component, object?> Operation;
+        public double Due;
+        public float Period;
+        public bool Cancelled;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly Runtime _runtime;
+
+    internal DelayedCalls(Runtime runtime) => _runtime = runtime;
+
+    public int Count => _entries.Count;
+
+    internal void Schedule(Component owner, string name, float delay, float period)
+    {
+        var op = Messages.Operation(owner.GetType(), name);
+        if (op == null)
+        {
+            _runtime.Log.Warning($"delayed call '{name}' on '{owner.Name}': {owner.GetType().Name} has no such operation");
+            return;
+        }
+        _entries.Add(new Entry { Owner = owner, Name = name, Operation = op, Due = _runtime.Clock.GameTime + Math.Max(0f, delay), Period = period });
+    }
+
+    internal void Cancel(Component owner, string? name)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < span.Length; i++)
+            if (span[i].Owner == owner && (name == null || span[i].Name == name)) span[i].Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, string name)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Owner == owner && e.Name == name) return true;
+        return false;
+    }
+
+    internal void Clear() => _entries.Clear();
+
+    internal void RunDue()
+    {
+        double now = _runtime.Clock.GameTime;
+        int count = _entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || e.Owner.Destroyed || now < e.Due - 1e-9) continue;
+            if (e.Period > 0f)
+            {
+                e.Due += e.Period;
+                _entries[i] = e;
+            }
+            else
+            {
+                e.Cancelled = true;
+                _entries[i] = e;
+            }
+            try
+            {
+                if (e.Operation(e.Owner) is IEnumerator routine) e.Owner.StartSequence(routine);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportScriptError(e.Owner, e.Name, ex);
+            }
+        }
+        _entries.RemoveAll(static e => e.Cancelled || e.Owner.Destroyed);
+    }
+}

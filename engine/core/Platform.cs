@@ -1,0 +1,46 @@
+namespace Kraw.Engine;
+
+/// <summary>Draws the running scene; the desktop backend draws with Raylib, the headless one draws nothing.</summary>
+public interface IRenderer
+{
+    void Draw(Runtime runtime);
+}
+
+/// <summary>Plays what the audio sources ask for; headless, nothing is heard and the sources keep their state.</summary>
+public interface IAudioOutput
+{
+    void Update(Runtime runtime);
+}
+
+/// <summary>The window: size, pacing, whether it was asked to close.</summary>
+public interface IWindow
+{
+    int Width { get; }
+    int Height { get; }
+    bool ShouldClose { get; }
+}
+
+/// <summary>Something that a <c>--click NAME@T</c> or a test can press, like a button.</summary>
+public interface IClickable
+{
+    bool Interactable { get; }
+    void Click();
+}
+
+internal sealed class NullRenderer : IRenderer
+{
+    public void Draw(Runtime runtime) { }
+}
+
+internal sealed class NullAudio : IAudioOutput
+{
+    public void Update(Runtime runtime) { }
+}
+
+/// <summary>The window of a headless run: a fixed size, never closed.</summary>
+public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+    public bool ShouldClose => false;
+}
