@@ -1,0 +1,18 @@
+using Kraw.Engine;
+
+namespace Kraw.Game;
+
+/// <summary>Every scene of the game, registered by name; the first one is the start screen.</summary>
+public static class GameScenes
+{
+    public static SceneRegistry Create()
+    {
+        var scenes = new SceneRegistry();
+        Register(scenes);
+        return scenes;
+    }
+
+    public static void Register(SceneRegistry scenes)
+    {
+    }
+}
