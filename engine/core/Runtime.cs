@@ -33,6 +33,8 @@ public sealed class Runtime
     private readonly List<EngineSystem> _systemOrder = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Action<double>> _beforeFrame = new();
+    private readonly List<Action<double>> _afterTime = new();
+    private readonly List<Action<double>> _frameEnded = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
 
@@ -91,6 +93,12 @@ public sealed class Runtime
 
     /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
     public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
+
+    /// <summary>Runs every frame once the clocks have advanced, before the start phase, with the frame's run time.</summary>
+    public void AfterTimeAdvances(Action<double> action) => _afterTime.Add(action);
+
+    /// <summary>Runs at the very end of every frame, after any scene load, with the frame's run time.</summary>
+    public void AtEachFrameEnd(Action<double> action) => _frameEnded.Add(action);
 
     /// <summary>The engine system of a type, made on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
@@ -156,6 +164,7 @@ public sealed class Runtime
         Clock.RunTime += length;
         Clock.ScaledFrameTime = length * Clock.TimeScale;
         Clock.GameTime += Clock.ScaledFrameTime;
+        for (int i = 0; i < _afterTime.Count; i++) _afterTime[i](Clock.RunTime);
 
         // 3. Start.
         RunStarts();
@@ -213,6 +222,7 @@ public sealed class Runtime
             PerformLoad(name);
         }
         Prefs.Flush();
+        for (int i = 0; i < _frameEnded.Count; i++) _frameEnded[i](Clock.RunTime);
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
