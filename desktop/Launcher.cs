@@ -109,8 +109,8 @@ public static class Launcher
         {
             foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _seed, _language })
                 Root.Options.Add(option);
-            _frameTime.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
-            _seconds.Validators.Add(r => { var v = r.GetValueOrDefault<double?>(); if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
+            _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
+            _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
             Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
             Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
             Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
@@ -119,6 +119,13 @@ public static class Launcher
         }
 
         private delegate bool Check(string text, out string error);
+
+        // A value that does not convert already has its parse error; validators only look at the rest.
+        private static bool TryGet<T>(OptionResult result, out T value)
+        {
+            try { value = result.GetValueOrDefault<T>(); return true; }
+            catch (InvalidOperationException) { value = default!; return false; }
+        }
 
         private static void Each(Option<string[]> option, Check check) =>
             option.Validators.Add(r =>
