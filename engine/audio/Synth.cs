@@ -16,7 +16,7 @@ public enum NoiseColor
 /// Sound making on mono float buffers: noise, tones with sweeps, pulse trains, decaying modes,
 /// mixing, gain, fades, saturation, normalisation and seamless loops. Generators add into the
 /// buffer, so that layers build up; the same seed always gives the same sound. See also
-/// <see cref="Envelope"/>, <see cref="Filter"/> and <see cref="Space"/>.
+/// <see cref="Envelope"/>, <see cref="Filter"/> and <see cref="Room"/>.
 /// </summary>
 public static class Synth
 {
@@ -48,12 +48,12 @@ public static class Synth
                     b3 = 0.86650f * b3 + white * 0.3104856f;
                     b4 = 0.55000f * b4 + white * 0.5329522f;
                     b5 = -0.7616f * b5 - white * 0.0168980f;
-                    x = (b0 + b1 + b2 + b3 + b4 + b5 + b6 + white * 0.5362f) * 0.2f;
+                    x = (b0 + b1 + b2 + b3 + b4 + b5 + b6 + white * 0.5362f) * 0.14f;
                     b6 = white * 0.115926f;
                     break;
                 case NoiseColor.Brown:
                     // A leaky integral of white noise; the leak keeps it from wandering off (no DC).
-                    brown = 0.998f * brown + white * 0.06f;
+                    brown = 0.998f * brown + white * 0.027f;
                     x = brown;
                     break;
                 default:
@@ -64,8 +64,8 @@ public static class Synth
         }
     }
 
-    /// <summary>Adds a tone whose frequency glides from one value to another (evenly in pitch).</summary>
-    public static void Tone(Span<float> buffer, Waveform wave, float fromHz, float toHz, float gain = 1f, int rate = Rate, float phase = 0f)
+    /// <summary>Adds a tone whose frequency glides from one value to another over the buffer (evenly in pitch).</summary>
+    public static void Glide(Span<float> buffer, Waveform wave, float fromHz, float toHz, float gain = 1f, int rate = Rate, float phase = 0f)
     {
         float seconds = Math.Max(buffer.Length / (float)rate, 1e-6f);
         if (fromHz <= 0f || toHz <= 0f) throw new ArgumentOutOfRangeException(nameof(fromHz), "Tone frequencies must be above 0.");
@@ -74,8 +74,11 @@ public static class Synth
     }
 
     /// <summary>Adds a steady tone.</summary>
-    public static void Tone(Span<float> buffer, Waveform wave, float hz, float gain = 1f, int rate = Rate, float phase = 0f) =>
-        Tone(buffer, wave, hz, hz, gain, rate, phase);
+    public static void Tone(Span<float> buffer, Waveform wave, float hz, float gain = 1f, int rate = Rate, float phase = 0f)
+    {
+        if (hz <= 0f) throw new ArgumentOutOfRangeException(nameof(hz), "A tone's frequency must be above 0.");
+        Tone(buffer, wave, _ => hz, gain, rate, phase);
+    }
 
     /// <summary>Adds a tone whose frequency follows <paramref name="hzAt"/> (seconds from the buffer's start).</summary>
     public static void Tone(Span<float> buffer, Waveform wave, Func<float, float> hzAt, float gain = 1f, int rate = Rate, float phase = 0f)

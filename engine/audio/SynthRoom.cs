@@ -1,7 +1,7 @@
 namespace Kraw.Engine.Audio;
 
 /// <summary>Room and distance: echoes and reverberation made of feedback delays, in place.</summary>
-public static class Space
+public static class Room
 {
     /// <summary>
     /// Repeats the sound every <paramref name="delaySeconds"/>, each repeat <paramref name="feedback"/>
