@@ -60,6 +60,7 @@ public static class Launcher
             Language = language,
             LogEcho = options.Log ? output : null,
             Headless = options.Headless,
+            DebugDraw = options.DebugDraw,
             Input = input,
         };
         if (configure != null) runtimeOptions = configure(runtimeOptions);
@@ -102,12 +103,13 @@ public static class Launcher
         private readonly Option<string[]> _key = new("--key") { Description = "At run time T press KEY, optionally held for HOLD seconds (repeatable).", HelpName = "KEY@T[+HOLD]" };
         private readonly Option<string[]> _watch = new("--watch") { Description = "Every PERIOD seconds (default 1) while NAME is active, log 'watch NAME x y z'.", HelpName = "NAME[@PERIOD]" };
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
+        private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _seed, _language })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language })
                 Root.Options.Add(option);
             _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
             _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
@@ -143,6 +145,7 @@ public static class Launcher
             PrefsPath = r.GetValue(_prefs),
             SettingsPath = r.GetValue(_settings),
             Log = r.GetValue(_log),
+            DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),

@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     /// <summary>Tests want a script's exception to fail them; the game logs it and goes on.</summary>
     public bool ThrowOnScriptError { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
+    public bool DebugDraw { get; init; }
     public IInputSource? Input { get; init; }
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -50,6 +52,7 @@ public sealed class Runtime
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
+        DebugDraw = options.DebugDraw;
         Renderer = options.Renderer ?? new NullRenderer();
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
@@ -72,6 +75,8 @@ public sealed class Runtime
     public SystemLanguage Language { get; set; }
     public InputState Input { get; }
     public bool Headless { get; }
+    /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
+    public bool DebugDraw { get; set; }
     public IRenderer Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
@@ -159,7 +164,7 @@ public sealed class Runtime
         for (int i = 0; i < _beforeFrame.Count; i++) _beforeFrame[i](Clock.RunTime + length);
 
         // 1. Input.
-        Input.Poll();
+        Input.Poll(length);
 
         // 2. Time.
         Clock.FrameCount++;
