@@ -34,7 +34,12 @@ public static class Launcher
                 code = Fail("This build has no scenes.", command, error);
                 return code;
             }
-            code = options.Headless ? RunHeadless(options, scenes, output) : RunWindowed(options, scenes, output, error);
+            if (!ServicesLaunch.TryLoadSettings(options, error, out var settings))
+            {
+                code = UsageError;
+                return code;
+            }
+            code = options.Headless ? RunHeadless(options, scenes, output, settings) : RunWindowed(options, scenes, output, error);
             return code;
         });
         int invoked = parsed.Invoke(config);
@@ -70,10 +75,11 @@ public static class Launcher
     }
 
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, SceneRegistry scenes, TextWriter output)
+    internal static int RunHeadless(LaunchOptions options, SceneRegistry scenes, TextWriter output, Engine.Services.GameSettings settings)
     {
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
+        using var services = ServicesLaunch.Start(runtime, settings, options);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))

@@ -80,7 +80,7 @@ public class LauncherTests
             "--key", "w@1+0.5", "--click", "Bell@2", "--click", "Hidden@2.5", "--watch", "Walker@1");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^\[t=0\.000\] scene loaded: Yard$", lines[0]);
+        Assert.Matches(@"^\[t=0\.000\] scene loaded: Yard$", lines.First(l => l.Contains("scene loaded")));
         Assert.Contains(lines, l => l.EndsWith("] watch Walker 0.00 0.00 0.00"));
         // Held from 1 s for half a second: half a metre along x, give or take a frame.
         var last = lines.Last(l => l.Contains("watch Walker"));
