@@ -49,6 +49,15 @@ public static class Sounds
             ? clip.Value
             : throw new KeyNotFoundException($"There is no sound named '{name}'; the sounds are: {string.Join(", ", Library.Keys)}.");
 
+    /// <summary>
+    /// Makes every sound now (about a second in all) instead of on first use, so that no scene
+    /// stalls when it first asks for a long bed. Safe to run on another thread.
+    /// </summary>
+    public static void Preload()
+    {
+        foreach (var clip in Library.Values) _ = clip.Value;
+    }
+
     /// <summary>A soft, heavy step on a wooden floor, in four takes.</summary>
     public static AudioClip Footstep => Get("footstep");
     /// <summary>A plank creaking as it is pried off its nails.</summary>
