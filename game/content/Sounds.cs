@@ -173,6 +173,8 @@ public static class Sounds
         Span<(float, float, float)> ringing = stackalloc (float, float, float)[body.Length];
         for (int m = 0; m < body.Length; m++) ringing[m] = (body[m].Item1, body[m].Item2 * 2.5f, body[m].Item3);
         Filter.Resonate(creak, ringing);
+        // Wood is dull: the clicks' edges should not hiss.
+        Filter.LowPass(creak, 5000f);
         Synth.Normalize(creak, 1f);
         return creak;
     }
