@@ -14,6 +14,9 @@ public static class GameScenes
 
     public static void Register(SceneRegistry scenes)
     {
+        scenes.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
+        scenes.FirstScene = Scenes.StartScene.Name;
+        scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
         // The sandbox is for engine work: it is never the game's first scene.
         var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
