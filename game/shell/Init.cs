@@ -27,7 +27,7 @@ public sealed class Init : Component
     /// <summary>The remote switch, read by <see cref="L"/>.</summary>
     public static int Vursion { get; set; }
 
-    private PendingRequest<string>? probe;
+    internal PendingRequest<string>? probe;
 
     protected override void OnCreate() => Time.TargetFrameRate = 60;
 
