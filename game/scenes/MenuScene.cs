@@ -17,12 +17,22 @@ public static class MenuScene
 {
     public const string Name = "Menu";
 
+    private static readonly List<(string Name, Action<RectTransform> Build)> LevelControls = new();
+
     /// <summary>
-    /// Builders of the level entries on the second panel, run in order when the menu is built; each
-    /// adds its control to the list it is given (<see cref="AddLevelButton"/> makes one), and the
-    /// list stacks them from the top.
+    /// Puts a level's entry on the second panel: <paramref name="build"/> adds its control to the
+    /// list it is given (<see cref="AddLevelButton"/> makes one) each time the menu is built, and the
+    /// list stacks the entries from the top in the order they were added. Adding a name again
+    /// replaces its entry, so registering the scenes twice changes nothing.
     /// </summary>
-    public static readonly List<Action<RectTransform>> LevelControls = new();
+    public static void AddLevelControl(string name, Action<RectTransform> build)
+    {
+        int at = LevelControls.FindIndex(c => c.Name == name);
+        if (at >= 0) LevelControls[at] = (name, build);
+        else LevelControls.Add((name, build));
+    }
+
+    public static void RemoveLevelControl(string name) => LevelControls.RemoveAll(c => c.Name == name);
 
     public static void Build(Scene scene)
     {
@@ -130,7 +140,7 @@ public static class MenuScene
 
         var list = Ui.Rect(panel, "Level List");
         list.Anchor(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(400, 360), new Vector2(0.5f, 1));
-        foreach (var add in LevelControls) add(list);
+        foreach (var (_, build) in LevelControls) build(list);
         if (list.Transform.ChildCount == 0)
         {
             var boarded = Ui.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);

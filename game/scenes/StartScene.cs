@@ -22,11 +22,11 @@ public static class StartScene
         ShellLook.Clearing(scene, new Vector3(0, 1.5f, -7f), new Vector3(0, 1.9f, 6f), fogDensity: 0.095f);
         // Far off in the fog, it is already watching.
         var watcher = scene.CreateObject("Watcher");
-        watcher.Transform.Position = new Vector3(3.4f, 0, 3.2f);
-        watcher.Transform.Rotation = Angles.Euler(0, 200, 0);
+        watcher.Transform.Position = new Vector3(6.4f, 0, 4.2f);
+        watcher.Transform.Rotation = Angles.Euler(0, 215, 0);
         MonsterModel.Build(watcher, "Figure");
         watcher.AddComponent<Engine.Animation.AnimationController>().AddLayer("Base").State("idle", MonsterClips.Lurk("lurk", "Figure"), loop: true);
-        RoomKit.Lamp(scene, "Watcher Light", new Vector3(3.0f, 3.3f, 1.9f), new Color(0.7f, 0.66f, 0.6f), 1.1f, 3.6f);
+        RoomKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
 
         var canvas = Ui.Canvas(scene, "Canvas");
         var shade = Ui.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
@@ -38,7 +38,7 @@ public static class StartScene
         var tagline = Ui.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim);
         tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -238), new Vector2(900, 40), new Vector2(0.5f, 1));
 
-        var status = Ui.Text(canvas, "Status", "Checking the connection…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        var status = Ui.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
 
         var init = scene.CreateObject("Init").AddComponent<Init>();

@@ -152,17 +152,19 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Level_entries_added_to_the_menu_go_on_the_second_panel_and_load_their_scene()
     {
-        MenuScene.LevelControls.Add(list => MenuScene.AddLevelButton(list, "Level1", "LEVEL ONE", "lol"));
+        MenuScene.AddLevelControl("Level1", list => MenuScene.AddLevelButton(list, "Level1", "LEVEL ONE", "lol"));
+        MenuScene.AddLevelControl("Level1", list => MenuScene.AddLevelButton(list, "Level1", "LEVEL ONE", "lol"));
         try
         {
             InMenu();
             _launch.Click("Next");
             H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
 
+            Assert.Equal(1, H.Find("Level List").Transform.ChildCount);
             _launch.Click("Level1");
             H.Step();
         }
-        finally { MenuScene.LevelControls.Clear(); }
+        finally { MenuScene.RemoveLevelControl("Level1"); }
 
         Assert.Equal("lol", _launch.Scene.Name);
     }
