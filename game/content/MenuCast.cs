@@ -67,7 +67,7 @@ public static class MenuCast
         var rest = new Vector3(0, HipHeight, 0);
         return AnimationClip.Build(name, 1.6f)
             .Position(figure, (0, Vector3.Zero), (0.8, new Vector3(0, 0, -0.15f)), (1.15, new Vector3(0, 0, 0.7f)), (1.6, new Vector3(0, 0, 0.5f)))
-            .Position(P(figure, MonsterModel.Hips), (0, rest), (0.5, rest - new Vector3(0, 0.35f, 0)), (0.85, rest + new Vector3(0, 0.08f, 0)), (1.15, rest - new Vector3(0, 0.2f, 0)), (1.6, rest - new Vector3(0, 0.15f, 0)))
+            .Position(P(figure, MonsterModel.Hips), (0, rest), (0.5, rest - new Vector3(0, 0.35f, 0)), (0.85, rest + new Vector3(0, 0.08f, 0)), (1.15, rest - new Vector3(0, 0.1f, 0)), (1.6, rest - new Vector3(0, 0.08f, 0)))
             .Euler(P(figure, Spine), (0, SpineRest), (0.5, new Vector3(38, 0, 0)), (0.85, new Vector3(-8, 0, 0)), (1.15, new Vector3(42, 0, -6)), (1.6, new Vector3(36, 0, -4)))
             .Euler(P(figure, Neck), (0, NeckRest), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(30, 0, 0)), (1.6, new Vector3(26, 0, 0)))
             .Euler(P(figure, Head), (0, HeadRest), (0.85, new Vector3(-30, 0, 10)), (1.15, new Vector3(-34, 0, 28)), (1.6, new Vector3(-30, 0, 22)))
@@ -77,9 +77,9 @@ public static class MenuCast
             .Euler(P(figure, ElbowL), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
             .Euler(P(figure, ElbowR), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
             .Euler(P(figure, HipL), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-35, 0, 0)))
-            .Euler(P(figure, HipR), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-20, 0, 0)), (1.6, new Vector3(-18, 0, 0)))
+            .Euler(P(figure, HipR), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-30, 0, 0)), (1.6, new Vector3(-28, 0, 0)))
             .Euler(P(figure, KneeL), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(45, 0, 0)), (1.6, new Vector3(40, 0, 0)))
-            .Euler(P(figure, KneeR), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(25, 0, 0)), (1.6, new Vector3(22, 0, 0)));
+            .Euler(P(figure, KneeR), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(35, 0, 0)), (1.6, new Vector3(33, 0, 0)));
     }
 
     private static void Shadow(SceneObject parent, float radius)

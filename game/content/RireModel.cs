@@ -87,18 +87,18 @@ public static class RireModel
     private static void BuildHead(SceneObject head, Looks look)
     {
         Part(head, "Skull", look.Sphere, new Vector3(0, 0.11f, 0), new Vector3(0.19f, 0.24f, 0.21f), look.Hair);
-        Part(head, "Mask", look.Sphere, new Vector3(0, 0.1f, 0.045f), new Vector3(0.165f, 0.22f, 0.14f), look.Porcelain);
+        Part(head, "Mask", look.Sphere, new Vector3(0, 0.1f, 0.055f), new Vector3(0.175f, 0.235f, 0.15f), look.Porcelain);
         for (int side = -1; side <= 1; side += 2)
-            Part(head, side < 0 ? "EyeholeL" : "EyeholeR", look.Sphere, new Vector3(side * 0.038f, 0.13f, 0.108f), new Vector3(0.034f, 0.02f, 0.02f), look.Socket);
+            Part(head, side < 0 ? "EyeholeL" : "EyeholeR", look.Sphere, new Vector3(side * 0.04f, 0.135f, 0.122f), new Vector3(0.038f, 0.022f, 0.02f), look.Socket);
         // The carved smile: a thin dark arc of short cuts, turned up at both ends.
         for (int i = -3; i <= 3; i++)
         {
             float x = i * 0.014f;
             float y = 0.045f + i * i * 0.0022f;
-            Part(head, "Smile" + (i + 3), look.Box, new Vector3(x, y, 0.113f), new Vector3(0.016f, 0.004f, 0.006f), look.Socket, new Vector3(0, 0, i * 9));
+            Part(head, "Smile" + (i + 3), look.Box, new Vector3(x, y, 0.126f), new Vector3(0.016f, 0.004f, 0.006f), look.Socket, new Vector3(0, 0, i * 9));
         }
-        Part(head, "Crack", look.Box, new Vector3(0.03f, 0.17f, 0.11f), new Vector3(0.003f, 0.06f, 0.004f), look.Socket, new Vector3(0, 0, -25));
-        Part(head, "HoodTop", look.Sphere, new Vector3(0, 0.14f, -0.015f), new Vector3(0.23f, 0.28f, 0.25f), look.Coat);
+        Part(head, "Crack", look.Box, new Vector3(0.03f, 0.17f, 0.124f), new Vector3(0.003f, 0.06f, 0.004f), look.Socket, new Vector3(0, 0, -25));
+        Part(head, "HoodTop", look.Sphere, new Vector3(0, 0.14f, -0.045f), new Vector3(0.24f, 0.29f, 0.25f), look.Coat);
     }
 
     private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
