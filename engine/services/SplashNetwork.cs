@@ -42,7 +42,11 @@ public sealed class SplashNetworkStandIn
     public void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null)
     {
         Log($"default advertisement requested ({type.ToString().ToLowerInvariant()})");
-        _later(() => shown?.Invoke(Present(AdKind.Default, null)));
+        _later(() =>
+        {
+            bool presented = Present(AdKind.Default, null);
+            shown?.Invoke(presented);
+        });
     }
 
     public void SetUserConsent(string consentType, bool granted, long timeStamp)
