@@ -164,6 +164,32 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// A smooth random curve in -1..1 that changes direction about <paramref name="hz"/> times a
+    /// second: the unsteadiness of a voice, a gust, a hand on a door. The same seed gives the same curve.
+    /// </summary>
+    public static Func<float, float> Wander(uint seed, float hz)
+    {
+        return t =>
+        {
+            float x = Math.Max(0f, t) * hz;
+            int k = (int)x;
+            float f = x - k;
+            f = (1f - MathF.Cos(MathF.PI * f)) * 0.5f;
+            float a = Point(seed, k), b = Point(seed, k + 1);
+            return a + (b - a) * f;
+        };
+
+        static float Point(uint seed, int k)
+        {
+            ulong z = ((ulong)seed << 32 | (uint)k) + 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (z >> 40) * (2f / (1 << 24)) - 1f;
+        }
+    }
+
     // ---- Combining and shaping --------------------------------------------------------------------
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into the buffer from <paramref name="atSeconds"/> on (what does not fit is cut).</summary>
@@ -210,17 +236,14 @@ public static class Synth
         Gain(buffer, peak / max);
     }
 
-    /// <summary>Takes away any offset from zero, so that speakers do not push without sound.</summary>
+    /// <summary>
+    /// Takes away any offset from zero, so that speakers do not push without sound: a high-pass far
+    /// below hearing. It runs forwards only, so that the silence before a sound stays silent.
+    /// </summary>
     public static void RemoveDc(Span<float> buffer)
     {
-        if (buffer.Length == 0) return;
-        // A high-pass far below hearing, run forwards and backwards so that nothing moves in time.
-        var forward = OnePole.HighPass(12f);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = forward.Process(buffer[i]);
-        var backward = OnePole.HighPass(12f);
-        for (int i = buffer.Length - 1; i >= 0; i--) buffer[i] = backward.Process(buffer[i]);
-        float mean = Mean(buffer);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] -= mean;
+        var highPass = OnePole.HighPass(12f);
+        highPass.Process(buffer);
     }
 
     /// <summary>Clamps every sample to ±1 (a last guard; better levels come from <see cref="Normalize"/>).</summary>
@@ -313,6 +336,8 @@ public static class Synth
         else RemoveDc(samples);
         Normalize(samples, peak);
         Clamp(samples);
+        // A cut-off tail would click.
+        if (!loop) Fade(samples, 0f, 0.005f, rate);
         return new AudioClip(name, samples, rate);
     }
 }

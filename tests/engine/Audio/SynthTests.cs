@@ -194,11 +194,13 @@ public class SynthTests
     [Fact]
     public void NormaliseSetsThePeakAndRemovingTheOffsetCentresTheSound()
     {
+        // A tenth of a second of silence, then a tone pushed off centre.
         var buffer = new float[Rate];
-        Synth.Tone(buffer, Waveform.Sine, 200f, gain: 0.3f);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] += 0.4f;
+        Synth.Tone(buffer.AsSpan(Rate / 10), Waveform.Sine, 200f, gain: 0.3f);
+        for (int i = Rate / 10; i < buffer.Length; i++) buffer[i] += 0.4f;
         Synth.RemoveDc(buffer);
-        Assert.InRange(Math.Abs(Synth.Mean(buffer)), 0f, 1e-4f);
+        Assert.All(buffer.Take(Rate / 10), s => Assert.Equal(0f, s));
+        Assert.InRange(Math.Abs(Synth.Mean(buffer.AsSpan(Rate / 2))), 0f, 1e-3f);
         Synth.Normalize(buffer, 0.8f);
         Assert.Equal(0.8f, Synth.Peak(buffer), 5);
 
