@@ -14,5 +14,6 @@ public static class GameScenes
 
     public static void Register(SceneRegistry scenes)
     {
+        Scenes.LevelOneScene.Register(scenes);
     }
 }
