@@ -48,7 +48,7 @@ internal struct Tween
     /// <summary>Ends the movement once it has arrived; returns true on the frame it does.</summary>
     public bool SettleIfDone(double now)
     {
-        if (!Running || now - _start < _duration - 1e-9) return false;
+        if (!Running || now - _start < _duration - 1e-6) return false;
         Set(_to);
         return true;
     }
