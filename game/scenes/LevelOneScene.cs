@@ -3,7 +3,6 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
