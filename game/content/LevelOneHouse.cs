@@ -149,8 +149,8 @@ public static class LevelOneHouse
         const float ridgeY = 7.1f, ridgeX = 0.5f, eaveY = WallTop, halfSpan = 3.9f;
         float slope = MathF.Atan2(ridgeY - eaveY, halfSpan) * Angles.Rad2Deg;
         float length = MathF.Sqrt(halfSpan * halfSpan + (ridgeY - eaveY) * (ridgeY - eaveY)) + 0.3f;
-        Box(house, "RoofWest", new Vector3(ridgeX - halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, -slope), texture: 4f);
-        Box(house, "RoofEast", new Vector3(ridgeX + halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, slope), texture: 4f);
+        Box(house, "RoofWest", new Vector3(ridgeX - halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, slope), texture: 4f);
+        Box(house, "RoofEast", new Vector3(ridgeX + halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, -slope), texture: 4f);
         foreach (var (name, z, facing) in new[] { ("GableFront", DoorZ - 0.001f, -1f), ("GableBack", 9f, 1f) })
         {
             var gable = house.CreateChild(name);
@@ -196,9 +196,9 @@ public static class LevelOneHouse
         }
         // A lamp beside the door, its bulb nearly dead.
         var lamp = porch.CreateChild("PorchLamp");
-        lamp.Transform.LocalPosition = new Vector3(1.45f, 4.15f, DoorZ - 0.2f);
-        Box(lamp, "Bracket", new Vector3(0, 0.12f, 0.1f), new Vector3(0.05f, 0.05f, 0.2f), m.Iron);
-        Box(lamp, "Cage", Vector3.Zero, new Vector3(0.16f, 0.24f, 0.16f), m.LampGlass);
+        lamp.Transform.LocalPosition = new Vector3(1.75f, 4.55f, DoorZ - 0.16f);
+        Box(lamp, "Bracket", new Vector3(0, 0.09f, 0.07f), new Vector3(0.04f, 0.04f, 0.14f), m.Iron);
+        Box(lamp, "Cage", Vector3.Zero, new Vector3(0.1f, 0.15f, 0.1f), m.LampGlass);
         var light = lamp.CreateChild("LampLight");
         light.Transform.LocalPosition = new Vector3(0, -0.05f, -0.25f);
         AddLight(light, LightType.Point, new Color(1f, 0.72f, 0.42f), 1.3f, 7.5f);
