@@ -29,7 +29,7 @@ public static class LevelOneScene
     public static readonly Vector3 MonsterPosition = new(2.75f, LevelOneHouse.FloorY, 3.95f);
     public const float MonsterYaw = -90f;
     /// <summary>What the player must see for the show to begin: its face's place as it leans out.</summary>
-    public static readonly Vector3 LookTarget = new(2.25f, 4.75f, 3.35f);
+    public static readonly Vector3 LookTarget = new(2.3f, 4.5f, 3.05f);
     /// <summary>How far from the player the kidnapper waits in its room before it springs.</summary>
     public const float KidnapperDistance = 3f;
 
