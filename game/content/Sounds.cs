@@ -49,6 +49,15 @@ public static class Sounds
             ? clip.Value
             : throw new KeyNotFoundException($"There is no sound named '{name}'; the sounds are: {string.Join(", ", Library.Keys)}.");
 
+    /// <summary>
+    /// Makes every sound now (about a second in all) instead of on first use, so that no scene
+    /// stalls when it first asks for a long bed. Safe to run on another thread.
+    /// </summary>
+    public static void Preload()
+    {
+        foreach (var clip in Library.Values) _ = clip.Value;
+    }
+
     /// <summary>A soft, heavy step on a wooden floor, in four takes.</summary>
     public static AudioClip Footstep => Get("footstep");
     /// <summary>A plank creaking as it is pried off its nails.</summary>
@@ -164,6 +173,8 @@ public static class Sounds
         Span<(float, float, float)> ringing = stackalloc (float, float, float)[body.Length];
         for (int m = 0; m < body.Length; m++) ringing[m] = (body[m].Item1, body[m].Item2 * 2.5f, body[m].Item3);
         Filter.Resonate(creak, ringing);
+        // Wood is dull: the clicks' edges should not hiss.
+        Filter.LowPass(creak, 5000f);
         Synth.Normalize(creak, 1f);
         return creak;
     }
