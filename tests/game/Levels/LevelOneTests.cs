@@ -355,3 +355,23 @@ public class LevelOneTests
         return found;
     }
 }
+
+public class LevelOneEntryTests
+{
+    [Fact]
+    public void The_menus_Level1_control_loads_scene_one()
+    {
+        var scenes = GameScenes.Create();
+        scenes.Register("MenuStandIn", scene =>
+        {
+            var panel = Ui.Rect(Ui.Canvas(scene, "Menu"), "Panel2");
+            LevelOneEntry.AddTo(panel);
+        });
+        using var h = new Kraw.TestKit.Harness(scenes, "MenuStandIn");
+        h.Step(1, LevelOne.Frame);
+        h.Get<Button>(LevelOneEntry.ControlName).Click();
+        h.Step(1, LevelOne.Frame);
+        Assert.Equal("1", h.Scene.Name);
+        Assert.NotNull(h.Scene.Find("canvasUI"));
+    }
+}
