@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
+using Kraw.Engine.Audio;
 using static Kraw.Game.Content.MonsterModel;
 
 namespace Kraw.Game.Content;
@@ -85,6 +86,22 @@ public static class MonsterClips
             .Euler(P(figure, HipL), (0, new Vector3(-80, 0, 0)))
             .Euler(P(figure, HipR), (0, new Vector3(-80, 0, 0)))
             .Loop();
+
+    /// <summary>
+    /// A float curve's setter that plays <paramref name="clip"/> once on the animated object's audio source
+    /// each time the curve rises through 0.5: a sound cued at a moment of a clip.
+    /// </summary>
+    public static Func<Transform, Action<float>?> SoundCue(AudioClip clip, float volume = 1f) => t =>
+    {
+        var source = t.SceneObject.GetComponent<AudioSource>();
+        if (source == null) return null;
+        float last = 0f;
+        return v =>
+        {
+            if (v >= 0.5f && last < 0.5f) source.PlayOneShot(clip, volume);
+            last = v;
+        };
+    };
 
     private static string P(string figure, string joint) => figure.Length == 0 ? joint : figure + "/" + joint;
 }

@@ -125,6 +125,8 @@ public sealed class GM1 : Component
         player.Transform.Position = SpotPosition;
         player.Transform.Rotation = Quaternion.Identity;
         Camera.Main!.Transform.Rotation = Quaternion.Identity;
+        // The view hangs from the head pivot (the camera's own pose is the head controller's): level it too.
+        rc.OriginTransform.Rotation = Quaternion.Identity;
 
         SceneObject.Find("TODEL")!.Destroy();
         SceneObject.Find("TODEL1")!.Destroy();

@@ -142,13 +142,15 @@ public static class LevelOneScene
         var anim = monster.AddComponent<AnimationController>();
         var layer = anim.AddLayer("Base");
         var lurk = layer.State("Lurk", MonsterClips.Lurk("Lurk", "Figure"), loop: true);
-        var show = layer.State("DoveShow", MonsterClips.LeanOut("DoveShow", "Figure"));
+        // It rasps as its head tips over.
+        var showClip = MonsterClips.LeanOut("DoveShow", "Figure")
+            .Float("", "growl", MonsterClips.SoundCue(Sounds.Growl, 0.8f), (0, 0f), (0.6, 0f), (0.65, 1f), (2.2, 1f));
+        var show = layer.State("DoveShow", showClip);
         show.To(lurk);
         var voice = monster.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;
         voice.MinDistance = 2f;
         voice.MaxDistance = 18f;
-        voice.Clip = Sounds.Growl;
         return monster;
     }
 
@@ -161,7 +163,12 @@ public static class LevelOneScene
         var anim = room.AddComponent<AnimationController>();
         var layer = anim.AddLayer("Base");
         layer.State("Wait", MonsterClips.Crouch("Wait", "Kidnapper", KidnapperDistance), loop: true);
-        layer.State("DoveKidnap", MonsterClips.Lunge("DoveKidnap", "Kidnapper", KidnapperDistance));
+        // A sting as it springs, and its roar in his face.
+        var lunge = MonsterClips.Lunge("DoveKidnap", "Kidnapper", KidnapperDistance)
+            .Float("", "sting", MonsterClips.SoundCue(Sounds.Stinger), (0, 0f), (0.05, 1f), (1.6, 1f))
+            .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
+        layer.State("DoveKidnap", lunge);
+        room.AddComponent<AudioSource>().Volume = 1f;
         return room;
     }
 

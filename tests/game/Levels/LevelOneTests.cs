@@ -110,6 +110,20 @@ public class LevelOneTests
     }
 
     [Fact]
+    public void At_the_spot_he_faces_the_door_level_whatever_way_he_looked()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        level.Look.OriginTransform.Rotation = Angles.Euler(35f, 50f, 0f);
+        level.WalkToTheDoor();
+        Assert.True(Angles.AngleBetween(Quaternion.Identity, level.Look.OriginTransform.Rotation) < 0.01f);
+        // Only the head's own look down at the planks has begun.
+        var view = Angles.ToEuler(level.H.Scene.FindObjectOfType<Camera>()!.Transform.Rotation);
+        Assert.InRange(view.X, 0f, 2f);
+        Assert.Equal(0f, Angles.Wrap180(view.Y), 2);
+    }
+
+    [Fact]
     public void A_second_OnSpot_changes_nothing()
     {
         using var level = new LevelOne();
@@ -250,6 +264,22 @@ public class LevelOneTests
         Assert.Equal(1.07f, toEnd, 1);
         Assert.True(level.Controller.canWalk && level.Look.Enabled);
         Assert.True(level.IsActive("Controls"));
+    }
+
+    [Fact]
+    public void The_planks_and_the_door_sound_on_SFX_and_the_monsters_cue_as_it_leans_out()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        level.WalkToTheDoor();
+        level.PullBothPlanks();
+        level.Click("OpenDoor");
+        Messages.Send(level.Gm.SceneObject, "Dove");
+        level.Run(2.5f);
+        var played = level.H.Runtime.System<Kraw.Engine.Audio.AudioSystem>().Played;
+        Assert.Equal(["wood", "woodDrop", "wood", "woodDrop", "doorOpen"],
+            played.Where(p => p.SourceName == "SFX").Select(p => p.ClipName).ToArray());
+        Assert.Single(played, p => p.SourceName == "ZarareAR" && p.ClipName == "growl");
     }
 
     [Fact]
