@@ -54,12 +54,12 @@ public static class MonsterClips
     public static AnimationClip Lunge(string name, string figure, float distance)
     {
         var far = new Vector3(0, 0, distance);
-        var near = new Vector3(0, 0, 0.55f);
+        var near = new Vector3(0, 0, 1.35f);
         var back = new Vector3(0, 180, 0);
         return AnimationClip.Build(name, 1.6f)
-            .Position(figure, (0, far), (0.12, far), (0.45, new Vector3(0, 0, 1.1f)), (0.7, near), (1.6, near))
+            .Position(figure, (0, far), (0.12, far), (0.45, new Vector3(0, 0, 1.8f)), (0.7, near), (1.6, near))
             .Euler(figure, (0, back), (1.6, back))
-            .Position(P(figure, Hips), (0, new Vector3(0, HipHeight - 0.7f, 0)), (0.3, new Vector3(0, HipHeight + 0.05f, 0)), (0.7, new Vector3(0, HipHeight - 0.15f, 0)), (1.6, new Vector3(0, HipHeight - 0.2f, 0)))
+            .Position(P(figure, Hips), (0, new Vector3(0, HipHeight - 0.7f, 0)), (0.3, new Vector3(0, HipHeight + 0.05f, 0)), (0.7, new Vector3(0, HipHeight - 0.4f, 0)), (1.6, new Vector3(0, HipHeight - 0.45f, 0)))
             .Euler(P(figure, Spine), (0, new Vector3(45, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(38, 0, -6)), (1.6, new Vector3(42, 0, -8)))
             .Euler(P(figure, Neck), (0, new Vector3(20, 0, 0)), (0.7, new Vector3(28, 0, 0)), (1.6, new Vector3(32, 0, 0)))
             .Euler(P(figure, Head), (0, HeadRest), (0.5, new Vector3(-20, 0, 25)), (0.75, new Vector3(-28, 0, 38)), (1.0, new Vector3(-24, 0, 18)), (1.6, new Vector3(-26, 0, 30)))

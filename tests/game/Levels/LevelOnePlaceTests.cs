@@ -108,7 +108,9 @@ public class LevelOnePlaceTests
         level.Run(1.2f);
         float after = Vector3.Distance(FaceOf(head), eye);
         Assert.True(before > 1.8f, $"waits {before} m away");
-        Assert.True(after < 1.0f, $"springs to {after} m");
+        var face = FaceOf(head) - eye;
+        Assert.True(after < 0.8f, $"springs to {after} m, its face at {face} from his eyes");
+        Assert.True(face.Z > 0.2f && MathF.Abs(face.Y) < 0.3f, $"its face at {face} from his eyes is not in his face");
     }
 
     private static readonly Vector3 KidnapEye = GM1.KidnapPosition + new Vector3(0, PlayerPrefab.EyeHeight, 0);
