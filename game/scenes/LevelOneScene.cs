@@ -61,8 +61,9 @@ public static class LevelOneScene
         Sound(scene);
 
         Trigger(scene, "SpotTrigger", SpotTriggerCentre, SpotTriggerSize, "OnSpot");
-        Trigger(scene, "DoveTrigger", DoveTriggerCentre, DoveTriggerSize, "Dove");
-        Trigger(scene, "KidnapTrigger", KidnapTriggerCentre, KidnapTriggerSize, "Dove2");
+        // The show and the kidnapping happen once: their triggers go with their first message.
+        Trigger(scene, "DoveTrigger", DoveTriggerCentre, DoveTriggerSize, "Dove", once: true);
+        Trigger(scene, "KidnapTrigger", KidnapTriggerCentre, KidnapTriggerSize, "Dove2", once: true);
 
         var canvas = LevelOneCanvas.Build(scene);
         var overlay = Overlay.Build(scene);
@@ -206,12 +207,14 @@ public static class LevelOneScene
         }
     }
 
-    private static void Trigger(Scene scene, string name, Vector3 centre, Vector3 size, string message)
+    private static void Trigger(Scene scene, string name, Vector3 centre, Vector3 size, string message, bool once = false)
     {
         var o = scene.CreateTriggerBox(name, centre, size);
         // Out of the way of the player's gaze: the door and the monster's target are looked at through them.
         o.Layer = Layers.IgnoreRaycast;
-        o.AddComponent<TriggerMessage>().Message = message;
+        var trigger = o.AddComponent<TriggerMessage>();
+        trigger.Message = message;
+        trigger.destroy = once;
     }
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)

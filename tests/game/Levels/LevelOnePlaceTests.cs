@@ -43,6 +43,7 @@ public class LevelOnePlaceTests
         level.H.Release(Key.S);
         Assert.True(lowest > LevelOneHouse.FloorY - 0.05f, $"fell to {lowest}");
         Assert.InRange(level.PlayerPosition.Z, -27f, -22f);
+        Assert.Equal(1, level.LogCount("playfedanim"));
     }
 
     [Theory]
