@@ -111,7 +111,7 @@ public class LevelOnePlaceTests
         Assert.True(before > 1.8f, $"waits {before} m away");
         var face = FaceOf(head) - eye;
         Assert.True(after < 0.8f, $"springs to {after} m, its face at {face} from his eyes");
-        Assert.True(face.Z > 0.2f && MathF.Abs(face.Y) < 0.3f, $"its face at {face} from his eyes is not in his face");
+        Assert.True(face.Z > 0.3f && MathF.Abs(face.Y) < face.Z * 0.35f, $"its face at {face} from his eyes is not in his face");
     }
 
     private static readonly Vector3 KidnapEye = GM1.KidnapPosition + new Vector3(0, PlayerPrefab.EyeHeight, 0);
