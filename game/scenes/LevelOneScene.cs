@@ -39,7 +39,10 @@ public static class LevelOneScene
     {
         Night(scene);
         LevelOneHouse.BuildGrounds(scene);
-        LevelOneHouse.BuildHouse(scene);
+        var house = LevelOneHouse.BuildHouse(scene).Transform;
+        // The bulbs are dying.
+        Flicker(house.Find("Rooms/HallBulb")!, house.Find("Rooms/HallBulb/Glass")!, 0.2f);
+        Flicker(house.Find("Porch/PorchLamp/LampLight")!, house.Find("Porch/PorchLamp/Cage")!, 0.1f);
 
         var door = LevelOneHouse.BuildFrontDoor(scene, "FrontDoor");
         door.Transform.Find("DoorPanel")!.SceneObject.Tag = "Door";
@@ -124,6 +127,13 @@ public static class LevelOneScene
         var moon = scene.CreateObject("Moon");
         moon.Transform.Rotation = Angles.Euler(38f, -35f, 0f);
         LevelOneHouse.AddLight(moon, LightType.Directional, new Color(0.42f, 0.5f, 0.7f), 0.3f, 0f);
+    }
+
+    private static void Flicker(Transform light, Transform glass, float waver)
+    {
+        var flicker = light.SceneObject.AddComponent<LightFlicker>();
+        flicker.glass = glass.SceneObject.GetComponent<MeshRenderer>();
+        flicker.waver = waver;
     }
 
     private static void RemovablePlank(Scene scene, string name, int order, float height, float tilt)
