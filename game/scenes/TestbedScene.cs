@@ -47,12 +47,12 @@ public static class TestbedScene
         Outline.Item(key, Meshes.Box(new Vector3(0.09f, 0.26f, 0.035f)), Color.FromHex("#8a7448"), new Vector3(0.3f, 0.36f, 0.3f));
         RoomKit.Piece(scene, "String", Meshes.Cylinder(0.004f, 0.97f), new Material(Color.FromHex("#4a4236")), new Vector3(0f, 2.215f, 6.5f));
 
-        var overlay = Overlay.Build(scene);
+        var overlay = Overlay.Build(scene, showHealthBar: true);
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
         key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
 
         var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
-        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -24), new Vector2(120, 22), new Vector2(0, 1));
+        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
         fps.SceneObject.AddComponent<FPS>();
         var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
