@@ -96,22 +96,22 @@ public static class Launcher
         return 0;
     }
 
-    // TEMPORARY windowed loop (from the window branch) until the launcher's real one lands on main.
+    /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
     internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
         using var host = new WindowHost();
         var input = new ScriptedInput { Inner = host.Input };
-        var runtime = CreateRuntime(options, scenes, output, input, o => new RuntimeOptions
-        {
-            PrefsPath = o.PrefsPath, Seed = o.Seed, Language = o.Language, LogEcho = o.LogEcho,
-            Headless = false, Input = o.Input, Renderer = host.Renderer, Window = host.Window, Audio = o.Audio,
-        });
+        RaylibAudioOutput? audio = null;
+        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        if (audio != null) runtime.Audio = audio;
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
         runtime.Prefs.Flush();
+        audio?.Dispose();
         return 0;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kraw.Engine.Audio;
 
@@ -87,11 +89,10 @@ public sealed class AudioMixer
 
         if (v.State == VoiceState.Playing) FollowGameTime(v);
 
-        float speed = source.IgnorePause ? 1f : timeScale;
+        // A held voice fades out where it is, then keeps its read head for when it goes on.
+        if (held && v.GainLeft == 0f && v.GainRight == 0f) return false;
+        float speed = source.IgnorePause || held ? 1f : timeScale;
         double step = (double)v.Take.SampleRate / _sampleRate * source.Pitch * speed;
-        bool frozen = held || step <= 0;
-        // A held voice fades out in place and keeps its read head for when it goes on.
-        if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return false;
 
         var data = v.Take.Data;
         int count = data.Length;
@@ -99,39 +100,84 @@ public sealed class AudioMixer
         double cursor = v.Cursor;
         // A voice's first frames come at full gain at once: clips begin at silence and their attack is theirs.
         float gl = v.Heard ? v.GainLeft : targetLeft, gr = v.Heard ? v.GainRight : targetRight;
-        int ramp = Math.Min(frames, RampFrames);
-        float dl = (targetLeft - gl) / ramp, dr = (targetRight - gr) / ramp;
+        if (!v.Heard || targetLeft != v.TargetLeft || targetRight != v.TargetRight)
+        {
+            // A new target: glide to it from where the gains are, over the ramp, across buffers if need be.
+            v.TargetLeft = targetLeft;
+            v.TargetRight = targetRight;
+            v.RampLeft = gl == targetLeft && gr == targetRight ? 0 : RampFrames;
+            v.StepLeft = (targetLeft - gl) / RampFrames;
+            v.StepRight = (targetRight - gr) / RampFrames;
+        }
+        float dl = v.StepLeft, dr = v.StepRight;
+        int rampLeft = v.RampLeft;
         bool ended = false;
 
-        for (int f = 0; f < frames; f++)
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float output = ref MemoryMarshal.GetReference(stereo);
+        int f = 0;
+        while (f < frames)
         {
-            if (f < ramp) { gl += dl; gr += dr; }
-            else if (f == ramp) { gl = targetLeft; gr = targetRight; }
             if (cursor >= count)
             {
                 if (loops && count > 0) cursor -= count * Math.Floor(cursor / count);
                 else { ended = true; break; }
             }
-            int i0 = (int)cursor;
-            int i1 = i0 + 1;
-            if (i1 >= count) i1 = loops ? 0 : i0;
-            float frac = (float)(cursor - i0);
-            float s = data[i0] + (data[i1] - data[i0]) * frac;
-            stereo[2 * f] += s * gl;
-            stereo[2 * f + 1] += s * gr;
-            if (!frozen) cursor += step;
+            // Frames whose read stays short of the last sample need no wrap or end check: the common case.
+            int run = cursor < count - 1 ? (int)Math.Min(frames - f, Math.Ceiling((count - 1 - cursor) / step)) : 0;
+            if (run <= 0)
+            {
+                int last = (int)cursor;
+                int next = last + 1 < count ? last + 1 : loops ? 0 : last;
+                float sample = Lerp(Unsafe.Add(ref samples, last), Unsafe.Add(ref samples, next), (float)(cursor - last));
+                Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
+                Unsafe.Add(ref output, 2 * f) += sample * gl;
+                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+                cursor += step;
+                f++;
+                continue;
+            }
+            // Fixed point (32.32) through the run: integer steps carry no rounding and cost less.
+            const double One = 4294967296.0;
+            long position = (long)(cursor * One), increment = (long)(step * One);
+            int lastStart = count - 2;
+            for (int end = f + run; f < end; f++)
+            {
+                // The bound holds even if rounding carried the read head a hair further than planned.
+                int i0 = Math.Min((int)(position >> 32), lastStart);
+                float frac = (uint)position * (float)(1.0 / One);
+                float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+                if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
+                Unsafe.Add(ref output, 2 * f) += sample * gl;
+                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+                position += increment;
+            }
+            cursor = position / One;
         }
 
         v.Cursor = cursor;
-        v.GainLeft = ended ? 0f : targetLeft;
-        v.GainRight = ended ? 0f : targetRight;
+        v.RampLeft = rampLeft;
+        v.GainLeft = ended ? 0f : gl;
+        v.GainRight = ended ? 0f : gr;
         v.Heard = true;
         return v.State switch
         {
-            VoiceState.Fading => true,
+            VoiceState.Fading => ended || rampLeft == 0,
             VoiceState.Draining => ended,
             _ => false,
         };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ramp(ref float gl, ref float gr, ref int rampLeft, float dl, float dr, float targetLeft, float targetRight)
+    {
+        if (rampLeft <= 0) return;
+        gl += dl;
+        gr += dr;
+        if (--rampLeft == 0) { gl = targetLeft; gr = targetRight; }
     }
 
     /// <summary>Game time owns the position: a read head that ran too far ahead or behind jumps to it.</summary>

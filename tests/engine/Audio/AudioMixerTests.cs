@@ -30,6 +30,24 @@ public class AudioMixerTests
         Assert.Equal(0.25f, right, 4);
     }
 
+    [Theory]
+    [InlineData(1f, false, 0.5f)]
+    [InlineData(0.25f, false, 0.125f)]
+    [InlineData(1f, true, 0f)]
+    public void VolumeAndMuteReachSoundsAlreadyPlaying(float volume, bool mute, float heard)
+    {
+        using var h = WithSource(out var source);
+        source.Clip = Level("music", 2f, level: 0.25f);
+        source.Play();
+        source.PlayOneShot(Level("knock", 2f, level: 0.25f));
+        Render(h.Audio());
+        source.Volume = volume;
+        source.Mute = mute;
+        Render(h.Audio());
+        Assert.Equal(heard, Render(h.Audio()).Left, 4);
+        Assert.True(source.IsPlaying);
+    }
+
     // The listener stands at the origin looking along +z, so +x is on its right.
     [Theory]
     [InlineData(5f, 0f, 0f, 1f, "right")]
@@ -158,6 +176,32 @@ public class AudioMixerTests
         for (int f = 1; f < 512; f++) Assert.True(Math.Abs(buffer[2 * f] - buffer[2 * f - 2]) < 0.01f);
         Assert.Equal(0f, buffer[2 * (AudioMixer.RampFrames + 1)]);
         Assert.Empty(h.Audio().Voices);
+    }
+
+    // However the output slices its buffers, a stop or a pause of the game glides to silence.
+    [Theory]
+    [InlineData("stop", 64)]
+    [InlineData("stop", 735)]
+    [InlineData("pause", 64)]
+    [InlineData("pause", 1024)]
+    public void StoppingOrPausingGlidesToSilenceInAnyBufferSize(string how, int framesPerBuffer)
+    {
+        using var h = WithSource(out var source);
+        source.Clip = Level("hum", 1f, level: 0.8f);
+        source.Play();
+        Render(h.Audio(), framesPerBuffer);
+        if (how == "stop") source.Stop();
+        else h.Clock.TimeScale = 0f;
+        var left = new List<float>();
+        var buffer = new float[2 * framesPerBuffer];
+        for (int n = 0; n * framesPerBuffer < 4 * AudioMixer.RampFrames; n++)
+        {
+            h.Audio().Mixer.Render(buffer);
+            for (int f = 0; f < framesPerBuffer; f++) left.Add(buffer[2 * f]);
+        }
+        Assert.True(left[0] > 0.7f);
+        for (int i = 1; i < left.Count; i++) Assert.True(Math.Abs(left[i] - left[i - 1]) < 0.01f, $"a jump of {left[i - 1]} -> {left[i]} at {i}");
+        Assert.Equal(0f, left[^1]);
     }
 
     [Fact]
