@@ -14,7 +14,8 @@ namespace Kraw.Game.Scenes;
 /// "Testbed": a dim hall for working on the shared pieces. The player and the overlay; halfway down,
 /// a trigger that tells the "Manager" the player came in and went out; a whisper woken by it; a lamp
 /// that comes on four seconds in; a key that lights up when looked at; the door at the end, opened
-/// with the button that shows while the player looks at it; a frame-rate text and a translated text.
+/// with the button that shows while the player looks at it, onto a small room; a frame-rate text and
+/// a translated text.
 /// </summary>
 public static class TestbedScene
 {
@@ -30,6 +31,12 @@ public static class TestbedScene
         RenderSettings.FogDensity = 0.12f;
 
         Corridor.Build(scene, "Hall", Length);
+        Corridor.EndRoom(scene, "Back Room", Length, 3.5f);
+        // Behind the door: a chair turned to the far wall, under a red glow.
+        RoomKit.Piece(scene, "Chair Seat", Meshes.Box(new Vector3(0.45f, 0.05f, 0.45f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.45f, Length + 2.6f))
+            .AddBoxCollider(new Vector3(0.45f, 0.95f, 0.5f), new Vector3(0f, 0.02f, -0.03f));
+        RoomKit.Piece(scene, "Chair Back", Meshes.Box(new Vector3(0.45f, 0.5f, 0.05f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.72f, Length + 2.38f), euler: new Vector3(-8, 0, 0));
+        RoomKit.Lamp(scene, "Red Glow", new Vector3(0f, 2.2f, Length + 2.5f), Color.FromHex("#a0201a"), 0.7f, 3.5f);
         var door = Corridor.Door(scene, "MainDoor", Length);
         door.Tag = "Door";
 
