@@ -38,6 +38,23 @@ public static class Corridor
         return root;
     }
 
+    /// <summary>A closed room beyond the doorway at the hall's end, as wide as the hall and <paramref name="depth"/> deep.</summary>
+    public static SceneObject EndRoom(Scene scene, string name, float length, float depth, float width = 2.4f, float height = 2.7f)
+    {
+        var root = scene.CreateObject(name);
+        float t = Thickness, w = width, h = height, z0 = length + t, zc = z0 + depth / 2;
+        var walls = RoomKit.Plaster();
+        walls.TextureScale = new Vector2(depth / 2f, h / 2f);
+        var boards = RoomKit.Floorboards();
+        boards.TextureScale = new Vector2(w / 1.5f, depth / 1.5f);
+        Solid(scene, root, "Floor", new Vector3(w + 2 * t, t, depth + t), new Vector3(0, -t / 2, zc), boards);
+        Solid(scene, root, "Ceiling", new Vector3(w + 2 * t, t, depth + t), new Vector3(0, h + t / 2, zc), RoomKit.Plaster());
+        Solid(scene, root, "Left Wall", new Vector3(t, h, depth), new Vector3(-w / 2 - t / 2, h / 2, zc), walls);
+        Solid(scene, root, "Right Wall", new Vector3(t, h, depth), new Vector3(w / 2 + t / 2, h / 2, zc), walls);
+        Solid(scene, root, "Far Wall", new Vector3(w + 2 * t, h, t), new Vector3(0, h / 2, z0 + depth + t / 2), RoomKit.Plaster());
+        return root;
+    }
+
     /// <summary>A door leaf filling the doorway at the corridor's end, hinged on its left edge.</summary>
     public static SceneObject Door(Scene scene, string name, float length)
     {

@@ -14,7 +14,8 @@ namespace Kraw.Game.Scenes;
 /// "Testbed": a dim hall for working on the shared pieces. The player and the overlay; halfway down,
 /// a trigger that tells the "Manager" the player came in and went out; a whisper woken by it; a lamp
 /// that comes on four seconds in; a key that lights up when looked at; the door at the end, opened
-/// with the button that shows while the player looks at it; a frame-rate text and a translated text.
+/// with the button that shows while the player looks at it, onto a small room; a frame-rate text and
+/// a translated text.
 /// </summary>
 public static class TestbedScene
 {
@@ -30,6 +31,12 @@ public static class TestbedScene
         RenderSettings.FogDensity = 0.12f;
 
         Corridor.Build(scene, "Hall", Length);
+        Corridor.EndRoom(scene, "Back Room", Length, 3.5f);
+        // Behind the door: a chair turned to the far wall, under a red glow.
+        RoomKit.Piece(scene, "Chair Seat", Meshes.Box(new Vector3(0.45f, 0.05f, 0.45f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.45f, Length + 2.6f))
+            .AddBoxCollider(new Vector3(0.45f, 0.95f, 0.5f), new Vector3(0f, 0.02f, -0.03f));
+        RoomKit.Piece(scene, "Chair Back", Meshes.Box(new Vector3(0.45f, 0.5f, 0.05f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.72f, Length + 2.38f), euler: new Vector3(-8, 0, 0));
+        RoomKit.Lamp(scene, "Red Glow", new Vector3(0f, 2.2f, Length + 2.5f), Color.FromHex("#a0201a"), 0.7f, 3.5f);
         var door = Corridor.Door(scene, "MainDoor", Length);
         door.Tag = "Door";
 
@@ -47,12 +54,12 @@ public static class TestbedScene
         Outline.Item(key, Meshes.Box(new Vector3(0.09f, 0.26f, 0.035f)), Color.FromHex("#8a7448"), new Vector3(0.3f, 0.36f, 0.3f));
         RoomKit.Piece(scene, "String", Meshes.Cylinder(0.004f, 0.97f), new Material(Color.FromHex("#4a4236")), new Vector3(0f, 2.215f, 6.5f));
 
-        var overlay = Overlay.Build(scene);
+        var overlay = Overlay.Build(scene, showHealthBar: true);
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
         key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
 
         var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
-        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -24), new Vector2(120, 22), new Vector2(0, 1));
+        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
         fps.SceneObject.AddComponent<FPS>();
         var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));

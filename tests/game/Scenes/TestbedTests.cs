@@ -91,4 +91,17 @@ public class TestbedTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_testbed_frame_allocates_nothing_once_warm()
+    {
+        using var h = Testbed();
+        h.Press(Key.W);
+        h.RunSeconds(2f, Frame);
+        h.Release(Key.W);
+        h.RunSeconds(2f, Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(300, Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
