@@ -33,7 +33,7 @@ public class LevelOneTests
         Assert.True(level.IsActive("Overlay"));
         Assert.False(level.IsActive("canvasUI"));
         level.Run(2f);
-        Assert.Equal(0f, level.Gm.GetComponent<GM1>()!.SceneObject.Scene!.FindObjectOfType<UI>()!.blk.DisplayAlpha, 3);
+        Assert.Equal(0f, h.Scene.FindObjectOfType<UI>()!.blk.DisplayAlpha, 3);
 
         // Up the path with W, into the spot's trigger: frozen at the door, facing it.
         level.WalkToTheDoor();
@@ -94,7 +94,7 @@ public class LevelOneTests
         h.RunSeconds(1.1f, LevelOne.Frame);
         Assert.Contains(h.LogTexts, t => t.Contains("'2' does not exist"));
         Assert.Equal("1", h.Scene.Name);
-        Assert.False(h.Scene.Find("Player") != null, "level one is not started again");
+        Assert.Null(h.Scene.Find("Player"));
     }
 
     [Theory]
