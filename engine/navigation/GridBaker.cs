@@ -300,6 +300,7 @@ internal sealed class GridBaker
         Erode(grid);
         grid.Link();
         grid.LabelComponents();
+        grid.PrepareJumps();
         return grid;
     }
 

@@ -65,7 +65,7 @@ public class NavigationGridTests
         Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
 
         // Round one end of the wall: start, two corners near it, end; no staircase of cell steps.
-        Assert.InRange(corners.Count, 3, 4);
+        Assert.True(corners.Count is 3 or 4, string.Join(" ", corners));
         Assert.All(corners.Skip(1).SkipLast(1), c => Assert.InRange(MathF.Abs(c.X), 4.2f, 4.7f));
         float straightest = 2f * MathF.Sqrt(4.3f * 4.3f + 5f * 5f);
         Assert.InRange(PathLength(corners), straightest - 0.1f, straightest + 0.6f);
