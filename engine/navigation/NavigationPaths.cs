@@ -21,6 +21,9 @@ public sealed partial class NavigationGrid
     /// <summary>How far an unreachable destination is looked around for the nearest reachable cell.</summary>
     public const float PartialSearchDistance = 12f;
 
+    /// <summary>Off, searches run plain A* over every cell (to check the jump search against).</summary>
+    internal bool UseJumpSearch = true;
+
     private const float Sqrt2 = 1.41421356f;
     private const float TieBreak = 1.001f;
 
@@ -61,7 +64,8 @@ public sealed partial class NavigationGrid
         }
 
         // The jump search prunes on the grid's regularity; where floors stack unevenly it may miss a way that A* finds.
-        if (!JumpSearch(start, goal) && !Search(start, goal)) return PathStatus.Invalid;
+        bool found = UseJumpSearch ? JumpSearch(start, goal) || Search(start, goal) : Search(start, goal);
+        if (!found) return PathStatus.Invalid;
 
         var startPoint = startSnapped ? NodeCentre(start) : new Vector3(from.X, SurfaceHeight(start, from.X, from.Z), from.Z);
         var endPoint = _nodeColumn[goal] == ColumnIndex(to) ? new Vector3(to.X, SurfaceHeight(goal, to.X, to.Z), to.Z) : NodeCentre(goal);

@@ -173,4 +173,24 @@ public class NavAgentTests
         Assert.InRange(gap, 0.3f, 0.6f);
         Assert.InRange(agent.Transform.Position.X, -0.1f, 0.1f);
     }
+
+    [Fact]
+    public void An_agent_put_elsewhere_by_a_script_plans_again_from_there()
+    {
+        using var h = Room(scene => Level.WallAlongX(scene, 0f, -4f, 4f));
+        var agent = h.Get<NavAgent>("Monster");
+        var goal = new Vector3(0f, 0f, -8f);
+        agent.SetDestination(goal);
+        h.Step(10);
+
+        agent.Transform.Position = new Vector3(0f, 0f, 5f);
+        agent.SetDestination(goal);
+        h.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 4.2f && MathF.Abs(p.Z) < 0.35f, $"the agent cut through the wall at {p}");
+            return agent.HasArrived;
+        }, 10f);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
+    }
 }
