@@ -42,3 +42,19 @@ public static class Level
     public static SceneObject WallAlongX(Scene scene, float z, float x0, float x1, string name = "Wall") =>
         Box(scene, name, (x0 + x1) / 2f, z, 3f, new Vector3(x1 - x0, 3f, 0.2f));
 }
+
+/// <summary>A collider made of given world triangles, for meshes that are not boxes.</summary>
+public sealed class TestMesh : Collider
+{
+    public List<Vector3> Triangles = new();
+
+    public override void AppendWorldTriangles(List<Vector3> triangles) => triangles.AddRange(Triangles);
+
+    /// <summary>Two triangles of a horizontal rectangle at height y.</summary>
+    public TestMesh Quad(float x0, float z0, float x1, float z1, float y)
+    {
+        Vector3 a = new(x0, y, z0), b = new(x1, y, z0), c = new(x1, y, z1), d = new(x0, y, z1);
+        Triangles.AddRange([a, b, c, a, c, d]);
+        return this;
+    }
+}
