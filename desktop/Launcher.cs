@@ -1,11 +1,184 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.Services;
+using Kraw.Game;
+
 namespace Kraw.Desktop;
 
-/// <summary>Parses the options and runs the game, windowed or headless.</summary>
+/// <summary>Parses the executable's options and runs the game, windowed or headless.</summary>
 public static class Launcher
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) =>
+        Run(args, output, error, GameScenes.Create());
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes)
     {
-        error.WriteLine("not built yet");
-        return 1;
+        var command = new Command(scenes);
+        var parsed = command.Root.Parse(args);
+        var config = new InvocationConfiguration { Output = output, Error = error };
+        if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message, command, error);
+        int code = 0;
+        command.Root.SetAction(result =>
+        {
+            var options = command.Read(result);
+            if (options.Scene != null && !scenes.Contains(options.Scene))
+            {
+                code = Fail($"There is no scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"\"{n}\""))}.", command, error);
+                return code;
+            }
+            if (options.Scene == null && scenes.FirstScene == null)
+            {
+                code = Fail("This build has no scenes.", command, error);
+                return code;
+            }
+            GameSettings settings;
+            try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
+            catch (SettingsException e)
+            {
+                error.WriteLine($"kraw: {e.Message}");
+                code = UsageError;
+                return code;
+            }
+            code = options.Headless ? RunHeadless(options, settings, scenes, output) : RunWindowed(options, settings, scenes, output, error);
+            return code;
+        });
+        int invoked = parsed.Invoke(config);
+        return invoked != 0 ? invoked : code;
+    }
+
+    private static int Fail(string message, Command command, TextWriter error)
+    {
+        error.WriteLine($"kraw: {message}");
+        command.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+        return UsageError;
+    }
+
+    /// <summary>The runtime of a launch: preferences, log, language and seed as the options say.</summary>
+    internal static Runtime CreateRuntime(LaunchOptions options, SceneRegistry scenes, TextWriter output, ScriptedInput input, Func<RuntimeOptions, RuntimeOptions>? configure = null)
+    {
+        SystemLanguage? language = null;
+        if (options.Language != null && Languages.TryParse(options.Language, out var parsedLanguage)) language = parsedLanguage;
+        var runtimeOptions = new RuntimeOptions
+        {
+            PrefsPath = options.PrefsPath ?? Engine.Services.Preferences.DefaultPath,
+            Seed = options.Seed,
+            Language = language,
+            LogEcho = options.Log ? output : null,
+            Headless = options.Headless,
+            DebugDraw = options.DebugDraw,
+            Input = input,
+        };
+        if (configure != null) runtimeOptions = configure(runtimeOptions);
+        var runtime = new Runtime(scenes, runtimeOptions);
+        _ = new ScriptedRun(runtime, input, options);
+        return runtime;
+    }
+
+    /// <summary>The remote settings are kept beside the preference file the run was given, else in the user's data folder.</summary>
+    internal static string DataDirectory(LaunchOptions options) =>
+        options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
+
+    /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output)
+    {
+        var input = new ScriptedInput();
+        var runtime = CreateRuntime(options, scenes, output, input);
+        if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
+            runtime.Tick(options.FrameTime);
+        runtime.Prefs.Flush();
+        return 0;
+    }
+
+    /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
+    {
+        using var host = new WindowHost();
+        var input = new ScriptedInput { Inner = host.Input };
+        RaylibAudioOutput? audio = null;
+        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        if (audio != null) runtime.Audio = audio;
+        foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
+            runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
+        runtime.Prefs.Flush();
+        audio?.Dispose();
+        return 0;
+    }
+
+    /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>
+    private sealed class Command
+    {
+        public readonly RootCommand Root = new("Kraw, a first-person horror game.");
+        private readonly Option<string?> _scene = new("--scene") { Description = "Start in scene NAME instead of the start screen.", HelpName = "NAME" };
+        private readonly Option<bool> _headless = new("--headless") { Description = "No window and no audio device; frames of fixed length." };
+        private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
+        private readonly Option<double?> _seconds = new("--seconds") { Description = "Quit after S seconds of run time.", HelpName = "S" };
+        private readonly Option<string?> _prefs = new("--prefs") { Description = "The preference store file (default: the user's data folder).", HelpName = "PATH" };
+        private readonly Option<string?> _settings = new("--settings") { Description = "The settings file (probe and remote settings addresses, advertising stand-ins).", HelpName = "PATH" };
+        private readonly Option<bool> _log = new("--log") { Description = "Copy the debug log to standard output, a line an entry: [t=SECONDS] text." };
+        private readonly Option<string[]> _click = new("--click") { Description = "At run time T press the button on the active object named NAME (repeatable).", HelpName = "NAME@T" };
+        private readonly Option<string[]> _key = new("--key") { Description = "At run time T press KEY, optionally held for HOLD seconds (repeatable).", HelpName = "KEY@T[+HOLD]" };
+        private readonly Option<string[]> _watch = new("--watch") { Description = "Every PERIOD seconds (default 1) while NAME is active, log 'watch NAME x y z'.", HelpName = "NAME[@PERIOD]" };
+        private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
+        private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
+        private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
+        private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
+
+        public Command(SceneRegistry scenes)
+        {
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language })
+                Root.Options.Add(option);
+            _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
+            _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
+            Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
+            Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
+            Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
+            Each(_screenshot, (string s, out string e) => OptionValues.TryParseScreenshot(s, out _, out e));
+            _language.Validators.Add(r => { var v = r.GetValueOrDefault<string?>(); if (v != null && !Languages.TryParse(v, out _)) r.AddError($"--language: '{v}' is not a language code or name."); });
+        }
+
+        private delegate bool Check(string text, out string error);
+
+        // A value that does not convert already has its parse error; validators only look at the rest.
+        private static bool TryGet<T>(OptionResult result, out T value)
+        {
+            try { value = result.GetValueOrDefault<T>(); return true; }
+            catch (InvalidOperationException) { value = default!; return false; }
+        }
+
+        private static void Each(Option<string[]> option, Check check) =>
+            option.Validators.Add(r =>
+            {
+                foreach (var value in r.GetValueOrDefault<string[]>() ?? [])
+                    if (!check(value, out var message)) { r.AddError($"{option.Name}: {message}."); return; }
+            });
+
+        public LaunchOptions Read(ParseResult r) => new()
+        {
+            Scene = r.GetValue(_scene),
+            Headless = r.GetValue(_headless),
+            FrameTime = r.GetValue(_frameTime),
+            Seconds = r.GetValue(_seconds),
+            PrefsPath = r.GetValue(_prefs),
+            SettingsPath = r.GetValue(_settings),
+            Log = r.GetValue(_log),
+            DebugDraw = r.GetValue(_debugDraw),
+            Seed = r.GetValue(_seed),
+            Language = r.GetValue(_language),
+            Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
+            Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),
+            Watches = (r.GetValue(_watch) ?? []).Select(s => { OptionValues.TryParseWatch(s, out var w, out _); return w; }).ToList(),
+            Screenshots = (r.GetValue(_screenshot) ?? []).Select(s => { OptionValues.TryParseScreenshot(s, out var p, out _); return p; }).ToList(),
+        };
     }
 }

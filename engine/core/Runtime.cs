@@ -3,7 +3,7 @@ using Kraw.Engine.Services;
 
 namespace Kraw.Engine;
 
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>The preference file; null keeps the store in memory (tests that do not care).</summary>
     public string? PrefsPath { get; init; }
@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     /// <summary>Tests want a script's exception to fail them; the game logs it and goes on.</summary>
     public bool ThrowOnScriptError { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
+    public bool DebugDraw { get; init; }
     public IInputSource? Input { get; init; }
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -33,6 +35,8 @@ public sealed class Runtime
     private readonly List<EngineSystem> _systemOrder = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Action<double>> _beforeFrame = new();
+    private readonly List<Action<double>> _afterTime = new();
+    private readonly List<Action<double>> _frameEnded = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
 
@@ -48,6 +52,7 @@ public sealed class Runtime
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
+        DebugDraw = options.DebugDraw;
         Renderer = options.Renderer ?? new NullRenderer();
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
@@ -70,6 +75,8 @@ public sealed class Runtime
     public SystemLanguage Language { get; set; }
     public InputState Input { get; }
     public bool Headless { get; }
+    /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
+    public bool DebugDraw { get; set; }
     public IRenderer Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
@@ -83,6 +90,9 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether a failing script fails the frame (tests) instead of only logging (the game).</summary>
+    public bool ThrowsOnScriptError => _throwOnScriptError;
+
     /// <summary>Ends the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
@@ -91,6 +101,12 @@ public sealed class Runtime
 
     /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
     public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
+
+    /// <summary>Runs every frame once the clocks have advanced, before the start phase, with the frame's run time.</summary>
+    public void AfterTimeAdvances(Action<double> action) => _afterTime.Add(action);
+
+    /// <summary>Runs at the very end of every frame, after any scene load, with the frame's run time.</summary>
+    public void AtEachFrameEnd(Action<double> action) => _frameEnded.Add(action);
 
     /// <summary>The engine system of a type, made on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
@@ -148,7 +164,7 @@ public sealed class Runtime
         for (int i = 0; i < _beforeFrame.Count; i++) _beforeFrame[i](Clock.RunTime + length);
 
         // 1. Input.
-        Input.Poll();
+        Input.Poll(length);
 
         // 2. Time.
         Clock.FrameCount++;
@@ -156,6 +172,7 @@ public sealed class Runtime
         Clock.RunTime += length;
         Clock.ScaledFrameTime = length * Clock.TimeScale;
         Clock.GameTime += Clock.ScaledFrameTime;
+        for (int i = 0; i < _afterTime.Count; i++) _afterTime[i](Clock.RunTime);
 
         // 3. Start.
         RunStarts();
@@ -213,6 +230,7 @@ public sealed class Runtime
             PerformLoad(name);
         }
         Prefs.Flush();
+        for (int i = 0; i < _frameEnded.Count; i++) _frameEnded[i](Clock.RunTime);
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);

@@ -145,7 +145,12 @@ public sealed class Scene
 
     private void RefreshOrder()
     {
-        if (_orderVersion == _structureVersion) return;
+        // The rebuild is a method of its own: its closure would otherwise be allocated on every call.
+        if (_orderVersion != _structureVersion) RebuildOrder();
+    }
+
+    private void RebuildOrder()
+    {
         _orderVersion = _structureVersion;
         var physics = new List<Component>();
         var frame = new List<Component>();

@@ -158,7 +158,7 @@ public class NavigationGridTests
         var grid = Bake(scene =>
         {
             Level.Floor(scene);
-            Level.WallAlongX(scene, 0f, -10f, 10f, "Trigger").GetComponent<TestBox>()!.IsTrigger = true;
+            Level.WallAlongX(scene, 0f, -10f, 10f, "Trigger").GetComponent<BoxCollider>()!.IsTrigger = true;
             Level.WallAlongX(scene, 3f, -10f, 10f, "Inactive").SetActive(false);
         });
         var corners = new List<Vector3>();

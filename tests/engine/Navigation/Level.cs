@@ -3,26 +3,6 @@ using Kraw.Engine;
 
 namespace Kraw.Engine.Tests.Navigation;
 
-/// <summary>A static box for navigation fixtures: its twelve triangles in world space.</summary>
-public sealed class TestBox : Collider
-{
-    public Vector3 Size = Vector3.One;
-
-    public override void AppendWorldTriangles(List<Vector3> triangles)
-    {
-        var h = Size / 2f;
-        Span<Vector3> c = stackalloc Vector3[8];
-        for (int i = 0; i < 8; i++)
-            c[i] = Transform.TransformPoint(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-        ReadOnlySpan<int> faces = [0, 1, 3, 2, 4, 6, 7, 5, 0, 4, 5, 1, 2, 3, 7, 6, 0, 2, 6, 4, 1, 5, 7, 3];
-        for (int f = 0; f < 24; f += 4)
-        {
-            triangles.Add(c[faces[f]]); triangles.Add(c[faces[f + 1]]); triangles.Add(c[faces[f + 2]]);
-            triangles.Add(c[faces[f]]); triangles.Add(c[faces[f + 2]]); triangles.Add(c[faces[f + 3]]);
-        }
-    }
-}
-
 public static class Level
 {
     /// <summary>A box of the given size whose top face lies at <paramref name="top"/>, centred at (x, z).</summary>
@@ -31,7 +11,7 @@ public static class Level
         var o = scene.CreateObject(name);
         o.Transform.Position = new Vector3(x, top - size.Y / 2f, z);
         o.Transform.Rotation = Angles.Euler(pitchDegrees, yawDegrees, 0f);
-        o.AddComponent<TestBox>().Size = size;
+        o.AddComponent<BoxCollider>().Size = size;
         return o;
     }
 
