@@ -3,37 +3,15 @@ using Kraw.Engine;
 
 namespace Kraw.Bench;
 
-/// <summary>A static box for benchmark levels (the physics colliders are not needed to measure navigation).</summary>
-public sealed class BenchBox : Collider
+public static class BenchLevel
 {
-    public Vector3 Size = Vector3.One;
-
-    public override void AppendWorldTriangles(List<Vector3> triangles)
-    {
-        var h = Size / 2f;
-        Span<Vector3> c = stackalloc Vector3[8];
-        for (int i = 0; i < 8; i++)
-            c[i] = Transform.TransformPoint(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-        ReadOnlySpan<int> faces = [0, 1, 3, 2, 4, 6, 7, 5, 0, 4, 5, 1, 2, 3, 7, 6, 0, 2, 6, 4, 1, 5, 7, 3];
-        for (int f = 0; f < 24; f += 4)
-        {
-            triangles.Add(c[faces[f]]); triangles.Add(c[faces[f + 1]]); triangles.Add(c[faces[f + 2]]);
-            triangles.Add(c[faces[f]]); triangles.Add(c[faces[f + 2]]); triangles.Add(c[faces[f + 3]]);
-        }
-    }
-
-    /// <summary>A box whose top lies at <paramref name="top"/>, centred at (x, z).</summary>
-    public static void Add(Scene scene, float x, float z, float top, Vector3 size)
+    /// <summary>A static box whose top lies at <paramref name="top"/>, centred at (x, z).</summary>
+    private static void Add(Scene scene, float x, float z, float top, Vector3 size)
     {
         var o = scene.CreateObject("Box");
         o.Transform.Position = new Vector3(x, top - size.Y / 2f, z);
-        o.AddComponent<BenchBox>().Size = size;
+        o.AddComponent<BoxCollider>().Size = size;
     }
-}
-
-public static class BenchLevel
-{
-    private static void Add(Scene scene, float x, float z, float top, Vector3 size) => BenchBox.Add(scene, x, z, top, size);
 
     /// <summary>A 60 m × 60 m floor split into nine rooms by walls with doorways, and pillars in the rooms.</summary>
     public static void Rooms(Scene scene)

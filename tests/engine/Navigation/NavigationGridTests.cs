@@ -144,9 +144,7 @@ public class NavigationGridTests
     [Fact]
     public void A_room_of_one_open_mesh_is_walkable_between_its_floor_and_ceiling()
     {
-        var grid = Bake(scene => scene.CreateObject("Room").AddComponent<TestMesh>()
-            .Quad(-5f, -5f, 5f, 5f, 0f)
-            .Quad(-5f, -5f, 5f, 5f, 2.5f));
+        var grid = Bake(scene => Level.Sheets(scene, "Room", (-5f, -5f, 5f, 5f, 0f), (-5f, -5f, 5f, 5f, 2.5f)));
         Assert.True(grid.IsWalkable(Vector3.Zero));
         Assert.True(grid.TrySampleHeight(new Vector3(1f, 0.2f, 1f), out float floor));
         Assert.Equal(0f, floor);
