@@ -215,7 +215,8 @@ public sealed partial class NavigationGrid
     /// no more than a little longer, if from there the corner after it sees the one after that.</summary>
     private bool Nudge(List<Vector3> corners, int i, int k)
     {
-        if (i + 2 > corners.Count - 1 && i < 2) return false;
+        bool hasNext = i + 2 < corners.Count, hasPrevious = k >= 2;
+        if (!hasNext && !hasPrevious) return false;
         var before = corners[i - 1];
         var after = corners[i + 1];
         int node = _cornerNodes[k];
@@ -227,8 +228,8 @@ public sealed partial class NavigationGrid
             var p = NodeCentre(m);
             if (Flat(before, p) + Flat(p, after) > length + CellSize * 0.5f) continue;
             if (!LineClear(_cornerNodes[k - 1], before.X, before.Z, p.X, p.Z, m) || !LineClear(m, p.X, p.Z, after.X, after.Z, _cornerNodes[k + 1])) continue;
-            bool freesNext = i + 2 < corners.Count && LineClear(m, p.X, p.Z, corners[i + 2].X, corners[i + 2].Z, _cornerNodes[k + 2]);
-            bool freesPrevious = i >= 2 && LineClear(_cornerNodes[k - 2], corners[i - 2].X, corners[i - 2].Z, p.X, p.Z, m);
+            bool freesNext = hasNext && LineClear(m, p.X, p.Z, corners[i + 2].X, corners[i + 2].Z, _cornerNodes[k + 2]);
+            bool freesPrevious = hasPrevious && LineClear(_cornerNodes[k - 2], corners[i - 2].X, corners[i - 2].Z, p.X, p.Z, m);
             if (!freesNext && !freesPrevious) continue;
             corners[i] = p;
             _cornerNodes[k] = m;

@@ -74,6 +74,22 @@ public class NavigationGridTests
     }
 
     [Fact]
+    public void A_start_off_the_grid_begins_with_a_step_onto_the_nearest_cell()
+    {
+        var grid = Bake(scene => { Level.Floor(scene); Level.WallAlongX(scene, 0f, -4f, 4f); });
+        var from = new Vector3(-3.5f, 0f, 0.25f); // against the wall, nearer it than the agent's radius
+        var corners = new List<Vector3>();
+
+        Assert.Equal(PathStatus.Complete, grid.FindPath(from, new Vector3(-3.5f, 0f, -5f), corners));
+
+        Assert.Equal(new Vector2(from.X, from.Z), new Vector2(corners[0].X, corners[0].Z));
+        Assert.True(grid.IsWalkable(corners[1]));
+        Assert.True(Vector3.Distance(from, corners[1]) < 0.5f);
+        for (int i = 2; i < corners.Count; i++) Assert.True(grid.Raycast(corners[i - 1], corners[i]));
+        Assert.Contains(corners, c => c.X < -4.2f);
+    }
+
+    [Fact]
     public void Two_storeys_over_one_spot_are_two_floors_joined_by_a_ramp()
     {
         var grid = Bake(scene =>
