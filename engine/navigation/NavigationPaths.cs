@@ -145,6 +145,12 @@ public sealed partial class NavigationGrid
         _cornerNodes.Clear();
         corners.Add(startPoint);
         _cornerNodes.Add(start);
+        if (last == 0)
+        {
+            // Start and end share a cell: one straight step.
+            corners.Add(endPoint);
+            _cornerNodes.Add(cells[0]);
+        }
         int at = 0;
         var anchorPoint = startPoint;
         while (at < last)

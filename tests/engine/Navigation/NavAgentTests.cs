@@ -64,6 +64,20 @@ public class NavAgentTests
         Assert.True(agent.HasPath);
     }
 
+    [Theory]
+    [InlineData(0.04f)] // within the agent's own cell
+    [InlineData(0.3f)]
+    public void An_agent_walks_even_a_short_way_to_the_exact_point(float distance)
+    {
+        using var h = Room(start: new Vector3(0.05f, 0f, 0.05f));
+        var agent = h.Get<NavAgent>("Monster");
+        var goal = new Vector3(0.05f + distance, 0f, 0.05f);
+        agent.SetDestination(goal);
+        Assert.Equal(distance, agent.RemainingDistance, 4);
+        h.RunUntil(() => agent.HasArrived, 2f);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.002f);
+    }
+
     [Fact]
     public void IsStopped_freezes_the_agent_and_clearing_it_walks_on()
     {
