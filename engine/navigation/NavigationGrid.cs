@@ -61,7 +61,9 @@ public sealed partial class NavigationGrid
 
     /// <summary>
     /// Bakes the walkable grid of a scene from its active static colliders (triggers left out) and
-    /// makes it the scene's grid: agents re-plan on it. Call it again after the level's walls move.
+    /// makes it the scene's grid: agents re-plan on it. Call it again after the level's walls move. Call it
+    /// once the scene runs (from a component's start or later): in a scene builder the colliders have not
+    /// yet joined their rigid bodies, so moving ones would be baked as walls.
     /// </summary>
     public static NavigationGrid Bake(Scene scene, NavigationSettings? settings = null)
     {

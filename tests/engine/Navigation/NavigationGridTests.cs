@@ -167,13 +167,15 @@ public class NavigationGridTests
     }
 
     [Fact]
-    public void Triggers_and_moving_colliders_are_left_out()
+    public void Triggers_inactive_and_moving_colliders_are_left_out()
     {
         var grid = Bake(scene =>
         {
             Level.Floor(scene);
             Level.WallAlongX(scene, 0f, -10f, 10f, "Trigger").GetComponent<BoxCollider>()!.IsTrigger = true;
             Level.WallAlongX(scene, 3f, -10f, 10f, "Inactive").SetActive(false);
+            Level.WallAlongX(scene, -2f, -10f, 10f, "Door").AddComponent<Rigidbody>().IsKinematic = true;
+            Level.Box(scene, "Crate", 0f, 1.5f, 1f, Vector3.One).AddComponent<Rigidbody>();
         });
         var corners = new List<Vector3>();
         Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
