@@ -145,7 +145,12 @@ public sealed class Scene
 
     private void RefreshOrder()
     {
-        if (_orderVersion == _structureVersion) return;
+        // The rebuild's lambda captures locals; kept apart so that the usual early return allocates nothing.
+        if (_orderVersion != _structureVersion) RebuildOrder();
+    }
+
+    private void RebuildOrder()
+    {
         _orderVersion = _structureVersion;
         var physics = new List<Component>();
         var frame = new List<Component>();
