@@ -160,6 +160,25 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_button_that_takes_no_clicks_still_stops_the_pointer_from_looking()
+    {
+        Receiver? receiver = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
+            Ui.Button(canvas, "Go", "Go", receiver, "Plain").Interactable = false;
+        });
+        h.Input.Touch(1, new Vector2(640, 360));
+        h.Step();
+        h.Input.Touch(1, new Vector2(600, 360));
+        h.Step();
+        Assert.Equal(0f, h.Runtime.Input.Virtual.GetAxis("Mouse X"));
+        h.Input.EndTouch(1);
+        h.Step();
+        Assert.Empty(receiver!.Calls);
+    }
+
+    [Fact]
     public void A_full_screen_image_that_takes_pointers_blocks_the_button_under_it()
     {
         Receiver? receiver = null;
