@@ -84,7 +84,14 @@ public static class Launcher
     // TEMPORARY windowed loop, for the window's own testing until the launcher's real one exists.
     internal static int RunWindowed(LaunchOptions options, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
-        using var host = new WindowHost();
+        WindowHost host;
+        try { host = new WindowHost(); }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"kraw: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
         var input = new ScriptedInput { Inner = host.Input };
         var runtime = CreateRuntime(options, scenes, output, input, o => new RuntimeOptions
         {
