@@ -279,3 +279,22 @@ public class ControlTests
         Assert.Equal(w, screen.Width, 3);
     }
 }
+
+public class CanvasTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(2560, 1440, 0.5f, 2f)]
+    [InlineData(1280, 1440, 0f, 1f)]     // follows the width only
+    [InlineData(1280, 1440, 1f, 2f)]     // follows the height only
+    [InlineData(2560, 720, 0.5f, 1.4142136f)]
+    public void A_canvas_scales_from_its_reference_resolution_to_the_window(int width, int height, float match, float expected)
+    {
+        Canvas? canvas = null;
+        using var h = new Harness(scene => canvas = Ui.Canvas(scene));
+        h.Runtime.Window = new HeadlessWindow(width, height);
+        canvas!.MatchWidthOrHeight = match;
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.Equal(width / expected, canvas.CanvasUnitsRect.Width, 0);
+    }
+}
