@@ -139,6 +139,26 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_button_looks_lit_under_the_pointer_darker_while_pressed_and_grey_when_it_takes_no_clicks()
+    {
+        Button? button = null;
+        using var h = Fixture((scene, canvas) => button = Ui.Button(canvas, "Go", "Go"));
+        var image = button!.SceneObject.GetComponent<Image>()!;
+        Color Drawn() => h.Runtime.System<UISystem>().BuildDrawList().Single(d => d.Graphic == image).Color;
+        var normal = Drawn();
+        h.Input.SetPointer(new Vector2(640, 360));
+        h.Step();
+        Assert.True(Drawn().R > normal.R);
+        h.Input.Press(MouseButton.Left);
+        h.Step();
+        Assert.True(Drawn().R < normal.R);
+        h.Input.Release(MouseButton.Left);
+        button.Interactable = false;
+        h.Step();
+        Assert.True(Drawn().A < normal.A);
+    }
+
+    [Fact]
     public void A_buttons_key_presses_it_and_inactive_buttons_take_no_clicks()
     {
         Receiver? receiver = null;
