@@ -95,8 +95,8 @@ public static class FrameScene
         move.FollowMovementKeys = true;
         move.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(130, 130), new Vector2(180, 180), new Vector2(0.5f, 0.5f));
         Ui.Joystick(canvas, "Look", JoystickKind.Dynamic, 180f).SceneObject.GetComponent<RectTransform>()!.Stretch(700, 0, 0, 300);
-        var fade = Ui.FullScreenFade(scene, "Fade", Color.Black);
-        fade.DisplayAlpha = 0.2f;
+        // A level's fade image, clear between fades as it is most of the time.
+        Ui.FullScreenFade(scene, "Fade", Color.Black);
     }
 
     /// <summary>A component with a per-frame hook of nothing, to stand for scripts.</summary>

@@ -137,7 +137,7 @@ public sealed class FrameBenchConfig : ManualConfig
 {
     public FrameBenchConfig()
     {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(20));
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(30));
         AddDiagnoser(MemoryDiagnoser.Default);
     }
 }
