@@ -132,7 +132,7 @@ public class WindowedFrameBench
     }
 }
 
-/// <summary>In this process (the assembly's name is not its project's), a short run, and bytes allocated per frame.</summary>
+/// <summary>A short run in this process (the window opens where it is measured), and bytes allocated per frame.</summary>
 public sealed class FrameBenchConfig : ManualConfig
 {
     public FrameBenchConfig()

@@ -25,6 +25,7 @@ public sealed class LaunchOptions
     public string? PrefsPath { get; init; }
     public string? SettingsPath { get; init; }
     public bool Log { get; init; }
+    public bool DebugDraw { get; init; }
     public int? Seed { get; init; }
     public string? Language { get; init; }
     public IReadOnlyList<TimedClick> Clicks { get; init; } = [];

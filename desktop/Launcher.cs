@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Services;
 using Kraw.Game;
 
 namespace Kraw.Desktop;
@@ -34,7 +35,15 @@ public static class Launcher
                 code = Fail("This build has no scenes.", command, error);
                 return code;
             }
-            code = options.Headless ? RunHeadless(options, scenes, output) : RunWindowed(options, scenes, output, error);
+            GameSettings settings;
+            try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
+            catch (SettingsException e)
+            {
+                error.WriteLine($"kraw: {e.Message}");
+                code = UsageError;
+                return code;
+            }
+            code = options.Headless ? RunHeadless(options, settings, scenes, output) : RunWindowed(options, settings, scenes, output, error);
             return code;
         });
         int invoked = parsed.Invoke(config);
@@ -60,6 +69,7 @@ public static class Launcher
             Language = language,
             LogEcho = options.Log ? output : null,
             Headless = options.Headless,
+            DebugDraw = options.DebugDraw,
             Input = input,
         };
         if (configure != null) runtimeOptions = configure(runtimeOptions);
@@ -68,12 +78,17 @@ public static class Launcher
         return runtime;
     }
 
+    /// <summary>The remote settings are kept beside the preference file the run was given, else in the user's data folder.</summary>
+    internal static string DataDirectory(LaunchOptions options) =>
+        options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
+
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, SceneRegistry scenes, TextWriter output)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output)
     {
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -81,8 +96,8 @@ public static class Launcher
         return 0;
     }
 
-    // TEMPORARY windowed loop, for the window's own testing until the launcher's real one exists.
-    internal static int RunWindowed(LaunchOptions options, SceneRegistry scenes, TextWriter output, TextWriter error)
+    /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
         WindowHost host;
         try { host = new WindowHost(); }
@@ -93,16 +108,17 @@ public static class Launcher
         }
         using var _ = host;
         var input = new ScriptedInput { Inner = host.Input };
-        var runtime = CreateRuntime(options, scenes, output, input, o => new RuntimeOptions
-        {
-            PrefsPath = o.PrefsPath, Seed = o.Seed, Language = o.Language, LogEcho = o.LogEcho,
-            Headless = false, Input = o.Input, Renderer = host.Renderer, Window = host.Window, Audio = o.Audio,
-        });
+        RaylibAudioOutput? audio = null;
+        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        if (audio != null) runtime.Audio = audio;
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
         runtime.Prefs.Flush();
+        audio?.Dispose();
         return 0;
     }
 
@@ -121,15 +137,16 @@ public static class Launcher
         private readonly Option<string[]> _key = new("--key") { Description = "At run time T press KEY, optionally held for HOLD seconds (repeatable).", HelpName = "KEY@T[+HOLD]" };
         private readonly Option<string[]> _watch = new("--watch") { Description = "Every PERIOD seconds (default 1) while NAME is active, log 'watch NAME x y z'.", HelpName = "NAME[@PERIOD]" };
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
+        private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _seed, _language })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language })
                 Root.Options.Add(option);
-            _frameTime.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
-            _seconds.Validators.Add(r => { var v = r.GetValueOrDefault<double?>(); if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
+            _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
+            _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
             Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
             Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
             Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
@@ -138,6 +155,13 @@ public static class Launcher
         }
 
         private delegate bool Check(string text, out string error);
+
+        // A value that does not convert already has its parse error; validators only look at the rest.
+        private static bool TryGet<T>(OptionResult result, out T value)
+        {
+            try { value = result.GetValueOrDefault<T>(); return true; }
+            catch (InvalidOperationException) { value = default!; return false; }
+        }
 
         private static void Each(Option<string[]> option, Check check) =>
             option.Validators.Add(r =>
@@ -155,6 +179,7 @@ public static class Launcher
             PrefsPath = r.GetValue(_prefs),
             SettingsPath = r.GetValue(_settings),
             Log = r.GetValue(_log),
+            DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),

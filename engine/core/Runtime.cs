@@ -3,7 +3,7 @@ using Kraw.Engine.Services;
 
 namespace Kraw.Engine;
 
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>The preference file; null keeps the store in memory (tests that do not care).</summary>
     public string? PrefsPath { get; init; }
@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     /// <summary>Tests want a script's exception to fail them; the game logs it and goes on.</summary>
     public bool ThrowOnScriptError { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
+    public bool DebugDraw { get; init; }
     public IInputSource? Input { get; init; }
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -50,6 +52,7 @@ public sealed class Runtime
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
+        DebugDraw = options.DebugDraw;
         Renderer = options.Renderer ?? new NullRenderer();
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
@@ -72,6 +75,8 @@ public sealed class Runtime
     public SystemLanguage Language { get; set; }
     public InputState Input { get; }
     public bool Headless { get; }
+    /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
+    public bool DebugDraw { get; set; }
     public IRenderer Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
@@ -84,6 +89,9 @@ public sealed class Runtime
     public string? PendingScene => _pendingScene;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether a failing script fails the frame (tests) instead of only logging (the game).</summary>
+    public bool ThrowsOnScriptError => _throwOnScriptError;
 
     /// <summary>Ends the application after this frame.</summary>
     public void Quit() => QuitRequested = true;

@@ -145,7 +145,7 @@ public sealed class Scene
 
     private void RefreshOrder()
     {
-        // The rebuild's lambda captures locals; kept apart so that the usual early return allocates nothing.
+        // The rebuild is a method of its own: its closure would otherwise be allocated on every call.
         if (_orderVersion != _structureVersion) RebuildOrder();
     }
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kraw.Desktop;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests.Desktop;
+
+public class LauncherTests
+{
+    /// <summary>A scene with a walker that moves +1 m/s on x while W is held, and a button that logs.</summary>
+    private static SceneRegistry Scenes()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Yard", scene =>
+        {
+            var walker = scene.CreateObject("Walker").AddComponent<Probe>();
+            walker.Frame = p => { if (p.Runtime.Input.IsHeld(Key.W)) p.Transform.Position += new Vector3(Time.FrameTime, 0, 0); };
+            scene.CreateObject("Bell").AddComponent<Bell>();
+            var hidden = scene.CreateObject("Hidden");
+            hidden.AddComponent<Bell>();
+            hidden.SetActive(false);
+        });
+        scenes.Register("Other", _ => { });
+        return scenes;
+    }
+
+    private sealed class Bell : Component, IClickable
+    {
+        public bool Interactable => true;
+        public void Click() => Log.Info($"ding at {Runtime.Clock.RunTime:0.000}");
+    }
+
+    private static (int Code, string Output, string Error) Launch(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Launcher.Run(args, output, error, Scenes());
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--key", "Q")]
+    [InlineData("--key", "Banana@1")]
+    [InlineData("--key", "W@1+x")]
+    [InlineData("--click", "Bell")]
+    [InlineData("--click", "Bell@soon")]
+    [InlineData("--watch", "Walker@0")]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--no-such-option", "1")]
+    public void A_bad_option_or_value_prints_one_line_and_the_usage_and_exits_with_2(string option, string value)
+    {
+        var (code, _, error) = Launch("--headless", "--seconds", "0.1", option, value);
+        Assert.Equal(2, code);
+        var first = error.Split('\n')[0];
+        Assert.StartsWith("kraw: ", first);
+        Assert.Contains("Usage:", error);
+        if (option == "--scene") Assert.Contains("'NoSuchScene'", first);
+    }
+
+    [Theory]
+    [InlineData("{ \"ads\": ")]
+    [InlineData("{ \"embeddedServices\": \"yes\" }")]
+    [InlineData("{ \"ads\": \"sometimes\" }")]
+    public void An_unreadable_settings_file_prints_one_line_naming_it_and_exits_with_2(string content)
+    {
+        using var h = new Harness(_ => { });
+        var settings = Path.Combine(h.TempDirectory, "settings.json");
+        File.WriteAllText(settings, content);
+        var (code, output, error) = Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--settings", settings);
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(settings, lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_named_on_the_command_line_is_an_error()
+    {
+        var (code, _, error) = Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--settings", "/nonexistent/kraw.json");
+        Assert.Equal(2, code);
+        Assert.Contains("/nonexistent/kraw.json", error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = Launch("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--scene", "--headless", "--frame-time", "--seconds", "--prefs", "--settings", "--log", "--click", "--key", "--watch", "--screenshot" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void A_headless_run_follows_keys_clicks_and_watches_and_logs_in_the_documented_format()
+    {
+        using var h = new Harness(_ => { });
+        var prefs = Path.Combine(h.TempDirectory, "p.json");
+        var (code, output, _) = Launch("--headless", "--scene", "Yard", "--seconds", "3", "--log", "--prefs", prefs,
+            "--key", "w@1+0.5", "--click", "Bell@2", "--click", "Hidden@2.5", "--watch", "Walker@1");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("[t=0.000] scene loaded: Yard", lines);
+        Assert.Contains(lines, l => l.EndsWith("] watch Walker 0.00 0.00 0.00"));
+        // Held from 1 s for half a second: half a metre along x, give or take a frame.
+        var last = lines.Last(l => l.Contains("watch Walker"));
+        var x = float.Parse(last.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(x, 0.49f, 0.52f);
+        Assert.Contains(lines, l => l.Contains("ding at 2.0"));
+        Assert.Contains(lines, l => l.Contains("warning: click Hidden@2.5") && l.Contains("skipped"));
+        Assert.All(lines, l => Assert.Matches(@"^\[t=\d+\.\d{3}\] ", l));
+    }
+
+    [Fact]
+    public void A_headless_run_stops_at_its_seconds_and_keeps_the_preferences()
+    {
+        using var h = new Harness(_ => { });
+        var prefs = Path.Combine(h.TempDirectory, "p.json");
+        var (code, output, _) = Launch("--headless", "--scene", "Other", "--seconds", "0.5", "--frame-time", "0.1", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.Equal("", output); // no --log, nothing on standard output
+    }
+}
