@@ -161,7 +161,7 @@ public sealed class Runtime
         for (int i = 0; i < _beforeFrame.Count; i++) _beforeFrame[i](Clock.RunTime + length);
 
         // 1. Input.
-        Input.Poll();
+        Input.Poll(length);
 
         // 2. Time.
         Clock.FrameCount++;

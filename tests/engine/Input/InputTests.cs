@@ -1,0 +1,247 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.UI;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests.Input;
+
+public class InputTests
+{
+    private const float Frame = 0.02f;
+
+    private static Harness Empty() => new(_ => { });
+
+    [Fact]
+    public void A_key_goes_down_is_held_and_comes_up_across_frames()
+    {
+        using var h = Empty();
+        var input = h.Runtime.Input;
+        var seen = new List<(bool Down, bool Held, bool Up)>();
+        void Record() => seen.Add((input.WentDown(Key.Space), input.IsHeld(Key.Space), input.CameUp(Key.Space)));
+
+        h.Press(Key.Space); h.Step(); Record();
+        h.Step(); Record();
+        h.Release(Key.Space); h.Step(); Record();
+        h.Step(); Record();
+
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.D }, 1f, 0f)]
+    [InlineData(new[] { Key.Right }, 1f, 0f)]
+    [InlineData(new[] { Key.A, Key.Left }, -1f, 0f)]
+    [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
+    [InlineData(new[] { Key.W }, 0f, 1f)]
+    [InlineData(new[] { Key.Down, Key.A }, -1f, -1f)]
+    public void Raw_axes_come_from_the_movement_keys(Key[] keys, float horizontal, float vertical)
+    {
+        using var h = Empty();
+        foreach (var k in keys) h.Press(k);
+        h.Step(1, Frame);
+        Assert.Equal(horizontal, h.Runtime.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(vertical, h.Runtime.Input.GetAxisRaw("Vertical"));
+    }
+
+    [Theory]
+    [InlineData(1, 0.06f)]
+    [InlineData(5, 0.3f)]
+    [InlineData(16, 0.96f)]
+    [InlineData(30, 1f)]
+    public void The_smoothed_axis_moves_towards_the_key_at_three_units_a_second(int frames, float expected)
+    {
+        using var h = Empty();
+        h.Press(Key.D);
+        h.Step(frames, Frame);
+        Assert.Equal(expected, h.Runtime.Input.GetAxis("Horizontal"), 4);
+    }
+
+    [Fact]
+    public void Reversing_snaps_the_smoothed_axis_to_zero_first_and_releasing_lets_it_fall_back()
+    {
+        using var h = Empty();
+        var input = h.Runtime.Input;
+        h.Press(Key.D);
+        h.Step(50, Frame);
+        h.Release(Key.D);
+        h.Press(Key.A);
+        h.Step(1, Frame);
+        Assert.Equal(-0.06f, input.GetAxis("Horizontal"), 4);
+        h.Release(Key.A);
+        h.Step(5, Frame);
+        Assert.Equal(0f, input.GetAxis("Horizontal"), 4);   // -0.06 falls to rest within a frame
+        h.Press(Key.W);
+        h.Step(10, Frame);
+        h.Release(Key.W);
+        h.Step(2, Frame);
+        Assert.Equal(0.48f, input.GetAxis("Vertical"), 4); // 0.6 less two frames of fall-back
+    }
+
+    [Fact]
+    public void The_gamepads_sticks_drive_the_movement_and_look_axes()
+    {
+        using var h = Empty();
+        h.Input.GamepadPresent = true;
+        h.Input.LeftStick = new Vector2(0.5f, -0.8f);
+        h.Input.RightStick = new Vector2(1f, 0f);
+        h.Step(1, Frame);
+        var input = h.Runtime.Input;
+        Assert.Equal(0.5f, input.GetAxis("Horizontal"), 4);
+        Assert.Equal(-0.8f, input.GetAxisRaw("Vertical"), 4);
+        Assert.Equal(InputState.LookStickRate * Frame, input.GetAxis("Mouse X"), 4);
+    }
+
+    [Fact]
+    public void Mouse_axes_follow_pointer_movement_with_up_positive()
+    {
+        using var h = Empty();
+        h.MovePointer(30, -20);
+        h.Step();
+        Assert.Equal(3f, h.Runtime.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(2f, h.Runtime.Input.GetAxis("Mouse Y"), 4);
+        h.Step();
+        Assert.Equal(0f, h.Runtime.Input.GetAxis("Mouse X"));
+    }
+
+    [Fact]
+    public void Pointer_lock_holds_while_asked_is_released_by_escape_and_comes_back_on_a_click()
+    {
+        using var h = new Harness(scene => scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => Kraw.Engine.Input.Input.LockPointer());
+        var input = h.Runtime.Input;
+        h.Step();
+        Assert.True(input.PointerLocked);
+        h.Tap(Key.Escape);
+        Assert.False(input.PointerLocked);
+        h.Step(5);
+        Assert.False(input.PointerLocked); // still asked every frame, still released
+        h.Input.Press(MouseButton.Left);
+        h.Step();
+        h.Input.Release(MouseButton.Left);
+        Assert.True(input.PointerLocked);
+        h.Find("Look").SetActive(false);
+        h.Step(2);
+        Assert.False(input.PointerLocked);
+    }
+
+    [Fact]
+    public void An_unknown_axis_name_is_a_clear_error()
+    {
+        using var h = Empty();
+        var e = Assert.Throws<ArgumentException>(() => h.Runtime.Input.GetAxis("Jump"));
+        Assert.Contains("Jump", e.Message);
+    }
+}
+
+public class VirtualInputTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void A_drag_on_the_free_screen_turns_into_the_look_axes()
+    {
+        using var h = new Harness(scene => Ui.Canvas(scene));
+        h.Input.Touch(1, new Vector2(200, 300));
+        h.Step(1, Frame);
+        h.Input.Touch(1, new Vector2(212, 294));
+        h.Step(1, Frame);
+        var layer = h.Runtime.Input.Virtual;
+        Assert.Equal(12f, layer.GetAxis("Mouse X"), 3);  // pixels of a 720-high screen per 1/60 s
+        Assert.Equal(6f, layer.GetAxis("Mouse Y"), 3);   // upwards is positive
+        h.Step(1, Frame);
+        Assert.Equal(0f, layer.GetAxis("Mouse X"));
+    }
+
+    [Fact]
+    public void The_look_axes_are_a_rate_the_same_drag_reads_the_same_turn_at_any_frame_rate()
+    {
+        float Turn(float frame)
+        {
+            using var h = new Harness(scene => Ui.Canvas(scene));
+            h.Input.Touch(1, new Vector2(200, 300));
+            h.Step(1, frame);
+            h.Input.Touch(1, new Vector2(230, 300));
+            h.Step(1, frame);
+            return h.Runtime.Input.Virtual.GetAxis("Mouse X") * frame;
+        }
+        Assert.Equal(Turn(1f / 60f), Turn(1f / 30f), 4);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_control_does_not_look()
+    {
+        Joystick? stick = null;
+        using var h = new Harness(scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+        });
+        h.Input.Touch(1, new Vector2(640, 360));
+        h.Step(1, Frame);
+        h.Input.Touch(1, new Vector2(700, 360));
+        h.Step(1, Frame);
+        Assert.Equal(0f, h.Runtime.Input.Virtual.GetAxis("Mouse X"));
+        Assert.True(stick!.Horizontal > 0.5f);
+    }
+
+    [Fact]
+    public void Mouse_movement_looks_only_while_the_pointer_is_locked()
+    {
+        var lockIt = true;
+        using var h = new Harness(scene => scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => { if (lockIt) Kraw.Engine.Input.Input.LockPointer(); });
+        h.Step(1, Frame);
+        h.MovePointer(10, 0);
+        h.Step(1, Frame);
+        Assert.Equal(10f, h.Runtime.Input.Virtual.GetAxis("Mouse X"), 3);
+        lockIt = false;
+        h.Step(2, Frame);
+        h.MovePointer(10, 0);
+        h.Step(1, Frame);
+        Assert.Equal(0f, h.Runtime.Input.Virtual.GetAxis("Mouse X"));
+    }
+
+    [Fact]
+    public void Key_queries_answer_for_the_keyboard_and_for_on_screen_keys_alike()
+    {
+        using var h = new Harness(scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            var jump = Ui.Image(canvas, "Jump", Kraw.Engine.Rendering.Color.Gray);
+            jump.Rect.Anchor(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
+            jump.SceneObject.AddComponent<KeyButton>().Key = Key.Space;
+        });
+        var layer = h.Runtime.Input.Virtual;
+        var seen = new List<(bool, bool, bool)>();
+        void Record() => seen.Add((layer.GetKeyDown(Key.Space), layer.GetKey(Key.Space), layer.GetKeyUp(Key.Space)));
+
+        h.Input.Touch(3, new Vector2(1180, 620)); // on the on-screen key
+        h.Step(); Record();
+        h.Step(); Record();
+        h.Input.EndTouch(3);
+        h.Step(); Record();
+        h.Press(Key.Space);
+        h.Step(); Record();
+
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (true, true, false)], seen);
+    }
+
+    [Fact]
+    public void The_movement_axes_come_from_a_joystick_mapped_to_them_while_it_is_used()
+    {
+        Joystick? stick = null;
+        using var h = new Harness(scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+            stick.HorizontalAxis = "Horizontal";
+            stick.VerticalAxis = "Vertical";
+        });
+        h.Input.Touch(1, new Vector2(640, 360 - 55)); // half way up the 220 ring
+        h.Step();
+        Assert.Equal(0.5f, h.Runtime.Input.Virtual.GetAxis("Vertical"), 3);
+        h.Input.EndTouch(1);
+        h.Press(Key.S);
+        h.Step();
+        Assert.Equal(-1f, h.Runtime.Input.Virtual.GetAxisRaw("Vertical"));
+    }
+}
