@@ -1,0 +1,57 @@
+namespace Kraw.Engine.Audio;
+
+/// <summary>
+/// A sound held in memory: mono float samples in -1..1 at a sample rate. A clip may carry takes
+/// (variations of the same sound); a source that plays it picks one of them each time.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly float[] _samples;
+    private readonly AudioClip[] _takes;
+
+    public AudioClip(string name, float[] samples, int sampleRate = AudioMixer.DefaultSampleRate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a sample rate above 0.");
+        Name = name;
+        _samples = samples;
+        SampleRate = sampleRate;
+        _takes = [];
+    }
+
+    private AudioClip(string name, AudioClip[] takes)
+    {
+        Name = name;
+        _takes = takes;
+        _samples = takes[0]._samples;
+        SampleRate = takes[0].SampleRate;
+    }
+
+    /// <summary>A clip made of several takes of one sound; its own samples are those of the first take.</summary>
+    public static AudioClip WithTakes(string name, params AudioClip[] takes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (takes.Length == 0) throw new ArgumentException("A clip needs at least one take.", nameof(takes));
+        foreach (var take in takes)
+            if (take.TakeCount > 1) throw new ArgumentException($"Take '{take.Name}' has takes of its own.", nameof(takes));
+        return new AudioClip(name, (AudioClip[])takes.Clone());
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public ReadOnlySpan<float> Samples => _samples;
+    public int SampleCount => _samples.Length;
+
+    /// <summary>Length in seconds at normal pitch.</summary>
+    public float Length => _samples.Length / (float)SampleRate;
+
+    /// <summary>How many takes a source chooses among (1 for a plain clip).</summary>
+    public int TakeCount => _takes.Length == 0 ? 1 : _takes.Length;
+
+    public AudioClip Take(int index) => _takes.Length == 0 ? this : _takes[index];
+
+    internal float[] Data => _samples;
+
+    public override string ToString() => $"AudioClip({Name}, {Length:0.###} s)";
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Kraw.Engine.Audio;
+
+/// <summary>
+/// Renders what the audio system plays as interleaved stereo float frames, on demand: each voice
+/// is read at its pitch (resampled to the output rate), panned by the source's side of the
+/// listener, faded by its distance, summed, and kept within ±1 by a soft limiter. Gain changes,
+/// starts, stops and pauses ramp over a few milliseconds so that nothing clicks. Nothing is
+/// allocated while rendering.
+/// </summary>
+public sealed class AudioMixer
+{
+    public const int DefaultSampleRate = 44100;
+
+    /// <summary>Frames over which a change of gain is spread (about 6 ms).</summary>
+    internal const int RampFrames = 256;
+
+    /// <summary>How far the read head may wander from game time before it jumps back to it.</summary>
+    internal const double DriftSeconds = 0.15;
+
+    /// <summary>At full side the far ear still hears this share, as a head would let through.</summary>
+    private const float FarEarAtSide = 0.3f;
+
+    /// <summary>Above this level the limiter starts to bend the mix.</summary>
+    private const float LimiterKnee = 0.8f;
+
+    private readonly AudioSystem _system;
+    private int _sampleRate = DefaultSampleRate;
+
+    internal AudioMixer(AudioSystem system) => _system = system;
+
+    /// <summary>Frames a second of the output; the output device sets it before it renders.</summary>
+    public int SampleRate
+    {
+        get => _sampleRate;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), "The output needs a sample rate above 0.");
+            _sampleRate = value;
+        }
+    }
+
+    /// <summary>The loudest sample of the last render, before the limiter (1 is full scale).</summary>
+    public float LastPeak { get; private set; }
+
+    /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with what plays now.</summary>
+    public void Render(Span<float> stereo)
+    {
+        if ((stereo.Length & 1) != 0) throw new ArgumentException("A stereo buffer holds an even number of samples.", nameof(stereo));
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        LastPeak = 0f;
+        if (frames == 0) return;
+
+        _system.GetListener(out var ear, out var right);
+        bool gamePaused = _system.GamePaused;
+        float timeScale = _system.TimeScale;
+        float master = _system.MasterVolume;
+        var voices = _system.Voices;
+
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            bool done = MixVoice(v, stereo, frames, ear, right, gamePaused, timeScale, master);
+            if (done) _system.Free(i);
+        }
+        Limit(stereo);
+    }
+
+    /// <summary>Mixes one voice into the buffer; true when it is over and may be freed.</summary>
+    private bool MixVoice(Voice v, Span<float> stereo, int frames, Vector3 ear, Vector3 right, bool gamePaused, float timeScale, float master)
+    {
+        var source = v.Source;
+        bool held = v.State == VoiceState.Paused || (gamePaused && !source.IgnorePause);
+        float targetLeft = 0f, targetRight = 0f;
+        if (v.State == VoiceState.Draining)
+        {
+            // It ended in game time: the tail still plays at the gains it had.
+            targetLeft = v.GainLeft;
+            targetRight = v.GainRight;
+        }
+        else if (v.State == VoiceState.Playing && !held)
+        {
+            Gains(v, ear, right, master, out targetLeft, out targetRight);
+        }
+
+        if (v.State == VoiceState.Playing) FollowGameTime(v);
+
+        float speed = source.IgnorePause ? 1f : timeScale;
+        double step = (double)v.Take.SampleRate / _sampleRate * source.Pitch * speed;
+        bool frozen = held || step <= 0;
+        // A held voice fades out in place and keeps its read head for when it goes on.
+        if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return false;
+
+        var data = v.Take.Data;
+        int count = data.Length;
+        bool loops = v.Active && v.Loops;
+        double cursor = v.Cursor;
+        // A voice's first frames come at full gain at once: clips begin at silence and their attack is theirs.
+        float gl = v.Heard ? v.GainLeft : targetLeft, gr = v.Heard ? v.GainRight : targetRight;
+        int ramp = Math.Min(frames, RampFrames);
+        float dl = (targetLeft - gl) / ramp, dr = (targetRight - gr) / ramp;
+        bool ended = false;
+
+        for (int f = 0; f < frames; f++)
+        {
+            if (f < ramp) { gl += dl; gr += dr; }
+            else if (f == ramp) { gl = targetLeft; gr = targetRight; }
+            if (cursor >= count)
+            {
+                if (loops && count > 0) cursor -= count * Math.Floor(cursor / count);
+                else { ended = true; break; }
+            }
+            int i0 = (int)cursor;
+            int i1 = i0 + 1;
+            if (i1 >= count) i1 = loops ? 0 : i0;
+            float frac = (float)(cursor - i0);
+            float s = data[i0] + (data[i1] - data[i0]) * frac;
+            stereo[2 * f] += s * gl;
+            stereo[2 * f + 1] += s * gr;
+            if (!frozen) cursor += step;
+        }
+
+        v.Cursor = cursor;
+        v.GainLeft = ended ? 0f : targetLeft;
+        v.GainRight = ended ? 0f : targetRight;
+        v.Heard = true;
+        return v.State switch
+        {
+            VoiceState.Fading => true,
+            VoiceState.Draining => ended,
+            _ => false,
+        };
+    }
+
+    /// <summary>Game time owns the position: a read head that ran too far ahead or behind jumps to it.</summary>
+    private static void FollowGameTime(Voice v)
+    {
+        int count = v.Take.SampleCount;
+        double wanted = v.Position * v.Take.SampleRate;
+        double drift = v.Cursor - wanted;
+        if (v.Loops && count > 0)
+        {
+            drift %= count;
+            if (drift > count / 2.0) drift -= count;
+            else if (drift < -count / 2.0) drift += count;
+        }
+        if (Math.Abs(drift) > DriftSeconds * v.Take.SampleRate) v.Cursor = wanted;
+    }
+
+    /// <summary>Left and right gains of a voice: volume, distance fade and pan.</summary>
+    internal static void Gains(Voice v, Vector3 ear, Vector3 right, float master, out float left, out float rightGain)
+    {
+        var source = v.Source;
+        float volume = source.Mute ? 0f : source.Volume * v.VolumeScale * master;
+        float blend = source.SpatialBlend;
+        float pan = 0f;
+        if (blend > 0f)
+        {
+            var offset = source.Transform.Position - ear;
+            float distance = offset.Length();
+            float fade = Attenuation(distance, source.MinDistance, source.MaxDistance, source.Rolloff);
+            volume *= 1f + (fade - 1f) * blend;
+            if (distance > 1e-4f) pan = Math.Clamp(Vector3.Dot(offset, right) / distance, -1f, 1f) * blend;
+        }
+        // The near ear hears it all; the far one less and less towards the side.
+        float far = MathF.Cos(MathF.Abs(pan) * MathF.Acos(FarEarAtSide));
+        left = volume * (pan > 0f ? far : 1f);
+        rightGain = volume * (pan < 0f ? far : 1f);
+    }
+
+    /// <summary>1 up to the minimum distance, 0 from the maximum on, a curve between.</summary>
+    public static float Attenuation(float distance, float min, float max, Rolloff rolloff)
+    {
+        if (distance <= min) return 1f;
+        if (distance >= max) return 0f;
+        if (rolloff == Rolloff.Linear) return 1f - (distance - min) / (max - min);
+        // Inverse distance, lowered so that it meets 0 at the maximum instead of trailing on.
+        float floor = min / max;
+        return (min / distance - floor) / (1f - floor);
+    }
+
+    private void Limit(Span<float> stereo)
+    {
+        float peak = 0f;
+        for (int i = 0; i < stereo.Length; i++)
+        {
+            float x = stereo[i];
+            float a = MathF.Abs(x);
+            if (a > peak) peak = a;
+            if (a <= LimiterKnee) continue;
+            // Soft knee: approaches but never reaches full scale.
+            float over = (a - LimiterKnee) / (1f - LimiterKnee);
+            stereo[i] = MathF.CopySign(LimiterKnee + (1f - LimiterKnee) * MathF.Tanh(over), x);
+        }
+        LastPeak = peak;
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Kraw.Engine.Audio;
+
+/// <summary>
+/// Keeps every sound that the audio sources of the scene play, headless or not: game time moves
+/// each one on, a clip that does not loop ends after its length, and a paused game (time scale 0)
+/// holds every source that does not ignore the pause. The <see cref="Mixer"/> turns what plays into
+/// stereo frames when an output asks; <see cref="Played"/> records every play for tests and tools.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    /// <summary>Fewer voices than this never allocate; beyond it the oldest one-shot gives way.</summary>
+    public const int MaxVoices = 128;
+
+    /// <summary>An ended or stopped voice is freed after this much run time even when no mixer read its tail.</summary>
+    internal const float LingerSeconds = 0.25f;
+
+    private readonly List<Voice> _voices = new(MaxVoices);
+    private readonly Stack<Voice> _free = new(MaxVoices);
+    private readonly List<AudioListener> _listeners = new();
+    private Transform? _camera;
+    private double _nextCameraSearch;
+    private uint _takeRandom = 0x9E3779B9u;
+
+    public AudioSystem()
+    {
+        Mixer = new AudioMixer(this);
+        for (int i = 0; i < 32; i++) _free.Push(new Voice());
+    }
+
+    public override int Order => 100;
+
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Every play since launch (the newest few thousand): source, clip, game time, one-shot or not.</summary>
+    public PlayLog Played { get; } = new();
+
+    /// <summary>The loudness of everything, 0..1.</summary>
+    public float MasterVolume { get => _master; set => _master = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+    private float _master = 1f;
+
+    /// <summary>
+    /// Where the ears are when no <see cref="AudioListener"/> is enabled: by default the first active
+    /// object tagged "MainCamera", else the first component whose type is called Camera. The renderer
+    /// may set its own lookup.
+    /// </summary>
+    public Func<Scene, Transform?> CameraLookup { get; set; } = DefaultCameraLookup;
+
+    /// <summary>Voices being heard or held: main clips and one-shots, not those fading out.</summary>
+    public int PlayingVoiceCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _voices.Count; i++) if (_voices[i].Active) n++;
+            return n;
+        }
+    }
+
+    internal List<Voice> Voices => _voices;
+
+    /// <summary>Whether sources that do not ignore the pause are held now.</summary>
+    internal bool GamePaused => Runtime.Clock.TimeScale <= 0f;
+    internal float TimeScale => Runtime.Clock.TimeScale;
+
+    /// <summary>The listener's position and right axis; the origin facing +z when there is none.</summary>
+    public void GetListener(out Vector3 position, out Vector3 right)
+    {
+        var t = ListenerTransform;
+        if (t == null)
+        {
+            position = Vector3.Zero;
+            right = Vector3.UnitX;
+            return;
+        }
+        position = t.Position;
+        right = t.Right;
+    }
+
+    /// <summary>The transform that hears: the first enabled listener, or the camera, or none (the origin).</summary>
+    public Transform? ListenerTransform
+    {
+        get
+        {
+            for (int i = 0; i < _listeners.Count; i++)
+                if (_listeners[i].IsActiveAndEnabled) return _listeners[i].Transform;
+            if (_camera != null && (_camera.SceneObject.IsDestroyed || !_camera.SceneObject.ActiveInHierarchy)) _camera = null;
+            return _camera;
+        }
+    }
+
+    internal void AddListener(AudioListener listener) { if (!_listeners.Contains(listener)) _listeners.Add(listener); }
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    // ---- What sources ask for ---------------------------------------------------------------------
+
+    internal Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
+    {
+        var voice = Rent();
+        voice.Source = source;
+        voice.Clip = clip;
+        voice.Take = clip.TakeCount == 1 ? clip : clip.Take(PickTake(source, clip.TakeCount));
+        voice.OneShot = oneShot;
+        voice.VolumeScale = volumeScale;
+        voice.State = VoiceState.Playing;
+        _voices.Add(voice);
+        Played.Add(new PlayRecord(Runtime.Clock.GameTime, source.Name, clip.Name, oneShot, source.Volume * volumeScale));
+        return voice;
+    }
+
+    /// <summary>A voice stops being heard: it fades out over a few milliseconds in the mixer.</summary>
+    internal void Stop(Voice voice) => Leave(voice, VoiceState.Fading);
+
+    internal void StopAll(AudioSource source)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+            if (_voices[i].Source == source && _voices[i].Active) Leave(_voices[i], VoiceState.Fading);
+    }
+
+    internal void SetPaused(AudioSource source, bool paused)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Source != source || !v.Active) continue;
+            v.State = paused ? VoiceState.Paused : VoiceState.Playing;
+        }
+    }
+
+    private void Leave(Voice voice, VoiceState how)
+    {
+        if (!voice.Active) return;
+        voice.State = how;
+        voice.Linger = LingerSeconds;
+        voice.Source.VoiceLeft(voice);
+    }
+
+    // ---- The frame ----------------------------------------------------------------------------------
+
+    protected internal override void Update(float frameTime)
+    {
+        float unscaled = Runtime.Clock.UnscaledFrameTime;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            switch (v.State)
+            {
+                case VoiceState.Playing:
+                    Advance(v, v.Source.IgnorePause ? unscaled : frameTime);
+                    break;
+                case VoiceState.Fading:
+                case VoiceState.Draining:
+                    v.Linger -= unscaled;
+                    if (v.Linger <= 0f) Free(i);
+                    break;
+            }
+        }
+        FindCameraWhenNeeded();
+    }
+
+    private void Advance(Voice v, float dt)
+    {
+        double length = v.Take.Length;
+        v.Position += dt * v.Source.Pitch;
+        if (v.Position < length) return;
+        if (v.Loops && length > 0)
+        {
+            v.Position %= length;
+            return;
+        }
+        v.Position = length;
+        Leave(v, VoiceState.Draining);
+    }
+
+    protected internal override void SceneUnloading(Scene scene)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].Active) _voices[i].Source.VoiceLeft(_voices[i]);
+            Free(i);
+        }
+        _listeners.Clear();
+        _camera = null;
+        _nextCameraSearch = 0;
+    }
+
+    protected internal override void SceneLoading(Scene scene) => _nextCameraSearch = 0;
+
+    private void FindCameraWhenNeeded()
+    {
+        if (ListenerTransform != null) return;
+        // Searching walks the scene, so a scene without a camera is searched twice a second only.
+        if (Runtime.Clock.RunTime < _nextCameraSearch) return;
+        _nextCameraSearch = Runtime.Clock.RunTime + 0.5;
+        _camera = CameraLookup(Runtime.Scene);
+    }
+
+    private static Transform? DefaultCameraLookup(Scene scene)
+    {
+        var tagged = scene.FindWithTag("MainCamera");
+        if (tagged != null) return tagged.Transform;
+        Transform? found = null;
+        // The renderer's camera type lives outside the engine core, so it is known here by name.
+        scene.Visit(o =>
+        {
+            if (found != null) return;
+            foreach (var c in o.Components)
+                if (c.GetType().Name == "Camera" && c.Enabled) { found = o.Transform; return; }
+        });
+        return found;
+    }
+
+    // ---- Voice pool -----------------------------------------------------------------------------------
+
+    private Voice Rent()
+    {
+        if (_free.Count > 0) return _free.Pop();
+        if (_voices.Count < MaxVoices) return new Voice();
+        // Full: the oldest voice that is already ending goes first, else the oldest one-shot, else the oldest.
+        int victim = _voices.FindIndex(v => !v.Active);
+        if (victim < 0) victim = _voices.FindIndex(v => v.OneShot);
+        if (victim < 0) victim = 0;
+        var voice = _voices[victim];
+        if (voice.Active) voice.Source.VoiceLeft(voice);
+        _voices.RemoveAt(victim);
+        voice.Reset();
+        return voice;
+    }
+
+    internal void Free(int index)
+    {
+        var v = _voices[index];
+        _voices.RemoveAt(index);
+        v.Reset();
+        _free.Push(v);
+    }
+
+    internal void Free(Voice voice)
+    {
+        int i = _voices.IndexOf(voice);
+        if (i >= 0) Free(i);
+    }
+
+    private int PickTake(AudioSource source, int count)
+    {
+        // The audio's own generator, so that footsteps do not shift the game's random numbers.
+        _takeRandom ^= _takeRandom << 13;
+        _takeRandom ^= _takeRandom >> 17;
+        _takeRandom ^= _takeRandom << 5;
+        int pick = (int)(_takeRandom % (uint)count);
+        // Never the same take twice in a row on one source.
+        if (pick == source.LastTake) pick = (pick + 1) % count;
+        source.LastTake = pick;
+        return pick;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Kraw.Engine.Audio;
+
+internal enum VoiceState { Playing, Paused, Fading, Draining }
+
+/// <summary>
+/// One sound being played by a source: its main clip or a one-shot. Game time moves
+/// <see cref="Position"/>; the mixer reads at <see cref="Cursor"/>, which follows it.
+/// </summary>
+internal sealed class Voice
+{
+    public AudioSource Source = null!;
+    /// <summary>The clip asked for (what the play record names).</summary>
+    public AudioClip Clip = null!;
+    /// <summary>The take being heard.</summary>
+    public AudioClip Take = null!;
+    public bool OneShot;
+    public float VolumeScale = 1f;
+    public VoiceState State;
+
+    /// <summary>Seconds into the take, in game time times pitch.</summary>
+    public double Position;
+    /// <summary>The mixer's read head, in samples of the take.</summary>
+    public double Cursor;
+    /// <summary>The gains the mixer used last, so that changes ramp instead of clicking.</summary>
+    public float GainLeft, GainRight;
+    public bool Heard;
+    /// <summary>Seconds of run time left before an ended voice is freed whether or not a mixer read its tail.</summary>
+    public float Linger;
+
+    public bool Active => State is VoiceState.Playing or VoiceState.Paused;
+    public bool Loops => !OneShot && Source.Loop;
+
+    public void Reset()
+    {
+        Source = null!;
+        Clip = null!;
+        Take = null!;
+        OneShot = false;
+        VolumeScale = 1f;
+        Position = 0;
+        Cursor = 0;
+        GainLeft = GainRight = 0f;
+        Heard = false;
+        Linger = 0f;
+    }
+}

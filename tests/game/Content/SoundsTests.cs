@@ -1,0 +1,133 @@
+using Kraw.Engine.Audio;
+using Kraw.Game.Content;
+
+namespace Kraw.Game.Tests.Content;
+
+public class SoundsTests
+{
+    public static TheoryData<string> Names => new(Sounds.Names);
+
+    /// <summary>Every take of every sound: the takes are what players hear.</summary>
+    public static TheoryData<string, int> Takes()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in Sounds.Names)
+            for (int k = 0; k < Sounds.Get(name).TakeCount; k++) data.Add(name, k);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void EveryTakeIsAudibleCleanAndCentred(string name, int take)
+    {
+        var clip = Sounds.Get(name).Take(take);
+        var s = clip.Samples;
+        Assert.True(clip.Length >= 0.05f, $"{clip.Name} lasts {clip.Length} s");
+        Assert.Equal(44100, clip.SampleRate);
+        foreach (var x in s)
+        {
+            Assert.False(float.IsNaN(x) || float.IsInfinity(x), $"{clip.Name} holds {x}");
+            Assert.InRange(x, -1f, 1f);
+        }
+        Assert.InRange(Synth.Peak(s), 0.3f, 0.99f);
+        Assert.True(Synth.Rms(s) > 0.01f, $"{clip.Name} is almost silent");
+        Assert.InRange(Math.Abs(Synth.Mean(s)), 0f, 0.005f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void SoundsThatDoNotLoopStartAndEndInSilence(string name, int take)
+    {
+        if (Sounds.Loops.Contains(name)) return;
+        var s = Sounds.Get(name).Take(take).Samples;
+        Assert.InRange(Math.Abs(s[0]), 0f, 0.01f);
+        Assert.InRange(Math.Abs(s[^1]), 0f, 0.001f);
+    }
+
+    [Theory]
+    [InlineData("heartbeat")]
+    [InlineData("drone")]
+    [InlineData("theme")]
+    [InlineData("nightAmbience")]
+    public void LoopsStartNearZeroAndJoinWithoutAClick(string name)
+    {
+        var s = Sounds.Get(name).Samples;
+        float largestStep = 0f;
+        for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
+        Assert.InRange(Math.Abs(s[0]), 0f, 0.02f);
+        Assert.InRange(Math.Abs(s[^1]), 0f, 0.02f);
+        Assert.True(Math.Abs(s[0] - s[^1]) <= largestStep, $"the join jumps {Math.Abs(s[0] - s[^1])}; the largest step inside is {largestStep}");
+        Assert.Contains(name, Sounds.Loops);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EachSoundIsFoundByItsOwnName(string name)
+    {
+        var clip = Sounds.Get(name);
+        Assert.Equal(name, clip.Name);
+        Assert.Same(clip, Sounds.Get(name));
+    }
+
+    [Fact]
+    public void TheLevelsFindTheSoundsTheyNeed()
+    {
+        string[] needed = ["footstep", "wood", "woodDrop", "doorOpen", "doorSlam", "creak", "thud", "roar", "scream", "growl",
+            "breath", "heartbeat", "drone", "nightAmbience", "whoosh", "hit", "trapSnap", "waveCharge", "waveBlast", "uiClick", "stinger"];
+        Assert.Empty(needed.Except(Sounds.Names));
+        Assert.Same(Sounds.DoorOpen, Sounds.Get("doorOpen"));
+        Assert.Same(Sounds.NightAmbience, Sounds.Get("nightAmbience"));
+        Assert.Same(Sounds.Footstep, Sounds.Get("footstep"));
+    }
+
+    [Fact]
+    public void AnUnknownNameSaysWhichNamesThereAre()
+    {
+        var e = Assert.Throws<KeyNotFoundException>(() => Sounds.Get("dooropen"));
+        Assert.Contains("'dooropen'", e.Message);
+        Assert.Contains("doorOpen", e.Message);
+    }
+
+    [Theory]
+    [InlineData("footstep", 4)]
+    [InlineData("creak", 3)]
+    public void VariedSoundsHaveDistinctTakes(string name, int takes)
+    {
+        var clip = Sounds.Get(name);
+        Assert.Equal(takes, clip.TakeCount);
+        var distinct = Enumerable.Range(0, takes).Select(k => clip.Take(k)).Select(t => t.Samples.ToArray()).DistinctBy(s => string.Join(",", s.Take(4000)));
+        Assert.Equal(takes, distinct.Count());
+    }
+
+    // Lengths the scripts rely on: steps every 0.6 s, a plank pulled for 1 s before it falls.
+    [Theory]
+    [InlineData("footstep", 0.3f, 0.6f)]
+    [InlineData("wood", 0.8f, 1.05f)]
+    [InlineData("whoosh", 0.2f, 0.6f)]
+    [InlineData("uiClick", 0.02f, 0.1f)]
+    [InlineData("heartbeat", 0.6f, 1.2f)]
+    [InlineData("nightAmbience", 10f, 30f)]
+    [InlineData("drone", 8f, 30f)]
+    public void SoundsLastAsLongAsTheirUse(string name, float min, float max)
+    {
+        var clip = Sounds.Get(name);
+        for (int k = 0; k < clip.TakeCount; k++) Assert.InRange(clip.Take(k).Length, min, max);
+    }
+
+    [Fact]
+    public void ASoundWrittenToAWavFileReadsBackTheSame()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kraw-{Guid.NewGuid():N}.wav");
+        try
+        {
+            WavFile.Write(path, Sounds.UiClick);
+            var back = WavFile.Read(path);
+            Assert.Equal(Path.GetFileNameWithoutExtension(path), back.Name);
+            Assert.Equal(Sounds.UiClick.SampleCount, back.SampleCount);
+            Assert.Equal(44 + 2 * back.SampleCount, new FileInfo(path).Length);
+            // 16 bits keep each sample to within half a step of 1/32767.
+            for (int i = 0; i < back.SampleCount; i++) Assert.InRange(Math.Abs(Sounds.UiClick.Samples[i] - back.Samples[i]), 0f, 1f / 32767f);
+        }
+        finally { File.Delete(path); }
+    }
+}
