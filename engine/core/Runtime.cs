@@ -90,6 +90,9 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether a failing script fails the frame (tests) instead of only logging (the game).</summary>
+    public bool ThrowsOnScriptError => _throwOnScriptError;
+
     /// <summary>Ends the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 

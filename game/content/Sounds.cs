@@ -466,11 +466,16 @@ public static class Sounds
         {
             var beat = Buffer(0.3f);
             Glide(beat, Waveform.Sine, from, to);
+            // The chest's knock, so that small speakers carry it too.
+            var knock = Buffer(0.3f);
+            Glide(knock, Waveform.Sine, from * 2.2f, to * 2.2f, 0.5f);
+            Envelope.Exponential(knock, t60 * 0.6f, attack: 0.004f);
+            Mix(beat, knock);
             Noise(beat.AsSpan(0, Samples(0.015f)), NoiseColor.Brown, Seed("heartbeat", (int)(at * 100f)), 0.6f);
             Envelope.Exponential(beat, t60, attack: 0.006f);
             Mix(sound, beat, gain, atSeconds: at);
         }
-        Filter.LowPass(sound, 220f);
+        Filter.LowPass(sound, 420f);
         Fade(sound, 0.005f, 0.15f);
         return Clip("heartbeat", sound, peak: 0.9f, loop: true);
     }
@@ -576,6 +581,15 @@ public static class Sounds
         Shape(whistle, t => Math.Max(0f, gust(t) - 0.3f));
         Mix(take, whistle, 0.25f);
 
+        // Leaves stirring in the gusts.
+        var leaves = Buffer(loop + crossfade);
+        Noise(leaves, NoiseColor.Pink, seed + 6, 1f);
+        Filter.HighPass(leaves, 2200f);
+        Filter.LowPass(leaves, 7000f);
+        var stir = Wander(seed + 7, 0.5f);
+        Shape(leaves, t => Math.Max(0f, 0.6f * gust(t) + 0.4f * stir(t)));
+        Mix(take, leaves, 0.12f);
+
         var night = Loop(take, loop, crossfade);
         Synth.Normalize(night, 0.4f);
         AddCrickets(night, seed + 5);
@@ -593,9 +607,9 @@ public static class Sounds
         // Pitch, pulses a chirp, chirp period, level (the farther ones quieter).
         (float Hz, int Pulses, float Period, float Level)[] crickets =
         [
-            (4650f, 3, 0.625f, 0.05f),
-            (4300f, 4, 0.8f, 0.03f),
-            (4950f, 2, 0.5f, 0.018f),
+            (4650f, 3, 0.625f, 0.08f),
+            (4300f, 4, 0.8f, 0.05f),
+            (4950f, 2, 0.5f, 0.03f),
         ];
         foreach (var (hz, pulses, period, level) in crickets)
         {

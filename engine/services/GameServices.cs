@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+
+namespace Kraw.Engine.Services;
+
+/// <summary>
+/// The platform services of the game shell, one set per runtime: the embedded web server, the
+/// connectivity probe, the remote settings, opening addresses and the two advertising stand-ins.
+/// The launcher starts them from the settings before the first scene loads (tests do it in the
+/// harness's BeforeLoad); scripts reach them through <see cref="Web"/>, <see cref="RemoteConfig"/>,
+/// <see cref="InterstitialNetwork"/> and <see cref="SplashNetwork"/>.
+///
+/// Answers that come from other threads (web requests) and the advertising networks' events are
+/// queued here and delivered on the main thread at the engine-systems phase of the frame, so a
+/// script sees them at a known frame.
+/// </summary>
+public sealed class GameServices : EngineSystem, IDisposable
+{
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private GameSettings? _settings;
+    private EmbeddedServer? _embedded;
+    private WebProbe? _probe;
+    private RemoteSettings? _remote;
+    private UrlOpener? _urls;
+    private InterstitialNetworkStandIn? _interstitial;
+    private SplashNetworkStandIn? _splash;
+
+    /// <summary>Where the remote settings are kept unless told otherwise: the user's data folder, under "Kraw".</summary>
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kraw");
+
+    /// <summary>
+    /// Starts the services of <paramref name="runtime"/>: the embedded server when the settings want
+    /// it, then the remote settings' own fetch (unless <paramref name="fetchAtStart"/> is false).
+    /// </summary>
+    public static GameServices Start(Runtime runtime, GameSettings settings, string dataDirectory, bool fetchAtStart = true)
+    {
+        var services = runtime.System<GameServices>();
+        services.Begin(settings, dataDirectory, fetchAtStart);
+        return services;
+    }
+
+    /// <summary>Deliveries run early among the systems, so the others see their effects in the same frame.</summary>
+    public override int Order => -1000;
+
+    public bool Started => _settings != null;
+    public GameSettings Settings => _settings ?? throw NotStarted();
+    public EmbeddedServer? Embedded => _embedded;
+    public Uri? ProbeAddress { get; private set; }
+    public Uri? RemoteSettingsAddress { get; private set; }
+    public WebProbe Probe => _probe ?? throw NotStarted();
+    public RemoteSettings RemoteSettings => _remote ?? throw NotStarted();
+    public UrlOpener Urls => _urls ?? throw NotStarted();
+    public InterstitialNetworkStandIn Interstitial => _interstitial ?? throw NotStarted();
+    public SplashNetworkStandIn Splash => _splash ?? throw NotStarted();
+
+    private void Begin(GameSettings settings, string dataDirectory, bool fetchAtStart)
+    {
+        if (_settings != null) throw new InvalidOperationException("The game's services are started already.");
+        _settings = settings;
+        if (settings.EmbeddedServices)
+        {
+            _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings, settings.EmbeddedRemoteSettingsStatus);
+            Runtime.Log.Info($"embedded services on {_embedded.BaseAddress}");
+        }
+        ProbeAddress = settings.ProbeUrl ?? _embedded?.ProbeAddress;
+        RemoteSettingsAddress = settings.RemoteSettingsUrl ?? _embedded?.RemoteSettingsAddress;
+        if (ProbeAddress == null) Runtime.Log.Warning("the embedded services are off and no probeUrl is set: the connectivity probe will fail");
+        if (RemoteSettingsAddress == null) Runtime.Log.Warning("the embedded services are off and no remoteSettingsUrl is set: remote settings will fail");
+        _probe = new WebProbe(settings.ProbeTimeout);
+        _remote = new RemoteSettings(RemoteSettingsAddress, dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
+        _urls = new UrlOpener(Runtime.Log, Runtime.Headless);
+        _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, Post);
+        _splash = new SplashNetworkStandIn(Runtime, settings.Ads, Post);
+        Runtime.System<AdPresenter>();
+        if (fetchAtStart) _remote.ForceUpdate();
+    }
+
+    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    /// <summary>Delivers what was queued before this frame's delivery began; what those queue goes next frame.</summary>
+    protected internal override void Update(float frameTime)
+    {
+        for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--)
+        {
+            try { action(); }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"a handler of the game's services failed: {e.GetType().Name}: {e.Message}");
+                if (Runtime.ThrowsOnScriptError) throw new ScriptException("a handler of the game's services failed", e);
+            }
+        }
+        _interstitial?.Update();
+    }
+
+    /// <summary>Stops the embedded server and lets go of the web clients.</summary>
+    public void Dispose()
+    {
+        _embedded?.Dispose();
+        _probe?.Dispose();
+        _remote?.Dispose();
+    }
+
+    internal static GameServices Of(Runtime runtime) =>
+        runtime.TryGetSystem<GameServices>() is { Started: true } services ? services : throw NotStarted();
+
+    private static InvalidOperationException NotStarted() =>
+        new("The game's services are not started: the launcher (or a test's BeforeLoad) calls GameServices.Start before the first scene.");
+}
+
+/// <summary>The connectivity probe and opening addresses, for scripts.</summary>
+public static class Web
+{
+    private static GameServices S => GameServices.Of(Runtime.Current);
+
+    /// <summary>The address the connectivity probe asks: the settings' probeUrl, else the embedded probe page.</summary>
+    public static string ProbeUrl => S.ProbeAddress?.AbsoluteUri ?? "";
+
+    /// <summary>One GET of <paramref name="resource"/> off the main thread; yield it in a timed sequence, then read its Result.</summary>
+    public static PendingRequest<string> GetHtmlFromUri(string resource) => S.Probe.GetHtmlFromUri(resource);
+
+    /// <summary>Opens an http or https address in the system's browser (headless: only logs it).</summary>
+    public static bool OpenUrl(string url) => S.Urls.Open(url);
+}
+
+/// <summary>The remote settings, for scripts.</summary>
+public static class RemoteConfig
+{
+    private static RemoteSettings R => GameServices.Of(Runtime.Current).RemoteSettings;
+
+    /// <summary>Raised on the main thread when a fetch ends: (came from the server, changed, response code).</summary>
+    public static event RemoteSettingsCompleted Completed
+    {
+        add => R.Completed += value;
+        remove => R.Completed -= value;
+    }
+
+    public static void ForceUpdate() => R.ForceUpdate();
+
+    /// <summary>The integer of that key in the last settings fetched; 0 when absent.</summary>
+    public static int GetInt(string key) => R.GetInt(key);
+
+    public static bool HasKey(string key) => R.HasKey(key);
+}
+
+/// <summary>The interstitial network, for scripts.</summary>
+public static class InterstitialNetwork
+{
+    private static InterstitialNetworkStandIn N => GameServices.Of(Runtime.Current).Interstitial;
+
+    public static void Configure(string appId, AppOptions options, params string[] zoneIds) => N.Configure(appId, options, zoneIds);
+    public static void SetAppOptions(AppOptions options) => N.SetAppOptions(options);
+    public static void RequestInterstitial(string zoneId, AdOptions options) => N.RequestInterstitial(zoneId, options);
+    public static bool Show(Advertisement ad) => N.Show(ad);
+
+    public static event Action<Advertisement> OnRequestFilled { add => N.RequestFilled += value; remove => N.RequestFilled -= value; }
+    public static event Action OnRequestFailed { add => N.RequestFailed += value; remove => N.RequestFailed -= value; }
+    public static event Action<string> OnRequestFailedWithZone { add => N.RequestFailedWithZone += value; remove => N.RequestFailedWithZone -= value; }
+    public static event Action<Advertisement> OnOpened { add => N.Opened += value; remove => N.Opened -= value; }
+    public static event Action<Advertisement> OnClosed { add => N.Closed += value; remove => N.Closed -= value; }
+    public static event Action<Advertisement> OnExpiring { add => N.Expiring += value; remove => N.Expiring -= value; }
+    public static event Action<Advertisement, string, IapEngagement> OnIapOpportunity { add => N.IapOpportunity += value; remove => N.IapOpportunity -= value; }
+    public static event Action<string, string> OnCustomMessage { add => N.CustomMessage += value; remove => N.CustomMessage -= value; }
+    public static event Action<string, bool, string, int> OnRewardGranted { add => N.RewardGranted += value; remove => N.RewardGranted -= value; }
+}
+
+/// <summary>The second advertising network (splash, default and exit advertisements, consent), for scripts.</summary>
+public static class SplashNetwork
+{
+    private static SplashNetworkStandIn N => GameServices.Of(Runtime.Current).Splash;
+
+    public static void ShowSplash() => N.ShowSplash();
+    public static void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null) => N.ShowDefaultAd(type, shown);
+    public static void SetUserConsent(string consentType, bool granted, long timeStamp) => N.SetUserConsent(consentType, granted, timeStamp);
+    public static void BackPressed() => N.BackPressed();
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kraw.Engine.Services;
+
+/// <summary>How the advertising stand-ins answer requests.</summary>
+public enum AdFill
+{
+    /// <summary>Both networks fill every request.</summary>
+    Fill,
+    /// <summary>The interstitial network fails every request, so the splash network stands in.</summary>
+    Fail,
+    /// <summary>Every network fails; no advertisement is ever shown.</summary>
+    Off,
+}
+
+/// <summary>A settings file that cannot be used; the message is one line naming the file and the fault.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// The game's settings file (JSON): where the connectivity probe and the remote settings go, whether
+/// the embedded services run, what they serve, and how the advertising stand-ins answer. Every
+/// setting is optional; an absent one keeps its default.
+/// </summary>
+public sealed record GameSettings
+{
+    /// <summary>The probe address; null means the embedded services' probe page.</summary>
+    public Uri? ProbeUrl { get; init; }
+
+    /// <summary>The remote settings address; null means the embedded services' remote settings.</summary>
+    public Uri? RemoteSettingsUrl { get; init; }
+
+    public bool EmbeddedServices { get; init; } = true;
+
+    /// <summary>The JSON object the embedded services serve as the remote settings.</summary>
+    public string EmbeddedRemoteSettings { get; init; } = """{"Vursion":1}""";
+
+    /// <summary>The status the embedded services answer the remote settings with (200 serves the object).</summary>
+    public int EmbeddedRemoteSettingsStatus { get; init; } = 200;
+
+    public AdFill Ads { get; init; } = AdFill.Fill;
+
+    /// <summary>How long the probe waits for its answer before it counts as no connection.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a remote settings fetch waits before it counts as no response.</summary>
+    public TimeSpan RemoteSettingsTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    public static GameSettings Defaults { get; } = new();
+
+    /// <summary>The settings file read when no <c>--settings</c> is given: settings.json in the user's config folder, under "Kraw".</summary>
+    public static string DefaultPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kraw", "settings.json");
+
+    /// <summary>The file given on the command line (which must exist), else the default file when there is one, else the defaults.</summary>
+    public static GameSettings LoadOrDefaults(string? path)
+    {
+        if (path != null) return Load(path);
+        var fallback = DefaultPath;
+        return File.Exists(fallback) ? Load(fallback) : Defaults;
+    }
+
+    /// <summary>Reads a settings file; any fault throws a <see cref="SettingsException"/> whose message is one line.</summary>
+    public static GameSettings Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Fault(path, "the file does not exist");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw Fault(path, $"the file cannot be read ({OneLine(e.Message)})");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads settings from JSON text; <paramref name="source"/> names it in error messages.</summary>
+    public static GameSettings Parse(string text, string source)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw Fault(source, $"not valid JSON{where}");
+        }
+        if (root is not JsonObject settings) throw Fault(source, "the settings must be a JSON object, {...}");
+
+        var result = new GameSettings();
+        foreach (var (name, value) in settings)
+        {
+            result = name switch
+            {
+                "probeUrl" => result with { ProbeUrl = Address(source, name, value) },
+                "remoteSettingsUrl" => result with { RemoteSettingsUrl = Address(source, name, value) },
+                "embeddedServices" => result with { EmbeddedServices = Flag(source, name, value) },
+                "embeddedRemoteSettings" => result with
+                {
+                    EmbeddedRemoteSettings = value is JsonObject served ? served.ToJsonString() : throw Fault(source, $"setting \"{name}\" must be a JSON object, not {Describe(value)}"),
+                },
+                "embeddedRemoteSettingsStatus" => result with { EmbeddedRemoteSettingsStatus = Status(source, name, value) },
+                "ads" => result with { Ads = AdMode(source, name, value) },
+                "probeTimeoutSeconds" => result with { ProbeTimeout = Seconds(source, name, value) },
+                "remoteSettingsTimeoutSeconds" => result with { RemoteSettingsTimeout = Seconds(source, name, value) },
+                _ => throw Fault(source, $"unknown setting \"{name}\" (the settings are {string.Join(", ", Names.Select(n => $"\"{n}\""))})"),
+            };
+        }
+        return result;
+    }
+
+    /// <summary>Every setting a file may hold.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        "probeUrl", "remoteSettingsUrl", "embeddedServices", "embeddedRemoteSettings",
+        "embeddedRemoteSettingsStatus", "ads", "probeTimeoutSeconds", "remoteSettingsTimeoutSeconds",
+    ];
+
+    private static Uri Address(string source, string name, JsonNode? value)
+    {
+        if (!TryString(value, out var text)) throw Fault(source, $"setting \"{name}\" must be a string (an http:// or https:// address), not {Describe(value)}");
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw Fault(source, $"setting \"{name}\" must be an http:// or https:// address, not \"{text}\"");
+        return uri;
+    }
+
+    private static bool Flag(string source, string name, JsonNode? value) =>
+        value is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False
+            ? v.GetValue<bool>()
+            : throw Fault(source, $"setting \"{name}\" must be true or false, not {Describe(value)}");
+
+    private static int Status(string source, string name, JsonNode? value) =>
+        value is JsonValue v && v.TryGetValue<int>(out var code) && code is >= 100 and <= 999
+            ? code
+            : throw Fault(source, $"setting \"{name}\" must be an HTTP status code from 100 to 999, not {Describe(value)}");
+
+    private static AdFill AdMode(string source, string name, JsonNode? value)
+    {
+        TryString(value, out var text);
+        return text switch
+        {
+            "fill" => AdFill.Fill,
+            "fail" => AdFill.Fail,
+            "off" => AdFill.Off,
+            _ => throw Fault(source, $"setting \"{name}\" must be \"fill\", \"fail\" or \"off\", not {Describe(value)}"),
+        };
+    }
+
+    private static TimeSpan Seconds(string source, string name, JsonNode? value) =>
+        value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.GetValue<double>() is var s && s > 0 && s <= 600
+            ? TimeSpan.FromSeconds(s)
+            : throw Fault(source, $"setting \"{name}\" must be a number of seconds above 0 and at most 600, not {Describe(value)}");
+
+    private static bool TryString(JsonNode? value, out string text)
+    {
+        text = "";
+        if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return false;
+        text = v.GetValue<string>();
+        return true;
+    }
+
+    private static string Describe(JsonNode? value) => value switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "an array",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => $"\"{v.GetValue<string>()}\"",
+        _ => value.ToJsonString(),
+    };
+
+    private static SettingsException Fault(string source, string fault) => new($"settings file '{source}': {fault}");
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>The settings as the log shows them at start.</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"probe {ProbeUrl?.ToString() ?? "embedded"}, remote settings {RemoteSettingsUrl?.ToString() ?? "embedded"}, embedded services {(EmbeddedServices ? "on" : "off")}, ads {Ads.ToString().ToLowerInvariant()}");
+}

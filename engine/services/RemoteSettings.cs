@@ -1,0 +1,195 @@
+using System.Net.Http;
+using System.Text.Json;
+
+namespace Kraw.Engine.Services;
+
+/// <summary>
+/// The answer to one remote settings fetch: whether the settings came from the server, whether they
+/// differ from the ones held before, and the server's status code (0 when nothing answered).
+/// </summary>
+public delegate void RemoteSettingsCompleted(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse);
+
+/// <summary>
+/// Integer settings fetched over HTTP from a remote address (a JSON object of integers). It fetches
+/// once when started and again whenever asked; each fetch ends with one <see cref="Completed"/>
+/// event, raised on the main thread at the engine-systems phase of the first frame after the
+/// answer came. The last settings fetched are kept in a file of the user's data folder, so a launch
+/// without a connection still reads the values of the last one that had it.
+/// </summary>
+public sealed class RemoteSettings : IDisposable
+{
+    public const string CacheFileName = "remote-settings.json";
+    private const int MaxBody = 1024 * 1024;
+
+    private readonly Uri? _address;
+    private readonly TimeSpan _timeout;
+    private readonly Action<Action> _toMainThread;
+    private readonly DebugLog _log;
+    private readonly HttpClient _client;
+    private Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private int _running;
+
+    /// <param name="address">where the settings are fetched; null fails every fetch as "no response"</param>
+    /// <param name="toMainThread">queues an action for the main thread</param>
+    public RemoteSettings(Uri? address, string dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
+    {
+        _address = address;
+        _timeout = timeout;
+        _toMainThread = toMainThread;
+        _log = log;
+        CachePath = Path.Combine(dataDirectory, CacheFileName);
+        _client = new HttpClient(new SocketsHttpHandler { UseProxy = address is not { IsLoopback: true } })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxBody,
+        };
+        LoadCache();
+    }
+
+    public string CachePath { get; }
+
+    /// <summary>Raised once per fetch, on the main thread.</summary>
+    public event RemoteSettingsCompleted? Completed;
+
+    /// <summary>Fetches now that have not completed yet.</summary>
+    public int FetchesRunning => Volatile.Read(ref _running);
+
+    /// <summary>The last fetch started, for tests that wait on the real socket.</summary>
+    internal Task LastFetch { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The integer setting of that key in the last settings fetched; 0 when absent.</summary>
+    public int GetInt(string key) => _values.GetValueOrDefault(key);
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    /// <summary>Starts a fetch from the server now; its completion comes later on the main thread.</summary>
+    public void ForceUpdate()
+    {
+        _log.Info($"remote settings: fetching {_address?.ToString() ?? "(no address)"}");
+        Interlocked.Increment(ref _running);
+        LastFetch = Task.Run(FetchAsync);
+    }
+
+    private async Task FetchAsync()
+    {
+        Outcome outcome;
+        try { outcome = await GetAsync(); }
+        finally { Interlocked.Decrement(ref _running); }
+        _toMainThread(() => Deliver(outcome));
+    }
+
+    private readonly record struct Outcome(int Status, Dictionary<string, int>? Values, string? Fault);
+
+    private async Task<Outcome> GetAsync()
+    {
+        if (_address == null) return new Outcome(0, null, "no remote settings address is set");
+        using var limit = new CancellationTokenSource(_timeout);
+        try
+        {
+            using var response = await _client.GetAsync(_address, limit.Token);
+            int status = (int)response.StatusCode;
+            if (status != 200) return new Outcome(status, null, null);
+            var body = await response.Content.ReadAsStringAsync(limit.Token);
+            return TryParse(body, out var values, out var fault) ? new Outcome(200, values, null) : new Outcome(200, null, fault);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(0, null, $"no answer within {_timeout.TotalSeconds:0.##} s");
+        }
+        catch (HttpRequestException e) when (e.StatusCode == null && e.HttpRequestError != HttpRequestError.ConfigurationLimitExceeded)
+        {
+            return new Outcome(0, null, e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            // The server answered 200 but the body could not be taken in.
+            return new Outcome(200, null, $"the body could not be read ({e.Message})");
+        }
+    }
+
+    /// <summary>A JSON object whose every value is a 32-bit integer; anything else is a fault.</summary>
+    internal static bool TryParse(string body, out Dictionary<string, int> values, out string fault)
+    {
+        values = new Dictionary<string, int>(StringComparer.Ordinal);
+        fault = "";
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) { fault = "the body is not a JSON object"; return false; }
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var number))
+                {
+                    fault = $"\"{property.Name}\" is not an integer ({property.Value.GetRawText()})";
+                    return false;
+                }
+                values[property.Name] = number;
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            fault = "the body is not JSON";
+            return false;
+        }
+    }
+
+    private void Deliver(Outcome outcome)
+    {
+        bool fromServer, changed = false;
+        if (outcome.Status == 0)
+        {
+            fromServer = false;
+            _log.Info($"remote settings: no response ({outcome.Fault})");
+        }
+        else if (outcome.Values == null && outcome.Fault != null)
+        {
+            fromServer = false;
+            _log.Warning($"remote settings: the answer of {_address} is unusable: {outcome.Fault}; keeping the settings held");
+        }
+        else if (outcome.Values == null)
+        {
+            fromServer = true;
+            _log.Info($"remote settings: the server answered {outcome.Status}; keeping the settings held");
+        }
+        else
+        {
+            fromServer = true;
+            changed = !SameAs(outcome.Values);
+            _values = outcome.Values;
+            if (changed) SaveCache();
+            _log.Info($"remote settings: fetched {_values.Count} value(s){(changed ? ", changed" : ", unchanged")}");
+        }
+        Completed?.Invoke(fromServer, changed, outcome.Status);
+    }
+
+    private bool SameAs(Dictionary<string, int> other) =>
+        other.Count == _values.Count && other.All(p => _values.TryGetValue(p.Key, out var v) && v == p.Value);
+
+    private void SaveCache()
+    {
+        try { Preferences.WriteAtomically(CachePath, JsonSerializer.Serialize(_values)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({e.Message})");
+        }
+    }
+
+    private void LoadCache()
+    {
+        if (!File.Exists(CachePath)) return;
+        try
+        {
+            if (TryParse(File.ReadAllText(CachePath), out var values, out var fault)) _values = values;
+            else _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({fault}); starting without");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"remote settings: could not read the kept settings in '{CachePath}' ({e.Message}); starting without");
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+}

@@ -1,0 +1,98 @@
+namespace Kraw.Engine.Services;
+
+public enum DefaultAdType { Automatic, Video, Static }
+
+/// <summary>A user consent the splash network received.</summary>
+public readonly record struct UserConsent(string ConsentType, bool Granted, long TimeStamp);
+
+/// <summary>
+/// The stand-in for the second network: a splash advertisement at launch, a default interstitial
+/// that stands in when the interstitial network cannot fill, the exit advertisement after which the
+/// application ends, and the player's consent. Its advertisements are the game's own cards; whether
+/// it fills follows the settings (only "off" makes it fail).
+/// </summary>
+public sealed class SplashNetworkStandIn
+{
+    public const string Name = "splash network";
+
+    private readonly Runtime _runtime;
+    private readonly Action<Action> _later;
+    private readonly List<UserConsent> _consents = new();
+
+    internal SplashNetworkStandIn(Runtime runtime, AdFill fill, Action<Action> later)
+    {
+        _runtime = runtime;
+        Fill = fill;
+        _later = later;
+    }
+
+    public AdFill Fill { get; }
+    private bool Fills => Fill != AdFill.Off;
+
+    /// <summary>The consents received, in the order they came.</summary>
+    public IReadOnlyList<UserConsent> ConsentAnswers => _consents;
+
+    public void ShowSplash()
+    {
+        Log("splash requested");
+        _later(() => Present(AdKind.Splash, null));
+    }
+
+    /// <summary>Loads an interstitial of its own and shows it once loaded; <paramref name="shown"/> hears whether it was.</summary>
+    public void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null)
+    {
+        Log($"default advertisement requested ({type.ToString().ToLowerInvariant()})");
+        _later(() =>
+        {
+            bool presented = Present(AdKind.Default, null);
+            shown?.Invoke(presented);
+        });
+    }
+
+    public void SetUserConsent(string consentType, bool granted, long timeStamp)
+    {
+        _consents.Add(new UserConsent(consentType, granted, timeStamp));
+        Log($"consent: {consentType} {(granted ? "granted" : "not granted")} at {timeStamp}");
+    }
+
+    /// <summary>
+    /// The player wants to leave: the exit advertisement, after which the application ends unless it
+    /// was clicked. Without an advertisement to show, the application ends at once.
+    /// </summary>
+    public void BackPressed()
+    {
+        Log("back pressed");
+        var presenter = _runtime.System<AdPresenter>();
+        presenter.End(AdEnd.Closed);
+        if (!Present(AdKind.Exit, how =>
+            {
+                if (how == AdEnd.Clicked) return;
+                Log("exit advertisement closed: quitting");
+                _runtime.Quit();
+            }))
+        {
+            Log("no exit advertisement: quitting");
+            _runtime.Quit();
+        }
+    }
+
+    private bool Present(AdKind kind, Action<AdEnd>? ended)
+    {
+        var what = AdPresenter.Describe(kind);
+        if (!Fills)
+        {
+            Log($"{what} failed: no fill");
+            return false;
+        }
+        var presenter = _runtime.System<AdPresenter>();
+        if (!presenter.Show(Name, kind, ended))
+        {
+            Log($"{what} not shown: another advertisement is on screen");
+            return false;
+        }
+        Log($"showing {what}: \"{presenter.Shown!.Poster.Title}\"");
+        return true;
+    }
+
+    private void Log(string text) => _runtime.Log.Info($"ads: {Name}: {text}");
+}

@@ -1,0 +1,90 @@
+using Kraw.Engine.Services;
+
+namespace Kraw.Engine.Tests.Services;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+
+    public GameSettingsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Write(string text)
+    {
+        var path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void An_empty_file_keeps_every_default()
+    {
+        var settings = GameSettings.Load(Write("{}"));
+
+        Assert.Equal(GameSettings.Defaults, settings);
+        Assert.Null(settings.ProbeUrl);
+        Assert.Null(settings.RemoteSettingsUrl);
+        Assert.True(settings.EmbeddedServices);
+        Assert.Equal("""{"Vursion":1}""", settings.EmbeddedRemoteSettings);
+        Assert.Equal(200, settings.EmbeddedRemoteSettingsStatus);
+        Assert.Equal(AdFill.Fill, settings.Ads);
+        Assert.Equal(TimeSpan.FromSeconds(5), settings.ProbeTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(10), settings.RemoteSettingsTimeout);
+    }
+
+    public static TheoryData<string, Func<GameSettings, object?>, object?> EachSetting => new()
+    {
+        { """{"probeUrl": "http://example.test/"}""", s => s.ProbeUrl, new Uri("http://example.test/") },
+        { """{"remoteSettingsUrl": "https://example.test/config.json"}""", s => s.RemoteSettingsUrl, new Uri("https://example.test/config.json") },
+        { """{"embeddedServices": false}""", s => s.EmbeddedServices, false },
+        { """{"embeddedRemoteSettings": {"Vursion": 2, "Other": 5}}""", s => s.EmbeddedRemoteSettings, """{"Vursion":2,"Other":5}""" },
+        { """{"embeddedRemoteSettingsStatus": 304}""", s => s.EmbeddedRemoteSettingsStatus, 304 },
+        { """{"ads": "fill"}""", s => s.Ads, AdFill.Fill },
+        { """{"ads": "fail"}""", s => s.Ads, AdFill.Fail },
+        { """{"ads": "off"}""", s => s.Ads, AdFill.Off },
+        { """{"probeTimeoutSeconds": 0.5}""", s => s.ProbeTimeout, TimeSpan.FromSeconds(0.5) },
+        { """{"remoteSettingsTimeoutSeconds": 30}""", s => s.RemoteSettingsTimeout, TimeSpan.FromSeconds(30) },
+        { "// a note\n{\"ads\": \"off\",}", s => s.Ads, AdFill.Off },
+    };
+
+    [Theory, MemberData(nameof(EachSetting))]
+    public void Each_setting_is_read(string json, Func<GameSettings, object?> read, object? expected)
+    {
+        Assert.Equal(expected, read(GameSettings.Load(Write(json))));
+    }
+
+    [Theory]
+    [InlineData("""{"ads": 3}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not 3")]
+    [InlineData("""{"ads": "sometimes"}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not \"sometimes\"")]
+    [InlineData("""{"embeddedServices": "yes"}""", "setting \"embeddedServices\" must be true or false, not \"yes\"")]
+    [InlineData("""{"probeUrl": 80}""", "setting \"probeUrl\" must be a string (an http:// or https:// address), not 80")]
+    [InlineData("""{"probeUrl": "file:///etc/passwd"}""", "setting \"probeUrl\" must be an http:// or https:// address, not \"file:///etc/passwd\"")]
+    [InlineData("""{"remoteSettingsUrl": "no address"}""", "setting \"remoteSettingsUrl\" must be an http:// or https:// address, not \"no address\"")]
+    [InlineData("""{"embeddedRemoteSettings": [1]}""", "setting \"embeddedRemoteSettings\" must be a JSON object, not an array")]
+    [InlineData("""{"embeddedRemoteSettingsStatus": 20}""", "setting \"embeddedRemoteSettingsStatus\" must be an HTTP status code from 100 to 999, not 20")]
+    [InlineData("""{"probeTimeoutSeconds": 0}""", "setting \"probeTimeoutSeconds\" must be a number of seconds above 0 and at most 600, not 0")]
+    [InlineData("""{"adds": "off"}""", "unknown setting \"adds\"")]
+    [InlineData("""[1, 2]""", "the settings must be a JSON object")]
+    [InlineData("{\n  \"ads\": \"off\"\n  \"probeUrl\": 1\n}", "not valid JSON at line 3, column 3")]
+    [InlineData("", "not valid JSON")]
+    public void A_bad_file_gives_one_line_naming_the_file_and_the_fault(string json, string fault)
+    {
+        var path = Write(json);
+
+        var error = Assert.Throws<SettingsException>(() => GameSettings.Load(path));
+
+        Assert.StartsWith($"settings file '{path}': {fault}", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_named()
+    {
+        var path = Path.Combine(_folder, "nowhere", "settings.json");
+
+        var error = Assert.Throws<SettingsException>(() => GameSettings.LoadOrDefaults(path));
+
+        Assert.Equal($"settings file '{path}': the file does not exist", error.Message);
+    }
+}

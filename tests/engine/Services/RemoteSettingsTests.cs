@@ -1,0 +1,190 @@
+using Kraw.Engine.Services;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests.Services;
+
+public sealed class RemoteSettingsTests : IDisposable
+{
+    private readonly TestHttpServer _server = new();
+    private readonly List<IDisposable> _owned = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _server.Dispose();
+    }
+
+    private sealed record Completion(bool FromServer, bool Changed, int Response, long Frame, int Thread);
+
+    private (Harness Harness, GameServices Services, List<Completion> Completions) Start(string? address = null, string? dataDirectory = null, TimeSpan? timeout = null)
+    {
+        var harness = new Harness(_ => { });
+        _owned.Add(harness);
+        var settings = GameSettings.Defaults with
+        {
+            EmbeddedServices = false,
+            RemoteSettingsUrl = new Uri(address ?? _server.Address("/config").ToString()),
+            RemoteSettingsTimeout = timeout ?? TimeSpan.FromSeconds(5),
+        };
+        var services = GameServices.Start(harness.Runtime, settings, dataDirectory ?? harness.TempDirectory, fetchAtStart: false);
+        _owned.Insert(0, services);
+        var completions = new List<Completion>();
+        services.RemoteSettings.Completed += (fromServer, changed, response) =>
+            completions.Add(new Completion(fromServer, changed, response, harness.Clock.FrameCount, Environment.CurrentManagedThreadId));
+        return (harness, services, completions);
+    }
+
+    /// <summary>Forces an update, waits for the real socket's answer, then runs the one frame that delivers it.</summary>
+    private static Completion Update(Harness harness, GameServices services, List<Completion> completions)
+    {
+        int before = completions.Count;
+        services.RemoteSettings.ForceUpdate();
+        Sockets.Answered(services.RemoteSettings.LastFetch);
+        Assert.Equal(before, completions.Count);
+        harness.Step();
+        Assert.Equal(before + 1, completions.Count);
+        var completion = completions[^1];
+        Assert.Equal(harness.Clock.FrameCount, completion.Frame);
+        Assert.Equal(Environment.CurrentManagedThreadId, completion.Thread);
+        return completion;
+    }
+
+    [Theory]
+    [InlineData(200, """{"Vursion": 1}""", true, true, 1)]
+    [InlineData(200, """{"Vursion": 7, "Other": -3}""", true, true, 7)]
+    [InlineData(200, "{}", true, false, 0)]
+    [InlineData(304, "", true, false, 0)]
+    [InlineData(500, """{"Vursion": 1}""", true, false, 0)]
+    [InlineData(404, "", true, false, 0)]
+    public void A_server_answer_completes_with_its_status(int status, string body, bool fromServer, bool changed, int vursion)
+    {
+        _server.Respond(status, body);
+        var (harness, services, completions) = Start();
+
+        var completion = Update(harness, services, completions);
+
+        Assert.Equal((fromServer, changed, status), (completion.FromServer, completion.Changed, completion.Response));
+        Assert.Equal(vursion, services.RemoteSettings.GetInt("Vursion"));
+        Assert.Equal(0, services.RemoteSettings.GetInt("absent"));
+    }
+
+    [Theory]
+    [InlineData("""{"Vursion": "1"}""")]
+    [InlineData("""{"Vursion": 1.5}""")]
+    [InlineData("""{"Vursion": 99999999999}""")]
+    [InlineData("""{"Vursion": {"value": 1}}""")]
+    [InlineData("""[1]""")]
+    [InlineData("""Vursion=1""")]
+    public void A_200_whose_body_is_not_an_object_of_integers_is_a_failure_and_a_warning(string body)
+    {
+        _server.Respond(200, """{"Vursion": 4}""");
+        var (harness, services, completions) = Start();
+        Update(harness, services, completions);
+        _server.Respond(200, body);
+
+        var completion = Update(harness, services, completions);
+
+        Assert.Equal((false, false, 200), (completion.FromServer, completion.Changed, completion.Response));
+        Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("remote settings: the answer of"));
+        Assert.Equal(4, services.RemoteSettings.GetInt("Vursion"));
+    }
+
+    [Fact]
+    public void A_refused_connection_completes_without_a_response()
+    {
+        var (harness, services, completions) = Start(TestHttpServer.RefusingUrl());
+
+        var completion = Update(harness, services, completions);
+
+        Assert.Equal((false, false, 0), (completion.FromServer, completion.Changed, completion.Response));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_completes_without_a_response_after_the_time_limit()
+    {
+        _server.Stall();
+        var (harness, services, completions) = Start(timeout: TimeSpan.FromMilliseconds(300));
+
+        var completion = Update(harness, services, completions);
+
+        Assert.Equal((false, false, 0), (completion.FromServer, completion.Changed, completion.Response));
+    }
+
+    [Fact]
+    public void Changed_says_whether_the_values_differ_from_those_held()
+    {
+        var (harness, services, completions) = Start();
+        _server.Respond(200, """{"Vursion": 1}""");
+
+        Assert.True(Update(harness, services, completions).Changed);
+        Assert.False(Update(harness, services, completions).Changed);
+        _server.Respond(200, """{"Vursion": 2}""");
+        Assert.True(Update(harness, services, completions).Changed);
+        Assert.Equal(2, services.RemoteSettings.GetInt("Vursion"));
+    }
+
+    [Fact]
+    public void The_last_settings_fetched_are_read_by_the_next_launch_even_without_a_connection()
+    {
+        var shared = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            _server.Respond(200, """{"Vursion": 3}""");
+            var first = Start(dataDirectory: shared);
+            Update(first.Harness, first.Services, first.Completions);
+
+            var second = Start(TestHttpServer.RefusingUrl(), dataDirectory: shared);
+            Assert.Equal(3, second.Services.RemoteSettings.GetInt("Vursion"));
+            var completion = Update(second.Harness, second.Services, second.Completions);
+
+            Assert.False(completion.FromServer);
+            Assert.Equal(3, second.Services.RemoteSettings.GetInt("Vursion"));
+        }
+        finally { Directory.Delete(shared, recursive: true); }
+    }
+
+    [Fact]
+    public void Unusable_kept_settings_are_a_warning_and_the_service_starts_without()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, RemoteSettings.CacheFileName), "{\"Vursion\": ");
+            var (harness, services, _) = Start(dataDirectory: folder);
+
+            Assert.Equal(0, services.RemoteSettings.GetInt("Vursion"));
+            Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("are unusable"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void The_scripts_facade_forces_an_update_and_reads_the_value_in_its_completion()
+    {
+        _server.Respond(200, """{"Vursion": 5}""");
+        var (harness, services, _) = Start();
+        var read = new List<int>();
+        RemoteConfig.Completed += (fromServer, _, response) => { if (fromServer && response == 200) read.Add(RemoteConfig.GetInt("Vursion")); };
+
+        RemoteConfig.ForceUpdate();
+        Sockets.Answered(services.RemoteSettings.LastFetch);
+        harness.Step();
+
+        Assert.Equal([5], read);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_fails_the_frame_in_tests()
+    {
+        _server.Respond(200, "{}");
+        var (harness, services, _) = Start();
+        services.RemoteSettings.Completed += (_, _, _) => throw new InvalidOperationException("boom");
+
+        services.RemoteSettings.ForceUpdate();
+        Sockets.Answered(services.RemoteSettings.LastFetch);
+
+        Assert.Throws<ScriptException>(() => harness.Step());
+        Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+    }
+}
