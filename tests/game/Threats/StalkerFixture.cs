@@ -20,7 +20,7 @@ internal static class StalkerFixture
     {
         var floor = scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 0.2f, 60f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
 
         var player = scene.CreateObject(Player);
         player.Tag = "Player";
