@@ -82,10 +82,22 @@ public static class Launcher
         return 0;
     }
 
+    // TEMPORARY windowed loop, for the window's own testing until the launcher's real one exists.
     internal static int RunWindowed(LaunchOptions options, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
-        error.WriteLine("kraw: the window is not available in this build yet; run with --headless");
-        return 1;
+        using var host = new WindowHost();
+        var input = new ScriptedInput { Inner = host.Input };
+        var runtime = CreateRuntime(options, scenes, output, input, o => new RuntimeOptions
+        {
+            PrefsPath = o.PrefsPath, Seed = o.Seed, Language = o.Language, LogEcho = o.LogEcho,
+            Headless = false, Input = o.Input, Renderer = host.Renderer, Window = host.Window, Audio = o.Audio,
+        });
+        foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
+            runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
+        runtime.Prefs.Flush();
+        return 0;
     }
 
     /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>

@@ -14,5 +14,9 @@ public static class GameScenes
 
     public static void Register(SceneRegistry scenes)
     {
+        // The sandbox is for engine work: it is never the game's first scene.
+        var first = scenes.FirstScene;
+        scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
+        scenes.FirstScene = first;
     }
 }

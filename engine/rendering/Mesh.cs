@@ -10,6 +10,7 @@ namespace Kraw.Engine.Rendering;
 public sealed class Mesh
 {
     private int[][] _subMeshes = [[]];
+    internal object? BackendData;
 
     public Mesh(string name = "mesh") => Name = name;
 

@@ -78,8 +78,8 @@ public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int Sub
     internal static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 }
 
-/// <summary>A light as the shader takes it: colour already multiplied by intensity; cones as cosines.</summary>
-public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Vector3 Color, float Range, float CosOuter, float CosInner);
+/// <summary>A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles.</summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float CosOuter, float CosInner);
 
 internal static class Frustum
 {

@@ -233,7 +233,7 @@ public sealed class RenderWorld : EngineSystem
             scores[slot] = score;
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
             float inner = half * (1f - Angles.Clamp01(light.SpotSoftness));
-            view.Lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color.Rgb * light.Intensity,
+            view.Lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
                 MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner));
         }
     }

@@ -105,14 +105,14 @@ public static class Ui
     {
         var zone = Rect(parent, name);
         zone.SizeDelta = new Vector2(ringSize, ringSize);
-        var ring = Image(zone, "Background", new Color(0.9f, 0.85f, 0.8f, 0.16f), ImageShape.Circle);
+        var ring = Image(zone, "Background", new Color(0.9f, 0.85f, 0.8f, 0.07f), ImageShape.Circle);
         ring.RaycastTarget = false;
         ring.Rect.SizeDelta = new Vector2(ringSize, ringSize);
-        var rim = Image(ring, "Rim", new Color(0.9f, 0.85f, 0.8f, 0.35f), ImageShape.Ring);
+        var rim = Image(ring, "Rim", new Color(0.9f, 0.85f, 0.8f, 0.28f), ImageShape.Ring);
         rim.RaycastTarget = false;
         rim.RingWidth = 3f;
         rim.Rect.Stretch();
-        var knob = Image(ring, "Handle", new Color(0.93f, 0.89f, 0.82f, 0.55f), ImageShape.Circle);
+        var knob = Image(ring, "Handle", new Color(0.93f, 0.89f, 0.82f, 0.3f), ImageShape.Circle);
         knob.RaycastTarget = false;
         knob.Rect.SizeDelta = new Vector2(ringSize * 0.42f, ringSize * 0.42f);
         var joystick = zone.SceneObject.AddComponent<Joystick>();

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kraw.Engine.Input;
+using Raylib_cs;
+using EngineMouse = Kraw.Engine.Input.MouseButton;
+
+namespace Kraw.Desktop;
+
+/// <summary>The real keyboard, mouse and first gamepad, as Raylib saw them when it last polled its events.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+
+    public void Poll(InputFrame frame)
+    {
+        Array.Clear(frame.KeysHeld);
+        foreach (var (key, raylib) in Keys) frame.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
+        frame.ButtonsHeld[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        frame.ButtonsHeld[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        frame.ButtonsHeld[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        frame.PointerPosition = Raylib.GetMousePosition();
+        frame.PointerDelta += Raylib.GetMouseDelta();
+        frame.ScrollDelta += Raylib.GetMouseWheelMove();
+        frame.GamepadPresent = Raylib.IsGamepadAvailable(0);
+        if (frame.GamepadPresent)
+        {
+            // Raylib's stick y grows downwards; ours grows upwards.
+            frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            frame.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        }
+        else frame.LeftStick = frame.RightStick = Vector2.Zero;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.D0; k <= Key.D9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.D0)));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        ]);
+        return map.ToArray();
+    }
+}
+
+/// <summary>The Raylib window's size and close request.</summary>
+internal sealed class RaylibWindow : Kraw.Engine.IWindow
+{
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+}

@@ -1,0 +1,412 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kraw.Engine;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
+using Raylib_cs;
+using EngineColor = Kraw.Engine.Rendering.Color;
+using EngineMesh = Kraw.Engine.Rendering.Mesh;
+using EngineTexture = Kraw.Engine.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RImage = Raylib_cs.Image;
+using Image = Kraw.Engine.UI.Image;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// Draws the running scene with Raylib: every camera's view of the lit meshes (through
+/// <see cref="LitShader"/>), then the interface, then the fades over it, and saves screenshots that
+/// were asked for. The world is left-handed: the projection keeps +x on the right of the picture, so
+/// the front faces of our meshes wind the other way from OpenGL's and the opposite face is culled.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly Shader _shader;
+    private RMaterial _material;
+    private readonly int _locEmission, _locTexScale, _locUnlit, _locAmbient, _locViewPos, _locLightCount,
+        _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCone,
+        _locFogMode, _locFogColor, _locFogParams;
+    private readonly int[] _lightType = new int[LitShader.MaxLights];
+    private readonly Vector3[] _lightPos = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _lightDir = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[LitShader.MaxLights];
+    private readonly float[] _lightRange = new float[LitShader.MaxLights];
+    private readonly Vector2[] _lightCone = new Vector2[LitShader.MaxLights];
+    private readonly Texture2D _white;
+    private readonly List<(WeakReference<EngineMesh> Mesh, GpuMesh Gpu)> _meshes = new();
+    private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
+    private readonly List<(string Path, double Time)> _screenshots = new();
+    private readonly TextDrawer _text;
+    private Scene? _scene;
+    private bool _cursorLocked;
+
+    public RaylibRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+        _locEmission = Loc("emission"); _locTexScale = Loc("texScale"); _locUnlit = Loc("unlit");
+        _locAmbient = Loc("ambient"); _locViewPos = Loc("viewPos"); _locLightCount = Loc("lightCount");
+        _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos"); _locLightDir = Loc("lightDir");
+        _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCone = Loc("lightCone");
+        _locFogMode = Loc("fogMode"); _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams");
+        _text = new TextDrawer();
+    }
+
+    /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
+    public void RequestScreenshot(string path, double runTime) => _screenshots.Add((path, runTime));
+
+    public void Draw(Runtime runtime)
+    {
+        ApplyPointerLock(runtime);
+        if (!ReferenceEquals(_scene, runtime.Scene)) SceneChanged(runtime.Scene);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+
+        var world = runtime.TryGetSystem<RenderWorld>();
+        RenderFrame? frame = null;
+        if (world != null)
+        {
+            frame = world.BuildFrame(width, height);
+            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height);
+        }
+
+        var ui = runtime.TryGetSystem<UISystem>();
+        if (ui != null)
+        {
+            var draws = ui.BuildDrawList();
+            for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+        }
+
+        if (frame != null)
+            for (int i = 0; i < frame.OverlayFades.Count; i++)
+                DrawFade(frame.OverlayFades[i], 0, 0, width, height);
+
+        SaveDueScreenshots(runtime);
+        Raylib.EndDrawing();
+    }
+
+    private void ApplyPointerLock(Runtime runtime)
+    {
+        bool wanted = runtime.Input.PointerLocked && Raylib.IsWindowFocused();
+        if (wanted == _cursorLocked) return;
+        _cursorLocked = wanted;
+        if (wanted) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    private void SceneChanged(Scene scene)
+    {
+        _scene = scene;
+        _text.Clear();
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+            if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (!_textures[i].Texture.TryGetTarget(out _)) { Raylib.UnloadTexture(_textures[i].Gpu.Texture); _textures.RemoveAt(i); }
+    }
+
+    // ---- The 3-D views -------------------------------------------------------------------------
+
+    private void DrawView(RenderFrame frame, CameraView view, int width, int height)
+    {
+        var camera = view.Camera;
+        int glY = height - (view.PixelY + view.PixelHeight);
+        bool partial = view.PixelX != 0 || view.PixelY != 0 || view.PixelWidth != width || view.PixelHeight != height;
+        Rlgl.DrawRenderBatchActive();
+        if (partial) Raylib.BeginScissorMode(view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
+        switch (camera.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (partial) Raylib.EndScissorMode();
+
+        Rlgl.Viewport(view.PixelX, glY, view.PixelWidth, view.PixelHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projection = view.Projection;
+        Rlgl.MultMatrixf((float*)&projection); // row-vector memory is OpenGL's column-major order
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var viewMatrix = view.View;
+        Rlgl.MultMatrixf((float*)&viewMatrix);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+
+        SetViewUniforms(frame, view);
+        for (int i = 0; i < view.Opaque.Count; i++) DrawItem(view.Opaque[i]);
+        if (view.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < view.Transparent.Count; i++) DrawItem(view.Transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
+    }
+
+    private void SetViewUniforms(RenderFrame frame, CameraView view)
+    {
+        var ambient = Linear(frame.Ambient);
+        SetVec3(_locAmbient, ambient);
+        SetVec3(_locViewPos, view.Position);
+        int count = view.LightCount;
+        for (int i = 0; i < count; i++)
+        {
+            var l = view.Lights[i];
+            _lightType[i] = (int)l.Type;
+            _lightPos[i] = l.Position;
+            _lightDir[i] = l.Direction;
+            _lightColor[i] = Linear(l.Color) * l.Intensity;
+            _lightRange[i] = l.Range;
+            _lightCone[i] = new Vector2(l.CosOuter, l.CosInner);
+        }
+        SetInt(_locLightCount, count);
+        if (count > 0)
+        {
+            fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
+            fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
+            fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
+            fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+            fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
+        }
+        int fogMode = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetInt(_locFogMode, fogMode);
+        SetVec3(_locFogColor, Linear(frame.FogColor));
+        SetVec3(_locFogParams, new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var gpu = Upload(item.Mesh);
+        if (gpu == null || item.SubMesh >= gpu.SubMeshes.Length) return;
+        var m = item.Material;
+        var texture = m.Texture != null ? Upload(m.Texture) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        SetVec3(_locEmission, Linear(m.Emission));
+        var scale = m.TextureScale;
+        Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2);
+        SetInt(_locUnlit, m.Unlit ? 1 : 0);
+        Raylib.DrawMesh(gpu.SubMeshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+    }
+
+    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
+    private void SetInt(int location, int v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Int);
+
+    private static Vector3 Linear(EngineColor c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+
+    // ---- Meshes and textures on the graphics card ----------------------------------------------
+
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public RMesh[] SubMeshes = [];
+
+        public void Unload()
+        {
+            foreach (var m in SubMeshes) Raylib.UnloadMesh(m);
+            SubMeshes = [];
+        }
+    }
+
+    private sealed class GpuTexture
+    {
+        public int Version;
+        public Texture2D Texture;
+    }
+
+    private GpuMesh? Upload(EngineMesh mesh)
+    {
+        if (mesh.BackendData is GpuMesh ready && ready.Version == mesh.Version) return ready;
+        var gpu = mesh.BackendData as GpuMesh;
+        if (gpu == null)
+        {
+            gpu = new GpuMesh();
+            mesh.BackendData = gpu;
+            _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
+        }
+        gpu.Unload();
+        gpu.Version = mesh.Version;
+        var parts = new RMesh[mesh.SubMeshCount];
+        for (int s = 0; s < parts.Length; s++) parts[s] = UploadPart(mesh, mesh.GetTriangles(s));
+        gpu.SubMeshes = parts;
+        return gpu;
+    }
+
+    private static RMesh UploadPart(EngineMesh mesh, int[] triangles)
+    {
+        var vertices = mesh.Vertices;
+        bool indexed = vertices.Length <= ushort.MaxValue;
+        int count = indexed ? vertices.Length : triangles.Length;
+        var m = new RMesh { VertexCount = count, TriangleCount = triangles.Length / 3 };
+        m.Vertices = Raylib.New<float>((uint)(count * 3));
+        m.Normals = Raylib.New<float>((uint)(count * 3));
+        m.TexCoords = Raylib.New<float>((uint)(count * 2));
+        for (int i = 0; i < count; i++)
+        {
+            int v = indexed ? i : triangles[i];
+            var p = vertices[v];
+            var n = v < mesh.Normals.Length ? mesh.Normals[v] : Vector3.UnitY;
+            var uv = v < mesh.UV.Length ? mesh.UV[v] : Vector2.Zero;
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        if (indexed)
+        {
+            m.Indices = Raylib.New<ushort>((uint)triangles.Length);
+            for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
+        }
+        Raylib.UploadMesh(&m, false);
+        return m;
+    }
+
+    private Texture2D Upload(EngineTexture texture)
+    {
+        if (texture.BackendData is GpuTexture ready && ready.Version == texture.Version) return ready.Texture;
+        var gpu = texture.BackendData as GpuTexture;
+        if (gpu == null)
+        {
+            gpu = new GpuTexture();
+            texture.BackendData = gpu;
+            _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
+        }
+        else Raylib.UnloadTexture(gpu.Texture);
+        gpu.Version = texture.Version;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (!texture.PointFilter)
+        {
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        return gpu.Texture;
+    }
+
+    // ---- The interface -------------------------------------------------------------------------
+
+    private void DrawGraphic(in UIDrawItem item)
+    {
+        var r = item.ScreenRect;
+        var color = ToRaylib(item.Color);
+        switch (item.Graphic)
+        {
+            case Image image:
+                DrawImage(image, r, color, item.Scale);
+                break;
+            case Text text:
+                _text.Draw(text, r, item.Color, item.Scale);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, Engine.UI.Rect r, RColor color, float scale)
+    {
+        bool clipped = image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f;
+        if (clipped)
+        {
+            if (image.FillAmount <= 0f) return;
+            float w = r.Width * image.FillAmount;
+            float x = image.FillOrigin == FillOrigin.Left ? r.X : r.X + r.Width - w;
+            Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(r.Height) + 1);
+        }
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        if (image.Texture != null && image.Shape == ImageShape.Rectangle)
+        {
+            var t = Upload(image.Texture);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, color);
+        }
+        else switch (image.Shape)
+        {
+            case ImageShape.Rectangle: Raylib.DrawRectangleRec(rect, color); break;
+            case ImageShape.Rounded: Raylib.DrawRectangleRounded(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, color); break;
+            case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, color); break;
+            case ImageShape.Ring:
+                float thickness = MathF.Max(1f, image.RingWidth * scale);
+                Raylib.DrawRing(centre, MathF.Max(0, radius - thickness), radius, 0, 360, 64, color);
+                break;
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    private static void DrawFade(ScreenFade fade, int x, int y, int width, int height)
+    {
+        var c = fade.Color;
+        Raylib.DrawRectangle(x, y, width, height, ToRaylib(c with { A = c.A * fade.Cover }));
+    }
+
+    internal static RColor ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // ---- Screenshots -------------------------------------------------------------------------
+
+    private void SaveDueScreenshots(Runtime runtime)
+    {
+        if (_screenshots.Count == 0) return;
+        double now = runtime.Clock.RunTime;
+        for (int i = 0; i < _screenshots.Count; i++)
+        {
+            var (path, time) = _screenshots[i];
+            if (now < time - 1e-9) continue;
+            _screenshots.RemoveAt(i--);
+            Rlgl.DrawRenderBatchActive();
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                var image = Raylib.LoadImageFromScreen();
+                bool saved = Raylib.ExportImage(image, full);
+                Raylib.UnloadImage(image);
+                if (saved) runtime.Log.Info($"screenshot saved: {full}");
+                else runtime.Log.Error($"screenshot not saved: Raylib could not write '{full}'");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                runtime.Log.Error($"screenshot not saved: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in _meshes) gpu.Unload();
+        foreach (var (_, gpu) in _textures) Raylib.UnloadTexture(gpu.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+        _text.Dispose();
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Raylib_cs;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// The game's window: opens it (titled "Kraw", resizable, F11 for full screen), offers the renderer,
+/// the input source and the window to a runtime, paces frames to the target frame rate and saves
+/// screenshots asked for at run times. Audio is made elsewhere; give it to <see cref="Audio"/> and it
+/// is closed with the window.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string Title = "Kraw";
+
+    private readonly RaylibRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame = -1;
+    private bool _disposed;
+
+    public WindowHost(int width = 1280, int height = 720)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? try --headless).");
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (it releases the pointer); the window closes by its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer();
+        Input = new RaylibInput();
+        Window = new RaylibWindow();
+    }
+
+    public IRenderer Renderer => _renderer;
+    public IInputSource Input { get; }
+    public IWindow Window { get; }
+
+    /// <summary>An audio output made elsewhere, closed with the window.</summary>
+    public IAudioOutput? Audio { get; set; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Saves the window's picture to <paramref name="path"/> from the first frame drawn at or after <paramref name="runTime"/>.</summary>
+    public void RequestScreenshot(string path, double runTime) => _renderer.RequestScreenshot(path, runTime);
+
+    /// <summary>
+    /// Waits until the next frame is due at <paramref name="targetFrameRate"/> frames a second (0 or
+    /// less: no waiting), handles the full-screen key, and returns the measured length of the frame
+    /// that just ended in seconds.
+    /// </summary>
+    public float WaitForNextFrame(int targetFrameRate)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        double period = targetFrameRate > 0 ? 1.0 / targetFrameRate : 0;
+        if (_lastFrame < 0)
+        {
+            _lastFrame = _clock.Elapsed.TotalSeconds;
+            return (float)(period > 0 ? period : 1.0 / 60);
+        }
+        double due = _lastFrame + period;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (due - now > 0.002) Thread.Sleep(TimeSpan.FromSeconds(due - now - 0.0015));
+        while ((now = _clock.Elapsed.TotalSeconds) < due) Thread.SpinWait(64);
+        float length = (float)(now - _lastFrame);
+        _lastFrame = now;
+        return length;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        (Audio as IDisposable)?.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

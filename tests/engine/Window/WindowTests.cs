@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kraw.Desktop;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
+using Kraw.Game;
+using Raylib_cs;
+using EngineColor = Kraw.Engine.Rendering.Color;
+
+namespace Kraw.Engine.Tests.Window;
+
+/// <summary>A test that opens the real window: skipped, saying why, where there is no display to open it on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the real window cannot open here. Run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+    }
+}
+
+public class WindowTests
+{
+    /// <summary>Runs <paramref name="frames"/> frames of exactly 1/60 s in the real window and returns the screenshot taken at <paramref name="shotTime"/>.</summary>
+    private static string Run(SceneRegistry scenes, string scene, int frames, double shotTime)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "shot.png");
+        using var host = new WindowHost();
+        var runtime = new Runtime(scenes, new RuntimeOptions
+        {
+            Headless = false,
+            Renderer = host.Renderer,
+            Input = new ScriptedInput(),
+            Window = host.Window,
+            ThrowOnScriptError = true,
+        });
+        host.RequestScreenshot(path, shotTime);
+        runtime.LoadSceneNow(scene);
+        for (int i = 0; i < frames; i++) runtime.Tick(1f / 60f);
+        Assert.Contains(runtime.Log.Entries, e => e.Text.StartsWith("screenshot saved: "));
+        return path;
+    }
+
+    private static EngineColor[,] Pixels(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = new EngineColor[image.Width, image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[x, y] = EngineColor.FromBytes(c.R, c.G, c.B, c.A);
+                }
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void A_red_cube_at_plus_x_lands_in_the_right_half_of_the_picture()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Mirror", scene =>
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            cam.AddComponent<Camera>().ClearColor = EngineColor.Black;
+            var cube = scene.CreateObject("Cube");
+            cube.Transform.Position = new Vector3(2, 0, 0);
+            var r = cube.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = new Kraw.Engine.Rendering.Material(EngineColor.Red) { Unlit = true };
+        });
+        var pixels = Pixels(Run(scenes, "Mirror", 4, 0.03));
+        int width = pixels.GetLength(0), height = pixels.GetLength(1);
+        int left = 0, right = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (pixels[x, y].R > 0.8f && pixels[x, y].G < 0.2f) { if (x < width / 2) left++; else right++; }
+        Assert.Equal(0, left);
+        Assert.True(right > 2000, $"only {right} red pixels on the right");
+    }
+
+    [WindowFact]
+    public void The_sandbox_draws_a_picture_that_is_not_blank()
+    {
+        var pixels = Pixels(Run(GameScenes.Create(), "Sandbox", 90, 1.4));
+        int width = pixels.GetLength(0), height = pixels.GetLength(1);
+        var colours = new HashSet<int>();
+        double sum = 0;
+        for (int y = 0; y < height; y += 2)
+            for (int x = 0; x < width; x += 2)
+            {
+                var c = pixels[x, y];
+                colours.Add(c.R8 << 16 | c.G8 << 8 | c.B8);
+                sum += (c.R + c.G + c.B) / 3;
+            }
+        double mean = sum / (width / 2 * (height / 2));
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours");
+        Assert.InRange(mean, 0.03, 0.5); // lit, but a dark room
+        // The title, light letters in the top left corner.
+        int bright = 0;
+        for (int y = 25; y < 60; y++)
+            for (int x = 30; x < 280; x++)
+                if (pixels[x, y].R > 0.8f) bright++;
+        Assert.True(bright > 200, $"the title has {bright} bright pixels");
+    }
+}
