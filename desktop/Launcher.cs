@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Services;
 using Kraw.Game;
 
 namespace Kraw.Desktop;
@@ -34,7 +35,15 @@ public static class Launcher
                 code = Fail("This build has no scenes.", command, error);
                 return code;
             }
-            code = options.Headless ? RunHeadless(options, scenes, output) : RunWindowed(options, scenes, output, error);
+            GameSettings settings;
+            try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
+            catch (SettingsException e)
+            {
+                error.WriteLine($"kraw: {e.Message}");
+                code = UsageError;
+                return code;
+            }
+            code = options.Headless ? RunHeadless(options, settings, scenes, output) : RunWindowed(options, settings, scenes, output, error);
             return code;
         });
         int invoked = parsed.Invoke(config);
@@ -69,12 +78,17 @@ public static class Launcher
         return runtime;
     }
 
+    /// <summary>The remote settings are kept beside the preference file the run was given, else in the user's data folder.</summary>
+    internal static string DataDirectory(LaunchOptions options) =>
+        options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
+
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, SceneRegistry scenes, TextWriter output)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output)
     {
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -82,21 +96,22 @@ public static class Launcher
         return 0;
     }
 
-    // TEMPORARY windowed loop, for the window's own testing until the launcher's real one exists.
-    internal static int RunWindowed(LaunchOptions options, SceneRegistry scenes, TextWriter output, TextWriter error)
+    /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
         using var host = new WindowHost();
         var input = new ScriptedInput { Inner = host.Input };
-        var runtime = CreateRuntime(options, scenes, output, input, o => new RuntimeOptions
-        {
-            PrefsPath = o.PrefsPath, Seed = o.Seed, Language = o.Language, LogEcho = o.LogEcho,
-            Headless = false, Input = o.Input, Renderer = host.Renderer, Window = host.Window, Audio = o.Audio,
-        });
+        RaylibAudioOutput? audio = null;
+        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        if (audio != null) runtime.Audio = audio;
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
         runtime.Prefs.Flush();
+        audio?.Dispose();
         return 0;
     }
 

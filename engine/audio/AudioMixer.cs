@@ -87,11 +87,10 @@ public sealed class AudioMixer
 
         if (v.State == VoiceState.Playing) FollowGameTime(v);
 
-        float speed = source.IgnorePause ? 1f : timeScale;
+        // A held voice fades out where it is, then keeps its read head for when it goes on.
+        if (held && v.GainLeft == 0f && v.GainRight == 0f) return false;
+        float speed = source.IgnorePause || held ? 1f : timeScale;
         double step = (double)v.Take.SampleRate / _sampleRate * source.Pitch * speed;
-        bool frozen = held || step <= 0;
-        // A held voice fades out in place and keeps its read head for when it goes on.
-        if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return false;
 
         var data = v.Take.Data;
         int count = data.Length;
@@ -99,14 +98,27 @@ public sealed class AudioMixer
         double cursor = v.Cursor;
         // A voice's first frames come at full gain at once: clips begin at silence and their attack is theirs.
         float gl = v.Heard ? v.GainLeft : targetLeft, gr = v.Heard ? v.GainRight : targetRight;
-        int ramp = Math.Min(frames, RampFrames);
-        float dl = (targetLeft - gl) / ramp, dr = (targetRight - gr) / ramp;
+        if (!v.Heard || targetLeft != v.TargetLeft || targetRight != v.TargetRight)
+        {
+            // A new target: glide to it from where the gains are, over the ramp, across buffers if need be.
+            v.TargetLeft = targetLeft;
+            v.TargetRight = targetRight;
+            v.RampLeft = gl == targetLeft && gr == targetRight ? 0 : RampFrames;
+            v.StepLeft = (targetLeft - gl) / RampFrames;
+            v.StepRight = (targetRight - gr) / RampFrames;
+        }
+        float dl = v.StepLeft, dr = v.StepRight;
+        int rampLeft = v.RampLeft;
         bool ended = false;
 
         for (int f = 0; f < frames; f++)
         {
-            if (f < ramp) { gl += dl; gr += dr; }
-            else if (f == ramp) { gl = targetLeft; gr = targetRight; }
+            if (rampLeft > 0)
+            {
+                gl += dl;
+                gr += dr;
+                if (--rampLeft == 0) { gl = targetLeft; gr = targetRight; }
+            }
             if (cursor >= count)
             {
                 if (loops && count > 0) cursor -= count * Math.Floor(cursor / count);
@@ -116,19 +128,20 @@ public sealed class AudioMixer
             int i1 = i0 + 1;
             if (i1 >= count) i1 = loops ? 0 : i0;
             float frac = (float)(cursor - i0);
-            float s = data[i0] + (data[i1] - data[i0]) * frac;
-            stereo[2 * f] += s * gl;
-            stereo[2 * f + 1] += s * gr;
-            if (!frozen) cursor += step;
+            float sample = data[i0] + (data[i1] - data[i0]) * frac;
+            stereo[2 * f] += sample * gl;
+            stereo[2 * f + 1] += sample * gr;
+            cursor += step;
         }
 
         v.Cursor = cursor;
-        v.GainLeft = ended ? 0f : targetLeft;
-        v.GainRight = ended ? 0f : targetRight;
+        v.RampLeft = rampLeft;
+        v.GainLeft = ended ? 0f : gl;
+        v.GainRight = ended ? 0f : gr;
         v.Heard = true;
         return v.State switch
         {
-            VoiceState.Fading => true,
+            VoiceState.Fading => ended || rampLeft == 0,
             VoiceState.Draining => ended,
             _ => false,
         };

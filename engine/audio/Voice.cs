@@ -23,6 +23,9 @@ internal sealed class Voice
     public double Cursor;
     /// <summary>The gains the mixer used last, so that changes ramp instead of clicking.</summary>
     public float GainLeft, GainRight;
+    /// <summary>The gains being glided to, the change a frame, and the frames of the glide left.</summary>
+    public float TargetLeft, TargetRight, StepLeft, StepRight;
+    public int RampLeft;
     public bool Heard;
     /// <summary>Seconds of run time left before an ended voice is freed whether or not a mixer read its tail.</summary>
     public float Linger;
@@ -40,6 +43,8 @@ internal sealed class Voice
         Position = 0;
         Cursor = 0;
         GainLeft = GainRight = 0f;
+        TargetLeft = TargetRight = StepLeft = StepRight = 0f;
+        RampLeft = 0;
         Heard = false;
         Linger = 0f;
     }

@@ -3,7 +3,7 @@ using Kraw.Engine.Services;
 
 namespace Kraw.Engine;
 
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     /// <summary>The preference file; null keeps the store in memory (tests that do not care).</summary>
     public string? PrefsPath { get; init; }

@@ -95,6 +95,13 @@ public sealed class InputState
     /// <summary>Runs after every poll, still in the input phase (the interface's pointer handling).</summary>
     internal void AfterEachPoll(Action action) => _afterPoll.Add(action);
 
+    /// <summary>
+    /// Asked right after the source is read; when it answers true, the frame's keys, buttons, pointer
+    /// movement, touches and sticks are dropped before the axes, the interface and the scripts see
+    /// them (a full-screen advertisement takes all input).
+    /// </summary>
+    internal Func<bool>? Capture { get; set; }
+
     /// <summary>Read at the start of each frame, before game time advances.</summary>
     internal void Poll(float frameLength)
     {
@@ -105,11 +112,22 @@ public sealed class InputState
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         Source?.Poll(_current);
+        if (Capture?.Invoke() == true) DropFrame();
 
         UpdatePointerLock();
         UpdateAxes(frameLength);
         Virtual.BeginFrame();
         for (int i = 0; i < _afterPoll.Count; i++) _afterPoll[i]();
+    }
+
+    private void DropFrame()
+    {
+        Array.Clear(_current.KeysHeld);
+        Array.Clear(_current.ButtonsHeld);
+        _current.PointerDelta = Vector2.Zero;
+        _current.ScrollDelta = 0;
+        _current.TouchCount = 0;
+        _current.LeftStick = _current.RightStick = Vector2.Zero;
     }
 
     public bool IsHeld(Key key) => _current.KeysHeld[(int)key];

@@ -44,15 +44,16 @@ public sealed class CapsuleMover : Collider
         {
             float height = MathF.Max(value, 2f * _radius);
             if (height == _height) return;
+            float current = CurrentHeight;
             _height = height;
             if (World == null) { _physicalHeight = 0f; return; }
-            float current = CurrentHeight;
             if (height < current)
             {
                 SetPhysicalHeight(height, (height - current) * 0.5f);
             }
             else
             {
+                _physicalHeight = current;
                 World.BeginMover(this);
                 Grow(Transform.Position);
             }
@@ -269,13 +270,14 @@ public sealed class CapsuleMover : Collider
         return true;
     }
 
-    /// <summary>The face under a contact: a step's edge rounds the contact normal, the top face is what the foot stands on.</summary>
+    /// <summary>The face under a contact: a step's edge rounds the contact normal, while the face beyond the
+    /// edge (away from the capsule's axis) is what the foot stands on.</summary>
     private Vector3 GroundNormal(Vector3 pos, in RaycastHit hit)
     {
-        var toAxis = new Vector3(pos.X - hit.Point.X, 0f, pos.Z - hit.Point.Z);
-        float length = toAxis.Length();
-        toAxis = length > 1e-5f ? toAxis / length : Vector3.Zero;
-        var from = hit.Point + Up * 0.05f + toAxis * 0.02f;
+        var away = new Vector3(hit.Point.X - pos.X, 0f, hit.Point.Z - pos.Z);
+        float length = away.Length();
+        away = length > 1e-5f ? away / length : Vector3.Zero;
+        var from = hit.Point + Up * 0.05f + away * 0.02f;
         if (World!.RaycastPrepared(from, -Up, 0.1f, out var probe) && probe.Normal.LengthSquared() > 1e-12f)
             return Vector3.Normalize(probe.Normal);
         return hit.Normal;

@@ -472,7 +472,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
     {
         if ((shapeA is TriangleShape || shapeB is TriangleShape)
             && !_edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (penetration > -1e-3f) _contactsThisStep.Add(new ContactRecord(shapeA, shapeB, V(pointA), V(normal)));
+        // Velocities now, before the solver separates the two: how hard they met.
+        if (penetration > -1e-3f)
+            _contactsThisStep.Add(new ContactRecord(shapeA, shapeB, V(pointA), V(normal), V(shapeA.RigidBody.Velocity) - V(shapeB.RigidBody.Velocity)));
         return true;
     }
 
@@ -490,8 +492,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
             if (existed) continue;
             pair.A = a;
             pair.B = b;
-            var relative = V(record.A.RigidBody.Velocity) - V(record.B.RigidBody.Velocity);
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, BodyObjectOf(a), b, BodyObjectOf(b), record.Point, record.Normal, relative));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, BodyObjectOf(a), b, BodyObjectOf(b), record.Point, record.Normal, record.RelativeVelocity));
         }
         _keyScratch.Clear();
         foreach (var (key, pair) in _contactPairs)
@@ -645,7 +646,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         public int Stamp;
     }
 
-    private readonly record struct ContactRecord(RigidBodyShape A, RigidBodyShape B, Vector3 Point, Vector3 Normal);
+    private readonly record struct ContactRecord(RigidBodyShape A, RigidBodyShape B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
 
     private enum PhysicsEventKind { TriggerEnter, TriggerExit, CollisionEnter }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
 
 namespace Kraw.Engine.Services;
 
@@ -19,25 +21,6 @@ public enum AdKind { Interstitial, Splash, Default, Exit }
 
 /// <summary>How a card went away.</summary>
 public enum AdEnd { Closed, Clicked }
-
-/// <summary>Where the card's parts sit on a screen of a given size, for drawing and for hit tests alike.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}
-
-public readonly record struct AdCardLayout(ScreenRect Card, ScreenRect Poster, ScreenRect Close)
-{
-    public static AdCardLayout For(int width, int height)
-    {
-        float size = MathF.Max(32f, MathF.Round(MathF.Min(width, height) * 0.07f));
-        float margin = MathF.Round(size * 0.4f);
-        var card = new ScreenRect(0, 0, width, height);
-        var poster = new ScreenRect(width * 0.15f, height * 0.12f, width * 0.7f, height * 0.76f);
-        var close = new ScreenRect(width - margin - size, margin, size, size);
-        return new AdCardLayout(card, poster, close);
-    }
-}
 
 /// <summary>
 /// One full-screen advertisement card on screen: what it shows and since when. The close control
@@ -68,10 +51,11 @@ public sealed class AdCard
 /// <summary>
 /// Shows the advertising stand-ins' cards. While a card is on screen the game's time stands still
 /// (time scale 0, as a phone pauses an app under an advertisement; the time scale is put back on
-/// close) and the card takes all input: the pointer's click closes it through its close control once
-/// that shows, or counts as a click on the poster; Escape closes it once it may be closed. A headless
-/// run has nobody to close it, so there it closes itself when the close control would appear. The
-/// card belongs to the engine, not to a scene, so it stays on screen across scene loads.
+/// close) and the card takes all input before the interface and the scripts see it: a click on its
+/// close control (once that shows) or Escape closes it, a click on the poster counts as a click on
+/// the advertisement. A headless run has nobody to close it, so there it closes itself when its close
+/// control appears. The card's state belongs to the engine, not to a scene: a scene that loads under
+/// it gets the card's view again, drawn over everything.
 /// </summary>
 public sealed class AdPresenter : EngineSystem
 {
@@ -80,17 +64,23 @@ public sealed class AdPresenter : EngineSystem
     private bool _hooked;
     private float _savedTimeScale = 1f;
     private int _nextPoster;
+    private bool[]? _keysHeldAtClose;
+    private readonly bool[] _buttonsHeldAtClose = new bool[3];
+    private bool _releasePending;
 
     public AdCard? Shown { get; private set; }
 
-    /// <summary>The posters the cards pick from.</summary>
+    /// <summary>The card's interface objects in the running scene while a card is shown.</summary>
+    public AdCardView? View { get; private set; }
+
+    /// <summary>The posters the cards show, in turn.</summary>
     public IReadOnlyList<AdPoster> Posters { get; set; } = AdPoster.Defaults;
 
     public bool IsShowing => Shown != null;
 
     /// <summary>
     /// Puts a card on screen; false (and nothing shown) when another card is already there.
-    /// <paramref name="ended"/> is called on the main thread once it goes.
+    /// <paramref name="ended"/> hears how it went, on the main thread.
     /// </summary>
     public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null)
     {
@@ -101,6 +91,7 @@ public sealed class AdPresenter : EngineSystem
         Shown = new AdCard(network, kind, poster, Runtime.Clock.RunTime, ended);
         _savedTimeScale = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
+        View = new AdCardView(Runtime.Scene, Shown, this);
         return true;
     }
 
@@ -110,9 +101,15 @@ public sealed class AdPresenter : EngineSystem
         var card = Shown;
         if (card == null) return;
         Shown = null;
+        View?.Remove();
+        View = null;
         Runtime.Clock.TimeScale = _savedTimeScale;
         Runtime.Log.Info($"ads: {card.Network} {Describe(card.Kind)} {(how == AdEnd.Clicked ? "clicked" : "closed")} after {LogEntry.Stamp(card.Elapsed)} s");
-        card.Ended?.Invoke(how);
+        if (card.Ended is { } ended)
+        {
+            if (Runtime.TryGetSystem<GameServices>() is { } services) services.Post(() => ended(how));
+            else ended(how);
+        }
     }
 
     internal static string Describe(AdKind kind) => kind switch
@@ -123,43 +120,175 @@ public sealed class AdPresenter : EngineSystem
         _ => "exit advertisement",
     };
 
+    protected internal override void SceneUnloading(Scene scene) => View = null;
+
+    protected internal override void SceneLoading(Scene scene)
+    {
+        if (Shown != null) View = new AdCardView(scene, Shown, this);
+    }
+
+    protected internal override void Update(float frameTime) => View?.Refresh();
+
     private void Hook()
     {
         if (_hooked) return;
         _hooked = true;
-        Runtime.AfterTimeAdvances(TakeInput);
+        _keysHeldAtClose = new bool[Runtime.Input.Frame.KeysHeld.Length];
+        Runtime.Input.Capture = TakeInput;
         Runtime.AtEachFrameEnd(_ => HoldTime());
     }
 
-    // Runs once input is read and the clocks have advanced, before any script sees the frame.
-    private void TakeInput(double runTime)
+    // Runs as soon as the frame's input is read, before the clocks advance and before anyone sees it.
+    private bool TakeInput()
     {
         var card = Shown;
-        if (card == null) return;
-        card.Elapsed = runTime - card.ShownAt;
-        var input = Runtime.Input;
-        var layout = AdCardLayout.For(Runtime.Window.Width, Runtime.Window.Height);
-        if (Runtime.Headless && card.CloseVisible) End(AdEnd.Closed);
-        else if (input.WentDown(MouseButton.Left))
+        if (card == null)
         {
-            if (layout.Close.Contains(input.PointerPosition)) { if (card.CloseVisible) End(AdEnd.Closed); }
-            else if (layout.Poster.Contains(input.PointerPosition)) End(AdEnd.Clicked);
+            if (_releasePending) KeepClosingPressDown();
+            return false;
+        }
+        card.Elapsed = Runtime.Clock.RunTime + Runtime.Input.FrameLength - card.ShownAt;
+        View?.SetCloseVisible(card.CloseVisible);
+        var input = Runtime.Input;
+        if (Runtime.Headless && card.CloseVisible) End(AdEnd.Closed);
+        else if (input.WentDown(MouseButton.Left) && View != null)
+        {
+            if (View.CloseArea.Contains(input.PointerPosition)) { if (card.CloseVisible) End(AdEnd.Closed); }
+            else if (View.PosterArea.Contains(input.PointerPosition)) End(AdEnd.Clicked);
         }
         else if (input.WentDown(Key.Escape) && card.CloseVisible) End(AdEnd.Closed);
-        // The press that closed the card is the card's too.
-        var frame = input.Frame;
-        Array.Clear(frame.KeysHeld);
-        Array.Clear(frame.ButtonsHeld);
-        frame.PointerDelta = Vector2.Zero;
-        frame.ScrollDelta = 0;
-        frame.LeftStick = frame.RightStick = Vector2.Zero;
+        if (Shown == null) RememberHeld();
+        return true;
     }
 
-    // A script that set the time scale under the card (a new scene's set-up) gets it back on close.
+    // The press that closed the card is the card's: it does not reach the game when it is released.
+    private void RememberHeld()
+    {
+        var frame = Runtime.Input.Frame;
+        Array.Copy(frame.KeysHeld, _keysHeldAtClose!, frame.KeysHeld.Length);
+        Array.Copy(frame.ButtonsHeld, _buttonsHeldAtClose, frame.ButtonsHeld.Length);
+        _releasePending = true;
+    }
+
+    private void KeepClosingPressDown()
+    {
+        var frame = Runtime.Input.Frame;
+        bool any = false;
+        for (int i = 0; i < frame.KeysHeld.Length; i++)
+        {
+            if (!_keysHeldAtClose![i]) continue;
+            if (frame.KeysHeld[i]) { frame.KeysHeld[i] = false; any = true; }
+            else _keysHeldAtClose[i] = false;
+        }
+        for (int i = 0; i < frame.ButtonsHeld.Length; i++)
+        {
+            if (!_buttonsHeldAtClose[i]) continue;
+            if (frame.ButtonsHeld[i]) { frame.ButtonsHeld[i] = false; any = true; }
+            else _buttonsHeldAtClose[i] = false;
+        }
+        _releasePending = any;
+    }
+
+    // A script that set the time scale under the card (a new scene's set-up) gets its value on close.
     private void HoldTime()
     {
         if (Shown == null || Runtime.Clock.TimeScale == 0f) return;
         _savedTimeScale = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
+    }
+}
+
+/// <summary>
+/// The card drawn with the interface toolkit: a canvas above every other in the running scene with
+/// a dark backdrop, the poster, a countdown and the close control ("Ad Close", shown after
+/// <see cref="AdPresenter.CloseDelay"/> seconds; <c>--click "Ad Close"@T</c> presses it too).
+/// </summary>
+public sealed class AdCardView
+{
+    public const string CanvasName = "Ad Card";
+    public const string CloseName = "Ad Close";
+    public const string PosterName = "Ad Poster";
+    public const int SortOrder = 30000;
+
+    private static readonly Color Backdrop = new(0.02f, 0.02f, 0.025f, 0.97f);
+    private static readonly Color PosterColor = new(0.2f, 0.06f, 0.05f, 1f);
+    private static readonly Color Ink = new(0.95f, 0.91f, 0.84f);
+    private static readonly Color Dim = new(0.7f, 0.64f, 0.58f);
+
+    private readonly AdCard _card;
+    private readonly Canvas _canvas;
+    private readonly Text _countdown;
+    private int _secondsShown = -1;
+
+    internal AdCardView(Scene scene, AdCard card, AdPresenter presenter)
+    {
+        _card = card;
+        _canvas = Ui.Canvas(scene, CanvasName, SortOrder);
+        var backdrop = Ui.Image(_canvas, "Ad Backdrop", Backdrop);
+        backdrop.Rect.Stretch();
+
+        var poster = Ui.Image(_canvas, PosterName, PosterColor, ImageShape.Rounded);
+        poster.Roundness = 0.06f;
+        poster.Rect.SizeDelta = new Vector2(760, 500);
+        var posterButton = poster.SceneObject.AddComponent<Button>();
+        posterButton.Clicked += () => presenter.End(AdEnd.Clicked);
+        Poster = poster;
+
+        Line(poster, "Label", "ADVERTISEMENT", 18, Dim, top: 22, height: 28);
+        Line(poster, "Title", card.Poster.Title, 76, Ink, top: 120, height: 110).Bold = true;
+        Line(poster, "Tagline", card.Poster.Tagline, 28, Ink, top: 250, height: 90);
+        Line(poster, "Call", "Play it tonight, in Kraw.", 22, Ui.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
+
+        _countdown = Ui.Text(_canvas, "Ad Countdown", "", 22, TextAnchor.UpperRight, Dim);
+        _countdown.Rect.Anchor(new Vector2(1, 1), new Vector2(-28, -30), new Vector2(240, 40));
+
+        var close = Ui.Button(_canvas, CloseName, "X");
+        close.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(56, 56));
+        close.GetComponent<Image>()!.Color = new Color(0.92f, 0.88f, 0.8f, 0.95f);
+        close.GetComponentInChildren<Text>()!.Color = new Color(0.08f, 0.06f, 0.06f);
+        close.Clicked += () => presenter.End(AdEnd.Closed);
+        Close = close;
+        close.SceneObject.SetActive(card.CloseVisible);
+        Refresh();
+    }
+
+    public Image Poster { get; }
+    public Button Close { get; }
+    public SceneObject Root => _canvas.SceneObject;
+
+    /// <summary>Where the close control and the poster are, in window pixels from the top left.</summary>
+    public Rect CloseArea => Close.GetComponent<RectTransform>()!.ScreenRect;
+    public Rect PosterArea => Poster.Rect.ScreenRect;
+
+    internal void SetCloseVisible(bool visible)
+    {
+        if (Close.SceneObject.ActiveSelf != visible) Close.SceneObject.SetActive(visible);
+    }
+
+    internal void Refresh()
+    {
+        int left = (int)Math.Ceiling(AdPresenter.CloseDelay - _card.Elapsed - 1e-6);
+        if (left == _secondsShown) return;
+        _secondsShown = left;
+        _countdown.Value = left > 0 ? $"Close in {left}" : "";
+    }
+
+    internal void Remove()
+    {
+        if (Root.Destroyed) return;
+        // Hidden at once, so the frame that closes it does not draw it; gone at the frame's end.
+        Root.SetActive(false);
+        Root.Destroy();
+    }
+
+    private static Text Line(Image poster, string name, string value, float size, Color color, float top, float height)
+    {
+        var text = Ui.Text(poster, name, value, size, TextAnchor.MiddleCenter, color);
+        text.Rect.AnchorMin = new Vector2(0, 1);
+        text.Rect.AnchorMax = new Vector2(1, 1);
+        text.Rect.Pivot = new Vector2(0.5f, 1);
+        text.Rect.AnchoredPosition = new Vector2(0, -top);
+        text.Rect.SizeDelta = new Vector2(-60, height);
+        return text;
     }
 }

@@ -57,6 +57,7 @@ public sealed class GameServices : EngineSystem, IDisposable
     {
         if (_settings != null) throw new InvalidOperationException("The game's services are started already.");
         _settings = settings;
+        Runtime.Log.Info($"services: {settings}");
         if (settings.EmbeddedServices)
         {
             _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings, settings.EmbeddedRemoteSettingsStatus);

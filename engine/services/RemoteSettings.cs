@@ -28,6 +28,8 @@ public sealed class RemoteSettings : IDisposable
     private readonly HttpClient _client;
     private Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private int _running;
+    private RemoteSettingsCompleted? _completed;
+    private (bool FromServer, bool Changed, int Response)? _unheard;
 
     /// <param name="address">where the settings are fetched; null fails every fetch as "no response"</param>
     /// <param name="toMainThread">queues an action for the main thread</param>
@@ -48,8 +50,22 @@ public sealed class RemoteSettings : IDisposable
 
     public string CachePath { get; }
 
-    /// <summary>Raised once per fetch, on the main thread.</summary>
-    public event RemoteSettingsCompleted? Completed;
+    /// <summary>
+    /// Raised once per fetch, on the main thread. A completion that nobody was listening for (the
+    /// fetch at start often ends before the start screen subscribes) is kept and given to the first
+    /// handler that subscribes, at the next delivery.
+    /// </summary>
+    public event RemoteSettingsCompleted? Completed
+    {
+        add
+        {
+            _completed += value;
+            if (_unheard is not { } kept || value == null) return;
+            _unheard = null;
+            _toMainThread(() => value(kept.FromServer, kept.Changed, kept.Response));
+        }
+        remove => _completed -= value;
+    }
 
     /// <summary>Fetches now that have not completed yet.</summary>
     public int FetchesRunning => Volatile.Read(ref _running);
@@ -162,7 +178,8 @@ public sealed class RemoteSettings : IDisposable
             if (changed) SaveCache();
             _log.Info($"remote settings: fetched {_values.Count} value(s){(changed ? ", changed" : ", unchanged")}");
         }
-        Completed?.Invoke(fromServer, changed, outcome.Status);
+        if (_completed == null) _unheard = (fromServer, changed, outcome.Status);
+        else _completed(fromServer, changed, outcome.Status);
     }
 
     private bool SameAs(Dictionary<string, int> other) =>

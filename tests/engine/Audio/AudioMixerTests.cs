@@ -160,6 +160,32 @@ public class AudioMixerTests
         Assert.Empty(h.Audio().Voices);
     }
 
+    // However the output slices its buffers, a stop or a pause of the game glides to silence.
+    [Theory]
+    [InlineData("stop", 64)]
+    [InlineData("stop", 735)]
+    [InlineData("pause", 64)]
+    [InlineData("pause", 1024)]
+    public void StoppingOrPausingGlidesToSilenceInAnyBufferSize(string how, int framesPerBuffer)
+    {
+        using var h = WithSource(out var source);
+        source.Clip = Level("hum", 1f, level: 0.8f);
+        source.Play();
+        Render(h.Audio(), framesPerBuffer);
+        if (how == "stop") source.Stop();
+        else h.Clock.TimeScale = 0f;
+        var left = new List<float>();
+        var buffer = new float[2 * framesPerBuffer];
+        for (int n = 0; n * framesPerBuffer < 4 * AudioMixer.RampFrames; n++)
+        {
+            h.Audio().Mixer.Render(buffer);
+            for (int f = 0; f < framesPerBuffer; f++) left.Add(buffer[2 * f]);
+        }
+        Assert.True(left[0] > 0.7f);
+        for (int i = 1; i < left.Count; i++) Assert.True(Math.Abs(left[i] - left[i - 1]) < 0.01f, $"a jump of {left[i - 1]} -> {left[i]} at {i}");
+        Assert.Equal(0f, left[^1]);
+    }
+
     [Fact]
     public void TheMixReadsTheClipAtItsPitchAndRate()
     {

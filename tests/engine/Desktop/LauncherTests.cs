@@ -62,6 +62,31 @@ public class LauncherTests
         if (option == "--scene") Assert.Contains("'NoSuchScene'", first);
     }
 
+    [Theory]
+    [InlineData("{ \"ads\": ")]
+    [InlineData("{ \"embeddedServices\": \"yes\" }")]
+    [InlineData("{ \"ads\": \"sometimes\" }")]
+    public void An_unreadable_settings_file_prints_one_line_naming_it_and_exits_with_2(string content)
+    {
+        using var h = new Harness(_ => { });
+        var settings = Path.Combine(h.TempDirectory, "settings.json");
+        File.WriteAllText(settings, content);
+        var (code, output, error) = Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--settings", settings);
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(settings, lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_named_on_the_command_line_is_an_error()
+    {
+        var (code, _, error) = Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--settings", "/nonexistent/kraw.json");
+        Assert.Equal(2, code);
+        Assert.Contains("/nonexistent/kraw.json", error);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
@@ -80,7 +105,7 @@ public class LauncherTests
             "--key", "w@1+0.5", "--click", "Bell@2", "--click", "Hidden@2.5", "--watch", "Walker@1");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^\[t=0\.000\] scene loaded: Yard$", lines[0]);
+        Assert.Contains("[t=0.000] scene loaded: Yard", lines);
         Assert.Contains(lines, l => l.EndsWith("] watch Walker 0.00 0.00 0.00"));
         // Held from 1 s for half a second: half a metre along x, give or take a frame.
         var last = lines.Last(l => l.Contains("watch Walker"));

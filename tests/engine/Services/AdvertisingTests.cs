@@ -1,5 +1,6 @@
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
+using Kraw.Engine.UI;
 using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Services;
@@ -144,14 +145,16 @@ public sealed class AdvertisingTests : IDisposable
 
         Assert.Equal("Next", harness.Scene.Name);
         Assert.Equal(AdKind.Splash, Presenter(harness).Shown?.Kind);
+        Assert.Equal(AdCardView.SortOrder, harness.Find(AdCardView.CanvasName).GetComponent<Canvas>()!.SortOrder);
         Assert.Equal(gameTime, harness.Clock.GameTime);
         harness.Step(CloseFrames - 10);
         Assert.False(Presenter(harness).IsShowing);
+        Assert.Null(harness.Scene.Find(AdCardView.CanvasName));
         Assert.Equal(1f, harness.Clock.TimeScale);
     }
 
     [Fact]
-    public void A_card_takes_all_input_while_it_is_shown()
+    public void A_card_takes_all_input_while_it_is_shown_and_keys_held_through_it_count_once_pressed_again()
     {
         var (harness, _) = Start(AdFill.Fill);
         SplashNetwork.ShowSplash();
@@ -160,8 +163,16 @@ public sealed class AdvertisingTests : IDisposable
 
         harness.Step();
         Assert.False(harness.Runtime.Input.IsHeld(Key.W));
+        Assert.Equal(0f, harness.Runtime.Input.GetAxisRaw("Vertical"));
         harness.Step(CloseFrames);
-        Assert.True(harness.Runtime.Input.IsHeld(Key.W));
+        Assert.False(Presenter(harness).IsShowing);
+        Assert.False(harness.Runtime.Input.IsHeld(Key.W));
+
+        harness.Release(Key.W);
+        harness.Step();
+        harness.Press(Key.W);
+        harness.Step();
+        Assert.True(harness.Runtime.Input.WentDown(Key.W));
     }
 
     [Fact]
@@ -267,16 +278,15 @@ public sealed class AdCardWindowedTests : IDisposable
     }
 
     private AdPresenter Presenter => _runtime.System<AdPresenter>();
-    private AdCardLayout Layout => AdCardLayout.For(_runtime.Window.Width, _runtime.Window.Height);
 
     private void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) _runtime.Tick(1f / 60f);
     }
 
-    private void Click(ScreenRect where)
+    private void Click(Rect where)
     {
-        _input.SetPointer(new System.Numerics.Vector2(where.X + where.Width / 2, where.Y + where.Height / 2));
+        _input.SetPointer(where.Center);
         _input.Press(MouseButton.Left);
         Step();
         _input.Release(MouseButton.Left);
@@ -296,13 +306,16 @@ public sealed class AdCardWindowedTests : IDisposable
     {
         SplashNetwork.ShowSplash();
         Step();
+        var closeArea = Presenter.View!.CloseArea;
         Tap(Key.Escape);
-        Click(Layout.Close);
+        Click(closeArea);
         Assert.True(Presenter.IsShowing);
+        Assert.Null(_runtime.Scene.Find(AdCardView.CloseName));
 
         Step(600);
         Assert.True(Presenter.Shown!.CloseVisible);
-        Click(Layout.Close);
+        Assert.NotNull(_runtime.Scene.Find(AdCardView.CloseName));
+        Click(Presenter.View!.CloseArea);
 
         Assert.False(Presenter.IsShowing);
         Assert.Equal(1f, _runtime.Clock.TimeScale);
@@ -325,10 +338,49 @@ public sealed class AdCardWindowedTests : IDisposable
         SplashNetwork.BackPressed();
         Step();
 
-        Click(Layout.Poster);
+        Click(Presenter.View!.PosterArea);
 
         Assert.False(Presenter.IsShowing);
         Assert.False(_runtime.QuitRequested);
         Assert.Contains(_runtime.Log.Entries, e => e.Text == "ads: splash network exit advertisement clicked after 0.033 s");
+    }
+
+    [Fact]
+    public void Neither_a_click_on_the_card_nor_the_one_that_closes_it_reaches_a_button_under_it()
+    {
+        var canvas = Ui.Canvas(_runtime.Scene);
+        var pressed = 0;
+        var under = Ui.Button(canvas, "Under", "Under");
+        under.GetComponent<RectTransform>()!.Stretch();
+        under.Clicked += () => pressed++;
+        SplashNetwork.ShowSplash();
+        Step();
+        var backdrop = new Rect(10, 700, 4, 4);
+        Click(backdrop);
+        Step(180);
+
+        _input.SetPointer(Presenter.View!.CloseArea.Center);
+        _input.Press(MouseButton.Left);
+        Step(3);
+        _input.Release(MouseButton.Left);
+        Step();
+        Assert.False(Presenter.IsShowing);
+        Assert.Equal(0, pressed);
+
+        Click(backdrop);
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void The_close_control_can_be_pressed_as_a_button_once_it_shows()
+    {
+        SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
+        Step(100);
+        Assert.Null(_runtime.Scene.Find(AdCardView.CloseName));
+        Step(81);
+
+        _runtime.Scene.Find(AdCardView.CloseName)!.GetComponent<IClickable>()!.Click();
+
+        Assert.False(Presenter.IsShowing);
     }
 }

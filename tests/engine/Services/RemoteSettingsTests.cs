@@ -187,4 +187,25 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Throws<ScriptException>(() => harness.Step());
         Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
     }
+
+    [Fact]
+    public void A_completion_that_came_before_anyone_listened_goes_to_the_first_handler_that_subscribes()
+    {
+        _server.Respond(200, """{"Vursion": 1}""");
+        using var harness = new Harness(_ => { });
+        using var services = GameServices.Start(harness.Runtime,
+            GameSettings.Defaults with { EmbeddedServices = false, RemoteSettingsUrl = _server.Address("/config") }, harness.TempDirectory);
+        Sockets.Answered(services.RemoteSettings.LastFetch);
+        harness.Step(30);
+        var first = new List<(bool, bool, int, long)>();
+        var second = new List<(bool, bool, int)>();
+
+        RemoteConfig.Completed += (a, b, c) => first.Add((a, b, c, Time.FrameCount));
+        RemoteConfig.Completed += (a, b, c) => second.Add((a, b, c));
+        Assert.Empty(first);
+        harness.Step();
+
+        Assert.Equal([(true, true, 200, harness.Clock.FrameCount)], first);
+        Assert.Empty(second);
+    }
 }

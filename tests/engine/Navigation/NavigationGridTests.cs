@@ -1,0 +1,167 @@
+using System.Numerics;
+using Kraw.Engine.Navigation;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests.Navigation;
+
+public class NavigationGridTests
+{
+    private static NavigationGrid Bake(Action<Scene> build, NavigationSettings? settings = null)
+    {
+        using var h = new Harness(build);
+        return NavigationGrid.Bake(h.Scene, settings);
+    }
+
+    private static float PathLength(List<Vector3> corners)
+    {
+        float length = 0f;
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        return length;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]      // open floor
+    [InlineData(0f, 0.2f, 5f, false)]   // inside the wall
+    [InlineData(0f, 0f, 5.35f, false)]  // beside the wall, nearer than the agent's radius
+    [InlineData(0f, 0f, 5.5f, true)]    // beside the wall, clear of it
+    [InlineData(9.85f, 0f, 0f, false)]  // at the floor's edge, nearer the drop than the radius
+    [InlineData(0f, 3f, 5f, false)]     // on top of the wall: too small to stand on once eroded
+    public void Cells_are_walkable_where_an_agent_fits(float x, float y, float z, bool walkable)
+    {
+        var grid = Bake(scene => { Level.Floor(scene); Level.WallAlongX(scene, 5f, -5f, 5f); });
+        Assert.Equal(walkable, grid.IsWalkable(new Vector3(x, y, z)));
+    }
+
+    [Theory]
+    [InlineData(0.9f, PathStatus.Complete)]
+    [InlineData(1.2f, PathStatus.Complete)]
+    [InlineData(0.5f, PathStatus.Partial)]
+    public void A_doorway_lets_the_agent_through_only_when_it_fits(float doorway, PathStatus expected)
+    {
+        var grid = Bake(scene =>
+        {
+            Level.Floor(scene);
+            // A wall across the whole floor with one doorway in it, off centre so the cells do not line up.
+            Level.WallAlongX(scene, 0.03f, -10f, 0.37f - doorway / 2f, "WallLeft");
+            Level.WallAlongX(scene, 0.03f, 0.37f + doorway / 2f, 10f, "WallRight");
+        });
+        var corners = new List<Vector3>();
+        var status = grid.FindPath(new Vector3(-3f, 0f, -4f), new Vector3(3f, 0f, 4f), corners);
+        Assert.Equal(expected, status);
+        if (expected == PathStatus.Complete)
+        {
+            Assert.Equal(new Vector3(3f, 0f, 4f), corners[^1]);
+            Assert.Contains(corners, c => MathF.Abs(c.X - 0.37f) < doorway / 2f && MathF.Abs(c.Z) < 1f);
+        }
+        else Assert.True(corners[^1].Z < 0f, "a partial path ends on the near side of the wall");
+    }
+
+    [Fact]
+    public void A_path_goes_round_a_wall_in_straight_segments()
+    {
+        var grid = Bake(scene => { Level.Floor(scene); Level.WallAlongX(scene, 0f, -4f, 4f); });
+        var corners = new List<Vector3>();
+
+        Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
+
+        // Round one end of the wall: start, two corners near it, end; no staircase of cell steps.
+        Assert.InRange(corners.Count, 3, 4);
+        Assert.All(corners.Skip(1).SkipLast(1), c => Assert.InRange(MathF.Abs(c.X), 4.2f, 4.7f));
+        float straightest = 2f * MathF.Sqrt(4.3f * 4.3f + 5f * 5f);
+        Assert.InRange(PathLength(corners), straightest - 0.1f, straightest + 0.6f);
+        for (int i = 1; i < corners.Count; i++) Assert.True(grid.Raycast(corners[i - 1], corners[i]));
+        Assert.False(grid.Raycast(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f)));
+    }
+
+    [Fact]
+    public void Two_storeys_over_one_spot_are_two_floors_joined_by_a_ramp()
+    {
+        var grid = Bake(scene =>
+        {
+            Level.Floor(scene, 30f, 30f);
+            // An upper floor 3 m up over x 0..10, reached by a ramp rising along +x from x = -10.
+            Level.Box(scene, "Upper", 5f, 0f, 3f, new Vector3(10f, 0.2f, 6f));
+            float run = 10f, rise = 3f;
+            float slope = MathF.Atan2(rise, run) * Angles.Rad2Deg;
+            float length = MathF.Sqrt(run * run + rise * rise);
+            var ramp = Level.Box(scene, "Ramp", -5f, 0f, 0f, new Vector3(length, 0.2f, 3f));
+            ramp.Transform.Rotation = Angles.AngleAxis(slope, Vector3.UnitZ);
+            ramp.Transform.Position = new Vector3(-5f, 1.5f - 0.1f / MathF.Cos(slope * Angles.Deg2Rad), 0f);
+        });
+
+        Assert.True(grid.TrySampleHeight(new Vector3(5f, 0.1f, 0f), out float lower));
+        Assert.True(grid.TrySampleHeight(new Vector3(5f, 3.1f, 0f), out float upper));
+        Assert.Equal(0f, lower, 3);
+        Assert.Equal(3f, upper, 2);
+        Assert.True(grid.TrySampleHeight(new Vector3(-5f, 1.5f, 0f), out float midRamp));
+        Assert.Equal(1.5f, midRamp, 1);
+
+        var corners = new List<Vector3>();
+        Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(5f, 0f, 5f), new Vector3(5f, 3f, 0f), corners));
+        Assert.Equal(3f, corners[^1].Y, 2);
+        Assert.Contains(corners, c => c.X < -8f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]   // a small agent fits under the table and stands on it
+    [InlineData(1.8f, false)]  // a tall one only stands on it
+    public void A_table_has_a_floor_under_it_only_for_agents_that_fit(float agentHeight, bool under)
+    {
+        var settings = new NavigationSettings { AgentHeight = agentHeight, AgentRadius = 0.1f, CellSize = 0.05f };
+        var grid = Bake(scene =>
+        {
+            Level.Floor(scene, 6f, 6f);
+            Level.Box(scene, "Top", 0f, 0f, 0.8f, new Vector3(1.6f, 0.05f, 1.2f));
+            foreach (var (x, z) in new[] { (-0.75f, -0.55f), (0.75f, -0.55f), (-0.75f, 0.55f), (0.75f, 0.55f) })
+                Level.Box(scene, "Leg", x, z, 0.75f, new Vector3(0.05f, 0.75f, 0.05f));
+        }, settings);
+
+        Assert.Equal(under, grid.IsWalkable(new Vector3(0f, 0f, 0f)));
+        Assert.True(grid.IsWalkable(new Vector3(0f, 0.8f, 0f)));
+        Assert.True(grid.TrySampleHeight(new Vector3(0f, 0.8f, 0f), out float top));
+        Assert.Equal(0.8f, top, 3);
+    }
+
+    [Fact]
+    public void Steep_slopes_are_not_walkable_and_steps_within_the_step_height_are()
+    {
+        var grid = Bake(scene =>
+        {
+            Level.Floor(scene);
+            var steep = Level.Box(scene, "Steep", -5f, 0f, 1f, new Vector3(4f, 0.2f, 4f));
+            steep.Transform.Rotation = Angles.AngleAxis(60f, Vector3.UnitZ);
+            Level.Box(scene, "Step", 5f, 0f, 0.3f, new Vector3(3f, 0.3f, 3f));
+            Level.Box(scene, "Ledge", 5f, 6f, 0.6f, new Vector3(3f, 0.6f, 3f));
+        });
+        var corners = new List<Vector3>();
+
+        Assert.False(grid.IsWalkable(new Vector3(-5f, 1f, 0f)));
+        Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, 0f), new Vector3(5f, 0.3f, 0f), corners));
+        Assert.Equal(0.3f, corners[^1].Y, 3);
+        Assert.Equal(PathStatus.Partial, grid.FindPath(new Vector3(0f, 0f, 6f), new Vector3(5f, 0.6f, 6f), corners));
+    }
+
+    [Fact]
+    public void Triggers_and_moving_colliders_are_left_out()
+    {
+        var grid = Bake(scene =>
+        {
+            Level.Floor(scene);
+            Level.WallAlongX(scene, 0f, -10f, 10f, "Trigger").GetComponent<BoxCollider>()!.IsTrigger = true;
+            Level.WallAlongX(scene, 3f, -10f, 10f, "Inactive").SetActive(false);
+        });
+        var corners = new List<Vector3>();
+        Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
+        Assert.Equal(2, corners.Count);
+    }
+
+    [Fact]
+    public void A_scene_without_ground_bakes_an_empty_grid_and_says_so()
+    {
+        using var h = new Harness(scene => scene.CreateObject("Nothing"));
+        var grid = NavigationGrid.Bake(h.Scene);
+        Assert.Equal(0, grid.NodeCount);
+        Assert.Equal(PathStatus.Invalid, grid.FindPath(Vector3.Zero, Vector3.One, new List<Vector3>()));
+        Assert.Contains(h.LogTexts, t => t.Contains("no walkable ground"));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests;
+
+public class ColliderTests
+{
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("Ignore Raycast", 2)]
+    [InlineData("Playeractable", 8)]
+    [InlineData("playeractable", -1)]
+    [InlineData("", -1)]
+    public void Layers_are_found_by_their_exact_names(string name, int layer)
+    {
+        Assert.Equal(layer, Layers.NameToLayer(name));
+        if (layer >= 0) Assert.Equal(name, Layers.LayerToName(layer));
+    }
+
+    [Fact]
+    public void Masks_combine_named_layers_and_the_default_ray_mask_leaves_out_ignore_raycast()
+    {
+        Assert.Equal((1 << 0) | (1 << 8), Layers.GetMask("Default", "Playeractable", "NoSuchLayer"));
+        Assert.False(Layers.Contains(Physics.DefaultRaycastLayers, Layers.IgnoreRaycast));
+        Assert.True(Layers.Contains(Physics.DefaultRaycastLayers, Layers.Playeractable));
+        Assert.Equal("", Layers.LayerToName(40));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(Layers.IgnoreRaycast, "Other"));
+    }
+
+    [Fact]
+    public void World_triangles_cover_each_shape_facing_outwards()
+    {
+        using var h = new Harness(scene =>
+        {
+            var box = scene.CreateStaticBox("Box", new Vector3(10, 0, 0), new Vector3(2, 1, 4), new Vector3(0, 90, 0));
+            box.Transform.LocalScale = new Vector3(1, 2, 1);
+            scene.CreateObject("Ball").AddSphereCollider(0.5f, new Vector3(0, 3, 0));
+            scene.CreateObject("Pill").AddCapsuleCollider(0.5f, 2f, direction: CapsuleAxis.X);
+        });
+        foreach (var name in new[] { "Box", "Ball", "Pill" })
+        {
+            var collider = h.Find(name).GetComponent<Collider>()!;
+            var triangles = new List<Vector3>();
+            collider.AppendWorldTriangles(triangles);
+            Assert.True(triangles.Count >= 36 && triangles.Count % 3 == 0, $"{name}: {triangles.Count} points");
+            var center = triangles.Aggregate(Vector3.Zero, (a, b) => a + b) / triangles.Count;
+            for (int i = 0; i < triangles.Count; i += 3)
+            {
+                var (a, b, c) = (triangles[i], triangles[i + 1], triangles[i + 2]);
+                var normal = Vector3.Cross(b - a, c - a);
+                Assert.True(Vector3.Dot(normal, (a + b + c) / 3f - center) > 0f, $"{name}: triangle {i / 3} faces inwards");
+            }
+        }
+        var boxTriangles = new List<Vector3>();
+        h.Get<BoxCollider>("Box").AppendWorldTriangles(boxTriangles);
+        // Turned a quarter about y and stretched to 2 m high: it spans x 8..12, y -1..1, z -1..1.
+        Assert.Equal(8f, boxTriangles.Min(p => p.X), 3);
+        Assert.Equal(12f, boxTriangles.Max(p => p.X), 3);
+        Assert.Equal(1f, boxTriangles.Max(p => p.Y), 3);
+        Assert.Equal(1f, boxTriangles.Max(p => p.Z), 3);
+    }
+
+    [Fact]
+    public void Only_colliders_without_a_dynamic_or_kinematic_body_are_static()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Wall", Vector3.Zero, Vector3.One);
+            var crate = scene.CreateStaticBox("Crate", new Vector3(3, 0, 0), Vector3.One);
+            crate.AddRigidbody().IsKinematic = true;
+            scene.CreateObject("Player").AddCapsuleMover();
+        });
+        Assert.True(h.Get<BoxCollider>("Wall").IsStatic);
+        Assert.False(h.Get<BoxCollider>("Crate").IsStatic);
+        Assert.False(h.Get<CapsuleMover>("Player").IsStatic);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_collides_on_its_own()
+    {
+        using var h = new Harness(scene =>
+        {
+            var trap = scene.CreateObject("Trap");
+            trap.AddBoxCollider(Vector3.One, isTrigger: false);
+            trap.SetActive(false);
+        });
+        var template = h.Scene.Roots.Single(o => o.Name == "Trap");
+        var copy = SceneObject.Instantiate(template, new Vector3(0, 0, 4), Quaternion.Identity);
+        copy.SetActive(true);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(copy, hit.SceneObject);
+        var second = SceneObject.Instantiate(copy, new Vector3(0, 0, 2), Quaternion.Identity);
+        copy.Destroy();
+        h.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.Same(second, hit.SceneObject);
+        Assert.Equal(1.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Changing_a_size_at_run_time_reshapes_the_collider()
+    {
+        using var h = new Harness(scene => scene.CreateStaticBox("Door", new Vector3(0, 0, 5), Vector3.One));
+        var door = h.Get<BoxCollider>("Door");
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
+        door.Size = new Vector3(4, 1, 1);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
+        door.IsTrigger = true;
+        Assert.False(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f, triggers: QueryTriggers.Ignore));
+    }
+}
