@@ -17,6 +17,7 @@ public static class GameScenes
         // The sandbox is for engine work: it is never the game's first scene.
         var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
+        scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.FirstScene = first;
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Audio;
+using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
+using Kraw.Game.Content;
+using Kraw.Game.Interaction;
+using Kraw.Game.Scenes.Testbed;
+
+namespace Kraw.Game.Scenes;
+
+/// <summary>
+/// "Testbed": a dim hall for working on the shared pieces. The player and the overlay; halfway down,
+/// a trigger that tells the "Manager" the player came in and went out; a whisper woken by it; a lamp
+/// that comes on four seconds in; a key that lights up when looked at; the door at the end, opened
+/// with the button that shows while the player looks at it; a frame-rate text and a translated text.
+/// </summary>
+public static class TestbedScene
+{
+    public const string Name = "Testbed";
+    public const float Length = 14f;
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.ExponentialSquared;
+        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.015f);
+        RenderSettings.FogDensity = 0.12f;
+
+        Corridor.Build(scene, "Hall", Length);
+        var door = Corridor.Door(scene, "MainDoor", Length);
+        door.Tag = "Door";
+
+        // A weak bulb near the start, a cold one by the door, and the lamp that comes on late.
+        RoomKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.9f, 5.5f);
+        RoomKit.Lamp(scene, "Door Light", new Vector3(-0.5f, 2.3f, Length - 1.2f), Color.FromHex("#7f93c9"), 0.6f, 4f);
+        var lamp = RoomKit.Lamp(scene, "Late Lamp", new Vector3(0f, 1.1f, 6.5f), Color.FromHex("#ff8c40"), 1.4f, 4.5f);
+        RoomKit.Piece(scene, "Late Flame", Meshes.Sphere(0.025f), RoomKit.Glow(Color.FromHex("#ffcf7a"), 1.4f), Vector3.Zero, new Vector3(1, 1.7f, 1), parent: lamp.Transform);
+        lamp.SceneObject.SetActive(false);
+
+        // A small table halfway down, with the key on it.
+        RoomKit.Table(scene, "Side Table", new Vector3(0.75f, 0f, 6.5f), new Vector2(0.6f, 0.45f));
+        var key = scene.CreateObject("Key");
+        key.Transform.Position = new Vector3(0.7f, 0.83f, 6.45f);
+        key.Transform.Rotation = Angles.Euler(0f, 25f, 0f);
+        Outline.Item(key, Meshes.Box(new Vector3(0.22f, 0.06f, 0.1f)), Color.FromHex("#9a8458"), new Vector3(0.22f, 0.06f, 0.1f));
+
+        var overlay = Overlay.Build(scene);
+        var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
+
+        var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
+        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -24), new Vector2(120, 22), new Vector2(0, 1));
+        fps.SceneObject.AddComponent<FPS>();
+        var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
+        note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
+        var translate = note.SceneObject.AddComponent<Translate>();
+        translate.Spanish = "Encuentra la llave. Abre la puerta.";
+        translate.Portg = "Encontre a chave. Abra a porta.";
+        translate.Korean = "열쇠를 찾아라. 문을 열어라.";
+        note.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = 1f;
+
+        var manager = scene.CreateObject("Manager");
+        manager.AddComponent<Outliner>();
+        var sfx = manager.AddComponent<AudioSource>();
+        var director = manager.AddComponent<TestbedManager>();
+        director.gaze = rig.Camera.Transform;
+        director.door = door;
+        director.sfx = sfx;
+        director.hint = overlay.Hint;
+        director.doorBtn = overlay.AddButton("DoorBtn", "Open", director, nameof(TestbedManager.OpenDoor), Key.E);
+
+        var trigger = scene.CreateTriggerBox("HallTrigger", new Vector3(0f, 1.2f, 9f), new Vector3(2.4f, 2.4f, 1f));
+        var message = trigger.AddComponent<TriggerMessage>();
+        message.Message = "Entered";
+        message.MessageLeave = "Left";
+
+        var whisper = scene.CreateObject("Whisper");
+        var awake = whisper.AddComponent<AwakeMSG>();
+        awake.OffOnGameStart = true;
+        awake.MSG = "Whisper";
+        awake.GO = manager;
+        director.whisper = whisper;
+
+        var timer = scene.CreateObject("LampTimer");
+        var later = timer.AddComponent<SetActiveAfterTime>();
+        later.sec = 4f;
+        later.GO = lamp.SceneObject;
+    }
+}
