@@ -24,17 +24,34 @@ public static class HouseTwo
         var look = Shared.Value;
         var house = scene.CreateObject("House");
 
-        Solid(house, "Floor", new Vector3(HouseTwoLayout.Width / 2f, -0.1f, HouseTwoLayout.Depth / 2f), new Vector3(HouseTwoLayout.Width + 6f, 0.2f, HouseTwoLayout.Depth + 6f), look.Floor);
+        Solid(house, "Ground", new Vector3(HouseTwoLayout.Width / 2f, -0.1f, HouseTwoLayout.Depth / 2f), new Vector3(HouseTwoLayout.Width + 8f, 0.2f, HouseTwoLayout.Depth + 8f), look.Dirt);
+        var floor = house.CreateChild("Floorboards");
+        floor.Transform.Position = new Vector3(HouseTwoLayout.Width / 2f, 0.005f, HouseTwoLayout.Depth / 2f);
+        var boards = floor.AddComponent<MeshRenderer>();
+        boards.Mesh = Meshes.Box(new Vector3(HouseTwoLayout.Width, 0.01f, HouseTwoLayout.Depth));
+        boards.SharedMaterial = look.Floor;
         Solid(house, "Ceiling", new Vector3(HouseTwoLayout.Width / 2f, HouseTwoLayout.WallHeight + 0.1f, HouseTwoLayout.Depth / 2f), new Vector3(HouseTwoLayout.Width, 0.2f, HouseTwoLayout.Depth), look.Ceiling);
         int i = 0;
         foreach (var (centre, size) in HouseTwoLayout.Walls()) Solid(house, "Wall" + i++, centre, size, look.Wall);
         i = 0;
         foreach (var (centre, size) in HouseTwoLayout.Lintels()) Solid(house, "Lintel" + i++, centre, size, look.Wall);
 
+        Yard(house, look);
         Furnish(house, look);
         MainDoor(house, look);
         Light(house, look);
         return house;
+    }
+
+    /// <summary>A strip of yard round the house, closed in by a tall overgrown hedge.</summary>
+    private static void Yard(SceneObject house, Looks look)
+    {
+        const float margin = 3f, height = 2.6f, thickness = 0.6f;
+        float w = HouseTwoLayout.Width, d = HouseTwoLayout.Depth;
+        Solid(house, "HedgeSouth", new Vector3(w / 2f, height / 2f, -margin), new Vector3(w + 2f * margin, height, thickness), look.Hedge);
+        Solid(house, "HedgeNorth", new Vector3(w / 2f, height / 2f, d + margin), new Vector3(w + 2f * margin, height, thickness), look.Hedge);
+        Solid(house, "HedgeWest", new Vector3(-margin, height / 2f, d / 2f), new Vector3(thickness, height, d + 2f * margin), look.Hedge);
+        Solid(house, "HedgeEast", new Vector3(w + margin, height / 2f, d / 2f), new Vector3(thickness, height, d + 2f * margin), look.Hedge);
     }
 
     private static void Furnish(SceneObject house, Looks look)
@@ -62,9 +79,9 @@ public static class HouseTwo
         door.Transform.Position = new Vector3(from, 0f, 0f);
         var hinge = door.CreateChild("Hinge");
         var panel = hinge.CreateChild("Panel");
-        panel.Transform.LocalPosition = new Vector3(width / 2f, 1.1f, 0f);
+        panel.Transform.LocalPosition = new Vector3(width / 2f, HouseTwoLayout.DoorHeight / 2f, 0f);
         var renderer = panel.AddComponent<MeshRenderer>();
-        renderer.Mesh = Meshes.Box(new Vector3(width - 0.04f, 2.18f, 0.06f));
+        renderer.Mesh = Meshes.Box(new Vector3(width - 0.04f, HouseTwoLayout.DoorHeight - 0.02f, 0.06f));
         renderer.SharedMaterial = look.Door;
         var knob = panel.CreateChild("Knob");
         knob.Transform.LocalPosition = new Vector3(width / 2f - 0.15f, 0f, 0.06f);
@@ -78,8 +95,11 @@ public static class HouseTwo
 
         var blocker = house.CreateChild("door_01");
         blocker.Tag = "Door";
-        blocker.Transform.Position = new Vector3((from + to) / 2f, 1.1f, 0f);
-        blocker.AddComponent<BoxCollider>().Size = new Vector3(width, 2.2f, 0.2f);
+        blocker.Transform.Position = new Vector3((from + to) / 2f, HouseTwoLayout.DoorHeight / 2f, 0f);
+        blocker.AddComponent<BoxCollider>().Size = new Vector3(width, HouseTwoLayout.DoorHeight, 0.2f);
+        // On a body of its own it blocks the player but not the monster's paths: once the door is
+        // open, whatever chases him follows him out.
+        blocker.AddComponent<Rigidbody>().IsKinematic = true;
     }
 
     private static void Light(SceneObject house, Looks look)
@@ -133,6 +153,8 @@ public static class HouseTwo
         public readonly Material Tiles = new(new Color(0.6f, 0.64f, 0.62f), "tiles");
         public readonly Material Dark = new(new Color(0.04f, 0.04f, 0.05f), "dark");
         public readonly Material Door = Textured(new Color(0.3f, 0.2f, 0.12f), 15, "door", Vector2.One);
+        public readonly Material Dirt = Textured(new Color(0.09f, 0.08f, 0.06f), 17, "dirt", new Vector2(10, 10));
+        public readonly Material Hedge = Textured(new Color(0.06f, 0.1f, 0.06f), 16, "hedge", new Vector2(6, 1));
         public readonly Material Brass = new(new Color(0.7f, 0.55f, 0.25f), "brass");
         public readonly Mesh Bulb = Meshes.Sphere(0.06f, 10, 6);
 

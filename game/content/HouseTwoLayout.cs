@@ -13,33 +13,33 @@ public static class HouseTwoLayout
     public const float Depth = 14f;
     public const float WallHeight = 3f;
     public const float WallThickness = 0.2f;
+    public const float DoorHeight = 2.5f;
     public const float CorridorSouth = 6f;
     public const float CorridorNorth = 8f;
 
     /// <summary>The main doorway in the south wall, from x to x.</summary>
     public static readonly (float From, float To) MainDoorway = (3f, 4.4f);
 
-    /// <summary>Where the player wakes: the bedroom, facing the corridor.</summary>
-    public static readonly Vector3 PlayerStart = new(1.6f, 0f, 11.5f);
-    public const float PlayerStartYaw = 160f;
+    /// <summary>Where the player wakes: the bedroom, beside the bed, facing the door to the kitchen.</summary>
+    public static readonly Vector3 PlayerStart = new(2.6f, 0f, 11.2f);
+    public const float PlayerStartYaw = 90f;
 
-    /// <summary>Where the monster stands when the level begins: the kitchen.</summary>
+    /// <summary>Where the monster stands when the level begins: the kitchen, in view through the door.</summary>
     public static readonly Vector3 MonsterStart = new(12.5f, 0f, 12f);
 
-    /// <summary>The monster's route: kitchen, bathroom, living room, a look into the bedroom, back.</summary>
+    /// <summary>The monster's rounds: out of the kitchen and down the corridor, the living room, the
+    /// bathroom, back up the corridor, a look into the bedroom, and through it to the kitchen.</summary>
     public static readonly Vector3[] PatrolRoute =
     [
         new(12.5f, 0f, 12f),
         new(12.6f, 0f, 7f),
-        new(10.6f, 0f, 4.5f),
-        new(13.5f, 0f, 2f),
-        new(10.6f, 0f, 7f),
-        new(6.1f, 0f, 4.5f),
-        new(3.5f, 0f, 2f),
         new(6.1f, 0f, 7f),
+        new(3.5f, 0f, 2.5f),
+        new(13.5f, 0f, 2.2f),
         new(2.6f, 0f, 7f),
-        new(2.6f, 0f, 9f),
-        new(14.5f, 0f, 7f),
+        new(2.6f, 0f, 9.6f),
+        new(5.5f, 0f, 11.2f),
+        new(10.5f, 0f, 11.2f),
     ];
 
     /// <summary>Doorways between rooms: the wall they cut (by its line) and the span along it.</summary>
@@ -63,7 +63,7 @@ public static class HouseTwoLayout
     /// <summary>Lintels over each doorway, so the walls read as walls with doors cut in them.</summary>
     public static IEnumerable<(Vector3 Centre, Vector3 Size)> Lintels()
     {
-        const float doorHeight = 2.2f;
+        const float doorHeight = HouseTwoLayout.DoorHeight;
         float h = WallHeight - doorHeight;
         float y = doorHeight + h / 2f;
         foreach (var (a, b) in SouthCorridorDoors) yield return (new((a + b) / 2f, y, CorridorSouth), new(b - a, h, WallThickness));
