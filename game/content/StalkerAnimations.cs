@@ -106,16 +106,22 @@ public static class StalkerAnimations
     private static AnimationClip Grab()
     {
         const float T = GrabLength;
+        float hip = M.HipHeight;
+        // It rears up, then folds down over him so that its face comes level with his.
         return AnimationClip.Build("grab", T)
-            .Euler(P(M.Spine), Keys(M.SpineRest, (0, X(0)), (0.3, X(-12)), (0.7, X(30)), (T, X(26))))
-            .Euler(P(M.Neck), Keys(M.NeckRest, (0, X(0)), (0.3, X(-20)), (0.7, X(6)), (T, X(4))))
-            .Euler(P(M.Head), Keys(M.HeadRest, (0, Vector3.Zero), (0.7, new(-16, 0, -20)), (T, new(-12, 0, -24))))
-            .Euler(P(M.Jaw), (0, X(8)), (0.35, X(10)), (0.7, X(42)), (T, X(38)))
-            .Euler(P(M.ShoulderL), Keys(M.ShoulderLRest, (0, X(0)), (0.3, new(-150, 0, -20)), (0.7, new(-90, 0, 12)), (T, new(-80, 0, 16))))
-            .Euler(P(M.ShoulderR), Keys(M.ShoulderRRest, (0, X(0)), (0.3, new(-150, 0, 20)), (0.7, new(-90, 0, -12)), (T, new(-80, 0, -16))))
-            .Euler(P(M.ElbowL), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, X(-50)), (T, X(-70))))
-            .Euler(P(M.ElbowR), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, X(-50)), (T, X(-70))))
-            .Euler(P(M.KneeL), Keys(M.KneeRest, (0, X(0)), (0.7, X(24)), (T, X(20))))
-            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.7, X(24)), (T, X(20))));
+            .Position(P(M.Hips), (0, new(0, hip, 0)), (0.3, new(0, hip + 0.05f, 0)), (0.7, new(0, hip - 0.22f, 0.04f)), (T, new(0, hip - 0.25f, 0.05f)))
+            .Euler(P(M.Spine), Keys(M.SpineRest, (0, X(0)), (0.3, X(-12)), (0.7, X(30)), (T, X(32))))
+            .Euler(P(M.Chest), (0, Vector3.Zero), (0.7, X(10)), (T, X(10)))
+            .Euler(P(M.Neck), Keys(M.NeckRest, (0, X(0)), (0.3, X(-20)), (0.7, X(16)), (T, X(18))))
+            .Euler(P(M.Head), Keys(M.HeadRest, (0, Vector3.Zero), (0.7, new(-22, 0, -14)), (T, new(-26, 0, -20))))
+            .Euler(P(M.Jaw), (0, X(8)), (0.35, X(10)), (0.7, X(42)), (T, X(40)))
+            .Euler(P(M.ShoulderL), Keys(M.ShoulderLRest, (0, X(0)), (0.3, new(-150, 0, -20)), (0.7, new(-100, 0, -28)), (T, new(-92, 0, -22))))
+            .Euler(P(M.ShoulderR), Keys(M.ShoulderRRest, (0, X(0)), (0.3, new(-150, 0, 20)), (0.7, new(-100, 0, 28)), (T, new(-92, 0, 22))))
+            .Euler(P(M.ElbowL), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, new(-40, 0, 20)), (T, new(-60, 0, 26))))
+            .Euler(P(M.ElbowR), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, new(-40, 0, -20)), (T, new(-60, 0, -26))))
+            .Euler(P(M.HipL), Keys(M.HipRest, (0, X(0)), (0.7, X(-42)), (T, X(-46))))
+            .Euler(P(M.HipR), Keys(M.HipRest, (0, X(0)), (0.7, X(-30)), (T, X(-34))))
+            .Euler(P(M.KneeL), Keys(M.KneeRest, (0, X(0)), (0.7, X(62)), (T, X(68))))
+            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.7, X(52)), (T, X(58))));
     }
 }

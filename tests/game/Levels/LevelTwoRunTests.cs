@@ -14,7 +14,7 @@ public sealed partial class LevelTwoRunTests
 {
     /// <summary>The run the README shows; D steps him south into the corridor, A back north into the bedroom.</summary>
     public static readonly string[] Options =
-        ["--scene", "2", "--headless", "--seconds", "16", "--log", "--watch", "ZarareAR@0.25", "--watch", "Player@0.25", "--key", "D@4.5+0.95", "--key", "A@8+1"];
+        ["--scene", "2", "--headless", "--seconds", "16", "--log", "--watch", "ZarareAR@0.25", "--watch", "Player@0.25", "--key", "D@4.5+1.05", "--key", "A@8+1"];
 
     [GeneratedRegex(@"^\[t=(?<t>[0-9.]+)\] (?<text>.*)$")]
     private static partial Regex Line();
