@@ -39,7 +39,7 @@ public static class HouseTwoLayout
         new(2.6f, 0f, 7f),
         new(2.6f, 0f, 9.6f),
         new(5.5f, 0f, 11.2f),
-        new(10.5f, 0f, 11.2f),
+        new(9.4f, 0f, 11.1f),
     ];
 
     /// <summary>Doorways between rooms: the wall they cut (by its line) and the span along it.</summary>
