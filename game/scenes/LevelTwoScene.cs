@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Rendering;
@@ -35,14 +36,25 @@ public static class LevelTwoScene
         RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.016f);
         RenderSettings.FogDensity = 0.09f;
 
-        HouseTwo.Build(scene);
+        var house = HouseTwo.Build(scene);
+        var ambience = scene.CreateObject("Ambience").AddComponent<AudioSource>();
+        ambience.Clip = Sounds.NightAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.35f;
+        ambience.PlayOnStart = true;
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<Player2>();
 
         // The door button shows when he looks at the door and goes once it is pressed.
         var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(Player2.OpenDoor), Key.E);
-        doorButton.Clicked += () => doorButton.SceneObject.SetActive(false);
+        var creak = house.Transform.Find("Door")!.SceneObject.AddComponent<AudioSource>();
+        creak.SpatialBlend = 1f;
+        doorButton.Clicked += () =>
+        {
+            creak.PlayOneShot(Sounds.DoorOpen);
+            doorButton.SceneObject.SetActive(false);
+        };
         doorButton.SceneObject.SetActive(false);
         overlay.Canvas.SceneObject.AddComponent<UI2>().doorBtn = doorButton.SceneObject;
 
@@ -85,6 +97,12 @@ public static class LevelTwoScene
         fov.ai = ai;
         StalkerAnimations.AddController(monster);
         monster.AddComponent<FrameMessage>().Message = "UpdateChecks";
+        var voice = monster.AddComponent<AudioSource>();
+        voice.SpatialBlend = 1f;
+        voice.MinDistance = 2f;
+        voice.MaxDistance = 24f;
+        voice.Pitch = 0.7f; // its steps are the player's, slowed into something heavier
+        monster.AddComponent<StalkerSounds>();
 
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
+using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using Kraw.Game.Content;
@@ -104,5 +105,34 @@ public sealed class LevelTwoSceneTests
         float found = h.RunUntil(() => ai.Pursuing, 120f);
 
         Assert.InRange(found, 20f, 90f);
+    }
+
+    [Fact]
+    public void The_monster_is_heard_walking_then_roars_runs_and_screams_when_it_grabs()
+    {
+        using var h = Level();
+        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var played = h.Runtime.System<AudioSystem>().Played;
+        IEnumerable<PlayRecord> Monster() => played.Where(r => r.SourceName == LevelTwoScene.Monster);
+        // He waits at the west end of the corridor, where it comes out of the kitchen 10 m off.
+        h.Find("Player").Transform.Position = new Vector3(2.6f, 0.02f, 7f);
+
+        h.RunSeconds(6f);
+        var walking = Monster().Where(r => r.ClipName == "footstep").ToList();
+        Assert.InRange(walking.Count, 5, 16);
+        Assert.DoesNotContain(Monster(), r => r.ClipName is "roar" or "scream");
+
+        h.RunUntil(() => ai.Pursuing, 5f);
+        h.Step();
+        double chase = h.Clock.GameTime;
+        Assert.Single(Monster(), r => r.ClipName == "roar");
+        h.RunUntil(() => Monster().Any(r => r.ClipName == "scream"), 10f);
+        var running = Monster().Where(r => r.ClipName == "footstep" && r.GameTime > chase).ToList();
+        Assert.True(running.Count >= 2);
+        Assert.All(running.Zip(running.Skip(1)), pair => Assert.True(pair.Second.GameTime - pair.First.GameTime < 0.45));
+        Assert.True(running.Average(r => r.Volume) > walking.Average(r => r.Volume));
+
+        h.RunSeconds(2f);
+        Assert.Single(Monster(), r => r.ClipName == "scream");
     }
 }
