@@ -51,6 +51,14 @@ public class AudioBench
         return _buffer[0];
     }
 
+    /// <summary>The audio system's own share of a frame: 32 sources' clocks move on by 1/60 s.</summary>
+    [Benchmark]
+    public int Advance32Sources()
+    {
+        _audio.Update(1f / 60f);
+        return _audio.Voices.Count;
+    }
+
     /// <summary>A whole engine frame with the 32 sources: their clocks move on, then one frame of output is mixed.</summary>
     [Benchmark]
     public float FrameWith32Sources()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kraw.Engine.Audio;
 
@@ -111,27 +113,46 @@ public sealed class AudioMixer
         int rampLeft = v.RampLeft;
         bool ended = false;
 
-        for (int f = 0; f < frames; f++)
+        ref float samples = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float output = ref MemoryMarshal.GetReference(stereo);
+        int f = 0;
+        while (f < frames)
         {
-            if (rampLeft > 0)
-            {
-                gl += dl;
-                gr += dr;
-                if (--rampLeft == 0) { gl = targetLeft; gr = targetRight; }
-            }
             if (cursor >= count)
             {
                 if (loops && count > 0) cursor -= count * Math.Floor(cursor / count);
                 else { ended = true; break; }
             }
-            int i0 = (int)cursor;
-            int i1 = i0 + 1;
-            if (i1 >= count) i1 = loops ? 0 : i0;
-            float frac = (float)(cursor - i0);
-            float sample = data[i0] + (data[i1] - data[i0]) * frac;
-            stereo[2 * f] += sample * gl;
-            stereo[2 * f + 1] += sample * gr;
-            cursor += step;
+            // Frames whose read stays short of the last sample need no wrap or end check: the common case.
+            int run = cursor < count - 1 ? (int)Math.Min(frames - f, Math.Ceiling((count - 1 - cursor) / step)) : 0;
+            if (run <= 0)
+            {
+                int last = (int)cursor;
+                int next = last + 1 < count ? last + 1 : loops ? 0 : last;
+                float sample = Lerp(Unsafe.Add(ref samples, last), Unsafe.Add(ref samples, next), (float)(cursor - last));
+                Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
+                Unsafe.Add(ref output, 2 * f) += sample * gl;
+                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+                cursor += step;
+                f++;
+                continue;
+            }
+            // Fixed point (32.32) through the run: integer steps carry no rounding and cost less.
+            const double One = 4294967296.0;
+            long position = (long)(cursor * One), increment = (long)(step * One);
+            int lastStart = count - 2;
+            for (int end = f + run; f < end; f++)
+            {
+                // The bound holds even if rounding carried the read head a hair further than planned.
+                int i0 = Math.Min((int)(position >> 32), lastStart);
+                float frac = (uint)position * (float)(1.0 / One);
+                float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+                if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
+                Unsafe.Add(ref output, 2 * f) += sample * gl;
+                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+                position += increment;
+            }
+            cursor = position / One;
         }
 
         v.Cursor = cursor;
@@ -145,6 +166,18 @@ public sealed class AudioMixer
             VoiceState.Draining => ended,
             _ => false,
         };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ramp(ref float gl, ref float gr, ref int rampLeft, float dl, float dr, float targetLeft, float targetRight)
+    {
+        if (rampLeft <= 0) return;
+        gl += dl;
+        gr += dr;
+        if (--rampLeft == 0) { gl = targetLeft; gr = targetRight; }
     }
 
     /// <summary>Game time owns the position: a read head that ran too far ahead or behind jumps to it.</summary>

@@ -234,6 +234,16 @@ public sealed class AdCardView
         posterButton.Clicked += () => presenter.End(AdEnd.Clicked);
         Poster = poster;
 
+        var moon = Ui.Image(poster, "Moon", new Color(0.93f, 0.9f, 0.8f, 0.9f), ImageShape.Circle);
+        moon.Rect.Anchor(new Vector2(1, 1), new Vector2(-112, -100), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        moon.RaycastTarget = false;
+        var halo = Ui.Image(moon, "Halo", new Color(0.93f, 0.9f, 0.8f, 0.18f), ImageShape.Ring);
+        halo.Rect.SizeDelta = new Vector2(100, 100);
+        halo.RingWidth = 6f;
+        halo.RaycastTarget = false;
+        var rule = Ui.Image(poster, "Rule", Ui.AccentColor with { A = 1f });
+        rule.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(220, 3));
+        rule.RaycastTarget = false;
         Line(poster, "Label", "ADVERTISEMENT", 18, Dim, top: 22, height: 28);
         Line(poster, "Title", card.Poster.Title, 76, Ink, top: 120, height: 110).Bold = true;
         Line(poster, "Tagline", card.Poster.Tagline, 28, Ink, top: 250, height: 90);

@@ -91,7 +91,9 @@ public sealed class RemoteSettings : IDisposable
     private async Task FetchAsync()
     {
         Outcome outcome;
+        // Every fetch ends in exactly one completion, whatever failed on the way.
         try { outcome = await GetAsync(); }
+        catch (Exception e) { outcome = new Outcome(0, null, e.Message); }
         finally { Interlocked.Decrement(ref _running); }
         _toMainThread(() => Deliver(outcome));
     }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http;
 
 namespace Kraw.Engine.Services;
@@ -44,7 +43,8 @@ public sealed class WebProbe : IDisposable
             await reader.ReadAsync(buffer.AsMemory(), limit.Token);
             return new string(buffer);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or WebException or System.Text.DecoderFallbackException)
+        // Whatever went wrong (no network, no such name, refused, timed out, cut off), the answer is "no connection".
+        catch (Exception)
         {
             return "";
         }

@@ -11,32 +11,35 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class Sounds
 {
-    private static readonly Dictionary<string, Lazy<AudioClip>> Library = new()
+    private static readonly Dictionary<string, Func<AudioClip>> Makers = new()
     {
-        ["footstep"] = Make(MakeFootstep),
-        ["wood"] = Make(MakeWood),
-        ["woodDrop"] = Make(MakeWoodDrop),
-        ["doorOpen"] = Make(MakeDoorOpen),
-        ["doorSlam"] = Make(MakeDoorSlam),
-        ["creak"] = Make(MakeCreak),
-        ["thud"] = Make(MakeThud),
-        ["roar"] = Make(MakeRoar),
-        ["scream"] = Make(MakeScream),
-        ["yell"] = Make(MakeYell),
-        ["growl"] = Make(MakeGrowl),
-        ["breath"] = Make(MakeBreath),
-        ["heartbeat"] = Make(MakeHeartbeat),
-        ["drone"] = Make(MakeDrone),
-        ["theme"] = Make(MakeTheme),
-        ["nightAmbience"] = Make(MakeNightAmbience),
-        ["whoosh"] = Make(MakeWhoosh),
-        ["hit"] = Make(MakeHit),
-        ["trapSnap"] = Make(MakeTrapSnap),
-        ["waveCharge"] = Make(MakeWaveCharge),
-        ["waveBlast"] = Make(MakeWaveBlast),
-        ["uiClick"] = Make(MakeUiClick),
-        ["stinger"] = Make(MakeStinger),
+        ["footstep"] = MakeFootstep,
+        ["wood"] = MakeWood,
+        ["woodDrop"] = MakeWoodDrop,
+        ["doorOpen"] = MakeDoorOpen,
+        ["doorSlam"] = MakeDoorSlam,
+        ["creak"] = MakeCreak,
+        ["thud"] = MakeThud,
+        ["roar"] = MakeRoar,
+        ["scream"] = MakeScream,
+        ["yell"] = MakeYell,
+        ["growl"] = MakeGrowl,
+        ["breath"] = MakeBreath,
+        ["heartbeat"] = MakeHeartbeat,
+        ["drone"] = MakeDrone,
+        ["theme"] = MakeTheme,
+        ["nightAmbience"] = MakeNightAmbience,
+        ["whoosh"] = MakeWhoosh,
+        ["hit"] = MakeHit,
+        ["trapSnap"] = MakeTrapSnap,
+        ["waveCharge"] = MakeWaveCharge,
+        ["waveBlast"] = MakeWaveBlast,
+        ["uiClick"] = MakeUiClick,
+        ["stinger"] = MakeStinger,
     };
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> Library =
+        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(m.Value, LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>The sounds meant to loop: they join without a click.</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience" };
@@ -48,6 +51,15 @@ public static class Sounds
         Library.TryGetValue(name, out var clip)
             ? clip.Value
             : throw new KeyNotFoundException($"There is no sound named '{name}'; the sounds are: {string.Join(", ", Library.Keys)}.");
+
+    /// <summary>
+    /// Makes every sound now (about a second in all) instead of on first use, so that no scene
+    /// stalls when it first asks for a long bed. Safe to run on another thread.
+    /// </summary>
+    public static void Preload()
+    {
+        foreach (var clip in Library.Values) _ = clip.Value;
+    }
 
     /// <summary>A soft, heavy step on a wooden floor, in four takes.</summary>
     public static AudioClip Footstep => Get("footstep");
@@ -92,7 +104,8 @@ public static class Sounds
     /// <summary>A horror sting for a scare.</summary>
     public static AudioClip Stinger => Get("stinger");
 
-    private static Lazy<AudioClip> Make(Func<AudioClip> maker) => new(maker, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>Makes a sound afresh, bypassing the cache (tests compare it with the kept one).</summary>
+    internal static AudioClip MakeAgain(string name) => Makers[name]();
 
     // ---- Footsteps, wood and doors -------------------------------------------------------------
 
@@ -164,6 +177,8 @@ public static class Sounds
         Span<(float, float, float)> ringing = stackalloc (float, float, float)[body.Length];
         for (int m = 0; m < body.Length; m++) ringing[m] = (body[m].Item1, body[m].Item2 * 2.5f, body[m].Item3);
         Filter.Resonate(creak, ringing);
+        // Wood is dull: the clicks' edges should not hiss.
+        Filter.LowPass(creak, 5000f);
         Synth.Normalize(creak, 1f);
         return creak;
     }

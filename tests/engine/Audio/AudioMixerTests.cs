@@ -30,6 +30,24 @@ public class AudioMixerTests
         Assert.Equal(0.25f, right, 4);
     }
 
+    [Theory]
+    [InlineData(1f, false, 0.5f)]
+    [InlineData(0.25f, false, 0.125f)]
+    [InlineData(1f, true, 0f)]
+    public void VolumeAndMuteReachSoundsAlreadyPlaying(float volume, bool mute, float heard)
+    {
+        using var h = WithSource(out var source);
+        source.Clip = Level("music", 2f, level: 0.25f);
+        source.Play();
+        source.PlayOneShot(Level("knock", 2f, level: 0.25f));
+        Render(h.Audio());
+        source.Volume = volume;
+        source.Mute = mute;
+        Render(h.Audio());
+        Assert.Equal(heard, Render(h.Audio()).Left, 4);
+        Assert.True(source.IsPlaying);
+    }
+
     // The listener stands at the origin looking along +z, so +x is on its right.
     [Theory]
     [InlineData(5f, 0f, 0f, 1f, "right")]

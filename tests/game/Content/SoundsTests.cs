@@ -69,6 +69,16 @@ public class SoundsTests
         Assert.Same(clip, Sounds.Get(name));
     }
 
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void EverySoundIsTheSameEachTimeItIsMade(string name)
+    {
+        var kept = Sounds.Get(name);
+        var again = Sounds.MakeAgain(name);
+        Assert.Equal(kept.TakeCount, again.TakeCount);
+        for (int k = 0; k < kept.TakeCount; k++) Assert.True(kept.Take(k).Samples.SequenceEqual(again.Take(k).Samples), $"take {k} of {name} differs");
+    }
+
     [Fact]
     public void TheLevelsFindTheSoundsTheyNeed()
     {
