@@ -20,7 +20,7 @@ namespace Kraw.Engine;
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
     /// <summary>A collider that has not moved for this many steps stops being checked before every query.</summary>
-    private const int StillStepsBeforeRest = 50;
+    private const int StillStepsBeforeRest = 10;
     /// <summary>A touching pair that no contact reported for this many steps has ended.</summary>
     private const int ContactGraceSteps = 2;
 
