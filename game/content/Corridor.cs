@@ -13,14 +13,20 @@ public static class Corridor
     public static SceneObject Build(Scene scene, string name, float length, float width = 2.4f, float height = 2.7f)
     {
         var root = scene.CreateObject(name);
-        var plaster = RoomKit.Plaster();
-        var boards = RoomKit.Floorboards();
-        var trim = RoomKit.DarkWood();
         float t = Thickness, w = width, h = height, l = length;
+        // The grain repeats every metre or two, so long walls do not smear it.
+        var plaster = RoomKit.Plaster();
+        var walls = RoomKit.Plaster();
+        walls.TextureScale = new Vector2(l / 2f, h / 2f);
+        var ceiling = RoomKit.Plaster();
+        ceiling.TextureScale = new Vector2(w / 2f, l / 2f);
+        var boards = RoomKit.Floorboards();
+        boards.TextureScale = new Vector2(w / 1.5f, l / 1.5f);
+        var trim = RoomKit.DarkWood();
         Solid(scene, root, "Floor", new Vector3(w + 2 * t, t, l + 2 * t), new Vector3(0, -t / 2, l / 2), boards);
-        Solid(scene, root, "Ceiling", new Vector3(w + 2 * t, t, l + 2 * t), new Vector3(0, h + t / 2, l / 2), plaster);
-        Solid(scene, root, "Left Wall", new Vector3(t, h, l), new Vector3(-w / 2 - t / 2, h / 2, l / 2), plaster);
-        Solid(scene, root, "Right Wall", new Vector3(t, h, l), new Vector3(w / 2 + t / 2, h / 2, l / 2), plaster);
+        Solid(scene, root, "Ceiling", new Vector3(w + 2 * t, t, l + 2 * t), new Vector3(0, h + t / 2, l / 2), ceiling);
+        Solid(scene, root, "Left Wall", new Vector3(t, h, l), new Vector3(-w / 2 - t / 2, h / 2, l / 2), walls);
+        Solid(scene, root, "Right Wall", new Vector3(t, h, l), new Vector3(w / 2 + t / 2, h / 2, l / 2), walls);
         Solid(scene, root, "Back Wall", new Vector3(w + 2 * t, h, t), new Vector3(0, h / 2, -t / 2), plaster);
         float side = (w - DoorWidth) / 2;
         Solid(scene, root, "End Wall L", new Vector3(side + t, h, t), new Vector3(-w / 2 - t / 2 + (side + t) / 2, h / 2, l + t / 2), plaster);

@@ -7,8 +7,9 @@ namespace Kraw.Game.Content;
 
 /// <summary>
 /// The look of things the player may take or use: a plain material and its outlined twin, which
-/// carries a bright frame along the edges of every face and a warm glow of its own, so that the item
-/// stands out of a dark room while the camera rests on it.
+/// carries a bright amber frame along the edges of every face and shines by itself (it is not
+/// darkened by the room's lights or its fog), so that the item stands out of a dark room while the
+/// camera rests on it.
 /// </summary>
 public static class Outline
 {
@@ -32,6 +33,7 @@ public static class Outline
         Texture = Framed(plain.Texture, plain.Color),
         Color = Color.White,
         Emission = Glow,
+        Unlit = true,
     };
 
     /// <summary>Both looks at once.</summary>
@@ -83,14 +85,15 @@ public static class Outline
     {
         int size = inner?.Width ?? 64;
         var t = new Texture(size, size, "outline frame");
-        float band = size * 0.09f;
+        float band = size * 0.14f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 var c = inner != null ? inner.GetPixel(x * inner.Width / size, y * inner.Height / size) * tint : tint;
                 float edge = MathF.Min(MathF.Min(x, size - 1 - x), MathF.Min(y, size - 1 - y));
                 float k = Math.Clamp(1f - (edge - band) / band, 0f, 1f);
-                var lifted = Color.Lerp(c, Color.White, 0.15f);
+                // Inside, the surface as a candle would show it: warmer and a little brighter than its own colour.
+                var lifted = Color.Lerp(c, Amber, 0.3f) * 1.15f;
                 t.SetPixel(x, y, Color.Lerp(lifted, Amber, k) with { A = 1f });
             }
         t.Apply();

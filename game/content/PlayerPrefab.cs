@@ -151,14 +151,17 @@ public static class PlayerPrefab
         arm.Transform.LocalPosition = rest;
         arm.Transform.LocalRotation = Angles.Euler(restEuler);
         // The forearm reaches forward from the elbow, the hand at its end.
-        Part(arm, "Sleeve", Meshes.Box(new Vector3(0.1f, 0.1f, 0.36f)), Sleeve, new Vector3(0f, 0f, -0.08f));
-        Part(arm, "Hand", Meshes.Box(new Vector3(0.085f, 0.05f, 0.13f)), Skin, new Vector3(0f, 0.005f, 0.16f));
+        Part(arm, "Sleeve", Meshes.Capsule(0.05f, 0.44f), Sleeve, new Vector3(0f, 0f, -0.1f), new Vector3(90f, 0f, 0f));
+        Part(arm, "Cuff", Meshes.Cylinder(0.053f, 0.03f), Coat, new Vector3(0f, 0f, 0.1f), new Vector3(90f, 0f, 0f));
+        Part(arm, "Hand", Meshes.Sphere(0.05f), Skin, new Vector3(0f, 0.004f, 0.16f), scale: new Vector3(0.85f, 0.5f, 1.35f));
     }
 
-    private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 position)
+    private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? euler = null, Vector3? scale = null)
     {
         var o = parent.CreateChild(name);
         o.Transform.LocalPosition = position;
+        if (euler is { } e) o.Transform.LocalRotation = Angles.Euler(e);
+        if (scale is { } k) o.Transform.LocalScale = k;
         o.AddComponent<MeshRenderer>().Mesh = mesh;
         o.GetComponent<MeshRenderer>()!.SharedMaterials = [new Material(color, name)];
     }

@@ -34,24 +34,25 @@ public static class TestbedScene
         door.Tag = "Door";
 
         // A weak bulb near the start, a cold one by the door, and the lamp that comes on late.
-        RoomKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.9f, 5.5f);
+        RoomKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.6f, 5f);
         RoomKit.Lamp(scene, "Door Light", new Vector3(-0.5f, 2.3f, Length - 1.2f), Color.FromHex("#7f93c9"), 0.6f, 4f);
-        var lamp = RoomKit.Lamp(scene, "Late Lamp", new Vector3(0f, 1.1f, 6.5f), Color.FromHex("#ff8c40"), 1.4f, 4.5f);
+        var lamp = RoomKit.Lamp(scene, "Late Lamp", new Vector3(-0.9f, 0.25f, 11.5f), Color.FromHex("#ff8c40"), 1.2f, 3.5f);
         RoomKit.Piece(scene, "Late Flame", Meshes.Sphere(0.025f), RoomKit.Glow(Color.FromHex("#ffcf7a"), 1.4f), Vector3.Zero, new Vector3(1, 1.7f, 1), parent: lamp.Transform);
         lamp.SceneObject.SetActive(false);
 
-        // A small table halfway down, with the key on it.
-        RoomKit.Table(scene, "Side Table", new Vector3(0.75f, 0f, 6.5f), new Vector2(0.6f, 0.45f));
+        // The key hangs on a string from the ceiling halfway down, at eye height; the player walks through it.
         var key = scene.CreateObject("Key");
-        key.Transform.Position = new Vector3(0.7f, 0.83f, 6.45f);
-        key.Transform.Rotation = Angles.Euler(0f, 25f, 0f);
-        Outline.Item(key, Meshes.Box(new Vector3(0.22f, 0.06f, 0.1f)), Color.FromHex("#9a8458"), new Vector3(0.22f, 0.06f, 0.1f));
+        key.Transform.Position = new Vector3(0f, 1.6f, 6.5f);
+        key.Transform.Rotation = Angles.Euler(0f, 35f, 8f);
+        Outline.Item(key, Meshes.Box(new Vector3(0.09f, 0.26f, 0.035f)), Color.FromHex("#8a7448"), new Vector3(0.3f, 0.36f, 0.3f));
+        RoomKit.Piece(scene, "String", Meshes.Cylinder(0.004f, 0.97f), new Material(Color.FromHex("#4a4236")), new Vector3(0f, 2.215f, 6.5f));
 
-        var overlay = Overlay.Build(scene);
+        var overlay = Overlay.Build(scene, showHealthBar: true);
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
+        key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
 
         var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
-        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -24), new Vector2(120, 22), new Vector2(0, 1));
+        fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
         fps.SceneObject.AddComponent<FPS>();
         var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));

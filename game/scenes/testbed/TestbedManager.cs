@@ -29,6 +29,8 @@ public sealed class TestbedManager : Component
     {
         ui = SceneObject.FindObjectOfType<UI>()!;
         doorBtn.SceneObject.SetActive(false);
+        // The testbed shows the bar at a wounded value, to see both of its parts.
+        ui.HealthChange(70f);
     }
 
     protected override void OnFrame()

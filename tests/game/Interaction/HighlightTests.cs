@@ -144,6 +144,10 @@ public class HighlightTests
         var frame = border.Texture!;
         var edge = frame.GetPixel(0, frame.Height / 2);
         var middle = frame.GetPixel(frame.Width / 2, frame.Height / 2);
-        Assert.True(edge.R > 0.9f && edge.R > middle.R + 0.4f);
+        Assert.Equal(Outline.Amber.R, edge.R, 2);
+        Assert.Equal(Outline.Amber.G, edge.G, 2);
+        Assert.True(middle.R < edge.R - 0.2f);
+        Assert.True(border.Unlit);
+        Assert.False(plain.Unlit);
     }
 }

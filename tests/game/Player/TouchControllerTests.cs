@@ -197,6 +197,37 @@ public class TouchControllerTests
     }
 
     [Fact]
+    public void A_mouse_drag_on_the_free_screen_looks_like_a_finger()
+    {
+        var (h, rig, _) = Level();
+        using var _h = h;
+        h.Input.SetPointer(new Vector2(640, 360));
+        h.Input.Press(MouseButton.Left);
+        h.Step(1, Frame);
+        h.Input.SetPointer(new Vector2(700, 320));
+        h.Step(1, Frame);
+        h.Input.Release(MouseButton.Left);
+        h.Step(1, Frame);
+        Assert.Equal(15f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 1);
+        Assert.Equal(Angles.Wrap360(-10f), Angles.ToEuler(rig.Head.Rotation).X, 1);
+    }
+
+    [Fact]
+    public void A_press_on_the_joystick_walks_instead_of_looking()
+    {
+        var (h, rig, overlay) = Level();
+        using var _h = h;
+        var centre = overlay.Joystick.GetComponent<Kraw.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        h.Input.SetPointer(centre);
+        h.Input.Press(MouseButton.Left);
+        h.Step(1, Frame);
+        h.Input.SetPointer(centre + new Vector2(0, -300));
+        h.Step(26, Frame);
+        Assert.Equal(0f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 3);
+        Assert.True(Position(rig).Z > 1.9f);
+    }
+
+    [Fact]
     public void Dragging_far_upwards_never_turns_the_view_over()
     {
         var (h, rig, _) = Level();
