@@ -20,5 +20,6 @@ public static class GameScenes
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.FirstScene = first;
+        Scenes.LevelOneScene.Register(scenes);
     }
 }

@@ -12,14 +12,18 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class LevelOneHouse
 {
-    public const float FloorY = 2f;
+    /// <summary>The floor's height inside the builders, whose roots are lifted by <see cref="Lift"/>.</summary>
+    private const float F = 2f;
+    public const float Lift = 1f;
+    /// <summary>The height of the ground, the porch and the floors in the world.</summary>
+    public const float FloorY = F + Lift;
     public const float WallTop = 5.2f;
     public const float DoorZ = -3f;
     /// <summary>The doorway of the front door: x from <see cref="DoorLeft"/> to <see cref="DoorRight"/>, up to <see cref="DoorTop"/>.</summary>
     public const float DoorLeft = -0.12f, DoorRight = 1.04f, DoorTop = 4.22f;
 
     /// <summary>Where the player comes in: the start of the path, facing the house.</summary>
-    public static readonly Vector3 PathStart = new(0.46f, 3f, -20f);
+    public static readonly Vector3 PathStart = new(0.46f, FloorY, -20f);
     /// <summary>The side doorway from which the monster leans into the hall.</summary>
     public static readonly Vector3 SideDoorway = new(2.2f, FloorY, 2.9f);
     /// <summary>The centre of the kidnapping room's floor.</summary>
@@ -34,13 +38,14 @@ public static class LevelOneHouse
     {
         var m = Looks.Value;
         var root = scene.CreateObject("Grounds");
-        Solid(root, "Ground", new Vector3(0.5f, FloorY - 0.5f, -6f), new Vector3(60f, 1f, 60f), m.Ground, texture: 12f);
-        Box(root, "Path", new Vector3(0.46f, FloorY + 0.004f, -14f), new Vector3(1.7f, 0.01f, 16f), m.Dirt);
+        root.Transform.LocalPosition = new Vector3(0, Lift, 0);
+        Solid(root, "Ground", new Vector3(0.5f, F - 0.5f, -6f), new Vector3(60f, 1f, 60f), m.Ground, texture: 12f);
+        Box(root, "Path", new Vector3(0.46f, F + 0.004f, -14f), new Vector3(1.7f, 0.01f, 16f), m.Dirt);
         for (int i = 0; i < 9; i++)
         {
             float z = -21.5f + i * 1.9f;
             float x = 0.46f + ((i * 37) % 7 - 3) * 0.12f;
-            Box(root, "Stone" + i, new Vector3(x, FloorY + 0.02f, z), new Vector3(0.45f, 0.04f, 0.35f), m.Stone, euler: new Vector3(0, i * 23, 0));
+            Box(root, "Stone" + i, new Vector3(x, F + 0.02f, z), new Vector3(0.45f, 0.04f, 0.35f), m.Stone, euler: new Vector3(0, i * 23, 0));
         }
 
         BuildFence(root, m);
@@ -64,13 +69,13 @@ public static class LevelOneHouse
             if (x > -0.7f && x < 1.7f) continue; // the gate is gone
             if (post % 5 == 3) continue;         // nor are all the posts
             float lean = ((post * 53) % 11 - 5) * 1.6f;
-            Solid(fence, "Post" + post, new Vector3(x, FloorY + 0.6f, -9f), new Vector3(0.12f, 1.2f, 0.12f), m.OldWood, euler: new Vector3(lean * 0.4f, 0, lean));
+            Solid(fence, "Post" + post, new Vector3(x, F + 0.6f, -9f), new Vector3(0.12f, 1.2f, 0.12f), m.OldWood, euler: new Vector3(lean * 0.4f, 0, lean));
         }
-        Solid(fence, "RailWestHigh", new Vector3(-5.9f, FloorY + 0.95f, -9f), new Vector3(10.4f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, 1.5f));
-        Box(fence, "RailWestLow", new Vector3(-6.4f, FloorY + 0.4f, -9f), new Vector3(9.6f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, -2f));
-        Solid(fence, "RailEastHigh", new Vector3(7f, FloorY + 0.9f, -9f), new Vector3(10.6f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, -1f));
-        Box(fence, "RailEastLow", new Vector3(6.2f, FloorY + 0.38f, -9f), new Vector3(8.4f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, 3f));
-        Box(fence, "GateOnGround", new Vector3(2.4f, FloorY + 0.05f, -9.9f), new Vector3(1.4f, 0.06f, 1.0f), m.OldWood, euler: new Vector3(0, 28, 0));
+        Solid(fence, "RailWestHigh", new Vector3(-5.9f, F + 0.95f, -9f), new Vector3(10.4f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, 1.5f));
+        Box(fence, "RailWestLow", new Vector3(-6.4f, F + 0.4f, -9f), new Vector3(9.6f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, -2f));
+        Solid(fence, "RailEastHigh", new Vector3(7f, F + 0.9f, -9f), new Vector3(10.6f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, -1f));
+        Box(fence, "RailEastLow", new Vector3(6.2f, F + 0.38f, -9f), new Vector3(8.4f, 0.08f, 0.05f), m.OldWood, euler: new Vector3(0, 0, 3f));
+        Box(fence, "GateOnGround", new Vector3(2.4f, F + 0.05f, -9.9f), new Vector3(1.4f, 0.06f, 1.0f), m.OldWood, euler: new Vector3(0, 28, 0));
     }
 
     private static void BuildTrees(SceneObject root, Palette m)
@@ -84,7 +89,7 @@ public static class LevelOneHouse
         {
             var (x, z, h) = trees[i];
             var tree = root.CreateChild("DeadTree" + i);
-            tree.Transform.LocalPosition = new Vector3(x, FloorY, z);
+            tree.Transform.LocalPosition = new Vector3(x, F, z);
             tree.Transform.LocalRotation = Angles.Euler(0, i * 47, 0);
             float r = 0.14f + (i % 3) * 0.05f;
             Solid(tree, "Trunk", new Vector3(0, h / 2f, 0), new Vector3(r * 2f, h, r * 2f), m.Bark, mesh: Shapes.Cylinder, euler: new Vector3(0, 0, (i % 5 - 2) * 1.5f));
@@ -105,7 +110,8 @@ public static class LevelOneHouse
     {
         var m = Looks.Value;
         var house = scene.CreateObject("House");
-        const float t = 0.2f, wallH = WallTop - FloorY, midY = (FloorY + WallTop) / 2f;
+        house.Transform.LocalPosition = new Vector3(0, Lift, 0);
+        const float t = 0.2f, wallH = WallTop - F, midY = (F + WallTop) / 2f;
 
         // Outside walls.
         Solid(house, "FrontWallLeft", new Vector3((-3.1f + DoorLeft) / 2f, midY, DoorZ), new Vector3(DoorLeft + 3.1f, wallH, t), m.Siding, texture: 3f);
@@ -114,11 +120,11 @@ public static class LevelOneHouse
         Solid(house, "BackWall", new Vector3(0.5f, midY, 9f), new Vector3(7.2f, wallH, t), m.Siding, texture: 3f);
         Solid(house, "WestWall", new Vector3(-3f, midY, 3f), new Vector3(t, wallH, 12f), m.Siding, texture: 4f);
         Solid(house, "EastWall", new Vector3(4f, midY, 3f), new Vector3(t, wallH, 12f), m.Siding, texture: 4f);
-        Box(house, "Floor", new Vector3(0.5f, FloorY - 0.045f, 3f), new Vector3(7f, 0.1f, 12f), m.FloorBoards, texture: 4f);
+        Box(house, "Floor", new Vector3(0.5f, F - 0.045f, 3f), new Vector3(7f, 0.1f, 12f), m.FloorBoards, texture: 4f);
         Box(house, "Ceiling", new Vector3(0.5f, WallTop + 0.05f, 3f), new Vector3(7.2f, 0.1f, 12.2f), m.Ceiling, texture: 3f);
         Box(house, "DoorFrame", new Vector3((DoorLeft + DoorRight) / 2f, DoorTop + 0.05f, DoorZ - 0.12f), new Vector3(DoorRight - DoorLeft + 0.2f, 0.1f, 0.05f), m.OldWood);
-        Box(house, "DoorPostLeft", new Vector3(DoorLeft - 0.05f, (FloorY + DoorTop) / 2f, DoorZ - 0.12f), new Vector3(0.1f, DoorTop - FloorY, 0.05f), m.OldWood);
-        Box(house, "DoorPostRight", new Vector3(DoorRight + 0.05f, (FloorY + DoorTop) / 2f, DoorZ - 0.12f), new Vector3(0.1f, DoorTop - FloorY, 0.05f), m.OldWood);
+        Box(house, "DoorPostLeft", new Vector3(DoorLeft - 0.05f, (F + DoorTop) / 2f, DoorZ - 0.12f), new Vector3(0.1f, DoorTop - F, 0.05f), m.OldWood);
+        Box(house, "DoorPostRight", new Vector3(DoorRight + 0.05f, (F + DoorTop) / 2f, DoorZ - 0.12f), new Vector3(0.1f, DoorTop - F, 0.05f), m.OldWood);
 
         BoardedWindow(house, "WindowWest", new Vector3(-1.75f, 3.55f, DoorZ - 0.11f), m);
         BoardedWindow(house, "WindowEast", new Vector3(2.6f, 3.55f, DoorZ - 0.11f), m);
@@ -143,8 +149,8 @@ public static class LevelOneHouse
         const float ridgeY = 7.1f, ridgeX = 0.5f, eaveY = WallTop, halfSpan = 3.9f;
         float slope = MathF.Atan2(ridgeY - eaveY, halfSpan) * Angles.Rad2Deg;
         float length = MathF.Sqrt(halfSpan * halfSpan + (ridgeY - eaveY) * (ridgeY - eaveY)) + 0.3f;
-        Box(house, "RoofWest", new Vector3(ridgeX - halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, -slope), texture: 4f);
-        Box(house, "RoofEast", new Vector3(ridgeX + halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, slope), texture: 4f);
+        Box(house, "RoofWest", new Vector3(ridgeX - halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, slope), texture: 4f);
+        Box(house, "RoofEast", new Vector3(ridgeX + halfSpan / 2f, (ridgeY + eaveY) / 2f + 0.1f, 3f), new Vector3(length, 0.12f, 13f), m.Roof, euler: new Vector3(0, 0, -slope), texture: 4f);
         foreach (var (name, z, facing) in new[] { ("GableFront", DoorZ - 0.001f, -1f), ("GableBack", 9f, 1f) })
         {
             var gable = house.CreateChild(name);
@@ -173,37 +179,37 @@ public static class LevelOneHouse
     private static void BuildPorch(SceneObject house, Palette m)
     {
         var porch = house.CreateChild("Porch");
-        Box(porch, "Deck", new Vector3(0.5f, FloorY + 0.005f, -4.45f), new Vector3(6.2f, 0.05f, 2.7f), m.PorchBoards, texture: 2f);
-        Box(porch, "Step", new Vector3(0.46f, FloorY + 0.002f, -6.05f), new Vector3(2.1f, 0.04f, 0.5f), m.PorchBoards);
+        Box(porch, "Deck", new Vector3(0.5f, F + 0.005f, -4.45f), new Vector3(6.2f, 0.05f, 2.7f), m.PorchBoards, texture: 2f);
+        Box(porch, "Step", new Vector3(0.46f, F + 0.002f, -6.05f), new Vector3(2.1f, 0.04f, 0.5f), m.PorchBoards);
         foreach (var (name, x) in new[] { ("PostWest", -2.45f), ("PostEast", 3.45f) })
-            Solid(porch, name, new Vector3(x, (FloorY + 4.95f) / 2f, -5.65f), new Vector3(0.16f, 4.95f - FloorY, 0.16f), m.OldWood);
+            Solid(porch, name, new Vector3(x, (F + 4.95f) / 2f, -5.65f), new Vector3(0.16f, 4.95f - F, 0.16f), m.OldWood);
         Box(porch, "PorchRoof", new Vector3(0.5f, 5.0f, -4.5f), new Vector3(6.6f, 0.1f, 3.2f), m.Roof, euler: new Vector3(-7, 0, 0), texture: 2f);
         // Railings on both sides of the steps and along the porch's ends.
-        Solid(porch, "RailFrontWest", new Vector3(-1.5f, FloorY + 0.9f, -5.65f), new Vector3(1.9f, 0.08f, 0.08f), m.OldWood);
-        Solid(porch, "RailFrontEast", new Vector3(2.45f, FloorY + 0.9f, -5.65f), new Vector3(1.9f, 0.08f, 0.08f), m.OldWood, euler: new Vector3(0, 0, -4));
-        Solid(porch, "RailWest", new Vector3(-2.45f, FloorY + 0.9f, -4.35f), new Vector3(0.08f, 0.08f, 2.6f), m.OldWood);
-        Solid(porch, "RailEast", new Vector3(3.45f, FloorY + 0.9f, -4.35f), new Vector3(0.08f, 0.08f, 2.6f), m.OldWood);
+        Solid(porch, "RailFrontWest", new Vector3(-1.5f, F + 0.9f, -5.65f), new Vector3(1.9f, 0.08f, 0.08f), m.OldWood);
+        Solid(porch, "RailFrontEast", new Vector3(2.45f, F + 0.9f, -5.65f), new Vector3(1.9f, 0.08f, 0.08f), m.OldWood, euler: new Vector3(0, 0, -4));
+        Solid(porch, "RailWest", new Vector3(-2.45f, F + 0.9f, -4.35f), new Vector3(0.08f, 0.08f, 2.6f), m.OldWood);
+        Solid(porch, "RailEast", new Vector3(3.45f, F + 0.9f, -4.35f), new Vector3(0.08f, 0.08f, 2.6f), m.OldWood);
         for (int i = 0; i < 4; i++)
         {
-            Box(porch, "BalusterW" + i, new Vector3(-2.3f + i * 0.45f, FloorY + 0.45f, -5.65f), new Vector3(0.05f, 0.9f, 0.05f), m.OldWood);
-            if (i != 2) Box(porch, "BalusterE" + i, new Vector3(1.6f + i * 0.45f, FloorY + 0.45f, -5.65f), new Vector3(0.05f, 0.9f, 0.05f), m.OldWood, euler: new Vector3(0, 0, i * 3));
+            Box(porch, "BalusterW" + i, new Vector3(-2.3f + i * 0.45f, F + 0.45f, -5.65f), new Vector3(0.05f, 0.9f, 0.05f), m.OldWood);
+            if (i != 2) Box(porch, "BalusterE" + i, new Vector3(1.6f + i * 0.45f, F + 0.45f, -5.65f), new Vector3(0.05f, 0.9f, 0.05f), m.OldWood, euler: new Vector3(0, 0, i * 3));
         }
         // A lamp beside the door, its bulb nearly dead.
         var lamp = porch.CreateChild("PorchLamp");
-        lamp.Transform.LocalPosition = new Vector3(1.45f, 4.15f, DoorZ - 0.2f);
-        Box(lamp, "Bracket", new Vector3(0, 0.12f, 0.1f), new Vector3(0.05f, 0.05f, 0.2f), m.Iron);
-        Box(lamp, "Cage", Vector3.Zero, new Vector3(0.16f, 0.24f, 0.16f), m.LampGlass);
+        lamp.Transform.LocalPosition = new Vector3(1.75f, 4.55f, DoorZ - 0.16f);
+        Box(lamp, "Bracket", new Vector3(0, 0.09f, 0.07f), new Vector3(0.04f, 0.04f, 0.14f), m.Iron);
+        Box(lamp, "Cage", Vector3.Zero, new Vector3(0.1f, 0.15f, 0.1f), m.LampGlass);
         var light = lamp.CreateChild("LampLight");
         light.Transform.LocalPosition = new Vector3(0, -0.05f, -0.25f);
         AddLight(light, LightType.Point, new Color(1f, 0.72f, 0.42f), 1.3f, 7.5f);
-        Box(porch, "Bucket", new Vector3(3.0f, FloorY + 0.17f, -3.5f), new Vector3(0.3f, 0.34f, 0.3f), m.Iron, mesh: Shapes.Cylinder);
-        Box(porch, "Crate", new Vector3(-2.0f, FloorY + 0.25f, -3.55f), new Vector3(0.55f, 0.5f, 0.5f), m.Planks, euler: new Vector3(0, 12, 0));
+        Box(porch, "Bucket", new Vector3(3.0f, F + 0.17f, -3.5f), new Vector3(0.3f, 0.34f, 0.3f), m.Iron, mesh: Shapes.Cylinder);
+        Box(porch, "Crate", new Vector3(-2.0f, F + 0.25f, -3.55f), new Vector3(0.55f, 0.5f, 0.5f), m.Planks, euler: new Vector3(0, 12, 0));
     }
 
     private static void BuildRooms(SceneObject house, Palette m)
     {
         var rooms = house.CreateChild("Rooms");
-        const float t = 0.12f, midY = (FloorY + WallTop) / 2f, wallH = WallTop - FloorY;
+        const float t = 0.12f, midY = (F + WallTop) / 2f, wallH = WallTop - F;
         // The hall, from the front door to the back room.
         Solid(rooms, "HallWestWall", new Vector3(-1.2f, midY, 1.55f), new Vector3(t, wallH, 8.9f), m.Wallpaper, texture: 3f);
         Solid(rooms, "HallEastWallFront", new Vector3(2.2f, midY, (-2.9f + 2.4f) / 2f), new Vector3(t, wallH, 5.3f), m.Wallpaper, texture: 2f);
@@ -218,9 +224,9 @@ public static class LevelOneHouse
         Box(rooms, "BoardWestB", new Vector3(-1.1f, 2.8f, 1.5f), new Vector3(0.03f, 0.15f, 1.3f), m.Planks, euler: new Vector3(-15, 0, 0));
 
         // What is left in the hall: a side table, a fallen frame, a rug.
-        Solid(rooms, "HallTable", new Vector3(-0.9f, FloorY + 0.4f, -0.5f), new Vector3(0.45f, 0.8f, 1f), m.Door);
-        Box(rooms, "FallenFrame", new Vector3(1.7f, FloorY + 0.02f, 0.2f), new Vector3(0.6f, 0.03f, 0.8f), m.OldWood, euler: new Vector3(0, 33, 0));
-        Box(rooms, "Rug", new Vector3(0.5f, FloorY + 0.006f, 1.5f), new Vector3(1.6f, 0.01f, 3.4f), m.Rug);
+        Solid(rooms, "HallTable", new Vector3(-0.9f, F + 0.4f, -0.5f), new Vector3(0.45f, 0.8f, 1f), m.Door);
+        Box(rooms, "FallenFrame", new Vector3(1.7f, F + 0.02f, 0.2f), new Vector3(0.6f, 0.03f, 0.8f), m.OldWood, euler: new Vector3(0, 33, 0));
+        Box(rooms, "Rug", new Vector3(0.5f, F + 0.006f, 1.5f), new Vector3(1.6f, 0.01f, 3.4f), m.Rug);
         Box(rooms, "Portrait", new Vector3(-1.13f, 3.9f, 4.2f), new Vector3(0.03f, 0.8f, 0.6f), m.Portrait);
         var bulb = rooms.CreateChild("HallBulb");
         bulb.Transform.LocalPosition = new Vector3(0.5f, 4.75f, 1.2f);
@@ -232,11 +238,11 @@ public static class LevelOneHouse
         var red = rooms.CreateChild("SideRoomLight");
         red.Transform.LocalPosition = new Vector3(3.4f, 4.4f, 4.6f);
         AddLight(red, LightType.Point, new Color(0.75f, 0.16f, 0.1f), 0.9f, 4f);
-        Solid(rooms, "SideChair", new Vector3(3.4f, FloorY + 0.25f, 5.2f), new Vector3(0.45f, 0.5f, 0.45f), m.OldWood, euler: new Vector3(0, 20, 0));
+        Solid(rooms, "SideChair", new Vector3(3.4f, F + 0.25f, 5.2f), new Vector3(0.45f, 0.5f, 0.45f), m.OldWood, euler: new Vector3(0, 20, 0));
 
         // The back room.
-        Solid(rooms, "BedFrame", new Vector3(-1.8f, FloorY + 0.25f, 7.8f), new Vector3(1.8f, 0.5f, 1.9f), m.Door);
-        Box(rooms, "Mattress", new Vector3(-1.8f, FloorY + 0.55f, 7.8f), new Vector3(1.6f, 0.14f, 1.8f), m.Rug);
+        Solid(rooms, "BedFrame", new Vector3(-1.8f, F + 0.25f, 7.8f), new Vector3(1.8f, 0.5f, 1.9f), m.Door);
+        Box(rooms, "Mattress", new Vector3(-1.8f, F + 0.55f, 7.8f), new Vector3(1.6f, 0.14f, 1.8f), m.Rug);
         Box(rooms, "BackWindow", new Vector3(2.5f, 3.6f, 8.88f), new Vector3(1f, 1.1f, 0.03f), m.Moonlit);
         var moonlight = rooms.CreateChild("BackRoomLight");
         moonlight.Transform.LocalPosition = new Vector3(2.5f, 3.8f, 8f);
@@ -249,7 +255,7 @@ public static class LevelOneHouse
         var m = Looks.Value;
         var door = scene.CreateObject(name);
         door.Transform.LocalPosition = new Vector3(DoorLeft + 0.02f, FloorY, DoorZ);
-        float width = DoorRight - DoorLeft - 0.04f, height = DoorTop - FloorY - 0.03f;
+        float width = DoorRight - DoorLeft - 0.04f, height = DoorTop - F - 0.03f;
         var panel = Solid(door, "DoorPanel", new Vector3(width / 2f, height / 2f + 0.01f, 0), new Vector3(width, height, 0.06f), m.Door);
         Box(panel, "Knob", new Vector3(0.4f / width, -0.05f / height, -0.8f), new Vector3(0.06f / width, 0.06f / height, 0.8f), m.Iron, mesh: Shapes.Sphere);
         return door;
@@ -331,9 +337,7 @@ public static class LevelOneHouse
         return light;
     }
 
-    private static void AddBoxCollider(SceneObject o, Vector3 size)
-    {
-    }
+    private static void AddBoxCollider(SceneObject o, Vector3 size) => o.AddBoxCollider(size);
 
     /// <summary>Unit shapes scaled by their objects.</summary>
     public static class Shapes
