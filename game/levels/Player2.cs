@@ -19,6 +19,8 @@ public sealed class Player2 : Component
     private UI2 ui2 = null!;
     private UI ui = null!;
     private FPSControllerNEW controller = null!;
+    // Caught while the door was opening, he must not be let go when it has opened.
+    private bool caught;
 
     internal bool OpenedDoor => openedDoor;
 
@@ -58,6 +60,7 @@ public sealed class Player2 : Component
         door.Rewind("MainDoorOpen");
         door.Play("MainDoorOpen");
         yield return Wait.Seconds(1f);
+        if (caught) yield break;
         GoPlayer();
         openedDoor = true;
     }
@@ -66,6 +69,7 @@ public sealed class Player2 : Component
     {
         var monster = SceneObject.Find("ZarareAR")!;
         Vector3 m = monster.Transform.Position;
+        caught = true;
         StopPlayer();
         Vector3 me = Transform.Position;
         Transform.LookAt(new Vector3(m.X, me.Y, m.Z));

@@ -232,4 +232,20 @@ public sealed class Player2Tests
         Assert.InRange(Since(), 4f, 4f + 2 * Frame);
         Assert.Contains("scene loaded: 1", level.H.LogTexts);
     }
+
+    [Fact]
+    public void Caught_while_the_door_opens_he_is_not_let_go_when_it_has_opened()
+    {
+        using var level = new Level();
+        level.H.Step(1, Frame);
+        level.DoorButton.GetComponent<Button>()!.Click();
+        level.H.Step(30, Frame);
+
+        Messages.Send(level.Rig.Player, "Lose");
+        level.H.Step(60, Frame);
+
+        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Overlay.Controls.ActiveSelf);
+        Assert.False(level.Player.OpenedDoor);
+    }
 }
