@@ -18,6 +18,7 @@ public static class GameScenes
         var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
+        scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.FirstScene = first;
         Scenes.LevelOneScene.Register(scenes);
     }

@@ -202,3 +202,30 @@ public class MoverTests
         Assert.True(walker.Transform.Position.X < 0.4f - 0.5f + 1e-3f, $"still in the crate at x = {walker.Transform.Position.X}");
     }
 }
+
+public class MoverPushTests
+{
+    [Fact]
+    public void Walking_into_a_light_crate_pushes_it_and_a_heavy_one_stops_the_mover()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            var light = scene.CreateStaticBox("Light", new Vector3(-2, 0.25f, 2), new Vector3(0.5f));
+            light.AddRigidbody(2f);
+            var heavy = scene.CreateStaticBox("Heavy", new Vector3(2, 0.5f, 2), Vector3.One);
+            heavy.AddRigidbody(500f);
+            foreach (var (name, x) in new[] { ("Left", -2f), ("Right", 2f) })
+            {
+                var p = scene.CreateObject(name);
+                p.Transform.Position = new Vector3(x, 1.02f, 0);
+                p.AddCapsuleMover();
+                p.AddComponent<Walker>().Velocity = new Vector3(0, 0, 2);
+            }
+        });
+        h.RunSeconds(3f);
+        Assert.True(h.Find("Light").Transform.Position.Z > 3f, $"light crate at {h.Find("Light").Transform.Position}");
+        Assert.Equal(2f, h.Find("Heavy").Transform.Position.Z, 1);
+        Assert.True(h.Find("Right").Transform.Position.Z < 1.5f);
+    }
+}

@@ -87,7 +87,8 @@ public class LevelOneTests
     [Fact]
     public void Without_scene_two_the_start_control_of_a_finished_level_writes_the_engine_error_and_stays()
     {
-        var scenes = GameScenes.Create();
+        var scenes = new SceneRegistry();
+        Kraw.Game.Scenes.LevelOneScene.Register(scenes);
         using var h = new Kraw.TestKit.Harness(scenes, "1", new Kraw.TestKit.HarnessOptions { BeforeLoad = r => r.Prefs.SetInt("lvl", 1) });
         h.Step(1, LevelOne.Frame);
         h.Get<Button>("Start").Click();
