@@ -82,6 +82,9 @@ public class LevelOneTests
         pressed = h.Clock.RunTime;
         level.RunUntil(() => h.Scene.Name == "2", 2f);
         Assert.Equal(1.0, h.Clock.RunTime - pressed, 1);
+
+        // Every clip found its joints, every control its operation: nothing was warned about on the way.
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
