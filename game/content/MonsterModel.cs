@@ -79,7 +79,7 @@ public static class MonsterModel
     private static void BuildHead(SceneObject head, Looks look)
     {
         Part(head, "Skull", look.Sphere, new Vector3(0, 0.2f, 0.01f), new Vector3(0.2f, 0.48f, 0.25f), look.Skin);
-        Part(head, "Brow", look.Sphere, new Vector3(0, 0.28f, 0.06f), new Vector3(0.19f, 0.06f, 0.16f), look.Skin);
+        Part(head, "Brow", look.Sphere, new Vector3(0, 0.285f, 0.07f), new Vector3(0.15f, 0.045f, 0.12f), look.Skin);
         // The eyes do not sit level: one socket a little higher, both too big and too dark.
         (string Side, float X, float Y)[] eyes = [("L", -0.05f, 0.248f), ("R", 0.049f, 0.23f)];
         foreach (var (side, x, y) in eyes)
@@ -97,10 +97,10 @@ public static class MonsterModel
             Part(head, "Strand" + i, look.Box, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), look.Rag, new Vector3(-8, 0, (i - 3) * 3));
         }
         var jaw = Joint(head, "Jaw", new Vector3(0, 0.1f, 0.03f), new Vector3(8, 0, 0));
-        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.04f, 0.072f), new Vector3(0.062f, 0.2f, 0.05f), look.Socket);
-        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.12f, 0.04f), new Vector3(0.1f, 0.1f, 0.11f), look.Skin);
+        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.05f, 0.075f), new Vector3(0.08f, 0.25f, 0.06f), look.Socket);
+        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.16f, 0.03f), new Vector3(0.09f, 0.08f, 0.1f), look.Skin);
         for (int i = 0; i < 6; i++)
-            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.022f + i * 0.009f, -0.1f, 0.092f), new Vector3(0.005f, 0.024f, 0.005f), look.Bone, new Vector3(0, 0, (i - 2.5f) * 5));
+            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), new Vector3(0.005f, 0.024f, 0.005f), look.Bone, new Vector3(0, 0, (i - 2.5f) * 5));
     }
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
