@@ -155,3 +155,28 @@ public class BodyShapeTests
         Assert.False(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, 10f));
     }
 }
+
+public class ReparentTests
+{
+    [Fact]
+    public void A_collider_put_under_a_body_reports_the_body_and_taken_out_again_its_own_object()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Plank", new Vector3(0, 0, 5), Vector3.One);
+            var hand = scene.CreateObject("Hand");
+            hand.AddRigidbody().IsKinematic = true;
+        });
+        var plank = h.Find("Plank");
+        plank.Transform.SetParent(h.Find("Hand").Transform);
+        h.Step(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Hand", hit.SceneObject!.Name);
+        Assert.False(plank.GetComponent<BoxCollider>()!.IsStatic);
+        plank.Transform.SetParent(null);
+        h.Step(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("Plank", hit.SceneObject!.Name);
+        Assert.True(plank.GetComponent<BoxCollider>()!.IsStatic);
+    }
+}
