@@ -305,6 +305,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         if (version == c.SyncedVersion) return false;
         c.SyncedVersion = version;
         if (c.BuildsWorldGeometry || t.LossyScale != c.SyncedScale) { Rebuild(c); return true; }
+        if (c.CanJoinBody)
+        {
+            // Moved under another body (or out from under one) by a change of parent.
+            var carrier = FindBody(c);
+            if (carrier != c.Body)
+            {
+                RemoveShapes(c);
+                var before = c.Body;
+                c.Body = carrier;
+                BuildShapes(c);
+                if (before != null) RefreshMass(before);
+                return true;
+            }
+        }
         if (c.Body != null)
         {
             // The body carries it; only a move relative to the body reshapes it.

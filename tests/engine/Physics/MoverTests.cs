@@ -138,6 +138,64 @@ public class MoverTests
     }
 
     [Fact]
+    public void Standing_on_a_walkable_slope_it_does_not_slide_and_on_a_steep_one_it_does()
+    {
+        using var h = Room(scene =>
+        {
+            scene.CreateRamp("Gentle", new Vector3(-3, 0, -2), width: 3f, length: 8f, angleDegrees: 30f);
+            scene.CreateRamp("Steep", new Vector3(3, 0, -2), width: 3f, length: 8f, angleDegrees: 60f);
+        }, x: 100f);
+        var walker = h.Get<Walker>("Player");
+        var mover = walker.Mover;
+        foreach (var (x, angle, slides) in new[] { (-3f, 30f, false), (3f, 60f, true) })
+        {
+            // Dropped onto the ramp 2 m up its slope.
+            float a = angle * MathF.PI / 180f;
+            var drop = new Vector3(x, 2f * MathF.Sin(a) + 1.5f, -2f + 2f * MathF.Cos(a));
+            walker.Transform.Position = drop;
+            h.RunSeconds(1f);
+            var settled = walker.Transform.Position;
+            h.RunSeconds(1f);
+            if (slides)
+            {
+                Assert.True(settled.Z < drop.Z - 0.5f, $"stuck on the steep slope at {settled}");
+            }
+            else
+            {
+                Assert.True(MathF.Abs(settled.Z - drop.Z) < 0.05f, $"slid from {drop} to {settled}");
+                Assert.True((walker.Transform.Position - settled).Length() < 1e-3f, $"creeping down from {settled}");
+                Assert.True(mover.IsGrounded);
+            }
+        }
+    }
+
+    [Fact]
+    public void Walking_into_a_corner_stops_there_without_pushing_into_either_wall()
+    {
+        using var h = Room(scene =>
+        {
+            scene.CreateStaticBox("North", new Vector3(0, 1.5f, 3.1f), new Vector3(10, 3, 0.2f));
+            scene.CreateStaticBox("East", new Vector3(3.1f, 1.5f, 0), new Vector3(0.2f, 3, 10), new Vector3(0, 10, 0));
+        });
+        var walker = h.Get<Walker>("Player");
+        walker.Velocity = new Vector3(3, 0, 3);
+        h.RunSeconds(3f);
+        var corner = walker.Transform.Position;
+        h.RunSeconds(1f);
+        Assert.True((walker.Transform.Position - corner).Length() < 1e-3f, $"still moving at {walker.Transform.Position}");
+        Assert.True(corner.Z > 2f && corner.X > 2f, $"stopped short of the corner at {corner}");
+        // Both caps touch nothing but the mover itself.
+        Assert.True(OnlySelf(corner - Vector3.UnitY * 0.5f) && OnlySelf(corner + Vector3.UnitY * 0.5f), $"in a wall at {corner}");
+    }
+
+    private static bool OnlySelf(Vector3 center)
+    {
+        var buffer = new Collider[8];
+        int n = Physics.OverlapSphere(center, 0.5f - 1e-3f, buffer);
+        return buffer.Take(n).All(c => c is CapsuleMover);
+    }
+
+    [Fact]
     public void At_twenty_metres_a_second_it_does_not_pass_through_a_thin_wall()
     {
         using var h = Room(scene => scene.CreateStaticBox("Wall", new Vector3(0, 1.5f, 5), new Vector3(20, 3, 0.05f)));
