@@ -100,7 +100,14 @@ public static class Launcher
     /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
     internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
     {
-        using var host = new WindowHost();
+        WindowHost host;
+        try { host = new WindowHost(); }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"kraw: {e.Message}");
+            return 1;
+        }
+        using var _ = host;
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });

@@ -43,6 +43,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly TextDrawer _text;
     private Scene? _scene;
     private bool _cursorLocked;
+    // What the shader was last given for a draw, so that runs of the same material set nothing.
+    private Vector3 _lastEmission = new(float.NaN);
+    private Vector2 _lastTexScale = new(float.NaN);
+    private int _lastUnlit = -1;
 
     public RaylibRenderer()
     {
@@ -76,7 +80,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (world != null)
         {
             frame = world.BuildFrame(width, height);
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height);
+            var lines = runtime.DebugDraw ? runtime.TryGetSystem<DebugLines>()?.Lines : null;
+            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, lines);
         }
 
         var ui = runtime.TryGetSystem<UISystem>();
@@ -115,7 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- The 3-D views -------------------------------------------------------------------------
 
-    private void DrawView(RenderFrame frame, CameraView view, int width, int height)
+    private void DrawView(RenderFrame frame, CameraView view, int width, int height, IReadOnlyList<DebugLine>? lines)
     {
         var camera = view.Camera;
         int glY = height - (view.PixelY + view.PixelHeight);
@@ -156,6 +161,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (int i = 0; i < view.Transparent.Count; i++) DrawItem(view.Transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        if (lines != null)
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(lines[i].Color));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -209,10 +216,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var texture = m.Texture != null ? Upload(m.Texture) : _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        SetVec3(_locEmission, Linear(m.Emission));
+        var emission = Linear(m.Emission);
+        if (emission != _lastEmission) { SetVec3(_locEmission, emission); _lastEmission = emission; }
         var scale = m.TextureScale;
-        Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2);
-        SetInt(_locUnlit, m.Unlit ? 1 : 0);
+        if (scale != _lastTexScale) { Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2); _lastTexScale = scale; }
+        int unlit = m.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
         Raylib.DrawMesh(gpu.SubMeshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
     }
 
@@ -333,13 +342,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawImage(Image image, Engine.UI.Rect r, RColor color, float scale)
     {
-        bool clipped = image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f;
-        if (clipped)
+        bool partial = image.FillMethod == FillMethod.Horizontal && image.FillAmount < 1f;
+        if (partial && image.FillAmount <= 0f) return;
+        bool clipped = false;
+        if (partial)
         {
-            if (image.FillAmount <= 0f) return;
             float w = r.Width * image.FillAmount;
             float x = image.FillOrigin == FillOrigin.Left ? r.X : r.X + r.Width - w;
+            if (image.Shape == ImageShape.Rectangle && image.Texture == null)
+            {
+                // A plain bar needs no clipping: draw the filled part only.
+                Raylib.DrawRectangleRec(new Rectangle(x, r.Y, w, r.Height), color);
+                return;
+            }
             Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(r.Height) + 1);
+            clipped = true;
         }
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);

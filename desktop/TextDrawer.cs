@@ -36,7 +36,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private readonly Font _regular, _bold;
     private readonly bool _ownFonts;
-    private Font? _hangul;
+    private Font? _hangul, _hangulBold;
     private bool _hangulTried;
     private readonly Dictionary<Text, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
 
@@ -145,21 +145,26 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         foreach (var ch in value)
             if (ch is >= '\uAC00' and <= '\uD7A3' or >= '\u3130' and <= '\u318F')
-                return Hangul() ?? (bold ? _bold : _regular);
+                return Hangul(bold) ?? (bold ? _bold : _regular);
         return bold ? _bold : _regular;
     }
 
-    private Font? Hangul()
+    private Font? Hangul(bool bold)
     {
-        if (_hangulTried) return _hangul;
-        _hangulTried = true;
-        var path = FirstExisting(KoreanPaths) ?? FindFont("NanumGothic.ttf");
-        if (path == null) return null;
-        var points = new List<int>(Latin1());
-        for (int c = 0x3131; c <= 0x318E; c++) points.Add(c);
-        for (int c = 0xAC00; c <= 0xD7A3; c++) points.Add(c);
-        _hangul = Load(path, HangulBaseSize, points.ToArray());
-        return _hangul;
+        if (!_hangulTried)
+        {
+            _hangulTried = true;
+            var path = FirstExisting(KoreanPaths) ?? FindFont("NanumGothic.ttf");
+            if (path == null) return null;
+            var points = new List<int>(Latin1());
+            for (int c = 0x3131; c <= 0x318E; c++) points.Add(c);
+            for (int c = 0xAC00; c <= 0xD7A3; c++) points.Add(c);
+            var codepoints = points.ToArray();
+            _hangul = Load(path, HangulBaseSize, codepoints);
+            var boldPath = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + "Bold.ttf");
+            _hangulBold = File.Exists(boldPath) ? Load(boldPath, HangulBaseSize, codepoints) : _hangul;
+        }
+        return bold ? _hangulBold : _hangul;
     }
 
     private static int[] Latin1()
@@ -204,5 +209,6 @@ internal sealed unsafe class TextDrawer : IDisposable
             if (_bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
         }
         if (_hangul is { } h) Raylib.UnloadFont(h);
+        if (_hangulBold is { } hb && hb.Texture.Id != _hangul?.Texture.Id) Raylib.UnloadFont(hb);
     }
 }

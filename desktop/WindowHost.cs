@@ -20,12 +20,16 @@ public sealed class WindowHost : IDisposable
     private double _lastFrame = -1;
     private bool _disposed;
 
+    /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
     public WindowHost(int width = 1280, int height = 720)
     {
+        // Raylib crashes the process when it finds no display, so look before it does.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? try --headless).");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it releases the pointer); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -20,6 +20,10 @@ public static class GameScenes
         // The sandbox is for engine work: it is never the game's first scene.
         var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
+        scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
+        scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.FirstScene = first;
+        Scenes.LevelOneScene.Register(scenes);
+        Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));
     }
 }

@@ -4,6 +4,9 @@ namespace Kraw.Engine.Animation;
 /// clip, counting on past 1 for a looping or a finished state) and its length in seconds.</summary>
 public readonly record struct AnimationStateInfo(string Name, float NormalizedTime, float Length, float Speed, bool Loop)
 {
+    /// <summary>What a layer without states, or not in a transition, reports.</summary>
+    public static readonly AnimationStateInfo None = new("", 0f, 0f, 0f, false);
+
     public bool IsName(string name) => Name == name;
 }
 
@@ -181,16 +184,16 @@ public sealed class AnimationController : Component
     public AnimationStateInfo GetCurrentStateInfo(int layer = 0)
     {
         EnsureRun();
-        if (layer < 0 || layer >= _layers!.Length || _layers[layer].State < 0) return default;
+        if (layer < 0 || layer >= _layers!.Length || _layers[layer].State < 0) return AnimationStateInfo.None;
         var run = _layers[layer];
         return Info(_graph.Layers[layer].States[run.State], run.Time);
     }
 
-    /// <summary>The state a layer is blending into, or an empty info when it is not in a transition.</summary>
+    /// <summary>The state a layer is blending into, or <see cref="AnimationStateInfo.None"/> when it is not in a transition.</summary>
     public AnimationStateInfo GetNextStateInfo(int layer = 0)
     {
         EnsureRun();
-        if (layer < 0 || layer >= _layers!.Length || _layers[layer].Next < 0) return default;
+        if (layer < 0 || layer >= _layers!.Length || _layers[layer].Next < 0) return AnimationStateInfo.None;
         var run = _layers[layer];
         return Info(_graph.Layers[layer].States[run.Next], run.NextTime);
     }

@@ -66,7 +66,8 @@ internal sealed class GridBaker
             _crossingCount = 0;
             for (int i = 0; i + 2 < triangles.Count; i += 3)
                 Rasterize(triangles[i], triangles[i + 1], triangles[i + 2]);
-            FillInside();
+            // Only a closed surface has an inside; an open mesh (a floor and a ceiling of one room) is its surfaces.
+            if (IsClosed(triangles)) FillInside();
         }
         return BuildGrid();
     }
@@ -85,6 +86,33 @@ internal sealed class GridBaker
                 any = true;
             }
         return any;
+    }
+
+    /// <summary>Whether every edge of the mesh is shared by an even number of its triangles (points within 0.1 mm are one).</summary>
+    private static bool IsClosed(List<Vector3> triangles)
+    {
+        var points = new Dictionary<(long, long, long), int>();
+        var edges = new Dictionary<(int, int), int>();
+        int Point(Vector3 p)
+        {
+            var key = ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
+            if (!points.TryGetValue(key, out int id)) points[key] = id = points.Count;
+            return id;
+        }
+        void Edge(int a, int b)
+        {
+            if (a == b) return;
+            var key = a < b ? (a, b) : (b, a);
+            edges[key] = edges.GetValueOrDefault(key) + 1;
+        }
+        for (int i = 0; i + 2 < triangles.Count; i += 3)
+        {
+            int a = Point(triangles[i]), b = Point(triangles[i + 1]), c = Point(triangles[i + 2]);
+            Edge(a, b); Edge(b, c); Edge(c, a);
+        }
+        foreach (var count in edges.Values)
+            if ((count & 1) != 0) return false;
+        return edges.Count > 0;
     }
 
     // ---- Rasterizing -----------------------------------------------------------------------------
@@ -300,6 +328,7 @@ internal sealed class GridBaker
         Erode(grid);
         grid.Link();
         grid.LabelComponents();
+        grid.PrepareJumps();
         return grid;
     }
 

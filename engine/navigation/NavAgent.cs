@@ -38,6 +38,7 @@ public sealed class NavAgent : Component
     private int _nextCorner;
     private int _gridVersion = -1;
     private float _currentSpeed;
+    private Vector3 _placed;
     private bool _hasDestination;
     private Vector3 _destination;
     private Vector3 _velocity;
@@ -86,6 +87,9 @@ public sealed class NavAgent : Component
     /// on first use). False when no path starts here; an unreachable target gives a partial path.</summary>
     public bool SetDestination(Vector3 target)
     {
+        // A follower sets the same point every frame: the path it has still leads there.
+        if (_hasDestination && _corners.Count > 0 && Angles.Same(target, _destination) && _gridVersion == System().GridVersion && !MovedElsewhere())
+            return _status != PathStatus.Invalid;
         _destination = target;
         _hasDestination = true;
         return Plan();
@@ -139,6 +143,7 @@ public sealed class NavAgent : Component
         var from = Transform.Position - new Vector3(0f, BaseOffset, 0f);
         _status = grid.FindPath(from, _destination, _corners);
         _nextCorner = _corners.Count > 1 ? 1 : 0;
+        _placed = Transform.Position;
         return _status != PathStatus.Invalid;
     }
 
@@ -146,7 +151,7 @@ public sealed class NavAgent : Component
     internal void Move(float frameTime)
     {
         if (frameTime <= 0f) return;
-        if (_hasDestination && _gridVersion != System().GridVersion) Plan();
+        if (_hasDestination && (_gridVersion != System().GridVersion || MovedElsewhere())) Plan();
         if (!HasPath || IsStopped)
         {
             _velocity = Vector3.Zero;
@@ -196,6 +201,7 @@ public sealed class NavAgent : Component
         var feet = new Vector3(position.X, start.Y - BaseOffset, position.Z);
         if (grid.TrySampleHeight(feet, out float ground)) position.Y = ground + BaseOffset;
         transform.Position = position;
+        _placed = position;
         _velocity = (position - start) / frameTime;
 
         if (UpdateRotation && heading.LengthSquared() > 1e-12f)
@@ -204,6 +210,9 @@ public sealed class NavAgent : Component
             transform.Rotation = Angles.RotateTowards(transform.Rotation, facing, AngularSpeed * frameTime);
         }
     }
+
+    /// <summary>Whether a script put the object somewhere else since the agent last moved it: its path starts there no longer.</summary>
+    private bool MovedElsewhere() => Vector3.DistanceSquared(Transform.Position, _placed) > 0.01f * 0.01f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

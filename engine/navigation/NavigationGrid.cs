@@ -61,7 +61,9 @@ public sealed partial class NavigationGrid
 
     /// <summary>
     /// Bakes the walkable grid of a scene from its active static colliders (triggers left out) and
-    /// makes it the scene's grid: agents re-plan on it. Call it again after the level's walls move.
+    /// makes it the scene's grid: agents re-plan on it. Call it again after the level's walls move. Call it
+    /// once the scene runs (from a component's start or later): in a scene builder the colliders have not
+    /// yet joined their rigid bodies, so moving ones would be baked as walls.
     /// </summary>
     public static NavigationGrid Bake(Scene scene, NavigationSettings? settings = null)
     {
@@ -321,12 +323,14 @@ public sealed partial class NavigationGrid
     /// <summary>Walks the columns a line crosses, following the links; clear when it arrives on the end cell.</summary>
     internal bool LineClear(int startNode, float sx, float sz, float ex, float ez, int endNode)
     {
-        float fsx = (sx - MinX) / CellSize, fsz = (sz - MinZ) / CellSize;
-        float fex = (ex - MinX) / CellSize, fez = (ez - MinZ) / CellSize;
         int column = _nodeColumn[startNode];
         int cx = column % Width, cz = column / Width;
         int end = _nodeColumn[endNode];
         int tx = end % Width, tz = end / Width;
+        // Ends on a cell border count as inside their own cells, so the walk starts and stops where it should.
+        const float Inside = 1e-3f;
+        float fsx = Math.Clamp((sx - MinX) / CellSize, cx + Inside, cx + 1 - Inside), fsz = Math.Clamp((sz - MinZ) / CellSize, cz + Inside, cz + 1 - Inside);
+        float fex = Math.Clamp((ex - MinX) / CellSize, tx + Inside, tx + 1 - Inside), fez = Math.Clamp((ez - MinZ) / CellSize, tz + Inside, tz + 1 - Inside);
         float dx = fex - fsx, dz = fez - fsz;
         int stepX = dx > 0 ? 1 : -1, stepZ = dz > 0 ? 1 : -1;
         int dirX = dx > 0 ? 0 : 4, dirZ = dz > 0 ? 2 : 6;

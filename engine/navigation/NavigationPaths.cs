@@ -21,6 +21,9 @@ public sealed partial class NavigationGrid
     /// <summary>How far an unreachable destination is looked around for the nearest reachable cell.</summary>
     public const float PartialSearchDistance = 12f;
 
+    /// <summary>Off, searches run plain A* over every cell (to check the jump search against).</summary>
+    internal bool UseJumpSearch = true;
+
     private const float Sqrt2 = 1.41421356f;
     private const float TieBreak = 1.001f;
 
@@ -34,7 +37,8 @@ public sealed partial class NavigationGrid
     private int[] _heapNode = new int[256];
     private int _heapCount;
     private readonly List<int> _rawPath = new();
-    private readonly List<int> _turns = new();
+    private readonly List<int> _cells = new();
+    private readonly List<int> _cornerNodes = new();
 
     /// <summary>
     /// The path from one point to another as straight segments: <paramref name="corners"/> is cleared and
@@ -59,7 +63,9 @@ public sealed partial class NavigationGrid
             status = PathStatus.Partial;
         }
 
-        if (!Search(start, goal)) return PathStatus.Invalid;
+        // The jump search prunes on the grid's regularity; where floors stack unevenly it may miss a way that A* finds.
+        bool found = UseJumpSearch ? JumpSearch(start, goal) || Search(start, goal) : Search(start, goal);
+        if (!found) return PathStatus.Invalid;
 
         var startPoint = startSnapped ? NodeCentre(start) : new Vector3(from.X, SurfaceHeight(start, from.X, from.Z), from.Z);
         var endPoint = _nodeColumn[goal] == ColumnIndex(to) ? new Vector3(to.X, SurfaceHeight(goal, to.X, to.Z), to.Z) : NodeCentre(goal);
@@ -126,39 +132,140 @@ public sealed partial class NavigationGrid
         return (straight + diagonal * Sqrt2) * CellSize * TieBreak;
     }
 
-    /// <summary>Pulls the cell path straight: from each corner, on to the last turning cell of the run in clear sight.</summary>
+    /// <summary>
+    /// Pulls the path straight: from each corner, on to the farthest cell of the path in clear sight (found by
+    /// doubling the look-ahead, then halving back), and then drops every corner whose neighbours see each other.
+    /// </summary>
     private void Smooth(int start, Vector3 startPoint, int goal, Vector3 endPoint, List<Vector3> corners)
     {
-        _turns.Clear();
-        var raw = _rawPath;
-        for (int i = 1; i < raw.Count - 1; i++)
-        {
-            int before = _nodeColumn[raw[i]] - _nodeColumn[raw[i - 1]];
-            int after = _nodeColumn[raw[i + 1]] - _nodeColumn[raw[i]];
-            if (before != after) _turns.Add(raw[i]);
-        }
-        _turns.Add(goal);
-
+        ExpandRawPath();
+        var cells = _cells;
+        int last = cells.Count - 1;
+        int firstCorner = corners.Count;
+        _cornerNodes.Clear();
         corners.Add(startPoint);
-        int anchor = start;
-        var anchorPoint = startPoint;
-        int next = 0;
-        while (next < _turns.Count)
+        _cornerNodes.Add(start);
+        if (last == 0)
         {
-            int farthest = next;
-            for (int j = next + 1; j < _turns.Count; j++)
+            // Start and end share a cell: one straight step.
+            corners.Add(endPoint);
+            _cornerNodes.Add(cells[0]);
+        }
+        int at = 0;
+        var anchorPoint = startPoint;
+        while (at < last)
+        {
+            int anchor = cells[at];
+            int good = at + 1, blocked = last + 1, step = 1;
+            while (good < last)
             {
-                var p = PointOf(j);
-                if (!LineClear(anchor, anchorPoint.X, anchorPoint.Z, p.X, p.Z, _turns[j])) break;
-                farthest = j;
+                int probe = Math.Min(good + step, last);
+                if (!Visible(anchor, anchorPoint, probe)) { blocked = probe; break; }
+                good = probe;
+                step *= 2;
             }
-            anchor = _turns[farthest];
-            anchorPoint = PointOf(farthest);
+            while (blocked - good > 1)
+            {
+                int middle = (good + blocked) / 2;
+                if (Visible(anchor, anchorPoint, middle)) good = middle; else blocked = middle;
+            }
+            at = good;
+            anchorPoint = PointOf(at);
             corners.Add(anchorPoint);
-            next = farthest + 1;
+            _cornerNodes.Add(cells[at]);
         }
 
-        Vector3 PointOf(int turn) => turn == _turns.Count - 1 ? endPoint : NodeCentre(_turns[turn]);
+        // Corners sit on path cells, which may pass a cell off the obstacle's corner: nudge each corner to a
+        // neighbouring cell that still sees both its neighbours, when that lets a later corner go.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            bool changed = DropNeedless(corners, firstCorner);
+            for (int i = firstCorner + 1; i < corners.Count - 1; i++)
+            {
+                int k = i - firstCorner;
+                if (Nudge(corners, i, k)) changed = true;
+            }
+            if (!changed) break;
+        }
+        DropNeedless(corners, firstCorner);
+
+        Vector3 PointOf(int index) => index == last ? endPoint : NodeCentre(cells[index]);
+
+        bool Visible(int anchor, Vector3 from, int index)
+        {
+            var p = PointOf(index);
+            return LineClear(anchor, from.X, from.Z, p.X, p.Z, cells[index]);
+        }
+    }
+
+    private bool DropNeedless(List<Vector3> corners, int firstCorner)
+    {
+        bool dropped = false;
+        for (int i = firstCorner + 1; i < corners.Count - 1;)
+        {
+            int k = i - firstCorner;
+            var before = corners[i - 1];
+            var after = corners[i + 1];
+            if (LineClear(_cornerNodes[k - 1], before.X, before.Z, after.X, after.Z, _cornerNodes[k + 1]))
+            {
+                corners.RemoveAt(i);
+                _cornerNodes.RemoveAt(k);
+                dropped = true;
+            }
+            else i++;
+        }
+        return dropped;
+    }
+
+    /// <summary>Moves a corner to a neighbouring cell that keeps sight of both neighbours and makes the way
+    /// no more than a little longer, if from there the corner after it sees the one after that.</summary>
+    private bool Nudge(List<Vector3> corners, int i, int k)
+    {
+        bool hasNext = i + 2 < corners.Count, hasPrevious = k >= 2;
+        if (!hasNext && !hasPrevious) return false;
+        var before = corners[i - 1];
+        var after = corners[i + 1];
+        int node = _cornerNodes[k];
+        float length = Flat(before, corners[i]) + Flat(corners[i], after);
+        for (int d = 0; d < 8; d++)
+        {
+            int m = _links[node * 8 + d];
+            if (m < 0) continue;
+            var p = NodeCentre(m);
+            if (Flat(before, p) + Flat(p, after) > length + CellSize * 0.5f) continue;
+            if (!LineClear(_cornerNodes[k - 1], before.X, before.Z, p.X, p.Z, m) || !LineClear(m, p.X, p.Z, after.X, after.Z, _cornerNodes[k + 1])) continue;
+            bool freesNext = hasNext && LineClear(m, p.X, p.Z, corners[i + 2].X, corners[i + 2].Z, _cornerNodes[k + 2]);
+            bool freesPrevious = hasPrevious && LineClear(_cornerNodes[k - 2], corners[i - 2].X, corners[i - 2].Z, p.X, p.Z, m);
+            if (!freesNext && !freesPrevious) continue;
+            corners[i] = p;
+            _cornerNodes[k] = m;
+            return true;
+        }
+        return false;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    /// <summary>The raw path (jump points or cells) as every cell it passes, in order.</summary>
+    private void ExpandRawPath()
+    {
+        _cells.Clear();
+        var raw = _rawPath;
+        _cells.Add(raw[0]);
+        for (int i = 1; i < raw.Count; i++)
+        {
+            int a = _nodeColumn[raw[i - 1]], b = _nodeColumn[raw[i]];
+            int dx = b % Width - a % Width, dz = b / Width - a / Width;
+            int direction = DirectionOf[(Math.Sign(dx) + 1) * 3 + Math.Sign(dz) + 1];
+            int steps = Math.Max(Math.Abs(dx), Math.Abs(dz));
+            int n = raw[i - 1];
+            for (int s = 1; s < steps && n >= 0; s++)
+            {
+                n = _links[n * 8 + direction];
+                if (n >= 0) _cells.Add(n);
+            }
+            _cells.Add(raw[i]);
+        }
     }
 
     private void EnsureSearchBuffers()

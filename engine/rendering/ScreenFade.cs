@@ -15,13 +15,21 @@ public sealed class ScreenFade : Component
     public float FadeDownDuration { get; set; } = 1f;
     public float FadeUpDuration { get; set; } = 1f;
     /// <summary>Whether the picture starts covered (a shot that is revealed by fading up).</summary>
-    public bool StartCovered { get; set; }
+    public bool StartCovered
+    {
+        get => _startCovered;
+        set
+        {
+            _startCovered = value;
+            if (!_cover.Running) _cover.Set(value ? 1f : 0f);
+        }
+    }
+
+    private bool _startCovered;
 
     /// <summary>How much of the picture is covered: 0 revealed, 1 covered.</summary>
     public float Cover => _cover.ValueAt(Runtime.Clock.GameTime);
     public bool IsFading => _cover.Running;
-
-    protected internal override void OnCreate() => _cover.Set(StartCovered ? 1f : 0f);
 
     /// <summary>Covers the picture over <see cref="FadeDownDuration"/> (at once when <paramref name="instant"/>).</summary>
     public void FadeDown(bool instant = false, Action? onComplete = null) => Fade(1f, instant ? 0f : FadeDownDuration, onComplete);

@@ -27,7 +27,17 @@ public sealed class Joystick : Component, IPointerTarget, IAxisControl
     private bool _restKnown;
     private bool _keyboardDeflects;
 
-    public JoystickKind Kind { get; set; } = JoystickKind.Fixed;
+    public JoystickKind Kind
+    {
+        get => _kind;
+        set
+        {
+            _kind = value;
+            if (Created && !IsHeld) HideDynamicRing();
+        }
+    }
+
+    private JoystickKind _kind = JoystickKind.Fixed;
     public RectTransform? Background { get; set; }
     public RectTransform? Handle { get; set; }
     /// <summary>How far the knob travels, as a share of the ring's radius.</summary>
@@ -156,7 +166,13 @@ public sealed class Joystick : Component, IPointerTarget, IAxisControl
     protected internal override void OnCreate()
     {
         if (GetComponent<RectTransform>() == null) SceneObject.AddComponent<RectTransform>();
-        if (Kind == JoystickKind.Dynamic && Background != null && Background.SceneObject != SceneObject) Background.SceneObject.SetActive(false);
+        HideDynamicRing();
+    }
+
+    /// <summary>A dynamic joystick shows its ring only while pressed.</summary>
+    private void HideDynamicRing()
+    {
+        if (_kind == JoystickKind.Dynamic && Background != null && Background.SceneObject != SceneObject) Background.SceneObject.SetActive(false);
     }
 
     protected internal override void OnEnable()

@@ -61,10 +61,11 @@ public sealed class Slider : Component, IPointerTarget
         if (!notify) return;
         if (Target != null && !string.IsNullOrEmpty(Operation))
         {
-            bool ran = WholeNumbers && Operations.Find(Target.GetType(), Operation, typeof(int)) != null
-                ? Operations.Invoke(Target, Operation, typeof(int), (int)v, $"slider '{Name}'")
-                : Operations.Invoke(Target, Operation, typeof(float), v, $"slider '{Name}'");
-            _ = ran;
+            // A whole-number slider may be bound to an operation that takes an int.
+            if (WholeNumbers && Operations.Find(Target.GetType(), Operation, typeof(int)) != null)
+                Operations.Invoke(Target, Operation, typeof(int), (int)v, $"slider '{Name}'");
+            else
+                Operations.Invoke(Target, Operation, typeof(float), v, $"slider '{Name}'");
         }
         ValueChanged?.Invoke(v);
     }

@@ -171,8 +171,8 @@ public sealed class UISystem : EngineSystem
         {
             var hit = _hits[i];
             if (!hit.Screen.Contains(position)) continue;
-            if (hit.Target == null) { blocked = true; return null; }
-            return hit.Target.Interactable ? hit.Target : null;
+            if (hit.Target == null || !hit.Target.Interactable) { blocked = true; return null; }
+            return hit.Target;
         }
         return null;
     }
@@ -198,7 +198,7 @@ public sealed class UISystem : EngineSystem
         IPointerTarget? own = null;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPointerTarget t && components[i].IsActiveAndEnabled && components[i] is not Slider { Interactable: false }) { own = t; break; }
+            if (components[i] is IPointerTarget t && components[i].IsActiveAndEnabled) { own = t; break; }
         var target = own ?? inherited;
         if (rect != null)
         {

@@ -116,9 +116,9 @@ public static class Ui
         knob.RaycastTarget = false;
         knob.Rect.SizeDelta = new Vector2(ringSize * 0.42f, ringSize * 0.42f);
         var joystick = zone.SceneObject.AddComponent<Joystick>();
-        joystick.Kind = kind;
         joystick.Background = ring.Rect;
         joystick.Handle = knob.Rect;
+        joystick.Kind = kind;
         return joystick;
     }
 

@@ -54,18 +54,18 @@ public static class MonsterClips
     public static AnimationClip Lunge(string name, string figure, float distance)
     {
         var far = new Vector3(0, 0, distance);
-        var near = new Vector3(0, 0, 1.35f);
+        var near = new Vector3(0, 0, 1.55f);
         var back = new Vector3(0, 180, 0);
         return AnimationClip.Build(name, 1.6f)
             .Position(figure, (0, far), (0.12, far), (0.45, new Vector3(0, 0, 1.8f)), (0.7, near), (1.6, near))
             .Euler(figure, (0, back), (1.6, back))
-            .Position(P(figure, Hips), (0, new Vector3(0, HipHeight - 0.7f, 0)), (0.3, new Vector3(0, HipHeight + 0.05f, 0)), (0.7, new Vector3(0, HipHeight - 0.4f, 0)), (1.6, new Vector3(0, HipHeight - 0.45f, 0)))
-            .Euler(P(figure, Spine), (0, new Vector3(45, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(38, 0, -6)), (1.6, new Vector3(42, 0, -8)))
-            .Euler(P(figure, Neck), (0, new Vector3(20, 0, 0)), (0.7, new Vector3(28, 0, 0)), (1.6, new Vector3(32, 0, 0)))
-            .Euler(P(figure, Head), (0, HeadRest), (0.5, new Vector3(-20, 0, 25)), (0.75, new Vector3(-28, 0, 38)), (1.0, new Vector3(-24, 0, 18)), (1.6, new Vector3(-26, 0, 30)))
+            .Position(P(figure, Hips), (0, new Vector3(0, HipHeight - 0.7f, 0)), (0.3, new Vector3(0, HipHeight + 0.05f, 0)), (0.7, new Vector3(0, HipHeight - 0.55f, 0)), (1.6, new Vector3(0, HipHeight - 0.6f, 0)))
+            .Euler(P(figure, Spine), (0, new Vector3(45, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(46, 0, -6)), (1.6, new Vector3(50, 0, -8)))
+            .Euler(P(figure, Neck), (0, new Vector3(20, 0, 0)), (0.7, new Vector3(28, 0, 0)), (1.6, new Vector3(30, 0, 0)))
+            .Euler(P(figure, Head), (0, HeadRest), (0.5, new Vector3(-30, 0, 25)), (0.75, new Vector3(-60, 0, 38)), (1.0, new Vector3(-62, 0, 18)), (1.6, new Vector3(-64, 0, 30)))
             .Euler(P(figure, Jaw), (0, new Vector3(8, 0, 0)), (0.4, new Vector3(20, 0, 0)), (0.7, new Vector3(45, 0, 0)), (1.6, new Vector3(48, 0, 0)))
-            .Euler(P(figure, ShoulderL), (0, new Vector3(30, 0, -10)), (0.35, new Vector3(-150, 0, -35)), (0.7, new Vector3(-95, 40, -30)), (1.6, new Vector3(-92, 45, -25)))
-            .Euler(P(figure, ShoulderR), (0, new Vector3(30, 0, 10)), (0.35, new Vector3(-150, 0, 35)), (0.7, new Vector3(-95, -40, 30)), (1.6, new Vector3(-92, -45, 25)))
+            .Euler(P(figure, ShoulderL), (0, new Vector3(30, 0, -10)), (0.35, new Vector3(-150, 0, -35)), (0.7, new Vector3(-125, 35, -20)), (1.6, new Vector3(-130, 30, -18)))
+            .Euler(P(figure, ShoulderR), (0, new Vector3(30, 0, 10)), (0.35, new Vector3(-150, 0, 35)), (0.7, new Vector3(-125, -35, 20)), (1.6, new Vector3(-130, -30, 18)))
             .Euler(P(figure, ElbowL), (0, ElbowRest), (0.7, new Vector3(-35, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
             .Euler(P(figure, ElbowR), (0, ElbowRest), (0.7, new Vector3(-35, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
             .Euler(P(figure, KneeL), (0, new Vector3(80, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(30, 0, 0)), (1.6, new Vector3(30, 0, 0)))

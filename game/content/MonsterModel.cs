@@ -79,18 +79,28 @@ public static class MonsterModel
     private static void BuildHead(SceneObject head, Looks look)
     {
         Part(head, "Skull", look.Sphere, new Vector3(0, 0.2f, 0.01f), new Vector3(0.2f, 0.48f, 0.25f), look.Skin);
-        Part(head, "Brow", look.Sphere, new Vector3(0, 0.27f, 0.06f), new Vector3(0.19f, 0.07f, 0.16f), look.Skin);
-        for (int side = -1; side <= 1; side += 2)
+        Part(head, "Brow", look.Sphere, new Vector3(0, 0.285f, 0.07f), new Vector3(0.15f, 0.045f, 0.12f), look.Skin);
+        // The eyes do not sit level: one socket a little higher, both too big and too dark.
+        (string Side, float X, float Y)[] eyes = [("L", -0.05f, 0.248f), ("R", 0.049f, 0.23f)];
+        foreach (var (side, x, y) in eyes)
         {
-            Part(head, side < 0 ? "EyeL" : "EyeR", look.Sphere, new Vector3(side * 0.046f, 0.235f, 0.1f), new Vector3(0.055f, 0.075f, 0.04f), look.Socket);
-            Part(head, side < 0 ? "GlintL" : "GlintR", look.Sphere, new Vector3(side * 0.046f, 0.232f, 0.118f), new Vector3(0.012f, 0.012f, 0.008f), look.Glint);
-            Part(head, side < 0 ? "CheekL" : "CheekR", look.Sphere, new Vector3(side * 0.07f, 0.14f, 0.06f), new Vector3(0.04f, 0.12f, 0.06f), look.Hollow);
+            Part(head, "Eye" + side, look.Sphere, new Vector3(x, y, 0.098f), new Vector3(0.066f, 0.096f, 0.05f), look.Socket);
+            Part(head, "Glint" + side, look.Sphere, new Vector3(x, y - 0.01f, 0.121f), new Vector3(0.009f, 0.009f, 0.006f), look.Glint);
+            Part(head, "Cheek" + side, look.Sphere, new Vector3(x * 1.45f, 0.14f, 0.06f), new Vector3(0.04f, 0.13f, 0.06f), look.Hollow);
+        }
+        for (int i = 0; i < 7; i++)
+            Part(head, "UpperTooth" + i, look.Box, new Vector3(-0.027f + i * 0.009f, 0.1f, 0.112f), new Vector3(0.005f, 0.026f, 0.005f), look.Bone, new Vector3(0, 0, (i - 3) * 4));
+        // Long thin strands hang from the back of its skull.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = (i - 3) * 0.35f;
+            Part(head, "Strand" + i, look.Box, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), look.Rag, new Vector3(-8, 0, (i - 3) * 3));
         }
         var jaw = Joint(head, "Jaw", new Vector3(0, 0.1f, 0.03f), new Vector3(8, 0, 0));
-        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.02f, 0.075f), new Vector3(0.07f, 0.17f, 0.05f), look.Socket);
-        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.1f, 0.04f), new Vector3(0.11f, 0.1f, 0.12f), look.Skin);
-        for (int i = 0; i < 5; i++)
-            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.024f + i * 0.012f, 0.045f, 0.1f), new Vector3(0.006f, 0.028f, 0.006f), look.Bone);
+        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.05f, 0.075f), new Vector3(0.08f, 0.25f, 0.06f), look.Socket);
+        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.16f, 0.03f), new Vector3(0.09f, 0.08f, 0.1f), look.Skin);
+        for (int i = 0; i < 6; i++)
+            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), new Vector3(0.005f, 0.024f, 0.005f), look.Bone, new Vector3(0, 0, (i - 2.5f) * 5));
     }
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
@@ -155,7 +165,7 @@ public static class MonsterModel
         public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 8);
         public readonly Mesh Box = Meshes.Cube();
 
-        public readonly Material Skin = new(new Color(0.74f, 0.73f, 0.66f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
+        public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
         public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
         public readonly Material Body = new(new Color(0.07f, 0.06f, 0.065f), "monster body") { Texture = Texture.Noise(64, Color.White, 0.6f, 72, "monster body") };
         public readonly Material Rag = new(new Color(0.09f, 0.075f, 0.07f), "monster rags");

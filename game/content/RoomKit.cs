@@ -7,7 +7,7 @@ namespace Kraw.Game.Content;
 /// <summary>The look of an old house at night: surfaces, pieces of furniture and lamps, made in code.</summary>
 public static class RoomKit
 {
-    public static Material Plaster() => new(Color.FromHex("#8a8276"), "plaster") { Texture = Texture.Noise(128, Color.White, 0.35f, seed: 11, "plaster"), TextureScale = new Vector2(2, 2) };
+    public static Material Plaster() => new(Color.FromHex("#77746b"), "plaster") { Texture = Texture.Noise(128, Color.White, 0.35f, seed: 11, "plaster"), TextureScale = new Vector2(2, 2) };
     public static Material Floorboards() => new(Color.FromHex("#6b4a33"), "floorboards") { Texture = Planks(), TextureScale = new Vector2(3, 3) };
     public static Material DarkWood() => new(Color.FromHex("#3b2719"), "dark wood") { Texture = Texture.Noise(64, Color.White, 0.3f, seed: 5, "grain") };
     public static Material Cloth(Color c) => new(c, "cloth") { Texture = Texture.Noise(64, Color.White, 0.2f, seed: 8, "weave") };

@@ -83,9 +83,14 @@ public static class ShellLook
     public static Button Button(Component parent, string name, string label, Vector2 position, Vector2 size, float fontSize = 22f)
     {
         var button = Ui.Button(parent, name, label);
-        var rect = button.SceneObject.GetComponent<RectTransform>()!;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
+        button.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = position;
+        return Style(button, size, fontSize);
+    }
+
+    /// <summary>Gives a button made elsewhere the shell's look and a size.</summary>
+    public static Button Style(Button button, Vector2 size, float fontSize = 22f)
+    {
+        button.SceneObject.GetComponent<RectTransform>()!.SizeDelta = size;
         button.SceneObject.GetComponent<Image>()!.Color = ButtonFace;
         button.SceneObject.GetComponent<Image>()!.Roundness = 0.18f;
         var text = button.SceneObject.GetComponentInChildren<Text>()!;

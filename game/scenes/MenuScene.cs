@@ -50,7 +50,7 @@ public static class MenuScene
     /// <summary>Adds a button to a panel that loads <paramref name="sceneName"/> when pressed.</summary>
     public static Button AddLevelButton(Component panel, string name, string label, string sceneName)
     {
-        var button = ShellLook.Button(panel, name, label, Vector2.Zero, new Vector2(380, 60), 22f);
+        var button = Ui.Button(panel, name, label);
         var link = button.SceneObject.AddComponent<SceneLink>();
         link.scene = sceneName;
         return button.Bind(link, nameof(SceneLink.Load));
@@ -164,6 +164,7 @@ public static class MenuScene
             child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 1);
             child.Pivot = new Vector2(0.5f, 1);
             child.AnchoredPosition = new Vector2(0, -i * spacing);
+            if (child.SceneObject.GetComponent<Button>() is { } button) ShellLook.Style(button, new Vector2(380, 60));
         }
     }
 }

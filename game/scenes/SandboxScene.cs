@@ -23,7 +23,7 @@ public static class SandboxScene
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.015f, 0.016f, 0.022f);
-        RenderSettings.FogDensity = 0.14f;
+        RenderSettings.FogDensity = 0.16f;
 
         RoomKit.Room(scene, "Room", new Vector3(8, 2.8f, 8));
 

@@ -376,4 +376,27 @@ public class AnimationControllerTests
         Assert.Equal(0f, copy.Transform.Find("Body")!.LocalPosition.Y);
         Assert.False(copy.GetComponent<AnimationController>()!.GetBool("walk"));
     }
+
+    [Fact]
+    public void Controllers_run_in_game_time_and_only_while_enabled()
+    {
+        using var h = Rig.Make(a => a.AddLayer("Base").State("Rise", Rig.Rise("rise", 4f, 4f)));
+        h.Step(2, Rig.Frame);
+        Assert.Equal(0.125f, h.Anim().GetCurrentStateInfo().NormalizedTime);
+
+        h.Clock.TimeScale = 0f;
+        h.Step(2, Rig.Frame);
+        Assert.Equal(0.125f, h.Anim().GetCurrentStateInfo().NormalizedTime);
+
+        h.Clock.TimeScale = 1f;
+        h.Anim().Enabled = false;
+        h.Step(2, Rig.Frame);
+        Assert.Equal(0.125f, h.Anim().GetCurrentStateInfo().NormalizedTime);
+        Assert.Equal(0.5f, h.BodyHeight());
+
+        h.Anim().Enabled = true;
+        h.Step(2, Rig.Frame);
+        Assert.Equal(0.25f, h.Anim().GetCurrentStateInfo().NormalizedTime);
+        Assert.Equal(1f, h.BodyHeight());
+    }
 }

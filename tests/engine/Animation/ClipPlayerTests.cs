@@ -86,4 +86,20 @@ public class ClipPlayerTests
         Assert.False(door.IsPlaying);
         Assert.Contains(h.LogTexts, t => t.Contains("no clip 'MainDoorOpen'"));
     }
+
+    [Fact]
+    public void A_player_set_to_play_automatically_starts_its_first_clip_when_enabled()
+    {
+        using var h = new Harness(scene =>
+        {
+            var fan = scene.CreateObject("Fan");
+            fan.CreateChild("Blades");
+            var player = fan.AddComponent<ClipPlayer>();
+            player.AddClip(AnimationClip.Build("Spin", 1f).Euler("Blades", (0, Vector3.Zero), (1, new Vector3(0, 0, 90))).Loop());
+            player.PlayAutomatically = true;
+        });
+        h.Step(1, 0.25f);
+        Assert.True(h.Get<ClipPlayer>("Fan").IsClipPlaying("Spin"));
+        Assert.Equal(22.5f, h.Find("Blades").Transform.LocalEulerAngles.Z, 2);
+    }
 }

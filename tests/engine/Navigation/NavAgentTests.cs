@@ -64,6 +64,20 @@ public class NavAgentTests
         Assert.True(agent.HasPath);
     }
 
+    [Theory]
+    [InlineData(0.04f)] // within the agent's own cell
+    [InlineData(0.3f)]
+    public void An_agent_walks_even_a_short_way_to_the_exact_point(float distance)
+    {
+        using var h = Room(start: new Vector3(0.05f, 0f, 0.05f));
+        var agent = h.Get<NavAgent>("Monster");
+        var goal = new Vector3(0.05f + distance, 0f, 0.05f);
+        agent.SetDestination(goal);
+        Assert.Equal(distance, agent.RemainingDistance, 4);
+        h.RunUntil(() => agent.HasArrived, 2f);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.002f);
+    }
+
     [Fact]
     public void IsStopped_freezes_the_agent_and_clearing_it_walks_on()
     {
@@ -172,5 +186,58 @@ public class NavAgentTests
         float gap = 5f - 1f - agent.Transform.Position.Z;
         Assert.InRange(gap, 0.3f, 0.6f);
         Assert.InRange(agent.Transform.Position.X, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void An_agent_put_elsewhere_by_a_script_plans_again_from_there()
+    {
+        using var h = Room(scene => Level.WallAlongX(scene, 0f, -4f, 4f));
+        var agent = h.Get<NavAgent>("Monster");
+        var goal = new Vector3(0f, 0f, -8f);
+        agent.SetDestination(goal);
+        h.Step(10);
+
+        agent.Transform.Position = new Vector3(0f, 0f, 5f);
+        agent.SetDestination(goal);
+        h.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 4.2f && MathF.Abs(p.Z) < 0.35f, $"the agent cut through the wall at {p}");
+            return agent.HasArrived;
+        }, 10f);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
+    }
+}
+
+public class NavigationSceneTests
+{
+    [Fact]
+    public void Each_scene_gets_its_own_grid_baked_on_first_use()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Walled", scene =>
+        {
+            Level.Floor(scene);
+            Level.WallAlongX(scene, 0f, -4f, 4f);
+            scene.CreateObject("Monster").AddComponent<NavAgent>().Transform.Position = new Vector3(0f, 0f, -5f);
+        });
+        using var h = new Harness(scene =>
+        {
+            Level.Floor(scene);
+            scene.CreateObject("Monster").AddComponent<NavAgent>().Transform.Position = new Vector3(0f, 0f, -5f);
+        }, options: new HarnessOptions { Scenes = scenes });
+        var system = h.Runtime.System<NavigationSystem>();
+        Assert.Null(system.Grid);
+
+        h.Get<NavAgent>("Monster").SetDestination(new Vector3(0f, 0f, 5f));
+        Assert.NotNull(system.Grid);
+        Assert.Equal(2, h.Get<NavAgent>("Monster").Corners.Count);
+
+        h.Runtime.LoadScene("Walled");
+        h.Step(1);
+        Assert.Null(system.Grid);
+        var agent = h.Get<NavAgent>("Monster");
+        agent.SetDestination(new Vector3(0f, 0f, 5f));
+        Assert.True(agent.Corners.Count > 2);
     }
 }

@@ -65,12 +65,28 @@ public class NavigationGridTests
         Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
 
         // Round one end of the wall: start, two corners near it, end; no staircase of cell steps.
-        Assert.InRange(corners.Count, 3, 4);
+        Assert.True(corners.Count is 3 or 4, string.Join(" ", corners));
         Assert.All(corners.Skip(1).SkipLast(1), c => Assert.InRange(MathF.Abs(c.X), 4.2f, 4.7f));
         float straightest = 2f * MathF.Sqrt(4.3f * 4.3f + 5f * 5f);
         Assert.InRange(PathLength(corners), straightest - 0.1f, straightest + 0.6f);
         for (int i = 1; i < corners.Count; i++) Assert.True(grid.Raycast(corners[i - 1], corners[i]));
         Assert.False(grid.Raycast(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f)));
+    }
+
+    [Fact]
+    public void A_start_off_the_grid_begins_with_a_step_onto_the_nearest_cell()
+    {
+        var grid = Bake(scene => { Level.Floor(scene); Level.WallAlongX(scene, 0f, -4f, 4f); });
+        var from = new Vector3(-3.5f, 0f, 0.25f); // against the wall, nearer it than the agent's radius
+        var corners = new List<Vector3>();
+
+        Assert.Equal(PathStatus.Complete, grid.FindPath(from, new Vector3(-3.5f, 0f, -5f), corners));
+
+        Assert.Equal(new Vector2(from.X, from.Z), new Vector2(corners[0].X, corners[0].Z));
+        Assert.True(grid.IsWalkable(corners[1]));
+        Assert.True(Vector3.Distance(from, corners[1]) < 0.5f);
+        for (int i = 2; i < corners.Count; i++) Assert.True(grid.Raycast(corners[i - 1], corners[i]));
+        Assert.Contains(corners, c => c.X < -4.2f);
     }
 
     [Fact]
@@ -142,13 +158,24 @@ public class NavigationGridTests
     }
 
     [Fact]
-    public void Triggers_and_moving_colliders_are_left_out()
+    public void A_room_of_one_open_mesh_is_walkable_between_its_floor_and_ceiling()
+    {
+        var grid = Bake(scene => Level.Sheets(scene, "Room", (-5f, -5f, 5f, 5f, 0f), (-5f, -5f, 5f, 5f, 2.5f)));
+        Assert.True(grid.IsWalkable(Vector3.Zero));
+        Assert.True(grid.TrySampleHeight(new Vector3(1f, 0.2f, 1f), out float floor));
+        Assert.Equal(0f, floor);
+    }
+
+    [Fact]
+    public void Triggers_inactive_and_moving_colliders_are_left_out()
     {
         var grid = Bake(scene =>
         {
             Level.Floor(scene);
             Level.WallAlongX(scene, 0f, -10f, 10f, "Trigger").GetComponent<BoxCollider>()!.IsTrigger = true;
             Level.WallAlongX(scene, 3f, -10f, 10f, "Inactive").SetActive(false);
+            Level.WallAlongX(scene, -2f, -10f, 10f, "Door").AddComponent<Rigidbody>().IsKinematic = true;
+            Level.Box(scene, "Crate", 0f, 1.5f, 1f, Vector3.One).AddComponent<Rigidbody>();
         });
         var corners = new List<Vector3>();
         Assert.Equal(PathStatus.Complete, grid.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
@@ -163,5 +190,67 @@ public class NavigationGridTests
         Assert.Equal(0, grid.NodeCount);
         Assert.Equal(PathStatus.Invalid, grid.FindPath(Vector3.Zero, Vector3.One, new List<Vector3>()));
         Assert.Contains(h.LogTexts, t => t.Contains("no walkable ground"));
+    }
+}
+
+public class JumpSearchTests
+{
+    /// <summary>A 30 m square with pillars, a wall with two doorways, a raised platform with a ramp and a crate.</summary>
+    private static NavigationGrid Cluttered()
+    {
+        using var h = new Harness(scene =>
+        {
+            Level.Floor(scene, 30f, 30f);
+            for (int i = -3; i <= 3; i++)
+                for (int j = -3; j <= 3; j++)
+                    if ((i + j) % 2 == 0) Level.Box(scene, "Pillar", i * 3.7f + 0.4f, j * 3.3f - 0.2f, 2f, new Vector3(0.6f + 0.1f * (i & 1), 2f, 0.5f));
+            Level.WallAlongX(scene, 8f, -15f, -6f, "Wall1");
+            Level.WallAlongX(scene, 8f, -4.8f, 5f, "Wall2");
+            Level.WallAlongX(scene, 8f, 6.2f, 15f, "Wall3");
+            Level.Box(scene, "Platform", 10f, -11f, 1f, new Vector3(6f, 1f, 6f));
+            var ramp = Level.Box(scene, "Ramp", 4.5f, -11f, 0f, new Vector3(MathF.Sqrt(26f), 0.2f, 2f));
+            ramp.Transform.Rotation = Angles.AngleAxis(MathF.Atan2(1f, 5f) * Angles.Rad2Deg, Vector3.UnitZ);
+            ramp.Transform.Position = new Vector3(4.5f, 0.5f - 0.1f, -11f);
+        });
+        return NavigationGrid.Bake(h.Scene);
+    }
+
+    public static TheoryData<float, float, float, float, float, float> Trips => new()
+    {
+        { -13f, 0f, -13f, 13f, 0f, 13f },
+        { 13f, 0f, 13f, -13f, 0f, -13f },
+        { 0f, 0f, 12f, 0.5f, 0f, -12f },
+        { -12f, 0f, 10f, 10f, 1f, -11f },   // up the ramp onto the platform
+        { 10f, 1f, -12f, -10f, 0f, 12f },
+        { 1.3f, 0f, 1.4f, 2.9f, 0f, 3.1f }, // between two pillars
+    };
+
+    [Theory]
+    [MemberData(nameof(Trips))]
+    public void The_jump_search_finds_the_ways_plain_A_star_finds_and_as_short(float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        var grid = Cluttered();
+        var from = new Vector3(x0, y0, z0);
+        var to = new Vector3(x1, y1, z1);
+        var jumped = new List<Vector3>();
+        var plain = new List<Vector3>();
+
+        var jumpStatus = grid.FindPath(from, to, jumped);
+        grid.UseJumpSearch = false;
+        var plainStatus = grid.FindPath(from, to, plain);
+
+        Assert.Equal(PathStatus.Complete, plainStatus);
+        Assert.Equal(plainStatus, jumpStatus);
+        Assert.Equal(plain[^1], jumped[^1]);
+        Assert.InRange(Length(jumped), Vector3.Distance(from, to) - 0.01f, Length(plain) * 1.03f + 0.1f);
+        for (int i = 1; i < jumped.Count; i++)
+            Assert.True(grid.Raycast(jumped[i - 1], jumped[i]), $"segment {i} of the path is not clear");
+    }
+
+    private static float Length(List<Vector3> corners)
+    {
+        float length = 0f;
+        for (int i = 1; i < corners.Count; i++) length += Vector3.Distance(corners[i - 1], corners[i]);
+        return length;
     }
 }

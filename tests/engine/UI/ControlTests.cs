@@ -139,6 +139,26 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_button_looks_lit_under_the_pointer_darker_while_pressed_and_grey_when_it_takes_no_clicks()
+    {
+        Button? button = null;
+        using var h = Fixture((scene, canvas) => button = Ui.Button(canvas, "Go", "Go"));
+        var image = button!.SceneObject.GetComponent<Image>()!;
+        Color Drawn() => h.Runtime.System<UISystem>().BuildDrawList().Single(d => d.Graphic == image).Color;
+        var normal = Drawn();
+        h.Input.SetPointer(new Vector2(640, 360));
+        h.Step();
+        Assert.True(Drawn().R > normal.R);
+        h.Input.Press(MouseButton.Left);
+        h.Step();
+        Assert.True(Drawn().R < normal.R);
+        h.Input.Release(MouseButton.Left);
+        button.Interactable = false;
+        h.Step();
+        Assert.True(Drawn().A < normal.A);
+    }
+
+    [Fact]
     public void A_buttons_key_presses_it_and_inactive_buttons_take_no_clicks()
     {
         Receiver? receiver = null;
@@ -157,6 +177,25 @@ public class ControlTests
         button.Click();
         Assert.Single(receiver.Calls);
         Assert.IsAssignableFrom<IClickable>(button);
+    }
+
+    [Fact]
+    public void A_button_that_takes_no_clicks_still_stops_the_pointer_from_looking()
+    {
+        Receiver? receiver = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
+            Ui.Button(canvas, "Go", "Go", receiver, "Plain").Interactable = false;
+        });
+        h.Input.Touch(1, new Vector2(640, 360));
+        h.Step();
+        h.Input.Touch(1, new Vector2(600, 360));
+        h.Step();
+        Assert.Equal(0f, h.Runtime.Input.Virtual.GetAxis("Mouse X"));
+        h.Input.EndTouch(1);
+        h.Step();
+        Assert.Empty(receiver!.Calls);
     }
 
     [Fact]
@@ -258,5 +297,24 @@ public class ControlTests
         Assert.Equal(expectX, screen.X, 3);
         Assert.Equal(expectY, screen.Y, 3);
         Assert.Equal(w, screen.Width, 3);
+    }
+}
+
+public class CanvasTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(2560, 1440, 0.5f, 2f)]
+    [InlineData(1280, 1440, 0f, 1f)]     // follows the width only
+    [InlineData(1280, 1440, 1f, 2f)]     // follows the height only
+    [InlineData(2560, 720, 0.5f, 1.4142136f)]
+    public void A_canvas_scales_from_its_reference_resolution_to_the_window(int width, int height, float match, float expected)
+    {
+        Canvas? canvas = null;
+        using var h = new Harness(scene => canvas = Ui.Canvas(scene));
+        h.Runtime.Window = new HeadlessWindow(width, height);
+        canvas!.MatchWidthOrHeight = match;
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.Equal(width / expected, canvas.CanvasUnitsRect.Width, 0);
     }
 }

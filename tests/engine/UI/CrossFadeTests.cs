@@ -72,6 +72,18 @@ public class CrossFadeTests
     }
 
     [Fact]
+    public void A_fade_whose_object_is_deactivated_lands_on_its_end_value()
+    {
+        var (h, image) = Fixture();
+        using var _ = h;
+        image.CrossFadeAlpha(0f, 1f);
+        h.Step(10, Frame);
+        image.SceneObject.SetActive(false);
+        Assert.Equal(0f, image.DisplayAlpha, 4);
+        Assert.False(image.IsCrossFading);
+    }
+
+    [Fact]
     public void Paused_game_time_pauses_the_fade()
     {
         var (h, image) = Fixture();

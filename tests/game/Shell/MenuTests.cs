@@ -152,19 +152,20 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Level_entries_added_to_the_menu_go_on_the_second_panel_and_load_their_scene()
     {
-        MenuScene.AddLevelControl("Level1", list => MenuScene.AddLevelButton(list, "Level1", "LEVEL ONE", "lol"));
-        MenuScene.AddLevelControl("Level1", list => MenuScene.AddLevelButton(list, "Level1", "LEVEL ONE", "lol"));
+        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
+        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
         try
         {
             InMenu();
             _launch.Click("Next");
             H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
 
-            Assert.Equal(1, H.Find("Level List").Transform.ChildCount);
-            _launch.Click("Level1");
+            var list = H.Find("Level List").Transform;
+            Assert.Single(Enumerable.Range(0, list.ChildCount), i => list.GetChild(i).SceneObject.Name == "Runner");
+            _launch.Click("Runner");
             H.Step();
         }
-        finally { MenuScene.RemoveLevelControl("Level1"); }
+        finally { MenuScene.RemoveLevelControl("Runner"); }
 
         Assert.Equal("lol", _launch.Scene.Name);
     }

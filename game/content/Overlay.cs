@@ -1,0 +1,158 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
+using Kraw.Game.Interaction;
+
+namespace Kraw.Game.Content;
+
+/// <summary>
+/// The screen overlay every level drops in, built by <see cref="Build"/>: a canvas "Overlay" with
+/// the <see cref="Interaction.UI"/> component, a vignette, "MainPanel" (crosshair, hint line, look-speed
+/// slider), "HealthBar" (its filling image at child 0 of child 0), "Controls" (the movement joystick
+/// "MoveJoystick" and the column "Buttons" for the level's own buttons), and above every other canvas
+/// the full-screen fade image "Fade", black at first.
+/// </summary>
+public sealed class Overlay
+{
+    public static readonly Color Bone = new(0.86f, 0.82f, 0.74f);
+    public static readonly Color Blood = new(0.55f, 0.06f, 0.05f);
+    public static readonly Color Soot = new(0.05f, 0.045f, 0.045f, 0.82f);
+
+    public const float ButtonWidth = 210f, ButtonHeight = 60f, ButtonGap = 14f;
+    public const int FadeSortOrder = 1000;
+
+    private int _buttonCount;
+
+    private Overlay() { }
+
+    public UI UI { get; private init; } = null!;
+    public Canvas Canvas { get; private init; } = null!;
+    public SceneObject Controls { get; private init; } = null!;
+    /// <summary>The movement joystick (the fixed kind); it also follows the movement keys.</summary>
+    public Joystick Joystick { get; private init; } = null!;
+    /// <summary>Where the level's buttons go, stacked upwards from the bottom right corner.</summary>
+    public RectTransform Buttons { get; private init; } = null!;
+    public SceneObject HealthBar { get; private init; } = null!;
+    public Image HealthFill { get; private init; } = null!;
+    public SceneObject MainPanel { get; private init; } = null!;
+    /// <summary>A line of text above the controls for the level's prompts; empty at first.</summary>
+    public Text Hint { get; private init; } = null!;
+    public Slider LookSpeed { get; private init; } = null!;
+    public Image Fade { get; private init; } = null!;
+
+    /// <summary>Builds the overlay into a scene. The health bar is hidden unless <paramref name="showHealthBar"/>.</summary>
+    public static Overlay Build(Scene scene, bool showHealthBar = false, float lookSpeed = 15f)
+    {
+        var canvas = Ui.Canvas(scene, "Overlay");
+
+        var vignette = Ui.Image(canvas, "Vignette", Color.White);
+        vignette.Texture = Vignette;
+        vignette.RaycastTarget = false;
+        vignette.Rect.Stretch();
+
+        var panel = Ui.Rect(canvas, "MainPanel");
+        panel.Stretch();
+        var crosshair = Ui.Image(panel, "Crosshair", Bone.WithAlpha(0.45f), ImageShape.Circle);
+        crosshair.RaycastTarget = false;
+        crosshair.Rect.SizeDelta = new Vector2(6, 6);
+        var hint = Ui.Text(panel, "Hint", "", 26f, TextAnchor.MiddleCenter, Bone);
+        hint.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(760, 48), new Vector2(0.5f, 0.5f));
+        var lookLabel = Ui.Text(panel, "LookLabel", "LOOK", 16f, TextAnchor.MiddleRight, Bone.WithAlpha(0.6f));
+        lookLabel.Rect.Anchor(new Vector2(1, 1), new Vector2(-236, -30), new Vector2(80, 24), new Vector2(1, 0.5f));
+
+        var health = Ui.Rect(canvas, "HealthBar");
+        health.Anchor(new Vector2(0, 1), new Vector2(32, -28), new Vector2(300, 20));
+        var frame = Ui.Image(health, "Frame", Soot, ImageShape.Rounded);
+        frame.Roundness = 1f;
+        frame.Rect.Stretch();
+        var fill = Ui.Image(frame, "Fill", Blood, ImageShape.Rounded);
+        fill.Roundness = 1f;
+        fill.RaycastTarget = false;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.Rect.Stretch(3, 3, 3, 3);
+        var healthLabel = Ui.Text(health, "Label", "HEALTH", 14f, TextAnchor.MiddleLeft, Bone.WithAlpha(0.7f));
+        healthLabel.Rect.Anchor(new Vector2(0, 0), new Vector2(2, -6), new Vector2(200, 18), new Vector2(0, 1));
+        health.SceneObject.SetActive(showHealthBar);
+
+        var controls = Ui.Rect(canvas, "Controls");
+        controls.Stretch();
+        var joystick = Ui.Joystick(controls, "MoveJoystick", JoystickKind.Fixed, 230f);
+        joystick.Rect().Anchor(Vector2.Zero, new Vector2(60, 60), new Vector2(230, 230), Vector2.Zero);
+        joystick.FollowMovementKeys = true;
+        joystick.HorizontalAxis = "Horizontal";
+        joystick.VerticalAxis = "Vertical";
+        var buttons = Ui.Rect(controls, "Buttons");
+        buttons.Anchor(new Vector2(1, 0), new Vector2(-48, 60), new Vector2(ButtonWidth, 400), new Vector2(1, 0));
+
+        var fade = Ui.FullScreenFade(scene, "Fade", Color.Black, startAlpha: 1f, sortOrder: FadeSortOrder);
+
+        var ui = canvas.SceneObject.AddComponent<UI>();
+        ui.controls = controls.SceneObject;
+        ui.HealthBar = health.SceneObject;
+        ui.MainPanel = panel.SceneObject;
+        ui.blk = fade;
+        ui.JoyHandle = joystick;
+
+        var slider = Ui.Slider(panel, "LookSpeed", 5f, 40f, lookSpeed, ui, nameof(UI.OnChangeSens));
+        slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
+
+        return new Overlay
+        {
+            UI = ui, Canvas = canvas, Controls = controls.SceneObject, Joystick = joystick, Buttons = buttons,
+            HealthBar = health.SceneObject, HealthFill = fill, MainPanel = panel.SceneObject, Hint = hint,
+            LookSpeed = slider, Fade = fade,
+        };
+    }
+
+    /// <summary>
+    /// A button of the level in the controls group, stacked above the ones added before; it runs
+    /// <paramref name="operation"/> of <paramref name="target"/> and is pressed by <paramref name="key"/> too.
+    /// </summary>
+    public Button AddButton(string name, string label, Component target, string operation, Key key = Key.None, OperationArgument argument = default)
+    {
+        var button = Ui.Button(Buttons, name, label, target, operation, argument);
+        button.Key = key;
+        var image = button.GetComponent<Image>()!;
+        image.Color = Soot;
+        image.Roundness = 0.35f;
+        var rim = Ui.Image(image, "Rim", Blood.WithAlpha(0.8f), ImageShape.Rounded);
+        rim.Shape = ImageShape.Rounded;
+        rim.RaycastTarget = false;
+        rim.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(5, ButtonHeight - 16), new Vector2(0, 0.5f));
+        var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        text.Value = key == Key.None ? label : $"{label}  [{key}]";
+        text.Color = Bone;
+        text.FontSize = 22f;
+        button.Rect().Anchor(new Vector2(1, 0), new Vector2(0, _buttonCount * (ButtonHeight + ButtonGap)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 0));
+        _buttonCount++;
+        return button;
+    }
+
+    private static Texture? _vignette;
+
+    /// <summary>Darkens the screen's rim, so the corners of a lit room still feel closed in.</summary>
+    public static Texture Vignette => _vignette ??= MakeVignette(160, 90);
+
+    private static Texture MakeVignette(int width, int height)
+    {
+        var texture = new Texture(width, height, "vignette");
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float dx = (x + 0.5f) / width * 2f - 1f, dy = (y + 0.5f) / height * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
+                float a = Math.Clamp((d - 0.55f) / 0.75f, 0f, 1f);
+                texture.SetPixel(x, y, new Color(0, 0, 0, a * a * 0.85f));
+            }
+        texture.Apply();
+        return texture;
+    }
+}
+
+internal static class ComponentRects
+{
+    public static RectTransform Rect(this Component c) => c.GetComponent<RectTransform>()!;
+}

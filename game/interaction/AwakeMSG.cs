@@ -1,0 +1,23 @@
+using Kraw.Engine;
+
+namespace Kraw.Game.Interaction;
+
+/// <summary>Sends a named message each time its object is activated; it can start inactive and wait for a script.</summary>
+public sealed class AwakeMSG : Component
+{
+    public bool OffOnGameStart;
+    public bool Destroyable;
+    public string MSG = "";
+    public SceneObject GO = null!;
+
+    protected override void OnCreate()
+    {
+        if (OffOnGameStart && SceneObject.ActiveInHierarchy) SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        Messages.Send(GO, MSG);
+        if (Destroyable) SceneObject.Destroy();
+    }
+}

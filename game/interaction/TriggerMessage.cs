@@ -1,0 +1,37 @@
+using Kraw.Engine;
+
+namespace Kraw.Game.Interaction;
+
+/// <summary>
+/// A trigger volume that sends a named message to the level's manager when an object of its tag
+/// walks in, and optionally another one when it walks out.
+/// </summary>
+public sealed class TriggerMessage : Component
+{
+    public string TagName = "Player";
+    public string Message = "";
+    public string? MessageLeave;
+    /// <summary>The receiver; the object named "Manager" when left unset.</summary>
+    public SceneObject? GO;
+    /// <summary>Fire once: the object goes after the first entry message.</summary>
+    public bool destroy;
+    public bool NoExitMSG;
+
+    protected override void Start()
+    {
+        GO ??= SceneObject.Find("Manager");
+        if (string.IsNullOrEmpty(MessageLeave) || destroy) NoExitMSG = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != TagName) return;
+        Messages.Send(GO, Message);
+        if (destroy) SceneObject.Destroy();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!NoExitMSG && other.SceneObject.Tag == TagName) Messages.Send(GO, MessageLeave!);
+    }
+}
