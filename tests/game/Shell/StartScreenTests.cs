@@ -75,6 +75,27 @@ public sealed class StartScreenTests : IDisposable
     }
 
     [Fact]
+    public void On_a_first_launch_the_forced_update_counts_even_when_the_fetch_at_start_failed()
+    {
+        _launch.RemoteServer.Respond(500, "down for a moment");
+        _launch.Launch(waitForAnswers: false);
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
+        Assert.Contains(_launch.Harness.LogTexts, t => t.Contains("the server answered 500"));
+
+        // The forced update takes a few frames to come back; the failure at start must not end the wait.
+        _launch.RemoteServer.Respond(200, """{"Vursion":1}""");
+        _launch.RemoteServer.Hold();
+        _launch.Click("GdprYes");
+        _launch.Harness.Step(5);
+        _launch.RemoteServer.Release();
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.Harness.Step(3);
+
+        Assert.Equal("Menu", _launch.Scene.Name);
+    }
+
+    [Fact]
     public void A_later_launch_shows_no_consent_panel_and_forces_no_update()
     {
         _launch.Launch(consentStored: true);
