@@ -170,3 +170,30 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("lol", _launch.Scene.Name);
     }
 }
+
+public sealed class GameMenuTests
+{
+    [Fact]
+    public void The_games_menu_leads_to_level_one_from_its_second_panel()
+    {
+        using var h = new Harness(GameScenes.Create(), MenuScene.Name, new HarnessOptions
+        {
+            BeforeLoad = runtime => GameServices.Start(runtime, GameSettings.Defaults with { EmbeddedServices = false, Ads = AdFill.Off },
+                Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N")), fetchAtStart: false),
+        });
+        h.Step();
+        h.Get<Button>("Next").Click();
+        h.RunUntil(() => h.Scene.Find("TwoPanel") != null, maxSeconds: 5f);
+
+        h.Get<Button>("Level1").Click();
+        h.Step();
+
+        Assert.Equal("1", h.Scene.Name);
+    }
+
+    [Fact]
+    public void The_start_screen_is_the_games_first_scene()
+    {
+        Assert.Equal(StartScene.Name, GameScenes.Create().FirstScene);
+    }
+}
