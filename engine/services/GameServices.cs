@@ -169,7 +169,17 @@ public static class InterstitialNetwork
 
     public static void Configure(string appId, AppOptions options, params string[] zoneIds) => N.Configure(appId, options, zoneIds);
     public static void SetAppOptions(AppOptions options) => N.SetAppOptions(options);
-    public static void RequestInterstitial(string zoneId, AdOptions options) => N.RequestInterstitial(zoneId, options);
+    /// <summary>Asks for an advertisement. A scene run without the game's services (a tool, a test fixture) has no
+    /// network to ask: the request is ignored with a log line, as a request before configuring is.</summary>
+    public static void RequestInterstitial(string zoneId, AdOptions options)
+    {
+        if (Runtime.Current.TryGetSystem<GameServices>() is not { Started: true })
+        {
+            Runtime.Current.Log.Info($"ads: request for zone {zoneId} ignored: no advertising network is running");
+            return;
+        }
+        N.RequestInterstitial(zoneId, options);
+    }
     public static bool Show(Advertisement ad) => N.Show(ad);
 
     public static event Action<Advertisement> OnRequestFilled { add => N.RequestFilled += value; remove => N.RequestFilled -= value; }

@@ -9,6 +9,8 @@ using Kraw.Engine.UI;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 
+using Kraw.Game.Shell;
+
 namespace Kraw.Game.Levels;
 
 /// <summary>
@@ -71,7 +73,7 @@ public sealed class GM1 : Component
         ui.SceneObject.SetActive(false);
 
         canvBlk.CrossFadeAlpha(0f, 1f);
-        LevelAds.Interstitial();
+        Ads.Interstitial();
     }
 
     protected override void OnFrame()

@@ -21,7 +21,7 @@ public class LevelOneTests
         Assert.True(level.IsActive("canvasUI"));
         Assert.False(level.IsActive("Player"));
         Assert.False(level.IsActive("Overlay"));
-        Assert.Contains("interstitial requested", h.LogTexts);
+        Assert.Contains(h.LogTexts, t => t.StartsWith($"ads: request for zone {Kraw.Game.Shell.Constants.Interstitial}", StringComparison.Ordinal));
         level.Run(1f);
         Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha, 3);
 

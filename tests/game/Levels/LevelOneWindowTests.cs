@@ -29,7 +29,7 @@ public class LevelOneWindowTests
             var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions
             {
                 Headless = false, Renderer = host.Renderer, Input = new ScriptedInput(), Window = host.Window,
-                ThrowOnScriptError = true, PrefsPath = prefs,
+                ThrowOnScriptError = true, PrefsPath = prefs, Seed = 7, // the dying lamps flicker the same way every run
             });
             runtime.LoadSceneNow("1");
             runtime.Tick(1f / 60f);
