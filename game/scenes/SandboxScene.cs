@@ -233,6 +233,16 @@ public static class SandboxScene
         float front = z1 - depth + 0.02f;
         RoomKit.Piece(scene, "Front Door", Meshes.Box(new Vector3(1.0f, 2.05f, 0.05f)), RoomKit.DarkWood(), new Vector3(0, 1.025f, front));
         RoomKit.Piece(scene, "Front Door Pane", Meshes.Box(new Vector3(0.4f, 0.5f, 0.02f)), RoomKit.Glow(Color.FromHex("#42506e"), 0.6f), new Vector3(0, 1.55f, front + 0.03f));
+        var porchMoon = scene.CreateObject("Porch Moonlight");
+        porchMoon.Transform.Position = new Vector3(0, 2.1f, front + 0.1f);
+        porchMoon.Transform.LookAt(new Vector3(0, 0, z1 + 0.5f));
+        var moonlight = porchMoon.AddComponent<Light>();
+        moonlight.Type = LightType.Spot;
+        moonlight.Color = Color.FromHex("#8fa6e8");
+        moonlight.Intensity = 1.6f;
+        moonlight.Range = 5f;
+        moonlight.SpotAngle = 80f;
+        moonlight.SpotSoftness = 0.7f;
         RoomKit.Piece(scene, "Coat Hook", Meshes.Cylinder(0.015f, 1.7f), RoomKit.DarkWood(), new Vector3(1.1f, 0.85f, z1 - 0.4f));
         RoomKit.Piece(scene, "Coat", Meshes.Capsule(0.17f, 0.9f), RoomKit.Cloth(Color.FromHex("#2b2622")), new Vector3(1.1f, 1.2f, z1 - 0.52f));
 
@@ -263,13 +273,16 @@ public static class SandboxScene
         mover.Center = new Vector3(0, height / 2, 0);
         mover.StepOffset = 0.32f;
         var coat = RoomKit.Cloth(Color.FromHex("#6a5646"));
+        // A faint glow of his own keeps him readable from behind, where his lantern does not reach.
+        coat.Emission = Color.FromHex("#120e0b");
         var body = RoomKit.Piece(scene, "Body", Meshes.Capsule(radius, height), coat, new Vector3(0, height / 2, 0), parent: player.Transform);
         var collar = RoomKit.Piece(scene, "Scarf", Meshes.Cylinder(radius * 0.9f, 0.1f), RoomKit.Cloth(Color.FromHex("#5a2420")), new Vector3(0, 1.45f, 0), parent: player.Transform);
         var lantern = player.CreateChild("Lantern");
         lantern.Transform.LocalPosition = new Vector3(0.36f, 0.95f, 0.18f);
         var can = RoomKit.Piece(scene, "Lantern Frame", Meshes.Cylinder(0.05f, 0.16f), new Material(Color.FromHex("#2d2a26"), "iron"), Vector3.Zero, parent: lantern.Transform);
         RoomKit.Piece(scene, "Lantern Flame", Meshes.Sphere(0.03f), RoomKit.Glow(Color.FromHex("#ffc070"), 1.5f), new Vector3(0, 0.01f, 0), new Vector3(1, 1.5f, 1), parent: lantern.Transform);
-        RoomKit.Lamp(scene, "Lantern Light", new Vector3(0.05f, 0.15f, 0.05f), Color.FromHex("#ffb36b"), 0.75f, 4.5f, lantern.Transform);
+        // The light itself sits within the capsule's radius, so that it never ends inside a wall he leans on.
+        RoomKit.Lamp(scene, "Lantern Light", new Vector3(0.1f, 1.25f, 0.25f), Color.FromHex("#ffb36b"), 0.8f, 4.5f, player.Transform);
         var feet = player.AddComponent<AudioSource>();
         feet.Clip = Sounds.Footstep;
         feet.Volume = 0.5f;
@@ -298,10 +311,10 @@ public static class SandboxScene
         follower.AddCapsuleCollider(0.28f, 1.8f, new Vector3(0, 0.9f, 0));
         follower.AddRigidbody(60f).IsKinematic = true;
         var agent = follower.AddComponent<NavAgent>();
-        agent.Speed = 1.7f;
+        agent.Speed = 1.5f;
         agent.AngularSpeed = 240f;
         agent.Acceleration = 6f;
-        agent.StoppingDistance = 1.2f;
+        agent.StoppingDistance = 1.8f;
         var follow = follower.AddComponent<SandboxFollower>();
         follow.target = player;
         return follow;
