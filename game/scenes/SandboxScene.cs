@@ -16,8 +16,8 @@ namespace Kraw.Game.Scenes;
 /// moonlight through the window, fog, a figure in the corner, a ball to kick and a crate hung from
 /// the ceiling (B drops it). The player, a capsule walked with WASD or the left stick and followed by
 /// the camera, goes through the arch into the hall, where a bulb flares as he enters, stairs climb to
-/// a gallery, a gentle ramp and a steep one lead to a dais, and a thing behind the wardrobe follows
-/// him about. The parlour's door swings open as he comes near (O opens or shuts it). On screen: a
+/// a gallery, a gentle ramp and a steep one lead to a dais, and a thing behind the wardrobe wakes and
+/// follows him about. The parlour's door swings open as he comes near (O opens or shuts it). On screen: a
 /// cross-fading sign, a text, two buttons that click, a slider, and both kinds of joystick.
 /// </summary>
 public static class SandboxScene
@@ -44,11 +44,12 @@ public static class SandboxScene
 
         var lamp = BuildParlour(scene);
         BuildCrate(scene);
-        BuildHall(scene);
+        var flare = BuildHall(scene);
         var door = BuildVestibule(scene);
         var (player, walker, body) = BuildPlayer(scene);
         var follower = BuildFollower(scene, player.Transform);
         door.follower = follower;
+        flare.wakes = follower;
 
         // The camera follows the player, and hears for him.
         var viewer = scene.CreateObject("Main Camera");

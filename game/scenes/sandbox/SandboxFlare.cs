@@ -7,13 +7,15 @@ namespace Kraw.Game.Scenes.Sandbox;
 
 /// <summary>
 /// A trigger volume in the arch to the hall: when the player walks in, the hall's bare bulb flares
-/// white-hot and stutters back down to its dim glow.
+/// white-hot and stutters back down to its dim glow, and the thing in the hall wakes.
 /// </summary>
 public sealed class SandboxFlare : Component
 {
     public Light? bulb;
     public MeshRenderer? glass;
     public AudioSource? sound;
+    /// <summary>What the player's first steps into the hall wake.</summary>
+    public SandboxFollower? wakes;
     public float rest = 0.45f;
     public float peak = 4f;
     public string playerTag = "Player";
@@ -34,6 +36,7 @@ public sealed class SandboxFlare : Component
     {
         if (other.SceneObject.Tag != playerTag || bulb == null) return;
         Flares++;
+        wakes?.Wake();
         Log.Info("sandbox: the hall bulb flares");
         sound?.PlayOneShot(Content.Sounds.Hit, 0.25f);
         StopSequence(_flare);

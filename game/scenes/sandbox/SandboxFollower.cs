@@ -5,14 +5,17 @@ using Kraw.Engine.Navigation;
 namespace Kraw.Game.Scenes.Sandbox;
 
 /// <summary>
-/// The thing in the sandbox's hall: its navigation agent walks it after the player wherever the
-/// floor leads (round the wardrobe, up the stairs), stops a little short of him and turns to face him.
+/// The thing in the sandbox's hall: it stands behind the wardrobe until the player first comes into
+/// the hall, then its navigation agent walks it after him wherever the floor leads (round the
+/// wardrobe, up the stairs, through an open door), stopping a little short of him and turning to face him.
 /// </summary>
 public sealed class SandboxFollower : Component
 {
     public Transform? target;
     /// <summary>It plans again once the player has moved this far from where it last aimed.</summary>
     public float replanDistance = 0.35f;
+    /// <summary>False: it stands still until <see cref="Wake"/>.</summary>
+    public bool awake;
 
     private NavAgent _agent = null!;
     private Vector3 _aimedAt;
@@ -22,9 +25,17 @@ public sealed class SandboxFollower : Component
 
     protected override void Start() => _agent = GetComponent<NavAgent>()!;
 
+    /// <summary>The player came into the hall: it starts after him.</summary>
+    public void Wake()
+    {
+        if (awake) return;
+        awake = true;
+        Log.Info("sandbox: something behind the wardrobe stirs");
+    }
+
     protected override void OnFrame()
     {
-        if (target == null) return;
+        if (target == null || !awake) return;
         var goal = target.Position;
         if (!_aimed || Vector3.DistanceSquared(goal, _aimedAt) > replanDistance * replanDistance)
         {

@@ -167,11 +167,28 @@ public class SandboxTests
     }
 
     [Fact]
+    public void The_follower_waits_behind_the_wardrobe_until_the_player_comes_into_the_hall()
+    {
+        using var h = Sandbox();
+        var follower = h.Get<SandboxFollower>("Follower");
+        var start = follower.Transform.Position;
+        h.RunSeconds(2f, Frame);
+        Assert.Equal(start, follower.Transform.Position);
+        h.Press(Key.W);
+        h.RunUntil(() => follower.awake, 3f, Frame);
+        Assert.Equal(1, h.Get<SandboxFlare>("Arch Trigger").Flares);
+        h.RunSeconds(0.5f, Frame);
+        Assert.True(Vector3.Distance(start, follower.Transform.Position) > 0.2f, "it woke but did not move");
+    }
+
+    [Fact]
     public void The_follower_walks_round_the_wardrobe_to_the_player_and_stops_short_of_him()
     {
         using var h = Sandbox();
-        Place(h, new Vector3(-1.7f, 0.02f, 5.2f));
         var follower = h.Get<SandboxFollower>("Follower");
+        Place(h, new Vector3(-1.7f, 0.02f, 4.1f));
+        Assert.True(follower.awake, "stepping into the arch did not wake it");
+        Place(h, new Vector3(-1.7f, 0.02f, 5.2f));
         var agent = h.Get<NavAgent>("Follower");
         var from = follower.Transform.Position + new Vector3(0, 1.2f, 0);
         var to = Player(h).Position + new Vector3(0, 1.2f, 0);
@@ -198,6 +215,7 @@ public class SandboxTests
     {
         using var h = Sandbox();
         var follower = h.Get<SandboxFollower>("Follower");
+        follower.Wake();
         h.RunUntil(() => h.Get<NavAgent>("Follower").HasArrived, 12f, Frame);
         Assert.True(follower.Transform.Position.Z < 4f, "the follower stayed in the hall");
         Assert.Equal(0, h.Get<SandboxFlare>("Arch Trigger").Flares);
