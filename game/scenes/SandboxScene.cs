@@ -304,10 +304,10 @@ public static class SandboxScene
         var shroud = RoomKit.Cloth(Color.FromHex("#141317"));
         RoomKit.Piece(scene, "Shroud", Meshes.Capsule(0.27f, 1.7f), shroud, new Vector3(0, 0.85f, 0), parent: follower.Transform);
         RoomKit.Piece(scene, "Hood", Meshes.Sphere(0.2f), shroud, new Vector3(0, 1.78f, 0.02f), parent: follower.Transform);
-        RoomKit.Piece(scene, "Face", Meshes.Sphere(0.12f), new Material(Color.FromHex("#8a8f96"), "pale face") { Emission = Color.FromHex("#1c2026") }, new Vector3(0, 1.76f, 0.11f), new Vector3(1, 1.2f, 0.6f), parent: follower.Transform);
-        RoomKit.Piece(scene, "Eye L", Meshes.Sphere(0.016f), RoomKit.Glow(Color.FromHex("#cfe6ff"), 2f), new Vector3(-0.045f, 1.79f, 0.18f), parent: follower.Transform);
-        RoomKit.Piece(scene, "Eye R", Meshes.Sphere(0.016f), RoomKit.Glow(Color.FromHex("#cfe6ff"), 2f), new Vector3(0.045f, 1.79f, 0.18f), parent: follower.Transform);
-        RoomKit.Lamp(scene, "Follower Glow", new Vector3(0, 1.5f, 0.5f), Color.FromHex("#7086b8"), 0.6f, 2.4f, follower.Transform);
+        RoomKit.Piece(scene, "Face", Meshes.Sphere(0.12f), new Material(Color.FromHex("#8a8f96"), "pale face") { Emission = Color.FromHex("#2a3038") }, new Vector3(0, 1.76f, 0.11f), new Vector3(1, 1.2f, 0.6f), parent: follower.Transform);
+        RoomKit.Piece(scene, "Eye L", Meshes.Sphere(0.02f), RoomKit.Glow(Color.FromHex("#cfe6ff"), 2f), new Vector3(-0.045f, 1.79f, 0.18f), parent: follower.Transform);
+        RoomKit.Piece(scene, "Eye R", Meshes.Sphere(0.02f), RoomKit.Glow(Color.FromHex("#cfe6ff"), 2f), new Vector3(0.045f, 1.79f, 0.18f), parent: follower.Transform);
+        RoomKit.Lamp(scene, "Follower Glow", new Vector3(0, 1.5f, 0.5f), Color.FromHex("#7086b8"), 0.9f, 2.6f, follower.Transform);
         // Solid to the player, but a moving body, so the walkable grid does not count it as a wall.
         follower.AddCapsuleCollider(0.28f, 1.8f, new Vector3(0, 0.9f, 0));
         follower.AddRigidbody(60f).IsKinematic = true;
