@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
@@ -33,15 +34,15 @@ public sealed class SandboxDoor : Component
     /// <summary>The door's clips: the hinge turns by <paramref name="angle"/> degrees about y, easing in and out.</summary>
     public static (AnimationClip Closed, AnimationClip Opening, AnimationClip Closing) Clips(float angle, float openSeconds = 1.1f, float closeSeconds = 0.9f)
     {
-        var closed = AnimationClip.Build(Closed, 0.5f).Euler("Hinge", (0, System.Numerics.Vector3.Zero));
+        var closed = AnimationClip.Build(Closed, 0.5f).Euler("Hinge", (0, Vector3.Zero));
         var opening = AnimationClip.Build(Opening, openSeconds);
         var closing = AnimationClip.Build(Closing, closeSeconds);
         const int keys = 8;
         for (int i = 0; i <= keys; i++)
         {
             float t = i / (float)keys;
-            opening.Euler("Hinge", (t * openSeconds, new System.Numerics.Vector3(0, angle * Ease(t), 0)));
-            closing.Euler("Hinge", (t * closeSeconds, new System.Numerics.Vector3(0, angle * Ease(1f - t), 0)));
+            opening.Euler("Hinge", (t * openSeconds, new Vector3(0, angle * Ease(t), 0)));
+            closing.Euler("Hinge", (t * closeSeconds, new Vector3(0, angle * Ease(1f - t), 0)));
         }
         return (closed, opening, closing);
     }

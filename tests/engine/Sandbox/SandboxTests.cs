@@ -59,6 +59,7 @@ public class SandboxTests
         Assert.True((moved - along * Vector3.Dot(moved, along)).Length() < 0.05f, $"drifted sideways: {moved}");
         Assert.True(walker.IsGrounded);
         Assert.Equal(walker.speed, walker.GroundSpeed, 2);
+        Assert.InRange(h.Runtime.System<AudioSystem>().Played.Count(r => r.ClipName == "footstep" && r.SourceName == "Player"), 1, 2);
 
         h.Release(key);
         h.RunSeconds(0.5f, Frame);
