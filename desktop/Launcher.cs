@@ -89,6 +89,7 @@ public static class Launcher
         var runtime = CreateRuntime(options, scenes, output, input);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        services.WaitForAnswers = true;
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);

@@ -80,7 +80,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (world != null)
         {
             frame = world.BuildFrame(width, height);
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height);
+            var lines = runtime.DebugDraw ? runtime.TryGetSystem<DebugLines>()?.Lines : null;
+            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, lines);
         }
 
         var ui = runtime.TryGetSystem<UISystem>();
@@ -119,7 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- The 3-D views -------------------------------------------------------------------------
 
-    private void DrawView(RenderFrame frame, CameraView view, int width, int height)
+    private void DrawView(RenderFrame frame, CameraView view, int width, int height, IReadOnlyList<DebugLine>? lines)
     {
         var camera = view.Camera;
         int glY = height - (view.PixelY + view.PixelHeight);
@@ -160,6 +161,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             for (int i = 0; i < view.Transparent.Count; i++) DrawItem(view.Transparent[i]);
             Rlgl.EnableDepthMask();
         }
+        if (lines != null)
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(lines[i].Color));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);

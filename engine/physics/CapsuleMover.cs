@@ -55,7 +55,7 @@ public sealed class CapsuleMover : Collider
             {
                 _physicalHeight = current;
                 World.BeginMover(this);
-                Grow(Transform.Position);
+                Grow();
             }
         }
     }
@@ -140,8 +140,9 @@ public sealed class CapsuleMover : Collider
         float dt = Runtime.Clock.FrameTime;
         world.BeginMover(this);
 
+        // Standing up moves the centre, but that is no walking: the velocity counts from after it.
+        if (_physicalHeight > 0f && _physicalHeight < _height) Grow();
         var startObject = Transform.Position;
-        if (_physicalHeight > 0f && _physicalHeight < _height) Grow(startObject);
         var start = WorldCenter;
         var pos = Depenetrate(start);
         var flags = CollisionFlags.None;
@@ -318,7 +319,7 @@ public sealed class CapsuleMover : Collider
     }
 
     /// <summary>Grows towards <see cref="Height"/> as far as the space above allows, the bottom staying put.</summary>
-    private void Grow(Vector3 objectPosition)
+    private void Grow()
     {
         float current = CurrentHeight;
         float want = _height - current;

@@ -20,9 +20,12 @@ namespace Kraw.Engine;
 public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
     /// <summary>A collider that has not moved for this many steps stops being checked before every query.</summary>
-    private const int StillStepsBeforeRest = 50;
+    private const int StillStepsBeforeRest = 10;
     /// <summary>A touching pair that no contact reported for this many steps has ended.</summary>
     private const int ContactGraceSteps = 2;
+    /// <summary>Resting colliders checked for script moves per step; beyond this a scene is checked over several steps.</summary>
+    private const int FullScanLimit = 4096;
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(365);
 
     private World _world = null!;
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
     private ProxySink _sink = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private int _stepIndex;
+    private int _scanCursor;
 
     public PhysicsWorld()
     {
@@ -73,8 +77,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         {
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
-            // Sleeping pairs would skip contact detection and look like new touches when they wake.
-            AllowDeactivation = false,
+            // Static bodies sleep (thousands of them cost nothing then); bodies of scripts never do, see AddBody.
+            AllowDeactivation = true,
             // Our step is 0.02 s; the solver wants at most 1/60 s.
             SubstepCount = 2,
             Gravity = J(_gravity),
@@ -301,6 +305,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         if (version == c.SyncedVersion) return false;
         c.SyncedVersion = version;
         if (c.BuildsWorldGeometry || t.LossyScale != c.SyncedScale) { Rebuild(c); return true; }
+        if (c.CanJoinBody)
+        {
+            // Moved under another body (or out from under one) by a change of parent.
+            var carrier = FindBody(c);
+            if (carrier != c.Body)
+            {
+                RemoveShapes(c);
+                var before = c.Body;
+                c.Body = carrier;
+                BuildShapes(c);
+                if (before != null) RefreshMass(before);
+                return true;
+            }
+        }
         if (c.Body != null)
         {
             // The body carries it; only a move relative to the body reshapes it.
@@ -308,7 +326,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
             var inverse = Quaternion.Inverse(bodyTransform.Rotation);
             var offset = Vector3.Transform(c.WorldCenter - bodyTransform.Position, inverse);
             var rotation = inverse * c.PrimitiveRotation;
-            if ((offset - c.LocalOffset).LengthSquared() > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) < 1f - 1e-6f)
+            if ((offset - c.LocalOffset).LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) < 1f - 1e-6f)
             {
                 Rebuild(c);
                 return true;
@@ -351,6 +369,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         var body = _world.CreateRigidBody();
         body.Position = J(rb.Transform.Position);
         body.Orientation = J(rb.Transform.Rotation);
+        // A sleeping pair skips contact detection and would look like a new touch when it wakes.
+        body.DeactivationTime = NeverSleep;
         rb.JBody = body;
         rb.World = this;
         rb.Configure(body);
@@ -414,11 +434,21 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
     {
         _stepIndex++;
         SyncBodies();
-        for (int i = 0; i < _colliders.Count; i++)
+        // Colliders that moved lately are checked every step; the rest in turns (all of them in every step
+        // unless the scene is huge), so a resting level costs little and a script's first move is still seen.
+        for (int i = _mobile.Count - 1; i >= 0; i--)
         {
-            var c = _colliders[i];
-            if (SyncCollider(c)) AddMobile(c);
-            else if (c.MobileIndex >= 0 && c is not CapsuleMover && ++c.StillSteps > StillStepsBeforeRest) RemoveMobile(c);
+            var c = _mobile[i];
+            if (SyncCollider(c)) c.StillSteps = 0;
+            else if (c is not CapsuleMover && ++c.StillSteps > StillStepsBeforeRest) RemoveMobile(c);
+        }
+        int count = _colliders.Count;
+        int budget = Math.Min(count, FullScanLimit);
+        for (int k = 0; k < budget; k++)
+        {
+            if (_scanCursor >= count) _scanCursor = 0;
+            var c = _colliders[_scanCursor++];
+            if (c.MobileIndex < 0 && SyncCollider(c)) AddMobile(c);
         }
         _contactsThisStep.Clear();
         if (stepLength > 0f) _world.Step(stepLength, false);
@@ -451,6 +481,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, INar
         _contactPairs.Clear();
         _contactsThisStep.Clear();
         _events.Clear();
+        _scanCursor = 0;
         CreateWorld();
     }
 

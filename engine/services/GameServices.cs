@@ -76,12 +76,21 @@ public sealed class GameServices : EngineSystem, IDisposable
         if (fetchAtStart) _remote.ForceUpdate();
     }
 
+    /// <summary>
+    /// Whether each frame waits for the web requests still running (each within its own time limit)
+    /// before it delivers: a request made in one frame is then answered by the next, whatever the
+    /// sockets' speed. Headless runs of the executable step frames faster than real time and use it,
+    /// so that a scripted run goes the same way every time.
+    /// </summary>
+    public bool WaitForAnswers { get; set; }
+
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _mainThread.Enqueue(action);
 
     /// <summary>Delivers what was queued before this frame's delivery began; what those queue goes next frame.</summary>
     protected internal override void Update(float frameTime)
     {
+        if (WaitForAnswers) AwaitRunningRequests();
         for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--)
         {
             try { action(); }
@@ -92,6 +101,15 @@ public sealed class GameServices : EngineSystem, IDisposable
             }
         }
         _interstitial?.Update();
+    }
+
+    private void AwaitRunningRequests()
+    {
+        var limit = Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout;
+        // A request ends by its own time limit at the latest; the margin covers a slow machine.
+        var margin = TimeSpan.FromSeconds(5);
+        try { Task.WaitAll([Probe.LastRequest, RemoteSettings.LastFetch], limit + margin); }
+        catch (AggregateException) { }
     }
 
     /// <summary>Stops the embedded server and lets go of the web clients.</summary>
@@ -151,7 +169,17 @@ public static class InterstitialNetwork
 
     public static void Configure(string appId, AppOptions options, params string[] zoneIds) => N.Configure(appId, options, zoneIds);
     public static void SetAppOptions(AppOptions options) => N.SetAppOptions(options);
-    public static void RequestInterstitial(string zoneId, AdOptions options) => N.RequestInterstitial(zoneId, options);
+    /// <summary>Asks for an advertisement. A scene run without the game's services (a tool, a test fixture) has no
+    /// network to ask: the request is ignored with a log line, as a request before configuring is.</summary>
+    public static void RequestInterstitial(string zoneId, AdOptions options)
+    {
+        if (Runtime.Current.TryGetSystem<GameServices>() is not { Started: true })
+        {
+            Runtime.Current.Log.Info($"ads: request for zone {zoneId} ignored: no advertising network is running");
+            return;
+        }
+        N.RequestInterstitial(zoneId, options);
+    }
     public static bool Show(Advertisement ad) => N.Show(ad);
 
     public static event Action<Advertisement> OnRequestFilled { add => N.RequestFilled += value; remove => N.RequestFilled -= value; }

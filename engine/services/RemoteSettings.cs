@@ -53,7 +53,7 @@ public sealed class RemoteSettings : IDisposable
     /// <summary>
     /// Raised once per fetch, on the main thread. A completion that nobody was listening for (the
     /// fetch at start often ends before the start screen subscribes) is kept and given to the first
-    /// handler that subscribes, at the next delivery.
+    /// handler that subscribes, at the next delivery, unless a fetch has been forced since.
     /// </summary>
     public event RemoteSettingsCompleted? Completed
     {
@@ -80,9 +80,13 @@ public sealed class RemoteSettings : IDisposable
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    /// <summary>Starts a fetch from the server now; its completion comes later on the main thread.</summary>
+    /// <summary>
+    /// Starts a fetch from the server now; its completion comes later on the main thread. A kept
+    /// completion that nobody heard is dropped: it is older news than this fetch's.
+    /// </summary>
     public void ForceUpdate()
     {
+        _unheard = null;
         _log.Info($"remote settings: fetching {_address?.ToString() ?? "(no address)"}");
         Interlocked.Increment(ref _running);
         LastFetch = Task.Run(FetchAsync);

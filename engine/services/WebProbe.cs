@@ -25,7 +25,15 @@ public sealed class WebProbe : IDisposable
     }
 
     /// <summary>Starts the probe of <paramref name="resource"/> off the main thread.</summary>
-    public PendingRequest<string> GetHtmlFromUri(string resource) => new(Task.Run(() => ProbeAsync(resource)));
+    public PendingRequest<string> GetHtmlFromUri(string resource)
+    {
+        var request = Task.Run(() => ProbeAsync(resource));
+        LastRequest = request;
+        return new PendingRequest<string>(request);
+    }
+
+    /// <summary>The last probe started, for runs that wait for the sockets.</summary>
+    internal Task LastRequest { get; private set; } = Task.CompletedTask;
 
     private async Task<string> ProbeAsync(string resource)
     {

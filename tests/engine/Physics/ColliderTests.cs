@@ -110,3 +110,73 @@ public class ColliderTests
         Assert.False(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f, triggers: QueryTriggers.Ignore));
     }
 }
+
+public class BodyShapeTests
+{
+    [Theory]
+    [InlineData("child")]
+    [InlineData("center")]
+    public void A_collider_off_its_body_origin_lands_where_its_own_shape_touches(string placement)
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            var crate = scene.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(0, 3, 0);
+            var body = crate.AddRigidbody();
+            body.FreezeRotation = true;
+            if (placement == "child")
+            {
+                var lid = crate.CreateChild("Lid");
+                lid.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+                lid.AddBoxCollider(new Vector3(1, 0.2f, 1));
+            }
+            else crate.AddBoxCollider(new Vector3(1, 0.2f, 1), center: new Vector3(0, 0.5f, 0));
+        });
+        h.RunSeconds(3f);
+        // The shape's bottom (0.4 above the body's origin) rests on the floor.
+        Assert.Equal(-0.4f, h.Find("Crate").Transform.Position.Y, 1);
+        Assert.True(Physics.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal("Crate", hit.SceneObject!.Name);
+        Assert.Equal(0.2f, hit.Point.Y, 1);
+    }
+
+    [Fact]
+    public void A_capsule_along_x_is_long_across_and_thin_up_and_down()
+    {
+        using var h = new Harness(scene =>
+        {
+            var pipe = scene.CreateObject("Pipe");
+            pipe.Transform.Position = new Vector3(0, 0, 5);
+            pipe.AddCapsuleCollider(0.25f, 4f, direction: CapsuleAxis.X);
+        });
+        Assert.True(Physics.Raycast(new Vector3(1.6f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(Physics.Raycast(new Vector3(2.1f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, 10f));
+    }
+}
+
+public class ReparentTests
+{
+    [Fact]
+    public void A_collider_put_under_a_body_reports_the_body_and_taken_out_again_its_own_object()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Plank", new Vector3(0, 0, 5), Vector3.One);
+            var hand = scene.CreateObject("Hand");
+            hand.AddRigidbody().IsKinematic = true;
+        });
+        var plank = h.Find("Plank");
+        plank.Transform.SetParent(h.Find("Hand").Transform);
+        h.Step(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Hand", hit.SceneObject!.Name);
+        Assert.False(plank.GetComponent<BoxCollider>()!.IsStatic);
+        plank.Transform.SetParent(null);
+        h.Step(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("Plank", hit.SceneObject!.Name);
+        Assert.True(plank.GetComponent<BoxCollider>()!.IsStatic);
+    }
+}

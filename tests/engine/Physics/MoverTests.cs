@@ -138,6 +138,64 @@ public class MoverTests
     }
 
     [Fact]
+    public void Standing_on_a_walkable_slope_it_does_not_slide_and_on_a_steep_one_it_does()
+    {
+        using var h = Room(scene =>
+        {
+            scene.CreateRamp("Gentle", new Vector3(-3, 0, -2), width: 3f, length: 8f, angleDegrees: 30f);
+            scene.CreateRamp("Steep", new Vector3(3, 0, -2), width: 3f, length: 8f, angleDegrees: 60f);
+        }, x: 100f);
+        var walker = h.Get<Walker>("Player");
+        var mover = walker.Mover;
+        foreach (var (x, angle, slides) in new[] { (-3f, 30f, false), (3f, 60f, true) })
+        {
+            // Dropped onto the ramp 2 m up its slope.
+            float a = angle * MathF.PI / 180f;
+            var drop = new Vector3(x, 2f * MathF.Sin(a) + 1.5f, -2f + 2f * MathF.Cos(a));
+            walker.Transform.Position = drop;
+            h.RunSeconds(1f);
+            var settled = walker.Transform.Position;
+            h.RunSeconds(1f);
+            if (slides)
+            {
+                Assert.True(settled.Z < drop.Z - 0.5f, $"stuck on the steep slope at {settled}");
+            }
+            else
+            {
+                Assert.True(MathF.Abs(settled.Z - drop.Z) < 0.05f, $"slid from {drop} to {settled}");
+                Assert.True((walker.Transform.Position - settled).Length() < 1e-3f, $"creeping down from {settled}");
+                Assert.True(mover.IsGrounded);
+            }
+        }
+    }
+
+    [Fact]
+    public void Walking_into_a_corner_stops_there_without_pushing_into_either_wall()
+    {
+        using var h = Room(scene =>
+        {
+            scene.CreateStaticBox("North", new Vector3(0, 1.5f, 3.1f), new Vector3(10, 3, 0.2f));
+            scene.CreateStaticBox("East", new Vector3(3.1f, 1.5f, 0), new Vector3(0.2f, 3, 10), new Vector3(0, 10, 0));
+        });
+        var walker = h.Get<Walker>("Player");
+        walker.Velocity = new Vector3(3, 0, 3);
+        h.RunSeconds(3f);
+        var corner = walker.Transform.Position;
+        h.RunSeconds(1f);
+        Assert.True((walker.Transform.Position - corner).Length() < 1e-3f, $"still moving at {walker.Transform.Position}");
+        Assert.True(corner.Z > 2f && corner.X > 2f, $"stopped short of the corner at {corner}");
+        // Both caps touch nothing but the mover itself.
+        Assert.True(OnlySelf(corner - Vector3.UnitY * 0.5f) && OnlySelf(corner + Vector3.UnitY * 0.5f), $"in a wall at {corner}");
+    }
+
+    private static bool OnlySelf(Vector3 center)
+    {
+        var buffer = new Collider[8];
+        int n = Physics.OverlapSphere(center, 0.5f - 1e-3f, buffer);
+        return buffer.Take(n).All(c => c is CapsuleMover);
+    }
+
+    [Fact]
     public void At_twenty_metres_a_second_it_does_not_pass_through_a_thin_wall()
     {
         using var h = Room(scene => scene.CreateStaticBox("Wall", new Vector3(0, 1.5f, 5), new Vector3(20, 3, 0.05f)));
@@ -200,5 +258,32 @@ public class MoverTests
         var walker = h.Get<Walker>("Player");
         h.Step(3);
         Assert.True(walker.Transform.Position.X < 0.4f - 0.5f + 1e-3f, $"still in the crate at x = {walker.Transform.Position.X}");
+    }
+}
+
+public class MoverPushTests
+{
+    [Fact]
+    public void Walking_into_a_light_crate_pushes_it_and_a_heavy_one_stops_the_mover()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateStaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+            var light = scene.CreateStaticBox("Light", new Vector3(-2, 0.25f, 2), new Vector3(0.5f));
+            light.AddRigidbody(2f);
+            var heavy = scene.CreateStaticBox("Heavy", new Vector3(2, 0.5f, 2), Vector3.One);
+            heavy.AddRigidbody(500f);
+            foreach (var (name, x) in new[] { ("Left", -2f), ("Right", 2f) })
+            {
+                var p = scene.CreateObject(name);
+                p.Transform.Position = new Vector3(x, 1.02f, 0);
+                p.AddCapsuleMover();
+                p.AddComponent<Walker>().Velocity = new Vector3(0, 0, 2);
+            }
+        });
+        h.RunSeconds(3f);
+        Assert.True(h.Find("Light").Transform.Position.Z > 3f, $"light crate at {h.Find("Light").Transform.Position}");
+        Assert.Equal(2f, h.Find("Heavy").Transform.Position.Z, 1);
+        Assert.True(h.Find("Right").Transform.Position.Z < 1.5f);
     }
 }

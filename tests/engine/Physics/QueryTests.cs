@@ -92,10 +92,13 @@ public class QueryTests
         Assert.Equal("Door", hit.SceneObject!.Name);
     }
 
-    [Fact]
-    public void A_box_face_normal_equals_the_box_forward_axis_when_turned()
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(217f)]
+    [InlineData(143.5f)]
+    public void A_box_face_normal_equals_the_box_forward_axis_when_turned(float yaw)
     {
-        using var h = new Harness(scene => scene.CreateStaticBox("Ladder", new Vector3(0, 0, 2), new Vector3(1, 3, 0.2f), new Vector3(0, 180, 0)));
+        using var h = new Harness(scene => scene.CreateStaticBox("Ladder", new Vector3(0, 0, 2), new Vector3(1, 3, 0.2f), new Vector3(0, yaw, 0)));
         var ladder = h.Find("Ladder");
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 3f));
         Assert.True((hit.Normal - ladder.Transform.Forward).LengthSquared() < 1e-10f);

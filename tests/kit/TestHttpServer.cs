@@ -3,11 +3,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Kraw.Engine.Tests.Services;
+namespace Kraw.TestKit;
 
 /// <summary>
 /// A web server on 127.0.0.1 that answers whatever a test tells it: any status line and body, or
-/// nothing at all (it holds the connection open until disposed). It counts the requests it saw.
+/// nothing at all (it holds the connection open until disposed), or an answer held back until the
+/// test releases it. It counts the requests it saw.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
@@ -15,6 +16,7 @@ public sealed class TestHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<string> _requests = new();
     private volatile Answer _answer = new(200, "");
+    private volatile TaskCompletionSource _gate = Open();
 
     private sealed record Answer(int Status, string Body, bool Stall = false);
 
@@ -37,6 +39,19 @@ public sealed class TestHttpServer : IDisposable
 
     /// <summary>Takes connections and never answers them.</summary>
     public void Stall() => _answer = new Answer(0, "", Stall: true);
+
+    /// <summary>Holds every answer back from now on, until <see cref="Release"/>.</summary>
+    public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Lets the held requests (and later ones) have the answer that is set when they go out.</summary>
+    public void Release() => _gate.TrySetResult();
+
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
 
     /// <summary>An address on which nothing listens: a connection to it is refused.</summary>
     public static string RefusingUrl()
@@ -75,6 +90,7 @@ public sealed class TestHttpServer : IDisposable
             }
             var head = Encoding.ASCII.GetString(buffer, 0, length);
             _requests.Enqueue(head[..head.IndexOf('\r')]);
+            await _gate.Task.WaitAsync(_stop.Token);
             var answer = _answer;
             if (answer.Stall)
             {
@@ -102,5 +118,11 @@ public static class Sockets
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    public static void Answered(Task task) => Assert.True(task.Wait(Limit), $"no answer from the socket within {Limit.TotalSeconds} s");
+    public static void Answered(Task task)
+    {
+        if (!task.Wait(Limit)) throw new TimeoutException($"no answer from the socket within {Limit.TotalSeconds} s");
+    }
+
+    /// <summary>Blocks until the last remote settings fetch of the game's services has its answer.</summary>
+    public static void RemoteSettingsAnswered(Kraw.Engine.Services.GameServices services) => Answered(services.RemoteSettings.LastFetch);
 }

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Rendering;
+
+namespace Kraw.Game.Content;
+
+/// <summary>
+/// The tall, thin thing that haunts the houses: a pale elongated head on a long neck, a narrow dark
+/// body, arms that hang past its knees and long fingers. Built from primitives on a rig of named
+/// joints (see the path constants) that the monster's clips animate. The figure stands on its
+/// root's origin and faces the root's forward axis; it is about 2.6 m tall.
+/// </summary>
+public static class MonsterModel
+{
+    public const string Hips = "Hips";
+    public const string Spine = "Hips/Spine";
+    public const string Chest = "Hips/Spine/Chest";
+    public const string Neck = "Hips/Spine/Chest/Neck";
+    public const string Head = "Hips/Spine/Chest/Neck/Head";
+    public const string Jaw = "Hips/Spine/Chest/Neck/Head/Jaw";
+    public const string ShoulderL = "Hips/Spine/Chest/ShoulderL";
+    public const string ElbowL = "Hips/Spine/Chest/ShoulderL/ElbowL";
+    public const string WristL = "Hips/Spine/Chest/ShoulderL/ElbowL/WristL";
+    public const string ShoulderR = "Hips/Spine/Chest/ShoulderR";
+    public const string ElbowR = "Hips/Spine/Chest/ShoulderR/ElbowR";
+    public const string WristR = "Hips/Spine/Chest/ShoulderR/ElbowR/WristR";
+    public const string HipL = "Hips/HipL";
+    public const string KneeL = "Hips/HipL/KneeL";
+    public const string HipR = "Hips/HipR";
+    public const string KneeR = "Hips/HipR/KneeR";
+
+    public const float HipHeight = 1.45f;
+
+    // The rest pose: a stoop, a head that hangs forward, arms loose at its sides.
+    public static readonly Vector3 SpineRest = new(14, 0, 0);
+    public static readonly Vector3 NeckRest = new(22, 0, 0);
+    public static readonly Vector3 HeadRest = new(-8, 0, 9);
+    public static readonly Vector3 ShoulderLRest = new(-6, 0, -7);
+    public static readonly Vector3 ShoulderRRest = new(-6, 0, 7);
+    public static readonly Vector3 ElbowRest = new(-14, 0, 0);
+    public static readonly Vector3 HipRest = new(-6, 0, 0);
+    public static readonly Vector3 KneeRest = new(10, 0, 0);
+
+    private static readonly Lazy<Looks> Shared = new(() => new Looks());
+
+    /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
+    public static SceneObject Build(SceneObject parent, string name = "Figure")
+    {
+        var look = Shared.Value;
+        var root = parent.CreateChild(name);
+
+        var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
+        Part(hips, "Pelvis", look.Capsule, new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.1f, 0.18f), look.Body, new Vector3(0, 0, 90));
+
+        var spine = Joint(hips, "Spine", new Vector3(0, 0.06f, 0), SpineRest);
+        Part(spine, "Belly", look.Capsule, new Vector3(0, 0.24f, 0), new Vector3(0.2f, 0.26f, 0.14f), look.Body);
+        var chest = Joint(spine, "Chest", new Vector3(0, 0.42f, 0), Vector3.Zero);
+        Part(chest, "Ribcage", look.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.52f, 0.24f), look.Body);
+        for (int i = 0; i < 4; i++)
+            Part(chest, "Rib" + i, look.Box, new Vector3(0, 0.06f + i * 0.09f, 0.105f), new Vector3(0.3f - i * 0.02f, 0.012f, 0.03f), look.Bone);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -0.16f + i * 0.08f;
+            Part(chest, "Rag" + i, look.Box, new Vector3(x, -0.18f - (i % 2) * 0.08f, 0.02f), new Vector3(0.05f, 0.42f + (i % 3) * 0.12f, 0.012f), look.Rag, new Vector3(4, 0, (i - 2) * 5));
+        }
+
+        var neck = Joint(chest, "Neck", new Vector3(0, 0.46f, 0.02f), NeckRest);
+        Part(neck, "NeckBone", look.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.075f, 0.13f, 0.075f), look.Skin);
+        var head = Joint(neck, "Head", new Vector3(0, 0.24f, 0), HeadRest);
+        BuildHead(head, look);
+
+        BuildArm(chest, "L", -1, ShoulderLRest, look);
+        BuildArm(chest, "R", 1, ShoulderRRest, look);
+        BuildLeg(hips, "L", -1, look);
+        BuildLeg(hips, "R", 1, look);
+        return root;
+    }
+
+    private static void BuildHead(SceneObject head, Looks look)
+    {
+        Part(head, "Skull", look.Sphere, new Vector3(0, 0.2f, 0.01f), new Vector3(0.2f, 0.48f, 0.25f), look.Skin);
+        Part(head, "Brow", look.Sphere, new Vector3(0, 0.285f, 0.07f), new Vector3(0.15f, 0.045f, 0.12f), look.Skin);
+        // The eyes do not sit level: one socket a little higher, both too big and too dark.
+        (string Side, float X, float Y)[] eyes = [("L", -0.05f, 0.248f), ("R", 0.049f, 0.23f)];
+        foreach (var (side, x, y) in eyes)
+        {
+            Part(head, "Eye" + side, look.Sphere, new Vector3(x, y, 0.098f), new Vector3(0.066f, 0.096f, 0.05f), look.Socket);
+            Part(head, "Glint" + side, look.Sphere, new Vector3(x, y - 0.01f, 0.121f), new Vector3(0.009f, 0.009f, 0.006f), look.Glint);
+            Part(head, "Cheek" + side, look.Sphere, new Vector3(x * 1.45f, 0.14f, 0.06f), new Vector3(0.04f, 0.13f, 0.06f), look.Hollow);
+        }
+        for (int i = 0; i < 7; i++)
+            Part(head, "UpperTooth" + i, look.Box, new Vector3(-0.027f + i * 0.009f, 0.1f, 0.112f), new Vector3(0.005f, 0.026f, 0.005f), look.Bone, new Vector3(0, 0, (i - 3) * 4));
+        // Long thin strands hang from the back of its skull.
+        for (int i = 0; i < 7; i++)
+        {
+            float a = (i - 3) * 0.35f;
+            Part(head, "Strand" + i, look.Box, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), look.Rag, new Vector3(-8, 0, (i - 3) * 3));
+        }
+        var jaw = Joint(head, "Jaw", new Vector3(0, 0.1f, 0.03f), new Vector3(8, 0, 0));
+        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.05f, 0.075f), new Vector3(0.08f, 0.25f, 0.06f), look.Socket);
+        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.16f, 0.03f), new Vector3(0.09f, 0.08f, 0.1f), look.Skin);
+        for (int i = 0; i < 6; i++)
+            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), new Vector3(0.005f, 0.024f, 0.005f), look.Bone, new Vector3(0, 0, (i - 2.5f) * 5));
+    }
+
+    private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
+    {
+        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.23f, 0.4f, 0), rest);
+        Part(shoulder, "Collar" + side, look.Sphere, Vector3.Zero, new Vector3(0.1f, 0.09f, 0.1f), look.Body);
+        Limb(shoulder, "UpperArm" + side, 0.82f, 0.075f, look.Body);
+        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.82f, 0), ElbowRest);
+        Part(elbow, "ElbowKnob" + side, look.Sphere, Vector3.Zero, new Vector3(0.07f), look.Skin);
+        Limb(elbow, "Forearm" + side, 0.8f, 0.06f, look.Skin);
+        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.8f, 0), Vector3.Zero);
+        Part(wrist, "Palm" + side, look.Sphere, new Vector3(0, -0.06f, 0), new Vector3(0.07f, 0.13f, 0.035f), look.Skin);
+        for (int f = 0; f < 4; f++)
+        {
+            var finger = Joint(wrist, $"Finger{side}{f}", new Vector3(sign * (-0.03f + f * 0.02f), -0.12f, 0), new Vector3(-10 + f * 4, 0, sign * (-6 + f * 4)));
+            Limb(finger, $"FingerBone{side}{f}", 0.24f - Math.Abs(f - 1.5f) * 0.03f, 0.014f, look.Skin);
+            Part(finger, $"Nail{side}{f}", look.Cone, new Vector3(0, -0.25f, 0), new Vector3(0.014f, 0.05f, 0.014f), look.Bone, new Vector3(180, 0, 0));
+        }
+    }
+
+    private static void BuildLeg(SceneObject hips, string side, int sign, Looks look)
+    {
+        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.12f, 0, 0), HipRest);
+        Limb(hip, "Thigh" + side, 0.74f, 0.09f, look.Body);
+        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.74f, 0), KneeRest);
+        Part(knee, "KneeKnob" + side, look.Sphere, Vector3.Zero, new Vector3(0.085f), look.Skin);
+        Limb(knee, "Shin" + side, 0.69f, 0.065f, look.Body);
+        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.69f, 0), new Vector3(-4, 0, 0));
+        Part(ankle, "Foot" + side, look.Box, new Vector3(0, -0.015f, 0.09f), new Vector3(0.08f, 0.03f, 0.27f), look.Skin);
+    }
+
+    private static SceneObject Joint(SceneObject parent, string name, Vector3 position, Vector3 euler)
+    {
+        var joint = parent.CreateChild(name);
+        joint.Transform.LocalPosition = position;
+        joint.Transform.LocalRotation = Angles.Euler(euler);
+        return joint;
+    }
+
+    /// <summary>A limb segment hanging down from its joint.</summary>
+    private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
+        Part(joint, name, Shared.Value.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length / 2f, thickness), material);
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
+    {
+        var part = parent.CreateChild(name);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = scale;
+        if (euler is { } e) part.Transform.LocalRotation = Angles.Euler(e);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+    }
+
+    /// <summary>Meshes and materials shared by every figure.</summary>
+    private sealed class Looks
+    {
+        // Unit shapes: a sphere and capsule of diameter 1 (the capsule 2 tall), scaled per part.
+        public readonly Mesh Sphere = Meshes.Sphere(0.5f, 18, 12);
+        public readonly Mesh Capsule = Meshes.Capsule(0.5f, 2f, 12, 4);
+        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 12);
+        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 8);
+        public readonly Mesh Box = Meshes.Cube();
+
+        public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
+        public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
+        public readonly Material Body = new(new Color(0.07f, 0.06f, 0.065f), "monster body") { Texture = Texture.Noise(64, Color.White, 0.6f, 72, "monster body") };
+        public readonly Material Rag = new(new Color(0.09f, 0.075f, 0.07f), "monster rags");
+        public readonly Material Bone = new(new Color(0.82f, 0.79f, 0.68f), "monster bone");
+        public readonly Material Socket = new(new Color(0.01f, 0.01f, 0.01f), "monster sockets");
+        public readonly Material Glint = new(new Color(0.9f, 0.85f, 0.7f), "monster eyes") { Emission = new Color(0.55f, 0.5f, 0.38f) };
+    }
+}

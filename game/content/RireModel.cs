@@ -1,0 +1,182 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Rendering;
+
+namespace Kraw.Game.Content;
+
+/// <summary>
+/// Rire, the one who hunts the monster back: a slight figure in a long hooded coat, a cracked
+/// porcelain mask with a thin carved smile, a nail-studded bat hanging from the right hand. Built on
+/// a rig of named joints (the path constants) that <see cref="Idle"/> animates; it stands on its
+/// root's origin, faces the root's forward axis and is about 1.75 m tall.
+/// </summary>
+public static class RireModel
+{
+    public const string Hips = "Hips";
+    public const string Spine = "Hips/Spine";
+    public const string Chest = "Hips/Spine/Chest";
+    public const string Neck = "Hips/Spine/Chest/Neck";
+    public const string Head = "Hips/Spine/Chest/Neck/Head";
+    public const string ShoulderL = "Hips/Spine/Chest/ShoulderL";
+    public const string ElbowL = "Hips/Spine/Chest/ShoulderL/ElbowL";
+    public const string ShoulderR = "Hips/Spine/Chest/ShoulderR";
+    public const string ElbowR = "Hips/Spine/Chest/ShoulderR/ElbowR";
+    public const string WristR = "Hips/Spine/Chest/ShoulderR/ElbowR/WristR";
+    public const string HipL = "Hips/HipL";
+    public const string KneeL = "Hips/HipL/KneeL";
+    public const string HipR = "Hips/HipR";
+    public const string KneeR = "Hips/HipR/KneeR";
+
+    public const float HipHeight = 0.92f;
+
+    public static readonly Vector3 SpineRest = new(4, 0, 0);
+    public static readonly Vector3 NeckRest = new(6, 0, 0);
+    public static readonly Vector3 HeadRest = new(4, -6, 0);
+    public static readonly Vector3 ShoulderLRest = new(-4, 0, -8);
+    public static readonly Vector3 ShoulderRRest = new(-8, 0, 9);
+    public static readonly Vector3 ElbowLRest = new(-12, 0, 0);
+    public static readonly Vector3 ElbowRRest = new(-24, 0, 0);
+    public static readonly Vector3 HipLRest = new(-2, 0, -3);
+    public static readonly Vector3 HipRRest = new(-2, 0, 3);
+    public static readonly Vector3 KneeRest = new(4, 0, 0);
+
+    private static readonly Lazy<Looks> Shared = new(() => new Looks());
+
+    /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
+    public static SceneObject Build(SceneObject parent, string name = "Figure")
+    {
+        var look = Shared.Value;
+        var root = parent.CreateChild(name);
+
+        var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
+        Part(hips, "Pelvis", look.Sphere, new Vector3(0, 0.02f, 0), new Vector3(0.32f, 0.2f, 0.2f), look.Trousers);
+        // The coat's skirt hangs from the hips and sways with them.
+        Part(hips, "CoatSkirt", look.Cone, new Vector3(0, -0.02f, 0), new Vector3(0.62f, 1.2f, 0.46f), look.Coat);
+
+        var spine = Joint(hips, "Spine", new Vector3(0, 0.08f, 0), SpineRest);
+        Part(spine, "Waist", look.Capsule, new Vector3(0, 0.16f, 0), new Vector3(0.27f, 0.16f, 0.18f), look.Coat);
+        var chest = Joint(spine, "Chest", new Vector3(0, 0.3f, 0), Vector3.Zero);
+        Part(chest, "Torso", look.Sphere, new Vector3(0, 0.14f, 0), new Vector3(0.38f, 0.42f, 0.24f), look.Coat);
+        Part(chest, "Strap", look.Box, new Vector3(0, 0.14f, 0.115f), new Vector3(0.05f, 0.44f, 0.012f), look.Leather, new Vector3(0, 0, 32));
+        Part(chest, "Hood", look.Sphere, new Vector3(0, 0.36f, -0.08f), new Vector3(0.34f, 0.2f, 0.22f), look.Coat);
+
+        var neck = Joint(chest, "Neck", new Vector3(0, 0.34f, 0.01f), NeckRest);
+        Part(neck, "NeckSkin", look.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(0.08f, 0.05f, 0.08f), look.Skin);
+        var head = Joint(neck, "Head", new Vector3(0, 0.1f, 0), HeadRest);
+        BuildHead(head, look);
+
+        BuildArm(chest, "L", -1, ShoulderLRest, ElbowLRest, look);
+        var wrist = BuildArm(chest, "R", 1, ShoulderRRest, ElbowRRest, look);
+        BuildBat(wrist, look);
+        BuildLeg(hips, "L", -1, HipLRest, look);
+        BuildLeg(hips, "R", 1, HipRRest, look);
+        return root;
+    }
+
+    /// <summary>Standing still, breathing, the masked head turning slowly to listen; the bat sways a little. Loops.</summary>
+    public static AnimationClip Idle(string name, string figure = "") =>
+        AnimationClip.Build(name, 5f)
+            .Euler(P(figure, Spine), (0, SpineRest), (2.5, SpineRest + new Vector3(2.5f, 0, 0)), (5, SpineRest))
+            .Euler(P(figure, Chest), (0, Vector3.Zero), (2.5, new Vector3(-1.5f, 0, 0)), (5, Vector3.Zero))
+            .Euler(P(figure, Head), (0, HeadRest), (1.4, new Vector3(2, -22, 4)), (2.6, new Vector3(2, -22, 4)), (3.8, new Vector3(6, 10, -3)), (5, HeadRest))
+            .Euler(P(figure, ShoulderR), (0, ShoulderRRest), (2.5, ShoulderRRest + new Vector3(-4, 0, 2)), (5, ShoulderRRest))
+            .Euler(P(figure, ShoulderL), (0, ShoulderLRest), (2.5, ShoulderLRest + new Vector3(3, 0, -2)), (5, ShoulderLRest))
+            .Loop();
+
+    private static void BuildHead(SceneObject head, Looks look)
+    {
+        Part(head, "Skull", look.Sphere, new Vector3(0, 0.11f, 0), new Vector3(0.19f, 0.24f, 0.21f), look.Hair);
+        Part(head, "Mask", look.Sphere, new Vector3(0, 0.1f, 0.055f), new Vector3(0.175f, 0.235f, 0.15f), look.Porcelain);
+        for (int side = -1; side <= 1; side += 2)
+            Part(head, side < 0 ? "EyeholeL" : "EyeholeR", look.Sphere, new Vector3(side * 0.04f, 0.135f, 0.122f), new Vector3(0.038f, 0.022f, 0.02f), look.Socket);
+        // The carved smile: a thin dark arc of short cuts, turned up at both ends.
+        for (int i = -3; i <= 3; i++)
+        {
+            float x = i * 0.014f;
+            float y = 0.045f + i * i * 0.0022f;
+            Part(head, "Smile" + (i + 3), look.Box, new Vector3(x, y, 0.126f), new Vector3(0.016f, 0.004f, 0.006f), look.Socket, new Vector3(0, 0, i * 9));
+        }
+        Part(head, "Crack", look.Box, new Vector3(0.03f, 0.17f, 0.124f), new Vector3(0.003f, 0.06f, 0.004f), look.Socket, new Vector3(0, 0, -25));
+        Part(head, "HoodTop", look.Sphere, new Vector3(0, 0.14f, -0.045f), new Vector3(0.24f, 0.29f, 0.25f), look.Coat);
+    }
+
+    private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
+    {
+        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.2f, 0.28f, 0), rest);
+        Part(shoulder, "Pad" + side, look.Sphere, Vector3.Zero, new Vector3(0.11f), look.Coat);
+        Limb(shoulder, "UpperArm" + side, 0.3f, 0.075f, look.Coat);
+        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.3f, 0), elbowRest);
+        Limb(elbow, "Forearm" + side, 0.27f, 0.065f, look.Coat);
+        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.27f, 0), Vector3.Zero);
+        Part(wrist, "Glove" + side, look.Sphere, new Vector3(0, -0.05f, 0), new Vector3(0.07f, 0.1f, 0.05f), look.Leather);
+        return wrist;
+    }
+
+    private static void BuildBat(SceneObject wrist, Looks look)
+    {
+        var bat = Joint(wrist, "Bat", new Vector3(0, -0.06f, 0.01f), new Vector3(-70, 0, 0));
+        Part(bat, "Handle", look.Cylinder, new Vector3(0, -0.12f, 0), new Vector3(0.03f, 0.12f, 0.03f), look.Leather);
+        Part(bat, "Barrel", look.Cone, new Vector3(0, -0.56f, 0), new Vector3(0.075f, 0.66f, 0.075f), look.Wood);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * 72f * Angles.Deg2Rad;
+            Part(bat, "Nail" + i, look.Cylinder, new Vector3(MathF.Cos(a) * 0.04f, -0.72f + i * 0.04f, MathF.Sin(a) * 0.04f), new Vector3(0.006f, 0.03f, 0.006f), look.Iron, new Vector3(90, i * 72f, 0));
+        }
+    }
+
+    private static void BuildLeg(SceneObject hips, string side, int sign, Vector3 rest, Looks look)
+    {
+        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.1f, 0, 0), rest);
+        Limb(hip, "Thigh" + side, 0.44f, 0.1f, look.Trousers);
+        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.44f, 0), KneeRest);
+        Limb(knee, "Shin" + side, 0.42f, 0.085f, look.Trousers);
+        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.42f, 0), Vector3.Zero);
+        Part(ankle, "Boot" + side, look.Box, new Vector3(0, -0.03f, 0.05f), new Vector3(0.1f, 0.08f, 0.25f), look.Leather);
+    }
+
+    private static SceneObject Joint(SceneObject parent, string name, Vector3 position, Vector3 euler)
+    {
+        var joint = parent.CreateChild(name);
+        joint.Transform.LocalPosition = position;
+        joint.Transform.LocalRotation = Angles.Euler(euler);
+        return joint;
+    }
+
+    private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
+        Part(joint, name, Shared.Value.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length / 2f, thickness), material);
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
+    {
+        var part = parent.CreateChild(name);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = scale;
+        if (euler is { } e) part.Transform.LocalRotation = Angles.Euler(e);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+    }
+
+    private static string P(string figure, string joint) => figure.Length == 0 ? joint : figure + "/" + joint;
+
+    /// <summary>Meshes and materials shared by every copy of the figure.</summary>
+    private sealed class Looks
+    {
+        // Unit shapes: a sphere and capsule of diameter 1 (the capsule and cylinder 2 tall), scaled per part.
+        public readonly Mesh Sphere = Meshes.Sphere(0.5f, 18, 12);
+        public readonly Mesh Capsule = Meshes.Capsule(0.5f, 2f, 12, 4);
+        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 12);
+        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 14);
+        public readonly Mesh Box = Meshes.Cube();
+
+        public readonly Material Coat = new(new Color(0.16f, 0.15f, 0.14f), "rire coat") { Texture = Texture.Noise(64, Color.White, 0.35f, 81, "rire coat") };
+        public readonly Material Trousers = new(new Color(0.1f, 0.1f, 0.11f), "rire trousers") { Texture = Texture.Noise(64, Color.White, 0.25f, 82, "rire trousers") };
+        public readonly Material Leather = new(new Color(0.2f, 0.12f, 0.08f), "rire leather");
+        public readonly Material Skin = new(new Color(0.55f, 0.45f, 0.4f), "rire skin");
+        public readonly Material Hair = new(new Color(0.05f, 0.045f, 0.04f), "rire hair");
+        public readonly Material Porcelain = new(new Color(0.86f, 0.84f, 0.8f), "rire mask") { Texture = Texture.Noise(64, Color.White, 0.15f, 83, "rire mask"), Emission = new Color(0.16f, 0.16f, 0.15f) };
+        public readonly Material Socket = new(new Color(0.01f, 0.01f, 0.01f), "rire mask holes");
+        public readonly Material Wood = new(new Color(0.45f, 0.32f, 0.2f), "rire bat") { Texture = Texture.Noise(64, Color.White, 0.3f, 84, "rire bat") };
+        public readonly Material Iron = new(new Color(0.35f, 0.34f, 0.33f), "rire nails");
+    }
+}

@@ -1,0 +1,15 @@
+using Kraw.Engine;
+
+namespace Kraw.Game.Levels;
+
+/// <summary>Sends a named message every frame, for operations that a scene wants run continually
+/// (a monster's chase check). The receiver defaults to the own object.</summary>
+public sealed class FrameMessage : Component
+{
+    public string Message = "";
+    public SceneObject? GO;
+
+    protected override void Start() => GO ??= SceneObject;
+
+    protected override void OnFrame() => Messages.Send(GO, Message);
+}

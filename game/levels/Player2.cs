@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Navigation;
+using Kraw.Game.Interaction;
+using Kraw.Game.Player;
+
+namespace Kraw.Game.Levels;
+
+/// <summary>
+/// The player of level two: offers the door button when he looks at something he can use, opens
+/// the main door, and plays out his capture by the monster.
+/// </summary>
+public sealed class Player2 : Component
+{
+    private Transform spoint = null!;
+    private bool openedDoor;
+    private UI2 ui2 = null!;
+    private UI ui = null!;
+    private FPSControllerNEW controller = null!;
+    // Caught while the door was opening, he must not be let go when it has opened.
+    private bool caught;
+
+    internal bool OpenedDoor => openedDoor;
+
+    protected override void Start()
+    {
+        spoint = GetComponent<RotateCamera>()!.OriginTransform!;
+        controller = GetComponent<FPSControllerNEW>()!;
+        ui2 = SceneObject.FindObjectOfType<UI2>()!;
+        ui = SceneObject.FindObjectOfType<UI>()!;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Tools.Interactable(spoint) && !openedDoor && !ui2.doorBtn!.ActiveInHierarchy) ui2.doorBtn.SetActive(true);
+    }
+
+    public void OpenDoor() => StartSequence(DoorOpen());
+
+    public void StopPlayer()
+    {
+        controller.canWalk = false;
+        ui.SetControlsOn(false);
+    }
+
+    public void GoPlayer()
+    {
+        ui.SetControlsOn(true);
+        controller.moveFJ.Reset();
+        controller.canWalk = true;
+    }
+
+    private IEnumerator DoorOpen()
+    {
+        StopPlayer();
+        SceneObject.Find("door_01")!.GetComponent<BoxCollider>()!.Enabled = false;
+        var door = SceneObject.Find("Door")!.GetComponent<ClipPlayer>()!;
+        door.Rewind("MainDoorOpen");
+        door.Play("MainDoorOpen");
+        yield return Wait.Seconds(1f);
+        if (caught) yield break;
+        GoPlayer();
+        openedDoor = true;
+    }
+
+    private IEnumerator Lose()
+    {
+        var monster = SceneObject.Find("ZarareAR")!;
+        Vector3 m = monster.Transform.Position;
+        caught = true;
+        StopPlayer();
+        Vector3 me = Transform.Position;
+        Transform.LookAt(new Vector3(m.X, me.Y, m.Z));
+        monster.Transform.LookAt(new Vector3(me.X, m.Y, me.Z));
+        monster.GetComponent<AnimationController>()!.SetTrigger("get");
+        monster.GetComponent<WaypointPatrol>()!.Enabled = false;
+        monster.GetComponent<NavAgent>()!.Enabled = false;
+        yield return Wait.Seconds(2f);
+        ui.FadeWhite(0.5f, true);
+        yield return Wait.Seconds(2f);
+        Runtime.LoadScene("1");
+    }
+}

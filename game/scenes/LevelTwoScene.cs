@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Audio;
+using Kraw.Engine.Input;
+using Kraw.Engine.Navigation;
+using Kraw.Engine.Rendering;
+using Kraw.Game.Content;
+using Kraw.Game.Interaction;
+using Kraw.Game.Levels;
+using Kraw.Game.Threats;
+
+namespace Kraw.Game.Scenes;
+
+/// <summary>
+/// Level two, scene "2": the player wakes in the bedroom of a house at night while "ZarareAR" walks
+/// its rounds of the rooms. It sees 14 m ahead in a cone of 50° either side and hears him within
+/// 2.5 m whichever way it faces; once it has him, it runs him down at 8.5 m/s and the level is lost.
+/// The main door opens with the door button, but it only lets him into the yard.
+/// </summary>
+public static class LevelTwoScene
+{
+    public const string Name = "2";
+    public const string Monster = "ZarareAR";
+
+    /// <summary>The stalker's sight, walk and reach, as a level designer tunes them.</summary>
+    public const float SightAngle = 50f, SightRange = 14f;
+    public const float PatrolSpeed = 1.5f, PatrolTurnSpeed = 150f, PatrolPause = 1.8f;
+    public const float EyeHeight = 2.1f;
+    public const float ReachRadius = 0.9f, HearingRadius = 2.5f;
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.ExponentialSquared;
+        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.016f);
+        RenderSettings.FogDensity = 0.09f;
+
+        var house = HouseTwo.Build(scene);
+        var ambience = scene.CreateObject("Ambience").AddComponent<AudioSource>();
+        ambience.Clip = Sounds.NightAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.35f;
+        ambience.PlayOnStart = true;
+        var overlay = Overlay.Build(scene);
+        var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
+        var player = rig.Player.AddComponent<Player2>();
+
+        // The door button shows when he looks at the door and goes once it is pressed.
+        var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(Player2.OpenDoor), Key.E);
+        var creak = house.Transform.Find("Door")!.SceneObject.AddComponent<AudioSource>();
+        creak.SpatialBlend = 1f;
+        doorButton.Clicked += () =>
+        {
+            creak.PlayOneShot(Sounds.DoorOpen);
+            doorButton.SceneObject.SetActive(false);
+        };
+        doorButton.SceneObject.SetActive(false);
+        overlay.Canvas.SceneObject.AddComponent<UI2>().doorBtn = doorButton.SceneObject;
+
+        BuildMonster(scene, rig.Player);
+    }
+
+    private static void BuildMonster(Scene scene, SceneObject player)
+    {
+        var route = scene.CreateObject("PatrolRoute");
+        var monster = scene.CreateObject(Monster);
+        monster.Tag = "Enemy";
+        monster.Transform.Position = HouseTwoLayout.MonsterStart + new Vector3(0f, EyeHeight, 0f);
+        monster.Transform.Rotation = Angles.Euler(0f, 180f, 0f);
+
+        // Its origin is its eyes, so that it looks from its head; the figure stands below them.
+        var figure = MonsterModel.Build(monster, StalkerAnimations.Figure);
+        figure.Transform.LocalPosition = new Vector3(0f, -EyeHeight, 0f);
+
+        var agent = monster.AddComponent<NavAgent>();
+        agent.BaseOffset = EyeHeight;
+        agent.Acceleration = 12f;
+        agent.StoppingDistance = 0.2f;
+        var patrol = monster.AddComponent<WaypointPatrol>();
+        patrol.MoveSpeed = PatrolSpeed;
+        patrol.TurnSpeed = PatrolTurnSpeed;
+        patrol.PauseTime = PatrolPause;
+        patrol.WalkParameter = ""; // the brain says walk or run; the patrol only says when it stands
+        for (int i = 0; i < HouseTwoLayout.PatrolRoute.Length; i++)
+        {
+            var waypoint = route.CreateChild("Waypoint" + i);
+            waypoint.Transform.Position = HouseTwoLayout.PatrolRoute[i];
+            patrol.Waypoints.Add(waypoint.Transform);
+        }
+
+        var fov = monster.AddComponent<FOVDetection>();
+        var ai = monster.AddComponent<AI>();
+        fov.player = player.Transform;
+        fov.maxAngle = SightAngle;
+        fov.maxRadius = SightRange;
+        fov.ai = ai;
+        StalkerAnimations.AddController(monster);
+        monster.AddComponent<FrameMessage>().Message = "UpdateChecks";
+        var voice = monster.AddComponent<AudioSource>();
+        voice.SpatialBlend = 1f;
+        voice.MinDistance = 2f;
+        voice.MaxDistance = 24f;
+        voice.Pitch = 0.7f; // its steps are the player's, slowed into something heavier
+        monster.AddComponent<StalkerSounds>();
+
+        // Its hands: touching him ends the level.
+        var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);
+        var catcher = reach.AddComponent<TriggerMessage>();
+        catcher.Message = "Lose";
+        catcher.GO = player;
+        catcher.destroy = true;
+
+        // Its ears: he cannot creep up behind it.
+        var senses = Volume(monster, "Senses", new Vector3(0f, 1f - EyeHeight, 0f), HearingRadius);
+        var hearing = senses.AddComponent<TriggerMessage>();
+        hearing.Message = "Nearby";
+        hearing.MessageLeave = "UnNearby";
+        hearing.GO = monster;
+    }
+
+    /// <summary>A trigger sphere that neither sight nor the player's gaze can see.</summary>
+    private static SceneObject Volume(SceneObject monster, string name, Vector3 localCentre, float radius)
+    {
+        var volume = monster.CreateChild(name);
+        volume.Layer = Layers.IgnoreRaycast;
+        volume.Transform.LocalPosition = localCentre;
+        var sphere = volume.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.IsTrigger = true;
+        return volume;
+    }
+}

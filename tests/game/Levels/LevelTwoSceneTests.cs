@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Audio;
+using Kraw.Engine.Input;
+using Kraw.Engine.Navigation;
+using Kraw.Game.Content;
+using Kraw.Game.Interaction;
+using Kraw.Game.Levels;
+using Kraw.Game.Player;
+using Kraw.Game.Scenes;
+using Kraw.Game.Threats;
+using Kraw.TestKit;
+
+namespace Kraw.Game.Tests.Levels;
+
+public sealed class LevelTwoSceneTests
+{
+    private static Harness Level()
+    {
+        var scenes = GameScenes.Create();
+        if (!scenes.Contains("1")) scenes.Register("1", scene => scene.CreateObject("LevelOne"));
+        var h = new Harness(scenes, LevelTwoScene.Name);
+        h.Step();
+        return h;
+    }
+
+    [Fact]
+    public void The_scene_holds_what_its_scripts_look_up()
+    {
+        using var h = Level();
+
+        Assert.NotNull(h.Get<BoxCollider>("door_01"));
+        Assert.NotNull(h.Get<ClipPlayer>("Door").GetClip("MainDoorOpen"));
+        Assert.Equal("Door", h.Find("door_01").Tag);
+        var player = h.Find("Player");
+        Assert.Equal("Player", player.Tag);
+        Assert.NotNull(player.GetComponent<Player2>());
+        Assert.NotNull(player.GetComponent<FPSControllerNEW>());
+        Assert.NotNull(player.GetComponent<RotateCamera>());
+        var ui2 = SceneObject.FindObjectOfType<UI2>();
+        Assert.NotNull(ui2?.doorBtn);
+        Assert.False(ui2!.doorBtn!.ActiveSelf);
+        Assert.NotNull(SceneObject.FindObjectOfType<UI>());
+
+        var monster = h.Find(LevelTwoScene.Monster);
+        Assert.Equal("Enemy", monster.Tag);
+        Assert.NotNull(monster.GetComponent<NavAgent>());
+        Assert.NotNull(monster.GetComponent<WaypointPatrol>());
+        var fov = monster.GetComponent<FOVDetection>()!;
+        Assert.Same(monster.GetComponent<AI>(), fov.ai);
+        Assert.Same(player.Transform, fov.player);
+        var anim = monster.GetComponent<AnimationController>()!;
+        Assert.Contains(anim.Parameters, p => p is { Name: "walk", Type: ParameterType.Bool });
+        Assert.Contains(anim.Parameters, p => p is { Name: "run", Type: ParameterType.Bool });
+        Assert.Contains(anim.Parameters, p => p is { Name: "get", Type: ParameterType.Trigger });
+    }
+
+    [Fact]
+    public void Every_stop_of_the_patrol_and_the_yard_behind_the_door_can_be_walked_to_from_the_kitchen()
+    {
+        using var h = Level();
+        var grid = h.Runtime.System<NavigationSystem>().GridFor(h.Scene);
+        var corners = new List<Vector3>();
+        var (from, to) = HouseTwoLayout.MainDoorway;
+        var yard = new Vector3((from + to) / 2f, 0f, -1.5f);
+
+        foreach (var stop in HouseTwoLayout.PatrolRoute.Append(yard).Append(HouseTwoLayout.PlayerStart))
+        {
+            Assert.Equal(PathStatus.Complete, grid.FindPath(HouseTwoLayout.MonsterStart, stop, corners));
+            Assert.True(Vector3.Distance(corners[^1] with { Y = 0f }, stop) < 0.3f, $"the path to {stop} ends at {corners[^1]}");
+        }
+    }
+
+    [Fact]
+    public void Looking_at_the_main_door_offers_the_button_and_its_key_opens_the_door()
+    {
+        using var h = Level();
+        var player = h.Find("Player").Transform;
+        var (from, to) = HouseTwoLayout.MainDoorway;
+        player.Position = new Vector3((from + to) / 2f, 0.02f, 1.6f);
+        player.Rotation = Angles.Euler(0f, 180f, 0f);
+        h.Step(3);
+        var button = SceneObject.FindObjectOfType<UI2>()!.doorBtn!;
+        Assert.True(button.ActiveInHierarchy);
+
+        h.Tap(Key.E);
+        Assert.False(h.Get<BoxCollider>("door_01").Enabled);
+        Assert.True(h.Get<ClipPlayer>("Door").IsClipPlaying("MainDoorOpen"));
+        Assert.False(button.ActiveSelf);
+
+        // Out through the doorway into the yard once he may walk again.
+        h.RunSeconds(1.1f);
+        h.Press(Key.W);
+        h.RunSeconds(1f);
+        Assert.True(player.Position.Z < -0.5f, $"he should be out in the yard, not at {player.Position}");
+    }
+
+    [Fact]
+    public void Where_he_wakes_he_is_safe_for_a_while_but_found_within_one_round()
+    {
+        using var h = Level();
+        var ai = h.Get<AI>(LevelTwoScene.Monster);
+
+        float found = h.RunUntil(() => ai.Pursuing, 120f);
+
+        Assert.InRange(found, 20f, 90f);
+    }
+
+    [Fact]
+    public void The_monster_is_heard_walking_then_roars_runs_and_screams_when_it_grabs()
+    {
+        using var h = Level();
+        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var played = h.Runtime.System<AudioSystem>().Played;
+        IEnumerable<PlayRecord> Monster() => played.Where(r => r.SourceName == LevelTwoScene.Monster);
+        // He waits at the west end of the corridor, where it comes out of the kitchen 10 m off.
+        h.Find("Player").Transform.Position = new Vector3(2.6f, 0.02f, 7f);
+
+        h.RunSeconds(6f);
+        var walking = Monster().Where(r => r.ClipName == "footstep").ToList();
+        Assert.InRange(walking.Count, 5, 16);
+        Assert.DoesNotContain(Monster(), r => r.ClipName is "roar" or "scream");
+
+        h.RunUntil(() => ai.Pursuing, 5f);
+        h.Step();
+        double chase = h.Clock.GameTime;
+        Assert.Single(Monster(), r => r.ClipName == "roar");
+        h.RunUntil(() => Monster().Any(r => r.ClipName == "scream"), 10f);
+        var running = Monster().Where(r => r.ClipName == "footstep" && r.GameTime > chase).ToList();
+        Assert.True(running.Count >= 2);
+        Assert.All(running.Zip(running.Skip(1)), pair => Assert.True(pair.Second.GameTime - pair.First.GameTime < 0.45));
+        Assert.True(running.Average(r => r.Volume) > walking.Average(r => r.Volume));
+
+        h.RunSeconds(2f);
+        Assert.Single(Monster(), r => r.ClipName == "scream");
+    }
+}

@@ -1,0 +1,52 @@
+using Kraw.Desktop;
+using Kraw.Engine.Services;
+
+namespace Kraw.Game.Tests.Shell;
+
+public sealed class LaunchTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+
+    public LaunchTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_new_player_answers_the_consent_question_and_reaches_the_menu_through_the_embedded_services()
+    {
+        var prefs = Path.Combine(_folder, "new-player.json");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs, "--click", "GdprYes@3"], output, error);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error.ToString());
+        var lines = output.ToString().Split('\n');
+        string[] steps =
+        [
+            "] embedded services on http://127.0.0.1:",
+            "] scene loaded: Start",
+            "] ads: splash network: splash requested",
+            "] ads: interstitial network: configured: app ",
+            "] click GdprYes",
+            "] ads: splash network: consent: pas granted at ",
+            "] ads: interstitial network: consent: privacy string of gpdr is \"1\"",
+            "] remote settings: fetching http://127.0.0.1:",
+            "] inti was complete!",
+            "] scene loaded: Menu",
+            "] ads: interstitial network: request for zone ",
+            "] ads: interstitial network: showing ad 1",
+        ];
+        int at = -1;
+        foreach (var step in steps)
+        {
+            int next = Array.FindIndex(lines, at + 1, l => l.Contains(step));
+            Assert.True(next > at, $"no \"{step.TrimStart(']', ' ')}\" after line {at} in:\n{output}");
+            at = next;
+        }
+        Assert.Contains(lines, l => l.StartsWith("[t=3.000] click GdprYes"));
+        Assert.Contains(lines, l => l.StartsWith("[t=3.017] scene loaded: Menu"));
+        Assert.Equal("1", new Preferences(prefs).GetString("gdpr"));
+    }
+}

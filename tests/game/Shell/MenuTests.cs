@@ -1,0 +1,199 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Services;
+using Kraw.Engine.UI;
+using Kraw.Game.Scenes;
+using Kraw.Game.Shell;
+using Kraw.TestKit;
+
+namespace Kraw.Game.Tests.Shell;
+
+public sealed class MenuTests : IDisposable
+{
+    private const float Frame = Harness.DefaultFrame;
+    private readonly ShellLaunch _launch = new();
+
+    public void Dispose() => _launch.Dispose();
+
+    private Harness H => _launch.Harness;
+    private Menu Menu => H.Get<Menu>("Canvas");
+    private Transform Ojects => H.Find("Ojects").Transform;
+    private SceneObject Kraw => Ojects.GetChild(0).SceneObject;
+    private SceneObject Rire => Ojects.GetChild(1).SceneObject;
+
+    private ShellLaunch InMenu(AdFill ads = AdFill.Off)
+    {
+        _launch.Launch(consentStored: true, ads: ads, firstScene: MenuScene.Name);
+        H.Step();
+        return _launch;
+    }
+
+    [Fact]
+    public void The_menu_begins_on_the_first_panel_with_the_monster_and_a_clear_view()
+    {
+        InMenu();
+
+        Assert.True(_launch.Panel("FirstPanel").ActiveSelf);
+        Assert.False(_launch.Panel("TwoPanel").ActiveSelf);
+        Assert.True(Kraw.ActiveSelf);
+        Assert.False(Rire.ActiveSelf);
+        Assert.Equal(0f, Menu.blk!.DisplayAlpha);
+        Assert.True(Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!.HasState("kraw_attack"));
+        foreach (var name in new[] { "Play", "Next", "rate", "ConsentYes", "ConsentNo", "Video" }) Assert.NotNull(H.Get<Button>(name));
+        Assert.NotNull(H.Get<Slider>("Sensitivity"));
+    }
+
+    [Fact]
+    public void The_slides_end_on_their_stops_with_the_characters_swapped()
+    {
+        InMenu();
+        var strip = Menu.G!;
+        var home = strip.AnchoredPosition;
+        var attack = Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!;
+
+        _launch.Click("Next");
+        Assert.Equal("kraw_attack", attack.GetCurrentStateInfo().Name);
+        Assert.InRange(attack.GetCurrentStateInfo().NormalizedTime, 0.5f, 0.5f + Frame);
+        Assert.False(_launch.Panel("FirstPanel").ActiveSelf);
+        // Half-way the strip waits on its middle stop while the monster gives way to Rire.
+        H.RunUntil(() => Rire.ActiveSelf, maxSeconds: 5f);
+        Assert.False(Kraw.ActiveSelf);
+        Assert.InRange(strip.AnchoredPosition.X, -1570f, -280f);
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
+        Assert.Equal(new Vector2(-1600, 0), strip.AnchoredPosition);
+        Assert.False(Kraw.ActiveSelf);
+
+        _launch.Click("Back");
+        Assert.False(_launch.Panel("TwoPanel").ActiveSelf);
+        H.RunUntil(() => _launch.Panel("FirstPanel").ActiveSelf, maxSeconds: 5f);
+        Assert.Equal(home, strip.AnchoredPosition);
+        Assert.True(Kraw.ActiveSelf);
+        Assert.False(Rire.ActiveSelf);
+    }
+
+    [Fact]
+    public void Play_is_opaque_black_after_a_second_and_asks_for_the_Rire_level_at_3_seconds()
+    {
+        InMenu();
+        double pressed = H.Clock.RunTime;
+
+        _launch.Click("Play");
+        H.RunSeconds(1f);
+        Assert.Equal(1f, Menu.blk!.DisplayAlpha);
+        Assert.DoesNotContain(H.Log.Entries, e => e.Text.Contains("Zuve1"));
+        H.RunSeconds(2.5f);
+
+        var asked = Assert.Single(H.Log.Entries, e => e.Text.Contains("'Zuve1'"));
+        Assert.Equal(LogLevel.Error, asked.Level);
+        Assert.InRange(asked.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
+        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void After_rating_the_rate_button_stays_until_the_next_visit()
+    {
+        InMenu();
+
+        _launch.Click("rate");
+        H.Step();
+        Assert.Equal(1, H.Prefs.GetInt("Rate"));
+        Assert.Contains(H.LogTexts, t => t == $"open url: {Menu.StoreUrl}");
+        Assert.NotNull(_launch.Scene.Find("rate"));
+
+        H.Runtime.LoadScene(MenuScene.Name);
+        H.Step(2);
+        Assert.Null(_launch.Scene.Find("rate"));
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.Velmora.tvk", Menu.StoreUrl);
+    }
+
+    [Fact]
+    public void The_slider_stores_every_change_under_Sens_and_nothing_else()
+    {
+        InMenu();
+        var slider = H.Get<Slider>("Sensitivity");
+
+        slider.Value = 2.5f;
+        Assert.Equal(2.5f, H.Prefs.GetFloat("Sens"));
+        slider.Value = 0.7f;
+        Assert.Equal(0.7f, H.Prefs.GetFloat("Sens"));
+        Assert.False(H.Prefs.HasKey("Sensitivity"));
+    }
+
+    [Fact]
+    public void Every_arrival_in_the_menu_requests_one_interstitial_and_shows_it()
+    {
+        _launch.Launch(consentStored: true, ads: AdFill.Fill, firstScene: "lol");
+        Ads.Config();
+        // The splash goes first.
+        H.RunSeconds(3.5f);
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            H.Runtime.LoadScene(MenuScene.Name);
+            H.RunSeconds(3.5f);
+        }
+
+        Assert.Equal(2, H.LogTexts.Count(t => t.StartsWith("ads: interstitial network: request for zone") && t.EndsWith("(pre-popup off, post-popup off)")));
+        Assert.Equal(2, H.LogTexts.Count(t => t.StartsWith("ads: interstitial network: showing ad")));
+    }
+
+    [Fact]
+    public void The_trailer_opens_the_short_link_of_the_video()
+    {
+        InMenu();
+
+        _launch.Click("Video");
+
+        Assert.Contains(H.LogTexts, t => t == $"open url: {Menu.ShortVideoUrl}");
+        Assert.EndsWith("/" + Init.VideoUrl[^11..], Menu.ShortVideoUrl);
+    }
+
+    [Fact]
+    public void Level_entries_added_to_the_menu_go_on_the_second_panel_and_load_their_scene()
+    {
+        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
+        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
+        try
+        {
+            InMenu();
+            _launch.Click("Next");
+            H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
+
+            var list = H.Find("Level List").Transform;
+            Assert.Single(Enumerable.Range(0, list.ChildCount), i => list.GetChild(i).SceneObject.Name == "Runner");
+            _launch.Click("Runner");
+            H.Step();
+        }
+        finally { MenuScene.RemoveLevelControl("Runner"); }
+
+        Assert.Equal("lol", _launch.Scene.Name);
+    }
+}
+
+public sealed class GameMenuTests
+{
+    [Fact]
+    public void The_games_menu_leads_to_level_one_from_its_second_panel()
+    {
+        using var h = new Harness(GameScenes.Create(), MenuScene.Name, new HarnessOptions
+        {
+            BeforeLoad = runtime => GameServices.Start(runtime, GameSettings.Defaults with { EmbeddedServices = false, Ads = AdFill.Off },
+                Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N")), fetchAtStart: false),
+        });
+        h.Step();
+        h.Get<Button>("Next").Click();
+        h.RunUntil(() => h.Scene.Find("TwoPanel") != null, maxSeconds: 5f);
+
+        h.Get<Button>("Level1").Click();
+        h.Step();
+
+        Assert.Equal("1", h.Scene.Name);
+    }
+
+    [Fact]
+    public void The_start_screen_is_the_games_first_scene()
+    {
+        Assert.Equal(StartScene.Name, GameScenes.Create().FirstScene);
+    }
+}

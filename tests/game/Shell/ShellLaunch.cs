@@ -1,0 +1,106 @@
+using Kraw.Engine;
+using Kraw.Engine.Services;
+using Kraw.Engine.UI;
+using Kraw.Game.Scenes;
+using Kraw.Game.Shell;
+using Kraw.TestKit;
+
+namespace Kraw.Game.Tests.Shell;
+
+/// <summary>
+/// A launch of the game as the launcher makes it, against two real web servers on 127.0.0.1: one
+/// answers the connectivity probe, the other the remote settings. The start screen and the menu are
+/// the real scenes; "lol" is an empty stand-in.
+/// </summary>
+public sealed class ShellLaunch : IDisposable
+{
+    public readonly TestHttpServer ProbeServer = new();
+    public readonly TestHttpServer RemoteServer = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+    private Harness? _harness;
+
+    public ShellLaunch()
+    {
+        Directory.CreateDirectory(_folder);
+        ProbeServer.Respond(200, "<html><head><title>a well-known page</title></head></html>");
+        RemoteServer.Respond(200, """{"Vursion":1}""");
+    }
+
+    public string PrefsPath => Path.Combine(_folder, "prefs.json");
+    public Harness Harness => _harness ?? throw new InvalidOperationException("not launched");
+    public GameServices Services { get; private set; } = null!;
+    public Scene Scene => Harness.Scene;
+
+    /// <param name="consentStored">a later launch: the consent answer is in the store already</param>
+    /// <param name="waitForAnswers">each web request is answered by the next frame (the headless launcher's way)</param>
+    public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
+        string firstScene = StartScene.Name)
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register("lol", _ => { });
+        var settings = GameSettings.Defaults with
+        {
+            EmbeddedServices = false,
+            ProbeUrl = new Uri(probeUrl ?? ProbeServer.Url),
+            RemoteSettingsUrl = RemoteServer.Address("/remote-settings"),
+            Ads = ads,
+            RemoteSettingsTimeout = TimeSpan.FromSeconds(60),
+        };
+        _harness = new Harness(scenes, firstScene, new HarnessOptions
+        {
+            PrefsPath = PrefsPath,
+            BeforeLoad = runtime =>
+            {
+                if (consentStored) runtime.Prefs.SetString("gdpr", "1");
+                Services = GameServices.Start(runtime, settings, _folder);
+                Services.WaitForAnswers = waitForAnswers;
+            },
+        });
+        return this;
+    }
+
+    public Init Init => Harness.Get<Init>("Init");
+
+    public SceneObject Panel(string name) =>
+        Scene.Roots.SelectMany(Descendants).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public void Click(string button) => Harness.Get<Button>(button).Click();
+
+    public int Fetches => Harness.LogTexts.Count(t => t.StartsWith("remote settings: fetching"));
+
+    public bool Completed => Harness.LogTexts.Contains("inti was complete!");
+
+    /// <summary>Steps until the condition holds, letting the real sockets answer between frames when nothing waits for them.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        double start = Harness.Clock.RunTime;
+        while (!condition())
+        {
+            if (Harness.Clock.RunTime - start > maxSeconds) throw new TimeoutException($"not reached within {maxSeconds} s");
+            if (Scene.Name == StartScene.Name && Scene.Find("Init")?.GetComponent<Init>()?.probe is { IsDone: false } probe) Sockets.Answered(probe.Task);
+            Harness.Step();
+        }
+    }
+
+    /// <summary>Runs the first launch up to the consent panel and answers yes.</summary>
+    public void AnswerConsent(string button = "GdprYes")
+    {
+        StepUntil(() => Panel("Gdpr").ActiveSelf);
+        Click(button);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o) =>
+        new[] { o }.Concat(Enumerable.Range(0, o.Transform.ChildCount).SelectMany(i => Descendants(o.Transform.GetChild(i).SceneObject)));
+
+    public void Dispose()
+    {
+        Services?.Dispose();
+        _harness?.Dispose();
+        ProbeServer.Dispose();
+        RemoteServer.Dispose();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,271 @@
+using Kraw.Engine.Rendering;
+using Kraw.Engine.Services;
+using Kraw.Game.Shell;
+using Kraw.TestKit;
+
+namespace Kraw.Game.Tests.Shell;
+
+public sealed class StartScreenTests : IDisposable
+{
+    private const float Frame = Harness.DefaultFrame;
+    private readonly ShellLaunch _launch = new();
+
+    public void Dispose() => _launch.Dispose();
+
+    public static TheoryData<bool, string, string?, float> Switches()
+    {
+        var data = new TheoryData<bool, string, string?, float>();
+        foreach (var first in new[] { true, false })
+        {
+            data.Add(first, """{"Vursion":1}""", "Menu", 0f);
+            data.Add(first, """{"Vursion":7}""", "Menu", 0f);
+            data.Add(first, """{"Vursion":-1}""", "Menu", 0f);
+            data.Add(first, """{"Vursion":0}""", "lol", 5f);
+            data.Add(first, """{"other":3}""", "lol", 5f);
+            data.Add(first, """{"Vursion":2}""", null, 2f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void The_remote_switch_decides_where_the_player_goes(bool firstLaunch, string remoteSettings, string? scene, float delay)
+    {
+        _launch.RemoteServer.Respond(200, remoteSettings);
+        _launch.Launch(consentStored: !firstLaunch);
+        var video = _launch.Panel("YouDube");
+
+        if (firstLaunch) _launch.AnswerConsent();
+        _launch.StepUntil(() => _launch.Completed);
+        Assert.Equal("Start", _launch.Scene.Name);
+        // The sequence sees the completion in the next frame and starts the switch there.
+        _launch.Harness.Step();
+        float waited = _launch.Harness.RunUntil(() => _launch.Scene.Name != "Start" || video.ActiveSelf, maxSeconds: 6f);
+
+        Assert.InRange(waited, delay, delay + 2 * Frame);
+        Assert.Equal(firstLaunch ? 2 : 1, _launch.Fetches);
+        if (scene != null)
+        {
+            Assert.Equal(scene, _launch.Scene.Name);
+            return;
+        }
+        Assert.True(video.ActiveSelf);
+        _launch.Harness.RunSeconds(10f);
+        Assert.Equal("Start", _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void A_first_launch_shows_the_consent_panel_after_the_probe_and_waits_without_a_limit()
+    {
+        _launch.Launch();
+        var consent = _launch.Panel("Gdpr");
+
+        _launch.StepUntil(() => consent.ActiveSelf);
+        Assert.Equal(WebProbe.ProbeLength, _launch.Init.probe!.Result.Length);
+        _launch.Harness.RunSeconds(120f);
+        Assert.True(consent.ActiveSelf);
+        Assert.Equal(1, _launch.Fetches);
+        Assert.False(_launch.Completed);
+
+        _launch.Click("GdprNo");
+        _launch.Harness.Step();
+        Assert.False(consent.ActiveSelf);
+        Assert.Equal("0", _launch.Harness.Prefs.GetString("gdpr"));
+        Assert.Equal(2, _launch.Fetches);
+    }
+
+    [Fact]
+    public void On_a_first_launch_the_forced_update_counts_even_when_the_fetch_at_start_failed()
+    {
+        _launch.RemoteServer.Respond(500, "down for a moment");
+        _launch.Launch(waitForAnswers: false);
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
+        Assert.Contains(_launch.Harness.LogTexts, t => t.Contains("the server answered 500"));
+
+        // The forced update takes a few frames to come back; the failure at start must not end the wait.
+        _launch.RemoteServer.Respond(200, """{"Vursion":1}""");
+        _launch.RemoteServer.Hold();
+        _launch.Click("GdprYes");
+        _launch.Harness.Step(5);
+        _launch.RemoteServer.Release();
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.Harness.Step(3);
+
+        Assert.Equal("Menu", _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void A_later_launch_shows_no_consent_panel_and_forces_no_update()
+    {
+        _launch.Launch(consentStored: true);
+
+        _launch.StepUntil(() => _launch.Scene.Name == "Menu");
+
+        Assert.Equal(1, _launch.Fetches);
+        Assert.DoesNotContain(_launch.Harness.LogTexts, t => t.Contains("consent:"));
+    }
+
+    [Theory]
+    [InlineData(199, "<html>early</html>", false)]
+    [InlineData(200, "<html>dark</html>", true)]
+    [InlineData(200, "", true)]
+    [InlineData(298, "<html>dark</html>", true)]
+    [InlineData(299, "<html>dark</html>", false)]
+    [InlineData(404, "not here", false)]
+    [InlineData(500, "broken", false)]
+    public void The_probe_counts_statuses_from_200_to_298_as_a_connection(int status, string body, bool connected)
+    {
+        _launch.ProbeServer.Respond(status, body);
+        _launch.Launch();
+        var failed = _launch.Panel("FailedInternet");
+        var consent = _launch.Panel("Gdpr");
+
+        _launch.StepUntil(() => _launch.Init.probe is { IsDone: true });
+        _launch.Harness.Step();
+
+        var result = _launch.Init.probe!.Result;
+        if (connected) Assert.Equal((body + new string('\0', 80))[..80], result);
+        else Assert.Equal("", result);
+        Assert.Equal(connected, _launch.Init.InternetConnected());
+        Assert.Equal(!connected, failed.ActiveSelf);
+        Assert.Equal(connected, consent.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_failure_panel_shows_and_the_player_stays()
+    {
+        _launch.Launch(probeUrl: TestHttpServer.RefusingUrl());
+
+        _launch.StepUntil(() => _launch.Panel("FailedInternet").ActiveSelf);
+        _launch.Harness.RunSeconds(20f);
+
+        Assert.Equal("Start", _launch.Scene.Name);
+        Assert.False(_launch.Panel("Gdpr").ActiveSelf);
+        Assert.Equal(1, _launch.Fetches);
+        // The networks were started all the same.
+        Assert.True(_launch.Services.Interstitial.Configured);
+    }
+
+    [Theory]
+    [InlineData(200, """{"Vursion":1}""", true, true)]
+    [InlineData(304, "", true, false)]
+    [InlineData(200, "not settings at all", false, false)]
+    public void A_completion_turns_the_status_red_when_it_came_from_the_server_and_only_200_goes_on(
+        int status, string body, bool red, bool success)
+    {
+        _launch.RemoteServer.Respond(status, body);
+        _launch.Launch(consentStored: true);
+        var status_ = _launch.Init.txt!;
+        var failed = _launch.Panel("FailedInternet");
+        failed.SetActive(true);
+
+        // Either way the end of the wait takes the failure panel away.
+        _launch.StepUntil(() => !failed.ActiveSelf);
+
+        Assert.Equal(red, status_.Color == new Color(1, 0, 0, 1));
+        Assert.Equal(success, _launch.Completed);
+        if (success)
+        {
+            Assert.Equal("Menu", _launch.Scene.Name);
+            return;
+        }
+        Assert.False(failed.ActiveSelf);
+        _launch.Harness.RunSeconds(20f);
+        Assert.Equal("Start", _launch.Scene.Name);
+        Assert.NotEqual("restart", status_.Value);
+    }
+
+    [Fact]
+    public void A_completion_20_seconds_late_shows_restart_from_second_15_and_then_goes_on()
+    {
+        _launch.RemoteServer.Hold();
+        _launch.Launch(consentStored: true, waitForAnswers: false);
+        var status = _launch.Init.txt!;
+
+        _launch.StepUntil(() => _launch.Init.probe is { IsDone: true });
+        _launch.Harness.Step();
+        // The poll runs from this frame on.
+        double polling = _launch.Harness.Clock.RunTime;
+        _launch.Harness.RunUntil(() => status.Value == "restart", maxSeconds: 16f);
+        double shown = _launch.Harness.Clock.RunTime - polling;
+        Assert.InRange(shown, 15 - Frame, 15 + 2 * Frame);
+
+        _launch.Harness.RunUntil(() => _launch.Harness.Clock.RunTime >= 20, maxSeconds: 6f);
+        Assert.Equal("restart", status.Value);
+        Assert.Equal("Start", _launch.Scene.Name);
+
+        _launch.RemoteServer.Release();
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.Harness.Step();
+        Assert.True(_launch.Completed);
+        _launch.Harness.Step();
+        Assert.Equal("Menu", _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void A_completion_after_the_start_screen_is_gone_touches_nothing_of_it()
+    {
+        _launch.Launch(consentStored: true);
+        var init = _launch.Init;
+        var status = init.txt!;
+        _launch.StepUntil(() => _launch.Scene.Name == "Menu");
+        Assert.Equal(1, Init.Vursion);
+        status.Color = Color.White;
+
+        _launch.RemoteServer.Respond(200, """{"Vursion":5}""");
+        RemoteConfig.ForceUpdate();
+        _launch.Harness.Step(2);
+
+        Assert.Equal(5, RemoteConfig.GetInt("Vursion"));
+        Assert.Equal(1, Init.Vursion);
+        Assert.Equal(Color.White, status.Color);
+        Assert.Equal(1, _launch.Harness.LogTexts.Count(t => t == "inti was complete!"));
+        Assert.Equal("Menu", _launch.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(1, "1", true)]
+    [InlineData(0, "0", false)]
+    [InlineData(2, "0", false)]
+    [InlineData(-1, "0", false)]
+    public void The_start_screen_says_yes_only_for_exactly_1(int answer, string stored, bool granted)
+    {
+        _launch.Launch();
+        _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
+
+        _launch.Init.Gdpr_(answer);
+        _launch.Harness.Step();
+
+        Assert.Equal(stored, _launch.Harness.Prefs.GetString("gdpr"));
+        Assert.Equal(granted, Assert.Single(_launch.Services.Splash.ConsentAnswers).Granted);
+        Assert.False(_launch.Panel("Gdpr").ActiveSelf);
+    }
+
+    [Fact]
+    public void Quit_leaves_through_the_exit_advertisement()
+    {
+        _launch.Launch(ads: AdFill.Fill);
+        _launch.Harness.RunSeconds(3.5f);
+
+        _launch.Click("Quit");
+        Assert.False(_launch.Harness.Runtime.QuitRequested);
+        _launch.Harness.RunSeconds(3.5f);
+
+        Assert.True(_launch.Harness.Runtime.QuitRequested);
+        Assert.Contains("ads: splash network: back pressed", _launch.Harness.LogTexts);
+    }
+
+    [Fact]
+    public void The_video_button_opens_the_video_page()
+    {
+        _launch.RemoteServer.Respond(200, """{"Vursion":2}""");
+        _launch.Launch(consentStored: true);
+        _launch.StepUntil(() => _launch.Panel("YouDube").ActiveSelf);
+
+        _launch.Click("VideoButton");
+
+        Assert.Contains(_launch.Harness.LogTexts, t => t.Contains(Init.VideoUrl));
+        Assert.Matches(@"^https://[^/]+/watch\?v=[A-Za-z0-9_-]{11}$", Init.VideoUrl);
+    }
+}
