@@ -1,16 +1,25 @@
 using System.Collections;
 using Kraw.Engine;
+using Kraw.Engine.Audio;
 using Kraw.Engine.UI;
 
 namespace Kraw.Game.Scenes.Sandbox;
 
-/// <summary>The sandbox's interface: clears the black screen at start and lets a warning sign breathe in and out by cross-fades.</summary>
+/// <summary>
+/// The sandbox's interface: clears the black screen at start, lets a warning sign breathe in and out
+/// by cross-fades, clicks when a button is pressed, and shows how the player stands and moves.
+/// </summary>
 public sealed class SandboxPanel : Component
 {
     public Image? blackout;
     public Image? sign;
     public Text? status;
     public Joystick? move;
+    public SandboxWalker? walker;
+    public AudioSource? clicks;
+
+    private int _shownSpeed = -1, _shownHeight = int.MinValue;
+    private bool _shownGrounded;
 
     protected override void Start()
     {
@@ -32,10 +41,20 @@ public sealed class SandboxPanel : Component
 
     protected override void OnFrame()
     {
-        if (status == null || move == null) return;
-        var d = move.Direction;
-        status.Value = d == default ? "" : $"move {d.X:+0.00;-0.00} {d.Y:+0.00;-0.00}";
+        if (status == null || walker == null) return;
+        // The text is made again only when what it says changes, so a steady walk allocates nothing.
+        int speed = (int)MathF.Round(walker.GroundSpeed * 10f);
+        int height = (int)MathF.Round(walker.Transform.Position.Y * 100f);
+        bool grounded = walker.IsGrounded;
+        if (speed == _shownSpeed && height == _shownHeight && grounded == _shownGrounded) return;
+        _shownSpeed = speed;
+        _shownHeight = height;
+        _shownGrounded = grounded;
+        status.Value = $"{(grounded ? "on the ground" : "in the air")} · {speed / 10f:0.0} m/s · feet at {height / 100f:0.00} m";
     }
+
+    /// <summary>Every button of the panel clicks.</summary>
+    public void Click() => clicks?.PlayOneShot(Content.Sounds.UiClick);
 
     /// <summary>The "Fade" button: black over a second and back.</summary>
     public IEnumerator FadeOutAndIn()
