@@ -15,24 +15,7 @@ public sealed partial class NavigationGrid
     /// </summary>
     private bool JumpSearch(int start, int goal)
     {
-        _rawPath.Clear();
-        if (start == goal) { _rawPath.Add(start); return true; }
-        EnsureSearchBuffers();
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_openStamp);
-            Array.Clear(_closedStamp);
-            _stamp = 1;
-        }
-        int stamp = _stamp;
-        int goalColumn = _nodeColumn[goal];
-        int gx = goalColumn % Width, gz = goalColumn / Width;
-
-        _heapCount = 0;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _openStamp[start] = stamp;
-        Push(start, Heuristic(start, gx, gz));
+        if (!BeginSearch(start, goal, out int stamp, out int gx, out int gz)) return true;
         Span<int> directions = stackalloc int[8];
         while (_heapCount > 0)
         {

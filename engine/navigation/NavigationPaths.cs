@@ -74,11 +74,15 @@ public sealed partial class NavigationGrid
         return status;
     }
 
-    /// <summary>A* from one cell to another over the links; fills the raw cell path.</summary>
-    private bool Search(int start, int goal)
+    /// <summary>
+    /// Readies a search from start to goal: the raw path cleared, fresh visit stamps, the goal's column
+    /// for the heuristic and the start on the heap. False when the start is the goal: the path is that cell.
+    /// </summary>
+    private bool BeginSearch(int start, int goal, out int stamp, out int gx, out int gz)
     {
         _rawPath.Clear();
-        if (start == goal) { _rawPath.Add(start); return true; }
+        stamp = gx = gz = 0;
+        if (start == goal) { _rawPath.Add(start); return false; }
         EnsureSearchBuffers();
         if (++_stamp == int.MaxValue)
         {
@@ -86,15 +90,23 @@ public sealed partial class NavigationGrid
             Array.Clear(_closedStamp);
             _stamp = 1;
         }
-        int stamp = _stamp;
+        stamp = _stamp;
         int goalColumn = _nodeColumn[goal];
-        int gx = goalColumn % Width, gz = goalColumn / Width;
+        gx = goalColumn % Width;
+        gz = goalColumn / Width;
 
         _heapCount = 0;
         _g[start] = 0f;
         _parent[start] = -1;
         _openStamp[start] = stamp;
         Push(start, Heuristic(start, gx, gz));
+        return true;
+    }
+
+    /// <summary>A* from one cell to another over the links; fills the raw cell path.</summary>
+    private bool Search(int start, int goal)
+    {
+        if (!BeginSearch(start, goal, out int stamp, out int gx, out int gz)) return true;
         var links = _links;
         float cs = CellSize;
         while (_heapCount > 0)

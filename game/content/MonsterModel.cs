@@ -2,6 +2,8 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 
+using static Kraw.Game.Content.FigureParts;
+
 namespace Kraw.Game.Content;
 
 /// <summary>
@@ -132,28 +134,8 @@ public static class MonsterModel
         Part(ankle, "Foot" + side, look.Box, new Vector3(0, -0.015f, 0.09f), new Vector3(0.08f, 0.03f, 0.27f), look.Skin);
     }
 
-    private static SceneObject Joint(SceneObject parent, string name, Vector3 position, Vector3 euler)
-    {
-        var joint = parent.CreateChild(name);
-        joint.Transform.LocalPosition = position;
-        joint.Transform.LocalRotation = Angles.Euler(euler);
-        return joint;
-    }
-
-    /// <summary>A limb segment hanging down from its joint.</summary>
     private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        Part(joint, name, Shared.Value.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length / 2f, thickness), material);
-
-    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
-    {
-        var part = parent.CreateChild(name);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        if (euler is { } e) part.Transform.LocalRotation = Angles.Euler(e);
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-    }
+        FigureParts.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
 
     /// <summary>Meshes and materials shared by every figure.</summary>
     private sealed class Looks

@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Rendering;
 
+using static Kraw.Game.Content.FigureParts;
+
 namespace Kraw.Game.Content;
 
 /// <summary>
@@ -135,27 +137,8 @@ public static class RireModel
         Part(ankle, "Boot" + side, look.Box, new Vector3(0, -0.03f, 0.05f), new Vector3(0.1f, 0.08f, 0.25f), look.Leather);
     }
 
-    private static SceneObject Joint(SceneObject parent, string name, Vector3 position, Vector3 euler)
-    {
-        var joint = parent.CreateChild(name);
-        joint.Transform.LocalPosition = position;
-        joint.Transform.LocalRotation = Angles.Euler(euler);
-        return joint;
-    }
-
     private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        Part(joint, name, Shared.Value.Capsule, new Vector3(0, -length / 2f, 0), new Vector3(thickness, length / 2f, thickness), material);
-
-    private static void Part(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
-    {
-        var part = parent.CreateChild(name);
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        if (euler is { } e) part.Transform.LocalRotation = Angles.Euler(e);
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-    }
+        FigureParts.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
 
     private static string P(string figure, string joint) => figure.Length == 0 ? joint : figure + "/" + joint;
 
