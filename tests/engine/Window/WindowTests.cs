@@ -4,20 +4,11 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Game;
+using Kraw.TestKit;
 using Raylib_cs;
 using EngineColor = Kraw.Engine.Rendering.Color;
 
 namespace Kraw.Engine.Tests.Window;
-
-/// <summary>A test that opens the real window: skipped, saying why, where there is no display to open it on.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the real window cannot open here. Run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
-    }
-}
 
 public class WindowTests
 {

@@ -2,23 +2,14 @@ using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;
+using Kraw.TestKit;
 using Raylib_cs;
 
 namespace Kraw.Game.Tests.Levels;
 
-/// <summary>A test that opens the real window: skipped, saying why, where there is no display.</summary>
-public sealed class LevelWindowFactAttribute : FactAttribute
-{
-    public LevelWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the real window cannot open here. Run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
-    }
-}
-
 public class LevelOneWindowTests
 {
-    [LevelWindowFact]
+    [WindowFact]
     public void From_the_path_the_house_shows_its_lit_attic_window_and_its_porch_lamp_in_the_dark()
     {
         var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "path.png");
