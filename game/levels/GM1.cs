@@ -8,7 +8,6 @@ using Kraw.Engine.Services;
 using Kraw.Engine.UI;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
-
 using Kraw.Game.Shell;
 
 namespace Kraw.Game.Levels;
