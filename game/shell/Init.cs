@@ -90,9 +90,8 @@ public sealed class Init : Component
 
     private void RemoteUpdateCompleted(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
     {
-        // It stays subscribed for the whole run; once the start screen is gone nothing of it is touched.
-        if (SceneObject.IsDestroyed) return;
-        if (wasUpdatedFromServer) txt!.Color = new Color(1f, 0f, 0f, 1f);
+        // It stays subscribed for the whole run; once the start screen is gone its status text is left alone.
+        if (wasUpdatedFromServer && !SceneObject.IsDestroyed) txt!.Color = new Color(1f, 0f, 0f, 1f);
         if (serverResponse == 200 && wasUpdatedFromServer)
         {
             Log.Info("inti was complete!");

@@ -203,25 +203,26 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal("Menu", _launch.Scene.Name);
     }
 
-    [Fact]
-    public void A_completion_after_the_start_screen_is_gone_touches_nothing_of_it()
+    [Theory]
+    [InlineData(200, """{"Vursion":5}""", 5, 2)]
+    [InlineData(304, "", 1, 1)]
+    public void A_completion_after_the_start_screen_is_gone_touches_nothing_of_it(int status, string body, int vursion, int completions)
     {
         _launch.Launch(consentStored: true);
-        var init = _launch.Init;
-        var status = init.txt!;
+        var text = _launch.Init.txt!;
         _launch.StepUntil(() => _launch.Scene.Name == "Menu");
         Assert.Equal(1, Init.Vursion);
-        status.Color = Color.White;
+        text.Color = Color.White;
 
-        _launch.RemoteServer.Respond(200, """{"Vursion":5}""");
+        _launch.RemoteServer.Respond(status, body);
         RemoteConfig.ForceUpdate();
         _launch.Harness.Step(2);
 
-        Assert.Equal(5, RemoteConfig.GetInt("Vursion"));
-        Assert.Equal(1, Init.Vursion);
-        Assert.Equal(Color.White, status.Color);
-        Assert.Equal(1, _launch.Harness.LogTexts.Count(t => t == "inti was complete!"));
+        Assert.Equal(Color.White, text.Color);
         Assert.Equal("Menu", _launch.Scene.Name);
+        // The handler itself still runs: the log line and the switch follow a later success.
+        Assert.Equal(vursion, Init.Vursion);
+        Assert.Equal(completions, _launch.Harness.LogTexts.Count(t => t == "inti was complete!"));
     }
 
     [Theory]
