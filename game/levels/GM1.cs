@@ -50,7 +50,7 @@ public sealed class GM1 : Component
     public Text coinT = null!;
     public Transform? dove;
 
-    private int shownCoins = -1;
+    private int? shownCoins;
 
     protected override void OnCreate()
     {

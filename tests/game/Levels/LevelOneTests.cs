@@ -200,6 +200,7 @@ public class LevelOneTests
     [Theory]
     [InlineData(null, "0")]
     [InlineData(12, "12")]
+    [InlineData(-1, "-1")]
     public void The_coin_text_shows_the_stored_count(int? coins, string shown)
     {
         using var level = new LevelOne(r => { if (coins is int c) r.Prefs.SetInt("coin", c); });
