@@ -50,7 +50,7 @@ public sealed class GM1 : Component
     public Text coinT = null!;
     public Transform? dove;
 
-    private int shownCoins = -1;
+    private int? shownCoins;
 
     protected override void OnCreate()
     {
@@ -125,9 +125,10 @@ public sealed class GM1 : Component
 
         player.Transform.Position = SpotPosition;
         player.Transform.Rotation = Quaternion.Identity;
-        Camera.Main!.Transform.Rotation = Quaternion.Identity;
-        // The view hangs from the head pivot (the camera's own pose is the head controller's): level it too.
+        // The view hangs from the head pivot (the camera's own pose is the head controller's): level the
+        // pivot first, so that levelling it does not tilt the camera again.
         rc.OriginTransform.Rotation = Quaternion.Identity;
+        Camera.Main!.Transform.Rotation = Quaternion.Identity;
 
         SceneObject.Find("TODEL")!.Destroy();
         SceneObject.Find("TODEL1")!.Destroy();

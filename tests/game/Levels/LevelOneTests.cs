@@ -128,6 +128,20 @@ public class LevelOneTests
     }
 
     [Fact]
+    public void Right_after_the_spot_both_the_head_and_the_view_are_level()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        level.Look.OriginTransform.Rotation = Angles.Euler(35f, 50f, 0f);
+
+        // Between frames, so that no head animation has set the view since.
+        Messages.Send(level.Gm.SceneObject, "OnSpot");
+
+        Assert.True(Angles.AngleBetween(Quaternion.Identity, level.Look.OriginTransform.Rotation) < 0.01f);
+        Assert.True(Angles.AngleBetween(Quaternion.Identity, Camera.Main!.Transform.Rotation) < 0.01f);
+    }
+
+    [Fact]
     public void A_second_OnSpot_changes_nothing()
     {
         using var level = new LevelOne();
@@ -200,6 +214,7 @@ public class LevelOneTests
     [Theory]
     [InlineData(null, "0")]
     [InlineData(12, "12")]
+    [InlineData(-1, "-1")]
     public void The_coin_text_shows_the_stored_count(int? coins, string shown)
     {
         using var level = new LevelOne(r => { if (coins is int c) r.Prefs.SetInt("coin", c); });
