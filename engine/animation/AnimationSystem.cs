@@ -4,32 +4,17 @@ namespace Kraw.Engine.Animation;
 /// before the navigation agents move.</summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    private readonly List<Component> _animated = new();
-    private Component[] _snapshot = [];
-    private bool _changed;
+    private readonly ComponentSet<Component> _animated = new();
 
     public override int Order => 0;
 
-    internal void Register(Component animated)
-    {
-        if (_animated.Contains(animated)) return;
-        _animated.Add(animated);
-        _changed = true;
-    }
+    internal void Register(Component animated) => _animated.Add(animated);
 
-    internal void Unregister(Component animated)
-    {
-        if (_animated.Remove(animated)) _changed = true;
-    }
+    internal void Unregister(Component animated) => _animated.Remove(animated);
 
     protected internal override void Update(float frameTime)
     {
-        if (_changed)
-        {
-            _snapshot = _animated.ToArray();
-            _changed = false;
-        }
-        foreach (var animated in _snapshot)
+        foreach (var animated in _animated.Snapshot)
         {
             if (!animated.IsActiveAndEnabled) continue;
             if (animated is AnimationController controller) controller.Evaluate(frameTime);
@@ -40,7 +25,5 @@ public sealed class AnimationSystem : EngineSystem
     protected internal override void SceneUnloading(Scene scene)
     {
         _animated.Clear();
-        _snapshot = [];
-        _changed = false;
     }
 }

@@ -6,9 +6,7 @@ namespace Kraw.Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
-    private readonly List<NavAgent> _agents = new();
-    private NavAgent[] _snapshot = [];
-    private bool _agentsChanged;
+    private readonly ComponentSet<NavAgent> _agents = new();
     private NavigationGrid? _grid;
     private Scene? _gridScene;
 
@@ -39,34 +37,19 @@ public sealed class NavigationSystem : EngineSystem
         if (grid.NodeCount == 0) Runtime.Log.Warning($"navigation: scene '{scene.Name}' has no walkable ground");
     }
 
-    internal void Register(NavAgent agent)
-    {
-        if (_agents.Contains(agent)) return;
-        _agents.Add(agent);
-        _agentsChanged = true;
-    }
+    internal void Register(NavAgent agent) => _agents.Add(agent);
 
-    internal void Unregister(NavAgent agent)
-    {
-        if (_agents.Remove(agent)) _agentsChanged = true;
-    }
+    internal void Unregister(NavAgent agent) => _agents.Remove(agent);
 
     protected internal override void Update(float frameTime)
     {
-        if (_agentsChanged)
-        {
-            _snapshot = _agents.ToArray();
-            _agentsChanged = false;
-        }
-        foreach (var agent in _snapshot)
+        foreach (var agent in _agents.Snapshot)
             if (agent.IsActiveAndEnabled) agent.Move(frameTime);
     }
 
     protected internal override void SceneUnloading(Scene scene)
     {
         _agents.Clear();
-        _snapshot = [];
-        _agentsChanged = false;
         if (_gridScene == scene) { _grid = null; _gridScene = null; }
     }
 }
