@@ -90,6 +90,7 @@ public static class Launcher
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         services.WaitForAnswers = true;
+        if (options.Stats) FrameStats.Attach(runtime, null);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -115,6 +116,7 @@ public static class Launcher
         if (audio != null) runtime.Audio = audio;
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
@@ -140,11 +142,12 @@ public static class Launcher
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
+        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles." };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _stats })
                 Root.Options.Add(option);
             _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
             _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
@@ -183,6 +186,7 @@ public static class Launcher
             DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
+            Stats = r.GetValue(_stats),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
             Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),
             Watches = (r.GetValue(_watch) ?? []).Select(s => { OptionValues.TryParseWatch(s, out var w, out _); return w; }).ToList(),

@@ -21,7 +21,7 @@ namespace Kraw.Desktop;
 /// were asked for. The world is left-handed: the projection keeps +x on the right of the picture, so
 /// the front faces of our meshes wind the other way from OpenGL's and the opposite face is culled.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
@@ -47,6 +47,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 _lastEmission = new(float.NaN);
     private Vector2 _lastTexScale = new(float.NaN);
     private int _lastUnlit = -1;
+    private uint _lastLights;
+    private CameraView? _view;
+    private readonly System.Diagnostics.Stopwatch _drawClock = new();
+
+    public double DrawSeconds { get; private set; }
+    public int Draws { get; private set; }
+    public long Triangles { get; private set; }
 
     public RaylibRenderer()
     {
@@ -68,6 +75,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Draw(Runtime runtime)
     {
+        _drawClock.Restart();
+        Draws = 0;
+        Triangles = 0;
         ApplyPointerLock(runtime);
         if (!ReferenceEquals(_scene, runtime.Scene)) SceneChanged(runtime.Scene);
 
@@ -89,6 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var draws = ui.BuildDrawList();
             for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+            Draws += draws.Count;
         }
 
         if (frame != null)
@@ -97,6 +108,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         SaveDueScreenshots(runtime);
         Raylib.EndDrawing();
+        DrawSeconds = _drawClock.Elapsed.TotalSeconds;
     }
 
     private void ApplyPointerLock(Runtime runtime)
@@ -178,34 +190,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void SetViewUniforms(RenderFrame frame, CameraView view)
     {
-        var ambient = Linear(frame.Ambient);
-        SetVec3(_locAmbient, ambient);
+        _view = view;
+        _lastLights = uint.MaxValue; // no draw has this many lights: the first draw sets its own
+        SetVec3(_locAmbient, Linear(frame.Ambient));
         SetVec3(_locViewPos, view.Position);
-        int count = view.LightCount;
-        for (int i = 0; i < count; i++)
-        {
-            var l = view.Lights[i];
-            _lightType[i] = (int)l.Type;
-            _lightPos[i] = l.Position;
-            _lightDir[i] = l.Direction;
-            _lightColor[i] = Linear(l.Color) * l.Intensity;
-            _lightRange[i] = l.Range;
-            _lightCone[i] = new Vector2(l.CosOuter, l.CosInner);
-        }
-        SetInt(_locLightCount, count);
-        if (count > 0)
-        {
-            fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
-            fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
-            fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
-            fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
-        }
         int fogMode = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         SetInt(_locFogMode, fogMode);
         SetVec3(_locFogColor, Linear(frame.FogColor));
         SetVec3(_locFogParams, new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
+    }
+
+    /// <summary>Gives the shader the lights of one draw: those of the view's lights whose bits are set.</summary>
+    private void SetLights(uint mask)
+    {
+        _lastLights = mask;
+        var lights = _view!.VisibleLights;
+        int count = 0;
+        for (int i = 0; mask != 0 && count < LitShader.MaxLights; i++, mask >>= 1)
+        {
+            if ((mask & 1) == 0) continue;
+            var l = lights[i];
+            _lightType[count] = (int)l.Type;
+            _lightPos[count] = l.Position;
+            _lightDir[count] = l.Direction;
+            _lightColor[count] = Linear(l.Color) * l.Intensity;
+            _lightRange[count] = l.Range;
+            _lightCone[count] = new Vector2(l.CosOuter, l.CosInner);
+            count++;
+        }
+        SetInt(_locLightCount, count);
+        if (count == 0) return;
+        fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
+        fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
+        fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+        fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
     }
 
     private void DrawItem(in DrawItem item)
@@ -222,7 +242,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (scale != _lastTexScale) { Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2); _lastTexScale = scale; }
         int unlit = m.Unlit ? 1 : 0;
         if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
-        Raylib.DrawMesh(gpu.SubMeshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+        if (!m.Unlit && item.LightMask != _lastLights) SetLights(item.LightMask);
+        var part = gpu.SubMeshes[item.SubMesh];
+        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
+        Draws++;
+        Triangles += part.TriangleCount;
     }
 
     private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);

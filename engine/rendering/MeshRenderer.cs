@@ -10,14 +10,24 @@ public sealed class MeshRenderer : Component
 {
     private Material[] _shared = [];
     private bool _ownCopies;
+    private Mesh? _mesh;
     internal int WorldIndex = -1;
+    // Static batching: which submeshes a merged mesh draws instead, whether the mesh or materials
+    // changed since they were merged, and whether this renderer has left batching for good.
+    internal ulong BatchedSubMeshes;
+    internal bool LooksChanged;
+    internal bool LeftStaticBatch;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; LooksChanged = true; }
+    }
 
     public Material[] SharedMaterials
     {
         get => _shared;
-        set { _shared = value ?? []; _ownCopies = false; }
+        set { _shared = value ?? []; _ownCopies = false; LooksChanged = true; }
     }
 
     public Material? SharedMaterial
@@ -34,7 +44,7 @@ public sealed class MeshRenderer : Component
             MakeOwnCopies();
             return (Material[])_shared.Clone();
         }
-        set { _shared = value == null ? [] : (Material[])value.Clone(); _ownCopies = true; }
+        set { _shared = value == null ? [] : (Material[])value.Clone(); _ownCopies = true; LooksChanged = true; }
     }
 
     public Material? Material
@@ -52,6 +62,7 @@ public sealed class MeshRenderer : Component
 
     private void SetFirst(Material? value, bool ownCopy)
     {
+        LooksChanged = true;
         if (value == null) { _shared = []; return; }
         if (_shared.Length == 0) _shared = [value];
         else { _shared = (Material[])_shared.Clone(); _shared[0] = value; }
@@ -61,6 +72,7 @@ public sealed class MeshRenderer : Component
     private void MakeOwnCopies()
     {
         if (_ownCopies) return;
+        LooksChanged = true;
         var copies = new Material[_shared.Length];
         for (int i = 0; i < copies.Length; i++) copies[i] = new Material(_shared[i]);
         _shared = copies;
@@ -76,5 +88,7 @@ public sealed class MeshRenderer : Component
         _shared = (Material[])_shared.Clone();
         _ownCopies = false;
         WorldIndex = -1;
+        BatchedSubMeshes = 0;
+        LeftStaticBatch = false;
     }
 }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Kraw.Engine;
+
+namespace Kraw.Desktop;
+
+/// <summary>What a renderer measured of the frame it drew last.</summary>
+internal interface IDrawStats
+{
+    /// <summary>Wall time of the last draw, the buffer swap included.</summary>
+    double DrawSeconds { get; }
+    /// <summary>Meshes and interface graphics drawn.</summary>
+    int Draws { get; }
+    long Triangles { get; }
+}
+
+/// <summary>
+/// The frame report of <c>--stats</c>: once a second of wall time it logs
+/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
+/// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly Runtime _runtime;
+    private readonly IDrawStats? _draw;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _tickStart, _lastTickStart = -1, _windowStart;
+    private int _frames;
+    private double _frameSum, _engineSum, _drawSum;
+    private long _drawsSum, _trianglesSum;
+
+    /// <summary>Starts reporting on a runtime; <paramref name="draw"/> is null where nothing is drawn.</summary>
+    public static FrameStats Attach(Runtime runtime, IDrawStats? draw) => new(runtime, draw);
+
+    private FrameStats(Runtime runtime, IDrawStats? draw)
+    {
+        _runtime = runtime;
+        _draw = draw;
+        runtime.BeforeEachFrame(_ => FrameStarts());
+        runtime.AtEachFrameEnd(_ => FrameEnds());
+    }
+
+    private void FrameStarts()
+    {
+        _tickStart = _clock.Elapsed.TotalSeconds;
+        if (_lastTickStart >= 0) _frameSum += _tickStart - _lastTickStart;
+        else _windowStart = _tickStart;
+        _lastTickStart = _tickStart;
+    }
+
+    private void FrameEnds()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double draw = _draw?.DrawSeconds ?? 0;
+        _engineSum += Math.Max(0, now - _tickStart - draw);
+        _drawSum += draw;
+        _drawsSum += _draw?.Draws ?? 0;
+        _trianglesSum += _draw?.Triangles ?? 0;
+        _frames++;
+        double window = now - _windowStart;
+        if (window < 1.0) return;
+        double n = _frames;
+        _runtime.Log.Info(FormattableString.Invariant(
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}"));
+        _windowStart = now;
+        _frames = 0;
+        _frameSum = _engineSum = _drawSum = 0;
+        _drawsSum = _trianglesSum = 0;
+    }
+}
