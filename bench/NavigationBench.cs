@@ -42,5 +42,13 @@ public class NavigationBench
     }
 
     [Benchmark]
-    public int BakeLevel() => NavigationGrid.Bake(_harness.Scene).NodeCount;
+    public int BakeLevel()
+    {
+        NavigationGrid.ForgetBakedGrids();
+        return NavigationGrid.Bake(_harness.Scene).NodeCount;
+    }
+
+    /// <summary>The same level baked again in the same run: the grid kept from the first bake.</summary>
+    [Benchmark]
+    public int BakeLevelAgain() => NavigationGrid.Bake(_harness.Scene).NodeCount;
 }

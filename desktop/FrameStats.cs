@@ -17,6 +17,7 @@ internal interface IDrawStats
 /// The frame report of <c>--stats</c>: once a second of wall time it logs
 /// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
 /// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
+/// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -27,6 +28,11 @@ internal sealed class FrameStats
     private int _frames;
     private double _frameSum, _engineSum, _drawSum;
     private long _drawsSum, _trianglesSum;
+    private bool _inTick;
+    private string? _loaded;
+    private double _loadBegan;
+    private int _frameEndsToFirstFrame;
+    private double _lastFrameEnd; // the report starts just before the launch's load
 
     /// <summary>Starts reporting on a runtime; <paramref name="draw"/> is null where nothing is drawn.</summary>
     public static FrameStats Attach(Runtime runtime, IDrawStats? draw) => new(runtime, draw);
@@ -37,10 +43,20 @@ internal sealed class FrameStats
         _draw = draw;
         runtime.BeforeEachFrame(_ => FrameStarts());
         runtime.AtEachFrameEnd(_ => FrameEnds());
+        runtime.SceneLoaded += SceneLoaded;
+    }
+
+    private void SceneLoaded(Scene scene)
+    {
+        _loaded = scene.Name;
+        // A load asked for by a frame ends that frame and began with it; the launch's own load comes before any.
+        _loadBegan = _inTick ? _tickStart : _lastFrameEnd;
+        _frameEndsToFirstFrame = _inTick ? 2 : 1;
     }
 
     private void FrameStarts()
     {
+        _inTick = true;
         _tickStart = _clock.Elapsed.TotalSeconds;
         if (_lastTickStart >= 0) _frameSum += _tickStart - _lastTickStart;
         else _windowStart = _tickStart;
@@ -49,7 +65,13 @@ internal sealed class FrameStats
 
     private void FrameEnds()
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        _inTick = false;
+        double now = _lastFrameEnd = _clock.Elapsed.TotalSeconds;
+        if (_loaded != null && --_frameEndsToFirstFrame == 0)
+        {
+            _runtime.Log.Info(FormattableString.Invariant($"stats: scene {_loaded} first frame {(now - _loadBegan) * 1000:0} ms after its load began"));
+            _loaded = null;
+        }
         double draw = _draw?.DrawSeconds ?? 0;
         _engineSum += Math.Max(0, now - _tickStart - draw);
         _drawSum += draw;

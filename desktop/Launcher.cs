@@ -4,6 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Game;
+using Kraw.Game.Content;
 
 namespace Kraw.Desktop;
 
@@ -91,6 +92,7 @@ public static class Launcher
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         services.WaitForAnswers = true;
         if (options.Stats) FrameStats.Attach(runtime, null);
+        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -117,6 +119,7 @@ public static class Launcher
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
+        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
@@ -124,6 +127,9 @@ public static class Launcher
         audio?.Dispose();
         return 0;
     }
+
+    /// <summary>The game's sounds are made (or read from the cache) on another thread, before most are first asked for.</summary>
+    private static void PreloadSounds() => _ = Task.Run(Sounds.Preload);
 
     /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>
     private sealed class Command

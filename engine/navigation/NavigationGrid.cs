@@ -86,11 +86,33 @@ public sealed partial class NavigationGrid
             collider.AppendWorldTriangles(triangles);
             if (triangles.Count >= 3) solids.Add(triangles);
         }
+        var key = BakedGrids.KeyOf(solids, settings);
+        if (BakedGrids.TryGet(key, out var kept, out var warning))
+        {
+            if (warning != null) log?.Warning(warning);
+            return kept;
+        }
         var baker = new GridBaker(settings);
         var grid = baker.Bake(solids);
         if (baker.Warning != null) log?.Warning(baker.Warning);
+        BakedGrids.Keep(key, grid.SharingBake(), baker.Warning);
         return grid;
     }
+
+    /// <summary>Forgets the grids kept from earlier bakes, so the next bake of every level bakes again.</summary>
+    public static void ForgetBakedGrids() => BakedGrids.Clear();
+
+    /// <summary>Whether two grids were baked once and share their cells.</summary>
+    internal bool SharesCellsWith(NavigationGrid other) => ReferenceEquals(_links, other._links);
+
+    /// <summary>A grid with this one's cells and links (never changed after a bake) and search memory of its own.</summary>
+    internal NavigationGrid SharingBake() =>
+        new(Settings, CellSize, MinX, MinZ, Width, Depth, _columnStart, _nodeY, _nodeColumn)
+        {
+            _links = _links,
+            _component = _component,
+            _straightJumps = _straightJumps,
+        };
 
     /// <summary>Colliders that navigation bakes: static, solid, enabled, on objects active in the scene's tree.</summary>
     public static List<Collider> StaticColliders(Scene scene)

@@ -38,8 +38,9 @@ public static class Sounds
         ["stinger"] = MakeStinger,
     };
 
+    // Made once a run, and read back from the user's cache while the recipe stays the same.
     private static readonly Dictionary<string, Lazy<AudioClip>> Library =
-        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(m.Value, LazyThreadSafetyMode.ExecutionAndPublication));
+        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(() => ClipCache.Shared.GetOrMake(m.Key, ClipCache.VersionOf(m.Value), m.Value), LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>The sounds meant to loop: they join without a click.</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience" };

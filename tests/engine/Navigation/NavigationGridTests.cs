@@ -254,3 +254,36 @@ public class JumpSearchTests
         return length;
     }
 }
+
+public class BakedGridTests
+{
+    [Fact]
+    public void A_level_baked_again_unchanged_shares_the_first_bake_and_searches_on_its_own()
+    {
+        // An odd floor size of its own, so no other test's bake is found first.
+        using var h = new Harness(scene => { Level.Floor(scene, 13.7f, 9.3f); Level.WallAlongX(scene, 2f, -3f, 3f); });
+        var first = NavigationGrid.Bake(h.Scene);
+        var again = NavigationGrid.Bake(h.Scene);
+        Assert.NotSame(first, again);
+        Assert.True(again.SharesCellsWith(first));
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        Assert.Equal(PathStatus.Complete, first.FindPath(new Vector3(0, 0, -3), new Vector3(0, 0, 3.5f), a));
+        Assert.Equal(PathStatus.Complete, again.FindPath(new Vector3(0, 0, -3), new Vector3(0, 0, 3.5f), b));
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void A_level_whose_walls_moved_or_a_bake_with_other_settings_bakes_anew()
+    {
+        SceneObject? wall = null;
+        using var h = new Harness(scene => { Level.Floor(scene, 11.3f, 9.1f); wall = Level.WallAlongX(scene, 2f, -3f, 3f); });
+        var first = NavigationGrid.Bake(h.Scene);
+        Assert.False(NavigationGrid.Bake(h.Scene, new NavigationSettings { AgentRadius = 0.5f }).SharesCellsWith(first));
+        wall!.Transform.Position += new Vector3(0, 0, 1f);
+        var moved = NavigationGrid.Bake(h.Scene);
+        Assert.False(moved.SharesCellsWith(first));
+        Assert.True(first.IsWalkable(new Vector3(0, 0, 3f)));
+        Assert.False(moved.IsWalkable(new Vector3(0, 0, 3f)));
+    }
+}
