@@ -8,6 +8,8 @@ internal interface IDrawStats
 {
     /// <summary>Wall time of the last draw, the buffer swap included.</summary>
     double DrawSeconds { get; }
+    /// <summary>Wall time of the last draw until its picture was handed to OpenGL to finish.</summary>
+    double SubmitSeconds { get; }
     /// <summary>Meshes and interface graphics drawn.</summary>
     int Draws { get; }
     long Triangles { get; }

@@ -52,6 +52,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
 
     public double DrawSeconds { get; private set; }
+    public double SubmitSeconds { get; private set; }
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
 
@@ -97,9 +98,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         var ui = runtime.TryGetSystem<UISystem>();
         if (ui != null)
         {
-            var draws = ui.BuildDrawList();
-            for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
-            Draws += draws.Count;
+            DrawInterface(ui.BuildDrawList());
         }
 
         if (frame != null)
@@ -107,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
                 DrawFade(frame.OverlayFades[i], 0, 0, width, height);
 
         SaveDueScreenshots(runtime);
+        SubmitSeconds = _drawClock.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
         DrawSeconds = _drawClock.Elapsed.TotalSeconds;
     }
@@ -292,7 +292,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         return gpu;
     }
 
-    private static RMesh UploadPart(EngineMesh mesh, int[] triangles)
+    internal static RMesh UploadPart(EngineMesh mesh, int[] triangles)
     {
         var vertices = mesh.Vertices;
         bool indexed = vertices.Length <= ushort.MaxValue;
@@ -332,22 +332,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         else Raylib.UnloadTexture(gpu.Texture);
         gpu.Version = texture.Version;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu.Texture = Raylib.LoadTextureFromImage(image);
-        }
-        if (!texture.PointFilter)
-        {
-            Raylib.GenTextureMipmaps(ref gpu.Texture);
-            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        gpu.Texture = LoadTexture(texture);
         return gpu.Texture;
     }
 
+    internal static Texture2D LoadTexture(EngineTexture texture)
+    {
+        Texture2D loaded;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            loaded = Raylib.LoadTextureFromImage(image);
+        }
+        if (!texture.PointFilter)
+        {
+            Raylib.GenTextureMipmaps(ref loaded);
+            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(loaded, TextureFilter.Point);
+        Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
+        return loaded;
+    }
+
     // ---- The interface -------------------------------------------------------------------------
+
+    /// <summary>Draws an interface draw list as it stands (a bare loop may replay one).</summary>
+    internal void DrawInterface(IReadOnlyList<UIDrawItem> draws)
+    {
+        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+        Draws += draws.Count;
+    }
 
     private void DrawGraphic(in UIDrawItem item)
     {
