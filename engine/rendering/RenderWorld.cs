@@ -207,7 +207,7 @@ public sealed class RenderWorld : EngineSystem
             var mesh = batch.Mesh;
             if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
             float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
-            view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsCenter, mesh.BoundsRadius)));
+            view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
         }
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -225,7 +225,8 @@ public sealed class RenderWorld : EngineSystem
             float radius = mesh.BoundsRadius * scale;
             if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
-            uint lights = LightsReaching(view, centre, radius);
+            var (min, max) = StaticBatches.WorldBounds(mesh, world);
+            uint lights = LightsReaching(view, min, max);
             for (int s = 0; s < count; s++)
             {
                 var material = materials[s];
@@ -238,8 +239,8 @@ public sealed class RenderWorld : EngineSystem
         view.Transparent.Sort(DrawItem.BackToFront);
     }
 
-    /// <summary>The view's lights whose reach touches a sphere, the nearest first, up to what one draw takes.</summary>
-    private static uint LightsReaching(CameraView view, Vector3 centre, float radius)
+    /// <summary>The view's lights whose reach touches a box, the nearest first, up to what one draw takes.</summary>
+    private static uint LightsReaching(CameraView view, Vector3 min, Vector3 max)
     {
         uint mask = 0;
         int taken = 0;
@@ -248,8 +249,8 @@ public sealed class RenderWorld : EngineSystem
             ref readonly var light = ref view.VisibleLights[i];
             if (light.Type != LightType.Directional)
             {
-                float reach = light.Range + radius;
-                if (Vector3.DistanceSquared(light.Position, centre) > reach * reach) continue;
+                var nearest = Vector3.Clamp(light.Position, min, max);
+                if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) continue;
             }
             mask |= 1u << i;
             taken++;

@@ -4,18 +4,19 @@ namespace Kraw.Engine.Rendering;
 
 /// <summary>
 /// Meshes that never move, merged so that they draw in a few calls: at a scene's first frame every
-/// opaque renderer that qualifies (see <see cref="Qualifies"/>) joins the batch of its material,
-/// layer and 8 m cell of the level, and the batch's one mesh holds all their triangles in world space.
-/// The scene's objects are left as they are; only drawing changes. A member that moves, is switched
-/// off, or is given another mesh or other materials leaves its batch for good and draws on its own
-/// again; its batch is merged again from those that stay.
+/// opaque renderer that qualifies (see <see cref="Qualifies"/>) joins the batch of its material and
+/// layer in the 8 m column of the level that holds its centre, and the batch's one mesh holds all
+/// their triangles in world space. Something larger than a column (a ground, a long wall) is cut at
+/// the columns' borders and joins each column it reaches with the part inside it, so it is lit in
+/// each by the lights near it alone, and what lies outside the view is still culled. The scene's
+/// objects are left as they are; only drawing changes. A member that moves, is switched off, or is
+/// given another mesh or other materials leaves batching for good and draws on its own again; its
+/// batches are merged again from those that stay.
 /// </summary>
 internal sealed class StaticBatches
 {
-    /// <summary>The side of the cubes of the level that one batch covers, so culling and lights per draw still work.</summary>
+    /// <summary>The side of the columns of the level that one batch covers, so culling and lights per draw still work.</summary>
     public const float CellSize = 8f;
-    /// <summary>What one merged mesh may hold and still draw with 16-bit indices.</summary>
-    public const int MaxVertices = ushort.MaxValue;
 
     private readonly List<StaticBatch> _batches = new();
     private readonly HashSet<MeshRenderer> _leaving = new(ReferenceEqualityComparer.Instance);
@@ -24,67 +25,58 @@ internal sealed class StaticBatches
     public IReadOnlyList<StaticBatch> Batches => _batches;
     public bool Built => _built;
 
-    /// <summary>Merges the qualifying renderers among the active ones; a group of one stays as it is.</summary>
+    /// <summary>Merges the qualifying renderers among the active ones. A renderer alone in its column and
+    /// wholly inside it stays as it is: merging it would gain nothing.</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, int, int, int), List<(MeshRenderer, int)>>();
-        var order = new List<(Material, int, int, int, int)>();
+        var groups = new Dictionary<(Material, int, int, int), StaticBatch>();
+        var order = new List<StaticBatch>();
         foreach (var renderer in renderers)
         {
             if (!Qualifies(renderer)) continue;
-            var mesh = renderer.Mesh!;
-            var world = renderer.Transform.LocalToWorld;
-            var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            int cx = (int)MathF.Floor(centre.X / CellSize), cy = (int)MathF.Floor(centre.Y / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
+            var (min, max) = WorldBounds(renderer.Mesh!, renderer.Transform.LocalToWorld);
+            // Only what is larger than a column is cut; smaller things go whole to the column of their centre.
+            bool cut = max.X - min.X > CellSize || max.Z - min.Z > CellSize;
+            var centre = (min + max) * 0.5f;
+            int x0 = Cell(cut ? min.X : centre.X), x1 = Cell(cut ? max.X : centre.X), z0 = Cell(cut ? min.Z : centre.Z), z1 = Cell(cut ? max.Z : centre.Z);
             var materials = renderer.SharedMaterials;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var key = (materials[s], renderer.Layer, cx, cy, cz);
-                if (!groups.TryGetValue(key, out var members)) { groups[key] = members = new(); order.Add(key); }
-                members.Add((renderer, s));
-            }
+            for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int cz = z0; cz <= z1; cz++)
+                    {
+                        var key = (materials[s], renderer.Layer, cx, cz);
+                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, cx, cz); order.Add(batch); }
+                        batch.Add(renderer, s, cut);
+                    }
         }
-        foreach (var key in order)
+        foreach (var batch in order)
         {
-            var members = groups[key];
-            if (CountRenderers(members) < 2) continue;
-            int start = 0;
-            while (start < members.Count)
-            {
-                // Split where a merged mesh would outgrow 16-bit indices.
-                int end = start, vertices = 0;
-                while (end < members.Count && (end == start || vertices + members[end].Item1.Mesh!.Vertices.Length <= MaxVertices))
-                    vertices += members[end++].Item1.Mesh!.Vertices.Length;
-                var batch = new StaticBatch(key.Item1, key.Item2);
-                for (int i = start; i < end; i++) batch.Add(members[i].Item1, members[i].Item2);
-                if (CountRenderers(batch.Members) >= 2)
-                {
-                    foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
-                    batch.Merge();
-                    _batches.Add(batch);
-                }
-                start = end;
-            }
+            if (!batch.Worthwhile()) continue;
+            batch.Merge();
+            if (batch.Mesh.Vertices.Length == 0) continue;
+            foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
+            _batches.Add(batch);
         }
+        // A renderer whose part in some column was left unmerged draws whole on its own.
+        foreach (var batch in order)
+            if (!_batches.Contains(batch))
+                foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
+        _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
     }
 
-    private static int CountRenderers(List<(MeshRenderer, int)> members)
-    {
-        int count = 0;
-        MeshRenderer? last = null;
-        foreach (var (r, _) in members)
-            if (!ReferenceEquals(r, last)) { count++; last = r; }
-        return count;
-    }
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    private static int CountRenderers(List<StaticMember> members)
+    /// <summary>The world box round a mesh at a pose.</summary>
+    public static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, in Matrix4x4 world)
     {
-        int count = 0;
-        MeshRenderer? last = null;
-        foreach (var m in members)
-            if (!ReferenceEquals(m.Renderer, last)) { count++; last = m.Renderer; }
-        return count;
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        return (centre - extent, centre + extent);
     }
 
     /// <summary>
@@ -97,7 +89,7 @@ internal sealed class StaticBatches
     {
         if (renderer.LeftStaticBatch || !renderer.IsActiveAndEnabled) return false;
         var mesh = renderer.Mesh;
-        if (mesh == null || mesh.Vertices.Length == 0 || mesh.Vertices.Length > MaxVertices || mesh.SubMeshCount > 64) return false;
+        if (mesh == null || mesh.Vertices.Length == 0 || mesh.SubMeshCount > 64) return false;
         var materials = renderer.SharedMaterials;
         if (materials.Length < mesh.SubMeshCount) return false;
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -125,12 +117,9 @@ internal sealed class StaticBatches
         {
             var batch = _batches[b];
             if (batch.Members.RemoveAll(m => _leaving.Contains(m.Renderer)) == 0) continue;
-            if (CountRenderers(batch.Members) < 2)
-            {
-                foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
-                _batches.RemoveAt(b);
-            }
-            else batch.Merge();
+            batch.Merge();
+            // What stays keeps its merged parts, even alone: the rest of it lies in other batches.
+            if (batch.Members.Count == 0 || batch.Mesh.Vertices.Length == 0) _batches.RemoveAt(b);
         }
         foreach (var r in _leaving)
         {
@@ -156,24 +145,61 @@ internal struct StaticMember
     public int SubMesh;
     public Mesh Mesh;
     public int TransformVersion, MeshVersion, Layer;
+    /// <summary>Whether only its part inside the batch's column belongs to the batch.</summary>
+    public bool Cut;
 }
 
-/// <summary>One merged mesh: submeshes of several renderers that share a material and a cell.</summary>
+/// <summary>One merged mesh: the parts inside one column of the level of several renderers' submeshes that share a material.</summary>
 internal sealed class StaticBatch
 {
-    public StaticBatch(Material material, int layer)
+    private readonly List<Vector3> _positions = new(), _normals = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly Vertex[] _polygon = new Vertex[16], _clipped = new Vertex[16];
+    private bool _anySpans;
+
+    private struct Vertex
+    {
+        public Vector3 Position, Normal;
+        public Vector2 UV;
+
+        public static Vertex Lerp(in Vertex a, in Vertex b, float t) => new()
+        {
+            Position = Vector3.Lerp(a.Position, b.Position, t),
+            Normal = Vector3.Lerp(a.Normal, b.Normal, t),
+            UV = Vector2.Lerp(a.UV, b.UV, t),
+        };
+    }
+
+    public StaticBatch(Material material, int layer, int cellX, int cellZ)
     {
         Material = material;
         Layer = layer;
+        CellX = cellX;
+        CellZ = cellZ;
         Mesh = new Mesh($"static batch of {material.Name}");
     }
 
     public Material Material { get; }
     public int Layer { get; }
+    public int CellX { get; }
+    public int CellZ { get; }
     public Mesh Mesh { get; }
     public List<StaticMember> Members { get; } = new();
 
-    public void Add(MeshRenderer renderer, int subMesh) => Members.Add(new StaticMember { Renderer = renderer, SubMesh = subMesh, Mesh = renderer.Mesh! });
+    public void Add(MeshRenderer renderer, int subMesh, bool cut)
+    {
+        Members.Add(new StaticMember { Renderer = renderer, SubMesh = subMesh, Mesh = renderer.Mesh!, Cut = cut });
+        _anySpans |= cut;
+    }
+
+    /// <summary>Two renderers or more, or a part of one that reaches into other columns.</summary>
+    public bool Worthwhile()
+    {
+        if (_anySpans) return true;
+        for (int i = 1; i < Members.Count; i++)
+            if (!ReferenceEquals(Members[i].Renderer, Members[0].Renderer)) return true;
+        return false;
+    }
 
     public bool StillHolds(in StaticMember m)
     {
@@ -184,20 +210,12 @@ internal sealed class StaticBatch
             && m.SubMesh < materials.Length && ReferenceEquals(materials[m.SubMesh], Material);
     }
 
-    /// <summary>Writes the members' triangles, in world space, into the one mesh.</summary>
+    /// <summary>Writes the members' triangles, in world space and cut to the column, into the one mesh.</summary>
     public void Merge()
     {
-        int vertexCount = 0, indexCount = 0;
-        foreach (var m in Members)
-        {
-            vertexCount += m.Mesh.Vertices.Length;
-            indexCount += m.Mesh.GetTriangles(m.SubMesh).Length;
-        }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var triangles = new int[indexCount];
-        int v0 = 0, t0 = 0;
+        _positions.Clear(); _normals.Clear(); _uv.Clear();
+        float x0 = CellX * StaticBatches.CellSize, x1 = x0 + StaticBatches.CellSize;
+        float z0 = CellZ * StaticBatches.CellSize, z1 = z0 + StaticBatches.CellSize;
         for (int k = 0; k < Members.Count; k++)
         {
             var member = Members[k];
@@ -208,31 +226,68 @@ internal sealed class StaticBatch
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = world.GetDeterminant() < 0;
             var source = mesh.Vertices;
-            for (int i = 0; i < source.Length; i++)
-            {
-                vertices[v0 + i] = Vector3.Transform(source[i], world);
-                var n = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
-                normals[v0 + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                uv[v0 + i] = i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero;
-            }
             var tris = mesh.GetTriangles(member.SubMesh);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 // A mirroring scale turns the winding round: turn it back so the front stays in front.
-                triangles[t0 + i] = v0 + tris[i];
-                triangles[t0 + i + 1] = v0 + (mirrored ? tris[i + 2] : tris[i + 1]);
-                triangles[t0 + i + 2] = v0 + (mirrored ? tris[i + 1] : tris[i + 2]);
+                _polygon[0] = WorldVertex(mesh, tris[i], world, normalMatrix);
+                _polygon[1] = WorldVertex(mesh, tris[mirrored ? i + 2 : i + 1], world, normalMatrix);
+                _polygon[2] = WorldVertex(mesh, tris[mirrored ? i + 1 : i + 2], world, normalMatrix);
+                int count = 3;
+                if (member.Cut)
+                {
+                    // Half-open columns: what lies on a border belongs to the column east or north of it.
+                    count = Clip(_polygon, count, _clipped, v => v.Position.X - x0, keepOnLine: true);
+                    count = Clip(_clipped, count, _polygon, v => x1 - v.Position.X, keepOnLine: false);
+                    count = Clip(_polygon, count, _clipped, v => v.Position.Z - z0, keepOnLine: true);
+                    count = Clip(_clipped, count, _polygon, v => z1 - v.Position.Z, keepOnLine: false);
+                }
+                for (int f = 1; f + 1 < count; f++)
+                {
+                    Emit(_polygon[0]);
+                    Emit(_polygon[f]);
+                    Emit(_polygon[f + 1]);
+                }
             }
-            v0 += source.Length;
-            t0 += tris.Length;
             member.TransformVersion = r.Transform.Version;
             member.MeshVersion = mesh.Version;
             member.Layer = r.SceneObject.Layer;
             Members[k] = member;
         }
-        Mesh.Vertices = vertices;
-        Mesh.Normals = normals;
-        Mesh.UV = uv;
+        var triangles = new int[_positions.Count];
+        for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
+        Mesh.Vertices = _positions.ToArray();
+        Mesh.Normals = _normals.ToArray();
+        Mesh.UV = _uv.ToArray();
         Mesh.Triangles = triangles;
+    }
+
+    private void Emit(in Vertex v)
+    {
+        _positions.Add(v.Position);
+        _normals.Add(v.Normal.LengthSquared() > 1e-20f ? Vector3.Normalize(v.Normal) : Vector3.UnitY);
+        _uv.Add(v.UV);
+    }
+
+    private static Vertex WorldVertex(Mesh mesh, int index, in Matrix4x4 world, in Matrix4x4 normalMatrix) => new()
+    {
+        Position = Vector3.Transform(mesh.Vertices[index], world),
+        Normal = index < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[index], normalMatrix) : Vector3.UnitY,
+        UV = index < mesh.UV.Length ? mesh.UV[index] : Vector2.Zero,
+    };
+
+    /// <summary>The part of a convex polygon where <paramref name="side"/> is above 0 (or 0 too, when <paramref name="keepOnLine"/>).</summary>
+    private static int Clip(Vertex[] input, int count, Vertex[] output, Func<Vertex, float> side, bool keepOnLine)
+    {
+        int written = 0;
+        for (int i = 0, j = count - 1; i < count; j = i, i++)
+        {
+            float dj = side(input[j]), di = side(input[i]);
+            bool jIn = keepOnLine ? dj >= 0f : dj > 0f;
+            bool iIn = keepOnLine ? di >= 0f : di > 0f;
+            if (jIn != iIn && written < output.Length) output[written++] = Vertex.Lerp(input[j], input[i], dj / (dj - di));
+            if (iIn && written < output.Length) output[written++] = input[i];
+        }
+        return written;
     }
 }
