@@ -5,21 +5,19 @@ namespace Kraw.Engine.Services;
 /// <summary>Reading the game's own small files without trusting their size: a huge file, a device or a pipe is refused, not read whole.</summary>
 internal static class BoundedFile
 {
-    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>.</summary>
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (whatever length it announces).</summary>
     public static byte[]? ReadAtMost(string path, int limit)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (stream.CanSeek && stream.Length > limit) return null;
-        var buffer = new byte[stream.CanSeek ? Math.Min(stream.Length + 1, limit + 1L) : limit + 1L];
-        int length = 0;
-        while (length < buffer.Length)
+        using var bytes = new MemoryStream(stream.CanSeek ? (int)stream.Length : 0);
+        var chunk = new byte[64 * 1024];
+        for (int read; (read = stream.Read(chunk)) > 0;)
         {
-            int read = stream.Read(buffer, length, buffer.Length - length);
-            if (read == 0) break;
-            length += read;
+            if (bytes.Length + read > limit) return null;
+            bytes.Write(chunk, 0, read);
         }
-        if (length > limit) return null;
-        return length == buffer.Length ? buffer : buffer[..length];
+        return bytes.ToArray();
     }
 
     /// <summary>A size for messages: "4 MiB", "1.5 MiB".</summary>

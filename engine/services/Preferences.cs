@@ -251,7 +251,7 @@ public sealed class Preferences
 
     private static string Truncated(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim().TrimEnd('.');
 
     /// <summary>Moves an unusable file out of the way under a name no other file has, and says where.</summary>
     private void MoveAside(string path, string reason)
