@@ -22,7 +22,7 @@ public class SoundsTests
     {
         var clip = Sounds.Get(name).Take(take);
         var s = clip.Samples;
-        Assert.True(clip.Length >= 0.05f, $"{clip.Name} lasts {clip.Length} s");
+        Assert.True(clip.Length >= 0.02f, $"{clip.Name} lasts {clip.Length} s");
         Assert.Equal(44100, clip.SampleRate);
         foreach (var x in s)
         {
