@@ -31,8 +31,8 @@ public sealed class AudioMixer
     private const float DuckReleaseSeconds = 1.2f;
 
     /// <summary>A wall between: the sound keeps its weight and loses its edge, and some of its level.</summary>
-    public const float MuffledCutoffHz = 1100f;
-    public const float MuffledGain = 0.7f;
+    public const float MuffledCutoffHz = 1600f;
+    public const float MuffledGain = 0.8f;
     private const float MuffleSeconds = 0.08f;
 
     private readonly AudioSystem _system;

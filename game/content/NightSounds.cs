@@ -15,9 +15,9 @@ public static class NightSounds
         night.Bed = Sounds.NightAmbience;
         night.BedVolume = bedVolume;
         night.Seed = seed;
-        night.Layers.Add(new SoundscapeLayer(Sounds.Gust, MinInterval: 6f, MaxInterval: 16f, MinVolume: 0.35f, MaxVolume: 0.8f, MinDistance: 10f, MaxDistance: 20f));
-        night.Layers.Add(new SoundscapeLayer(Sounds.Crickets, MinInterval: 2.5f, MaxInterval: 7f, MinVolume: 0.25f, MaxVolume: 0.6f, MinDistance: 6f, MaxDistance: 16f));
-        if (creaks) night.Layers.Add(new SoundscapeLayer(Sounds.Creak, MinInterval: 9f, MaxInterval: 22f, MinVolume: 0.3f, MaxVolume: 0.6f, MinDistance: 3f, MaxDistance: 8f));
+        night.Layers.Add(new SoundscapeLayer(Sounds.Gust, MinInterval: 6f, MaxInterval: 16f, MinVolume: 0.25f, MaxVolume: 0.55f, MinDistance: 10f, MaxDistance: 20f));
+        night.Layers.Add(new SoundscapeLayer(Sounds.Crickets, MinInterval: 2.5f, MaxInterval: 7f, MinVolume: 0.2f, MaxVolume: 0.45f, MinDistance: 6f, MaxDistance: 16f));
+        if (creaks) night.Layers.Add(new SoundscapeLayer(Sounds.Creak, MinInterval: 9f, MaxInterval: 22f, MinVolume: 0.2f, MaxVolume: 0.4f, MinDistance: 4f, MaxDistance: 8f));
         return night;
     }
 }

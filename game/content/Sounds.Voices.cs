@@ -97,14 +97,14 @@ public static partial class Sounds
             float contour = t < 0.25f ? 540f + 260f * t / 0.25f : t < 1.3f ? 800f - 80f * (t - 0.25f) : 716f - 300f * (t - 1.3f) / 0.6f;
             return contour * (1f + 0.035f * MathF.Sin(2f * MathF.PI * 6.5f * t) + 0.03f * drift(t));
         }
-        var scream = Voice(length, Pitch, seed, [(900f, 5f, 1f), (1650f, 6f, 0.8f), (2900f, 7f, 0.5f), (3900f, 8f, 0.3f)],
+        var scream = Voice(length, Pitch, seed, [(900f, 5f, 1f), (1650f, 6f, 0.8f), (2900f, 6f, 0.8f), (3700f, 7f, 0.5f)],
             new Throat(Rasp: 0.5f, Grit: 0.3f, Drive: 2.5f, Chest: 0.1f, Jitter: 0.06f, Subharmonic: 0.45f));
         // The shriek's hiss: air torn through a tight throat.
         var hiss = Buffer(length);
         Noise(hiss, NoiseColor.White, seed + 5);
         Filter.BandPass(hiss, 3000f, 1.2f);
         Shape(hiss, t => 0.6f + 0.4f * MathF.Abs(drift(t * 4f)));
-        MixNormalized(scream, hiss, 0.18f);
+        MixNormalized(scream, hiss, 0.5f);
         Shape(scream, t => Envelope.AdsrAt(t, 0.05f, 0.3f, 0.8f, 0.5f, length - 0.5f));
         var sound = Buffer(length + 0.9f);
         Mix(sound, scream, 1f, atSeconds: 0.01f);

@@ -259,8 +259,10 @@ public static partial class Sounds
             Mix(step, heel, 0.5f, atSeconds: 0.002f);
             var boards = Knock(0.45f, seed + 1, [
                 (random.Range(560f, 640f), 5f, 1f), (random.Range(980f, 1100f), 6f, 0.9f),
-                (random.Range(1650f, 1850f), 7f, 0.6f), (random.Range(2600f, 2900f), 8f, 0.35f)], t60: 0.2f, burstSeconds: 0.02f);
+                (random.Range(1650f, 1850f), 7f, 0.6f), (random.Range(2600f, 2900f), 8f, 0.35f)], t60: 0.3f, burstSeconds: 0.02f);
             Mix(step, boards, 1.3f, atSeconds: 0.004f);
+            // The weight rolls onto the front of the foot: a second, smaller knock.
+            Mix(step, boards, 0.5f, atSeconds: random.Range(0.05f, 0.07f));
             var joist = Knock(0.4f, seed + 2, [(190f, 6f, 1f), (330f, 7f, 0.6f)], t60: 0.25f);
             Mix(step, joist, 0.45f, atSeconds: 0.004f);
             // The board gives a little under the weight.
@@ -269,7 +271,7 @@ public static partial class Sounds
             Filter.Resonate(give, [(700f, 12f, 1f), (1400f, 14f, 0.5f)]);
             Envelope.Swell(give, 0.05f);
             MixNormalized(step, give, 0.15f, atSeconds: 0.06f);
-            Saturate(step, 1.4f);
+            Saturate(step, 2.5f);
             Room.Reverb(step, size: 0.35f, damping: 0.55f, wet: 0.15f);
             Fade(step, 0.001f, 0.06f);
             takes[k] = Clip($"heavyStep{k + 1}", step, peak: 0.95f);

@@ -37,7 +37,7 @@ public static class LevelTwoScene
         RenderSettings.FogDensity = 0.09f;
 
         var house = HouseTwo.Build(scene);
-        NightSounds.Add(scene, bedVolume: 0.35f, seed: 2, creaks: true);
+        NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<Player2>();
@@ -103,7 +103,7 @@ public static class LevelTwoScene
         var steps = scene.CreateObject("Steps", monster.Transform).AddComponent<AudioSource>();
         steps.Transform.LocalPosition = new Vector3(0f, 0.2f - EyeHeight, 0f);
         steps.SpatialBlend = 1f;
-        steps.MinDistance = 2.5f;
+        steps.MinDistance = 4f;
         steps.MaxDistance = 30f;
         steps.MuffledByWalls = true;
         monster.AddComponent<StalkerSounds>().steps = steps;

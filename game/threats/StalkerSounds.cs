@@ -15,7 +15,7 @@ public sealed class StalkerSounds : Component
 {
     public float walkStepInterval = 0.62f;
     public float runStepInterval = 0.3f;
-    public float walkStepVolume = 0.8f;
+    public float walkStepVolume = 0.9f;
     /// <summary>Where its steps sound from; its own source when none is given.</summary>
     public AudioSource? steps;
 
