@@ -68,6 +68,16 @@ public static partial class Sounds
         return shaped;
     }
 
+    /// <summary>A voice as it is heard: in a room, with its tail of reverb, finished as a clip.</summary>
+    private static AudioClip Heard(string name, float[] voice, float tail, (float Size, float Damping, float Wet) room, float fadeOut, float peak)
+    {
+        var sound = Buffer(voice.Length / (float)Rate + tail);
+        Mix(sound, voice, 1f, atSeconds: 0.01f);
+        Room.Reverb(sound, room.Size, room.Damping, room.Wet);
+        Fade(sound, 0.002f, fadeOut);
+        return Clip(name, sound, peak);
+    }
+
     private static AudioClip MakeRoar()
     {
         uint seed = Seed("roar");
@@ -80,11 +90,7 @@ public static partial class Sounds
         // A rough flutter in the throat.
         Shape(roar, t => (0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 23f * t + 2f * wobble(t))) * Envelope.AdsrAt(t, 0.25f, 0.4f, 0.8f, 0.9f, length - 0.9f));
         Filter.LowPass(roar, 4500f);
-        var sound = Buffer(length + 1.2f);
-        Mix(sound, roar, 1f, atSeconds: 0.01f);
-        Room.Reverb(sound, size: 0.8f, damping: 0.5f, wet: 0.3f);
-        Fade(sound, 0.002f, 0.3f);
-        return Clip("roar", sound, peak: 0.95f);
+        return Heard("roar", roar, tail: 1.2f, room: (0.8f, 0.5f, 0.3f), fadeOut: 0.3f, peak: 0.95f);
     }
 
     private static AudioClip MakeScream()
@@ -106,11 +112,7 @@ public static partial class Sounds
         Shape(hiss, t => 0.6f + 0.4f * MathF.Abs(drift(t * 4f)));
         MixNormalized(scream, hiss, 0.5f);
         Shape(scream, t => Envelope.AdsrAt(t, 0.05f, 0.3f, 0.8f, 0.5f, length - 0.5f));
-        var sound = Buffer(length + 0.9f);
-        Mix(sound, scream, 1f, atSeconds: 0.01f);
-        Room.Reverb(sound, size: 0.6f, damping: 0.4f, wet: 0.25f);
-        Fade(sound, 0.002f, 0.25f);
-        return Clip("scream", sound, peak: 0.9f);
+        return Heard("scream", scream, tail: 0.9f, room: (0.6f, 0.4f, 0.25f), fadeOut: 0.25f, peak: 0.9f);
     }
 
     private static AudioClip MakeYell()
@@ -122,11 +124,7 @@ public static partial class Sounds
         var yell = Voice(length, Pitch, seed, [(700f, 5f, 1f), (1200f, 6f, 0.7f), (2500f, 7f, 0.35f)],
             new Throat(Rasp: 0.5f, Grit: 0.2f, Drive: 2.5f, Chest: 0.2f, Jitter: 0.03f));
         Shape(yell, t => Envelope.AdsrAt(t, 0.04f, 0.2f, 0.75f, 0.45f, length - 0.45f));
-        var sound = Buffer(length + 0.7f);
-        Mix(sound, yell, 1f, atSeconds: 0.01f);
-        Room.Reverb(sound, size: 0.5f, damping: 0.5f, wet: 0.2f);
-        Fade(sound, 0.002f, 0.2f);
-        return Clip("yell", sound, peak: 0.9f);
+        return Heard("yell", yell, tail: 0.7f, room: (0.5f, 0.5f, 0.2f), fadeOut: 0.2f, peak: 0.9f);
     }
 
     private static AudioClip MakeGrowl()
@@ -140,11 +138,7 @@ public static partial class Sounds
         var flutter = Wander(seed + 1, 18f);
         Shape(growl, t => (0.55f + 0.45f * flutter(t)) * Envelope.SwellAt(t, 0.6f, length));
         Filter.LowPass(growl, 3500f);
-        var sound = Buffer(length + 0.6f);
-        Mix(sound, growl, 1f, atSeconds: 0.01f);
-        Room.Reverb(sound, size: 0.5f, damping: 0.6f, wet: 0.2f);
-        Fade(sound, 0.002f, 0.2f);
-        return Clip("growl", sound, peak: 0.85f);
+        return Heard("growl", growl, tail: 0.6f, room: (0.5f, 0.6f, 0.2f), fadeOut: 0.2f, peak: 0.85f);
     }
 
     private static AudioClip MakeBreath()
