@@ -203,18 +203,11 @@ public sealed class AudioMixer
             const double One = 4294967296.0;
             long position = (long)(cursor * One), increment = (long)(step * One);
             int lastStart = count - 2;
-            for (int end = f + run; f < end; f++)
-            {
-                // The bound holds even if rounding carried the read head a hair further than planned.
-                int i0 = Math.Min((int)(position >> 32), lastStart);
-                float frac = (uint)position * (float)(1.0 / One);
-                float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
-                if (filtered) Muffle(ref sample, ref low, ref muffle, pole, muffleStep);
-                if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
-                Unsafe.Add(ref output, 2 * f) += sample * gl;
-                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
-                position += increment;
-            }
+            var gains = new RunGains(gl, gr, rampLeft, dl, dr, targetLeft, targetRight);
+            if (filtered) MixRunMuffled(ref samples, ref output, f, f + run, ref position, increment, lastStart, ref gains, ref low, ref muffle, pole, muffleStep);
+            else MixRun(ref samples, ref output, f, f + run, ref position, increment, lastStart, ref gains);
+            f += run;
+            (gl, gr, rampLeft) = (gains.Left, gains.Right, gains.RampLeft);
             cursor = position / One;
         }
 
@@ -232,6 +225,62 @@ public sealed class AudioMixer
             VoiceState.Draining => ended,
             _ => false,
         };
+    }
+
+    /// <summary>A voice's gains through one run of frames, and the glide they are on.</summary>
+    private struct RunGains(float left, float right, int rampLeft, float stepLeft, float stepRight, float targetLeft, float targetRight)
+    {
+        public float Left = left, Right = right;
+        public int RampLeft = rampLeft;
+        public readonly float StepLeft = stepLeft, StepRight = stepRight, TargetLeft = targetLeft, TargetRight = targetRight;
+    }
+
+    // The hot loops, each in a method of its own so that its few values stay in registers.
+    // Fixed point (32.32) through the run: integer steps carry no rounding and cost less; the
+    // bound holds even if rounding carried the read head a hair further than planned.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MixRun(ref float samples, ref float output, int f, int end, ref long position, long increment, int lastStart, ref RunGains g)
+    {
+        const double One = 4294967296.0;
+        long p = position;
+        float gl = g.Left, gr = g.Right;
+        int rampLeft = g.RampLeft;
+        for (; f < end; f++)
+        {
+            int i0 = Math.Min((int)(p >> 32), lastStart);
+            float frac = (uint)p * (float)(1.0 / One);
+            float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+            if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, g.StepLeft, g.StepRight, g.TargetLeft, g.TargetRight);
+            Unsafe.Add(ref output, 2 * f) += sample * gl;
+            Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+            p += increment;
+        }
+        position = p;
+        (g.Left, g.Right, g.RampLeft) = (gl, gr, rampLeft);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MixRunMuffled(ref float samples, ref float output, int f, int end, ref long position, long increment, int lastStart, ref RunGains g,
+        ref float low, ref float muffle, float pole, float muffleStep)
+    {
+        const double One = 4294967296.0;
+        long p = position;
+        float gl = g.Left, gr = g.Right, lp = low, m = muffle;
+        int rampLeft = g.RampLeft;
+        for (; f < end; f++)
+        {
+            int i0 = Math.Min((int)(p >> 32), lastStart);
+            float frac = (uint)p * (float)(1.0 / One);
+            float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+            Muffle(ref sample, ref lp, ref m, pole, muffleStep);
+            if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, g.StepLeft, g.StepRight, g.TargetLeft, g.TargetRight);
+            Unsafe.Add(ref output, 2 * f) += sample * gl;
+            Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+            p += increment;
+        }
+        position = p;
+        (low, muffle) = (lp, m);
+        (g.Left, g.Right, g.RampLeft) = (gl, gr, rampLeft);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
