@@ -34,7 +34,7 @@ public sealed class Preferences
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly Action<string>? _warn;
     private bool _dirty;
-    private string? _writeFault;
+    private bool _unwritable;
 
     /// <summary>Opens (or starts) the store in <paramref name="path"/>; null keeps it in memory only.</summary>
     public Preferences(string? path, Action<string>? warn = null)
@@ -47,7 +47,7 @@ public sealed class Preferences
     public string? Path { get; }
 
     /// <summary>Whether every value is in the file (false while the file cannot be written).</summary>
-    public bool Saved => !_dirty && _writeFault == null;
+    public bool Saved => !_dirty && !_unwritable;
 
     /// <summary>The default store file: prefs.json in the user's data folder, under "Kraw".</summary>
     public static string DefaultPath =>
@@ -128,12 +128,12 @@ public sealed class Preferences
             int size = System.Text.Encoding.UTF8.GetByteCount(text);
             if (size > MaxFileBytes) throw new IOException($"the preferences take {BoundedFile.Megabytes(size)}, more than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
             WriteAtomically(Path, text);
-            _writeFault = null;
+            _unwritable = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            if (_writeFault == null) _warn?.Invoke($"preference file '{Path}' cannot be written ({OneLine(e.Message)}); the preferences are kept in memory and written at the next change");
-            _writeFault = e.Message;
+            if (!_unwritable) _warn?.Invoke($"preference file '{Path}' cannot be written ({OneLine(e.Message)}); the preferences are kept in memory and written at the next change");
+            _unwritable = true;
         }
     }
 

@@ -140,6 +140,23 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_launch_removes_the_temporary_file_a_killed_launch_left_beside_the_kept_settings()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var stale = Path.Combine(folder, Preferences.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
+            File.WriteAllText(stale, "{\"Vurs");
+
+            Start(dataDirectory: folder);
+
+            Assert.False(File.Exists(stale));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void The_last_settings_fetched_are_read_by_the_next_launch_even_without_a_connection()
     {
         var shared = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
