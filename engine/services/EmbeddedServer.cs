@@ -44,9 +44,6 @@ public sealed class EmbeddedServer : IDisposable
     public Uri ProbeAddress => BaseAddress;
     public Uri RemoteSettingsAddress => new(BaseAddress, RemoteSettingsPath);
 
-    /// <summary>Connections being answered now.</summary>
-    public int OpenConnections => Volatile.Read(ref _open);
-
     /// <summary>
     /// Takes connections until the server stops. An error (descriptors running out above all) never
     /// ends it: it waits a little longer after each failure in a row, up to <see cref="LongestBackOff"/>,

@@ -72,7 +72,7 @@ public sealed record GameSettings
         {
             var bytes = BoundedFile.ReadAtMost(path, MaxFileBytes)
                 ?? throw Fault(path, $"the file is larger than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
-            text = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetString(bytes).TrimStart('\uFEFF');
+            text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
