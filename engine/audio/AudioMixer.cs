@@ -84,7 +84,7 @@ public sealed class AudioMixer
         }
         else if (v.State == VoiceState.Playing && !held)
         {
-            Gains(v, ear, right, master, out targetLeft, out targetRight);
+            Gains(v, ear, right, master * _system.GroupVolume(source.Group), out targetLeft, out targetRight);
         }
 
         if (v.State == VoiceState.Playing) FollowGameTime(v);

@@ -17,6 +17,8 @@ public sealed record RuntimeOptions
     public bool Headless { get; init; } = true;
     /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
     public bool DebugDraw { get; init; }
+    /// <summary>Let the development keys answer (<c>--dev</c>); players never meet them.</summary>
+    public bool DevKeys { get; init; }
     public IInputSource? Input { get; init; }
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -53,12 +55,14 @@ public sealed class Runtime
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
         DebugDraw = options.DebugDraw;
+        DevKeys = options.DevKeys;
         Renderer = options.Renderer ?? new NullRenderer();
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Destroyer = new Destroyer(this);
+        Poses = new DrawnPoses();
         _throwOnScriptError = options.ThrowOnScriptError;
         Scene = new Scene("", this) { IsLive = true };
     }
@@ -77,12 +81,16 @@ public sealed class Runtime
     public bool Headless { get; }
     /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
     public bool DebugDraw { get; set; }
+    /// <summary>Whether the development keys answer (<c>--dev</c>, or the settings screen's switch).</summary>
+    public bool DevKeys { get; set; }
     public IRenderer Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
+    /// <summary>What moves in physics steps, drawn between its last two steps.</summary>
+    public DrawnPoses Poses { get; }
     internal Destroyer Destroyer { get; }
 
     /// <summary>The scene asked for by <see cref="LoadScene"/>, loaded at the end of this frame.</summary>
@@ -185,6 +193,7 @@ public sealed class Runtime
             Clock.PhysicsAccumulator -= step;
             Clock.PhysicsTime += step;
             Clock.InPhysicsStep = true;
+            Poses.BeforeStep();
             foreach (var c in Scene.PhysicsStepHooks)
             {
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
@@ -194,6 +203,7 @@ public sealed class Runtime
             for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].PhysicsStep(step);
             Clock.InPhysicsStep = false;
             for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].AfterPhysicsStep();
+            Poses.AfterStep();
         }
 
         // 5. Frame.
@@ -219,8 +229,10 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptError(c, nameof(Component.AfterFrame), e); }
         }
 
-        // 9. Draw, destroy, load, save.
-        Renderer.Draw(this);
+        // 9. Draw (what moves in physics steps at its interpolated pose), destroy, load, save.
+        Poses.ApplyForDraw((float)(Clock.PhysicsAccumulator / step));
+        try { Renderer.Draw(this); }
+        finally { Poses.RestoreAfterDraw(); }
         Audio.Update(this);
         Destroyer.Flush();
         if (_pendingScene != null)
@@ -258,6 +270,7 @@ public sealed class Runtime
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
         old.IsLive = false;
         foreach (var root in old.Roots.ToArray()) FinishAll(root);
+        Poses.Clear();
         Sequences.Clear();
         DelayedCalls.Clear();
         Destroyer.Clear();

@@ -197,6 +197,7 @@ public static class LevelOneScene
         hum.Transform.Position = new Vector3(0.5f, 4.5f, 3f);
         var drone = hum.AddComponent<AudioSource>();
         drone.Clip = Sounds.Drone;
+        drone.Group = AudioGroup.Music;
         drone.Loop = true;
         drone.Volume = 0.5f;
         drone.SpatialBlend = 1f;

@@ -204,6 +204,7 @@ public class LevelOneTests
         Assert.False(level.Gm.spottedDove);
         Assert.True(level.LogCount("playfedWAITanim") >= 100);
 
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.Y, LevelOne.Frame);
         Assert.True(level.Gm.spottedDove, "the house is straight ahead of the path");
         double start = level.H.Clock.RunTime;
@@ -353,6 +354,7 @@ public class LevelOneTests
         level.StartLevel();
         level.WalkToTheDoor();
         level.Run(0.5f);
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.T, LevelOne.Frame);
         level.RunUntil(() => level.IsActive("Plank1"), 3f);
 
@@ -372,6 +374,7 @@ public class LevelOneTests
     {
         using var level = new LevelOne();
         level.StartLevel();
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.T, LevelOne.Frame);
         Assert.True(level.IsActive("RemovableWoodPlank") && level.IsActive("RemovableWoodPlank2"));
         level.H.Press(Key.W);

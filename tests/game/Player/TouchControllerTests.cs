@@ -92,22 +92,26 @@ public class TouchControllerTests
         Horizontal(start, Position(rig), new Vector3(2f, 0, 0));
     }
 
-    [Fact]
-    public void An_exact_diagonal_moves_the_player_but_counts_as_standing()
+    [Theory]
+    [InlineData(Key.W, Key.D)]
+    [InlineData(Key.S, Key.A)]
+    [InlineData(Key.W, Key.A)]
+    public void A_keyboard_diagonal_walks_with_footsteps_and_the_walk_pose(Key forward, Key side)
     {
         var (h, rig, _) = Level();
         using var _h = h;
-        h.Press(Key.W);
-        h.Press(Key.D);
+        h.Press(forward);
+        h.Press(side);
         h.Step(1, Frame);
         var start = Position(rig);
         h.Step(50, Frame);
         float each = 4f / MathF.Sqrt(2f);
-        Horizontal(start, Position(rig), new Vector3(each, 0, each));
-        Assert.False(rig.Controller.walking);
-        Assert.True(rig.BodyAnim.GetBool("idle"));
-        Assert.False(rig.BodyAnim.GetBool("walk"));
-        Assert.Equal(0, rig.Footsteps.PlayCount);
+        var expected = new Vector3(side == Key.D ? each : -each, 0, forward == Key.W ? each : -each);
+        Horizontal(start, Position(rig), expected);
+        Assert.True(rig.Controller.walking);
+        Assert.False(rig.BodyAnim.GetBool("idle"));
+        Assert.True(rig.BodyAnim.GetBool("walk"));
+        Assert.True(rig.Footsteps.PlayCount >= 2, $"{rig.Footsteps.PlayCount} footsteps in a second");
     }
 
     [Fact]

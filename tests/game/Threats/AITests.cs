@@ -231,6 +231,7 @@ public sealed class AITests
         h.Step(60);
         Assert.True(s.Patrol.IsInterrupted);
 
+        h.Runtime.DevKeys = true;
         h.Tap(Key.Space);
         h.Step();
         Assert.False(s.Patrol.IsInterrupted);
@@ -252,6 +253,7 @@ public sealed class AITests
         h.Step();
         Assert.Equal(s.Player.Position, s.Agent.Destination);
 
+        h.Runtime.DevKeys = true;
         h.Tap(Key.Space);
         h.Step();
         Assert.Equal(s.Waypoint, s.Agent.Destination);
