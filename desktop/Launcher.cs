@@ -112,9 +112,10 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
-        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null) runtime.Audio = audio;
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))

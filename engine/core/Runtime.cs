@@ -45,6 +45,7 @@ public sealed class Runtime
     public Runtime(SceneRegistry scenes, RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        Options = options;
         _current = this;
         Scenes = scenes;
         Clock = new Clock();
@@ -72,6 +73,8 @@ public sealed class Runtime
     public static bool HasCurrent => _current != null;
 
     public SceneRegistry Scenes { get; }
+    /// <summary>What the runtime was started with (the executable's options reach the game through it).</summary>
+    public RuntimeOptions Options { get; }
     public Clock Clock { get; }
     public DebugLog Log { get; }
     public Preferences Prefs { get; }

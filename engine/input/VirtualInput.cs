@@ -166,3 +166,12 @@ public static class DevKeys
     /// <summary>The same through the virtual input layer (an on-screen key mapped to it counts too).</summary>
     public static bool GetVirtualKeyDown(Key key) => On && Runtime.Current.Input.Virtual.GetKeyDown(key);
 }
+
+/// <summary>
+/// Put on a level's interface: the mouse may look there, so a click into the 3-D view (not on a
+/// control) or Tab captures the pointer, and Escape releases it.
+/// </summary>
+public sealed class MouseLook : Component
+{
+    protected internal override void OnFrame() => Runtime.Input.RequestPointerLock();
+}

@@ -103,6 +103,8 @@ public static class LevelTwoScene
         voice.MaxDistance = 24f;
         voice.Pitch = 0.7f; // its steps are the player's, slowed into something heavier
         monster.AddComponent<StalkerSounds>();
+        // Its footsteps are the heavy steps the captions name.
+        monster.AddComponent<CaptionSource>().Keys["footstep"] = "heavySteps";
 
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);
