@@ -201,19 +201,29 @@ public class TouchControllerTests
     }
 
     [Fact]
-    public void A_mouse_drag_on_the_free_screen_looks_like_a_finger()
+    public void A_click_into_the_view_captures_the_mouse_which_then_turns_a_full_circle_in_25_cm_at_800_dpi()
     {
         var (h, rig, _) = Level();
         using var _h = h;
         h.Input.SetPointer(new Vector2(640, 360));
         h.Input.Press(MouseButton.Left);
         h.Step(1, Frame);
-        h.Input.SetPointer(new Vector2(700, 320));
-        h.Step(1, Frame);
         h.Input.Release(MouseButton.Left);
         h.Step(1, Frame);
-        Assert.Equal(15f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 1);
-        Assert.Equal(Angles.Wrap360(-10f), Angles.ToEuler(rig.Head.Rotation).X, 1);
+        Assert.True(h.Runtime.Input.PointerLocked);
+        Assert.Equal(0f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 3); // the click itself does not turn
+        // A quarter of 25 cm at 800 dpi, in small moves as a mouse reports them.
+        const int counts = 7874 / 4;
+        for (int moved = 0; moved < counts; moved += 50)
+        {
+            h.MovePointer(Math.Min(50, counts - moved), 0);
+            h.Step(1, Frame);
+        }
+        Assert.Equal(90f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 0);
+        h.Tap(Key.Escape, Frame);
+        h.MovePointer(400, 0);
+        h.Step(1, Frame);
+        Assert.Equal(90f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 0);
     }
 
     [Fact]
