@@ -34,7 +34,7 @@ public sealed class UISystem : EngineSystem
     private double _stickRepeatAt;
 
     /// <summary>A layer that takes all the interface's input while it is on top: a pause menu, a settings screen.</summary>
-    private readonly record struct Layer(SceneObject Root, Action Back);
+    private readonly record struct Layer(SceneObject Root, Action Back, Component? FocusBefore);
 
     private struct Contact
     {
@@ -141,20 +141,24 @@ public sealed class UISystem : EngineSystem
     public void PushModal(SceneObject root, Action back)
     {
         RemoveModal(root);
-        _modals.Add(new Layer(root, back));
+        _modals.Add(new Layer(root, back, _focused));
         CancelContacts();
         SetFocus(FirstSelectable(root));
     }
 
-    /// <summary>Takes a layer away; the focus goes back to the layer under it.</summary>
+    /// <summary>Takes a layer away; the focus goes back where it was when the layer opened.</summary>
     public void RemoveModal(SceneObject root)
     {
         for (int i = _modals.Count - 1; i >= 0; i--)
-            if (_modals[i].Root == root)
-            {
-                _modals.RemoveAt(i);
-                if (_focused != null && Under(_focused.SceneObject, root)) SetFocus(Modal is { } under ? FirstSelectable(under) : null);
-            }
+        {
+            var layer = _modals[i];
+            if (layer.Root != root) continue;
+            _modals.RemoveAt(i);
+            if (_focused == null || !Under(_focused.SceneObject, root)) continue;
+            var before = layer.FocusBefore;
+            bool usable = before != null && before.IsActiveAndEnabled && !Under(before.SceneObject, root);
+            SetFocus(usable ? before : Modal is { } under ? FirstSelectable(under) : null);
+        }
     }
 
     /// <summary>The control that the keyboard and the gamepad press now, or null.</summary>

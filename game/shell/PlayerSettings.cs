@@ -119,7 +119,7 @@ public static class PlayerSettings
 
     /// <summary>
     /// The window remembers its size and full-screen state: the stored ones are given back now, and
-    /// every change (a drag of its edge, F11) is stored at the end of the frame it happens in.
+    /// every change (a drag of its edge, F11) is stored in the next frame.
     /// </summary>
     public static void RememberWindow(Runtime runtime)
     {
@@ -129,7 +129,7 @@ public static class PlayerSettings
         if (width >= 320 && height >= 180 && width <= 16384 && height <= 16384) window.Resize(width, height);
         if (FullScreen(p)) window.FullScreen = true;
         if (!Remembering.TryAdd(runtime, new object())) return;
-        runtime.AtEachFrameEnd(_ =>
+        runtime.BeforeEachFrame(_ =>
         {
             var w = runtime.Window;
             if (w.FullScreen != FullScreen(runtime.Prefs)) runtime.Prefs.SetInt(FullScreenKey, w.FullScreen ? 1 : 0);

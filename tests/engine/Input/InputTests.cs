@@ -149,10 +149,11 @@ public class InputTests
         Assert.False(input.PointerLocked); // still asked every frame, still released
         h.Tap(Key.Tab);
         Assert.True(input.PointerLocked);
-        h.Find("Look").SetActive(false);
+        var look = h.Find("Look");
+        look.SetActive(false);
         h.Step(2);
         Assert.False(input.PointerLocked);
-        h.Find("Look").SetActive(true);
+        look.SetActive(true);
         h.Step(2);
         Assert.False(input.PointerLocked); // a new look needs a new click
     }

@@ -386,6 +386,20 @@ public class LevelOneTests
     }
 
     [Fact]
+    public void Without_the_development_keys_T_and_Y_do_nothing_for_a_player()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        Assert.False(level.H.Runtime.DevKeys);
+        level.H.Tap(Key.T, LevelOne.Frame);
+        level.H.Tap(Key.Y, LevelOne.Frame);
+        level.Run(1f);
+        Assert.False(level.IsActive("RemovableWoodPlank"));
+        Assert.False(level.Gm.canLookAtDove);
+        Assert.DoesNotContain(level.H.LogTexts, t => t == "playfedanim" || t == "playfedWAITanim");
+    }
+
+    [Fact]
     public void The_scene_holds_every_object_the_director_and_the_player_look_up()
     {
         using var level = new LevelOne();

@@ -251,8 +251,8 @@ public class DesktopPlayTests
         PadTap(h, GamepadButton.East);
         Assert.Null(h.Scene.Find(SettingsScreen.CanvasName));
         Assert.True(pause.IsPaused);
+        Assert.Equal("PauseSettings", ui.Focused!.Name); // back where it opened
 
-        PadTap(h, GamepadButton.DPadDown);
         PadTap(h, GamepadButton.DPadDown);
         Assert.Equal("MainMenu", ui.Focused!.Name);
         PadTap(h, GamepadButton.South);

@@ -258,4 +258,16 @@ public sealed class AITests
         h.Step();
         Assert.Equal(s.Waypoint, s.Agent.Destination);
     }
+
+    [Fact]
+    public void Without_the_development_keys_Space_leaves_the_patrol_alone()
+    {
+        using var h = Start(BehindTheMonster);
+        var s = new Stalker(h);
+        s.Patrol.SetDestination(s.Player);
+        h.Step();
+        h.Tap(Key.Space);
+        h.Step();
+        Assert.Equal(s.Player.Position, s.Agent.Destination);
+    }
 }
