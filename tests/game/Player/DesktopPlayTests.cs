@@ -314,7 +314,9 @@ public class DesktopPlayTests
         h.Step();
         Assert.Equal([caption], overlay.Captions.Lines);
         Assert.True(h.Find("CaptionPlate").ActiveInHierarchy);
-        h.RunSeconds(Sounds.Roar.Length + 0.1f);
+        h.RunSeconds(Sounds.Roar.Length - 0.1f);
+        Assert.Equal([caption], overlay.Captions.Lines); // all the while it sounds
+        h.RunSeconds(0.1f + Captions.Linger + 0.05f);
         Assert.Empty(overlay.Captions.Lines);
         Assert.Null(h.Scene.Find("CaptionPlate"));
     }
