@@ -115,12 +115,12 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < frame.TouchCount; i++) Touch(frame.TouchIds[i], frame.TouchPositions[i]);
         EndUnseenContacts();
         UpdateHover(input);
-        Navigate(input, allowBack: !pauseTookKeys);
+        var navigated = Navigate(input, allowBack: !pauseTookKeys);
 
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (!b.Interactable || !b.IsActiveAndEnabled || (modal != null && !Under(b.SceneObject, modal))) continue;
+            if (b == navigated || !b.Interactable || !b.IsActiveAndEnabled || (modal != null && !Under(b.SceneObject, modal))) continue;
             if ((b.Key != Key.None && input.RealWentDown(b.Key)) || (b.PadButton is { } pad && input.RealWentDown(pad))) b.Click();
         }
         for (int i = 0; i < _buttons.Count; i++) _buttons[i].UpdateLook();
@@ -195,10 +195,11 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>Arrows, W and S, the D-pad or the left stick move the focus; Left and Right change a slider; Enter, Space or A press; Escape or B go back.</summary>
-    private void Navigate(InputState input, bool allowBack)
+    /// <returns>The button it pressed, so that the button's own key does not press it a second time.</returns>
+    private Button? Navigate(InputState input, bool allowBack)
     {
         var modal = Modal;
-        if (modal == null && !AnyNavigableCanvas()) { SetFocus(null); return; }
+        if (modal == null && !AnyNavigableCanvas()) { SetFocus(null); return null; }
         CollectSelectables(modal);
         if (_focused != null && !_selectables.Contains(_focused)) SetFocus(null);
 
@@ -232,9 +233,15 @@ public sealed class UISystem : EngineSystem
             }
         }
         bool press = input.RealWentDown(Key.Enter) || input.RealWentDown(GamepadButton.South) || (modal != null && input.RealWentDown(Key.Space));
-        if (press && focused is Button button && vertical == 0) button.Click();
+        Button? pressed = null;
+        if (press && focused is Button button && vertical == 0)
+        {
+            button.Click();
+            pressed = button;
+        }
         bool back = input.RealWentDown(Key.Escape) || input.RealWentDown(GamepadButton.East);
         if (back && allowBack && _modals.Count > 0) _modals[^1].Back();
+        return pressed;
     }
 
     private void StickSteps(InputState input, ref int vertical, ref int horizontal)
