@@ -71,8 +71,16 @@ public sealed class Captions : Component
     {
         if (!Words.TryGetValue(key, out var words)) return null;
         int i = language switch { SystemLanguage.Spanish => 1, SystemLanguage.Portuguese => 2, SystemLanguage.Korean => 3, _ => 0 };
-        return string.Format((behind ? BehindYou : Plain)[i], words[i]);
+        // Made once each, so a frame with a sound to caption allocates nothing.
+        lock (Made)
+        {
+            if (!Made.TryGetValue((key, i, behind), out var line))
+                Made[(key, i, behind)] = line = string.Format((behind ? BehindYou : Plain)[i], words[i]);
+            return line;
+        }
     }
+
+    private static readonly Dictionary<(string, int, bool), string> Made = new();
 
     public static IEnumerable<string> CaptionedKeys => Words.Keys;
 

@@ -292,6 +292,33 @@ public class DesktopPlayTests
         Assert.Equal(1f, h.Clock.TimeScale);
     }
 
+    [Fact]
+    public void Walking_drawn_with_a_caption_showing_and_paused_frames_allocate_nothing_once_warm()
+    {
+        AudioSource? drone = null;
+        var (h, _, overlay) = Level(more: scene =>
+        {
+            drone = scene.CreateObject("Monster").AddComponent<AudioSource>();
+            drone.Clip = Sounds.Growl;
+            drone.Loop = true;
+            drone.PlayOnStart = true;
+        });
+        using var _h = h;
+        h.Runtime.Renderer = new Recorder(() => { });
+        h.Press(Key.W);
+        h.RunSeconds(1f, 1f / 144f);
+        Assert.NotEmpty(overlay.Captions.Lines);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(300, 1f / 144f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        h.Release(Key.W);
+        h.Tap(Key.Escape);
+        h.Step(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---- Captions ------------------------------------------------------------------------------
 
     [Theory]
