@@ -386,6 +386,21 @@ public class LevelOneTests
     }
 
     [Fact]
+    public void The_gamepads_A_pulls_the_planks_and_their_buttons_say_so()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        level.WalkToTheDoor();
+        level.RunUntil(() => level.IsActive("Plank1"), 6f);
+        Assert.Equal("PULL  [E · A]", level.H.Get<Button>("Plank1").GetComponentInChildren<Text>()!.Value);
+        level.H.Input.Press(GamepadButton.South);
+        level.Step();
+        level.H.Input.Release(GamepadButton.South);
+        level.Step();
+        Assert.True(level.Gm.wood1);
+    }
+
+    [Fact]
     public void Without_the_development_keys_T_and_Y_do_nothing_for_a_player()
     {
         using var level = new LevelOne();
