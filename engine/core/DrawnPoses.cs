@@ -40,6 +40,10 @@ public sealed class DrawnPoses
 
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<Transform, Entry> _byTransform = new();
+    private readonly Func<float> _blend;
+
+    /// <param name="blend">How far the frame has come into the next physics step, 0..1.</param>
+    internal DrawnPoses(Func<float> blend) => _blend = blend;
 
     /// <summary>How many objects are interpolated now.</summary>
     public int Count => _entries.Count;
@@ -61,6 +65,18 @@ public sealed class DrawnPoses
     }
 
     public bool IsTracked(Transform transform) => _byTransform.ContainsKey(transform);
+
+    /// <summary>
+    /// Where <paramref name="transform"/> will be drawn this frame (its world position), for what
+    /// follows it in frame code, such as a camera behind a player: following the real position would
+    /// bring back the stutter. An object that is not interpolated is drawn where it is.
+    /// </summary>
+    public Vector3 DrawnPosition(Transform transform)
+    {
+        if (!_byTransform.TryGetValue(transform, out var e) || !e.Stepped || SmoothsItself(transform.SceneObject)) return transform.Position;
+        var local = transform.LocalPosition + (Vector3.Lerp(e.Before, e.After, Math.Clamp(_blend(), 0f, 1f)) - e.After);
+        return transform.Parent is { } parent ? parent.TransformPoint(local) : local;
+    }
 
     internal void Clear()
     {
@@ -96,10 +112,10 @@ public sealed class DrawnPoses
         }
     }
 
-    /// <summary>Puts every interpolated object at its drawn pose, <paramref name="blend"/> (0..1) of the way through the last step.</summary>
-    internal void ApplyForDraw(float blend)
+    /// <summary>Puts every interpolated object at its drawn pose.</summary>
+    internal void ApplyForDraw()
     {
-        blend = Math.Clamp(blend, 0f, 1f);
+        float blend = Math.Clamp(_blend(), 0f, 1f);
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];

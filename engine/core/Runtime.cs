@@ -63,7 +63,7 @@ public sealed class Runtime
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Destroyer = new Destroyer(this);
-        Poses = new DrawnPoses();
+        Poses = new DrawnPoses(() => (float)(Clock.PhysicsAccumulator / Clock.PhysicsStepLength));
         _throwOnScriptError = options.ThrowOnScriptError;
         Scene = new Scene("", this) { IsLive = true };
     }
@@ -156,16 +156,18 @@ public sealed class Runtime
 
     /// <summary>
     /// One frame of the engine, always in this order:
-    ///  1. read input;
+    ///  1. read input; an advertisement card, then the pause menu, take it before the interface and scripts;
     ///  2. advance game time by frameTime × time scale (a frame is never longer than 1/3 s);
     ///  3. components whose start is due run it;
     ///  4. physics steps of 0.02 s while the accumulator allows: every enabled component's
-    ///     physics-step hook, then the engine systems' step, then trigger and collision events;
+    ///     physics-step hook, then the engine systems' step, then trigger and collision events
+    ///     (the drawn poses note where each step started and ended);
     ///  5. every enabled component's per-frame hook;
     ///  6. timed sequences resume, then due delayed calls run;
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
-    ///  9. draw, destroy what was destroyed, load the scene asked for, write the preference store.
+    ///  9. draw (what moves in physics steps at its pose between its last two steps, the real poses
+    ///     put back after), destroy what was destroyed, load the scene asked for, write the preference store.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
     /// </summary>
     public void Tick(float frameTime)
@@ -233,7 +235,7 @@ public sealed class Runtime
         }
 
         // 9. Draw (what moves in physics steps at its interpolated pose), destroy, load, save.
-        Poses.ApplyForDraw((float)(Clock.PhysicsAccumulator / step));
+        Poses.ApplyForDraw();
         try { Renderer.Draw(this); }
         finally { Poses.RestoreAfterDraw(); }
         Audio.Update(this);

@@ -12,8 +12,10 @@ namespace Kraw.Game.Content;
 /// The screen overlay every level drops in, built by <see cref="Build"/>: a canvas "Overlay" with
 /// the <see cref="Interaction.UI"/> component, a vignette, "MainPanel" (crosshair, hint line, look-speed
 /// slider), "HealthBar" (its filling image at child 0 of child 0), "Controls" (the movement joystick
-/// "MoveJoystick" and the column "Buttons" for the level's own buttons), and above every other canvas
-/// the full-screen fade image "Fade", black at first.
+/// "MoveJoystick" and the column "Buttons" for the level's own buttons), the captions at the bottom,
+/// and above every other canvas the full-screen fade image "Fade", black at first. With it every
+/// level gets the same pause menu ("Pause"), settings screen ("Settings") and mouse look, and the
+/// player's settings.
 /// </summary>
 public sealed class Overlay
 {

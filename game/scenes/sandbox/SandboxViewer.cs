@@ -73,7 +73,8 @@ public sealed class SandboxViewer : Component
     {
         if (target == null) return;
         var rotation = Angles.Euler(_pitch, _yaw, 0f);
-        var head = target.Position + new Vector3(0f, eyeHeight, 0f);
+        // Where he is drawn, not where the last physics step left him, or the view would stutter.
+        var head = Runtime.Poses.DrawnPosition(target) + new Vector3(0f, eyeHeight, 0f);
         if (firstPerson)
         {
             ShowBody(false);

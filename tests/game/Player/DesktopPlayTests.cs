@@ -91,6 +91,9 @@ public class DesktopPlayTests
         // Half way into a step: the crate is drawn between its last two places, the other at its own.
         Assert.Equal(crate.Transform.Position.X - 0.05f, drawn[^1].Crate, 3);
         Assert.Equal(own.Transform.Position.X, drawn[^1].Own, 4);
+        // What follows the crate in frame code can ask where it is drawn.
+        Assert.Equal(drawn[^1].Crate, h.Runtime.Poses.DrawnPosition(crate.Transform).X, 4);
+        Assert.Equal(own.Transform.Position.X, h.Runtime.Poses.DrawnPosition(own.Transform).X, 4);
         crate.Transform.Position = new Vector3(40, 0, 0);
         h.Step(1, 0.02f);
         Assert.InRange(drawn[^1].Crate, 39.9f, 40.2f);
