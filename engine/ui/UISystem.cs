@@ -161,6 +161,9 @@ public sealed class UISystem : EngineSystem
         }
     }
 
+    /// <summary>Whether a control answers now: not while a modal layer it is not part of lies on top.</summary>
+    public bool Answers(Component control) => Modal is not { } modal || Under(control.SceneObject, modal);
+
     /// <summary>The control that the keyboard and the gamepad press now, or null.</summary>
     public Component? Focused => _focused != null && _focused.IsActiveAndEnabled ? _focused : null;
 

@@ -273,6 +273,23 @@ public class DesktopPlayTests
     }
 
     [Fact]
+    public void A_scripted_click_cannot_reach_the_level_under_the_pause_menu()
+    {
+        var scenes = GameScenes.Create();
+        var prefs = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        var output = new StringWriter();
+        int code = Kraw.Desktop.Launcher.Run(["--scene", "1", "--headless", "--seconds", "5", "--log", "--prefs", prefs,
+            "--key", "Escape@1", "--click", "Start@2", "--key", "Escape@3", "--click", "Start@4"], output, new StringWriter(), scenes);
+        Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true);
+        Assert.Equal(0, code);
+        var log = output.ToString();
+        Assert.Contains("warning: click Start@2: 'Start' is under the menu on top (the pause, the settings); skipped", log);
+        Assert.Contains("] click Start", log);
+        Assert.Contains("] paused", log);
+        Assert.Contains("] resumed", log);
+    }
+
+    [Fact]
     public void An_advertisement_card_keeps_priority_over_the_pause()
     {
         var (h, _, _) = Level();
