@@ -98,7 +98,8 @@ public static class PlayerSettings
         audio.EffectsVolume = Effects(p);
         if (runtime.Window.FullScreen != FullScreen(p)) runtime.Window.FullScreen = FullScreen(p);
         if (runtime.Window.VSync != VSync(p)) runtime.Window.VSync = VSync(p);
-        runtime.Clock.FrameRateCap = FrameCap(p);
+        // Until the player chooses a cap the window keeps the pace the game's scripts set.
+        runtime.Clock.FrameRateCap = p.HasKey(FrameCapKey) ? FrameCap(p) : null;
         // A --language of the launch holds for that run.
         if (runtime.Options.Language == null)
         {
