@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public string? Language { get; init; }
     /// <summary>The development keys answer (<c>--dev</c>).</summary>
     public bool Dev { get; init; }
+    /// <summary>Where the run's whole mix is written as a WAV file (--audio-out).</summary>
+    public string? AudioOut { get; init; }
     public IReadOnlyList<TimedClick> Clicks { get; init; } = [];
     public IReadOnlyList<TimedKey> Keys { get; init; } = [];
     public IReadOnlyList<Watch> Watches { get; init; } = [];

@@ -7,12 +7,13 @@ using Kraw.Game.Shell;
 namespace Kraw.Game.Interaction;
 
 /// <summary>
-/// Names what a source's clips mean where the clip's own name does not say it: the monster's
-/// footsteps are heavy steps, the player's are nothing worth a caption.
+/// Names what a source's clips mean where the clip's own name does not say it (a monster that walks
+/// with the player's own footstep clip: <c>Keys["footstep"] = "heavyStep"</c>); the player's own
+/// footsteps are nothing worth a caption.
 /// </summary>
 public sealed class CaptionSource : Component
 {
-    /// <summary>Clip name → caption key ("footstep" → "heavySteps").</summary>
+    /// <summary>Clip name → caption key ("footstep" → "heavyStep").</summary>
     public Dictionary<string, string> Keys { get; } = new();
 }
 
@@ -55,7 +56,7 @@ public sealed class Captions : Component
         ["growl"] = ["a low growl", "un gruñido", "um rosnado", "낮은 으르렁거림"],
         ["scream"] = ["a scream", "un grito", "um grito", "비명"],
         ["yell"] = ["a shout", "un grito", "um grito", "외침"],
-        ["heavySteps"] = ["heavy steps", "pasos pesados", "passos pesados", "무거운 발소리"],
+        ["heavyStep"] = ["heavy steps", "pasos pesados", "passos pesados", "무거운 발소리"],
         ["doorOpen"] = ["a door creaks open", "una puerta se abre", "uma porta se abre", "문이 삐걱 열린다"],
         ["doorSlam"] = ["a door slams", "un portazo", "uma porta bate", "문이 쾅 닫힌다"],
         ["wood"] = ["a plank tears off", "una tabla se arranca", "uma tábua é arrancada", "판자가 뜯겨 나간다"],
