@@ -256,8 +256,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     // ---- Meshes and textures on the graphics card ----------------------------------------------
 
+    // Each knows the renderer (and so the OpenGL context) that uploaded it: a mesh or texture kept
+    // from an earlier window is uploaded again, never drawn from a context that is gone.
     private sealed class GpuMesh
     {
+        public RaylibRenderer? Owner;
         public int Version;
         public RMesh[] SubMeshes = [];
 
@@ -270,17 +273,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private sealed class GpuTexture
     {
+        public RaylibRenderer? Owner;
         public int Version;
         public Texture2D Texture;
     }
 
     private GpuMesh? Upload(EngineMesh mesh)
     {
-        if (mesh.BackendData is GpuMesh ready && ready.Version == mesh.Version) return ready;
+        if (mesh.BackendData is GpuMesh ready && ready.Owner == this && ready.Version == mesh.Version) return ready;
         var gpu = mesh.BackendData as GpuMesh;
-        if (gpu == null)
+        if (gpu == null || gpu.Owner != this)
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { Owner = this };
             mesh.BackendData = gpu;
             _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         }
@@ -322,11 +326,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private Texture2D Upload(EngineTexture texture)
     {
-        if (texture.BackendData is GpuTexture ready && ready.Version == texture.Version) return ready.Texture;
+        if (texture.BackendData is GpuTexture ready && ready.Owner == this && ready.Version == texture.Version) return ready.Texture;
         var gpu = texture.BackendData as GpuTexture;
-        if (gpu == null)
+        if (gpu == null || gpu.Owner != this)
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture { Owner = this };
             texture.BackendData = gpu;
             _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
         }

@@ -9,6 +9,14 @@ using Raylib_cs;
 
 namespace Kraw.Game.Tests.Levels;
 
+/// <summary>The tests that open the one real window a process can have take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "The real window";
+}
+
+[Collection(WindowCollection.Name)]
 public class BatchingPictureTests
 {
     /// <summary>
@@ -21,7 +29,7 @@ public class BatchingPictureTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
         OptionValues.TryParseKey("W@2+5.5", out var walk, out _);
-        var options = new LaunchOptions { Scene = "1", Clicks = [new TimedClick("Start", 1)], Keys = [walk], PrefsPath = Path.Combine(folder, "prefs.json") };
+        var options = new LaunchOptions { Scene = "1", Clicks = [new TimedClick("Start", 1)], Keys = [walk], PrefsPath = Path.Combine(folder, "prefs.json"), Seed = 2 }; // the dying lamps flicker the same way every run
         using var host = new WindowHost();
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window, ThrowOnScriptError = true });
@@ -42,13 +50,15 @@ public class BatchingPictureTests
             Assert.True(world.StaticBatchCount > 0, "nothing was merged");
 
             var (differing, lit, total) = Compare(separate, merged);
-            Assert.True(lit > total / 20, $"the {name} picture is almost black ({lit} of {total} pixels lit)");
+            Assert.True(lit > total / 100, $"the {name} picture is black ({lit} of {total} pixels lit)");
             Assert.True(differing < total / 100, $"{differing} of {total} pixels of the {name} differ once merged");
+            // A night picture is mostly black: what is seen at all must not change either.
+            Assert.True(differing < lit / 100, $"{differing} of the {lit} lit pixels of the {name} differ once merged");
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>Pixels that differ by more than a step of dither in some channel, pixels not near black, and all pixels.</summary>
+    /// <summary>Pixels that differ by more than a step of dither in some channel, pixels not near black in either picture, and all pixels.</summary>
     private static (int Differing, int Lit, int Total) Compare(string a, string b)
     {
         var first = Raylib.LoadImage(a);
@@ -63,7 +73,7 @@ public class BatchingPictureTests
                     var p = Raylib.GetImageColor(first, x, y);
                     var q = Raylib.GetImageColor(second, x, y);
                     if (Math.Abs(p.R - q.R) > 3 || Math.Abs(p.G - q.G) > 3 || Math.Abs(p.B - q.B) > 3) differing++;
-                    if (p.R + p.G + p.B > 30) lit++;
+                    if (p.R + p.G + p.B > 30 || q.R + q.G + q.B > 30) lit++;
                 }
             return (differing, lit, first.Width * first.Height);
         }
