@@ -141,7 +141,8 @@ public sealed partial class NavigationGrid
     internal void Link()
     {
         int count = NodeCount;
-        _links = new int[count * 8];
+        // A second linking (after erosion, with fewer cells) reuses the first one's array.
+        if (_links.Length < count * 8 || _links.Length > count * 16) _links = new int[count * 8];
         Array.Fill(_links, -1);
         float step = Settings.StepHeight;
         for (int n = 0; n < count; n++)
@@ -176,19 +177,18 @@ public sealed partial class NavigationGrid
     internal void Keep(bool[] keep)
     {
         int columns = Width * Depth;
-        var start = new int[columns + 1];
-        var ys = new List<float>(NodeCount);
-        var cols = new List<int>(NodeCount);
+        // In place: a kept cell's new number is never above its old one, and a column's old start is read before it is written.
+        int kept = 0;
         for (int column = 0; column < columns; column++)
         {
-            start[column] = ys.Count;
-            for (int n = _columnStart[column]; n < _columnStart[column + 1]; n++)
-                if (keep[n]) { ys.Add(_nodeY[n]); cols.Add(column); }
+            int from = _columnStart[column], to = _columnStart[column + 1];
+            _columnStart[column] = kept;
+            for (int n = from; n < to; n++)
+                if (keep[n]) { _nodeY[kept] = _nodeY[n]; _nodeColumn[kept] = column; kept++; }
         }
-        start[columns] = ys.Count;
-        _columnStart = start;
-        _nodeY = ys.ToArray();
-        _nodeColumn = cols.ToArray();
+        _columnStart[columns] = kept;
+        Array.Resize(ref _nodeY, kept);
+        Array.Resize(ref _nodeColumn, kept);
     }
 
     /// <summary>Numbers the connected areas, so that a search never floods a whole level for an island.</summary>
