@@ -123,12 +123,17 @@ public sealed class Runtime
     public T? TryGetSystem<T>() where T : EngineSystem =>
         _systems.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
-    /// <summary>Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error and the scene stays.</summary>
+    /// <summary>
+    /// Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error and the
+    /// scene on screen is loaded again at the end of the frame: whatever the script did to the screen
+    /// on the way out (a fade to black) is undone, so a failed load never leaves a dead screen.
+    /// </summary>
     public bool LoadScene(string name)
     {
         if (!Scenes.Contains(name))
         {
-            Log.Error($"scene '{name}' does not exist; staying in '{Scene.Name}'");
+            Log.Error($"scene '{name}' does not exist; loading '{Scene.Name}' again");
+            _pendingScene ??= Scene.Name;
             return false;
         }
         _pendingScene = name;
@@ -252,7 +257,20 @@ public sealed class Runtime
         _startQueue.Clear();
     }
 
-    private void PerformLoad(string name)
+    // A scene whose builder fails is given up for the one that was on screen, built again; only a
+    // scene that cannot be built on its own (the first, or the one fallen back to) stops the game.
+    private void PerformLoad(string name, bool fallingBack = false)
+    {
+        string previous = Scene.Name;
+        try { BuildScene(name); }
+        catch (Exception e) when (!_throwOnScriptError && !fallingBack && Scenes.Contains(previous))
+        {
+            Log.Error($"scene '{name}' could not be built: {e.GetType().Name}: {e.Message}; loading '{previous}' again");
+            PerformLoad(previous, fallingBack: true);
+        }
+    }
+
+    private void BuildScene(string name)
     {
         var old = Scene;
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
@@ -280,8 +298,7 @@ public sealed class Runtime
         foreach (var c in o.Components)
         {
             if (c.Destroyed && !c.Created) continue;
-            try { Lifecycle.Finish(c); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.OnDestroyed), e); }
+            Lifecycle.Finish(c);
             c.Destroyed = true;
         }
         o.Destroyed = true;

@@ -91,6 +91,22 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void When_the_level_behind_play_cannot_load_the_menu_comes_back_out_of_the_black()
+    {
+        InMenu();
+        var black = Menu.blk!;
+
+        _launch.Click("Play");
+        H.RunSeconds(3.1f);
+
+        Assert.Contains(H.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "scene 'Zuve1' does not exist; loading 'Menu' again");
+        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+        Assert.NotSame(black, Menu.blk);
+        Assert.Equal(0f, Menu.blk!.DisplayAlpha);
+        Assert.True(_launch.Panel("FirstPanel").ActiveSelf);
+    }
+
+    [Fact]
     public void After_rating_the_rate_button_stays_until_the_next_visit()
     {
         InMenu();
