@@ -250,11 +250,25 @@ public sealed class Runtime
             c.StartQueued = false;
             if (c.Destroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
-            c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.Start), e); }
+            RunStart(c);
         }
         _startQueue.Clear();
+    }
+
+    /// <summary>
+    /// A component whose start is still due runs it now: the interface's controls handle their input
+    /// before the start phase, and a control must not call into a component that has not started.
+    /// </summary>
+    internal void StartIfDue(Component c)
+    {
+        if (!c.Started && !c.Destroyed && c.IsActiveAndEnabled) RunStart(c);
+    }
+
+    private void RunStart(Component c)
+    {
+        c.Started = true;
+        try { c.Start(); }
+        catch (Exception e) { ReportScriptError(c, nameof(Component.Start), e); }
     }
 
     // A scene whose builder fails is given up for the one that was on screen, built again; only a

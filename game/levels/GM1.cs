@@ -51,6 +51,7 @@ public sealed class GM1 : Component
     public Transform? dove;
 
     private int? shownCoins;
+    private SceneObject elip = null!;
 
     protected override void OnCreate()
     {
@@ -66,6 +67,8 @@ public sealed class GM1 : Component
         door = SceneObject.Find("FrontDoor")!.GetComponent<ClipPlayer>()!;
         canvBlk = canvasUI.Transform.Find("blk2")!.SceneObject.GetComponent<Image>()!;
         sfx = SceneObject.Find("SFX")!.GetComponent<AudioSource>()!;
+        // Found while the start canvas is up: the ad control's sequence hides it after the canvas may be gone.
+        elip = SceneObject.Find("elip")!;
 
         // The player script and the overlay start only when StartGame brings them in.
         player.SceneObject.SetActive(false);
@@ -223,7 +226,7 @@ public sealed class GM1 : Component
     public IEnumerator OnBttns()
     {
         yield return Wait.Seconds(3f);
-        SceneObject.Find("elip")!.SetActive(false);
+        elip.SetActive(false);
         multi_btn.SetActive(true);
         multi_txt.SetActive(true);
     }

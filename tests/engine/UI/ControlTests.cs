@@ -88,6 +88,31 @@ public class ControlTests
         Assert.Equal(5, receiver.Steps);
     }
 
+    private sealed class SetUpAtStart : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        public void Press() => Calls.Add("Press");
+    }
+
+    [Fact]
+    public void A_press_before_the_targets_first_frame_runs_its_start_first_and_only_once()
+    {
+        SetUpAtStart? target = null;
+        Button? button = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            target = scene.CreateObject("Manager").AddComponent<SetUpAtStart>();
+            button = Ui.Button(canvas, "Go", "Go", target, "Press");
+        });
+
+        button!.Click();
+        h.Step(2);
+        button.Click();
+
+        Assert.Equal(["Start", "Press", "Press"], target!.Calls);
+    }
+
     [Fact]
     public void A_missing_operation_writes_a_warning_and_nothing_else()
     {

@@ -247,6 +247,26 @@ public class LevelOneTests
         Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
     }
 
+    [Theory]
+    [InlineData("Start", 1f)]
+    [InlineData("AdButton", 1f)]
+    [InlineData("AdButton", 3.2f)]
+    public void The_ad_control_followed_by_another_press_ends_without_a_script_error(string then, float after)
+    {
+        using var level = new LevelOne();
+        var elip = level.Active("elip")!;
+        level.Click("AdButton");
+        level.Run(after);
+
+        level.Click(then);
+        level.Run(4f);
+
+        Assert.False(elip.ActiveSelf);
+        Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
+        if (then == "Start") Assert.True(level.IsActive("Player"));
+        else Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
+    }
+
     [Fact]
     public void The_video_control_does_nothing()
     {

@@ -73,6 +73,18 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Chapters_pressed_in_the_menus_first_frame_slides_to_the_second_panel()
+    {
+        _launch.Launch(consentStored: true, firstScene: MenuScene.Name);
+
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
+
+        Assert.True(Rire.ActiveSelf);
+        Assert.DoesNotContain(H.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Play_is_opaque_black_after_a_second_and_asks_for_the_Rire_level_at_3_seconds()
     {
         InMenu();
