@@ -141,6 +141,38 @@ public class LevelOneTests
         Assert.True(Angles.AngleBetween(Quaternion.Identity, Camera.Main!.Transform.Rotation) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(-100f, 35f)]
+    [InlineData(180f, -40f)]
+    [InlineData(30f, 60f)]
+    public void At_the_kidnapping_its_head_is_in_view_within_half_a_second_whatever_way_he_looked(float yaw, float pitch)
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        var head = level.H.Find("Zarareinroom").Transform.Find("Kidnapper/" + Kraw.Game.Content.MonsterModel.Head)!;
+        level.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
+        level.Look.OriginTransform.Rotation = Angles.Euler(pitch, yaw, 0f);
+        level.Step();
+
+        Messages.Send(level.Gm.SceneObject, "Dove2");
+        float waited = level.RunUntil(() => InView(head), 0.5f);
+
+        Assert.InRange(waited, 0f, 0.5f);
+    }
+
+    private static bool InView(Transform target)
+    {
+        var camera = Camera.Main!;
+        if (!Tools.SeeObject(camera, target)) return false;
+        var eye = camera.Transform.Position;
+        var toTarget = target.Position - eye;
+        // Nothing solid between the eye and the face.
+        return !Kraw.Engine.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
+            || hit.Transform!.IsChildOf(target.Root);
+    }
+
     [Fact]
     public void A_second_OnSpot_changes_nothing()
     {
