@@ -66,11 +66,15 @@ public abstract class Graphic : Component
     }
 }
 
-public enum ImageShape { Rectangle, Rounded, Circle, Ring }
+/// <summary>
+/// How an image fills its rectangle: the whole rectangle, a rounded box, a disc, a ring (an ellipse's
+/// outline touching the rectangle's sides: a circle in a square), or a frame (a rounded box's outline).
+/// </summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Ring, Frame }
 public enum FillMethod { None, Horizontal }
 public enum FillOrigin { Left, Right }
 
-/// <summary>A coloured rectangle, rounded box, disc or ring, optionally textured and filled in part (health bars).</summary>
+/// <summary>A coloured rectangle, rounded box, disc, ring or frame, optionally textured and filled in part (health bars).</summary>
 public sealed class Image : Graphic
 {
     private float _fill = 1f;
@@ -79,7 +83,7 @@ public sealed class Image : Graphic
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner roundness of a rounded box, 0..1 of its shorter side.</summary>
     public float Roundness { get; set; } = 0.3f;
-    /// <summary>Ring thickness in canvas units.</summary>
+    /// <summary>Thickness of a ring's or a frame's line, in canvas units.</summary>
     public float RingWidth { get; set; } = 4f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;

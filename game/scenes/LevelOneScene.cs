@@ -241,8 +241,9 @@ public static class LevelOneScene
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Overlay.Bone;
-        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Frame);
         rim.RingWidth = 2f;
+        rim.Roundness = 0.35f;
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-4, -4, -4, -4);
         button.SceneObject.SetActive(false);

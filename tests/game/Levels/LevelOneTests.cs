@@ -300,6 +300,32 @@ public class LevelOneTests
     }
 
     [Fact]
+    public void The_ring_goes_round_the_ad_control_clear_of_it_and_the_coin_sits_on_the_counts_line()
+    {
+        using var level = new LevelOne();
+        var button = level.H.Get<RectTransform>("AdButton").ScreenRect;
+        var ring = level.H.Get<Image>("elip");
+        var around = ring.Rect.ScreenRect;
+        float a = around.Width / 2 - ring.RingWidth, b = around.Height / 2 - ring.RingWidth;
+
+        Assert.Equal(ImageShape.Ring, ring.Shape);
+        foreach (var corner in new[] { new Vector2(button.X, button.Y), new Vector2(button.X + button.Width, button.Y + button.Height) })
+        {
+            var d = corner - around.Center;
+            Assert.True(d.X * d.X / (a * a) + d.Y * d.Y / (b * b) < 1f, $"the ring's line crosses the control at {corner}");
+        }
+        var icon = level.H.Get<Image>("CoinIcon").Rect.ScreenRect;
+        var count = level.H.Get<Text>("Coins").Rect.ScreenRect;
+        Assert.Equal(count.Center.Y, icon.Center.Y, 0.5f);
+        Assert.InRange(count.X - (icon.X + icon.Width), 2f, 16f);
+        // The plank buttons' rims are outlines of the buttons, not circles through their labels.
+        var rims = new List<Image>();
+        level.H.Scene.VisitAll(o => { if (o.Name == "Rim" && o.Transform.Parent?.Name is "Plank1" or "Plank2") rims.Add(o.GetComponent<Image>()!); });
+        Assert.Equal(2, rims.Count);
+        Assert.All(rims, r => Assert.Equal(ImageShape.Frame, r.Shape));
+    }
+
+    [Fact]
     public void The_video_control_does_nothing()
     {
         using var level = new LevelOne();
