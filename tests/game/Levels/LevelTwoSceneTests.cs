@@ -107,6 +107,27 @@ public sealed class LevelTwoSceneTests
         Assert.InRange(found, 20f, 90f);
     }
 
+    [Theory]
+    [InlineData(5.5f, 9f, false)] // in the bedroom, 2 m off through the corridor's wall
+    [InlineData(7.5f, 7f, true)]  // in the corridor with it, as far off
+    public void A_still_player_is_heard_2_m_off_in_the_open_but_not_through_a_wall(float playerX, float playerZ, bool heard)
+    {
+        using var h = Level();
+        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var monster = h.Find(LevelTwoScene.Monster);
+        // It stands in the corridor with its back to him, so that only its ears can find him.
+        monster.GetComponent<NavAgent>()!.Enabled = false;
+        monster.GetComponent<WaypointPatrol>()!.Enabled = false;
+        monster.Transform.Position = new Vector3(5.5f, LevelTwoScene.EyeHeight, 7f);
+        monster.Transform.Rotation = Angles.Euler(0f, playerZ > 8f ? 180f : -90f, 0f);
+        h.Find("Player").Transform.Position = new Vector3(playerX, 0.02f, playerZ);
+
+        h.Step(3);
+
+        Assert.Equal(heard, ai.nearby);
+        Assert.Equal(heard, ai.Pursuing);
+    }
+
     [Fact]
     public void The_monster_is_heard_walking_then_roars_runs_and_screams_when_it_grabs()
     {
