@@ -128,6 +128,44 @@ public sealed class LevelTwoSceneTests
         Assert.Equal(heard, ai.Pursuing);
     }
 
+    [Theory]
+    [InlineData(1.5f, 0f, 0f)]
+    [InlineData(0.7f, 0f, 0f)]
+    [InlineData(1.2f, 40f, 35f)]  // he was looking down and aside when it took him
+    [InlineData(1.0f, -70f, -25f)]
+    public void During_the_catch_its_face_fills_the_middle_of_his_view(float distance, float yawOff, float pitch)
+    {
+        using var h = Level();
+        var monster = h.Find(LevelTwoScene.Monster);
+        var player = h.Find("Player").Transform;
+        var look = player.SceneObject.GetComponent<RotateCamera>()!;
+        monster.GetComponent<NavAgent>()!.Enabled = false;
+        monster.GetComponent<WaypointPatrol>()!.Enabled = false;
+        player.Position = new Vector3(5f, 0.02f, 7f);
+        player.Rotation = Angles.Euler(0f, 90f + yawOff, 0f);
+        look.OriginTransform.Rotation = Angles.Euler(pitch, 90f + yawOff, 0f);
+        monster.Transform.Position = new Vector3(5f + distance, LevelTwoScene.EyeHeight, 7f);
+        monster.Transform.Rotation = Angles.Euler(0f, -90f, 0f);
+        h.Step();
+        var head = monster.Transform.Find(StalkerAnimations.Figure + "/" + MonsterModel.Head)!;
+
+        Messages.Send(player.SceneObject, "Lose");
+        var framed = new List<string>();
+        for (int frame = 1; frame <= 110; frame++)
+        {
+            h.Step();
+            if (frame < 12) continue; // the first fifth of a second: it folds down into his face
+            var camera = Kraw.Engine.Rendering.Camera.Main!;
+            var face = head.TransformPoint(new Vector3(0f, 0.22f, 0.1f));
+            var v = camera.WorldToViewportPoint(face);
+            float away = Vector3.Distance(camera.Transform.Position, face);
+            if (v.Z <= 0f || v.X < 0.3f || v.X > 0.7f || v.Y < 0.3f || v.Y > 0.7f || away > 0.9f || away < 0.3f)
+                framed.Add($"{frame / 60f:0.00} s: face at ({v.X:0.00}, {v.Y:0.00}) of the view, {away:0.00} m off");
+        }
+
+        Assert.Empty(framed);
+    }
+
     [Fact]
     public void The_monster_is_heard_walking_then_roars_runs_and_screams_when_it_grabs()
     {
