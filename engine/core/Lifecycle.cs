@@ -105,7 +105,7 @@ internal static class Lifecycle
     /// failed test in throw-on-error mode) and its life goes on as if the hook had returned, so one
     /// broken script never leaves the rest of a scene half loaded.
     /// </summary>
-    private static void Run(Component c, string hook, Action<Component> call)
+    internal static void Run(Component c, string hook, Action<Component> call)
     {
         try { call(c); }
         catch (Exception e) when (e is not ScriptException) { c.Scene.Runtime.ReportScriptError(c, hook, e); }

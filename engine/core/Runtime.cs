@@ -99,6 +99,9 @@ public sealed class Runtime
     /// <summary>Raised after each scene load, once its objects are created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a scene asked for cannot be loaded and the running scene stays, with the name asked for.</summary>
+    public event Action<string>? LoadFailed;
+
     /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
     public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
 
@@ -124,16 +127,16 @@ public sealed class Runtime
         _systems.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
     /// <summary>
-    /// Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error and the
-    /// scene on screen is loaded again at the end of the frame: whatever the script did to the screen
-    /// on the way out (a fade to black) is undone, so a failed load never leaves a dead screen.
+    /// Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error, the
+    /// scene stays, and <see cref="LoadFailed"/> tells the systems (the interface takes back a fade
+    /// that covered the screen on the way out, so a failed load never leaves a dead screen).
     /// </summary>
     public bool LoadScene(string name)
     {
         if (!Scenes.Contains(name))
         {
-            Log.Error($"scene '{name}' does not exist; loading '{Scene.Name}' again");
-            _pendingScene ??= Scene.Name;
+            Log.Error($"scene '{name}' does not exist; staying in '{Scene.Name}'");
+            LoadFailed?.Invoke(name);
             return false;
         }
         _pendingScene = name;
@@ -264,11 +267,10 @@ public sealed class Runtime
         if (!c.Started && !c.Destroyed && c.IsActiveAndEnabled) RunStart(c);
     }
 
-    private void RunStart(Component c)
+    private static void RunStart(Component c)
     {
         c.Started = true;
-        try { c.Start(); }
-        catch (Exception e) { ReportScriptError(c, nameof(Component.Start), e); }
+        Lifecycle.Run(c, nameof(Component.Start), static c => c.Start());
     }
 
     // A scene whose builder fails is given up for the one that was on screen, built again; only a

@@ -11,6 +11,8 @@ public abstract class Graphic : Component
 {
     private Tween _alpha = new(1f);
     private RectTransform? _rect;
+    // The last cross-fade raised the display alpha: a fade in, such as a fade to black.
+    private bool _fadedIn;
 
     public Color Color { get; set; } = Color.White;
 
@@ -26,7 +28,11 @@ public abstract class Graphic : Component
     public float DisplayAlpha
     {
         get => _alpha.ValueAt(Runtime.Clock.GameTime);
-        set => _alpha.Set(Angles.Clamp01(value));
+        set
+        {
+            _fadedIn = false;
+            _alpha.Set(Angles.Clamp01(value));
+        }
     }
 
     /// <summary>Whether a cross-fade is still moving the display alpha.</summary>
@@ -41,8 +47,12 @@ public abstract class Graphic : Component
     {
         alpha = Angles.Clamp01(alpha);
         if (!SceneObject.ActiveInHierarchy) duration = 0f;
+        _fadedIn = alpha > _alpha.ValueAt(Runtime.Clock.GameTime);
         _alpha.Start(alpha, duration, Runtime.Clock.GameTime);
     }
+
+    /// <summary>Whether a cross-fade has taken it, or is taking it, to fully shown.</summary>
+    internal bool FadedInFully => _fadedIn && _alpha.Target >= 0.99f;
 
     /// <summary>The colour it is drawn in now: its colour, its alpha times the display alpha, and any tint.</summary>
     public Color DrawColor

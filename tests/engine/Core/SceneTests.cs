@@ -49,22 +49,19 @@ public class SceneTests
     }
 
     [Fact]
-    public void Loading_an_unknown_scene_writes_an_error_naming_it_and_the_scene_on_screen_comes_back_as_it_began()
+    public void Loading_an_unknown_scene_writes_an_error_naming_it_and_the_scene_stays()
     {
         var built = new List<string>();
         using var h = new Harness(TwoScenes(built), "first");
-        var old = h.Find("Old");
-        // What a script does to the screen on its way out (a fade to black) must not outlive the failed load.
-        var cover = h.Scene.CreateObject("Cover");
+        var failed = new List<string>();
+        h.Runtime.LoadFailed += failed.Add;
         Assert.False(h.Runtime.LoadScene("Second")); // names are case-sensitive
         h.Step(1);
         Assert.Equal("first", h.Scene.Name);
         var error = Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal("scene 'Second' does not exist; loading 'first' again", error.Text);
-        Assert.Equal(["first", "first"], built);
-        Assert.NotSame(old, h.Find("Old"));
-        Assert.Null(h.Scene.Find("Cover"));
-        Assert.True(cover.Destroyed);
+        Assert.Equal("scene 'Second' does not exist; staying in 'first'", error.Text);
+        Assert.Equal(["Second"], failed);
+        Assert.Equal(["first"], built);
     }
 
     [Fact]

@@ -99,6 +99,9 @@ public class LevelOneTests
         Assert.Contains(h.LogTexts, t => t.Contains("'2' does not exist"));
         Assert.Equal("1", h.Scene.Name);
         Assert.Null(h.Scene.Find("Player"));
+        // The start canvas comes back out of its black.
+        h.RunSeconds(0.6f, LevelOne.Frame);
+        Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha);
     }
 
     [Theory]

@@ -109,13 +109,16 @@ public sealed class MenuTests : IDisposable
         var black = Menu.blk!;
 
         _launch.Click("Play");
-        H.RunSeconds(3.1f);
+        H.RunSeconds(3.05f);
+        Assert.Contains(H.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "scene 'Zuve1' does not exist; staying in 'Menu'");
+        Assert.True(black.DisplayAlpha > 0.8f);
+        H.RunSeconds(0.55f);
 
-        Assert.Contains(H.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "scene 'Zuve1' does not exist; loading 'Menu' again");
         Assert.Equal(MenuScene.Name, _launch.Scene.Name);
-        Assert.NotSame(black, Menu.blk);
-        Assert.Equal(0f, Menu.blk!.DisplayAlpha);
+        Assert.Equal(0f, black.DisplayAlpha);
         Assert.True(_launch.Panel("FirstPanel").ActiveSelf);
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
     }
 
     [Fact]
