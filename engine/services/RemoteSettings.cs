@@ -212,6 +212,7 @@ public sealed class RemoteSettings : IDisposable
 
     private void LoadCache()
     {
+        Preferences.RemoveStaleTemporaries(CachePath);
         if (!File.Exists(CachePath)) return;
         try
         {
