@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine;
 

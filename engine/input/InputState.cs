@@ -202,9 +202,9 @@ public sealed class InputState
         if (keys != 0)
         {
             if (value != 0 && MathF.Sign(value) != MathF.Sign(keys)) value = 0; // reversing starts from rest
-            return Angles.MoveTowards(value, keys, AxisSensitivity * dt);
+            return Numbers.MoveTowards(value, keys, AxisSensitivity * dt);
         }
-        return Angles.MoveTowards(value, 0, AxisGravity * dt);
+        return Numbers.MoveTowards(value, 0, AxisGravity * dt);
     }
 
     private static Vector2 DeadZone(Vector2 stick)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The shape of a scene object for physics, triggers and queries. It follows its object's transform

@@ -2,9 +2,9 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using static Kraw.Engine.JConvert;
+using static Kraw.Engine.Physics.JConvert;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>Whether a query hits trigger volumes.</summary>
 public enum QueryTriggers

@@ -6,9 +6,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Kraw.Engine.JConvert;
+using static Kraw.Engine.Physics.JConvert;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The physics of one runtime, over a Jitter2 world: every enabled collider and body of the running

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> applies its vector.</summary>
 public enum ForceMode

@@ -232,7 +232,7 @@ public sealed class RenderWorld : EngineSystem
             }
             scores[slot] = score;
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
-            float inner = half * (1f - Angles.Clamp01(light.SpotSoftness));
+            float inner = half * (1f - Numbers.Clamp01(light.SpotSoftness));
             view.Lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
                 MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner));
         }

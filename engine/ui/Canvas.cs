@@ -47,7 +47,7 @@ public sealed class Canvas : Component
             float w = Math.Max(1, window.Width), h = Math.Max(1, window.Height);
             float logW = MathF.Log2(w / Math.Max(1f, ReferenceResolution.X));
             float logH = MathF.Log2(h / Math.Max(1f, ReferenceResolution.Y));
-            float match = Angles.Clamp01(MatchWidthOrHeight);
+            float match = Numbers.Clamp01(MatchWidthOrHeight);
             return MathF.Pow(2f, logW + (logH - logW) * match);
         }
     }

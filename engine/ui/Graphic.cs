@@ -26,7 +26,7 @@ public abstract class Graphic : Component
     public float DisplayAlpha
     {
         get => _alpha.ValueAt(Runtime.Clock.GameTime);
-        set => _alpha.Set(Angles.Clamp01(value));
+        set => _alpha.Set(Numbers.Clamp01(value));
     }
 
     /// <summary>Whether a cross-fade is still moving the display alpha.</summary>
@@ -39,7 +39,7 @@ public abstract class Graphic : Component
     /// </summary>
     public void CrossFadeAlpha(float alpha, float duration)
     {
-        alpha = Angles.Clamp01(alpha);
+        alpha = Numbers.Clamp01(alpha);
         if (!SceneObject.ActiveInHierarchy) duration = 0f;
         _alpha.Start(alpha, duration, Runtime.Clock.GameTime);
     }
@@ -88,7 +88,7 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Angles.Clamp01(value);
+        set => _fill = float.IsNaN(value) ? 0f : Numbers.Clamp01(value);
     }
 }
 

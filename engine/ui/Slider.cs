@@ -36,7 +36,7 @@ public sealed class Slider : Component, IPointerTarget
     public float NormalizedValue
     {
         get => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
-        set => Value = MinValue + (MaxValue - MinValue) * Angles.Clamp01(value);
+        set => Value = MinValue + (MaxValue - MinValue) * Numbers.Clamp01(value);
     }
 
     public bool IsDragged => _draggedBy != UISystem.NoPointer;
@@ -72,7 +72,7 @@ public sealed class Slider : Component, IPointerTarget
 
     internal void UpdateParts()
     {
-        float t = Angles.Clamp01(NormalizedValue);
+        float t = Numbers.Clamp01(NormalizedValue);
         if (FillRect != null)
         {
             FillRect.AnchorMin = new Vector2(0, FillRect.AnchorMin.Y);

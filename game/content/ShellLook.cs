@@ -74,7 +74,7 @@ public static class ShellLook
     /// <summary>The game's name, large and bloody, with a line under it.</summary>
     public static Text Title(Component parent, string name, float size)
     {
-        var title = Ui.Text(parent, name, "KRAW", size, TextAnchor.MiddleCenter, Blood);
+        var title = Widgets.Text(parent, name, "KRAW", size, TextAnchor.MiddleCenter, Blood);
         title.Bold = true;
         return title;
     }
@@ -82,7 +82,7 @@ public static class ShellLook
     /// <summary>A button in the shell's look: a dark face, pale bold label.</summary>
     public static Button Button(Component parent, string name, string label, Vector2 position, Vector2 size, float fontSize = 22f)
     {
-        var button = Ui.Button(parent, name, label);
+        var button = Widgets.Button(parent, name, label);
         button.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = position;
         return Style(button, size, fontSize);
     }
@@ -103,11 +103,11 @@ public static class ShellLook
     /// <summary>A dark rounded plate with a thin blood-red edge.</summary>
     public static Image Panel(Component parent, string name, Vector2 position, Vector2 size)
     {
-        var edge = Ui.Image(parent, name, new Color(0.4f, 0.05f, 0.04f, 0.7f), ImageShape.Rounded);
+        var edge = Widgets.Image(parent, name, new Color(0.4f, 0.05f, 0.04f, 0.7f), ImageShape.Rounded);
         edge.Roundness = 0.06f;
         edge.Rect.AnchoredPosition = position;
         edge.Rect.SizeDelta = size;
-        var face = Ui.Image(edge, "Face", Plate, ImageShape.Rounded);
+        var face = Widgets.Image(edge, "Face", Plate, ImageShape.Rounded);
         face.Roundness = 0.06f;
         face.RaycastTarget = false;
         face.Rect.Stretch(2, 2, 2, 2);

@@ -8,6 +8,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -57,7 +58,7 @@ public static class LevelOneScene
         var monster = Monster(scene);
         var target = scene.CreateObject("DoveTarget");
         target.Transform.Position = LookTarget;
-        var kidnap = KidnapRoom(scene);
+        KidnapRoom(scene);
 
         var sfx = scene.CreateObject("SFX");
         sfx.AddComponent<AudioSource>().Volume = 0.9f;
@@ -75,7 +76,7 @@ public static class LevelOneScene
         overlay.Hint.Value = "";
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
-        var hint = Ui.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, or E", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var hint = Widgets.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, or E", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
@@ -112,7 +113,6 @@ public static class LevelOneScene
         plank1.Bind(gm1, nameof(GM1.CheckList));
         plank2.Bind(gm1, nameof(GM1.CheckList));
         openDoor.Bind(gm1, nameof(GM1.OpenDoor));
-        _ = kidnap;
     }
 
     /// <summary>A moonless night: little light, thick fog the colour of the sky.</summary>
@@ -165,7 +165,7 @@ public static class LevelOneScene
         return monster;
     }
 
-    private static SceneObject KidnapRoom(Scene scene)
+    private static void KidnapRoom(Scene scene)
     {
         var room = scene.CreateObject("Zarareinroom");
         room.Transform.Position = LevelOneHouse.KidnapRoom;
@@ -180,7 +180,6 @@ public static class LevelOneScene
             .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
         layer.State("DoveKidnap", lunge);
         room.AddComponent<AudioSource>().Volume = 1f;
-        return room;
     }
 
     /// <summary>Wind and crickets outside, a low hum in the house, and the house settling now and then.</summary>
@@ -229,14 +228,14 @@ public static class LevelOneScene
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
-        var button = Ui.Button(overlay.Canvas, name, "PULL  [E]");
+        var button = Widgets.Button(overlay.Canvas, name, "PULL  [E]");
         button.Key = Key.E;
         var image = button.GetComponent<Image>()!;
         image.Color = Overlay.Soot;
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Overlay.Bone;
-        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var rim = Widgets.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         rim.RingWidth = 2f;
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-4, -4, -4, -4);

@@ -8,6 +8,7 @@ using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Scenes.Sandbox;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -323,20 +324,20 @@ public static class SandboxScene
 
     private static void BuildInterface(Scene scene, SandboxViewer viewer, SandboxLamp lamp, SandboxWalker walker)
     {
-        var canvas = Ui.Canvas(scene, "Overlay");
+        var canvas = Widgets.Canvas(scene, "Overlay");
         var panel = canvas.SceneObject.AddComponent<SandboxPanel>();
         var clicks = canvas.SceneObject.AddComponent<AudioSource>();
         clicks.IgnorePause = true;
         panel.clicks = clicks;
         panel.walker = walker;
 
-        var title = Ui.Text(canvas, "Title", "KRAW · sandbox", 30f, TextAnchor.UpperLeft);
+        var title = Widgets.Text(canvas, "Title", "KRAW · sandbox", 30f, TextAnchor.UpperLeft);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -26), new Vector2(600, 44), new Vector2(0, 1));
-        var keys = Ui.Image(canvas, "Keys Panel", Ui.PanelColor, ImageShape.Rounded);
+        var keys = Widgets.Image(canvas, "Keys Panel", Widgets.PanelColor, ImageShape.Rounded);
         keys.Roundness = 0.12f;
         keys.Rect.Anchor(new Vector2(0, 1), new Vector2(28, -76), new Vector2(408, 132), new Vector2(0, 1));
-        var keyText = Ui.Text(keys, "Keys",
+        var keyText = Widgets.Text(keys, "Keys",
             "W A S D or the left stick: walk · Space: jump\n" +
             "Q E, a drag, the right-hand stick: turn · Tab: mouse\n" +
             "B: drop the crate, again to hang it back\n" +
@@ -344,44 +345,44 @@ public static class SandboxScene
             "V: the player's eyes or behind him · L: lamp · F: fade",
             14.5f, TextAnchor.UpperLeft, new Color(0.8f, 0.77f, 0.7f, 0.92f));
         keyText.Rect.Stretch(14, 10, 12, 8);
-        var hint = Ui.Text(canvas, "Hint", "Through the arch: stairs to a gallery, a gentle ramp and one too steep, and something that follows you · F11: full screen",
+        var hint = Widgets.Text(canvas, "Hint", "Through the arch: stairs to a gallery, a gentle ramp and one too steep, and something that follows you · F11: full screen",
             17f, TextAnchor.UpperLeft, new Color(0.75f, 0.72f, 0.66f, 0.85f));
         hint.Alignment = TextAnchor.LowerCenter;
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(560, 48), new Vector2(0.5f, 0));
 
-        var sign = Ui.Image(canvas, "Sign", new Color(0.35f, 0.05f, 0.04f, 0.85f), ImageShape.Rounded);
+        var sign = Widgets.Image(canvas, "Sign", new Color(0.35f, 0.05f, 0.04f, 0.85f), ImageShape.Rounded);
         sign.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 48), new Vector2(0.5f, 1));
-        var signText = Ui.Text(sign, "Text", "DON'T LOOK BEHIND YOU", 20f);
+        var signText = Widgets.Text(sign, "Text", "DON'T LOOK BEHIND YOU", 20f);
         signText.Bold = true;
         signText.Rect.Stretch();
 
-        var side = Ui.Image(canvas, "Side Panel", Ui.PanelColor, ImageShape.Rounded);
+        var side = Widgets.Image(canvas, "Side Panel", Widgets.PanelColor, ImageShape.Rounded);
         side.Roundness = 0.12f;
         side.Rect.Anchor(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(360, 196), new Vector2(1, 1));
-        var lampButton = Ui.Button(side, "Lamp Button", "Lamp on / off", lamp, nameof(SandboxLamp.Switch));
+        var lampButton = Widgets.Button(side, "Lamp Button", "Lamp on / off", lamp, nameof(SandboxLamp.Switch));
         lampButton.Key = Key.L;
         lampButton.Clicked += panel.Click;
         lampButton.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(-84, -18), new Vector2(152, 50), new Vector2(0.5f, 1));
         lampButton.SceneObject.GetComponentInChildren<Text>()!.FontSize = 18f;
-        var fadeButton = Ui.Button(side, "Fade Button", "Fade", panel, nameof(SandboxPanel.FadeOutAndIn));
+        var fadeButton = Widgets.Button(side, "Fade Button", "Fade", panel, nameof(SandboxPanel.FadeOutAndIn));
         fadeButton.Key = Key.F;
         fadeButton.Clicked += panel.Click;
         fadeButton.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(84, -18), new Vector2(152, 50), new Vector2(0.5f, 1));
         fadeButton.SceneObject.GetComponentInChildren<Text>()!.FontSize = 18f;
-        var label = Ui.Text(side, "Slider Label", "Lamp strength", 17f, TextAnchor.MiddleLeft);
+        var label = Widgets.Text(side, "Slider Label", "Lamp strength", 17f, TextAnchor.MiddleLeft);
         label.Rect.Anchor(new Vector2(0, 0), new Vector2(22, 96), new Vector2(300, 28), new Vector2(0, 0.5f));
-        var slider = Ui.Slider(side, "Lamp Slider", 0f, 3f, lamp.intensity, lamp, nameof(SandboxLamp.SetStrength));
+        var slider = Widgets.Slider(side, "Lamp Slider", 0f, 3f, lamp.intensity, lamp, nameof(SandboxLamp.SetStrength));
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(316, 28), new Vector2(0.5f, 0.5f));
-        var status = Ui.Text(side, "Status", "", 15f, TextAnchor.MiddleCenter, new Color(0.7f, 0.68f, 0.62f, 0.8f));
+        var status = Widgets.Text(side, "Status", "", 15f, TextAnchor.MiddleCenter, new Color(0.7f, 0.68f, 0.62f, 0.8f));
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(320, 24), new Vector2(0.5f, 0.5f));
 
-        var move = Ui.Joystick(canvas, "Move Stick", JoystickKind.Fixed, 200f);
+        var move = Widgets.Joystick(canvas, "Move Stick", JoystickKind.Fixed, 200f);
         move.FollowMovementKeys = true;
         move.HorizontalAxis = "Horizontal";
         move.VerticalAxis = "Vertical";
         move.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(150, 150), new Vector2(200, 200), new Vector2(0.5f, 0.5f));
 
-        var lookArea = Ui.Joystick(canvas, "Look Stick", JoystickKind.Dynamic, 180f);
+        var lookArea = Widgets.Joystick(canvas, "Look Stick", JoystickKind.Dynamic, 180f);
         var area = lookArea.SceneObject.GetComponent<RectTransform>()!;
         area.AnchorMin = new Vector2(0.62f, 0f);
         area.AnchorMax = new Vector2(1f, 0.5f);
@@ -391,7 +392,7 @@ public static class SandboxScene
         walker.move = move;
         viewer.look = lookArea;
 
-        var blackout = Ui.FullScreenFade(scene, "Blackout", Color.Black, startAlpha: 1f);
+        var blackout = Widgets.FullScreenFade(scene, "Blackout", Color.Black, startAlpha: 1f);
         panel.blackout = blackout;
         panel.sign = sign;
         panel.status = status;

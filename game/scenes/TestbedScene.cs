@@ -7,6 +7,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Scenes.Testbed;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -58,10 +59,10 @@ public static class TestbedScene
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
         key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
 
-        var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
+        var fps = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
         fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
         fps.SceneObject.AddComponent<FPS>();
-        var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
+        var note = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
         var translate = note.SceneObject.AddComponent<Translate>();
         translate.Spanish = "Encuentra la llave. Abre la puerta.";

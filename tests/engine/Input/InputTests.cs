@@ -140,7 +140,7 @@ public class VirtualInputTests
     [Fact]
     public void A_drag_on_the_free_screen_turns_into_the_look_axes()
     {
-        using var h = new Harness(scene => Ui.Canvas(scene));
+        using var h = new Harness(scene => Widgets.Canvas(scene));
         h.Input.Touch(1, new Vector2(200, 300));
         h.Step(1, Frame);
         h.Input.Touch(1, new Vector2(212, 294));
@@ -157,7 +157,7 @@ public class VirtualInputTests
     {
         float Turn(float frame)
         {
-            using var h = new Harness(scene => Ui.Canvas(scene));
+            using var h = new Harness(scene => Widgets.Canvas(scene));
             h.Input.Touch(1, new Vector2(200, 300));
             h.Step(1, frame);
             h.Input.Touch(1, new Vector2(230, 300));
@@ -173,8 +173,8 @@ public class VirtualInputTests
         Joystick? stick = null;
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+            var canvas = Widgets.Canvas(scene);
+            stick = Widgets.Joystick(canvas, "Move", JoystickKind.Fixed);
         });
         h.Input.Touch(1, new Vector2(640, 360));
         h.Step(1, Frame);
@@ -205,8 +205,8 @@ public class VirtualInputTests
     {
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            var jump = Ui.Image(canvas, "Jump", Kraw.Engine.Rendering.Color.Gray);
+            var canvas = Widgets.Canvas(scene);
+            var jump = Widgets.Image(canvas, "Jump", Kraw.Engine.Rendering.Color.Gray);
             jump.Rect.Anchor(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
             jump.SceneObject.AddComponent<KeyButton>().Key = Key.Space;
         });
@@ -231,8 +231,8 @@ public class VirtualInputTests
         Joystick? stick = null;
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+            var canvas = Widgets.Canvas(scene);
+            stick = Widgets.Joystick(canvas, "Move", JoystickKind.Fixed);
             stick.HorizontalAxis = "Horizontal";
             stick.VerticalAxis = "Vertical";
         });

@@ -18,7 +18,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Takes))]
-    public void EveryTakeIsAudibleCleanAndCentred(string name, int take)
+    public void Every_take_is_audible_clean_and_centred(string name, int take)
     {
         var clip = Sounds.Get(name).Take(take);
         var s = clip.Samples;
@@ -36,7 +36,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Takes))]
-    public void SoundsThatDoNotLoopStartAndEndInSilence(string name, int take)
+    public void Sounds_that_do_not_loop_start_and_end_in_silence(string name, int take)
     {
         if (Sounds.Loops.Contains(name)) return;
         var s = Sounds.Get(name).Take(take).Samples;
@@ -49,7 +49,7 @@ public class SoundsTests
     [InlineData("drone")]
     [InlineData("theme")]
     [InlineData("nightAmbience")]
-    public void LoopsStartNearZeroAndJoinWithoutAClick(string name)
+    public void Loops_start_near_zero_and_join_without_a_click(string name)
     {
         var s = Sounds.Get(name).Samples;
         float largestStep = 0f;
@@ -62,7 +62,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EachSoundIsFoundByItsOwnName(string name)
+    public void Each_sound_is_found_by_its_own_name(string name)
     {
         var clip = Sounds.Get(name);
         Assert.Equal(name, clip.Name);
@@ -71,7 +71,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EverySoundIsTheSameEachTimeItIsMade(string name)
+    public void Every_sound_is_the_same_each_time_it_is_made(string name)
     {
         var kept = Sounds.Get(name);
         var again = Sounds.MakeAgain(name);
@@ -80,7 +80,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void TheLevelsFindTheSoundsTheyNeed()
+    public void The_levels_find_the_sounds_they_need()
     {
         string[] needed = ["footstep", "wood", "woodDrop", "doorOpen", "doorSlam", "creak", "thud", "roar", "scream", "growl",
             "breath", "heartbeat", "drone", "nightAmbience", "whoosh", "hit", "trapSnap", "waveCharge", "waveBlast", "uiClick", "stinger"];
@@ -91,7 +91,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void AnUnknownNameSaysWhichNamesThereAre()
+    public void An_unknown_name_says_which_names_there_are()
     {
         var e = Assert.Throws<KeyNotFoundException>(() => Sounds.Get("dooropen"));
         Assert.Contains("'dooropen'", e.Message);
@@ -101,7 +101,7 @@ public class SoundsTests
     [Theory]
     [InlineData("footstep", 4)]
     [InlineData("creak", 3)]
-    public void VariedSoundsHaveDistinctTakes(string name, int takes)
+    public void Varied_sounds_have_distinct_takes(string name, int takes)
     {
         var clip = Sounds.Get(name);
         Assert.Equal(takes, clip.TakeCount);
@@ -118,14 +118,14 @@ public class SoundsTests
     [InlineData("heartbeat", 0.6f, 1.2f)]
     [InlineData("nightAmbience", 10f, 30f)]
     [InlineData("drone", 8f, 30f)]
-    public void SoundsLastAsLongAsTheirUse(string name, float min, float max)
+    public void Sounds_last_as_long_as_their_use(string name, float min, float max)
     {
         var clip = Sounds.Get(name);
         for (int k = 0; k < clip.TakeCount; k++) Assert.InRange(clip.Take(k).Length, min, max);
     }
 
     [Fact]
-    public void ASoundWrittenToAWavFileReadsBackTheSame()
+    public void A_sound_written_to_a_wav_file_reads_back_the_same()
     {
         string path = Path.Combine(Path.GetTempPath(), $"kraw-{Guid.NewGuid():N}.wav");
         try
