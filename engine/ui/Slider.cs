@@ -62,7 +62,7 @@ public sealed class Slider : Component, IPointerTarget
         if (Target != null && !string.IsNullOrEmpty(Operation))
         {
             // A whole-number slider may be bound to an operation that takes an int.
-            if (WholeNumbers && Operations.Find(Target.GetType(), Operation, typeof(int)) != null)
+            if (WholeNumbers && Operations.Exists(Target.GetType(), Operation, typeof(int)))
                 Operations.Invoke(Target, Operation, typeof(int), (int)v, $"slider '{Name}'");
             else
                 Operations.Invoke(Target, Operation, typeof(float), v, $"slider '{Name}'");
