@@ -31,6 +31,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal int OrderInObject;
+    /// <summary>Its place in the set of the engine system that runs it (see <see cref="IndexedSet{T}"/>).</summary>
+    [NotCopied] internal int SystemIndex = -1;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;

@@ -10,8 +10,6 @@ namespace Kraw.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    internal int SystemIndex = -1;
-
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public int SortOrder { get; set; }
@@ -69,5 +67,4 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable() => Runtime.System<UISystem>().Add(this);
     protected internal override void OnDisable() => Runtime.TryGetSystem<UISystem>()?.Remove(this);
-    protected internal override void OnCopied(Component original) => SystemIndex = -1;
 }

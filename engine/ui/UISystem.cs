@@ -16,11 +16,12 @@ public sealed class UISystem : EngineSystem
     public const int MousePointer = -1;
     private const int MaxContacts = InputFrame.MaxTouches + 1;
 
-    private readonly List<Canvas> _canvases = new();
+    // In the order they became active: canvases of one sort order draw in it, and keys press in it.
+    private readonly IndexedSet<Canvas> _canvases = new(static c => ref c.SystemIndex);
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Button> _buttons = new();
-    private readonly List<Joystick> _joysticks = new();
-    private readonly List<KeyButton> _keyButtons = new();
+    private readonly IndexedSet<Button> _buttons = new(static b => ref b.SystemIndex);
+    private readonly IndexedSet<Joystick> _joysticks = new(static j => ref j.SystemIndex);
+    private readonly IndexedSet<KeyButton> _keyButtons = new(static k => ref k.SystemIndex);
     private readonly List<HitEntry> _hits = new();
     private readonly List<UIDrawItem> _draws = new();
     private readonly Contact[] _contacts = new Contact[MaxContacts];
@@ -39,16 +40,14 @@ public sealed class UISystem : EngineSystem
 
     private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target);
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
-
-    internal void Add(Canvas c) { if (c.SystemIndex < 0) { c.SystemIndex = 0; _canvases.Add(c); } }
-    internal void Remove(Canvas c) { if (c.SystemIndex >= 0) { c.SystemIndex = -1; _canvases.Remove(c); } }
-    internal void Add(Button b) { if (b.SystemIndex < 0) { b.SystemIndex = 0; _buttons.Add(b); } }
-    internal void Remove(Button b) { if (b.SystemIndex >= 0) { b.SystemIndex = -1; _buttons.Remove(b); if (_hovered == b) _hovered = null; } }
-    internal void Add(Joystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
-    internal void Remove(Joystick j) => _joysticks.Remove(j);
-    internal void Add(KeyButton k) { if (!_keyButtons.Contains(k)) _keyButtons.Add(k); }
-    internal void Remove(KeyButton k) => _keyButtons.Remove(k);
+    internal void Add(Canvas c) => _canvases.Add(c);
+    internal void Remove(Canvas c) => _canvases.RemoveKeepingOrder(c);
+    internal void Add(Button b) => _buttons.Add(b);
+    internal void Remove(Button b) { if (_buttons.RemoveKeepingOrder(b) && _hovered == b) _hovered = null; }
+    internal void Add(Joystick j) => _joysticks.Add(j);
+    internal void Remove(Joystick j) => _joysticks.RemoveKeepingOrder(j);
+    internal void Add(KeyButton k) => _keyButtons.Add(k);
+    internal void Remove(KeyButton k) => _keyButtons.RemoveKeepingOrder(k);
 
     protected internal override void SceneLoading(Scene scene)
     {
@@ -59,8 +58,6 @@ public sealed class UISystem : EngineSystem
 
     protected internal override void SceneUnloading(Scene scene)
     {
-        foreach (var c in _canvases) c.SystemIndex = -1;
-        foreach (var b in _buttons) b.SystemIndex = -1;
         _canvases.Clear();
         _buttons.Clear();
         _joysticks.Clear();
