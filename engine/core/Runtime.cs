@@ -34,9 +34,6 @@ public sealed class Runtime
     private readonly Dictionary<Type, EngineSystem> _systems = new();
     private readonly List<EngineSystem> _systemOrder = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<Action<double>> _beforeFrame = new();
-    private readonly List<Action<double>> _afterTime = new();
-    private readonly List<Action<double>> _frameEnded = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
 
@@ -99,23 +96,27 @@ public sealed class Runtime
     /// <summary>Raised after each scene load, once its objects are created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
-    public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
-
-    /// <summary>Runs every frame once the clocks have advanced, before the start phase, with the frame's run time.</summary>
-    public void AfterTimeAdvances(Action<double> action) => _afterTime.Add(action);
-
-    /// <summary>Runs at the very end of every frame, after any scene load, with the frame's run time.</summary>
-    public void AtEachFrameEnd(Action<double> action) => _frameEnded.Add(action);
-
     /// <summary>The engine system of a type, made on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
     {
         if (_systems.TryGetValue(typeof(T), out var found)) return (T)found;
-        var system = new T { Runtime = this };
-        _systems[typeof(T)] = system;
+        return AddSystem(new T());
+    }
+
+    /// <summary>
+    /// Adds a system made elsewhere (the executable's scripted run); from the next step on it acts at
+    /// every step of the frame it has a hook for, as the engine's own systems do. One a type.
+    /// </summary>
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        if (_systems.ContainsKey(system.GetType())) throw new InvalidOperationException($"The runtime already has a {system.GetType().Name}.");
+        system.Runtime = this;
+        _systems[system.GetType()] = system;
         _systemOrder.Add(system);
-        _systemOrder.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // A stable sort: systems of the same order keep the order they were made in.
+        var sorted = _systemOrder.OrderBy(s => s.Order).ToList();
+        _systemOrder.Clear();
+        _systemOrder.AddRange(sorted);
         system.SceneLoading(Scene);
         return system;
     }
@@ -144,8 +145,14 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One frame of the engine, always in this order:
-    ///  1. read input;
+    /// One frame of the engine, always in this order; nothing of the engine runs outside these steps,
+    /// and each engine system acts at a step through the hook of the same name:
+    ///  1. the frame's run time (unscaled: the clock of the options and the log) moves on to the time
+    ///     the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
+    ///     b. the input source is read; c. a system showing something over the game (an advertisement
+    ///     card, a pause menu) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer
+    ///     lock, the axes and the on-screen controls follow what is left; e. the interface handles it:
+    ///     buttons, sliders and joysticks call their operations (<see cref="EngineSystem.HandleInput"/>);
     ///  2. advance game time by frameTime × time scale (a frame is never longer than 1/3 s);
     ///  3. components whose start is due run it;
     ///  4. physics steps of 0.02 s while the accumulator allows: every enabled component's
@@ -154,25 +161,30 @@ public sealed class Runtime
     ///  6. timed sequences resume, then due delayed calls run;
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
-    ///  9. draw, destroy what was destroyed, load the scene asked for, write the preference store.
+    ///  9. draw, destroy what was destroyed, load the scene asked for, write the preference store;
+    /// 10. the frame's end (<see cref="EngineSystem.FrameEnded"/>): an advertisement card holds game
+    ///     time still against scripts that moved it, the executable writes its watches.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
     /// </summary>
     public void Tick(float frameTime)
     {
         _current = this;
         float length = Math.Clamp(float.IsNaN(frameTime) ? 0f : frameTime, 0f, Clock.MaxFrameTime);
-        for (int i = 0; i < _beforeFrame.Count; i++) _beforeFrame[i](Clock.RunTime + length);
 
-        // 1. Input.
-        Input.Poll(length);
-
-        // 2. Time.
+        // 1. Run time, then input: scripted input, the source, whoever takes it all, the axes, the interface.
         Clock.FrameCount++;
         Clock.UnscaledFrameTime = length;
         Clock.RunTime += length;
+        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].FeedInput();
+        Input.Read(length);
+        bool taken = false;
+        for (int i = 0; i < _systemOrder.Count && !taken; i++) taken = _systemOrder[i].TakeInput();
+        Input.Settle(taken);
+        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].HandleInput();
+
+        // 2. Game time.
         Clock.ScaledFrameTime = length * Clock.TimeScale;
         Clock.GameTime += Clock.ScaledFrameTime;
-        for (int i = 0; i < _afterTime.Count; i++) _afterTime[i](Clock.RunTime);
 
         // 3. Start.
         RunStarts();
@@ -230,7 +242,9 @@ public sealed class Runtime
             PerformLoad(name);
         }
         Prefs.Flush();
-        for (int i = 0; i < _frameEnded.Count; i++) _frameEnded[i](Clock.RunTime);
+
+        // 10. The frame's end.
+        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].FrameEnded();
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);

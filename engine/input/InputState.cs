@@ -71,7 +71,6 @@ public sealed class InputState
     private readonly InputFrame _current = new();
     private readonly bool[] _previousKeys;
     private readonly bool[] _previousButtons = new bool[3];
-    private readonly List<Action> _afterPoll = new();
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
     private bool _lockAskedThisFrame, _lockAskedLastFrame, _releasedByEscape;
@@ -92,18 +91,8 @@ public sealed class InputState
     /// <summary>The length of the frame being read, unscaled.</summary>
     public float FrameLength { get; private set; }
 
-    /// <summary>Runs after every poll, still in the input phase (the interface's pointer handling).</summary>
-    internal void AfterEachPoll(Action action) => _afterPoll.Add(action);
-
-    /// <summary>
-    /// Asked right after the source is read; when it answers true, the frame's keys, buttons, pointer
-    /// movement, touches and sticks are dropped before the axes, the interface and the scripts see
-    /// them (a full-screen advertisement takes all input).
-    /// </summary>
-    internal Func<bool>? Capture { get; set; }
-
-    /// <summary>Read at the start of each frame, before game time advances.</summary>
-    internal void Poll(float frameLength)
+    /// <summary>Reads the source at the start of each frame, before game time advances (the frame's step 1b).</summary>
+    internal void Read(float frameLength)
     {
         FrameLength = frameLength;
         Array.Copy(_current.KeysHeld, _previousKeys, _previousKeys.Length);
@@ -112,14 +101,21 @@ public sealed class InputState
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         Source?.Poll(_current);
-        if (Capture?.Invoke() == true) DropFrame();
-
-        UpdatePointerLock();
-        UpdateAxes(frameLength);
-        Virtual.BeginFrame();
-        for (int i = 0; i < _afterPoll.Count; i++) _afterPoll[i]();
     }
 
+    /// <summary>
+    /// Once whoever takes the frame's input has had it (step 1c), the pointer lock, the axes and the
+    /// on-screen controls follow what is left (step 1d).
+    /// </summary>
+    internal void Settle(bool taken)
+    {
+        if (taken) DropFrame();
+        UpdatePointerLock();
+        UpdateAxes(FrameLength);
+        Virtual.BeginFrame();
+    }
+
+    /// <summary>The frame's keys, buttons, pointer movement, touches and sticks are dropped before the axes, the interface and the scripts see them.</summary>
     private void DropFrame()
     {
         Array.Clear(_current.KeysHeld);

@@ -134,20 +134,19 @@ public sealed class AdPresenter : EngineSystem
         if (_hooked) return;
         _hooked = true;
         _keysHeldAtClose = new bool[Runtime.Input.Frame.KeysHeld.Length];
-        Runtime.Input.Capture = TakeInput;
-        Runtime.AtEachFrameEnd(_ => HoldTime());
     }
 
-    // Runs as soon as the frame's input is read, before the clocks advance and before anyone sees it.
-    private bool TakeInput()
+    // As soon as the frame's input is read, before the clocks advance and before anyone sees it.
+    protected internal override bool TakeInput()
     {
+        if (!_hooked) return false;
         var card = Shown;
         if (card == null)
         {
             if (_releasePending) KeepClosingPressDown();
             return false;
         }
-        card.Elapsed = Runtime.Clock.RunTime + Runtime.Input.FrameLength - card.ShownAt;
+        card.Elapsed = Runtime.Clock.RunTime - card.ShownAt;
         View?.SetCloseVisible(card.CloseVisible);
         var input = Runtime.Input;
         if (Runtime.Headless && card.CloseVisible) End(AdEnd.Closed);
@@ -189,8 +188,8 @@ public sealed class AdPresenter : EngineSystem
         _releasePending = any;
     }
 
-    // A script that set the time scale under the card (a new scene's set-up) gets its value on close.
-    private void HoldTime()
+    // At the frame's end: a script that set the time scale under the card (a new scene's set-up) gets its value on close.
+    protected internal override void FrameEnded()
     {
         if (Shown == null || Runtime.Clock.TimeScale == 0f) return;
         _savedTimeScale = Runtime.Clock.TimeScale;

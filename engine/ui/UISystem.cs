@@ -6,8 +6,9 @@ namespace Kraw.Engine.UI;
 
 /// <summary>
 /// The interface of the running scene: its canvases in drawing order, the pointer and fingers on its
-/// controls (handled in the input phase of each frame, right after the input is read, so scripts see
-/// this frame's joystick and buttons), and the list of what to draw for the backend.
+/// controls (handled in the input step of each frame, once the input is read and no card or menu has
+/// taken it, so scripts see this frame's joystick and buttons), and the list of what to draw for the
+/// backend.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -26,7 +27,6 @@ public sealed class UISystem : EngineSystem
     private readonly List<UIDrawItem> _draws = new();
     private readonly Contact[] _contacts = new Contact[MaxContacts];
     private int _contactCount;
-    private bool _hooked;
     private Button? _hovered;
 
     private struct Contact
@@ -48,13 +48,6 @@ public sealed class UISystem : EngineSystem
     internal void Remove(Joystick j) => _joysticks.RemoveKeepingOrder(j);
     internal void Add(KeyButton k) => _keyButtons.Add(k);
     internal void Remove(KeyButton k) => _keyButtons.RemoveKeepingOrder(k);
-
-    protected internal override void SceneLoading(Scene scene)
-    {
-        if (_hooked) return;
-        _hooked = true;
-        Runtime.Input.AfterEachPoll(HandleInput);
-    }
 
     protected internal override void SceneUnloading(Scene scene)
     {
@@ -85,7 +78,7 @@ public sealed class UISystem : EngineSystem
 
     // ---- Input phase -----------------------------------------------------------------------------
 
-    private void HandleInput()
+    protected internal override void HandleInput()
     {
         var input = Runtime.Input;
         var frame = input.Frame;
