@@ -21,9 +21,7 @@ public static class FrameScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.05f, 0.05f, 0.07f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogDensity = 0.04f;
+        scene.Environment().Set(ambient: new Color(0.05f, 0.05f, 0.07f), fogColor: scene.Environment().FogColor, fogDensity: 0.04f);
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;

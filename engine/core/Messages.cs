@@ -24,7 +24,7 @@ public static class Messages
     /// </summary>
     public static void Send(SceneObject? receiver, string name)
     {
-        var runtime = Runtime.Current;
+        var runtime = receiver?.Scene?.Runtime ?? Runtime.Current;
         if (receiver == null || !receiver.ActiveInHierarchy)
         {
             runtime.Log.Warning($"message '{name}' has no receiver{(receiver == null ? "" : $" ('{receiver.Name}' is inactive)")}");

@@ -1,4 +1,5 @@
 using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 
 namespace Kraw.Engine;
@@ -18,6 +19,7 @@ public sealed record RuntimeOptions
     /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
     public bool DebugDraw { get; init; }
     public IInputSource? Input { get; init; }
+    /// <summary>Draws each frame; without one (headless) no frame is built.</summary>
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IWindow? Window { get; init; }
@@ -36,6 +38,7 @@ public sealed class Runtime
     private readonly List<Component> _startQueue = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
+    private BuiltFrame? _built;
 
     public Runtime(SceneRegistry scenes, RuntimeOptions? options = null)
     {
@@ -50,7 +53,7 @@ public sealed class Runtime
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
         DebugDraw = options.DebugDraw;
-        Renderer = options.Renderer ?? new NullRenderer();
+        Renderer = options.Renderer;
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
         Sequences = new SequenceRunner(this);
@@ -74,7 +77,7 @@ public sealed class Runtime
     public bool Headless { get; }
     /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
     public bool DebugDraw { get; set; }
-    public IRenderer Renderer { get; set; }
+    public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
     public Scene Scene { get; private set; }
@@ -232,7 +235,7 @@ public sealed class Runtime
         }
 
         // 9. Draw, destroy, load, save.
-        Renderer.Draw(this);
+        if (Renderer != null) Renderer.Draw((_built ??= new BuiltFrame(this)).Build(this));
         Audio.Update(this);
         Destroyer.Flush();
         if (_pendingScene != null)

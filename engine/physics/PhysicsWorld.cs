@@ -33,10 +33,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private World _world = null!;
     private readonly Filters _filters;
     /// <summary>Every enabled collider of the scene, and those checked every step because they moved lately.</summary>
-    private readonly IndexedSet<Collider> _colliders = new(static c => ref c.Index);
+    private readonly IndexedSet<Collider> _colliders = new(static c => ref c.SystemIndex);
     private readonly IndexedSet<Collider> _mobile = new(static c => ref c.MobileIndex);
     private readonly IndexedSet<Collider> _triggers = new(static c => ref c.TriggerIndex);
-    private readonly IndexedSet<Rigidbody> _bodies = new(static rb => ref rb.Index);
+    private readonly IndexedSet<Rigidbody> _bodies = new(static rb => ref rb.SystemIndex);
     private readonly uint[] _layerCollides = new uint[Layers.Count];
     private readonly HashSet<long> _ignoredPairs = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);

@@ -34,7 +34,6 @@ public sealed class Rigidbody : Component
 
     [NotCopied] internal RigidBody? JBody;
     [NotCopied] internal PhysicsWorld? World;
-    [NotCopied] internal int Index = -1;
     [NotCopied] internal int SyncedVersion;
     [NotCopied] private bool _duplicate;
 

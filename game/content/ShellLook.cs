@@ -21,11 +21,7 @@ public static class ShellLook
     /// <summary>The clearing, its fog and its light, and the main camera at <paramref name="eye"/> looking at <paramref name="target"/>.</summary>
     public static Camera Clearing(Scene scene, Vector3 eye, Vector3 target, float fogDensity = 0.09f)
     {
-        RenderSettings.AmbientColor = new Color(0.035f, 0.035f, 0.05f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = Fog;
-        RenderSettings.FogDensity = fogDensity;
+        scene.Environment().Set(ambient: new Color(0.035f, 0.035f, 0.05f), fogColor: Fog, fogDensity: fogDensity);
 
         var soil = new Material(new Color(0.13f, 0.12f, 0.11f), "soil") { Texture = Texture.Noise(128, Color.White, 0.55f, 31, "soil"), TextureScale = new Vector2(8, 8) };
         RoomKit.Piece(scene, "Ground", Meshes.Plane(80, 80, 16), soil, Vector3.Zero);

@@ -118,12 +118,7 @@ public static class LevelOneScene
     /// <summary>A moonless night: little light, thick fog the colour of the sky.</summary>
     private static void Night(Scene scene)
     {
-        var world = scene.Runtime.System<RenderWorld>();
-        world.AmbientColor = new Color(0.04f, 0.045f, 0.065f);
-        world.FogEnabled = true;
-        world.FogMode = FogMode.ExponentialSquared;
-        world.FogColor = new Color(0.02f, 0.024f, 0.036f);
-        world.FogDensity = 0.06f;
+        scene.Environment().Set(ambient: new Color(0.04f, 0.045f, 0.065f), fogColor: new Color(0.02f, 0.024f, 0.036f), fogDensity: 0.06f);
         var moon = scene.CreateObject("Moon");
         moon.Transform.Rotation = Angles.Euler(38f, -35f, 0f);
         LevelOneHouse.AddLight(moon, LightType.Directional, new Color(0.42f, 0.5f, 0.7f), 0.3f, 0f);

@@ -37,11 +37,7 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.03f, 0.03f, 0.042f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = new Color(0.015f, 0.016f, 0.022f);
-        RenderSettings.FogDensity = 0.14f;
+        scene.Environment().Set(ambient: new Color(0.03f, 0.03f, 0.042f), fogColor: new Color(0.015f, 0.016f, 0.022f), fogDensity: 0.14f);
 
         var lamp = BuildParlour(scene);
         BuildCrate(scene);
@@ -59,7 +55,7 @@ public static class SandboxScene
         camera.FieldOfView = 62f;
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 60f;
-        camera.ClearColor = RenderSettings.FogColor;
+        camera.ClearColor = scene.Environment().FogColor;
         viewer.AddComponent<AudioListener>();
         var look = viewer.AddComponent<SandboxViewer>();
         look.target = player.Transform;

@@ -25,11 +25,7 @@ public static class TestbedScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.015f);
-        RenderSettings.FogDensity = 0.12f;
+        scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.015f), fogDensity: 0.12f);
 
         Corridor.Build(scene, "Hall", Length);
         Corridor.EndRoom(scene, "Back Room", Length, 3.5f);
