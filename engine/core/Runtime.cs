@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
@@ -35,6 +36,8 @@ public sealed class Runtime
 
     private readonly Dictionary<Type, EngineSystem> _systems = new();
     private readonly List<EngineSystem> _systemOrder = new();
+    // The systems that have a hook for a step of the frame, in system order: a frame asks only those.
+    private EngineSystem[] _feeders = [], _takers = [], _handlers = [], _stepped = [], _afterStep = [], _updated = [], _enders = [];
     private readonly List<Component> _startQueue = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
@@ -120,9 +123,19 @@ public sealed class Runtime
         var sorted = _systemOrder.OrderBy(s => s.Order).ToList();
         _systemOrder.Clear();
         _systemOrder.AddRange(sorted);
+        _feeders = With(nameof(EngineSystem.FeedInput));
+        _takers = With(nameof(EngineSystem.TakeInput));
+        _handlers = With(nameof(EngineSystem.HandleInput));
+        _stepped = With(nameof(EngineSystem.PhysicsStep));
+        _afterStep = With(nameof(EngineSystem.AfterPhysicsStep));
+        _updated = With(nameof(EngineSystem.Update));
+        _enders = With(nameof(EngineSystem.FrameEnded));
         system.SceneLoading(Scene);
         return system;
     }
+
+    private EngineSystem[] With(string hook) =>
+        _systemOrder.Where(s => s.GetType().GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.DeclaringType != typeof(EngineSystem)).ToArray();
 
     public T? TryGetSystem<T>() where T : EngineSystem =>
         _systems.TryGetValue(typeof(T), out var found) ? (T)found : null;
@@ -178,12 +191,12 @@ public sealed class Runtime
         Clock.FrameCount++;
         Clock.UnscaledFrameTime = length;
         Clock.RunTime += length;
-        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].FeedInput();
+        foreach (var system in _feeders) system.FeedInput();
         Input.Read(length);
         bool taken = false;
-        for (int i = 0; i < _systemOrder.Count && !taken; i++) taken = _systemOrder[i].TakeInput();
+        for (int i = 0; i < _takers.Length && !taken; i++) taken = _takers[i].TakeInput();
         Input.Settle(taken);
-        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].HandleInput();
+        foreach (var system in _handlers) system.HandleInput();
 
         // 2. Game time.
         Clock.ScaledFrameTime = length * Clock.TimeScale;
@@ -206,9 +219,9 @@ public sealed class Runtime
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) { ReportScriptError(c, nameof(Component.OnPhysicsStep), e); }
             }
-            for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].PhysicsStep(step);
+            foreach (var system in _stepped) system.PhysicsStep(step);
             Clock.InPhysicsStep = false;
-            for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].AfterPhysicsStep();
+            foreach (var system in _afterStep) system.AfterPhysicsStep();
         }
 
         // 5. Frame.
@@ -224,7 +237,7 @@ public sealed class Runtime
         DelayedCalls.RunDue();
 
         // 7. Engine systems.
-        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].Update(Clock.ScaledFrameTime);
+        foreach (var system in _updated) system.Update(Clock.ScaledFrameTime);
 
         // 8. After the frame.
         foreach (var c in Scene.AfterFrameHooks)
@@ -247,7 +260,7 @@ public sealed class Runtime
         Prefs.Flush();
 
         // 10. The frame's end.
-        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].FrameEnded();
+        foreach (var system in _enders) system.FrameEnded();
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
