@@ -23,10 +23,9 @@ public static class ShellLook
     {
         scene.Environment().Set(ambient: new Color(0.035f, 0.035f, 0.05f), fogColor: Fog, fogDensity: fogDensity);
 
-        var soil = new Material(new Color(0.13f, 0.12f, 0.11f), "soil") { Texture = Texture.Noise(128, Color.White, 0.55f, 31, "soil"), TextureScale = new Vector2(8, 8) };
-        RoomKit.Piece(scene, "Ground", Meshes.Plane(80, 80, 16), soil, Vector3.Zero);
+        LevelKit.Piece(scene, "Ground", Vector3.Zero, Meshes.Plane(80, 80, 16), Palette.Shared.Soil);
 
-        var bark = new Material(new Color(0.09f, 0.08f, 0.075f), "bark") { Texture = Texture.Noise(64, Color.White, 0.5f, 32, "bark") };
+        var bark = Palette.Shared.DarkBark;
         var trunk = Meshes.Cylinder(0.5f, 2f, 10);
         var branch = Meshes.Cylinder(0.5f, 2f, 6);
         var random = new Random(17);
@@ -37,14 +36,12 @@ public static class ShellLook
             var at = target with { Y = 0 } + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Abs(MathF.Sin(angle)) * distance + 1.5f);
             float height = 6f + (float)random.NextDouble() * 7f;
             float girth = 0.18f + (float)random.NextDouble() * 0.22f;
-            var tree = RoomKit.Piece(scene, "Tree " + i, trunk, bark, at + new Vector3(0, height / 2, 0), new Vector3(girth, height / 2, girth),
-                new Vector3((float)(random.NextDouble() - 0.5) * 8, 0, (float)(random.NextDouble() - 0.5) * 8));
+            var tree = LevelKit.Piece(scene, "Tree " + i, at + new Vector3(0, height / 2, 0), trunk, bark, scale: new Vector3(girth, height / 2, girth), euler: new Vector3((float)(random.NextDouble() - 0.5) * 8, 0, (float)(random.NextDouble() - 0.5) * 8));
             for (int b = 0; b < 3; b++)
             {
                 float up = 0.2f + b * 0.25f;
                 float side = random.Next(2) == 0 ? -1 : 1;
-                RoomKit.Piece(scene, $"Branch {i}.{b}", branch, bark, new Vector3(side * 0.9f, -0.1f + up, 0), new Vector3(0.25f, 0.5f / height * 3.2f, 0.25f),
-                    new Vector3(0, (float)random.NextDouble() * 180, side * (55 + b * 10)), tree.Transform);
+                LevelKit.Piece(tree, $"Branch {i}.{b}", new Vector3(side * 0.9f, -0.1f + up, 0), branch, bark, scale: new Vector3(0.25f, 0.5f / height * 3.2f, 0.25f), euler: new Vector3(0, (float)random.NextDouble() * 180, side * (55 + b * 10)));
             }
         }
 

@@ -26,7 +26,7 @@ public static class StartScene
         watcher.Transform.Rotation = Angles.Euler(0, 215, 0);
         MonsterModel.Build(watcher, "Figure");
         watcher.AddComponent<Engine.Animation.AnimationController>().AddLayer("Base").State("idle", MonsterClips.Lurk("lurk", "Figure"), loop: true);
-        RoomKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
+        LevelKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
 
         var canvas = Widgets.Canvas(scene, "Canvas");
         var shade = Widgets.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
