@@ -108,12 +108,7 @@ public static class HouseTwo
 
     private static void Light(SceneObject house, Palette look)
     {
-        var moon = house.CreateChild("Moonlight");
-        moon.Transform.Rotation = Angles.Euler(50f, -30f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = new Color(0.45f, 0.55f, 0.85f);
-        moonLight.Intensity = 0.12f;
+        Moon(house, "Moonlight", euler: new Vector3(50f, -30f, 0f), new Color(0.45f, 0.55f, 0.85f), 0.12f);
 
         Bulb(house, "CorridorBulb", new Vector3(8f, 2.7f, 7f), new Color(1f, 0.72f, 0.42f), 0.9f, 7f, look);
         Bulb(house, "KitchenBulb", new Vector3(12f, 2.7f, 11f), new Color(1f, 0.8f, 0.55f), 0.6f, 6f, look);

@@ -90,6 +90,23 @@ public static partial class LevelKit
         return AddLight(o, LightType.Point, color, intensity, range);
     }
 
+    /// <summary>A directional light (the moon) turned by <paramref name="euler"/> degrees.</summary>
+    public static Light Moon(SceneObject parent, string name, Vector3 euler, Color color, float intensity) =>
+        Aimed(parent.CreateChild(name), euler, color, intensity);
+
+    public static Light Moon(Scene scene, string name, Vector3 euler, Color color, float intensity) =>
+        Aimed(scene.CreateObject(name), euler, color, intensity);
+
+    private static Light Aimed(SceneObject o, Vector3 euler, Color color, float intensity)
+    {
+        o.Transform.Rotation = Angles.Euler(euler);
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = color;
+        light.Intensity = intensity;
+        return light;
+    }
+
     /// <summary>A light on an object that is already there.</summary>
     public static Light AddLight(SceneObject o, LightType type, Color color, float intensity, float range)
     {

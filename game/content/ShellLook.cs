@@ -45,12 +45,7 @@ public static class ShellLook
             }
         }
 
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(28f, -30f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = new Color(0.45f, 0.52f, 0.72f);
-        moonLight.Intensity = 0.14f;
+        LevelKit.Moon(scene, "Moon", euler: new Vector3(28f, -30f, 0f), new Color(0.45f, 0.52f, 0.72f), 0.14f);
 
         var viewer = scene.CreateObject("Main Camera");
         viewer.Tag = Camera.MainCameraTag;
