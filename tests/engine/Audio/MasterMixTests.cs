@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine.Audio;
 using Kraw.TestKit;
 using static Kraw.Engine.Tests.Audio.AudioFixture;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Tests.Audio;
 
