@@ -40,7 +40,7 @@ public class SoundsTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Takes))]
-    public void NoTakeStartsLateOrTrailsSilence(string name, int take)
+    public void No_take_starts_late_or_trails_silence(string name, int take)
     {
         if (Sounds.Loops.Contains(name)) return;
         var s = Sounds.Get(name).Take(take).Samples;
@@ -53,7 +53,7 @@ public class SoundsTests
 
     // The heartbeat's rest, between its "dub" and the next "lub", is silence.
     [Fact]
-    public void TheHeartbeatRestsInSilence()
+    public void The_heartbeat_rests_in_silence()
     {
         var s = Sounds.Heartbeat.Samples;
         var rest = s[(int)(0.6 * 44100)..];
@@ -77,7 +77,7 @@ public class SoundsTests
     [InlineData("doorSlam", 1f, 150, 1000, 0.1)]
     [InlineData("waveBlast", 1f, 150, 1000, 0.1)]
     [InlineData("heavyStep", 1f, 500, 3000, 0.15)]
-    public void SoundsPutTheirEnergyWhereSmallSpeakersPlayIt(string name, float pitch, double lowHz, double highHz, double share)
+    public void Sounds_put_their_energy_where_small_speakers_play_it(string name, float pitch, double lowHz, double highHz, double share)
     {
         var clip = Sounds.Get(name);
         for (int k = 0; k < clip.TakeCount; k++)
@@ -90,7 +90,7 @@ public class SoundsTests
 
     // The scream is torn, not a clean glide: between 2 and 4 kHz it carries the hiss of a throat.
     [Fact]
-    public void TheScreamIsRough()
+    public void The_scream_is_rough()
     {
         var s = Sounds.Scream.Samples;
         Assert.True(SoundAnalysis.BandShare(s, 44100, 2000, 4000) > 0.1);
