@@ -22,7 +22,7 @@ namespace Kraw.Game.Levels;
 /// </summary>
 public sealed class GM1 : Component
 {
-    public static readonly Vector3 SpotPosition = new(0.46f, 3f, -4.3f);
+    public static readonly Vector3 SpotPosition = new(LevelOneHouse.PathStart.X, LevelOneHouse.FloorY, -4.3f);
     public static readonly Vector3 KidnapPosition = LevelOneHouse.KidnapRoom;
 
     private PlayerTut player = null!;
