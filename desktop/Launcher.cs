@@ -19,7 +19,8 @@ public static class Launcher
     public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes)
     {
         var command = new Command(scenes);
-        var parsed = command.Root.Parse(args);
+        // No response files: an argument such as "@5" is a value like any other.
+        var parsed = command.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var config = new InvocationConfiguration { Output = output, Error = error };
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message, command, error);
         int code = 0;
@@ -40,7 +41,7 @@ public static class Launcher
             try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
             catch (SettingsException e)
             {
-                error.WriteLine($"kraw: {e.Message}");
+                error.WriteLine($"kraw: {LogEntry.Printable(e.Message)}");
                 code = UsageError;
                 return code;
             }
@@ -65,7 +66,7 @@ public static class Launcher
 
     private static int Fail(string message, Command command, TextWriter error)
     {
-        error.WriteLine($"kraw: {message}");
+        error.WriteLine($"kraw: {LogEntry.Printable(message)}");
         command.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return UsageError;
     }
@@ -83,6 +84,7 @@ public static class Launcher
             LogEcho = options.Log ? output : null,
             Headless = options.Headless,
             DebugDraw = options.DebugDraw,
+            DevKeys = options.Dev,
             Input = input,
         };
         if (configure != null) runtimeOptions = configure(runtimeOptions);
@@ -125,7 +127,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
-        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {
             // What the sound card is fed is what is written.
@@ -134,10 +136,11 @@ public static class Launcher
         }
         else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
+            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
         runtime.Prefs.Flush();
         audio?.Dispose();
         return 0;
@@ -149,7 +152,7 @@ public static class Launcher
         public readonly RootCommand Root = new("Kraw, a first-person horror game.");
         private readonly Option<string?> _scene = new("--scene") { Description = "Start in scene NAME instead of the start screen.", HelpName = "NAME" };
         private readonly Option<bool> _headless = new("--headless") { Description = "No window and no audio device; frames of fixed length." };
-        private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
+        private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds, from 0.0001 to 1/3 (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
         private readonly Option<double?> _seconds = new("--seconds") { Description = "Quit after S seconds of run time.", HelpName = "S" };
         private readonly Option<string?> _prefs = new("--prefs") { Description = "The preference store file (default: the user's data folder).", HelpName = "PATH" };
         private readonly Option<string?> _settings = new("--settings") { Description = "The settings file (probe and remote settings addresses, advertising stand-ins).", HelpName = "PATH" };
@@ -161,14 +164,19 @@ public static class Launcher
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
+        private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev })
                 Root.Options.Add(option);
-            _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
-            _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
+            Number(_frameTime, NumberRule.FrameTime, v => (float)v);
+            Number(_seconds, NumberRule.Seconds, v => (double?)v);
+            Number(_seed, NumberRule.AnyWhole, v => (int?)(int)v);
+            FilePath(_prefs);
+            FilePath(_settings);
+            FilePath(_audioOut);
             Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
             Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
             Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
@@ -178,12 +186,22 @@ public static class Launcher
 
         private delegate bool Check(string text, out string error);
 
-        // A value that does not convert already has its parse error; validators only look at the rest.
-        private static bool TryGet<T>(OptionResult result, out T value)
-        {
-            try { value = result.GetValueOrDefault<T>(); return true; }
-            catch (InvalidOperationException) { value = default!; return false; }
-        }
+        /// <summary>Reads the option's value by its rule, so a bad one says what is wrong in words, not in .NET types.</summary>
+        private static void Number<T>(Option<T> option, NumberRule rule, Func<double, T> convert) =>
+            option.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (rule.TryParse(text, out var value, out var message)) return convert(value);
+                r.AddError($"{option.Name}: {message}.");
+                return default;
+            };
+
+        private static void FilePath(Option<string?> option) =>
+            option.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && (v.Trim().Length == 0 || v.Contains('\0'))) r.AddError($"{option.Name} needs a file path, not '{v}'.");
+            });
 
         private static void Each(Option<string[]> option, Check check) =>
             option.Validators.Add(r =>
@@ -204,6 +222,7 @@ public static class Launcher
             DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
+            Dev = r.GetValue(_dev),
             AudioOut = r.GetValue(_audioOut),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
             Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),

@@ -65,6 +65,11 @@ public sealed class ScriptedRun : EngineSystem
                 Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: no active object named '{click.Name}' with a button; skipped");
                 continue;
             }
+            if (button is Component control && Runtime.TryGetSystem<Kraw.Engine.UI.UISystem>() is { } ui && !ui.Answers(control))
+            {
+                Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: '{click.Name}' is under the menu on top (the pause, the settings); skipped");
+                continue;
+            }
             if (!button.Interactable)
             {
                 Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: the button on '{click.Name}' does not take clicks now; skipped");

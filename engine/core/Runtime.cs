@@ -19,6 +19,8 @@ public sealed record RuntimeOptions
     public bool Headless { get; init; } = true;
     /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
     public bool DebugDraw { get; init; }
+    /// <summary>Let the development keys answer (<c>--dev</c>); players never meet them.</summary>
+    public bool DevKeys { get; init; }
     public IInputSource? Input { get; init; }
     /// <summary>Draws each frame; without one (headless) no frame is built.</summary>
     public IRenderer? Renderer { get; init; }
@@ -46,6 +48,7 @@ public sealed class Runtime
     public Runtime(SceneRegistry scenes, RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        Options = options;
         _current = this;
         Scenes = scenes;
         Clock = new Clock();
@@ -56,12 +59,14 @@ public sealed class Runtime
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
         DebugDraw = options.DebugDraw;
+        DevKeys = options.DevKeys;
         Renderer = options.Renderer;
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Destroyer = new Destroyer(this);
+        Poses = new DrawnPoses(() => (float)(Clock.PhysicsAccumulator / Clock.PhysicsStepLength));
         _throwOnScriptError = options.ThrowOnScriptError;
         Scene = new Scene("", this) { IsLive = true };
     }
@@ -71,6 +76,8 @@ public sealed class Runtime
     public static bool HasCurrent => _current != null;
 
     public SceneRegistry Scenes { get; }
+    /// <summary>What the runtime was started with (the executable's options reach the game through it).</summary>
+    public RuntimeOptions Options { get; }
     public Clock Clock { get; }
     public DebugLog Log { get; }
     public Preferences Prefs { get; }
@@ -80,12 +87,16 @@ public sealed class Runtime
     public bool Headless { get; }
     /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
     public bool DebugDraw { get; set; }
+    /// <summary>Whether the development keys answer (<c>--dev</c>, or the settings screen's switch).</summary>
+    public bool DevKeys { get; set; }
     public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
+    /// <summary>What moves in physics steps, drawn between its last two steps.</summary>
+    public DrawnPoses Poses { get; }
     internal Destroyer Destroyer { get; }
 
     /// <summary>The scene asked for by <see cref="LoadScene"/>, loaded at the end of this frame.</summary>
@@ -166,18 +177,21 @@ public sealed class Runtime
     ///  1. the frame's run time (unscaled: the clock of the options and the log) moves on to the time
     ///     the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
     ///     b. the input source is read; c. a system showing something over the game (an advertisement
-    ///     card, a pause menu) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer
-    ///     lock, the axes and the on-screen controls follow what is left; e. the interface handles it:
-    ///     buttons, sliders and joysticks call their operations (<see cref="EngineSystem.HandleInput"/>);
+    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture, the
+    ///     axes and the on-screen controls follow what is left; e. the interface handles it: an open
+    ///     pause menu takes its keys first, then buttons, sliders and joysticks call their operations
+    ///     (<see cref="EngineSystem.HandleInput"/>); f. while the pause menu is open the scripts see no input;
     ///  2. advance game time by frameTime × time scale (a frame is never longer than 1/3 s);
     ///  3. components whose start is due run it;
     ///  4. physics steps of 0.02 s while the accumulator allows: every enabled component's
-    ///     physics-step hook, then the engine systems' step, then trigger and collision events;
+    ///     physics-step hook, then the engine systems' step, then trigger and collision events
+    ///     (the drawn poses note where each step started and ended);
     ///  5. every enabled component's per-frame hook;
     ///  6. timed sequences resume, then due delayed calls run;
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
-    ///  9. draw, destroy what was destroyed, load the scene asked for, write the preference store;
+    ///  9. draw the frame built for the backend (what moves in physics steps at its pose between its
+    ///     last two steps, the real poses put back after), destroy what was destroyed, load the scene asked for, write the preference store;
     /// 10. the frame's end (<see cref="EngineSystem.FrameEnded"/>): an advertisement card holds game
     ///     time still against scripts that moved it, the executable writes its watches.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
@@ -197,6 +211,7 @@ public sealed class Runtime
         for (int i = 0; i < _takers.Length && !taken; i++) taken = _takers[i].TakeInput();
         Input.Settle(taken);
         foreach (var system in _handlers) system.HandleInput();
+        Input.HideIfAsked();
 
         // 2. Game time.
         Clock.ScaledFrameTime = length * Clock.TimeScale;
@@ -213,6 +228,7 @@ public sealed class Runtime
             Clock.PhysicsAccumulator -= step;
             Clock.PhysicsTime += step;
             Clock.InPhysicsStep = true;
+            Poses.BeforeStep();
             foreach (var c in Scene.PhysicsStepHooks)
             {
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
@@ -222,6 +238,7 @@ public sealed class Runtime
             foreach (var system in _stepped) system.PhysicsStep(step);
             Clock.InPhysicsStep = false;
             foreach (var system in _afterStep) system.AfterPhysicsStep();
+            Poses.AfterStep();
         }
 
         // 5. Frame.
@@ -247,8 +264,13 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptError(c, nameof(Component.AfterFrame), e); }
         }
 
-        // 9. Draw, destroy, load, save.
-        if (Renderer != null) Renderer.Draw((_built ??= new BuiltFrame(this)).Build(this));
+        // 9. Draw the built frame (what moves in physics steps at its interpolated pose), destroy, load, save.
+        if (Renderer != null)
+        {
+            Poses.ApplyForDraw();
+            try { Renderer.Draw((_built ??= new BuiltFrame(this)).Build(this)); }
+            finally { Poses.RestoreAfterDraw(); }
+        }
         Audio.Update(this);
         Destroyer.Flush();
         if (_pendingScene != null)
@@ -288,6 +310,7 @@ public sealed class Runtime
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
         old.IsLive = false;
         foreach (var root in old.Roots.ToArray()) FinishAll(root);
+        Poses.Clear();
         Sequences.Clear();
         DelayedCalls.Clear();
         Destroyer.Clear();
