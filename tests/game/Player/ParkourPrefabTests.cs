@@ -37,6 +37,17 @@ public class ParkourPrefabTests
     }
 
     [Fact]
+    public void Facing_him_a_new_way_holds_against_the_look()
+    {
+        using var f = ParkourFixture.Build(Vector3.Zero);
+        f.Run(10);
+        ParkourPrefab.Face(f.Rig, -90f);
+        f.Run(10);
+        Assert.Equal(-1f, f.Rig.Player.Transform.Forward.X, 3);
+        Assert.Equal(-1f, f.Rig.Camera.Transform.Forward.X, 3);
+    }
+
+    [Fact]
     public void Two_players_in_a_scene_share_one_smoothing_clock()
     {
         using var h = new Harness(scene =>

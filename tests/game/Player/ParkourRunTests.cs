@@ -103,5 +103,8 @@ public class ParkourRunTests
         }
         float expected = 4f * frame;
         Assert.All(steps, s => Assert.InRange(s, expected * 0.97f, expected * 1.03f));
+        // The engine's own smoothing of what moves in physics steps leaves him to his: drawn where he is.
+        var player = f.Rig.Player.Transform;
+        Assert.Equal(player.Position, f.Harness.Runtime.Poses.DrawnPosition(player));
     }
 }
