@@ -47,6 +47,14 @@ public sealed class InterpolatedTransform : Component, ISmoothsItself
 
     protected override void OnEnable() => ForgetPreviousTransforms();
 
+    /// <summary>Moves the records with the object by <paramref name="delta"/>: a change that is no motion to blend (the body standing up).</summary>
+    public void Shift(Vector3 delta)
+    {
+        m_lastPositions[0] += delta;
+        m_lastPositions[1] += delta;
+        _written += delta;
+    }
+
     /// <summary>
     /// The record: called after all movement of a physics step. A step that carried the object further
     /// than <see cref="PlacementDistance"/> was a placement made during the step, not movement: the
