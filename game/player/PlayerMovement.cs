@@ -29,7 +29,7 @@ public sealed class PlayerMovement : Component
     private float forceTime;
 
     /// <summary>
-    /// Metres the body's centre has moved up through changes of the capsule's height and not yet been
+    /// Metres the body's centre has moved (up positive) through changes of the capsule's height and not yet been
     /// absorbed by the view (<see cref="EyeLevel"/> takes it, so that crouching or standing up eases the
     /// eyes instead of jerking them).
     /// </summary>
