@@ -29,7 +29,7 @@ public static class SceneDrawBench
 
     public static int Run(string[] names)
     {
-        if (names.Length == 0) names = ["1", "2", "Menu", "Sandbox", "Testbed"];
+        if (names.Length == 0) names = GameScenes.Create().Names.ToArray();
         using var host = new WindowHost();
         var renderer = (IDrawStats)host.Renderer;
         var counted = new CountingRenderer(host.Renderer);
@@ -109,10 +109,10 @@ public static class SceneDrawBench
     {
         public long Allocated;
 
-        public void Draw(Runtime runtime)
+        public void Draw(BuiltFrame built)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            inner.Draw(runtime);
+            inner.Draw(built);
             Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
@@ -166,7 +166,9 @@ public static class SceneDrawBench
             _view = view.View;
             _clear = RaylibRenderer.ToRaylib(view.Camera.ClearColor);
             // The renderers' own order, as the engine drew them before it sorted.
-            var items = view.Opaque.OrderBy(d => d.Renderer!.WorldIndex).ThenBy(d => d.SubMesh).Concat(view.Transparent);
+            var order = new Dictionary<MeshRenderer, int>();
+            foreach (var r in world.Renderers) order[r] = order.Count;
+            var items = view.Opaque.OrderBy(d => order[d.Renderer!]).ThenBy(d => d.SubMesh).Concat(view.Transparent).ToList();
             foreach (var item in items)
             {
                 var key = (item.Mesh, item.SubMesh);

@@ -21,7 +21,7 @@ internal interface IDrawStats
 /// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
-internal sealed class FrameStats
+internal sealed class FrameStats : EngineSystem
 {
     private readonly Runtime _runtime;
     private readonly IDrawStats? _draw;
@@ -43,10 +43,16 @@ internal sealed class FrameStats
     {
         _runtime = runtime;
         _draw = draw;
-        runtime.BeforeEachFrame(_ => FrameStarts());
-        runtime.AtEachFrameEnd(_ => FrameEnds());
+        runtime.AddSystem(this);
         runtime.SceneLoaded += SceneLoaded;
     }
+
+    /// <summary>First of the systems at both ends of the frame.</summary>
+    public override int Order => -1000;
+
+    protected internal override void FeedInput() => FrameStarts();
+
+    protected internal override void FrameEnded() => FrameEnds();
 
     private void SceneLoaded(Scene scene)
     {

@@ -11,7 +11,6 @@ public sealed class MeshRenderer : Component
     private Material[] _shared = [];
     private bool _ownCopies;
     private Mesh? _mesh;
-    internal int WorldIndex = -1;
     // Static batching: which submeshes a merged mesh draws instead, whether the mesh or materials
     // changed since they were merged, and whether this renderer has left batching for good.
     internal ulong BatchedSubMeshes;
@@ -87,7 +86,6 @@ public sealed class MeshRenderer : Component
         // A copy starts on the same looks but makes copies of its own when it is first asked for them.
         _shared = (Material[])_shared.Clone();
         _ownCopies = false;
-        WorldIndex = -1;
         BatchedSubMeshes = 0;
         LeftStaticBatch = false;
     }

@@ -1,3 +1,4 @@
+using Kraw.Engine.Physics;
 using System.Numerics;
 
 namespace Kraw.Engine.Rendering;
@@ -27,7 +28,7 @@ internal sealed class StaticBatches
 
     /// <summary>Merges the qualifying renderers among the active ones. A renderer alone in its column and
     /// wholly inside it stays as it is: merging it would gain nothing.</summary>
-    public void Build(IReadOnlyList<MeshRenderer> renderers)
+    public void Build(ReadOnlySpan<MeshRenderer> renderers)
     {
         _built = true;
         var groups = new Dictionary<(Material, int, int, int), StaticBatch>();
@@ -205,7 +206,7 @@ internal sealed class StaticBatch
     {
         var r = m.Renderer;
         var materials = r.SharedMaterials;
-        return r.WorldIndex >= 0 && !r.Destroyed && !r.LooksChanged && r.Transform.Version == m.TransformVersion
+        return r.SystemIndex >= 0 && !r.Destroyed && !r.LooksChanged && r.Transform.Version == m.TransformVersion
             && ReferenceEquals(r.Mesh, m.Mesh) && m.Mesh.Version == m.MeshVersion && r.SceneObject.Layer == m.Layer
             && m.SubMesh < materials.Length && ReferenceEquals(materials[m.SubMesh], Material);
     }

@@ -52,12 +52,12 @@ public static partial class Sounds
     };
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Library =
-        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(() => Make(m.Key), LazyThreadSafetyMode.ExecutionAndPublication));
+        Makers.Keys.Concat(ParkourSounds.Makers.Keys).ToDictionary(name => name, name => new Lazy<AudioClip>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication));
 
     // Made once a run, and read back from the user's cache while the recipe stays the same.
     private static AudioClip Make(string name)
     {
-        var maker = Makers[name];
+        var maker = Makers.TryGetValue(name, out var make) ? make : ParkourSounds.Makers[name];
         var clip = ClipCache.Shared.GetOrMake(name, ClipCache.VersionOf(maker), maker);
         clip.Role = Roles.GetValueOrDefault(name);
         return clip;

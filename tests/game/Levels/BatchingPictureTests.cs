@@ -31,8 +31,9 @@ public class BatchingPictureTests
         OptionValues.TryParseKey("W@2+5.5", out var walk, out _);
         var options = new LaunchOptions { Scene = "1", Clicks = [new TimedClick("Start", 1)], Keys = [walk], PrefsPath = Path.Combine(folder, "prefs.json"), Seed = 2 }; // the dying lamps flicker the same way every run
         using var host = new WindowHost();
+        var twice = new TwiceRenderer(host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
-            o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window, ThrowOnScriptError = true });
+            o => o with { Headless = false, Renderer = twice, Window = host.Window, ThrowOnScriptError = true });
         using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
         runtime.LoadSceneNow("1");
         var world = runtime.System<RenderWorld>();
@@ -41,12 +42,8 @@ public class BatchingPictureTests
             while (runtime.Clock.RunTime < time) runtime.Tick(1f / 60f);
             var separate = Path.Combine(folder, $"{name}-separate.png");
             var merged = Path.Combine(folder, $"{name}-merged.png");
-            world.StaticBatching = false;
-            host.RequestScreenshot(separate, 0);
-            host.Renderer.Draw(runtime);
-            world.StaticBatching = true;
-            host.RequestScreenshot(merged, 0);
-            host.Renderer.Draw(runtime);
+            twice.Next = (world, separate, merged);
+            runtime.Tick(1f / 60f);
             Assert.True(world.StaticBatchCount > 0, "nothing was merged");
 
             var (differing, lit, total) = Compare(separate, merged);
@@ -56,6 +53,31 @@ public class BatchingPictureTests
             Assert.True(differing < lit / 100, $"{differing} of the {lit} lit pixels of the {name} differ once merged");
         }
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Draws the next frame twice, its meshes that never move drawn one by one and then merged, and saves both pictures.</summary>
+    private sealed class TwiceRenderer(WindowHost host) : IRenderer
+    {
+        public (RenderWorld World, string Separate, string Merged)? Next;
+
+        public void Draw(BuiltFrame built)
+        {
+            if (Next is not var (world, separate, merged))
+            {
+                host.Renderer.Draw(built);
+                return;
+            }
+            Next = null;
+            // The built frame holds the world's own picture of the frame: building it again redraws it.
+            world.StaticBatching = false;
+            world.BuildFrame(built.Width, built.Height);
+            host.RequestScreenshot(separate, 0);
+            host.Renderer.Draw(built);
+            world.StaticBatching = true;
+            world.BuildFrame(built.Width, built.Height);
+            host.RequestScreenshot(merged, 0);
+            host.Renderer.Draw(built);
+        }
     }
 
     /// <summary>Pixels that differ by more than a step of dither in some channel, pixels not near black in either picture, and all pixels.</summary>
