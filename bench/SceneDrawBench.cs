@@ -35,8 +35,8 @@ public static class SceneDrawBench
         var counted = new CountingRenderer(host.Renderer);
         var bare = new BareLoop((RaylibRenderer)host.Renderer);
         Console.WriteLine($"driver: {host.Driver}; load average {LoadAverage()}");
-        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | draws engine / bare | allocated a frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface | draws engine / bare | allocated a frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         bool allMet = true;
         foreach (var name in names)
         {
@@ -53,6 +53,7 @@ public static class SceneDrawBench
             var bareFrames = new List<double>(Frames);
             var outside = new List<double>(Frames);
             var submit = new List<double>(Frames);
+            var ui = new List<double>(Frames);
             long allocated = 0;
             counted.Allocated = 0;
             int draws = 0;
@@ -68,6 +69,7 @@ public static class SceneDrawBench
                     engineFrames.Add(frame);
                     outside.Add(frame - renderer.DrawSeconds);
                     submit.Add(renderer.SubmitSeconds);
+                    ui.Add(((RaylibRenderer)host.Renderer).InterfaceSeconds);
                     draws = renderer.Draws;
                 }
                 if (block > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -84,7 +86,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

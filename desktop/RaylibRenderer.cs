@@ -53,6 +53,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     public double DrawSeconds { get; private set; }
     public double SubmitSeconds { get; private set; }
+    /// <summary>Wall time of the last frame's interface, until its batches were handed to OpenGL.</summary>
+    public double InterfaceSeconds { get; private set; }
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
 
@@ -354,7 +356,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// <summary>Draws an interface draw list as it stands (a bare loop may replay one).</summary>
     internal void DrawInterface(IReadOnlyList<UIDrawItem> draws)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+        // Its glyphs and panels go to OpenGL in the batches they filled.
+        Rlgl.DrawRenderBatchActive();
+        InterfaceSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         Draws += draws.Count;
     }
 
