@@ -1,0 +1,16 @@
+using Kraw.Engine;
+
+namespace Kraw.Game.Levels;
+
+/// <summary>Keeps another object hidden for as long as its own object is active (a cutscene hides the overlay's panel).</summary>
+public sealed class HideWhileActive : Component
+{
+    public SceneObject target = null!;
+
+    protected override void OnEnable() => target.SetActive(false);
+
+    protected override void OnDisable()
+    {
+        if (target.Scene is { IsLive: true } && !target.IsDestroyed) target.SetActive(true);
+    }
+}
