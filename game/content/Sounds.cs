@@ -39,7 +39,7 @@ public static class Sounds
     };
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Library =
-        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(m.Value, LazyThreadSafetyMode.ExecutionAndPublication));
+        Makers.Concat(ParkourSounds.Makers).ToDictionary(m => m.Key, m => new Lazy<AudioClip>(m.Value, LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>The sounds meant to loop: they join without a click.</summary>
     public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience" };
@@ -105,7 +105,7 @@ public static class Sounds
     public static AudioClip Stinger => Get("stinger");
 
     /// <summary>Makes a sound afresh, bypassing the cache (tests compare it with the kept one).</summary>
-    internal static AudioClip MakeAgain(string name) => Makers[name]();
+    internal static AudioClip MakeAgain(string name) => Makers.TryGetValue(name, out var make) ? make() : ParkourSounds.Makers[name]();
 
     // ---- Footsteps, wood and doors -------------------------------------------------------------
 
