@@ -79,13 +79,18 @@ public static class ZuveCutscenes
         var trunk = anim.CreateChild("Trunk");
         trunk.Transform.LocalRotation = standing;
         TreeShape(trunk, trunkTurn, look);
+        // The crash: dust thrown up where the crown comes down, and the thud, when the trunk lands.
         var crash = anim.CreateChild("Crash");
-        crash.Transform.Position = FallingTreeRoot + new Vector3(0f, 0.5f, FallingTreeLength * 0.6f);
+        crash.Transform.Position = FallingTreeRoot + new Vector3(0f, 0.3f, FallingTreeLength * 0.6f);
         var thud = crash.AddComponent<AudioSource>();
-        thud.Clip = Sounds.Thud;
-        thud.PlayOnStart = true;
+        thud.SpatialBlend = 0f;
+        var dust = crash.CreateChild("Dust");
         for (int i = 0; i < 5; i++)
-            ZuveWorld.Piece(crash, "Dust" + i, look.Boulder, new Vector3((i - 2) * 0.4f, 0.2f + (i % 2) * 0.3f, (i - 2) * 2.2f), new Vector3(2.4f, 1.2f, 2.4f), Dust);
+            ZuveWorld.Piece(dust, "Puff" + i, look.Boulder, new Vector3((i - 2) * 0.4f, 0.2f + (i % 2) * 0.3f, (i - 2) * 2.2f), new Vector3(1.8f, 0.8f, 1.8f), Dust);
+        var settle = AnimationClip.Build("crash", 3f)
+            .Scale("Dust", (0, Vector3.Zero), (TreeFallSeconds - 0.02, Vector3.Zero), (TreeFallSeconds + 0.25, new Vector3(1f, 1.4f, 1f)), (3, new Vector3(1.6f, 0.6f, 1.6f)))
+            .Float("", "thud", MonsterClips.SoundCue(Sounds.Thud), (0, 0f), (TreeFallSeconds - 0.02, 0f), (TreeFallSeconds, 1f), (3, 1f));
+        crash.AddComponent<AnimationController>().AddLayer("Base").State("crash", settle);
         crash.SetActive(false);
 
         var fall = AnimationClip.Build("fall", 3f)
@@ -99,7 +104,7 @@ public static class ZuveCutscenes
         return (tree, anim, blocker);
     }
 
-    private static readonly Material Dust = new(new Color(0.35f, 0.32f, 0.28f, 0.35f), "dust") { Unlit = true };
+    private static readonly Material Dust = new(new Color(0.16f, 0.15f, 0.14f, 0.3f), "dust") { Unlit = true };
 
     /// <summary>A dead pine: the trunk along the turned axis and a few bare branches.</summary>
     private static void TreeShape(SceneObject parent, Quaternion turn, ZuveWorld.Looks look)

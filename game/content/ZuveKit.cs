@@ -14,52 +14,38 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class ZuveKit
 {
-    public const string ArmsRest = "rest", SwingTrigger = "hit", GrabbedTrigger = "lost", WaveTrigger = "lost2";
+    public const string SwingTrigger = "hit", GrabbedTrigger = "lost", WaveTrigger = "lost2";
     public const float TrapAhead = 1.5f;
 
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
     // ---- The player's arms and bat --------------------------------------------------------------
 
-    public static readonly Vector3 LeftHand = new(-0.26f, -0.3f, 0.34f), RightHand = new(0.24f, -0.27f, 0.36f);
+    private const string ArmL = ParkourPrefab.LeftArmPath, ArmR = ParkourPrefab.RightArmPath;
+    private static readonly Vector3 LeftRest = ParkourPrefab.LeftArmRest, RightRest = ParkourPrefab.RightArmRest;
+    private static readonly Vector3 LeftRestEuler = ParkourPrefab.LeftArmRestEuler, RightRestEuler = ParkourPrefab.RightArmRestEuler;
 
-    /// <summary>The arms under the view pivot, with their controller (triggers "hit", "lost", "lost2"); returns the arms' object.</summary>
-    public static SceneObject Arms(SceneObject view)
+    /// <summary>
+    /// Puts the bat in the parkour player's right hand (the holder "PH": child 0 the bat he holds, child 1
+    /// the one that falls when he is grabbed) and gives his arms the swing ("hit") and the two reactions
+    /// of a loss ("lost", "lost2").
+    /// </summary>
+    public static void ArmAndBat(ParkourRig rig)
     {
         var look = Shared.Value;
-        var arms = view.CreateChild("KrawArms");
-        var left = Arm(arms, "ArmL", LeftHand, new Vector3(-10f, 10f, 0f), look);
-        var right = Arm(arms, "ArmR", RightHand, new Vector3(-25f, -6f, -12f), look);
-        var holder = right.CreateChild("PH");
+        var hand = rig.Camera.Transform.Find(ArmR)!.SceneObject;
+        var holder = hand.CreateChild("PH");
         holder.Tag = "PH";
-        holder.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.16f);
-        holder.Transform.LocalRotation = Angles.Euler(-58f, 0f, 0f);
+        holder.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.165f);
+        holder.Transform.LocalRotation = Angles.Euler(-62f, 0f, 8f);
         Bat(holder, "Bat", look);
         var fallen = Bat(holder, "Bat (to drop)", look);
         fallen.AddBoxCollider(new Vector3(0.09f, 0.85f, 0.09f), new Vector3(0f, 0.4f, 0f));
-        var body = fallen.AddRigidbody(0.9f);
-        _ = left;
-        _ = body;
+        fallen.AddRigidbody(0.9f);
 
-        var anim = arms.AddComponent<AnimationController>().AddTrigger(SwingTrigger).AddTrigger(GrabbedTrigger).AddTrigger(WaveTrigger);
-        var layer = anim.AddLayer("Arms");
-        var rest = layer.State(ArmsRest, ArmsRestClip(), loop: true);
-        var swing = layer.State("swing", SwingClip());
-        swing.To(rest).AfterExitTime(1f).Blend(0.1f);
-        layer.FromAnyState(swing).When(SwingTrigger).Blend(0.05f);
-        layer.FromAnyState(layer.State("grabbed", DropClip("grabbed", 0.9f))).When(GrabbedTrigger).Blend(0.1f);
-        layer.FromAnyState(layer.State("flinch", DropClip("flinch", 0.6f))).When(WaveTrigger).Blend(0.05f);
-        return arms;
-    }
-
-    private static SceneObject Arm(SceneObject arms, string name, Vector3 at, Vector3 euler, Looks look)
-    {
-        var arm = arms.CreateChild(name);
-        arm.Transform.LocalPosition = at;
-        arm.Transform.LocalRotation = Angles.Euler(euler);
-        ZuveWorld.Piece(arm, "Sleeve", look.Capsule, new Vector3(0f, 0f, -0.12f), new Vector3(0.1f, 0.24f, 0.1f), look.Sleeve).Transform.LocalRotation = Angles.Euler(90f, 0f, 0f);
-        ZuveWorld.Piece(arm, "Glove", look.Sphere, new Vector3(0f, 0.005f, 0.12f), new Vector3(0.09f, 0.06f, 0.12f), look.Glove);
-        return arm;
+        rig.AddArmsAction(SwingTrigger, SwingClip());
+        rig.AddArmsAction(GrabbedTrigger, DropClip("grabbed", 0.9f), backToRest: false);
+        rig.AddArmsAction(WaveTrigger, DropClip("flinch", 0.6f), backToRest: false);
     }
 
     private static SceneObject Bat(SceneObject holder, string name, Looks look)
@@ -76,34 +62,27 @@ public static class ZuveKit
         return bat;
     }
 
-    private static AnimationClip ArmsRestClip() => AnimationClip.Build(ArmsRest, 3f)
-        .Position("ArmL", (0, LeftHand), (1.5, LeftHand + new Vector3(0f, 0.008f, 0f)), (3, LeftHand))
-        .Euler("ArmL", (0, new Vector3(-10f, 10f, 0f)), (3, new Vector3(-10f, 10f, 0f)))
-        .Position("ArmR", (0, RightHand), (1.5, RightHand + new Vector3(0f, 0.01f, 0f)), (3, RightHand))
-        .Euler("ArmR", (0, new Vector3(-25f, -6f, -12f)), (1.5, new Vector3(-27f, -6f, -12f)), (3, new Vector3(-25f, -6f, -12f)))
-        .Loop();
-
     /// <summary>The bat comes up over the right shoulder and is brought down hard across the view, then back.</summary>
     private static AnimationClip SwingClip() => AnimationClip.Build("swing", 0.55f)
-        .Position("ArmR", (0, RightHand), (0.12, new Vector3(0.3f, -0.08f, 0.22f)), (0.26, new Vector3(-0.08f, -0.3f, 0.48f)), (0.55, RightHand))
-        .Euler("ArmR", (0, new Vector3(-25f, -6f, -12f)), (0.12, new Vector3(-70f, 20f, -40f)), (0.26, new Vector3(20f, -60f, 30f)), (0.55, new Vector3(-25f, -6f, -12f)))
-        .Position("ArmL", (0, LeftHand), (0.26, LeftHand + new Vector3(0.05f, -0.05f, 0f)), (0.55, LeftHand))
-        .Euler("ArmL", (0, new Vector3(-10f, 10f, 0f)), (0.55, new Vector3(-10f, 10f, 0f)));
+        .Position(ArmR, (0, RightRest), (0.12, new Vector3(0.3f, -0.08f, 0.22f)), (0.26, new Vector3(-0.08f, -0.3f, 0.48f)), (0.55, RightRest))
+        .Euler(ArmR, (0, RightRestEuler), (0.12, new Vector3(-70f, 20f, -40f)), (0.26, new Vector3(20f, -60f, 30f)), (0.55, RightRestEuler))
+        .Position(ArmL, (0, LeftRest), (0.26, LeftRest + new Vector3(0.05f, -0.05f, 0f)), (0.55, LeftRest))
+        .Euler(ArmL, (0, LeftRestEuler), (0.55, LeftRestEuler));
 
     /// <summary>Both arms jerk up before the face and fall away out of view; they stay down.</summary>
     private static AnimationClip DropClip(string name, float seconds) => AnimationClip.Build(name, seconds)
-        .Position("ArmL", (0, LeftHand), (seconds * 0.3, new Vector3(-0.12f, -0.05f, 0.3f)), (seconds, new Vector3(-0.3f, -0.8f, 0.2f)))
-        .Euler("ArmL", (0, new Vector3(-10f, 10f, 0f)), (seconds * 0.3, new Vector3(-60f, 30f, 0f)), (seconds, new Vector3(40f, 10f, 0f)))
-        .Position("ArmR", (0, RightHand), (seconds * 0.3, new Vector3(0.12f, -0.05f, 0.3f)), (seconds, new Vector3(0.3f, -0.8f, 0.2f)))
-        .Euler("ArmR", (0, new Vector3(-25f, -6f, -12f)), (seconds * 0.3, new Vector3(-60f, -30f, 0f)), (seconds, new Vector3(40f, -10f, 0f)));
+        .Position(ArmL, (0, LeftRest), (seconds * 0.3, new Vector3(-0.12f, -0.05f, 0.3f)), (seconds, new Vector3(-0.3f, -0.8f, 0.2f)))
+        .Euler(ArmL, (0, LeftRestEuler), (seconds * 0.3, new Vector3(-60f, 30f, 0f)), (seconds, new Vector3(40f, 10f, 0f)))
+        .Position(ArmR, (0, RightRest), (seconds * 0.3, new Vector3(0.12f, -0.05f, 0.3f)), (seconds, new Vector3(0.3f, -0.8f, 0.2f)))
+        .Euler(ArmR, (0, RightRestEuler), (seconds * 0.3, new Vector3(-60f, -30f, 0f)), (seconds, new Vector3(40f, -10f, 0f)));
 
     // ---- Bear traps -----------------------------------------------------------------------------
 
     /// <summary>The trap in the player's hands, shown as where it will go: on the ground ahead, its controller's trigger "setting" opens its jaws.</summary>
-    public static SceneObject HeldTrap(SceneObject player, float feetY)
+    public static SceneObject HeldTrap(SceneObject player)
     {
         var trap = player.CreateChild("HeldTrap");
-        trap.Transform.LocalPosition = new Vector3(0f, feetY + 0.02f, TrapAhead);
+        trap.Transform.LocalPosition = new Vector3(0f, 0.02f - ParkourPrefab.CentreHeight, TrapAhead);
         TrapShape(trap, Shared.Value.Iron);
         var anim = trap.AddComponent<AnimationController>().AddTrigger("setting");
         var layer = anim.AddLayer("Base");

@@ -5,15 +5,15 @@ namespace Kraw.Game.Content;
 /// <summary>
 /// The plan of the Rire level, scene "Zuve1", in metres: a forest trail that runs east along the x
 /// axis (its middle at z = 2) from a ridge down a slope into a clearing, and an abandoned house at the
-/// clearing's east end with its door towards the trail. The ridge is 3 m above the clearing; the ground
+/// clearing's east end with its door towards the trail. The ridge is 2.1 m above the clearing; the ground
 /// of the clearing is at y = 0. Brambles close the trail and the clearing in; trees stand behind them.
 /// </summary>
 public static class ZuveLayout
 {
     public const float TrailZ = 2f, TrailHalfWidth = 5f;
 
-    /// <summary>The ridge where the player starts: flat, from x to x.</summary>
-    public const float RidgeWest = -12f, RidgeEast = -1f, RidgeHeight = 3f;
+    /// <summary>The ridge where the player starts: flat, from x to x, and as high as his feet at the level's start.</summary>
+    public const float RidgeWest = -12f, RidgeEast = -1f, RidgeHeight = 3f - ParkourPrefab.CentreHeight;
     /// <summary>The slope from the ridge down to the clearing.</summary>
     public const float SlopeFoot = 11f;
 

@@ -77,21 +77,16 @@ public static class ZuveScene
 
     private static SceneObject BuildPlayer(Scene scene, Overlay overlay, out Transform camera)
     {
-        var rig = PlayerPrefab.Build(scene, overlay, RuruDizeviv.PlayerStart, PlayerStartYaw);
+        var feet = RuruDizeviv.PlayerStart - new Vector3(0f, ParkourPrefab.CentreHeight, 0f);
+        var rig = ParkourPrefab.Build(scene, overlay, feet, PlayerStartYaw);
         var player = rig.Player;
-        // His own children, in the order his script takes them: the view with the arms, the held trap, the swing.
-        var head = rig.Head.SceneObject;
-        head.Transform.SetSiblingIndex(0);
-        var arms = ZuveKit.Arms(head);
-        arms.Transform.SetSiblingIndex(0);
-        rig.Arms.SceneObject.SetActive(false);
-        var held = ZuveKit.HeldTrap(player, feetY: 0f);
-        held.Transform.SetSiblingIndex(1);
-        var swing = player.CreateChild("Swing");
-        swing.Transform.SetSiblingIndex(2);
-        var whoosh = swing.AddComponent<AudioSource>();
+        // His own children after the head, in the order his script takes them: the held trap, the swing.
+        ZuveKit.ArmAndBat(rig);
+        ZuveKit.HeldTrap(player);
+        var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;
         player.AddComponent<PlayerKraw>();
+        player.AddComponent<FreezeWithControls>();
         camera = rig.Camera.Transform;
         return player;
     }
@@ -156,7 +151,7 @@ public static class ZuveScene
         var status = Ui.Text(panel, "Status", "", 22f, TextAnchor.MiddleCenter, Overlay.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(900, 36), new Vector2(0.5f, 0.5f));
         var objective = Ui.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
-        objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -72), new Vector2(520, 26), new Vector2(0, 0.5f));
+        objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -92), new Vector2(520, 26), new Vector2(0, 0.5f));
         var keys = Ui.Text(panel, "Keys", "T trap   E set it   Mouse strike   Shift run   Space climb", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
         keys.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
 
@@ -189,8 +184,9 @@ public static class ZuveScene
         shootSpot.Transform.LocalPosition = new Vector3(0f, 1.7f, 0.8f);
         HandSpot(kraw, playerCamera);
         var introCam = kraw.CreateChild("IntroCam");
-        introCam.Transform.LocalPosition = new Vector3(-1.6f, 1.5f, 5.5f);
-        introCam.Transform.LocalRotation = ZuveCutscenes.Look(introCam.Transform.LocalPosition, new Vector3(0f, 2.1f, 0f));
+        // Out on the porch, looking in through the door at it rising from its crouch.
+        introCam.Transform.LocalPosition = new Vector3(-0.4f, 1.2f, 4.6f);
+        introCam.Transform.LocalRotation = ZuveCutscenes.Look(introCam.Transform.LocalPosition, new Vector3(0f, 2.05f, 0f));
         var cam = introCam.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.NearClipPlane = 0.05f;
@@ -256,7 +252,8 @@ public static class ZuveScene
     {
         var door = scene.CreateObject("MainDoor");
         door.Transform.Position = new Vector3(HouseWest, PorchHeight, TrailZ - DoorWidth / 2f);
-        door.Transform.Rotation = Angles.Euler(0f, -70f, 0f);
+        // Swung in against the front room's wall, out of the monster's way.
+        door.Transform.Rotation = Angles.Euler(0f, 80f, 0f);
         ZuveWorld.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), ZuveWorld.Materials.Door);
     }
 
