@@ -30,17 +30,21 @@ internal sealed class RireLevel : IDisposable
             Seed = seed,
             BeforeLoad = runtime => { if (!firstVisit) runtime.Prefs.SetInt("intro", 1); },
         });
+        // Kept now, while everything is active: later some of them are hidden, and lookups find active objects only.
+        Kraw = H.Scene.FindObjectOfType<Attacker>()!;
+        Player = H.Scene.FindObjectOfType<PlayerKraw>()!;
+        Director = H.Scene.FindObjectOfType<RuruDizeviv>()!;
     }
 
     public Harness H { get; }
-    public RuruDizeviv Director => H.Scene.FindObjectOfType<RuruDizeviv>()!;
-    public SceneObject Manager => H.Find("Manager");
-    public Attacker Kraw => H.Scene.FindObjectOfType<Attacker>()!;
+    public RuruDizeviv Director { get; }
+    public SceneObject Manager => Director.SceneObject;
+    public Attacker Kraw { get; }
     public SceneObject Monster => Kraw.SceneObject;
     public Health Health => Monster.GetComponent<Health>()!;
     public AnimationController KrawAnim => Monster.GetComponent<AnimationController>()!;
-    public PlayerKraw Player => H.Scene.FindObjectOfType<PlayerKraw>()!;
-    public SceneObject PlayerObject => H.Scene.Find("Player")!;
+    public PlayerKraw Player { get; }
+    public SceneObject PlayerObject => Player.SceneObject;
     public UI Ui => H.Scene.FindObjectOfType<UI>()!;
     public Transform Marker => Kraw.target;
     public AudioSource Sfx => H.Find("SFX").GetComponent<AudioSource>()!;

@@ -73,7 +73,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Play_is_opaque_black_after_a_second_and_asks_for_the_Rire_level_at_3_seconds()
+    public void Play_is_opaque_black_after_a_second_and_opens_the_Rire_level_at_3_seconds()
     {
         InMenu();
         double pressed = H.Clock.RunTime;
@@ -84,10 +84,10 @@ public sealed class MenuTests : IDisposable
         Assert.DoesNotContain(H.Log.Entries, e => e.Text.Contains("Zuve1"));
         H.RunSeconds(2.5f);
 
-        var asked = Assert.Single(H.Log.Entries, e => e.Text.Contains("'Zuve1'"));
-        Assert.Equal(LogLevel.Error, asked.Level);
-        Assert.InRange(asked.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
-        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+        var loaded = Assert.Single(H.Log.Entries, e => e.Text == "scene loaded: Zuve1");
+        Assert.InRange(loaded.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
+        Assert.Equal("Zuve1", _launch.Scene.Name);
+        Assert.DoesNotContain(H.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class ShellLaunch : IDisposable
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register("lol", _ => { });
+        scenes.Register(ZuveScene.Name, ZuveScene.Build);
         var settings = GameSettings.Defaults with
         {
             EmbeddedServices = false,
