@@ -28,7 +28,7 @@ public static class ZuveScene
     public const float MonsterRadius = 0.4f, MonsterHeight = 2.6f;
 
     /// <summary>Where the grabbed player's view hangs before the monster's face, in the monster's own axes.</summary>
-    public static readonly Vector3 GrabbedView = new(0f, 2.28f, 0.95f);
+    public static readonly Vector3 GrabbedView = new(-0.11f, 2.37f, 1.05f);
 
     public static void Build(Scene scene)
     {
@@ -130,6 +130,7 @@ public static class ZuveScene
         ok.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 48), new Vector2(0.5f, 0));
         ok.Key = Key.Enter;
         ok.Clicked += () => panel.SceneObject.SetActive(false);
+        panel.SceneObject.AddComponent<HideAfter>().seconds = 15f;
         return panel.SceneObject;
     }
 
