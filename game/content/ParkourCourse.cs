@@ -36,11 +36,11 @@ public static class ParkourCourse
     public const float DecoyX = -0.45f, DecoyTurn = 4f;
 
     /// <summary>The run walls span the pit from the tower's far end to the ledge platform.</summary>
-    public const float PitFrom = TowerNorth, PitTo = 43f, RunWallHeight = 8f, RunWallFrom = TowerNorth - 3f;
+    public const float PitFrom = TowerNorth, PitTo = 39.5f, RunWallHeight = 8f, RunWallFrom = TowerNorth - 3f;
 
     /// <summary>The platform after the wall run, and the sheer wall at its end whose top is the last platform.</summary>
-    public const float LandingTop = 3.5f, LandingTo = 50f;
-    public const float SummitTop = 6.45f, SummitTo = 56f;
+    public const float LandingTop = 3.5f, LandingTo = 46.5f;
+    public const float SummitTop = 6.45f, SummitTo = 52.5f;
     /// <summary>The top lip of the sheer wall: the ledge itself (the face below it is not).</summary>
     public const float LipDepth = 0.3f;
 

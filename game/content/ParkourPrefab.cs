@@ -114,8 +114,7 @@ public static class ParkourPrefab
     public static ParkourRig Build(Scene scene, Overlay overlay, Vector3 feet, float yaw = 0f)
     {
         overlay.Joystick.SceneObject.SetActive(false);
-        var smoothing = scene.FindObjectOfType<InterpolationController>()
-            ?? scene.CreateObject(SmoothingName).AddComponent<InterpolationController>();
+        var smoothing = Smoothing(scene);
 
         var player = scene.CreateObject(Name);
         player.Tag = Tag;
@@ -184,6 +183,14 @@ public static class ParkourPrefab
             Camera = camera, Look = look, Arms = arms.Transform,
             ArmsAnim = armsAnim, ArmsLayer = layer, Idle = idle, Walk = walk,
         };
+    }
+
+    /// <summary>The scene's one smoothing clock, made with the first player (also while the scene is still being built).</summary>
+    private static InterpolationController Smoothing(Scene scene)
+    {
+        foreach (var root in scene.Roots)
+            if (root.GetComponent<InterpolationController>() is { } found) return found;
+        return scene.CreateObject(SmoothingName).AddComponent<InterpolationController>();
     }
 
     /// <summary>Turns the player to face yaw <paramref name="yaw"/> with the view level, as a level placing him would.</summary>

@@ -11,7 +11,8 @@ namespace Kraw.Game.Player;
 /// Scripts of the frame see the physics' own position: it is restored before them.
 /// <para>
 /// A placement by other code (a level putting the player at its start, the capsule standing up) is
-/// noticed as a position this component did not write: the newer record becomes that position and
+/// noticed as a position this component did not write (or, within a physics step, as a jump further
+/// than anything moves in a step): the newer record becomes that position and
 /// the older one moves with it by the same amount, so the object stays exactly where it was put and
 /// is never blended back towards where it was, nor towards the origin. For the same reason forgetting
 /// the records (on enable) keeps the current position, not the origin.
@@ -20,6 +21,9 @@ namespace Kraw.Game.Player;
 [ExecutionOrder(ParkourOrder.Restore)]
 public sealed class InterpolatedTransform : Component
 {
+    /// <summary>Metres in one physics step beyond which a move counts as a placement (100 m/s: nothing runs or falls that fast).</summary>
+    public const float PlacementDistance = 2f;
+
     private readonly Vector3[] m_lastPositions = new Vector3[2];
     private int m_newTransformIndex;
     private Vector3 _written;
@@ -42,11 +46,16 @@ public sealed class InterpolatedTransform : Component
 
     protected override void OnEnable() => ForgetPreviousTransforms();
 
-    /// <summary>The record: called after all movement of a physics step.</summary>
+    /// <summary>
+    /// The record: called after all movement of a physics step. A step that carried the object further
+    /// than <see cref="PlacementDistance"/> was a placement made during the step, not movement: the
+    /// object is not blended across it.
+    /// </summary>
     public void LateFixedUpdate()
     {
-        m_newTransformIndex = OldTransformIndex();
         var here = Transform.Position;
+        if (Vector3.Distance(here, m_lastPositions[m_newTransformIndex]) > PlacementDistance) ForgetPreviousTransforms();
+        m_newTransformIndex = OldTransformIndex();
         m_lastPositions[m_newTransformIndex] = here;
         _written = here;
     }

@@ -10,6 +10,8 @@ namespace Kraw.Game.Player;
 /// </summary>
 public sealed class RotationConstraint : Component
 {
+    private const float TieDegrees = 1e-3f;
+
     public float Min = -15f;
     public float Max = 15f;
     private Transform _transformCache = null!;
@@ -36,7 +38,8 @@ public sealed class RotationConstraint : Component
         float dMin = Angles.AngleBetween(q, _minQuaternion);
         float dMax = Angles.AngleBetween(q, _maxQuaternion);
         if (dMin <= _range && dMax <= _range) return;
-        var limit = dMax < dMin ? _maxQuaternion : _minQuaternion;
+        // Distances within a thousandth of a degree count as equal, and then the lower limit is taken.
+        var limit = dMax < dMin - TieDegrees ? _maxQuaternion : _minQuaternion;
         euler.X = Angles.ToEuler(limit).X;
         _transformCache.LocalEulerAngles = euler;
     }
