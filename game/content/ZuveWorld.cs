@@ -14,6 +14,9 @@ public static class ZuveWorld
 {
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
+    /// <summary>Rocks at least this tall carry a ledge; a ledge's lip is this deep.</summary>
+    public const float LedgeRockHeight = 1.7f, LipDepth = 0.1f;
+
     public static Looks Materials => Shared.Value;
 
     public static SceneObject Build(Scene scene)
@@ -32,9 +35,16 @@ public static class ZuveWorld
         i = 0;
         foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i++, new Vector3(x, GroundHeight(x), z), height, look);
         i = 0;
-        foreach (var (centre, size, yaw) in Rocks) Solid(world, "Rock" + i++, centre, size, look.Rock, new Vector3(0, yaw, 0), look.Boulder);
+        foreach (var (centre, size, yaw) in Rocks)
+        {
+            var rock = Solid(world, "Rock" + i++, centre, size, look.Rock, new Vector3(0, yaw, 0), look.Boulder);
+            // The tall ones have a lip to hang from and climb over.
+            if (size.Y >= LedgeRockHeight)
+                Solid(rock, "Lip", new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, layer: Layers.Ledge);
+        }
         i = 0;
-        foreach (var (centre, length, yaw) in Logs) Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, new Vector3(0, yaw, 0));
+        // Low enough to vault.
+        foreach (var (centre, length, yaw) in Logs) Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, new Vector3(0, yaw, 0), layer: Layers.Vault);
         House(world, look);
         Campfire(world, look);
         Sky(world);
@@ -65,7 +75,8 @@ public static class ZuveWorld
         float east = HouseWest + HouseDepth;
         Solid(house, "Floor", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(HouseDepth, PorchHeight, HouseWidth), look.Boards);
         int i = 0;
-        foreach (var (centre, size) in HouseWalls()) Solid(house, "Wall" + i++, centre, size, look.Siding);
+        // The long outside walls are for running along.
+        foreach (var (centre, size) in HouseWalls()) Solid(house, "Wall" + i, centre, size, look.Siding, layer: i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
         Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
         // A pitched roof of two slabs over the ceiling.
         for (int side = -1; side <= 1; side += 2)
@@ -94,7 +105,7 @@ public static class ZuveWorld
 
         // The woodshed: a woodpile to climb onto its roof.
         Solid(house, "Shed", ShedCentre + new Vector3(0f, ShedSize.Y / 2f, 0f), ShedSize, look.Siding);
-        Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof);
+        Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof, layer: Layers.Ledge);
         Solid(house, "Woodpile", ShedCentre + new Vector3(-ShedSize.X / 2f - 0.7f, 0.55f, 0f), new Vector3(1.2f, 1.1f, 2.4f), look.Bark);
     }
 
@@ -132,9 +143,10 @@ public static class ZuveWorld
     }
 
     /// <summary>A solid piece: a box of <paramref name="size"/> that blocks and is walked on, drawn as a box or as <paramref name="mesh"/> stretched to it.</summary>
-    public static SceneObject Solid(SceneObject parent, string name, Vector3 centre, Vector3 size, Material material, Vector3? euler = null, Mesh? mesh = null)
+    public static SceneObject Solid(SceneObject parent, string name, Vector3 centre, Vector3 size, Material material, Vector3? euler = null, Mesh? mesh = null, int layer = Layers.Default)
     {
         var o = parent.CreateChild(name);
+        o.Layer = layer;
         o.Transform.LocalPosition = centre;
         if (euler is { } e) o.Transform.LocalRotation = Angles.Euler(e);
         if (mesh == null)

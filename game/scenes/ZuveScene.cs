@@ -212,6 +212,9 @@ public static class ZuveScene
         voice.SpatialBlend = 1f;
         voice.MinDistance = 3f;
         voice.MaxDistance = 40f;
+        // Its steps are captioned as heavy steps.
+        var captions = kraw.AddComponent<CaptionSource>();
+        foreach (var take in new[] { "krawStep", "krawStep0", "krawStep1", "krawStep2" }) captions.Keys[take] = "heavyStep";
         var health = kraw.AddComponent<Health>();
         health.aud = hurt;
         health.dieSound = Sounds.Scream;
