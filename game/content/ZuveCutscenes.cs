@@ -151,8 +151,9 @@ public static class ZuveCutscenes
         dead.AddLayer("Base").State("dead", DeadPose(), loop: true);
 
         var cam = Camera(end, "EndCam", depth: 7f);
-        cam.Transform.LocalPosition = new Vector3(2.8f, 1.3f, -3.2f);
-        cam.Transform.LookAt(end.Transform.Position + new Vector3(-0.4f, 0.8f, 0.6f));
+        // From beside him, his masked face and the body he kneels over both in view.
+        cam.Transform.LocalPosition = new Vector3(1.5f, 1.15f, 2.4f);
+        cam.Transform.LookAt(end.Transform.Position + new Vector3(-0.55f, 0.55f, 0.8f));
         Dawn(end);
         return end;
     }

@@ -152,7 +152,7 @@ public static class ZuveKit
         var look = Shared.Value;
         var marker = scene.CreateObject("KrawTarget");
         marker.Layer = Layers.IgnoreRaycast;
-        ZuveWorld.Piece(marker, "Column", look.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.45f, 1.7f, 0.45f), look.MarkerGlow);
+        ZuveWorld.Piece(marker, "Column", look.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.22f, 1.7f, 0.22f), look.MarkerGlow);
         ZuveWorld.Piece(marker, "Ring", look.Cylinder, new Vector3(0f, 0.5f, 0f), new Vector3(1.5f, 0.02f, 1.5f), look.MarkerGlow);
         var light = marker.CreateChild("Light").AddComponent<Light>();
         light.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
@@ -199,7 +199,7 @@ public static class ZuveKit
         public readonly Material Wood = new(new Color(0.45f, 0.32f, 0.2f), "bat wood") { Texture = Texture.Noise(64, Color.White, 0.3f, 84, "bat wood") };
         public readonly Material Iron = new(new Color(0.42f, 0.4f, 0.38f), "trap iron") { Emission = new Color(0.04f, 0.04f, 0.04f) };
         public readonly Material DarkIron = new(new Color(0.18f, 0.17f, 0.16f), "trap plate");
-        public readonly Material MarkerGlow = new(new Color(0.85f, 0.1f, 0.06f, 0.55f), "aim marker") { Unlit = true };
+        public readonly Material MarkerGlow = new(new Color(0.85f, 0.1f, 0.06f, 0.4f), "aim marker") { Unlit = true };
         public readonly Material WaveCore = new(new Color(1f, 0.85f, 0.7f), "wave core") { Unlit = true };
         public readonly Material WaveShell = new(new Color(0.9f, 0.2f, 0.1f, 0.45f), "wave shell") { Unlit = true };
     }

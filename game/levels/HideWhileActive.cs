@@ -6,11 +6,13 @@ namespace Kraw.Game.Levels;
 public sealed class HideWhileActive : Component
 {
     public SceneObject target = null!;
+    /// <summary>Show it again when this object goes; false leaves it hidden for good.</summary>
+    public bool restore = true;
 
     protected override void OnEnable() => target.SetActive(false);
 
     protected override void OnDisable()
     {
-        if (target.Scene is { IsLive: true } && !target.IsDestroyed) target.SetActive(true);
+        if (restore && target.Scene is { IsLive: true } && !target.IsDestroyed) target.SetActive(true);
     }
 }

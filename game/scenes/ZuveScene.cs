@@ -50,6 +50,10 @@ public static class ZuveScene
         _ = opening; _ = standing; _ = falling; _ = blocker;
         IntroTrigger(scene);
         var end = ZuveCutscenes.EndScene(scene);
+        // The fight is over: the ending has no health bar.
+        var noBar = end.AddComponent<HideWhileActive>();
+        noBar.target = overlay.HealthBar;
+        noBar.restore = false;
         var final = ZuveCutscenes.FinalScene(scene);
 
         Controls(overlay, player.GetComponent<PlayerKraw>()!);

@@ -128,4 +128,31 @@ public class RireLevelTests
         level.RunUntil(() => level.SceneIsMenu, 1.1f);
         Assert.InRange(level.LoggedAt("scene loaded: Menu")!.Value - adAt, 1 - 0.05, 1 + 0.05);
     }
+
+    [Fact]
+    public void A_frame_of_the_hunt_allocates_nothing_once_warm()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        var player = level.PlayerObject.Transform;
+        var monster = level.Monster.Transform;
+        var at = player.Position;
+        var far = at + new System.Numerics.Vector3(25f, -at.Y, 0f);
+        int frame = 0;
+        // He shifts a little every frame, so that the monster, put back 25 m off, plans its way anew.
+        void Hunt(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                player.Position = at + new System.Numerics.Vector3(0f, 0f, (++frame & 1) * 0.01f);
+                monster.Position = far;
+                level.Step();
+            }
+        }
+        Hunt(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hunt(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(level.Kraw.IsPlayerLost);
+    }
 }
