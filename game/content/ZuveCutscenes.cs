@@ -152,7 +152,7 @@ public static class ZuveCutscenes
 
         var cam = Camera(end, "EndCam", depth: 7f);
         // From beside him, his masked face and the body he kneels over both in view.
-        cam.Transform.LocalPosition = new Vector3(1.5f, 1.15f, 2.4f);
+        cam.Transform.LocalPosition = new Vector3(3.4f, 1.7f, 3.4f);
         cam.Transform.LookAt(end.Transform.Position + new Vector3(-0.55f, 0.55f, 0.8f));
         Dawn(end);
         return end;

@@ -158,7 +158,7 @@ public static class ZuveScene
         var objective = Ui.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
         objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -92), new Vector2(520, 26), new Vector2(0, 0.5f));
         var keys = Ui.Text(panel, "Keys", "T trap   E set it   Mouse strike   Shift run   Space climb", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
-        keys.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
+        keys.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
 
         endCard.Transform.SetSiblingIndex(3);
         status.Transform.SetSiblingIndex(5);
