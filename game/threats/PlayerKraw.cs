@@ -64,7 +64,8 @@ public sealed class PlayerKraw : Component
     protected override void OnFrame()
     {
         if (cooldown > 0f) cooldown -= Time.FrameTime;
-        if (Input.GetKeyDown(Key.H)) H.RemoveHealth(ShortcutDamage);
+        // The shortcut to the ending is a development key: a player's stray H would end the fight.
+        if (DevKeys.GetKeyDown(Key.H)) H.RemoveHealth(ShortcutDamage);
         if (Input.GetKeyDown(Key.Y) && cooldown <= 0f)
         {
             cooldown = SwingCooldown;

@@ -208,4 +208,16 @@ public class RireThreatTests
         Assert.Equal(1, manager.lostByExplo);
         Assert.InRange(level.LoggedAt("scene loaded: Menu")!.Value - hitAt, 3 - 0.05, 3 + 0.05);
     }
+
+    [Theory]
+    [InlineData(false, 100f)]
+    [InlineData(true, 0f)]
+    public void The_key_H_takes_all_its_hit_points_only_with_the_development_keys_on(bool devKeys, float left)
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        level.H.Runtime.DevKeys = devKeys;
+        level.H.Tap(Kraw.Engine.Input.Key.H, RireLevel.Frame);
+        Assert.Equal(left, level.Health.health);
+    }
 }
