@@ -371,12 +371,39 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case ImageShape.Rectangle: Raylib.DrawRectangleRec(rect, color); break;
             case ImageShape.Rounded: Raylib.DrawRectangleRounded(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, color); break;
             case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, color); break;
-            case ImageShape.Ring:
-                float thickness = MathF.Max(1f, image.RingWidth * scale);
-                Raylib.DrawRing(centre, MathF.Max(0, radius - thickness), radius, 0, 360, 64, color);
+            case ImageShape.Ring: DrawEllipseRing(r, MathF.Max(1f, image.RingWidth * scale), color); break;
+            case ImageShape.Frame:
+                Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, MathF.Max(1f, image.RingWidth * scale), color);
                 break;
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    // The outline of the ellipse that touches the rectangle's sides, drawn inwards by its thickness.
+    private static void DrawEllipseRing(Engine.UI.Rect r, float thickness, RColor color)
+    {
+        const int Segments = 64;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var outer = new Vector2(r.Width / 2, r.Height / 2);
+        if (MathF.Abs(outer.X - outer.Y) < 0.5f)
+        {
+            Raylib.DrawRing(centre, MathF.Max(0, outer.X - thickness), outer.X, 0, 360, Segments, color);
+            return;
+        }
+        var inner = Vector2.Max(outer - new Vector2(thickness), Vector2.Zero);
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            var o0 = centre + d0 * outer;
+            var o1 = centre + d1 * outer;
+            var i0 = centre + d0 * inner;
+            var i1 = centre + d1 * inner;
+            // Counter-clockwise on screen, as Raylib wants its triangles.
+            Raylib.DrawTriangle(o0, i0, o1, color);
+            Raylib.DrawTriangle(i0, i1, o1, color);
+        }
     }
 
     private static void DrawFade(ScreenFade fade, int x, int y, int width, int height)

@@ -1,13 +1,14 @@
 using System.Globalization;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Services;
 
 namespace Kraw.Desktop;
 
 /// <summary>
 /// Carries out the timed options on a running engine: key presses and holds, button clicks and
 /// position watches, each at run time. A click or key whose object or key is not there at its time
-/// writes a warning and is skipped.
+/// writes a warning and is skipped, and so is a click on a button that an advertisement card covers.
 /// </summary>
 public sealed class ScriptedRun
 {
@@ -62,6 +63,11 @@ public sealed class ScriptedRun
                 _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: no active object named '{click.Name}' with a button; skipped");
                 continue;
             }
+            if (UnderACard(target!))
+            {
+                _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: an advertisement card is on screen over '{click.Name}'; skipped");
+                continue;
+            }
             if (button is Component control && _runtime.TryGetSystem<Kraw.Engine.UI.UISystem>() is { } ui && !ui.Answers(control))
             {
                 _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: '{click.Name}' is under the menu on top (the pause, the settings); skipped");
@@ -76,6 +82,10 @@ public sealed class ScriptedRun
             button.Click();
         }
     }
+
+    // A player's click lands on the card that covers the screen; only the card's own controls take one.
+    private bool UnderACard(SceneObject target) =>
+        _runtime.TryGetSystem<AdPresenter>()?.View is { } card && !target.Transform.IsChildOf(card.Root.Transform);
 
     private void WriteWatches(double now)
     {

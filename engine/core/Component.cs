@@ -17,7 +17,9 @@ namespace Kraw.Engine;
 ///   OnDestroyed     when it or its object is destroyed (at the end of the frame), or the scene unloads
 ///
 /// and OnTriggerEnter, OnTriggerExit and OnCollisionEnter after a physics step, from the physics world.
-/// The order of one frame is written once, in <see cref="Runtime.Tick"/>.
+/// The order of one frame is written once, in <see cref="Runtime.Tick"/>. Every hook is under one
+/// policy: one that throws writes an error line naming the component and its object, and the rest of
+/// the scene (and this component's life) goes on.
 /// </summary>
 public abstract class Component
 {

@@ -110,6 +110,9 @@ public sealed class Runtime
     /// <summary>Raised after each scene load, once its objects are created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a scene asked for cannot be loaded and the running scene stays, with the name asked for.</summary>
+    public event Action<string>? LoadFailed;
+
     /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
     public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
 
@@ -134,12 +137,17 @@ public sealed class Runtime
     public T? TryGetSystem<T>() where T : EngineSystem =>
         _systems.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
-    /// <summary>Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error and the scene stays.</summary>
+    /// <summary>
+    /// Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error, the
+    /// scene stays, and <see cref="LoadFailed"/> tells the systems (the interface takes back a fade
+    /// that covered the screen on the way out, so a failed load never leaves a dead screen).
+    /// </summary>
     public bool LoadScene(string name)
     {
         if (!Scenes.Contains(name))
         {
             Log.Error($"scene '{name}' does not exist; staying in '{Scene.Name}'");
+            LoadFailed?.Invoke(name);
             return false;
         }
         _pendingScene = name;
@@ -262,14 +270,40 @@ public sealed class Runtime
             c.StartQueued = false;
             if (c.Destroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
-            c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.Start), e); }
+            RunStart(c);
         }
         _startQueue.Clear();
     }
 
-    private void PerformLoad(string name)
+    /// <summary>
+    /// A component whose start is still due runs it now: the interface's controls handle their input
+    /// before the start phase, and a control must not call into a component that has not started.
+    /// </summary>
+    internal void StartIfDue(Component c)
+    {
+        if (!c.Started && !c.Destroyed && c.IsActiveAndEnabled) RunStart(c);
+    }
+
+    private static void RunStart(Component c)
+    {
+        c.Started = true;
+        Lifecycle.Run(c, nameof(Component.Start), static c => c.Start());
+    }
+
+    // A scene whose builder fails is given up for the one that was on screen, built again; only a
+    // scene that cannot be built on its own (the first, or the one fallen back to) stops the game.
+    private void PerformLoad(string name, bool fallingBack = false)
+    {
+        string previous = Scene.Name;
+        try { BuildScene(name); }
+        catch (Exception e) when (!_throwOnScriptError && !fallingBack && Scenes.Contains(previous))
+        {
+            Log.Error($"scene '{name}' could not be built: {e.GetType().Name}: {e.Message}; loading '{previous}' again");
+            PerformLoad(previous, fallingBack: true);
+        }
+    }
+
+    private void BuildScene(string name)
     {
         var old = Scene;
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
@@ -298,8 +332,7 @@ public sealed class Runtime
         foreach (var c in o.Components)
         {
             if (c.Destroyed && !c.Created) continue;
-            try { Lifecycle.Finish(c); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.OnDestroyed), e); }
+            Lifecycle.Finish(c);
             c.Destroyed = true;
         }
         o.Destroyed = true;

@@ -55,7 +55,8 @@ public sealed class AdCard
 /// close control (once that shows), Escape or the gamepad's B closes it, a click on the poster counts as a click on
 /// the advertisement. A headless run has nobody to close it, so there it closes itself when its close
 /// control appears. The card's state belongs to the engine, not to a scene: a scene that loads under
-/// it gets the card's view again, drawn over everything.
+/// it gets the card's view again, drawn over everything. A card asked for while another is on screen
+/// waits for it to close, so no advertisement that a network filled is lost.
 /// </summary>
 public sealed class AdPresenter : EngineSystem
 {
@@ -67,6 +68,9 @@ public sealed class AdPresenter : EngineSystem
     private bool[]? _keysHeldAtClose;
     private readonly bool[] _buttonsHeldAtClose = new bool[3];
     private bool _releasePending;
+    private readonly Queue<Request> _waiting = new();
+
+    private readonly record struct Request(string Network, AdKind Kind, Action<AdEnd>? Ended, Action<AdCard>? OnScreen);
 
     public AdCard? Shown { get; private set; }
 
@@ -78,21 +82,55 @@ public sealed class AdPresenter : EngineSystem
 
     public bool IsShowing => Shown != null;
 
+    /// <summary>Cards asked for while another was on screen, each to be shown in turn when the one before it closes.</summary>
+    public int Waiting => _waiting.Count;
+
     /// <summary>
-    /// Puts a card on screen; false (and nothing shown) when another card is already there.
-    /// <paramref name="ended"/> hears how it went, on the main thread.
+    /// Puts a card on screen, or, while another card is there, keeps it to show as soon as that one
+    /// closes: every card asked for is shown, in the order asked. True when it went on screen now.
+    /// <paramref name="onScreen"/> hears when it goes on screen (now or later), <paramref name="ended"/>
+    /// how it went; both on the main thread.
     /// </summary>
-    public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null)
+    public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null, Action<AdCard>? onScreen = null)
     {
         Hook();
-        if (Shown != null) return false;
+        var request = new Request(network, kind, ended, onScreen);
+        if (Shown != null)
+        {
+            _waiting.Enqueue(request);
+            return false;
+        }
+        Present(request, fromQueue: false);
+        return true;
+    }
+
+    private void Present(Request request, bool fromQueue)
+    {
         // In turn, not at random: the game's seeded random numbers stay the game's.
         var poster = Posters[_nextPoster++ % Posters.Count];
-        Shown = new AdCard(network, kind, poster, Runtime.Clock.RunTime, ended);
+        var card = new AdCard(request.Network, request.Kind, poster, Runtime.Clock.RunTime, request.Ended);
+        Shown = card;
         _savedTimeScale = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
-        View = new AdCardView(Runtime.Scene, Shown, this);
-        return true;
+        View = new AdCardView(Runtime.Scene, card, this);
+        if (request.OnScreen is not { } onScreen) return;
+        // Behind the close of the card before it, which its network hears through the same queue.
+        if (fromQueue) Deliver(() => onScreen(card));
+        else onScreen(card);
+    }
+
+    private void Deliver(Action action)
+    {
+        if (Runtime.TryGetSystem<GameServices>() is { } services) services.Post(action);
+        else action();
+    }
+
+    /// <summary>The player is leaving: the cards still waiting are dropped and the one on screen closes.</summary>
+    public void Withdraw()
+    {
+        while (_waiting.TryDequeue(out var request))
+            Runtime.Log.Info($"ads: {request.Network} {Describe(request.Kind)} withdrawn before it was shown");
+        End(AdEnd.Closed);
     }
 
     /// <summary>Ends the card on screen as the player would.</summary>
@@ -105,11 +143,8 @@ public sealed class AdPresenter : EngineSystem
         View = null;
         Runtime.Clock.TimeScale = _savedTimeScale;
         Runtime.Log.Info($"ads: {card.Network} {Describe(card.Kind)} {(how == AdEnd.Clicked ? "clicked" : "closed")} after {LogEntry.Stamp(card.Elapsed)} s");
-        if (card.Ended is { } ended)
-        {
-            if (Runtime.TryGetSystem<GameServices>() is { } services) services.Post(() => ended(how));
-            else ended(how);
-        }
+        if (card.Ended is { } ended) Deliver(() => ended(how));
+        if (Shown == null && _waiting.TryDequeue(out var next)) Present(next, fromQueue: true);
     }
 
     internal static string Describe(AdKind kind) => kind switch

@@ -47,7 +47,8 @@ public readonly record struct OperationArgument(ArgumentKind Kind, int Int = 0, 
 /// <summary>
 /// Calls an operation of a script component by name, as the interface's controls are bound to
 /// them: public or private, with no parameter or one of the argument's type. An operation that
-/// returns a routine is started as a timed sequence on that component.
+/// returns a routine is started as a timed sequence on that component. A component pressed before
+/// its first frame (a click in the scene's first frame) runs its start first.
 /// </summary>
 internal static class Operations
 {
@@ -92,6 +93,7 @@ internal static class Operations
             runtime.Log.Warning($"{control}: {target.GetType().Name} on '{target.Name}' has no operation {name}({parameter?.Name.ToLowerInvariant() ?? ""})");
             return false;
         }
+        if (target.IsAttached && target.SceneObject.Scene != null) runtime.StartIfDue(target);
         try
         {
             if (op(target, argument) is IEnumerator routine) target.StartSequence(routine);

@@ -64,6 +64,29 @@ public sealed class UISystem : EngineSystem
         _hooked = true;
         Runtime.Input.AfterEachPoll(HandleInput);
         Runtime.Input.OverControl = OverInterface;
+        Runtime.LoadFailed += TakeBackCovers;
+    }
+
+    /// <summary>Seconds in which a cover over the screen fades back out after a load that failed.</summary>
+    public const float CoverReturn = 0.5f;
+
+    // A script that faded a cover over the whole screen and then asked for a scene that cannot load
+    // would leave the player before a dead screen whose controls still work: the cover fades back out.
+    private void TakeBackCovers(string scene)
+    {
+        int width = Runtime.Window.Width, height = Runtime.Window.Height;
+        foreach (var canvas in _canvases.ToArray())
+        {
+            if (!canvas.SceneObject.ActiveInHierarchy) continue;
+            foreach (var graphic in canvas.GetComponentsInChildren<Graphic>())
+            {
+                if (!graphic.FadedInFully || !graphic.IsActiveAndEnabled) continue;
+                var r = graphic.Rect.ScreenRect;
+                if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) continue;
+                graphic.CrossFadeAlpha(0f, CoverReturn);
+                Runtime.Log.Info($"'{graphic.Name}' covered the screen for a load of {scene} that failed: it fades back out");
+            }
+        }
     }
 
     protected internal override void SceneUnloading(Scene scene)

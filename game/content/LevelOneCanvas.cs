@@ -51,7 +51,8 @@ public sealed class LevelOneCanvas
         var elip = Ui.Image(canvas, "elip", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         elip.RingWidth = 3f;
         elip.RaycastTarget = false;
-        elip.Rect.Anchor(new Vector2(0, 1), new Vector2(60, -410), new Vector2(300, 84), new Vector2(0, 0.5f));
+        // An ellipse round the control, clear of its corners and its text.
+        elip.Rect.Anchor(new Vector2(0, 1), new Vector2(210, -410), new Vector2(350, 96), new Vector2(0.5f, 0.5f));
         var multi = MenuButton(canvas, "multi_btn", "PLAY TOGETHER", new Vector2(90, -490), Overlay.Soot);
         multi.Interactable = false;
         var multiText = Ui.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
@@ -62,7 +63,8 @@ public sealed class LevelOneCanvas
 
         var coinIcon = Ui.Image(canvas, "CoinIcon", new Color(0.85f, 0.68f, 0.25f), ImageShape.Circle);
         coinIcon.RaycastTarget = false;
-        coinIcon.Rect.Anchor(new Vector2(1, 1), new Vector2(-150, -50), new Vector2(34, 34));
+        // Centred on the count's middle line, like the count's own text.
+        coinIcon.Rect.Anchor(new Vector2(1, 1), new Vector2(-150, -50), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
         var coins = Ui.Text(canvas, "Coins", "0", 30f, TextAnchor.MiddleLeft, Overlay.Bone);
         coins.Rect.Anchor(new Vector2(1, 1), new Vector2(-124, -50), new Vector2(110, 40), new Vector2(0, 0.5f));
 

@@ -7,7 +7,7 @@ namespace Kraw.Game.Content;
 /// <summary>
 /// The parkour course as a plan, in metres: one line along +z at <see cref="Line"/> from the start,
 /// over two low walls to vault, under a low tunnel to slide through, to a tower with a ladder (and a
-/// crooked decoy beside it), off the tower between two walls over a pit to run along, onto a ledge
+/// crooked decoy beside it), off the tower into one of two chutes of walls over a pit to run along, onto a ledge
 /// platform, and up a sheer wall by its ledge to the last platform. A slope too steep to stand on
 /// lies off the line to the left of the start. The ground is at y = 0; every box below is given by
 /// its faces, and the scripted run and the tests use the same constants.
@@ -37,6 +37,10 @@ public static class ParkourCourse
 
     /// <summary>The run walls span the pit from the tower's far end to the ledge platform.</summary>
     public const float PitFrom = TowerNorth, PitTo = 39.5f, RunWallHeight = 8f, RunWallFrom = TowerNorth - 3f;
+    /// <summary>Half the divider's thickness: each chute is 0.95 m wide.</summary>
+    public const float DividerHalf = 0.05f;
+    /// <summary>The doorways out of the pit at the foot of the run walls.</summary>
+    public const float PitDoorFrom = 35.8f, PitDoorTo = 37.2f, PitDoorHeight = 2.2f;
 
     /// <summary>The platform after the wall run, and the sheer wall at its end whose top is the last platform.</summary>
     public const float LandingTop = 3.5f, LandingTo = 46.5f;
@@ -79,9 +83,13 @@ public static class ParkourCourse
         Ladder(scene, root, "Ladder", Line, 0f, iron);
         Ladder(scene, root, "Decoy Ladder", DecoyX, DecoyTurn, iron);
 
-        // The run walls rise from the ground along both sides of the pit and the tower's far end.
-        Box(scene, root, "Run Wall R", new Vector3(RightWallX, 0f, RunWallFrom), new Vector3(RightWallX + 0.4f, RunWallHeight, PitTo), dark, Layers.Wallrun);
-        Box(scene, root, "Run Wall L", new Vector3(LeftWallX - 0.4f, 0f, RunWallFrom), new Vector3(LeftWallX, RunWallHeight, PitTo), dark, Layers.Wallrun);
+        // The run walls rise from the ground along both sides of the pit and the tower's far end, and a
+        // divider splits the pit into two chutes, each so narrow that a jump into it runs along a wall:
+        // no jump crosses the pit without a wall run. A doorway at the foot of each outer wall lets
+        // whoever falls in walk back out to the yard.
+        RunWall(scene, root, "Run Wall R", RightWallX, RightWallX + 0.4f, dark);
+        RunWall(scene, root, "Run Wall L", LeftWallX - 0.4f, LeftWallX, dark);
+        Box(scene, root, "Run Wall Divider", new Vector3(-DividerHalf, 0f, PitFrom), new Vector3(DividerHalf, RunWallHeight, PitTo), dark, Layers.Wallrun);
 
         Box(scene, root, "Landing", new Vector3(LeftWallX - 0.4f, 0f, PitTo), new Vector3(RightWallX + 0.4f, LandingTop, LandingTo), stone);
         Box(scene, root, "Summit Wall", new Vector3(LeftWallX - 0.4f, 0f, LandingTo), new Vector3(RightWallX + 0.4f, SummitTop - LipDepth, SummitTo), dark);
@@ -96,6 +104,14 @@ public static class ParkourCourse
         var slope = scene.CreateRamp("Steep Slope", SteepFoot, SteepWidth, SteepLength, SteepAngle, parent: root.Transform);
         Dress(slope, Meshes.Box(new Vector3(SteepWidth, 0.2f, SteepLength)), stone);
         return root;
+    }
+
+    /// <summary>A run wall between x = <paramref name="x0"/> and <paramref name="x1"/> with a doorway at its foot over the pit.</summary>
+    private static void RunWall(Scene scene, SceneObject root, string name, float x0, float x1, Material material)
+    {
+        Box(scene, root, name, new Vector3(x0, 0f, RunWallFrom), new Vector3(x1, RunWallHeight, PitDoorFrom), material, Layers.Wallrun);
+        Box(scene, root, name + " Lintel", new Vector3(x0, PitDoorHeight, PitDoorFrom), new Vector3(x1, RunWallHeight, PitDoorTo), material, Layers.Wallrun);
+        Box(scene, root, name + " End", new Vector3(x0, 0f, PitDoorTo), new Vector3(x1, RunWallHeight, PitTo), material, Layers.Wallrun);
     }
 
     /// <summary>The practice wall's top: a standing jump from the yard reaches its ledge.</summary>

@@ -235,7 +235,7 @@ public static class ParkourPrefab
         .Add(0f, 0f, LeanPose("lean rest", 0f, 0f, Vector3.Zero, Vector3.Zero))
         .Add(1f, 0f, LeanPose("lean right", -WallLeanRoll, 0f, new Vector3(0.05f, 0.02f, 0f), new Vector3(0f, 0f, -6f)))
         .Add(-1f, 0f, LeanPose("lean left", WallLeanRoll, 0f, new Vector3(-0.05f, 0.02f, 0f), new Vector3(0f, 0f, 6f)))
-        .Add(0f, 1f, LeanPose("arms up", 0f, -5f, new Vector3(0f, 0.3f, 0.12f), new Vector3(-38f, 0f, 0f)))
+        .Add(0f, 1f, LeanPose("arms up", 0f, -5f, new Vector3(0f, 0.17f, 0.17f), new Vector3(-24f, 0f, 0f)))
         .Add(0f, -1f, LeanPose("arms low", 0f, 4f, new Vector3(0f, -0.12f, -0.04f), new Vector3(14f, 0f, 0f)));
 
     private static AnimationClip LeanPose(string name, float roll, float pitch, Vector3 arms, Vector3 armsEuler) => new AnimationClip(name, 1f)

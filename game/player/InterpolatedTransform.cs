@@ -8,7 +8,8 @@ namespace Kraw.Game.Player;
 /// starts from the position the physics left it at (restore), its result is recorded after all
 /// movement (<see cref="InterpolatedTransformUpdater"/>), and after each frame the object is placed
 /// between its last two records by <see cref="InterpolationController.InterpolationFactor"/>.
-/// Scripts of the frame see the physics' own position: it is restored before them.
+/// Scripts of the frame see the physics' own position: it is restored before them. While it is
+/// enabled the engine's own drawn-pose interpolation leaves the object to it, so it is not smoothed twice.
 /// <para>
 /// A placement by other code (a level putting the player at its start, the capsule standing up) is
 /// noticed as a position this component did not write (or, within a physics step, as a jump further
@@ -19,7 +20,7 @@ namespace Kraw.Game.Player;
 /// </para>
 /// </summary>
 [ExecutionOrder(ParkourOrder.Restore)]
-public sealed class InterpolatedTransform : Component
+public sealed class InterpolatedTransform : Component, ISmoothsItself
 {
     /// <summary>Metres in one physics step beyond which a move counts as a placement (100 m/s: nothing runs or falls that fast).</summary>
     public const float PlacementDistance = 2f;
@@ -45,6 +46,14 @@ public sealed class InterpolatedTransform : Component
     }
 
     protected override void OnEnable() => ForgetPreviousTransforms();
+
+    /// <summary>Moves the records with the object by <paramref name="delta"/>: a change that is no motion to blend (the body standing up).</summary>
+    public void Shift(Vector3 delta)
+    {
+        m_lastPositions[0] += delta;
+        m_lastPositions[1] += delta;
+        _written += delta;
+    }
 
     /// <summary>
     /// The record: called after all movement of a physics step. A step that carried the object further

@@ -12,10 +12,12 @@ public sealed class InterpolationController : Component
 {
     private readonly float[] m_lastFixedUpdateTimes = new float[2];
     private int m_newTimeIndex;
-    private static float m_interpolationFactor = 1f;
+    // Class-wide, one value for the engine running on this thread (the engine's runtime is per thread too).
+    [ThreadStatic] private static float m_interpolationFactor;
+    [ThreadStatic] private static bool m_set;
 
-    /// <summary>The blend factor of the last frame.</summary>
-    public static float InterpolationFactor => m_interpolationFactor;
+    /// <summary>The blend factor of the last frame (1 before any).</summary>
+    public static float InterpolationFactor => m_set ? m_interpolationFactor : 1f;
 
     public int OldTimeIndex() => m_newTimeIndex == 0 ? 1 : 0;
 
@@ -37,5 +39,6 @@ public sealed class InterpolationController : Component
         float newer = m_lastFixedUpdateTimes[m_newTimeIndex];
         float older = m_lastFixedUpdateTimes[OldTimeIndex()];
         m_interpolationFactor = newer == older ? 1f : ((float)Runtime.Clock.GameTime - newer) / (newer - older);
+        m_set = true;
     }
 }

@@ -131,7 +131,10 @@ public sealed class PlayerController : Component
 
     // ---- Every frame ------------------------------------------------------------------------------
 
-    protected override void OnFrame()
+    protected override void OnFrame() => RunChecks();
+
+    /// <summary>The frame's checks, in their order.</summary>
+    internal void RunChecks()
     {
         InteractionGate();
         MovingStatus();
@@ -291,7 +294,10 @@ public sealed class PlayerController : Component
 
     // ---- Every physics step -----------------------------------------------------------------------
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => RunMode();
+
+    /// <summary>The physics step's mode for the current status.</summary>
+    internal void RunMode()
     {
         switch (status)
         {

@@ -29,7 +29,7 @@ public sealed class PlayerMovement : Component
     private float forceTime;
 
     /// <summary>
-    /// Metres the body's centre has moved up through changes of the capsule's height and not yet been
+    /// Metres the body's centre has moved (up positive) through changes of the capsule's height and not yet been
     /// absorbed by the view (<see cref="EyeLevel"/> takes it, so that crouching or standing up eases the
     /// eyes instead of jerking them).
     /// </summary>
@@ -38,7 +38,13 @@ public sealed class PlayerMovement : Component
     /// <summary>Seconds left of a forced move.</summary>
     public float ForceTime => forceTime;
 
-    protected override void Start() => controller = GetComponent<CapsuleMover>()!;
+    private InterpolatedTransform? smoothing;
+
+    protected override void Start()
+    {
+        controller = GetComponent<CapsuleMover>()!;
+        smoothing = GetComponent<InterpolatedTransform>();
+    }
 
     /// <summary>Ground locomotion: the move input in the body's frame at the walking, running or crouching speed.</summary>
     public void Move(Vector2 input, bool sprint, bool crouching)
@@ -94,7 +100,15 @@ public sealed class PlayerMovement : Component
             if (height < current) Transform.Position = before;
             else if (Transform.Position.Y > before.Y) controller.Move(new Vector3(0f, before.Y - Transform.Position.Y, 0f));
         }
-        heightShift += Transform.Position.Y - before.Y;
+        Shifted(Transform.Position.Y - before.Y);
+    }
+
+    /// <summary>The body's centre moved by a change of the capsule's height: no motion to smooth, and a jump for the eyes to ease.</summary>
+    private void Shifted(float dy)
+    {
+        if (dy == 0f) return;
+        heightShift += dy;
+        smoothing?.Shift(new Vector3(0f, dy, 0f));
     }
 
     private void ApplyJump()
@@ -111,8 +125,12 @@ public sealed class PlayerMovement : Component
 
     private void MoveAndGround()
     {
+        float height = controller.CurrentHeight;
         var flags = controller.Move(moveDirection * Time.FrameTime);
         grounded = (flags & CollisionFlags.Below) != 0;
+        // Standing up where a ceiling held him crouched finishes on a later move, from the feet.
+        float grown = controller.CurrentHeight - height;
+        if (grown > 0f) Shifted(grown * 0.5f);
     }
 
     protected override void OnPhysicsStep()

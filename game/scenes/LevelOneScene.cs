@@ -25,9 +25,14 @@ public static class LevelOneScene
     public static readonly Vector3 SpotTriggerCentre = new(0.46f, 4f, -4.55f), SpotTriggerSize = new(3.2f, 2f, 1.9f);
     public static readonly Vector3 DoveTriggerCentre = new(0.5f, 4f, -1.9f), DoveTriggerSize = new(3.2f, 2f, 1.2f);
     public static readonly Vector3 KidnapTriggerCentre = new(0.5f, 4f, 6.9f), KidnapTriggerSize = new(4f, 2f, 1.1f);
-    /// <summary>Where the monster stands in the side room, out of sight of the hall, facing the hall.</summary>
-    public static readonly Vector3 MonsterPosition = new(2.75f, LevelOneHouse.FloorY, 3.95f);
+    /// <summary>
+    /// Where the monster stands in the side room, facing the hall: behind the doorway's near jamb
+    /// (the side nearer the front door), where no one in the hall before the doorway can see it.
+    /// </summary>
+    public static readonly Vector3 MonsterPosition = new(3f, LevelOneHouse.FloorY, 1.8f);
     public const float MonsterYaw = -90f;
+    /// <summary>Where its show takes it, from <see cref="MonsterPosition"/> in its own frame: a step to its right, to the jamb.</summary>
+    public static readonly Vector3 MonsterReach = new(0.5f, 0f, 0.25f);
     /// <summary>What the player must see for the show to begin: its face's place as it leans out.</summary>
     public static readonly Vector3 LookTarget = new(2.3f, 4.5f, 3.05f);
     /// <summary>How far from the player the kidnapper waits in its room before it springs.</summary>
@@ -154,7 +159,7 @@ public static class LevelOneScene
         var layer = anim.AddLayer("Base");
         var lurk = layer.State("Lurk", MonsterClips.Lurk("Lurk", "Figure"), loop: true);
         // It rasps as its head tips over.
-        var showClip = MonsterClips.LeanOut("DoveShow", "Figure")
+        var showClip = MonsterClips.LeanOut("DoveShow", "Figure", MonsterReach, toItsRight: true)
             .Float("", "growl", MonsterClips.SoundCue(Sounds.Growl, 0.8f), (0, 0f), (0.6, 0f), (0.65, 1f), (2.2, 1f));
         var show = layer.State("DoveShow", showClip);
         show.To(lurk);
@@ -234,8 +239,9 @@ public static class LevelOneScene
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Overlay.Bone;
-        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Frame);
         rim.RingWidth = 2f;
+        rim.Roundness = 0.35f;
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-4, -4, -4, -4);
         button.SceneObject.SetActive(false);

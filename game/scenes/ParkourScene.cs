@@ -11,7 +11,7 @@ namespace Kraw.Game.Scenes;
 /// "Parkour": a development course at night for the parkour player. From the start: two low walls
 /// to vault (Space at the wall), a low tunnel to slide through (run with Left Shift, then C), the
 /// tower's ladder (walk into it holding W; the crooked one beside it is never climbed), a wall run
-/// over the pit (jump off the tower along the right-hand wall holding W), the landing, and the sheer
+/// over the pit (jump off the tower into a chute holding W), the landing, and the sheer
 /// wall whose ledge the player jumps to, hangs from and climbs (W again) to the last platform. The
 /// yard has a low practice ledge and a slope too steep to stand on. A readout in the top left corner
 /// shows the movement status and logs each change.

@@ -89,6 +89,64 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_failed_load_fades_back_out_a_cover_that_a_script_faded_over_the_whole_screen_and_nothing_else()
+    {
+        Image cover = null!, corner = null!, shown = null!, fading = null!;
+        using var h = Fixture((scene, canvas) =>
+        {
+            cover = Ui.Image(canvas, "Black", Color.Black);
+            cover.Rect.Stretch();
+            corner = Ui.Image(canvas, "Corner", Color.Black);
+            corner.Rect.SizeDelta = new Vector2(200, 200);
+            shown = Ui.Image(canvas, "Backdrop", Color.Black);
+            shown.Rect.Stretch();
+            fading = Ui.Image(canvas, "Clearing", Color.Black);
+            fading.Rect.Stretch();
+        });
+        h.Step();
+        cover.CrossFadeAlpha(0f, 0f);
+        cover.CrossFadeAlpha(1f, 1f);
+        corner.CrossFadeAlpha(0f, 0f);
+        corner.CrossFadeAlpha(1f, 1f);
+        fading.CrossFadeAlpha(0f, 1f);
+        h.RunSeconds(1.2f);
+
+        Assert.False(h.Runtime.LoadScene("Nowhere"));
+        h.RunSeconds(UISystem.CoverReturn + 0.05f);
+
+        Assert.Equal(0f, cover.DisplayAlpha);
+        Assert.Equal(1f, corner.DisplayAlpha); // it leaves the rest of the screen to be seen
+        Assert.Equal(1f, shown.DisplayAlpha);  // shown from the start, not faded over anything
+        Assert.Equal(0f, fading.DisplayAlpha);
+        Assert.Single(h.LogTexts, t => t == "'Black' covered the screen for a load of Nowhere that failed: it fades back out");
+    }
+
+    private sealed class SetUpAtStart : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        public void Press() => Calls.Add("Press");
+    }
+
+    [Fact]
+    public void A_press_before_the_targets_first_frame_runs_its_start_first_and_only_once()
+    {
+        SetUpAtStart? target = null;
+        Button? button = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            target = scene.CreateObject("Manager").AddComponent<SetUpAtStart>();
+            button = Ui.Button(canvas, "Go", "Go", target, "Press");
+        });
+
+        button!.Click();
+        h.Step(2);
+        button.Click();
+
+        Assert.Equal(["Start", "Press", "Press"], target!.Calls);
+    }
+
+    [Fact]
     public void A_missing_operation_writes_a_warning_and_nothing_else()
     {
         Receiver? receiver = null;

@@ -96,6 +96,28 @@ public class LevelOnePlaceTests
         Assert.False(InSight(eye, FaceOf(head)), "still out after its show");
     }
 
+    [Theory]
+    [InlineData(2.25f)] // just before the director hides it after a show that began in view
+    [InlineData(3.45f)] // just before it is hidden after a show it waited for
+    public void No_part_of_the_monster_can_be_seen_from_the_hall_when_it_is_hidden(float hiddenAt)
+    {
+        using var level = new LevelOne();
+        var figure = level.H.Find("ZarareAR").Transform.Find("Figure")!;
+        level.Step(5);
+        level.Monster.Play("DoveShow", -1, 0f);
+        level.Run(hiddenAt);
+
+        var parts = new[] { MonsterModel.Head, MonsterModel.Chest, MonsterModel.Hips, MonsterModel.WristL, MonsterModel.WristR, MonsterModel.KneeL }
+            .Select(p => figure.Find(p)!.Position).ToList();
+        parts.Add(FaceOf(figure.Find(MonsterModel.Head)!));
+        foreach (var x in new[] { -0.8f, 0.5f, 1.8f })
+        foreach (var z in new[] { -2.4f, -1f, 0.5f, 1.8f })
+        {
+            var eye = new Vector3(x, LevelOneHouse.FloorY + 1.62f, z);
+            foreach (var part in parts) Assert.False(InSight(eye, part), $"seen at {part} from {eye}");
+        }
+    }
+
     [Fact]
     public void The_kidnapper_springs_at_the_player_in_the_room_he_is_taken_to()
     {

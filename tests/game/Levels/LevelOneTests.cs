@@ -99,6 +99,9 @@ public class LevelOneTests
         Assert.Contains(h.LogTexts, t => t.Contains("'2' does not exist"));
         Assert.Equal("1", h.Scene.Name);
         Assert.Null(h.Scene.Find("Player"));
+        // The start canvas comes back out of its black.
+        h.RunSeconds(0.6f, LevelOne.Frame);
+        Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha);
     }
 
     [Theory]
@@ -139,6 +142,38 @@ public class LevelOneTests
 
         Assert.True(Angles.AngleBetween(Quaternion.Identity, level.Look.OriginTransform.Rotation) < 0.01f);
         Assert.True(Angles.AngleBetween(Quaternion.Identity, Camera.Main!.Transform.Rotation) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(-100f, 35f)]
+    [InlineData(180f, -40f)]
+    [InlineData(30f, 60f)]
+    public void At_the_kidnapping_its_head_is_in_view_within_half_a_second_whatever_way_he_looked(float yaw, float pitch)
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        var head = level.H.Find("Zarareinroom").Transform.Find("Kidnapper/" + Kraw.Game.Content.MonsterModel.Head)!;
+        level.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
+        level.Look.OriginTransform.Rotation = Angles.Euler(pitch, yaw, 0f);
+        level.Step();
+
+        Messages.Send(level.Gm.SceneObject, "Dove2");
+        float waited = level.RunUntil(() => InView(head), 0.5f);
+
+        Assert.InRange(waited, 0f, 0.5f);
+    }
+
+    private static bool InView(Transform target)
+    {
+        var camera = Camera.Main!;
+        if (!Tools.SeeObject(camera, target)) return false;
+        var eye = camera.Transform.Position;
+        var toTarget = target.Position - eye;
+        // Nothing solid between the eye and the face.
+        return !Kraw.Engine.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
+            || hit.Transform!.IsChildOf(target.Root);
     }
 
     [Fact]
@@ -246,6 +281,52 @@ public class LevelOneTests
         level.Run(0.06f);
         Assert.False(level.IsActive("elip"));
         Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
+    }
+
+    [Theory]
+    [InlineData("Start", 1f)]
+    [InlineData("AdButton", 1f)]
+    [InlineData("AdButton", 3.2f)]
+    public void The_ad_control_followed_by_another_press_ends_without_a_script_error(string then, float after)
+    {
+        using var level = new LevelOne();
+        var elip = level.Active("elip")!;
+        level.Click("AdButton");
+        level.Run(after);
+
+        level.Click(then);
+        level.Run(4f);
+
+        Assert.False(elip.ActiveSelf);
+        Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
+        if (then == "Start") Assert.True(level.IsActive("Player"));
+        else Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
+    }
+
+    [Fact]
+    public void The_ring_goes_round_the_ad_control_clear_of_it_and_the_coin_sits_on_the_counts_line()
+    {
+        using var level = new LevelOne();
+        var button = level.H.Get<RectTransform>("AdButton").ScreenRect;
+        var ring = level.H.Get<Image>("elip");
+        var around = ring.Rect.ScreenRect;
+        float a = around.Width / 2 - ring.RingWidth, b = around.Height / 2 - ring.RingWidth;
+
+        Assert.Equal(ImageShape.Ring, ring.Shape);
+        foreach (var corner in new[] { new Vector2(button.X, button.Y), new Vector2(button.X + button.Width, button.Y + button.Height) })
+        {
+            var d = corner - around.Center;
+            Assert.True(d.X * d.X / (a * a) + d.Y * d.Y / (b * b) < 1f, $"the ring's line crosses the control at {corner}");
+        }
+        var icon = level.H.Get<Image>("CoinIcon").Rect.ScreenRect;
+        var count = level.H.Get<Text>("Coins").Rect.ScreenRect;
+        Assert.Equal(count.Center.Y, icon.Center.Y, 0.5f);
+        Assert.InRange(count.X - (icon.X + icon.Width), 2f, 16f);
+        // The plank buttons' rims are outlines of the buttons, not circles through their labels.
+        var rims = new List<Image>();
+        level.H.Scene.VisitAll(o => { if (o.Name == "Rim" && o.Transform.Parent?.Name is "Plank1" or "Plank2") rims.Add(o.GetComponent<Image>()!); });
+        Assert.Equal(2, rims.Count);
+        Assert.All(rims, r => Assert.Equal(ImageShape.Frame, r.Shape));
     }
 
     [Fact]

@@ -8,12 +8,11 @@ namespace Kraw.Game.Tests.Player;
 
 /// <summary>
 /// The course's scripted run (scripts/parkour-run.options) played in a harness at a chosen frame
-/// length, recording every frame the player's real position, his drawn position and the status changes.
+/// length, recording every frame the player's position after the last physics step and the status changes.
 /// </summary>
 public sealed class ParkourCourseRun
 {
     public readonly List<(double Time, Vector3 Position)> Route = new();
-    public readonly List<(double Time, Vector3 Drawn)> Drawn = new();
     public readonly List<(double Time, Status Status)> Statuses = new();
     public Vector3 End;
 
@@ -64,7 +63,6 @@ public sealed class ParkourCourseRun
         {
             h.Step(1, frameTime(frame));
             run.Route.Add((h.Clock.RunTime, smoothing.NewerPosition));
-            run.Drawn.Add((h.Clock.RunTime, player.Transform.Position));
             if (controller.status != last) run.Statuses.Add((h.Clock.RunTime, controller.status));
             last = controller.status;
         }

@@ -125,6 +125,8 @@ public class ParkourPartsTests
             if (withBody) look.characterBody = body!.SceneObject;
         });
         h.Step(1);
+        h.Tap(Key.Tab); // the player takes the mouse for looking
+        Assert.True(h.Runtime.Input.PointerLocked);
         return (h, look!, body);
     }
 

@@ -37,6 +37,17 @@ public class ParkourPrefabTests
     }
 
     [Fact]
+    public void Facing_him_a_new_way_holds_against_the_look()
+    {
+        using var f = ParkourFixture.Build(Vector3.Zero);
+        f.Run(10);
+        ParkourPrefab.Face(f.Rig, -90f);
+        f.Run(10);
+        Assert.Equal(-1f, f.Rig.Player.Transform.Forward.X, 3);
+        Assert.Equal(-1f, f.Rig.Camera.Transform.Forward.X, 3);
+    }
+
+    [Fact]
     public void Two_players_in_a_scene_share_one_smoothing_clock()
     {
         using var h = new Harness(scene =>
@@ -161,6 +172,34 @@ public class ParkourPrefabTests
         for (int i = 0; i < 40; i++) { f.Run(1, 1f / 60f); path.Add(Eye()); }
         Assert.Equal(standing, path[^1], 1);
         for (int i = 1; i < path.Count; i++) Assert.True(path[i] - path[i - 1] < 0.12f, $"the eyes rose {path[i] - path[i - 1]} in a frame");
+    }
+
+    [Fact]
+    public void Standing_up_on_leaving_a_low_roof_after_a_slide_eases_the_eyes_up_without_a_dip()
+    {
+        using var f = ParkourFixture.Build(Vector3.Zero, scene =>
+            ParkourFixture.Box(scene, "Roof", new Vector3(-2, 1.25f, 2f), new Vector3(2, 1.6f, 12f)));
+        f.Hold(Key.W, Key.LeftShift);
+        f.RunSeconds(0.3f, 1f / 144f);
+        f.Tap(Key.C, 1f / 144f);
+        f.Release(Key.LeftShift);
+        f.RunUntil(() => f.Status != Status.sliding, 2f, 1f / 144f);
+        Assert.True(f.Position.Z > 2.5f && f.Position.Z < 12f, $"under the roof at {f.Position}");
+        Assert.True(f.Rig.Mover.CurrentHeight < 1.3f);
+        float last = f.Rig.Camera.Transform.Position.Y;
+        float highest = last;
+        while (f.Position.Z < 13.5f)
+        {
+            f.Run(1, 1f / 144f);
+            float eye = f.Rig.Camera.Transform.Position.Y;
+            Assert.True(eye - last < 0.05f, $"the eyes jumped up {eye - last} in a frame at {f.Position}");
+            Assert.True(eye > highest - 0.005f, $"the eyes dipped {highest - eye} at {f.Position}");
+            highest = MathF.Max(highest, eye);
+            last = eye;
+        }
+        f.RunSeconds(0.5f, 1f / 144f);
+        Assert.Equal(f.Controller.height, f.Rig.Mover.CurrentHeight, 3);
+        Assert.Equal(1.62f, f.Rig.Camera.Transform.Position.Y, 1);
     }
 
     // ---- Sounds -----------------------------------------------------------------------------------

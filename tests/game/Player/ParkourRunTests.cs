@@ -5,6 +5,7 @@ using Kraw.Desktop;
 using Kraw.Engine.Input;
 using Kraw.Game.Content;
 using Kraw.Game.Player;
+using Kraw.Engine;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -82,6 +83,53 @@ public class ParkourRunTests
         Assert.InRange(run.End.Y, ParkourCourse.SummitTop + ParkourPrefab.CentreHeight, ParkourCourse.SummitTop + ParkourPrefab.CentreHeight + 0.03f);
     }
 
+    private static (Kraw.TestKit.Harness, SceneObjectRig) Course()
+    {
+        var h = new Kraw.TestKit.Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        h.Step(5);
+        var player = h.Find(ParkourPrefab.Name);
+        return (h, new SceneObjectRig(player, player.GetComponent<PlayerController>()!));
+    }
+
+    internal sealed record SceneObjectRig(Kraw.Engine.SceneObject Player, PlayerController Controller);
+
+    [Theory]
+    [InlineData(0.55f, 1)]
+    [InlineData(-0.55f, -1)]
+    public void Whoever_falls_into_the_pit_walks_out_through_a_doorway(float x, int side)
+    {
+        var (h, rig) = Course();
+        using var _ = h;
+        rig.Player.Transform.Position = new Vector3(x, 3f, 36.5f);
+        h.RunSeconds(1f);
+        Assert.True(rig.Player.Transform.Position.Y < 1f);
+        h.Press(side > 0 ? Key.D : Key.A);
+        h.RunSeconds(2f);
+        Assert.True(MathF.Abs(rig.Player.Transform.Position.X) > ParkourCourse.RightWallX + 0.8f, $"still in the pit at {rig.Player.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(0.55f)]
+    [InlineData(0f)]
+    [InlineData(-0.55f)]
+    public void No_running_jump_crosses_the_pit_without_a_wall_run(float x)
+    {
+        var (h, rig) = Course();
+        using var _ = h;
+        rig.Player.Transform.Position = new Vector3(x, ParkourCourse.TowerTop + ParkourPrefab.CentreHeight, ParkourCourse.TowerNorth - 4f);
+        h.Release(Key.Space);
+        h.Step(3);
+        h.Press(Key.W);
+        h.Press(Key.LeftShift);
+        var seen = new HashSet<Status>();
+        for (int i = 0; i < 300 && rig.Player.Transform.Position.Z < ParkourCourse.TowerNorth - 0.4f; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        h.Press(Key.Space);
+        for (int i = 0; i < 120; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        var p = rig.Player.Transform.Position;
+        bool landed = p.Z > ParkourCourse.PitTo && p.Y > ParkourCourse.LandingTop;
+        Assert.True(!landed || seen.Contains(Status.wallRunning), $"crossed to {p} without running a wall");
+    }
+
     [Theory]
     [InlineData(60)]
     [InlineData(144)]
@@ -103,5 +151,8 @@ public class ParkourRunTests
         }
         float expected = 4f * frame;
         Assert.All(steps, s => Assert.InRange(s, expected * 0.97f, expected * 1.03f));
+        // The engine's own smoothing of what moves in physics steps leaves him to his: drawn where he is.
+        var player = f.Rig.Player.Transform;
+        Assert.Equal(player.Position, f.Harness.Runtime.Poses.DrawnPosition(player));
     }
 }

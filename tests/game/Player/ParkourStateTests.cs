@@ -300,16 +300,54 @@ public class ParkourStateTests
         if (ceiling) ParkourFixture.Box(scene, "Ceiling", new Vector3(-3, 3.9f, 0.5f), new Vector3(3, 4.2f, 3));
     });
 
-    private static void JumpAtTheWall(ParkourFixture f)
+    private static void JumpAtTheWall(ParkourFixture f, float frame = ParkourFixture.Step)
     {
         Arm(f);
         f.Hold(Key.W);
-        f.RunSeconds(0.8f);
+        f.RunSeconds(0.8f, frame);
         f.Release(Key.W);
-        f.RunSeconds(0.4f);
+        f.RunSeconds(0.4f, frame);
         f.Hold(Key.Space);
-        f.Run(1);
+        f.RunSeconds(0.04f, frame);
         f.Release(Key.Space);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void At_any_frame_rate_he_catches_the_ledge_and_climbs_onto_it_never_through_it(float frame)
+    {
+        using var f = Ledge();
+        JumpAtTheWall(f, frame);
+        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f, frame);
+        Assert.True(f.Position.Y + 0.72f > 2.95f, $"hanging with the eyes at {f.Position.Y + 0.72f}");
+        f.Tap(Key.W, frame);
+        Assert.Equal(Status.climbingLedge, f.Status);
+        f.RunUntil(() => f.Status == Status.idle, 2f, frame);
+        f.RunSeconds(0.5f, frame);
+        Assert.True(f.Movement.grounded);
+        Assert.InRange(f.Position.Y, 2.95f + Centre, 2.95f + Centre + 0.03f);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void Jumping_into_a_plain_wall_holding_forward_he_slides_down_it_and_never_sticks(float frame)
+    {
+        using var f = ParkourFixture.Build(Vector3.Zero, scene => ParkourFixture.Box(scene, "Wall", new Vector3(-3, 0, 1), new Vector3(3, 6, 2)));
+        Arm(f);
+        f.Hold(Key.W, Key.D);
+        f.RunSeconds(0.5f, frame);
+        f.Hold(Key.Space);
+        f.RunSeconds(0.04f, frame);
+        f.Release(Key.Space);
+        float airborne = f.RunUntil(() => f.Movement.grounded && f.Position.Y < Centre + 0.05f, 1.5f, frame);
+        Assert.InRange(airborne, 0.5f, 1f); // a jump's own time in the air: nothing holds him up
+        Assert.NotEqual(Status.wallRunning, f.Status);
+        f.RunSeconds(0.5f, frame);
+        Assert.True(f.Position.X > 1f, $"slid along the wall to {f.Position}"); // D carries him along it
     }
 
     [Fact]
