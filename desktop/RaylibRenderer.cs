@@ -66,42 +66,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
     public void RequestScreenshot(string path, double runTime) => _screenshots.Add((path, runTime));
 
-    public void Draw(Runtime runtime)
+    public void Draw(BuiltFrame built)
     {
-        ApplyPointerLock(runtime);
-        if (!ReferenceEquals(_scene, runtime.Scene)) SceneChanged(runtime.Scene);
+        ApplyPointerLock(built.PointerLocked);
+        if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int width = built.Width, height = built.Height;
 
-        var world = runtime.TryGetSystem<RenderWorld>();
-        RenderFrame? frame = null;
-        if (world != null)
-        {
-            frame = world.BuildFrame(width, height);
-            var lines = runtime.DebugDraw ? runtime.TryGetSystem<DebugLines>()?.Lines : null;
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, lines);
-        }
+        var frame = built.World;
+        if (frame != null)
+            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, built.DebugLines);
 
-        var ui = runtime.TryGetSystem<UISystem>();
-        if (ui != null)
-        {
-            var draws = ui.BuildDrawList();
-            for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
-        }
+        var draws = built.Interface;
+        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
 
         if (frame != null)
             for (int i = 0; i < frame.OverlayFades.Count; i++)
                 DrawFade(frame.OverlayFades[i], 0, 0, width, height);
 
-        SaveDueScreenshots(runtime);
+        SaveDueScreenshots(built.RunTime, built.Log);
         Raylib.EndDrawing();
     }
 
-    private void ApplyPointerLock(Runtime runtime)
+    private void ApplyPointerLock(bool locked)
     {
-        bool wanted = runtime.Input.PointerLocked && Raylib.IsWindowFocused();
+        bool wanted = locked && Raylib.IsWindowFocused();
         if (wanted == _cursorLocked) return;
         _cursorLocked = wanted;
         if (wanted) Raylib.DisableCursor();
@@ -416,10 +407,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- Screenshots -------------------------------------------------------------------------
 
-    private void SaveDueScreenshots(Runtime runtime)
+    private void SaveDueScreenshots(double now, DebugLog log)
     {
         if (_screenshots.Count == 0) return;
-        double now = runtime.Clock.RunTime;
         for (int i = 0; i < _screenshots.Count; i++)
         {
             var (path, time) = _screenshots[i];
@@ -434,12 +424,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var image = Raylib.LoadImageFromScreen();
                 bool saved = Raylib.ExportImage(image, full);
                 Raylib.UnloadImage(image);
-                if (saved) runtime.Log.Info($"screenshot saved: {full}");
-                else runtime.Log.Error($"screenshot not saved: Raylib could not write '{full}'");
+                if (saved) log.Info($"screenshot saved: {full}");
+                else log.Error($"screenshot not saved: Raylib could not write '{full}'");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                runtime.Log.Error($"screenshot not saved: {e.Message}");
+                log.Error($"screenshot not saved: {e.Message}");
             }
         }
     }

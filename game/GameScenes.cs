@@ -17,14 +17,11 @@ public static class GameScenes
         scenes.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
         scenes.FirstScene = Scenes.StartScene.Name;
         scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
-        // The sandbox is for engine work: it is never the game's first scene.
-        var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.Register(Scenes.ZuveScene.Name, Scenes.ZuveScene.Build);
         scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
-        scenes.FirstScene = first;
         Scenes.LevelOneScene.Register(scenes);
         Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine;
 
@@ -32,6 +33,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal int OrderInObject;
+    /// <summary>Its place in the set of the engine system that runs it (see <see cref="IndexedSet{T}"/>).</summary>
+    [NotCopied] internal int SystemIndex = -1;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;

@@ -1,4 +1,4 @@
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The project's 32 layers by number and name. A scene object's layer decides which queries see its

@@ -31,7 +31,7 @@ public abstract class Graphic : Component
         set
         {
             _fadedIn = false;
-            _alpha.Set(Angles.Clamp01(value));
+            _alpha.Set(Numbers.Clamp01(value));
         }
     }
 
@@ -45,7 +45,7 @@ public abstract class Graphic : Component
     /// </summary>
     public void CrossFadeAlpha(float alpha, float duration)
     {
-        alpha = Angles.Clamp01(alpha);
+        alpha = Numbers.Clamp01(alpha);
         if (!SceneObject.ActiveInHierarchy) duration = 0f;
         _fadedIn = alpha > _alpha.ValueAt(Runtime.Clock.GameTime);
         _alpha.Start(alpha, duration, Runtime.Clock.GameTime);
@@ -102,7 +102,7 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Angles.Clamp01(value);
+        set => _fill = float.IsNaN(value) ? 0f : Numbers.Clamp01(value);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
@@ -86,7 +87,7 @@ public static class ZuveCutscenes
         thud.SpatialBlend = 0f;
         var dust = crash.CreateChild("Dust");
         for (int i = 0; i < 5; i++)
-            ZuveWorld.Piece(dust, "Puff" + i, look.Boulder, new Vector3((i - 2) * 0.4f, 0.2f + (i % 2) * 0.3f, (i - 2) * 2.2f), new Vector3(1.8f, 0.8f, 1.8f), Dust);
+            LevelKit.Piece(dust, "Puff" + i, new Vector3((i - 2) * 0.4f, 0.2f + (i % 2) * 0.3f, (i - 2) * 2.2f), look.Boulder, Dust, scale: new Vector3(1.8f, 0.8f, 1.8f));
         var settle = AnimationClip.Build("crash", 3f)
             .Scale("Dust", (0, Vector3.Zero), (TreeFallSeconds - 0.02, Vector3.Zero), (TreeFallSeconds + 0.25, new Vector3(1f, 1.4f, 1f)), (3, new Vector3(1.6f, 0.6f, 1.6f)))
             .Float("", "thud", MonsterClips.SoundCue(Sounds.Thud), (0, 0f), (TreeFallSeconds - 0.02, 0f), (TreeFallSeconds, 1f), (3, 1f));
@@ -111,15 +112,15 @@ public static class ZuveCutscenes
     {
         var shape = parent.CreateChild("Shape");
         shape.Transform.LocalRotation = turn;
-        ZuveWorld.Piece(shape, "Bole", look.Cylinder, new Vector3(0f, FallingTreeLength / 2f - 0.5f, 0f), new Vector3(0.8f, FallingTreeLength / 2f, 0.8f), look.Bark);
+        LevelKit.Piece(shape, "Bole", new Vector3(0f, FallingTreeLength / 2f - 0.5f, 0f), look.Cylinder, look.Bark, scale: new Vector3(0.8f, FallingTreeLength / 2f, 0.8f));
         for (int i = 0; i < 5; i++)
         {
             float y = 4f + i * 1.6f;
-            var branch = ZuveWorld.Piece(shape, "Branch" + i, look.Cylinder, new Vector3(0f, y, 0f), new Vector3(0.15f, 1.1f - i * 0.12f, 0.15f), look.Bark);
+            var branch = LevelKit.Piece(shape, "Branch" + i, new Vector3(0f, y, 0f), look.Cylinder, look.Bark, scale: new Vector3(0.15f, 1.1f - i * 0.12f, 0.15f));
             branch.Transform.LocalRotation = Angles.Euler(0f, i * 77f, 55f);
             branch.Transform.LocalPosition += Vector3.Transform(new Vector3(0f, 0.9f, 0f), branch.Transform.LocalRotation);
         }
-        ZuveWorld.Piece(shape, "Crown", look.Cone, new Vector3(0f, FallingTreeLength - 3f, 0f), new Vector3(2.6f, 4f, 2.6f), look.Needles);
+        LevelKit.Piece(shape, "Crown", new Vector3(0f, FallingTreeLength - 3f, 0f), look.Cone, look.Needles, scale: new Vector3(2.6f, 4f, 2.6f));
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
@@ -51,12 +52,12 @@ public static class ZuveKit
     private static SceneObject Bat(SceneObject holder, string name, Looks look)
     {
         var bat = holder.CreateChild(name);
-        ZuveWorld.Piece(bat, "Grip", look.Cylinder, new Vector3(0f, 0.06f, 0f), new Vector3(0.034f, 0.1f, 0.034f), look.Glove);
-        ZuveWorld.Piece(bat, "Barrel", look.Cone, new Vector3(0f, 0.75f, 0f), new Vector3(0.085f, -0.7f, 0.085f), look.Wood);
+        LevelKit.Piece(bat, "Grip", new Vector3(0f, 0.06f, 0f), look.Cylinder, look.Glove, scale: new Vector3(0.034f, 0.1f, 0.034f));
+        LevelKit.Piece(bat, "Barrel", new Vector3(0f, 0.75f, 0f), look.Cone, look.Wood, scale: new Vector3(0.085f, -0.7f, 0.085f));
         for (int i = 0; i < 6; i++)
         {
             float a = i * 60f * Angles.Deg2Rad;
-            var nail = ZuveWorld.Piece(bat, "Nail" + i, look.Cylinder, new Vector3(MathF.Cos(a) * 0.045f, 0.58f + i * 0.035f, MathF.Sin(a) * 0.045f), new Vector3(0.007f, 0.03f, 0.007f), look.Iron);
+            var nail = LevelKit.Piece(bat, "Nail" + i, new Vector3(MathF.Cos(a) * 0.045f, 0.58f + i * 0.035f, MathF.Sin(a) * 0.045f), look.Cylinder, look.Iron, scale: new Vector3(0.007f, 0.03f, 0.007f));
             nail.Transform.LocalRotation = Angles.Euler(90f, -i * 60f + 90f, 0f);
         }
         return bat;
@@ -122,17 +123,17 @@ public static class ZuveKit
     private static void TrapShape(SceneObject trap, Material iron)
     {
         var look = Shared.Value;
-        ZuveWorld.Piece(trap, "Plate", look.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.34f, 0.03f, 0.34f), look.DarkIron);
-        ZuveWorld.Piece(trap, "Spring", look.Cube, new Vector3(0f, 0.03f, 0f), new Vector3(0.9f, 0.05f, 0.08f), iron);
+        LevelKit.Piece(trap, "Plate", new Vector3(0f, 0.03f, 0f), look.Cylinder, look.DarkIron, scale: new Vector3(0.34f, 0.03f, 0.34f));
+        LevelKit.Piece(trap, "Spring", new Vector3(0f, 0.03f, 0f), look.Cube, iron, scale: new Vector3(0.9f, 0.05f, 0.08f));
         for (int side = -1; side <= 1; side += 2)
         {
             var hinge = trap.CreateChild(side < 0 ? "JawL" : "JawR");
             hinge.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
             var jaw = hinge.CreateChild("Jaw");
             jaw.Transform.LocalPosition = new Vector3(side * 0.2f, 0.14f, 0f);
-            ZuveWorld.Piece(jaw, "Bar", look.Cube, Vector3.Zero, new Vector3(0.03f, 0.28f, 0.55f), iron);
+            LevelKit.Piece(jaw, "Bar", Vector3.Zero, look.Cube, iron, scale: new Vector3(0.03f, 0.28f, 0.55f));
             for (int t = 0; t < 5; t++)
-                ZuveWorld.Piece(jaw, "Tooth" + t, look.Cone, new Vector3(-side * 0.03f, 0.12f, -0.22f + t * 0.11f), new Vector3(0.05f, 0.09f, 0.05f), iron);
+                LevelKit.Piece(jaw, "Tooth" + t, new Vector3(-side * 0.03f, 0.12f, -0.22f + t * 0.11f), look.Cone, iron, scale: new Vector3(0.05f, 0.09f, 0.05f));
         }
     }
 
@@ -152,8 +153,8 @@ public static class ZuveKit
         var look = Shared.Value;
         var marker = scene.CreateObject("KrawTarget");
         marker.Layer = Layers.IgnoreRaycast;
-        ZuveWorld.Piece(marker, "Column", look.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.22f, 1.7f, 0.22f), look.MarkerGlow);
-        ZuveWorld.Piece(marker, "Ring", look.Cylinder, new Vector3(0f, 0.5f, 0f), new Vector3(1.5f, 0.02f, 1.5f), look.MarkerGlow);
+        LevelKit.Piece(marker, "Column", new Vector3(0f, 1.2f, 0f), look.Cylinder, look.MarkerGlow, scale: new Vector3(0.22f, 1.7f, 0.22f));
+        LevelKit.Piece(marker, "Ring", new Vector3(0f, 0.5f, 0f), look.Cylinder, look.MarkerGlow, scale: new Vector3(1.5f, 0.02f, 1.5f));
         var light = marker.CreateChild("Light").AddComponent<Light>();
         light.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         light.Color = new Color(0.9f, 0.12f, 0.08f);
@@ -172,8 +173,8 @@ public static class ZuveKit
         wave.Layer = Layers.IgnoreRaycast;
         wave.AddSphereCollider(0.75f, isTrigger: true);
         wave.AddComponent<Wave>();
-        ZuveWorld.Piece(wave, "Core", look.Sphere, Vector3.Zero, new Vector3(0.7f), look.WaveCore);
-        ZuveWorld.Piece(wave, "Shell", look.Sphere, Vector3.Zero, new Vector3(1.4f, 1.4f, 1.9f), look.WaveShell);
+        LevelKit.Piece(wave, "Core", Vector3.Zero, look.Sphere, look.WaveCore, scale: new Vector3(0.7f));
+        LevelKit.Piece(wave, "Shell", Vector3.Zero, look.Sphere, look.WaveShell, scale: new Vector3(1.4f, 1.4f, 1.9f));
         var light = wave.CreateChild("Light").AddComponent<Light>();
         light.Color = new Color(1f, 0.3f, 0.18f);
         light.Intensity = 2f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using static Kraw.Game.Content.ZuveLayout;
 
@@ -31,20 +32,20 @@ public static class ZuveWorld
         var world = scene.CreateObject("World");
         Ground(world, look);
         int i = 0;
-        foreach (var (centre, size) in Brambles()) Solid(world, "Brambles" + i++, centre, size, look.Bramble);
+        foreach (var (centre, size) in Brambles()) LevelKit.Solid(world, "Brambles" + i++, centre, size, look.Bramble);
         i = 0;
         foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i++, new Vector3(x, GroundHeight(x), z), height, look);
         i = 0;
         foreach (var (centre, size, yaw) in Rocks)
         {
-            var rock = Solid(world, "Rock" + i++, centre, size, look.Rock, new Vector3(0, yaw, 0), look.Boulder);
+            LevelKit.Solid(world, "Rock" + i++, centre, size, look.Rock, euler: new Vector3(0, yaw, 0), shape: look.Boulder);
             // The tall ones have a lip to hang from and climb over.
             if (size.Y >= LedgeRockHeight)
-                Solid(rock, "Lip", new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, layer: Layers.Ledge);
+                OnLayer(LevelKit.Solid(world, "Lip" + i, centre + new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, euler: new Vector3(0, yaw, 0)), Layers.Ledge);
         }
         i = 0;
         // Low enough to vault.
-        foreach (var (centre, length, yaw) in Logs) Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, new Vector3(0, yaw, 0), layer: Layers.Vault);
+        foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), Layers.Vault);
         House(world, look);
         Campfire(world, look);
         Sky(world);
@@ -53,7 +54,7 @@ public static class ZuveWorld
 
     private static void Ground(SceneObject world, Looks look)
     {
-        Solid(world, "Ridge", new Vector3((RidgeWest + RidgeEast) / 2f - 1f, RidgeHeight / 2f, TrailZ), new Vector3(RidgeEast - RidgeWest + 2f, RidgeHeight, 2f * TrailHalfWidth + 4f), look.Dirt);
+        LevelKit.Solid(world, "Ridge", new Vector3((RidgeWest + RidgeEast) / 2f - 1f, RidgeHeight / 2f, TrailZ), new Vector3(RidgeEast - RidgeWest + 2f, RidgeHeight, 2f * TrailHalfWidth + 4f), look.Dirt);
         float run = SlopeFoot - RidgeEast;
         float angle = MathF.Atan2(RidgeHeight, run) * Angles.Rad2Deg;
         float length = MathF.Sqrt(run * run + RidgeHeight * RidgeHeight);
@@ -62,51 +63,51 @@ public static class ZuveWorld
         slopeLook.Mesh = Meshes.Box(new Vector3(2f * TrailHalfWidth + 4f, 0.4f, length));
         slopeLook.SharedMaterial = look.Dirt;
         // A wedge under the slope, so that its sides do not show daylight beneath it.
-        Solid(world, "SlopeBank", new Vector3((RidgeEast + SlopeFoot) / 2f, RidgeHeight / 4f - 0.2f, TrailZ), new Vector3(run * 0.6f, RidgeHeight / 2f, 2f * TrailHalfWidth + 3.8f), look.Dirt);
+        LevelKit.Solid(world, "SlopeBank", new Vector3((RidgeEast + SlopeFoot) / 2f, RidgeHeight / 4f - 0.2f, TrailZ), new Vector3(run * 0.6f, RidgeHeight / 2f, 2f * TrailHalfWidth + 3.8f), look.Dirt);
         float width = ClearingEast - ClearingWest + 12f, depth = ClearingNorth - ClearingSouth + 12f;
-        Solid(world, "Clearing", new Vector3((ClearingWest + ClearingEast) / 2f, -0.25f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(width, 0.5f, depth), look.Grass);
+        LevelKit.Solid(world, "Clearing", new Vector3((ClearingWest + ClearingEast) / 2f, -0.25f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(width, 0.5f, depth), look.Grass);
         // The trodden path across the clearing, a shade lighter than the grass.
-        Piece(world, "Path", look.Flat, new Vector3((ClearingWest + HouseWest) / 2f, 0.01f, TrailZ), new Vector3(HouseWest - ClearingWest, 1f, 3f), look.Dirt);
+        LevelKit.Piece(world, "Path", new Vector3((ClearingWest + HouseWest) / 2f, 0.01f, TrailZ), look.Flat, look.Dirt, scale: new Vector3(HouseWest - ClearingWest, 1f, 3f));
     }
 
     private static void House(SceneObject world, Looks look)
     {
         var house = world.CreateChild("House");
         float east = HouseWest + HouseDepth;
-        Solid(house, "Floor", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(HouseDepth, PorchHeight, HouseWidth), look.Boards);
+        LevelKit.Solid(house, "Floor", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(HouseDepth, PorchHeight, HouseWidth), look.Boards);
         int i = 0;
         // The long outside walls are for running along.
-        foreach (var (centre, size) in HouseWalls()) Solid(house, "Wall" + i, centre, size, look.Siding, layer: i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
-        Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
+        foreach (var (centre, size) in HouseWalls()) OnLayer(LevelKit.Solid(house, "Wall" + i, centre, size, look.Siding), i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
+        LevelKit.Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
         // A pitched roof of two slabs over the ceiling.
         for (int side = -1; side <= 1; side += 2)
         {
-            var slab = Piece(house, side < 0 ? "RoofSouth" : "RoofNorth", look.Cube, new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 1.3f, TrailZ + side * HouseWidth / 4f), new Vector3(HouseDepth + 1f, 0.2f, HouseWidth / 2f + 0.9f), look.Roof);
+            var slab = LevelKit.Piece(house, side < 0 ? "RoofSouth" : "RoofNorth", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 1.3f, TrailZ + side * HouseWidth / 4f), look.Cube, look.Roof, scale: new Vector3(HouseDepth + 1f, 0.2f, HouseWidth / 2f + 0.9f));
             slab.Transform.LocalRotation = Angles.Euler(side * 22f, 0f, 0f);
         }
         // The porch before the door: a deck with two posts, a step and a dim lantern.
-        Solid(house, "Porch", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(PorchDepth, PorchHeight, 6f), look.Boards);
-        Solid(house, "PorchStep", new Vector3(HouseWest - PorchDepth - 0.3f, PorchHeight / 4f, TrailZ), new Vector3(0.6f, PorchHeight / 2f, 2.4f), look.Boards);
+        LevelKit.Solid(house, "Porch", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(PorchDepth, PorchHeight, 6f), look.Boards);
+        LevelKit.Solid(house, "PorchStep", new Vector3(HouseWest - PorchDepth - 0.3f, PorchHeight / 4f, TrailZ), new Vector3(0.6f, PorchHeight / 2f, 2.4f), look.Boards);
         for (int side = -1; side <= 1; side += 2)
-            Solid(house, side < 0 ? "PostSouth" : "PostNorth", new Vector3(HouseWest - PorchDepth + 0.15f, PorchHeight + 1.3f, TrailZ + side * 2.8f), new Vector3(0.16f, 2.6f, 0.16f), look.Bark);
-        Solid(house, "PorchRoof", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight + 2.7f, TrailZ), new Vector3(PorchDepth + 0.3f, 0.15f, 6.4f), look.Roof);
-        var lantern = Lamp(house, "PorchLantern", new Vector3(HouseWest - 0.35f, PorchHeight + 2.2f, TrailZ + 1.4f), new Color(1f, 0.62f, 0.3f), 1.3f, 9f);
-        Piece(lantern.SceneObject, "Glass", look.Bulb, Vector3.Zero, Vector3.One, look.LanternGlow);
+            LevelKit.Solid(house, side < 0 ? "PostSouth" : "PostNorth", new Vector3(HouseWest - PorchDepth + 0.15f, PorchHeight + 1.3f, TrailZ + side * 2.8f), new Vector3(0.16f, 2.6f, 0.16f), look.Bark);
+        LevelKit.Solid(house, "PorchRoof", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight + 2.7f, TrailZ), new Vector3(PorchDepth + 0.3f, 0.15f, 6.4f), look.Roof);
+        var lantern = LevelKit.Lamp(house, "PorchLantern", new Vector3(HouseWest - 0.35f, PorchHeight + 2.2f, TrailZ + 1.4f), new Color(1f, 0.62f, 0.3f), 1.3f, 9f);
+        LevelKit.Piece(lantern.SceneObject, "Glass", Vector3.Zero, look.Bulb, look.LanternGlow, scale: Vector3.One);
         // Windows lit from within by something that is not a lamp.
         for (int k = 0; k < 2; k++)
         {
             float z = TrailZ + (k == 0 ? -3.5f : 3.5f);
-            Piece(house, "Window" + k, look.Cube, new Vector3(HouseWest - 0.14f, PorchHeight + 1.6f, z), new Vector3(0.04f, 1f, 1.1f), look.WindowGlow);
+            LevelKit.Piece(house, "Window" + k, new Vector3(HouseWest - 0.14f, PorchHeight + 1.6f, z), look.Cube, look.WindowGlow, scale: new Vector3(0.04f, 1f, 1.1f));
         }
-        Lamp(house, "InsideLight", new Vector3(HouseWest + 2.5f, PorchHeight + 2.4f, TrailZ - 2f), new Color(0.55f, 0.18f, 0.12f), 0.9f, 7f);
+        LevelKit.Lamp(house, "InsideLight", new Vector3(HouseWest + 2.5f, PorchHeight + 2.4f, TrailZ - 2f), new Color(0.55f, 0.18f, 0.12f), 0.9f, 7f);
         // Inside: a table and a cupboard to climb.
-        Solid(house, "Table", new Vector3(HouseWest + 2.5f, PorchHeight + 0.4f, TrailZ - 3.2f), new Vector3(1.8f, 0.8f, 1f), look.Bark);
-        Solid(house, "Cupboard", new Vector3(east - 0.6f, PorchHeight + 1f, TrailZ + 4.5f), new Vector3(0.9f, 2f, 1.8f), look.Bark);
+        LevelKit.Solid(house, "Table", new Vector3(HouseWest + 2.5f, PorchHeight + 0.4f, TrailZ - 3.2f), new Vector3(1.8f, 0.8f, 1f), look.Bark);
+        LevelKit.Solid(house, "Cupboard", new Vector3(east - 0.6f, PorchHeight + 1f, TrailZ + 4.5f), new Vector3(0.9f, 2f, 1.8f), look.Bark);
 
         // The woodshed: a woodpile to climb onto its roof.
-        Solid(house, "Shed", ShedCentre + new Vector3(0f, ShedSize.Y / 2f, 0f), ShedSize, look.Siding);
-        Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof, layer: Layers.Ledge);
-        Solid(house, "Woodpile", ShedCentre + new Vector3(-ShedSize.X / 2f - 0.7f, 0.55f, 0f), new Vector3(1.2f, 1.1f, 2.4f), look.Bark);
+        LevelKit.Solid(house, "Shed", ShedCentre + new Vector3(0f, ShedSize.Y / 2f, 0f), ShedSize, look.Siding);
+        OnLayer(LevelKit.Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof), Layers.Ledge);
+        LevelKit.Solid(house, "Woodpile", ShedCentre + new Vector3(-ShedSize.X / 2f - 0.7f, 0.55f, 0f), new Vector3(1.2f, 1.1f, 2.4f), look.Bark);
     }
 
     private static void Campfire(SceneObject world, Looks look)
@@ -116,10 +117,10 @@ public static class ZuveWorld
         for (int i = 0; i < 7; i++)
         {
             float a = i * MathF.Tau / 7f;
-            Piece(fire, "Stone" + i, look.Boulder, new Vector3(MathF.Cos(a) * 0.7f, 0.12f, MathF.Sin(a) * 0.7f), new Vector3(0.35f, 0.25f, 0.3f), look.Rock);
+            LevelKit.Piece(fire, "Stone" + i, new Vector3(MathF.Cos(a) * 0.7f, 0.12f, MathF.Sin(a) * 0.7f), look.Boulder, look.Rock, scale: new Vector3(0.35f, 0.25f, 0.3f));
         }
-        Piece(fire, "Embers", look.Flat, new Vector3(0, 0.03f, 0), new Vector3(1f, 1f, 1f), look.Embers);
-        var glow = Lamp(fire, "Glow", new Vector3(0, 0.5f, 0), new Color(1f, 0.35f, 0.12f), 1.5f, 11f);
+        LevelKit.Piece(fire, "Embers", new Vector3(0, 0.03f, 0), look.Flat, look.Embers, scale: new Vector3(1f, 1f, 1f));
+        var glow = LevelKit.Lamp(fire, "Glow", new Vector3(0, 0.5f, 0), new Color(1f, 0.35f, 0.12f), 1.5f, 11f);
         glow.SceneObject.AddComponent<Levels.LightFlicker>().waver = 0.3f;
     }
 
@@ -138,49 +139,14 @@ public static class ZuveWorld
     {
         var tree = world.CreateChild(name);
         tree.Transform.Position = root;
-        Piece(tree, "Trunk", look.Cylinder, new Vector3(0, height * 0.3f, 0), new Vector3(0.5f, height * 0.3f, 0.5f), look.Bark);
-        Piece(tree, "Needles", look.Cone, new Vector3(0, height * 0.35f, 0), new Vector3(4.2f, height * 0.75f, 4.2f), look.Needles);
+        LevelKit.Piece(tree, "Trunk", new Vector3(0, height * 0.3f, 0), look.Cylinder, look.Bark, scale: new Vector3(0.5f, height * 0.3f, 0.5f));
+        LevelKit.Piece(tree, "Needles", new Vector3(0, height * 0.35f, 0), look.Cone, look.Needles, scale: new Vector3(4.2f, height * 0.75f, 4.2f));
     }
 
-    /// <summary>A solid piece: a box of <paramref name="size"/> that blocks and is walked on, drawn as a box or as <paramref name="mesh"/> stretched to it.</summary>
-    public static SceneObject Solid(SceneObject parent, string name, Vector3 centre, Vector3 size, Material material, Vector3? euler = null, Mesh? mesh = null, int layer = Layers.Default)
+    private static SceneObject OnLayer(SceneObject o, int layer)
     {
-        var o = parent.CreateChild(name);
         o.Layer = layer;
-        o.Transform.LocalPosition = centre;
-        if (euler is { } e) o.Transform.LocalRotation = Angles.Euler(e);
-        if (mesh == null)
-        {
-            var renderer = o.AddComponent<MeshRenderer>();
-            renderer.Mesh = Meshes.Box(size);
-            renderer.SharedMaterial = material;
-        }
-        else Piece(o, "Shape", mesh, Vector3.Zero, size, material);
-        o.AddComponent<BoxCollider>().Size = size;
         return o;
-    }
-
-    public static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.SharedMaterial = material;
-        return o;
-    }
-
-    public static Light Lamp(SceneObject parent, string name, Vector3 position, Color color, float intensity, float range)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        var light = o.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = color;
-        light.Intensity = intensity;
-        light.Range = range;
-        return light;
     }
 
     /// <summary>Meshes and materials of the level, shared.</summary>

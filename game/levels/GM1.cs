@@ -9,6 +9,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 using Kraw.Game.Shell;
+using Kraw.Game.Content;
 
 namespace Kraw.Game.Levels;
 
@@ -21,8 +22,8 @@ namespace Kraw.Game.Levels;
 /// </summary>
 public sealed class GM1 : Component
 {
-    public static readonly Vector3 SpotPosition = new(0.46f, 3f, -4.3f);
-    public static readonly Vector3 KidnapPosition = new(103f, 3f, -17f);
+    public static readonly Vector3 SpotPosition = new(LevelOneHouse.PathStart.X, LevelOneHouse.FloorY, -4.3f);
+    public static readonly Vector3 KidnapPosition = LevelOneHouse.KidnapRoom;
 
     private PlayerTut player = null!;
     private FPSControllerNEW controller = null!;

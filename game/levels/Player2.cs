@@ -5,6 +5,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Levels;
 

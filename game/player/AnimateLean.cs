@@ -30,8 +30,8 @@ public sealed class AnimateLean : Component
 
     protected override void OnFrame()
     {
-        if (MathF.Abs(lean.X - actualLean.X) > Settled) actualLean.X = Angles.Lerp(actualLean.X, lean.X, lerpSpeed);
-        if (MathF.Abs(lean.Y - actualLean.Y) > Settled) actualLean.Y = Angles.Lerp(actualLean.Y, lean.Y, lerpSpeed);
+        if (MathF.Abs(lean.X - actualLean.X) > Settled) actualLean.X = Numbers.Lerp(actualLean.X, lean.X, lerpSpeed);
+        if (MathF.Abs(lean.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, lean.Y, lerpSpeed);
         if (ani == null) return;
         ani.SetFloat("x", actualLean.X);
         ani.SetFloat("y", actualLean.Y);

@@ -52,8 +52,8 @@ public sealed class CameraMovement : Component
         var targetCharacterOrientation = Angles.Euler(targetCharacterDirection.X, targetCharacterDirection.Y, 0f);
 
         var step = new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * sensitivity * smoothing;
-        _smoothMouse.X = Angles.Lerp(_smoothMouse.X, step.X, 1f / smoothing.X);
-        _smoothMouse.Y = Angles.Lerp(_smoothMouse.Y, step.Y, 1f / smoothing.Y);
+        _smoothMouse.X = Numbers.Lerp(_smoothMouse.X, step.X, 1f / smoothing.X);
+        _smoothMouse.Y = Numbers.Lerp(_smoothMouse.Y, step.Y, 1f / smoothing.Y);
         _mouseAbsolute += _smoothMouse;
 
         if (clampInDegrees.X < 360f) _mouseAbsolute.X = Math.Clamp(_mouseAbsolute.X, -clampInDegrees.X * 0.5f, clampInDegrees.X * 0.5f);

@@ -76,7 +76,7 @@ public sealed class InterpolatedTransform : Component, ISmoothsItself
     protected override void AfterFrame()
     {
         AdoptPlacement();
-        float factor = Angles.Clamp01(InterpolationController.InterpolationFactor);
+        float factor = Numbers.Clamp01(InterpolationController.InterpolationFactor);
         Place(Vector3.Lerp(m_lastPositions[OldTransformIndex()], m_lastPositions[m_newTransformIndex], factor));
     }
 
@@ -89,7 +89,7 @@ public sealed class InterpolatedTransform : Component, ISmoothsItself
     private void AdoptPlacement()
     {
         var here = Transform.Position;
-        if (Angles.Same(here, _written)) return;
+        if (Vectors.Same(here, _written)) return;
         m_lastPositions[OldTransformIndex()] += here - _written;
         m_lastPositions[m_newTransformIndex] = here;
         _written = here;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Input;
 
 namespace Kraw.Game.Player;
@@ -215,7 +216,7 @@ public sealed class PlayerController : Component
         if (!Physics.Raycast(P + r, F, reach, ladderLayer)) return;
         if (!Physics.Raycast(P - r, F, reach, ladderLayer)) return;
         if (!Physics.Raycast(P, F, out var hit, reach, ladderLayer)) return;
-        if (!Angles.Same(hit.Normal, hit.Transform!.Forward)) return;
+        if (!Vectors.Same(hit.Normal, hit.Transform!.Forward)) return;
         ladderNormal = -hit.Normal;
         if (hasObjectInfront(0.05f, ladderLayer) && Input2.Y > MinInput)
         {

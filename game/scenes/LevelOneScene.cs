@@ -8,6 +8,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -62,7 +63,7 @@ public static class LevelOneScene
         var monster = Monster(scene);
         var target = scene.CreateObject("DoveTarget");
         target.Transform.Position = LookTarget;
-        var kidnap = KidnapRoom(scene);
+        KidnapRoom(scene);
 
         var sfx = scene.CreateObject("SFX");
         sfx.AddComponent<AudioSource>().Volume = 0.9f;
@@ -80,7 +81,7 @@ public static class LevelOneScene
         overlay.Hint.Value = "";
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
-        var hint = Ui.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var hint = Widgets.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
@@ -117,21 +118,13 @@ public static class LevelOneScene
         plank1.Bind(gm1, nameof(GM1.CheckList));
         plank2.Bind(gm1, nameof(GM1.CheckList));
         openDoor.Bind(gm1, nameof(GM1.OpenDoor));
-        _ = kidnap;
     }
 
     /// <summary>A moonless night: little light, thick fog the colour of the sky.</summary>
     private static void Night(Scene scene)
     {
-        var world = scene.Runtime.System<RenderWorld>();
-        world.AmbientColor = new Color(0.04f, 0.045f, 0.065f);
-        world.FogEnabled = true;
-        world.FogMode = FogMode.ExponentialSquared;
-        world.FogColor = new Color(0.02f, 0.024f, 0.036f);
-        world.FogDensity = 0.06f;
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(38f, -35f, 0f);
-        LevelOneHouse.AddLight(moon, LightType.Directional, new Color(0.42f, 0.5f, 0.7f), 0.3f, 0f);
+        scene.Environment().Set(ambient: new Color(0.04f, 0.045f, 0.065f), fogColor: new Color(0.02f, 0.024f, 0.036f), fogDensity: 0.06f);
+        LevelKit.Moon(scene, "Moon", euler: new Vector3(38f, -35f, 0f), new Color(0.42f, 0.5f, 0.7f), 0.3f);
     }
 
     private static void Flicker(Transform light, Transform glass, float waver)
@@ -170,7 +163,7 @@ public static class LevelOneScene
         return monster;
     }
 
-    private static SceneObject KidnapRoom(Scene scene)
+    private static void KidnapRoom(Scene scene)
     {
         var room = scene.CreateObject("Zarareinroom");
         room.Transform.Position = LevelOneHouse.KidnapRoom;
@@ -185,7 +178,6 @@ public static class LevelOneScene
             .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
         layer.State("DoveKidnap", lunge);
         room.AddComponent<AudioSource>().Volume = 1f;
-        return room;
     }
 
     /// <summary>Wind and crickets outside, a low hum in the house, and the house settling now and then.</summary>
@@ -230,7 +222,7 @@ public static class LevelOneScene
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
-        var button = Ui.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
+        var button = Widgets.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
         button.Key = Key.E;
         button.PadButton = GamepadButton.South;
         button.Navigable = false;
@@ -239,7 +231,7 @@ public static class LevelOneScene
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Overlay.Bone;
-        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Frame);
+        var rim = Widgets.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Frame);
         rim.RingWidth = 2f;
         rim.Roundness = 0.35f;
         rim.RaycastTarget = false;

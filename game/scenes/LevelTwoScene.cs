@@ -8,6 +8,7 @@ using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
 using Kraw.Game.Threats;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -30,11 +31,7 @@ public static class LevelTwoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.016f);
-        RenderSettings.FogDensity = 0.09f;
+        scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.016f), fogDensity: 0.09f);
 
         var house = HouseTwo.Build(scene);
         NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);

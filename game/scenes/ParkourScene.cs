@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
@@ -36,7 +37,7 @@ public static class ParkourScene
         var rig = ParkourPrefab.Build(scene, overlay, ParkourCourse.Start, ParkourCourse.StartYaw);
         rig.Camera.ClearColor = RenderSettings.FogColor;
 
-        var text = Ui.Text(overlay.Canvas, ReadoutName, "", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
+        var text = Widgets.Text(overlay.Canvas, ReadoutName, "", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
         text.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -64), new Vector2(320, 28), new Vector2(0, 0.5f));
         var readout = text.SceneObject.AddComponent<StatusReadout>();
         readout.controller = rig.Controller;

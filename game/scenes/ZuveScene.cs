@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
@@ -113,7 +114,7 @@ public static class ZuveScene
     private static SceneObject ButtonPanel(Overlay overlay)
     {
         var panel = ShellLook.Panel(overlay.Canvas, "ButtonPanel", new Vector2(0, 40), new Vector2(620, 330));
-        var title = Ui.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood);
+        var title = Widgets.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 44));
         string[] lines =
@@ -126,10 +127,10 @@ public static class ZuveScene
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = Ui.Text(panel, "Line" + i, lines[i], 19f, TextAnchor.MiddleCenter, Overlay.Bone);
+            var line = Widgets.Text(panel, "Line" + i, lines[i], 19f, TextAnchor.MiddleCenter, Overlay.Bone);
             line.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90 - i * 30), new Vector2(580, 28));
         }
-        var ok = Ui.Button(panel, "GotIt", "GOT IT  [Enter]");
+        var ok = Widgets.Button(panel, "GotIt", "GOT IT  [Enter]");
         ShellLook.Style(ok, new Vector2(220, 48), 18f);
         ok.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 48), new Vector2(0.5f, 0));
         ok.Key = Key.Enter;
@@ -145,19 +146,19 @@ public static class ZuveScene
     private static void MainPanel(Overlay overlay)
     {
         var panel = overlay.MainPanel.GetComponent<RectTransform>()!;
-        var endCard = Ui.Rect(panel, "EndCard");
+        var endCard = Widgets.Rect(panel, "EndCard");
         endCard.Stretch();
-        var morning = Ui.Text(endCard, "Title", "MORNING", 72f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var morning = Widgets.Text(endCard, "Title", "MORNING", 72f, TextAnchor.MiddleCenter, Overlay.Bone);
         morning.Bold = true;
         morning.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 90));
-        var line = Ui.Text(endCard, "Line", "It will not walk these woods again.", 26f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.8f));
+        var line = Widgets.Text(endCard, "Line", "It will not walk these woods again.", 26f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.8f));
         line.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 40));
         endCard.SceneObject.SetActive(false);
-        var status = Ui.Text(panel, "Status", "", 22f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var status = Widgets.Text(panel, "Status", "", 22f, TextAnchor.MiddleCenter, Overlay.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(900, 36), new Vector2(0.5f, 0.5f));
-        var objective = Ui.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
+        var objective = Widgets.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
         objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -92), new Vector2(520, 26), new Vector2(0, 0.5f));
-        var keys = Ui.Text(panel, "Keys", "T trap   E set it   Mouse strike   Shift run   Space climb", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
+        var keys = Widgets.Text(panel, "Keys", "T trap   E set it   Mouse strike   Shift run   Space climb", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
         keys.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
 
         endCard.Transform.SetSiblingIndex(3);
@@ -183,8 +184,8 @@ public static class ZuveScene
         hurt.SpatialBlend = 1f;
         var lights = kraw.CreateChild("Lights");
         // Its pale face catches a cold light and a red glow rises from below it, so it reads in the dark.
-        ZuveWorld.Lamp(lights, "FaceLight", new Vector3(0.2f, 2.9f, 1.1f), new Color(0.75f, 0.78f, 0.85f), 1.3f, 4f);
-        ZuveWorld.Lamp(lights, "UnderLight", new Vector3(0f, 0.4f, 0.8f), new Color(0.7f, 0.08f, 0.05f), 1.6f, 5f);
+        LevelKit.Lamp(lights, "FaceLight", new Vector3(0.2f, 2.9f, 1.1f), new Color(0.75f, 0.78f, 0.85f), 1.3f, 4f);
+        LevelKit.Lamp(lights, "UnderLight", new Vector3(0f, 0.4f, 0.8f), new Color(0.7f, 0.08f, 0.05f), 1.6f, 5f);
         var shootSpot = kraw.CreateChild("ShootSpot");
         shootSpot.Transform.LocalPosition = new Vector3(0f, 1.7f, 0.8f);
         HandSpot(kraw, playerCamera);
@@ -262,7 +263,7 @@ public static class ZuveScene
         door.Transform.Position = new Vector3(HouseWest, PorchHeight, TrailZ - DoorWidth / 2f);
         // Swung in against the front room's wall, out of the monster's way.
         door.Transform.Rotation = Angles.Euler(0f, 80f, 0f);
-        ZuveWorld.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), ZuveWorld.Materials.Door);
+        LevelKit.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), ZuveWorld.Materials.Door);
     }
 
     /// <summary>The line across the clearing's mouth that wakes the monster, once.</summary>

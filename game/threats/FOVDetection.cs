@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Threats;
 

@@ -1,4 +1,5 @@
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Game.Levels;
 
 namespace Kraw.Game.Threats;

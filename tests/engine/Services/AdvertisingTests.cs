@@ -402,9 +402,9 @@ public sealed class AdCardWindowedTests : IDisposable
     [Fact]
     public void Neither_a_click_on_the_card_nor_the_one_that_closes_it_reaches_a_button_under_it()
     {
-        var canvas = Ui.Canvas(_runtime.Scene);
+        var canvas = Widgets.Canvas(_runtime.Scene);
         var pressed = 0;
-        var under = Ui.Button(canvas, "Under", "Under");
+        var under = Widgets.Button(canvas, "Under", "Under");
         under.GetComponent<RectTransform>()!.Stretch();
         under.Clicked += () => pressed++;
         SplashNetwork.ShowSplash();

@@ -5,6 +5,7 @@ using Kraw.Engine.Rendering;
 using Kraw.Game.Content;
 using Kraw.Game.Levels;
 using Kraw.Game.Scenes;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

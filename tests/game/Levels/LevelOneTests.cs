@@ -37,7 +37,7 @@ public class LevelOneTests
 
         // Up the path with W, into the spot's trigger: frozen at the door, facing it.
         level.WalkToTheDoor();
-        Assert.True(Angles.Same(GM1.SpotPosition, level.PlayerPosition));
+        Assert.True(Vectors.Same(GM1.SpotPosition, level.PlayerPosition));
         Assert.Equal(Quaternion.Identity, level.Player.Transform.Rotation);
         Assert.False(level.Controller.canWalk);
         Assert.False(level.Look.Enabled);
@@ -69,7 +69,7 @@ public class LevelOneTests
         level.RunUntil(() => h.Prefs.GetInt("lvl") == 1, 5f);
         h.Release(Key.W);
         double taken = h.Clock.RunTime;
-        Assert.True(Angles.Same(GM1.KidnapPosition, level.PlayerPosition));
+        Assert.True(Vectors.Same(GM1.KidnapPosition, level.PlayerPosition));
         Assert.False(level.Controller.canWalk);
         int loads = level.LogCount("scene loaded: 1");
         level.RunUntil(() => level.LogCount("scene loaded: 1") > loads, 4f);
@@ -172,7 +172,7 @@ public class LevelOneTests
         var eye = camera.Transform.Position;
         var toTarget = target.Position - eye;
         // Nothing solid between the eye and the face.
-        return !Kraw.Engine.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
+        return !Kraw.Engine.Physics.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
             || hit.Transform!.IsChildOf(target.Root);
     }
 
@@ -187,11 +187,11 @@ public class LevelOneTests
         level.Run(0.5f);
         level.H.Release(Key.S);
         var away = level.PlayerPosition;
-        Assert.False(Angles.Same(away, GM1.SpotPosition));
+        Assert.False(Vectors.Same(away, GM1.SpotPosition));
 
         Messages.Send(level.Gm.SceneObject, "OnSpot");
         level.Run(3f);
-        Assert.True(Angles.Same(away, level.PlayerPosition));
+        Assert.True(Vectors.Same(away, level.PlayerPosition));
         Assert.True(level.Controller.canWalk);
         Assert.False(level.IsActive("RemovableWoodPlank"));
         Assert.False(level.IsActive("Plank1"));
@@ -526,7 +526,7 @@ public class LevelOneEntryTests
         var scenes = GameScenes.Create();
         scenes.Register("MenuStandIn", scene =>
         {
-            var panel = Ui.Rect(Ui.Canvas(scene, "Menu"), "Panel2");
+            var panel = Widgets.Rect(Widgets.Canvas(scene, "Menu"), "Panel2");
             LevelOneEntry.AddTo(panel);
         });
         using var h = new Kraw.TestKit.Harness(scenes, "MenuStandIn");

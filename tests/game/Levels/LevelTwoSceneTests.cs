@@ -11,6 +11,7 @@ using Kraw.Game.Player;
 using Kraw.Game.Scenes;
 using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Threats;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using Kraw.Game.Tests.Levels;
 using Kraw.Game.Threats;

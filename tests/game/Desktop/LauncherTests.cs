@@ -4,7 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.TestKit;
 
-namespace Kraw.Engine.Tests.Desktop;
+namespace Kraw.Game.Tests.Desktop;
 
 public class LauncherTests
 {
