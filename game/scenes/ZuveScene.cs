@@ -43,7 +43,8 @@ public static class ZuveScene
         player.GetComponent<PlayerKraw>()!.trap_ = trap;
 
         var sfx = scene.CreateObject("SFX").AddComponent<AudioSource>();
-        sfx.IgnorePause = false;
+        // The grab's scare is captioned as a sting.
+        sfx.SceneObject.AddComponent<CaptionSource>().Keys["JS"] = "stinger";
         MainDoor(scene);
         var opening = ZuveCutscenes.Opening(scene);
         opening.AddComponent<HideWhileActive>().target = overlay.MainPanel;
