@@ -16,7 +16,8 @@ namespace Kraw.Game.Content;
 public static class ZuveKit
 {
     public const string SwingTrigger = "hit", GrabbedTrigger = "lost", WaveTrigger = "lost2";
-    public const float TrapAhead = 1.5f;
+    /// <summary>How far ahead of his feet the trap in his hands goes down: far enough to be in view.</summary>
+    public const float TrapAhead = 2.4f;
 
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
@@ -84,7 +85,8 @@ public static class ZuveKit
     {
         var trap = player.CreateChild("HeldTrap");
         trap.Transform.LocalPosition = new Vector3(0f, 0.02f - ParkourPrefab.CentreHeight, TrapAhead);
-        TrapShape(trap, Shared.Value.Iron);
+        // Lit a little, as where it will go: it stands at the foot of his view in the dark.
+        TrapShape(trap, Shared.Value.HeldIron);
         var anim = trap.AddComponent<AnimationController>().AddTrigger("setting");
         var layer = anim.AddLayer("Base");
         var shut = layer.State("shut", Jaws("shut", (0, 0f)), loop: true);
@@ -199,6 +201,7 @@ public static class ZuveKit
         public readonly Material Glove = new(new Color(0.2f, 0.12f, 0.08f), "rire glove");
         public readonly Material Wood = new(new Color(0.45f, 0.32f, 0.2f), "bat wood") { Texture = Texture.Noise(64, Color.White, 0.3f, 84, "bat wood") };
         public readonly Material Iron = new(new Color(0.42f, 0.4f, 0.38f), "trap iron") { Emission = new Color(0.04f, 0.04f, 0.04f) };
+        public readonly Material HeldIron = new(new Color(0.6f, 0.56f, 0.5f), "held trap iron") { Emission = new Color(0.3f, 0.26f, 0.2f) };
         public readonly Material DarkIron = new(new Color(0.18f, 0.17f, 0.16f), "trap plate");
         public readonly Material MarkerGlow = new(new Color(0.85f, 0.1f, 0.06f, 0.4f), "aim marker") { Unlit = true };
         public readonly Material WaveCore = new(new Color(1f, 0.85f, 0.7f), "wave core") { Unlit = true };
