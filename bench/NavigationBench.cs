@@ -16,6 +16,8 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
+        // Every bake here is measured as a bake, not as a read of the user's cache.
+        NavigationGrid.BakedGridFolder = null;
         _harness = new Harness(BenchLevel.Rooms);
         _grid = NavigationGrid.Bake(_harness.Scene);
         if (_grid.FindPath(new Vector3(-28f, 0f, -28f), new Vector3(28f, 0f, 28f), _corners) != PathStatus.Complete)

@@ -23,22 +23,8 @@ public sealed class ClipCache
     /// <summary>The game's cache, in the user's cache folder under "Kraw/sounds".</summary>
     public static ClipCache Shared { get; set; } = new(DefaultFolder);
 
-    /// <summary>The user's cache folder (XDG_CACHE_HOME or ~/.cache; Library/Caches on macOS; the local data folder on Windows), under Kraw/sounds.</summary>
-    public static string DefaultFolder
-    {
-        get
-        {
-            string root;
-            if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            else if (OperatingSystem.IsMacOS()) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
-            else
-            {
-                var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-                root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-            }
-            return Path.Combine(root, "Kraw", "sounds");
-        }
-    }
+    /// <summary>The user's cache folder, under Kraw/sounds.</summary>
+    public static string DefaultFolder => Path.Combine(UserCache.Root, "sounds");
 
     /// <summary>
     /// A version for a recipe written in code: the recipe's method and the builds of its assembly and

@@ -88,7 +88,7 @@ public sealed partial class NavigationGrid
             if (triangles.Count >= 3) solids.Add(triangles);
         }
         var key = BakedGrids.KeyOf(solids, settings);
-        if (BakedGrids.TryGet(key, out var kept, out var warning))
+        if (BakedGrids.TryGet(key, settings, out var kept, out var warning))
         {
             if (warning != null) log?.Warning(warning);
             return kept;
@@ -100,11 +100,67 @@ public sealed partial class NavigationGrid
         return grid;
     }
 
-    /// <summary>Forgets the grids kept from earlier bakes, so the next bake of every level bakes again.</summary>
+    /// <summary>Forgets the grids kept for the run from earlier bakes (the files in <see cref="BakedGridFolder"/> stay).</summary>
     public static void ForgetBakedGrids() => BakedGrids.Clear();
+
+    /// <summary>Where baked grids are kept between runs (the user's cache folder, under Kraw/grids); null keeps them for the run only.</summary>
+    public static string? BakedGridFolder
+    {
+        get => BakedGrids.Folder;
+        set => BakedGrids.Folder = value;
+    }
 
     /// <summary>Whether two grids were baked once and share their cells.</summary>
     internal bool SharesCellsWith(NavigationGrid other) => ReferenceEquals(_links, other._links);
+
+    private const int FileFormat = 1;
+    private static readonly byte[] FileMagic = "KRAWGRID"u8.ToArray();
+
+    /// <summary>Writes the baked cells and links (not the search memory).</summary>
+    internal void Write(BinaryWriter writer)
+    {
+        writer.Write(FileMagic);
+        writer.Write(FileFormat);
+        writer.Write(CellSize); writer.Write(MinX); writer.Write(MinZ); writer.Write(Width); writer.Write(Depth);
+        WriteArray(writer, _columnStart); WriteArray(writer, _nodeY); WriteArray(writer, _nodeColumn);
+        WriteArray(writer, _links.AsSpan(0, NodeCount * 8)); WriteArray(writer, _component); WriteArray(writer, _straightJumps);
+    }
+
+    /// <summary>A grid as <see cref="Write"/> wrote it, or null where the file is not one whole.</summary>
+    internal static NavigationGrid? Read(BinaryReader reader, NavigationSettings settings)
+    {
+        if (!reader.ReadBytes(FileMagic.Length).AsSpan().SequenceEqual(FileMagic) || reader.ReadInt32() != FileFormat) return null;
+        float cellSize = reader.ReadSingle(), minX = reader.ReadSingle(), minZ = reader.ReadSingle();
+        int width = reader.ReadInt32(), depth = reader.ReadInt32();
+        var columnStart = ReadArray<int>(reader); var nodeY = ReadArray<float>(reader); var nodeColumn = ReadArray<int>(reader);
+        var links = ReadArray<int>(reader); var component = ReadArray<int>(reader); var jumps = ReadArray<int>(reader);
+        if (columnStart == null || nodeY == null || nodeColumn == null || links == null || component == null || jumps == null) return null;
+        int count = nodeY.Length;
+        if (width < 0 || depth < 0 || columnStart.Length != (long)width * depth + 1 || nodeColumn.Length != count
+            || links.Length != count * 8 || component.Length != count || jumps.Length != count * 4) return null;
+        return new NavigationGrid(settings, cellSize, minX, minZ, width, depth, columnStart, nodeY, nodeColumn)
+        {
+            _links = links,
+            _component = component,
+            _straightJumps = jumps,
+        };
+    }
+
+    private static void WriteArray<T>(BinaryWriter writer, ReadOnlySpan<T> values) where T : unmanaged
+    {
+        writer.Write(values.Length);
+        writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values));
+    }
+
+    private static T[]? ReadArray<T>(BinaryReader reader) where T : unmanaged
+    {
+        int length = reader.ReadInt32();
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (length < 0 || (long)length * size > reader.BaseStream.Length - reader.BaseStream.Position) return null;
+        var values = new T[length];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan());
+        return reader.Read(bytes) == bytes.Length ? values : null;
+    }
 
     /// <summary>A grid with this one's cells and links (never changed after a bake) and search memory of its own.</summary>
     internal NavigationGrid SharingBake() =>
