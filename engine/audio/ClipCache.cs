@@ -14,6 +14,8 @@ public sealed class ClipCache
 {
     private static readonly byte[] Magic = "KRAWCLIP"u8.ToArray();
     private const int FormatVersion = 1;
+    /// <summary>Files kept in the folder: every sound of several builds; the oldest go first.</summary>
+    private const int KeptFiles = 256;
 
     /// <param name="folder">Where the files go; null keeps nothing (every clip is made).</param>
     public ClipCache(string? folder) => Folder = folder;
@@ -112,6 +114,7 @@ public sealed class ClipCache
             // Whole or not at all: a reader never sees half a file.
             File.Move(temporary, path, overwrite: true);
             temporary = null;
+            UserCache.Prune(Path.GetDirectoryName(path)!, "*.clip", KeptFiles);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         finally

@@ -19,4 +19,19 @@ public static class UserCache
             return Path.Combine(root, "Kraw");
         }
     }
+
+    /// <summary>Deletes the oldest files of a kind in a folder beyond the newest <paramref name="keep"/>, so that builds that
+    /// come and go do not fill the disk; a file that cannot be deleted stays.</summary>
+    public static void Prune(string folder, string pattern, int keep)
+    {
+        try
+        {
+            var files = new DirectoryInfo(folder).GetFiles(pattern);
+            if (files.Length <= keep) return;
+            Array.Sort(files, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+            for (int i = keep; i < files.Length; i++)
+                try { files[i].Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

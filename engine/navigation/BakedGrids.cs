@@ -8,8 +8,9 @@ namespace Kraw.Engine.Navigation;
 /// Grids already baked, by what they were baked from (every solid's triangles and the settings): kept
 /// for the run, and in the user's cache folder (under Kraw/grids) for later runs, so a level that loads
 /// again, or a bake asked for again with nothing moved, costs a look-up or a read. Each caller gets a
-/// grid of its own that shares the baked cells, so searches never meet. A file that cannot be read or
-/// written only costs the saving.
+/// grid of its own that shares the baked cells, so searches never meet. The key holds the engine's
+/// build, so a changed baker never serves a stale grid. A file that cannot be read or written only
+/// costs the saving.
 /// </summary>
 internal static class BakedGrids
 {
@@ -18,6 +19,8 @@ internal static class BakedGrids
 
     /// <summary>Levels kept at once; the one baked longest ago goes first.</summary>
     private const int Capacity = 8;
+    /// <summary>Grid files kept in the folder; the oldest go first.</summary>
+    private const int KeptFiles = 24;
 
     private static readonly LinkedList<(string Key, NavigationGrid Grid, string? Warning)> Kept = new();
     private static readonly Lock Gate = new();
@@ -25,6 +28,8 @@ internal static class BakedGrids
     public static string KeyOf(List<List<Vector3>> solids, NavigationSettings settings)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // The engine's build too: a grid baked by another version of the baker is baked again.
+        hash.AppendData(typeof(GridBaker).Module.ModuleVersionId.ToByteArray());
         Span<float> numbers = [settings.CellSize, settings.AgentRadius, settings.AgentHeight, settings.MaxSlope, settings.StepHeight, settings.MaxColumns];
         hash.AppendData(MemoryMarshal.AsBytes(numbers));
         foreach (var triangles in solids)
@@ -111,6 +116,7 @@ internal static class BakedGrids
             // Whole or not at all: a reader never sees half a file.
             File.Move(temporary, path, overwrite: true);
             temporary = null;
+            UserCache.Prune(Path.GetDirectoryName(path)!, "*.grid", KeptFiles);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         finally

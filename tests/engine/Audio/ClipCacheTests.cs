@@ -96,3 +96,30 @@ public sealed class ClipCacheTests : IDisposable
         Assert.Null(new ClipCache(null).PathFor("tone", "1"));
     }
 }
+
+public sealed class UserCacheTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", "prune-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_files_of_its_kind_and_leaves_the_rest_alone()
+    {
+        Directory.CreateDirectory(_folder);
+        var start = DateTime.UtcNow.AddHours(-1);
+        for (int i = 0; i < 5; i++)
+        {
+            var path = Path.Combine(_folder, $"{i}.clip");
+            File.WriteAllText(path, "x");
+            File.SetLastWriteTimeUtc(path, start.AddMinutes(i));
+        }
+        File.WriteAllText(Path.Combine(_folder, "other.grid"), "x");
+        UserCache.Prune(_folder, "*.clip", 2);
+        Assert.Equal(["3.clip", "4.clip", "other.grid"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
+        UserCache.Prune(Path.Combine(_folder, "missing"), "*.clip", 2); // no folder: nothing to do
+    }
+}
