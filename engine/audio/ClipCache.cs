@@ -87,39 +87,22 @@ public sealed class ClipCache
         }
     }
 
-    private static void TryWrite(string path, string name, string version, AudioClip clip)
-    {
-        string? temporary = null;
-        try
+    private static void TryWrite(string path, string name, string version, AudioClip clip) =>
+        UserCache.TryWriteWhole(path, writer =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-            using (var writer = new BinaryWriter(File.Create(temporary), Encoding.UTF8))
+            writer.Write(Magic);
+            writer.Write(FormatVersion);
+            writer.Write(name);
+            writer.Write(version);
+            bool plain = clip.TakeCount == 1 && ReferenceEquals(clip.Take(0), clip);
+            writer.Write(clip.TakeCount);
+            for (int t = 0; t < clip.TakeCount; t++)
             {
-                writer.Write(Magic);
-                writer.Write(FormatVersion);
-                writer.Write(name);
-                writer.Write(version);
-                bool plain = clip.TakeCount == 1 && ReferenceEquals(clip.Take(0), clip);
-                writer.Write(clip.TakeCount);
-                for (int t = 0; t < clip.TakeCount; t++)
-                {
-                    var take = plain ? clip : clip.Take(t);
-                    writer.Write(take.Name);
-                    writer.Write(take.SampleRate);
-                    writer.Write(take.SampleCount);
-                    writer.Write(MemoryMarshal.AsBytes(take.Samples));
-                }
+                var take = plain ? clip : clip.Take(t);
+                writer.Write(take.Name);
+                writer.Write(take.SampleRate);
+                writer.Write(take.SampleCount);
+                writer.Write(MemoryMarshal.AsBytes(take.Samples));
             }
-            // Whole or not at all: a reader never sees half a file.
-            File.Move(temporary, path, overwrite: true);
-            temporary = null;
-            UserCache.Prune(Path.GetDirectoryName(path)!, "*.clip", KeptFiles);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        finally
-        {
-            if (temporary != null) try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
+        }, KeptFiles);
 }

@@ -34,4 +34,31 @@ public static class UserCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    /// <summary>
+    /// Writes a file whole or not at all (through a temporary file moved into place, so a reader never
+    /// sees half of it), then prunes its folder to the newest <paramref name="keep"/> files of its kind.
+    /// A folder or file that cannot be written only costs the saving: false.
+    /// </summary>
+    public static bool TryWriteWhole(string path, Action<BinaryWriter> write, int keep)
+    {
+        string? temporary = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
+            temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+            using (var writer = new BinaryWriter(File.Create(temporary), System.Text.Encoding.UTF8))
+                write(writer);
+            File.Move(temporary, path, overwrite: true);
+            temporary = null;
+            Prune(folder, "*" + Path.GetExtension(path), keep);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        finally
+        {
+            if (temporary != null) try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

@@ -101,28 +101,13 @@ internal static class BakedGrids
     {
         var path = PathFor(key);
         if (path == null) return;
-        string? temporary = null;
-        try
+        UserCache.TryWriteWhole(path, writer =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-            using (var writer = new BinaryWriter(File.Create(temporary)))
-            {
-                writer.Write(key);
-                writer.Write(warning != null);
-                if (warning != null) writer.Write(warning);
-                grid.Write(writer);
-            }
-            // Whole or not at all: a reader never sees half a file.
-            File.Move(temporary, path, overwrite: true);
-            temporary = null;
-            UserCache.Prune(Path.GetDirectoryName(path)!, "*.grid", KeptFiles);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        finally
-        {
-            if (temporary != null) try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            writer.Write(key);
+            writer.Write(warning != null);
+            if (warning != null) writer.Write(warning);
+            grid.Write(writer);
+        }, KeptFiles);
     }
 
     private static void Remember(string key, NavigationGrid grid, string? warning)
