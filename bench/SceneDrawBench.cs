@@ -159,8 +159,10 @@ public static class SceneDrawBench
         {
             var world = runtime.System<RenderWorld>();
             world.StaticBatching = false;
+            world.FigureBatching = false;
             var frame = world.BuildFrame(1280, 720);
             world.StaticBatching = true;
+            world.FigureBatching = true;
             var view = frame.Views[0];
             _ui.Clear();
             if (runtime.TryGetSystem<UISystem>() is { } ui) _ui.AddRange(ui.BuildDrawList());

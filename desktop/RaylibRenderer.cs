@@ -254,7 +254,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private sealed class GpuMesh
     {
         public RaylibRenderer? Owner;
-        public int Version;
+        public int Version, ShapeVersion, VertexCount;
         public RMesh[] SubMeshes = [];
 
         public void Unload()
@@ -273,7 +273,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private GpuMesh? Upload(EngineMesh mesh)
     {
-        if (mesh.BackendData is GpuMesh ready && ready.Owner == this && ready.Version == mesh.Version) return ready;
+        if (mesh.BackendData is GpuMesh ready && ready.Owner == this)
+        {
+            if (ready.Version == mesh.Version) return ready;
+            if (ready.ShapeVersion == mesh.ShapeVersion && ready.VertexCount == mesh.Vertices.Length && ready.VertexCount <= ushort.MaxValue
+                && ready.SubMeshes.Length == mesh.SubMeshCount)
+            {
+                // Only the vertices moved (a figure's parts, posed on the CPU): refresh them in place.
+                ready.Version = mesh.Version;
+                foreach (var part in ready.SubMeshes) UpdateVertices(part, mesh);
+                return ready;
+            }
+        }
         var gpu = mesh.BackendData as GpuMesh;
         if (gpu == null || gpu.Owner != this)
         {
@@ -283,10 +294,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         gpu.Unload();
         gpu.Version = mesh.Version;
+        gpu.ShapeVersion = mesh.ShapeVersion;
+        gpu.VertexCount = mesh.Vertices.Length;
         var parts = new RMesh[mesh.SubMeshCount];
         for (int s = 0; s < parts.Length; s++) parts[s] = UploadPart(mesh, mesh.GetTriangles(s));
         gpu.SubMeshes = parts;
         return gpu;
+    }
+
+    /// <summary>Writes a mesh's vertices over those of an indexed part uploaded from it (same count, same triangles).</summary>
+    private static void UpdateVertices(RMesh part, EngineMesh mesh)
+    {
+        int count = part.VertexCount;
+        fixed (Vector3* p = mesh.Vertices) Raylib.UpdateMeshBuffer(part, 0, p, count * sizeof(Vector3), 0);
+        if (mesh.UV.Length >= count) fixed (Vector2* p = mesh.UV) Raylib.UpdateMeshBuffer(part, 1, p, count * sizeof(Vector2), 0);
+        if (mesh.Normals.Length >= count) fixed (Vector3* p = mesh.Normals) Raylib.UpdateMeshBuffer(part, 2, p, count * sizeof(Vector3), 0);
     }
 
     internal static RMesh UploadPart(EngineMesh mesh, int[] triangles)

@@ -22,6 +22,10 @@ public sealed class Mesh
     /// <summary>Changes whenever the mesh is edited, so the backend uploads it again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Changes whenever more than the vertices' places, directions and texture coordinates
+    /// may have changed (see <see cref="MarkVerticesMoved"/>), so the backend builds the mesh anew.</summary>
+    internal int ShapeVersion { get; private set; }
+
     /// <summary>The centre and radius of a sphere around every vertex, in the mesh's own space.</summary>
     public Vector3 BoundsCenter { get; private set; }
     public float BoundsRadius { get; private set; }
@@ -59,6 +63,14 @@ public sealed class Mesh
     /// <summary>Call after editing vertex arrays in place.</summary>
     public void MarkChanged()
     {
+        ShapeVersion++;
+        MarkVerticesMoved();
+    }
+
+    /// <summary>Call after rewriting vertex positions, normals or texture coordinates in place, the
+    /// arrays and the triangles left as they were: the backend then only refreshes the vertices.</summary>
+    public void MarkVerticesMoved()
+    {
         Version++;
         RecalculateBounds();
     }
@@ -90,6 +102,7 @@ public sealed class Mesh
         for (int i = 0; i < normals.Length; i++)
             normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         Normals = normals;
+        ShapeVersion++;
         Version++;
     }
 

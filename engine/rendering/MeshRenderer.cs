@@ -16,6 +16,8 @@ public sealed class MeshRenderer : Component
     internal ulong BatchedSubMeshes;
     internal bool LooksChanged;
     internal bool LeftStaticBatch;
+    // Which submeshes the figure this renderer is a part of draws merged instead (see FigureBatch).
+    internal ulong FigureSubMeshes;
 
     public Mesh? Mesh
     {
@@ -87,6 +89,7 @@ public sealed class MeshRenderer : Component
         _shared = (Material[])_shared.Clone();
         _ownCopies = false;
         BatchedSubMeshes = 0;
+        FigureSubMeshes = 0;
         LeftStaticBatch = false;
     }
 }

@@ -20,12 +20,26 @@ public sealed class RenderWorld : EngineSystem
     private readonly IndexedSet<Camera> _cameras = new(static c => ref c.SystemIndex);
     private readonly List<Camera> _byDepth = new();
     private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
+    private readonly IndexedSet<FigureBatch> _figures = new(static f => ref f.FigureIndex);
     private readonly RenderFrame _frame = new();
     private readonly StaticBatches _static = new();
     private bool _depthDirty = true;
 
     /// <summary>Whether meshes that never move are merged by material at the scene's first frame (see <see cref="StaticBatches"/>).</summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether figures with a <see cref="FigureBatch"/> draw their parts merged, one call per material.</summary>
+    public bool FigureBatching
+    {
+        get => _figureBatching;
+        set
+        {
+            if (_figureBatching == value) return;
+            _figureBatching = value;
+            if (!value) foreach (var f in _figures.AsSpan()) f.Release();
+        }
+    }
+    private bool _figureBatching = true;
 
     /// <summary>How many merged meshes draw things that never move, and how many renderers they stand for.</summary>
     public int StaticBatchCount => _static.Batches.Count;
@@ -80,6 +94,8 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(FigureBatch f) => _figures.Add(f);
+    internal void Remove(FigureBatch f) => _figures.Remove(f);
     internal void Add(ScreenFade f) => _fades.Add(f);
     internal void Remove(ScreenFade f) => _fades.Remove(f);
 
@@ -110,6 +126,7 @@ public sealed class RenderWorld : EngineSystem
         _cameras.Clear();
         _byDepth.Clear();
         _fades.Clear();
+        _figures.Clear();
         Environment.Reset();
     }
 
@@ -120,6 +137,7 @@ public sealed class RenderWorld : EngineSystem
         if (!StaticBatching) { if (_static.Built) _static.Clear(); }
         else if (!_static.Built) _static.Build(_renderers.AsSpan());
         else _static.Validate();
+        if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
         frame.Reset(this, width, height);
         var cameras = CamerasByDepth();
         for (int i = 0; i < cameras.Count; i++) BuildView(frame.NextView(), cameras[i], width, height);
@@ -163,6 +181,20 @@ public sealed class RenderWorld : EngineSystem
             float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
             view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
         }
+        if (_figureBatching)
+            foreach (var figure in _figures.AsSpan())
+            {
+                var groups = figure.Groups;
+                for (int g = 0; g < groups.Count; g++)
+                {
+                    var group = groups[g];
+                    var mesh = group.Mesh;
+                    if ((mask & (1 << group.Layer)) == 0 || mesh.Vertices.Length == 0) continue;
+                    if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
+                    float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
+                    view.Opaque.Add(new DrawItem(null, mesh, 0, group.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
+                }
+            }
         for (int i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
@@ -171,7 +203,7 @@ public sealed class RenderWorld : EngineSystem
             var materials = renderer.SharedMaterials;
             if (materials.Length == 0) continue;
             int count = Math.Min(materials.Length, mesh.SubMeshCount);
-            ulong batched = renderer.BatchedSubMeshes;
+            ulong batched = renderer.BatchedSubMeshes | renderer.FigureSubMeshes;
             if (batched != 0 && (count >= 64 || batched == (1UL << count) - 1)) continue;
             var world = renderer.Transform.LocalToWorld;
             var centre = Vector3.Transform(mesh.BoundsCenter, world);

@@ -83,7 +83,7 @@ internal sealed class StaticBatches
     /// <summary>
     /// Whether a renderer may be merged: opaque materials for all of its submeshes, and nothing on its
     /// object that may move it or change it (only renderers, lights, sounds and colliders), nor a body,
-    /// mover, animation or agent on an object above it. Scripts above it may still move it; that is
+    /// mover, animation, agent or figure on an object above it. Scripts above it may still move it; that is
     /// noticed each frame (<see cref="Validate"/>).
     /// </summary>
     public static bool Qualifies(MeshRenderer renderer)
@@ -99,7 +99,7 @@ internal sealed class StaticBatches
             if (c is not (MeshRenderer or Light or Audio.AudioSource or BoxCollider or SphereCollider or CapsuleCollider or MeshCollider)) return false;
         for (var t = renderer.Transform; t != null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
-                if (c is Rigidbody or CapsuleMover or Animation.AnimationController or Animation.ClipPlayer or Navigation.NavAgent or Navigation.WaypointPatrol)
+                if (c is Rigidbody or CapsuleMover or Animation.AnimationController or Animation.ClipPlayer or Navigation.NavAgent or Navigation.WaypointPatrol or FigureBatch)
                     return false;
         return true;
     }

@@ -50,6 +50,8 @@ public static class MonsterModel
     {
         var look = Shared.Value;
         var root = parent.CreateChild(name);
+        // Scores of parts: drawn merged, one call for each of its materials.
+        root.AddComponent<FigureBatch>();
 
         var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));

@@ -50,6 +50,8 @@ public static class RireModel
     {
         var look = Shared.Value;
         var root = parent.CreateChild(name);
+        // Scores of parts: drawn merged, one call for each of its materials.
+        root.AddComponent<FigureBatch>();
 
         var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Sphere, look.Trousers, scale: new Vector3(0.32f, 0.2f, 0.2f));

@@ -81,7 +81,7 @@ public class BatchingPictureTests
     }
 
     /// <summary>Pixels that differ by more than a step of dither in some channel, pixels not near black in either picture, and all pixels.</summary>
-    private static (int Differing, int Lit, int Total) Compare(string a, string b)
+    internal static (int Differing, int Lit, int Total) Compare(string a, string b)
     {
         var first = Raylib.LoadImage(a);
         var second = Raylib.LoadImage(b);
