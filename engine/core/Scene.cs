@@ -44,6 +44,7 @@ public sealed class Scene
             var found = FindIn(root, name);
             if (found != null) return found;
         }
+        Runtime.MissedLookup("object", name);
         return null;
 
         static SceneObject? FindIn(SceneObject o, string name)
@@ -63,6 +64,7 @@ public sealed class Scene
     {
         SceneObject? first = null;
         Visit(o => { if (first == null && o.Tag == tag) first = o; });
+        if (first == null) Runtime.MissedLookup("tag", tag);
         return first;
     }
 

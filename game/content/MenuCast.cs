@@ -13,7 +13,7 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class MenuCast
 {
-    public const string ObjectsName = "Ojects";
+    public const string ObjectsName = Shell.MenuNames.Ojects;
     public const string AttackState = "kraw_attack";
     public const string IdleState = "idle";
 
