@@ -62,9 +62,16 @@ public sealed class Scene
 
     public SceneObject? FindWithTag(string tag)
     {
+        var first = FirstWithTag(tag);
+        if (first == null) Runtime.MissedLookup("tag", tag);
+        return first;
+    }
+
+    /// <summary>The engine's own search by tag, for what a scene may well lack (a tagged camera); misses are not reported.</summary>
+    internal SceneObject? FirstWithTag(string tag)
+    {
         SceneObject? first = null;
         Visit(o => { if (first == null && o.Tag == tag) first = o; });
-        if (first == null) Runtime.MissedLookup("tag", tag);
         return first;
     }
 
