@@ -12,24 +12,10 @@ namespace Kraw.Game.Content;
 /// joints (see the path constants) that the monster's clips animate. The figure stands on its
 /// root's origin and faces the root's forward axis; it is about 2.6 m tall.
 /// </summary>
-public static class MonsterModel
+public sealed class MonsterModel : FigureRig
 {
-    public const string Hips = "Hips";
-    public const string Spine = "Hips/Spine";
-    public const string Chest = "Hips/Spine/Chest";
-    public const string Neck = "Hips/Spine/Chest/Neck";
-    public const string Head = "Hips/Spine/Chest/Neck/Head";
-    public const string Jaw = "Hips/Spine/Chest/Neck/Head/Jaw";
-    public const string ShoulderL = "Hips/Spine/Chest/ShoulderL";
-    public const string ElbowL = "Hips/Spine/Chest/ShoulderL/ElbowL";
-    public const string WristL = "Hips/Spine/Chest/ShoulderL/ElbowL/WristL";
-    public const string ShoulderR = "Hips/Spine/Chest/ShoulderR";
-    public const string ElbowR = "Hips/Spine/Chest/ShoulderR/ElbowR";
-    public const string WristR = "Hips/Spine/Chest/ShoulderR/ElbowR/WristR";
-    public const string HipL = "Hips/HipL";
-    public const string KneeL = "Hips/HipL/KneeL";
-    public const string HipR = "Hips/HipR";
-    public const string KneeR = "Hips/HipR/KneeR";
+    /// <summary>Its own joint below the shared rig: the jaw that drops when it screams.</summary>
+    public const string Jaw = Head + "/Jaw";
 
     public const float HipHeight = 1.45f;
 
@@ -43,15 +29,11 @@ public static class MonsterModel
     public static readonly Vector3 HipRest = new(-6, 0, 0);
     public static readonly Vector3 KneeRest = new(10, 0, 0);
 
-    private static readonly Lazy<Looks> Shared = new(() => new Looks());
-
     /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(SceneObject parent, string name = "Figure")
     {
         var look = Shared.Value;
-        var root = parent.CreateChild(name);
-
-        var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
+        var (root, hips) = Stand(parent, name, HipHeight);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));
 
         var spine = Joint(hips, "Spine", new Vector3(0, 0.06f, 0), SpineRest);
@@ -134,18 +116,14 @@ public static class MonsterModel
         Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
     }
 
-    private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        LevelKit.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
+    private MonsterModel() { }
 
-    /// <summary>Meshes and materials shared by every figure.</summary>
-    private sealed class Looks
+    private static readonly Lazy<Looks> Shared = new(() => new Looks());
+
+    /// <summary>Its materials, shared by every copy of the figure; its nails' cone is coarse.</summary>
+    private sealed class Looks : FigureLooks
     {
-        // Unit shapes: a sphere and capsule of diameter 1 (the capsule 2 tall), scaled per part.
-        public readonly Mesh Sphere = Meshes.Sphere(0.5f, 18, 12);
-        public readonly Mesh Capsule = Meshes.Capsule(0.5f, 2f, 12, 4);
-        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 12);
         public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 8);
-        public readonly Mesh Box = Meshes.Cube();
 
         public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
         public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
