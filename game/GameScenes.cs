@@ -20,6 +20,7 @@ public static class GameScenes
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
+        scenes.Register(Scenes.ZuveScene.Name, Scenes.ZuveScene.Build);
         scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
         Scenes.LevelOneScene.Register(scenes);
         Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));

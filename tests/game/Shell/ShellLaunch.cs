@@ -33,13 +33,15 @@ public sealed class ShellLaunch : IDisposable
 
     /// <param name="consentStored">a later launch: the consent answer is in the store already</param>
     /// <param name="waitForAnswers">each web request is answered by the next frame (the headless launcher's way)</param>
+    /// <param name="withRireLevel">false leaves the level behind the menu's PLAY out, so that its load fails</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
-        string firstScene = StartScene.Name)
+        string firstScene = StartScene.Name, bool withRireLevel = true)
     {
         var scenes = new SceneRegistry();
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register("lol", _ => { });
+        if (withRireLevel) scenes.Register(ZuveScene.Name, ZuveScene.Build);
         var settings = GameSettings.Defaults with
         {
             EmbeddedServices = false,
