@@ -47,17 +47,66 @@ public abstract class FigureRig
         return (root, LevelKit.Joint(root, Hips, new Vector3(0, hipHeight, 0), Vector3.Zero));
     }
 
+    /// <summary>
+    /// One arm of the rig, from the chest: the shoulder joint of <paramref name="side"/> ("L" or "R")
+    /// at <paramref name="at"/>, the upper arm, the elbow, the forearm and the wrist at the forearm's end.
+    /// The figure adds its own pieces to the joints it gets back.
+    /// </summary>
+    private protected static (SceneObject Shoulder, SceneObject Elbow, SceneObject Wrist) Arm(SceneObject chest, string side, Vector3 at,
+        Vector3 shoulderRest, Vector3 elbowRest, Bone upperArm, Bone forearm)
+    {
+        var shoulder = LevelKit.Joint(chest, "Shoulder" + side, at, shoulderRest);
+        Limb(shoulder, "UpperArm" + side, upperArm);
+        var elbow = LevelKit.Joint(shoulder, "Elbow" + side, new Vector3(0, -upperArm.Length, 0), elbowRest);
+        Limb(elbow, "Forearm" + side, forearm);
+        var wrist = LevelKit.Joint(elbow, "Wrist" + side, new Vector3(0, -forearm.Length, 0), Vector3.Zero);
+        return (shoulder, elbow, wrist);
+    }
+
+    /// <summary>
+    /// One leg of the rig, from the hips: the hip joint of <paramref name="side"/> at
+    /// <paramref name="at"/>, the thigh, the knee, the shin and the ankle at the shin's end. The
+    /// figure adds its own pieces (a knee, a foot) to the joints it gets back.
+    /// </summary>
+    private protected static (SceneObject Knee, SceneObject Ankle) Leg(SceneObject hips, string side, Vector3 at,
+        Vector3 hipRest, Vector3 kneeRest, Vector3 ankleRest, Bone thigh, Bone shin)
+    {
+        var hip = LevelKit.Joint(hips, "Hip" + side, at, hipRest);
+        Limb(hip, "Thigh" + side, thigh);
+        var knee = LevelKit.Joint(hip, "Knee" + side, new Vector3(0, -thigh.Length, 0), kneeRest);
+        Limb(knee, "Shin" + side, shin);
+        var ankle = LevelKit.Joint(knee, "Ankle" + side, new Vector3(0, -shin.Length, 0), ankleRest);
+        return (knee, ankle);
+    }
+
+    /// <summary>A limb's bone: its length down from its joint, its thickness and its material.</summary>
+    private protected readonly record struct Bone(float Length, float Thickness, Material Material);
+
+    private static void Limb(SceneObject joint, string name, Bone bone) => Limb(joint, name, bone.Length, bone.Thickness, bone.Material);
+
     /// <summary>A limb's capsule, hanging from its joint.</summary>
     private protected static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
         LevelKit.Limb(joint, name, Units.Value.Capsule, length, thickness, material);
 
-    /// <summary>What a figure's parts are made of: the unit shapes, made once for every figure and scaled per part, and (in each figure's own) its materials.</summary>
-    private protected abstract class FigureLooks
+    /// <summary>A figure's looks, made on first use and shared by every copy of the figure.</summary>
+    private protected static T Shared<T>() where T : FigureLooks, new() => LooksOf<T>.Value;
+
+    /// <summary>
+    /// What a figure's parts are made of: the unit shapes, made once for every figure and scaled per
+    /// part, a cone of the figure's own fineness, and (in each figure's own looks) its materials.
+    /// </summary>
+    private protected abstract class FigureLooks(int coneSegments)
     {
+        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, coneSegments);
         public Mesh Sphere => Units.Value.Sphere;
         public Mesh Capsule => Units.Value.Capsule;
         public Mesh Cylinder => Units.Value.Cylinder;
         public Mesh Box => Units.Value.Box;
+    }
+
+    private static class LooksOf<T> where T : FigureLooks, new()
+    {
+        public static readonly T Value = new();
     }
 
     private sealed class UnitShapes

@@ -12,7 +12,7 @@ namespace Kraw.Game.Content;
 /// joints (see the path constants) that the monster's clips animate. The figure stands on its
 /// root's origin and faces the root's forward axis; it is about 2.6 m tall.
 /// </summary>
-public sealed class MonsterModel : FigureRig
+public abstract class MonsterModel : FigureRig
 {
     /// <summary>Its own joint below the shared rig: the jaw that drops when it screams.</summary>
     public const string Jaw = Head + "/Jaw";
@@ -32,7 +32,7 @@ public sealed class MonsterModel : FigureRig
     /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(SceneObject parent, string name = "Figure")
     {
-        var look = Shared.Value;
+        var look = Shared<Looks>();
         var (root, hips) = Stand(parent, name, HipHeight);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));
 
@@ -89,13 +89,10 @@ public sealed class MonsterModel : FigureRig
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
     {
-        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.23f, 0.4f, 0), rest);
+        var (shoulder, elbow, wrist) = Arm(chest, side, new Vector3(sign * 0.23f, 0.4f, 0), rest, ElbowRest,
+            upperArm: new Bone(0.82f, 0.075f, look.Body), forearm: new Bone(0.8f, 0.06f, look.Skin));
         Piece(shoulder, "Collar" + side, Vector3.Zero, look.Sphere, look.Body, scale: new Vector3(0.1f, 0.09f, 0.1f));
-        Limb(shoulder, "UpperArm" + side, 0.82f, 0.075f, look.Body);
-        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.82f, 0), ElbowRest);
         Piece(elbow, "ElbowKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.07f));
-        Limb(elbow, "Forearm" + side, 0.8f, 0.06f, look.Skin);
-        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.8f, 0), Vector3.Zero);
         Piece(wrist, "Palm" + side, new Vector3(0, -0.06f, 0), look.Sphere, look.Skin, scale: new Vector3(0.07f, 0.13f, 0.035f));
         for (int f = 0; f < 4; f++)
         {
@@ -107,24 +104,15 @@ public sealed class MonsterModel : FigureRig
 
     private static void BuildLeg(SceneObject hips, string side, int sign, Looks look)
     {
-        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.12f, 0, 0), HipRest);
-        Limb(hip, "Thigh" + side, 0.74f, 0.09f, look.Body);
-        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.74f, 0), KneeRest);
+        var (knee, ankle) = Leg(hips, side, new Vector3(sign * 0.12f, 0, 0), HipRest, KneeRest, ankleRest: new Vector3(-4, 0, 0),
+            thigh: new Bone(0.74f, 0.09f, look.Body), shin: new Bone(0.69f, 0.065f, look.Body));
         Piece(knee, "KneeKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.085f));
-        Limb(knee, "Shin" + side, 0.69f, 0.065f, look.Body);
-        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.69f, 0), new Vector3(-4, 0, 0));
         Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
     }
 
-    private MonsterModel() { }
-
-    private static readonly Lazy<Looks> Shared = new(() => new Looks());
-
-    /// <summary>Its materials, shared by every copy of the figure; its nails' cone is coarse.</summary>
-    private sealed class Looks : FigureLooks
+    /// <summary>Its materials; its nails' cone is coarse.</summary>
+    private sealed class Looks() : FigureLooks(coneSegments: 8)
     {
-        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 8);
-
         public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
         public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
         public readonly Material Body = new(new Color(0.07f, 0.06f, 0.065f), "monster body") { Texture = Texture.Noise(64, Color.White, 0.6f, 72, "monster body") };

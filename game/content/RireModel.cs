@@ -13,7 +13,7 @@ namespace Kraw.Game.Content;
 /// a rig of named joints (the path constants) that <see cref="Idle"/> animates; it stands on its
 /// root's origin, faces the root's forward axis and is about 1.75 m tall.
 /// </summary>
-public sealed class RireModel : FigureRig
+public abstract class RireModel : FigureRig
 {
 
     public const float HipHeight = 0.92f;
@@ -32,7 +32,7 @@ public sealed class RireModel : FigureRig
     /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(SceneObject parent, string name = "Figure")
     {
-        var look = Shared.Value;
+        var look = Shared<Looks>();
         var (root, hips) = Stand(parent, name, HipHeight);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Sphere, look.Trousers, scale: new Vector3(0.32f, 0.2f, 0.2f));
         // The coat's skirt hangs from the hips and sways with them.
@@ -87,12 +87,9 @@ public sealed class RireModel : FigureRig
 
     private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
     {
-        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.2f, 0.28f, 0), rest);
+        var (shoulder, _, wrist) = Arm(chest, side, new Vector3(sign * 0.2f, 0.28f, 0), rest, elbowRest,
+            upperArm: new Bone(0.3f, 0.075f, look.Coat), forearm: new Bone(0.27f, 0.065f, look.Coat));
         Piece(shoulder, "Pad" + side, Vector3.Zero, look.Sphere, look.Coat, scale: new Vector3(0.11f));
-        Limb(shoulder, "UpperArm" + side, 0.3f, 0.075f, look.Coat);
-        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.3f, 0), elbowRest);
-        Limb(elbow, "Forearm" + side, 0.27f, 0.065f, look.Coat);
-        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.27f, 0), Vector3.Zero);
         Piece(wrist, "Glove" + side, new Vector3(0, -0.05f, 0), look.Sphere, look.Leather, scale: new Vector3(0.07f, 0.1f, 0.05f));
         return wrist;
     }
@@ -111,23 +108,14 @@ public sealed class RireModel : FigureRig
 
     private static void BuildLeg(SceneObject hips, string side, int sign, Vector3 rest, Looks look)
     {
-        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.1f, 0, 0), rest);
-        Limb(hip, "Thigh" + side, 0.44f, 0.1f, look.Trousers);
-        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.44f, 0), KneeRest);
-        Limb(knee, "Shin" + side, 0.42f, 0.085f, look.Trousers);
-        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.42f, 0), Vector3.Zero);
+        var (_, ankle) = Leg(hips, side, new Vector3(sign * 0.1f, 0, 0), rest, KneeRest, ankleRest: Vector3.Zero,
+            thigh: new Bone(0.44f, 0.1f, look.Trousers), shin: new Bone(0.42f, 0.085f, look.Trousers));
         Piece(ankle, "Boot" + side, new Vector3(0, -0.03f, 0.05f), look.Box, look.Leather, scale: new Vector3(0.1f, 0.08f, 0.25f));
     }
 
-    private RireModel() { }
-
-    private static readonly Lazy<Looks> Shared = new(() => new Looks());
-
-    /// <summary>Its materials, shared by every copy of the figure; the coat's skirt and the bat want a round cone.</summary>
-    private sealed class Looks : FigureLooks
+    /// <summary>Its materials; the coat's skirt and the bat want a round cone.</summary>
+    private sealed class Looks() : FigureLooks(coneSegments: 14)
     {
-        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 14);
-
         public readonly Material Coat = new(new Color(0.16f, 0.15f, 0.14f), "rire coat") { Texture = Texture.Noise(64, Color.White, 0.35f, 81, "rire coat") };
         public readonly Material Trousers = new(new Color(0.1f, 0.1f, 0.11f), "rire trousers") { Texture = Texture.Noise(64, Color.White, 0.25f, 82, "rire trousers") };
         public readonly Material Leather = new(new Color(0.2f, 0.12f, 0.08f), "rire leather");
