@@ -32,7 +32,7 @@ public class SceneNameTests
         var faults = new List<string>();
         GameServices? services = null;
         string folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
-        using var h = new Harness(GameScenes.Create(), firstScene: null, new HarnessOptions
+        var options = new HarnessOptions
         {
             ThrowOnScriptError = false,
             BeforeLoad = runtime =>
@@ -42,12 +42,21 @@ public class SceneNameTests
                 // A miss fails the script that looked: its error line names the script, its object and the name.
                 runtime.LookupMissed += what => throw new KeyNotFoundException($"no active {what}");
             },
-        });
+        };
+        Harness h;
         try
         {
-            h.Runtime.LoadSceneNow(sceneName);
-            Assert.Equal(sceneName, h.Scene.Name);
-
+            h = new Harness(GameScenes.Create(), sceneName, options);
+        }
+        catch (Exception e)
+        {
+            // A builder that throws (a lookup of its own that misses) leaves no scene.
+            services?.Dispose();
+            throw new Xunit.Sdk.XunitException($"scene '{sceneName}' could not be built: {e.GetType().Name}: {e.Message}");
+        }
+        using var _ = h;
+        try
+        {
             // What the scene binds, as built: every object, active or waiting to be.
             h.Scene.VisitAll(o =>
             {
@@ -65,6 +74,7 @@ public class SceneNameTests
         finally
         {
             services?.Dispose();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
         // A message sent every frame misses every frame: each fault once, with how often.
         foreach (var repeated in h.Log.Entries.Where(e => IsScriptFailure(e) || IsUnansweredName(e.Text)).GroupBy(e => e.Text))
