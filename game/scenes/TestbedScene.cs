@@ -66,7 +66,7 @@ public static class TestbedScene
         translate.Korean = "열쇠를 찾아라. 문을 열어라.";
         note.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = 1f;
 
-        var manager = scene.CreateObject("Manager");
+        var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
         manager.AddComponent<Outliner>();
         var sfx = manager.AddComponent<AudioSource>();
         var director = manager.AddComponent<TestbedManager>();

@@ -64,7 +64,7 @@ public static class ZuveScene
         MainPanel(overlay);
 
         // The director comes last, so that everything it looks up is there and active.
-        var manager = scene.CreateObject("Manager");
+        var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
         var music = manager.AddComponent<AudioSource>();
         music.Loop = true;
         var director = manager.AddComponent<RuruDizeviv>();
