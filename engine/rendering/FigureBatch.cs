@@ -61,9 +61,8 @@ public sealed class FigureBatch : Component
             int count = m.Mesh.Vertices.Length;
             if (r.Destroyed || r.SystemIndex < 0 || !r.IsActiveAndEnabled)
             {
-                // Off: every triangle of the part collapses to one point and covers no pixel.
-                var point = positions.Length > 0 ? positions[m.First] : Vector3.Zero;
-                Array.Fill(positions, point, m.First, count);
+                // Off: every triangle of the part collapses to the part's place and covers no pixel.
+                Array.Fill(positions, r.Transform.Position, m.First, count);
                 continue;
             }
             var world = r.Transform.LocalToWorld;

@@ -117,6 +117,8 @@ public class FigureBatchTests
         // What a collapsed part still holds covers no area.
         if (change.Contains("off") || change.Contains("disabled"))
         {
+            // It collapses where it is, so the merged mesh's bounds (for culling and lights) stay round the figure.
+            Assert.InRange(merged.Opaque[0].Mesh.BoundsMin.Z, 4f, 6f);
             var triangles = new List<Vector3>();
             for (int i = 0; i + 2 < visible.Count; i += 3)
                 if (Vector3.Cross(visible[i + 1] - visible[i], visible[i + 2] - visible[i]).LengthSquared() > 1e-12f)
