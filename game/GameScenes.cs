@@ -23,6 +23,7 @@ public static class GameScenes
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.Register(Scenes.LolScene.Name, Scenes.LolScene.Build);
+        scenes.Register(Scenes.StoryScene.Name, Scenes.StoryScene.Build);
         scenes.FirstScene = first;
         Scenes.LevelOneScene.Register(scenes);
         Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));
