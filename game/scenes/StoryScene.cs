@@ -13,6 +13,8 @@ namespace Kraw.Game.Scenes;
 public static class StoryScene
 {
     public const string Name = "Story";
+    /// <summary>The menu's control that leads here, on its second panel.</summary>
+    public const string ControlName = "Story";
 
     public static void Build(Scene scene)
     {
