@@ -37,10 +37,9 @@ public static class LolScene
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.3f;
 
-        var runner = BuildRunner(scene);
+        var runner = Runner(scene);
         BuildRoad(scene, runner);
-        var handler = runner.GetComponent<Handler>()!;
-        handler.blk = BuildScreen(scene);
+        runner.GetComponent<Handler>()!.blk = Screen(scene);
 
         var ads = scene.CreateObject("Ads");
         ads.AddComponent<Lol>();
@@ -51,7 +50,8 @@ public static class LolScene
         wind.PlayOnStart = true;
     }
 
-    private static SceneObject BuildRunner(Scene scene)
+    /// <summary>The runner at the start, facing up the road: figure, collider and body, the runner's scripts, the chasing camera and his lights.</summary>
+    public static SceneObject Runner(Scene scene)
     {
         var runner = scene.CreateObject(RunnerName);
         runner.Tag = "Player";
@@ -125,7 +125,7 @@ public static class LolScene
     }
 
     /// <summary>The joystick, the distance and the call-outs, and the black cover "blk" (hidden until the reload).</summary>
-    private static SceneObject BuildScreen(Scene scene)
+    public static SceneObject Screen(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "Canvas");
         // The dynamic joystick appears wherever the lower part of the screen is pressed.
