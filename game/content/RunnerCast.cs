@@ -9,7 +9,7 @@ namespace Kraw.Game.Content;
 
 /// <summary>
 /// The runner's figure and its moves: the hooded figure of the menu's second panel without its bat,
-/// crouched ready for the first 4 s, then running, and on the trigger "l" thrown forward onto the road.
+/// crouched ready for the first 4 s, then running, and on the trigger "l" knocked back onto the road.
 /// </summary>
 public static class RunnerCast
 {
@@ -80,21 +80,21 @@ public static class RunnerCast
             .Loop();
     }
 
-    /// <summary>Tripped: thrown forward, arms out to break the fall, face down on the road; 1.3 s, then it lies there.</summary>
+    /// <summary>Knocked back off his feet by the hit: thrown onto his back in front of it, arms flung out; 1.3 s, then he lies there.</summary>
     public static AnimationClip Fall(string name, string figure) =>
         AnimationClip.Build(name, 1.3f)
-            .Position(figure, (0, Vector3.Zero), (0.35, new Vector3(0, 0.05f, 0.4f)), (0.75, new Vector3(0, 0.12f, 1.1f)), (1.3, new Vector3(0, 0.12f, 1.2f)))
-            .Euler(figure, (0, Vector3.Zero), (0.35, new Vector3(30, 0, 0)), (0.75, new Vector3(84, 0, 4)), (0.9, new Vector3(78, 0, 4)), (1.3, new Vector3(86, 0, 6)))
-            .Euler(P(figure, Spine), (0, new Vector3(16, 0, 0)), (0.75, new Vector3(-10, 0, 0)), (1.3, new Vector3(-4, 0, 0)))
-            .Euler(P(figure, Head), (0, new Vector3(-10, 0, 0)), (0.75, new Vector3(-35, 10, 0)), (1.3, new Vector3(-20, 35, 0)))
-            .Euler(P(figure, ShoulderL), (0, new Vector3(40, 0, -8)), (0.5, new Vector3(-150, 0, -30)), (1.3, new Vector3(-160, 0, -40)))
-            .Euler(P(figure, ShoulderR), (0, new Vector3(-50, 0, 8)), (0.5, new Vector3(-150, 0, 30)), (1.3, new Vector3(-165, 0, 45)))
-            .Euler(P(figure, ElbowL), (0, new Vector3(-85, 0, 0)), (0.75, new Vector3(-20, 0, 0)), (1.3, new Vector3(-35, 0, 0)))
-            .Euler(P(figure, ElbowR), (0, new Vector3(-85, 0, 0)), (0.75, new Vector3(-20, 0, 0)), (1.3, new Vector3(-10, 0, 0)))
-            .Euler(P(figure, HipL), (0, new Vector3(-45, 0, -2)), (0.6, new Vector3(10, 0, -6)), (1.3, new Vector3(0, 0, -8)))
-            .Euler(P(figure, KneeL), (0, new Vector3(20, 0, 0)), (0.6, new Vector3(50, 0, 0)), (1.3, new Vector3(10, 0, 0)))
-            .Euler(P(figure, HipR), (0, new Vector3(30, 0, 2)), (0.6, new Vector3(-20, 0, 6)), (1.3, new Vector3(2, 0, 10)))
-            .Euler(P(figure, KneeR), (0, new Vector3(45, 0, 0)), (0.6, new Vector3(20, 0, 0)), (1.3, new Vector3(35, 0, 0)));
+            .Position(figure, (0, Vector3.Zero), (0.3, new Vector3(0, 0.04f, -0.25f)), (0.8, new Vector3(0, 0.12f, -0.55f)), (1.3, new Vector3(0, 0.12f, -0.6f)))
+            .Euler(figure, (0, Vector3.Zero), (0.3, new Vector3(-24, 0, 0)), (0.8, new Vector3(-84, 0, -5)), (0.95, new Vector3(-78, 0, -5)), (1.3, new Vector3(-86, 0, -7)))
+            .Euler(P(figure, Spine), (0, new Vector3(16, 0, 0)), (0.3, new Vector3(30, 0, 0)), (0.8, new Vector3(8, 0, 0)), (1.3, new Vector3(2, 0, 0)))
+            .Euler(P(figure, Head), (0, new Vector3(-10, 0, 0)), (0.3, new Vector3(25, 0, 0)), (0.85, new Vector3(-15, 20, 0)), (1.3, new Vector3(-5, 35, 0)))
+            .Euler(P(figure, ShoulderL), (0, new Vector3(40, 0, -8)), (0.4, new Vector3(-60, 0, -60)), (1.3, new Vector3(-110, 0, -70)))
+            .Euler(P(figure, ShoulderR), (0, new Vector3(-50, 0, 8)), (0.4, new Vector3(-70, 0, 55)), (1.3, new Vector3(-120, 0, 80)))
+            .Euler(P(figure, ElbowL), (0, new Vector3(-85, 0, 0)), (0.8, new Vector3(-25, 0, 0)), (1.3, new Vector3(-40, 0, 0)))
+            .Euler(P(figure, ElbowR), (0, new Vector3(-85, 0, 0)), (0.8, new Vector3(-20, 0, 0)), (1.3, new Vector3(-15, 0, 0)))
+            .Euler(P(figure, HipL), (0, new Vector3(-45, 0, -2)), (0.4, new Vector3(-60, 0, -6)), (1.3, new Vector3(-20, 0, -10)))
+            .Euler(P(figure, KneeL), (0, new Vector3(20, 0, 0)), (0.4, new Vector3(60, 0, 0)), (1.3, new Vector3(45, 0, 0)))
+            .Euler(P(figure, HipR), (0, new Vector3(30, 0, 2)), (0.4, new Vector3(-30, 0, 6)), (1.3, new Vector3(-5, 0, 8)))
+            .Euler(P(figure, KneeR), (0, new Vector3(45, 0, 0)), (0.4, new Vector3(30, 0, 0)), (1.3, new Vector3(10, 0, 0)));
 
     private static string P(string figure, string joint) => figure + "/" + joint;
 }
