@@ -93,19 +93,23 @@ public sealed class RunnerTests
         Assert.False(joystick.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Once_the_joystick_shows_the_keys_steer_through_it()
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("gamepad")]
+    public void Once_the_joystick_shows_the_keys_and_the_gamepad_steer_through_it(string device)
     {
         using var h = Field();
         h.RunSeconds(4.1f);
         var joystick = h.Scene.FindObjectOfType<Joystick>()!;
         Assert.True(joystick.SceneObject.ActiveInHierarchy);
+        float yaw = Runner(h).Transform.EulerAngles.Y;
 
-        h.Press(Key.D);
+        if (device == "keys") h.Press(Key.D);
+        else { h.Input.GamepadPresent = true; h.Input.LeftStick = new Vector2(1f, 0f); }
         h.RunSeconds(0.5f);
 
-        Assert.Equal(1f, joystick.Horizontal);
-        Assert.Equal(15f, Angles.Wrap180(Runner(h).Transform.EulerAngles.Y), 0);
+        Assert.Equal(1f, joystick.Horizontal, 2);
+        Assert.Equal(15f, Angles.Wrap180(Runner(h).Transform.EulerAngles.Y - yaw), 0);
     }
 
     [Theory]
