@@ -27,6 +27,7 @@ public sealed class RoadAhead : Component
     private readonly Rows rows = new();
     private int[] rowPlaced = [];
     private int[] treePlaced = [];
+    private int firstRow;
 
     /// <summary>How many row slots and tree slots a road needs so that everything within reach has its own.</summary>
     public static int RowSlotsNeeded => (int)MathF.Ceiling(2f * Reach / MinRowGap) + 2;
@@ -48,8 +49,10 @@ public sealed class RoadAhead : Component
         float z = runner.Position.Z;
         surface.Transform.Position = new Vector3(0, 0, MathF.Round(z / RunnerRoad.PatternLength) * RunnerRoad.PatternLength);
 
-        int first = rows.FirstAtOrAfter(z - Reach);
-        for (int i = first; rows[i].Z <= z + Reach; i++)
+        // The first row within reach moves a row or two at a time, whichever way he runs.
+        while (firstRow > 0 && rows[firstRow - 1].Z >= z - Reach) firstRow--;
+        while (rows[firstRow].Z < z - Reach) firstRow++;
+        for (int i = firstRow; rows[i].Z <= z + Reach; i++)
         {
             int slot = i % rowSlots.Length;
             if (rowPlaced[slot] != i) PlaceRow(rows[i], rowSlots[slot]);

@@ -112,6 +112,30 @@ public sealed class RunnerTests
         Assert.Equal(15f, Angles.Wrap180(Runner(h).Transform.EulerAngles.Y - yaw), 0);
     }
 
+    [Fact]
+    public void A_press_anywhere_low_on_the_screen_brings_the_joystick_up_under_it_and_a_drag_steers()
+    {
+        using var h = Field();
+        h.RunSeconds(4.1f);
+        var joystick = h.Scene.FindObjectOfType<Joystick>()!;
+        float yaw = Runner(h).Transform.EulerAngles.Y;
+
+        h.Input.SetPointer(new Vector2(300, 600));
+        h.Input.Press(MouseButton.Left);
+        h.Step();
+        Assert.True(joystick.Background!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(300, 600), joystick.Background.ScreenRect.Center);
+        h.Input.SetPointer(new Vector2(500, 600));
+        h.RunSeconds(1f);
+        Assert.Equal(1f, joystick.Horizontal, 2);
+        Assert.Equal(30f, Angles.Wrap180(Runner(h).Transform.EulerAngles.Y - yaw), 0);
+
+        h.Input.Release(MouseButton.Left);
+        h.Step();
+        Assert.False(joystick.Background.SceneObject.ActiveSelf);
+        Assert.Equal(0f, joystick.Horizontal);
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(6f)]
