@@ -301,6 +301,35 @@ public sealed class RunnerTests
         Assert.Contains(ahead, p => p.Z > at.Z + 60f);
     }
 
+    [Theory]
+    [InlineData(2000f)]
+    [InlineData(700f)]
+    [InlineData(40f)]
+    public void The_road_is_laid_out_from_its_plan_around_the_runner_wherever_he_is_going_either_way(float z)
+    {
+        using var h = Road();
+        var plan = h.Scene.FindObjectOfType<RoadAhead>()!.Plan;
+        var runner = Runner(h).Transform;
+        runner.Position = new Vector3(0, 0, 3000f);
+        h.Step();
+        runner.Position = new Vector3(0, 0, z);
+        runner.Rotation = Angles.Euler(0, 180, 0);
+        h.Step();
+
+        var placed = h.Scene.FindAllWithTag(RunnerRoad.EnemyTag).Select(o => o.Transform.Position)
+            .Where(p => MathF.Abs(p.X) < RunnerRoadLayout.RoadHalfWidth).ToList();
+        for (int i = 0; plan[i].Z < z + RunnerRoadLayout.Reach; i++)
+        {
+            var row = plan[i];
+            if (row.Z < z - RunnerRoadLayout.Reach) continue;
+            for (int lane = 0; lane < RunnerRoadLayout.Lanes; lane++)
+            {
+                bool there = placed.Any(p => MathF.Abs(p.Z - row.Z) < 0.01f && MathF.Abs(p.X - RunnerRoadLayout.LaneX(lane)) < 0.01f);
+                Assert.Equal(!row.IsFree(lane), there);
+            }
+        }
+    }
+
     /// <summary>A player who looks ahead: heads for the free lane of the next row nearest to him, on the keys.</summary>
     private static void Steer(Harness h, Transform runner, RunnerRoadLayout.Rows plan)
     {
