@@ -85,10 +85,15 @@ public static class StoryShots
 
     // ---- The shots ------------------------------------------------------------------------------
 
-    /// <summary>Shot 1: the car comes down the road, its engine coughs, it rolls to a stop and its lights die.</summary>
+    /// <summary>Shot 1: the car comes down the road, its engine coughs, it rolls to a stop and its lights die, showing for a moment what stands ahead of it.</summary>
     private static AnimationClip TheCar(SceneObject shot, Text caption)
     {
         Car(shot, lit: true);
+        // In the last flicker of the headlights something stands on the verge ahead of the car; then it is dark.
+        var glimpse = shot.CreateChild("Monster");
+        MonsterModel.Build(glimpse, "Figure");
+        var glimpseAt = Road + new Vector3(RoadLane + 0.9f, 0, CarStopZ + 4.6f);
+        var away = glimpseAt - new Vector3(0, 12f, 0);
         var lane = Road + new Vector3(RoadLane, 0, 0);
         // From the verge ahead of it: the headlights come on at the camera and die in front of it.
         var camFrom = Road + new Vector3(-3.4f, 1.0f, CarStopZ + 11f);
@@ -101,6 +106,8 @@ public static class StoryShots
             .Euler("Camera", (0, Look(camFrom, carAt(0) + Vector3.UnitY, 180)), (1.25, Look(Vector3.Lerp(camFrom, camTo, 0.21f), carAt(1.25) + Vector3.UnitY, 180)),
                 (2.5, Look(Vector3.Lerp(camFrom, camTo, 0.42f), carAt(2.5) + Vector3.UnitY, 180)), (4.3, Look(Vector3.Lerp(camFrom, camTo, 0.72f), carAt(4.3) + Vector3.UnitY, 180)),
                 (6, Look(camTo, carAt(6) + Vector3.UnitY, 180)))
+            .Position("Monster", (0, away), (4.58, away), (4.6, glimpseAt), (4.96, glimpseAt), (4.98, away), (6, away))
+            .Euler("Monster", (0, new Vector3(0, 200, 0)), (6, new Vector3(0, 200, 0)))
             .Float("Car/Headlight L", "intensity", StoryCast.LightIntensity, HeadlightsDying)
             .Float("Car/Headlight R", "intensity", StoryCast.LightIntensity, HeadlightsDying)
             .Float("", "engine", MonsterClips.SoundCue(StorySounds.EngineDying, 0.9f), (0, 0f), (2.3, 0f), (2.35, 1f), (6, 1f));
