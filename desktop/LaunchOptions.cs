@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public bool DebugDraw { get; init; }
     public int? Seed { get; init; }
     public string? Language { get; init; }
+    /// <summary>Where the run's whole mix is written as a WAV file (--audio-out).</summary>
+    public string? AudioOut { get; init; }
     public IReadOnlyList<TimedClick> Clicks { get; init; } = [];
     public IReadOnlyList<TimedKey> Keys { get; init; } = [];
     public IReadOnlyList<Watch> Watches { get; init; } = [];

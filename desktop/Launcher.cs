@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Kraw.Engine;
+using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Game;
@@ -43,7 +44,19 @@ public static class Launcher
                 code = UsageError;
                 return code;
             }
-            code = options.Headless ? RunHeadless(options, settings, scenes, output) : RunWindowed(options, settings, scenes, output, error);
+            MixRecorder? recorder = null;
+            if (options.AudioOut != null)
+            {
+                try { recorder = new MixRecorder(options.AudioOut); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    error.WriteLine($"kraw: --audio-out: cannot write '{options.AudioOut}': {e.Message}");
+                    code = UsageError;
+                    return code;
+                }
+            }
+            using (recorder)
+                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder) : RunWindowed(options, settings, scenes, output, error, recorder);
             return code;
         });
         int invoked = parsed.Invoke(config);
@@ -83,10 +96,11 @@ public static class Launcher
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null)
     {
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
+        if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         services.WaitForAnswers = true;
@@ -98,7 +112,7 @@ public static class Launcher
     }
 
     /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
-    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error)
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null)
     {
         WindowHost host;
         try { host = new WindowHost(); }
@@ -112,7 +126,13 @@ public static class Launcher
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
         audio = RaylibAudioOutput.TryCreate(runtime.Log);
-        if (audio != null) runtime.Audio = audio;
+        if (audio != null)
+        {
+            // What the sound card is fed is what is written.
+            audio.Recorder = recorder;
+            runtime.Audio = audio;
+        }
+        else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
@@ -141,10 +161,11 @@ public static class Launcher
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
+        private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut })
                 Root.Options.Add(option);
             _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
             _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
@@ -183,6 +204,7 @@ public static class Launcher
             DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
+            AudioOut = r.GetValue(_audioOut),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
             Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),
             Watches = (r.GetValue(_watch) ?? []).Select(s => { OptionValues.TryParseWatch(s, out var w, out _); return w; }).ToList(),

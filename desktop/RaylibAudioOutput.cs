@@ -45,6 +45,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return output;
     }
 
+    /// <summary>Where each buffer fed to the card is also written (--audio-out), or none.</summary>
+    public MixRecorder? Recorder { get; set; }
+
     /// <summary>Refills the buffers that were played since the last frame.</summary>
     public void Update(Runtime runtime)
     {
@@ -63,6 +66,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
                 system.Mixer.Render(_frames);
             }
             else Array.Clear(_frames);
+            Recorder?.Write(_frames);
             fixed (float* data = _frames) Raylib.UpdateAudioStream(_stream, data, FramesPerBuffer);
         }
     }

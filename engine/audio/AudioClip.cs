@@ -1,5 +1,15 @@
 namespace Kraw.Engine.Audio;
 
+/// <summary>What a clip is to the mix: beds step back while a scare sounds.</summary>
+public enum AudioRole
+{
+    Effect,
+    /// <summary>An ambience or drone under everything; ducked under a scare.</summary>
+    Bed,
+    /// <summary>A sting, a roar, a scream: the beds make room for it.</summary>
+    Scare,
+}
+
 /// <summary>
 /// A sound held in memory: mono float samples in -1..1 at a sample rate. A clip may carry takes
 /// (variations of the same sound); a source that plays it picks one of them each time.
@@ -40,6 +50,25 @@ public sealed class AudioClip
 
     public string Name { get; }
     public int SampleRate { get; }
+
+    /// <summary>What the clip is to the mix (its takes share it).</summary>
+    public AudioRole Role { get; set; }
+
+    /// <summary>The loudest sample's magnitude.</summary>
+    public float Peak
+    {
+        get
+        {
+            if (_peak < 0f)
+            {
+                float peak = 0f;
+                foreach (var x in _samples) peak = Math.Max(peak, Math.Abs(x));
+                _peak = peak;
+            }
+            return _peak;
+        }
+    }
+    private float _peak = -1f;
     public ReadOnlySpan<float> Samples => _samples;
     public int SampleCount => _samples.Length;
 

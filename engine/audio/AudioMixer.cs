@@ -7,9 +7,10 @@ namespace Kraw.Engine.Audio;
 /// <summary>
 /// Renders what the audio system plays as interleaved stereo float frames, on demand: each voice
 /// is read at its pitch (resampled to the output rate), panned by the source's side of the
-/// listener, faded by its distance, summed, and kept within ±1 by a soft limiter. Gain changes,
-/// starts, stops and pauses ramp over a few milliseconds so that nothing clicks. Nothing is
-/// allocated while rendering.
+/// listener, faded by its distance and muffled when a wall stands between, summed, and kept under
+/// full scale by the <see cref="Limiter"/>. Beds (ambience, drones) duck while a scare sounds.
+/// Gain changes, starts, stops and pauses ramp over a few milliseconds so that nothing clicks.
+/// Nothing is allocated while rendering.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -24,11 +25,20 @@ public sealed class AudioMixer
     /// <summary>At full side the far ear still hears this share, as a head would let through.</summary>
     private const float FarEarAtSide = 0.3f;
 
-    /// <summary>Above this level the limiter starts to bend the mix.</summary>
-    private const float LimiterKnee = 0.8f;
+    /// <summary>What is left of a bed while a scare sounds (about −10 dB).</summary>
+    public const float DuckedBedGain = 0.32f;
+    private const float DuckAttackSeconds = 0.08f;
+    private const float DuckReleaseSeconds = 1.2f;
+
+    /// <summary>A wall between: the sound keeps its weight and loses its edge, and some of its level.</summary>
+    public const float MuffledCutoffHz = 1600f;
+    public const float MuffledGain = 0.8f;
+    private const float MuffleSeconds = 0.08f;
 
     private readonly AudioSystem _system;
+    private readonly float[] _ahead = new float[2 * MasterLimiter.AttackFrames];
     private int _sampleRate = DefaultSampleRate;
+    private float _duck = 1f;
 
     internal AudioMixer(AudioSystem system) => _system = system;
 
@@ -46,6 +56,11 @@ public sealed class AudioMixer
     /// <summary>The loudest sample of the last render, before the limiter (1 is full scale).</summary>
     public float LastPeak { get; private set; }
 
+    /// <summary>The gain the beds are mixed at now: 1, or lower while a scare sounds.</summary>
+    public float BedGain => _duck;
+
+    public MasterLimiter Limiter { get; } = new();
+
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with what plays now.</summary>
     public void Render(Span<float> stereo)
     {
@@ -56,25 +71,57 @@ public sealed class AudioMixer
         if (frames == 0) return;
 
         _system.GetListener(out var ear, out var right);
-        bool gamePaused = _system.GamePaused;
-        float timeScale = _system.TimeScale;
-        float master = _system.MasterVolume;
+        var mix = new MixState(ear, right, _system.GamePaused, _system.TimeScale, _system.MasterVolume, _sampleRate);
         var voices = _system.Voices;
+        Duck(voices, frames);
 
+        // Whether the voices together could reach the ceiling at all; if not, the limiter has nothing to do.
+        float bound = 0f;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
-            bool done = MixVoice(v, stereo, frames, ear, right, gamePaused, timeScale, master);
-            if (done) _system.Free(i);
+            bound += v.Take.Peak * Math.Max(Math.Max(v.GainLeft, v.GainRight), Math.Max(v.TargetLeft, v.TargetRight) + 1e-3f) * 1.05f;
+            if (MixVoice(v, stereo, frames, mix, commit: true)) _system.Free(i);
         }
-        Limit(stereo);
+        for (int i = 0; i < stereo.Length; i++) LastPeak = Math.Max(LastPeak, Math.Abs(stereo[i]));
+
+        var ahead = _ahead.AsSpan(0, 0);
+        if (bound > MasterLimiter.Ceiling || Limiter.Gain < 1f || LastPeak > MasterLimiter.Ceiling)
+        {
+            // The frames that follow, as they stand now: read, not played, so no voice moves on.
+            ahead = _ahead.AsSpan();
+            ahead.Clear();
+            for (int i = voices.Count - 1; i >= 0; i--) MixVoice(voices[i], ahead, MasterLimiter.AttackFrames, mix, commit: false);
+        }
+        Limiter.Process(stereo, ahead, _sampleRate);
     }
 
-    /// <summary>Mixes one voice into the buffer; true when it is over and may be freed.</summary>
-    private bool MixVoice(Voice v, Span<float> stereo, int frames, Vector3 ear, Vector3 right, bool gamePaused, float timeScale, float master)
+    private readonly record struct MixState(Vector3 Ear, Vector3 Right, bool GamePaused, float TimeScale, float Master, int SampleRate);
+
+    /// <summary>Beds go down while any scare is heard, quickly, and come back slowly after it.</summary>
+    private void Duck(List<Voice> voices, int frames)
+    {
+        bool scare = false;
+        for (int i = 0; i < voices.Count && !scare; i++)
+        {
+            var v = voices[i];
+            scare = v.Clip.Role == AudioRole.Scare && v.State is VoiceState.Playing or VoiceState.Draining
+                && Math.Max(v.TargetLeft, v.TargetRight) > 0.02f;
+        }
+        float target = scare ? DuckedBedGain : 1f;
+        float seconds = scare ? DuckAttackSeconds : DuckReleaseSeconds;
+        _duck = target + (_duck - target) * MathF.Exp(-frames / (seconds * _sampleRate));
+        if (Math.Abs(_duck - target) < 1e-3f) _duck = target;
+    }
+
+    /// <summary>
+    /// Mixes one voice into the buffer; true when it is over and may be freed. Without
+    /// <paramref name="commit"/> the voice is only read: its position, gains and filter stay as they were.
+    /// </summary>
+    private bool MixVoice(Voice v, Span<float> stereo, int frames, in MixState mix, bool commit)
     {
         var source = v.Source;
-        bool held = v.State == VoiceState.Paused || (gamePaused && !source.IgnorePause);
+        bool held = v.State == VoiceState.Paused || (mix.GamePaused && !source.IgnorePause);
         float targetLeft = 0f, targetRight = 0f;
         if (v.State == VoiceState.Draining)
         {
@@ -84,15 +131,15 @@ public sealed class AudioMixer
         }
         else if (v.State == VoiceState.Playing && !held)
         {
-            Gains(v, ear, right, master, out targetLeft, out targetRight);
+            Gains(v, mix.Ear, mix.Right, mix.Master * (v.Clip.Role == AudioRole.Bed ? _duck : 1f), out targetLeft, out targetRight);
         }
 
-        if (v.State == VoiceState.Playing) FollowGameTime(v);
+        if (commit && v.State == VoiceState.Playing) FollowGameTime(v);
 
         // A held voice fades out where it is, then keeps its read head for when it goes on.
         if (held && v.GainLeft == 0f && v.GainRight == 0f) return false;
-        float speed = source.IgnorePause || held ? 1f : timeScale;
-        double step = (double)v.Take.SampleRate / _sampleRate * source.Pitch * speed;
+        float speed = source.IgnorePause || held ? 1f : mix.TimeScale;
+        double step = (double)v.Take.SampleRate / mix.SampleRate * source.Pitch * speed;
 
         var data = v.Take.Data;
         int count = data.Length;
@@ -100,17 +147,31 @@ public sealed class AudioMixer
         double cursor = v.Cursor;
         // A voice's first frames come at full gain at once: clips begin at silence and their attack is theirs.
         float gl = v.Heard ? v.GainLeft : targetLeft, gr = v.Heard ? v.GainRight : targetRight;
+        float dl = v.StepLeft, dr = v.StepRight;
+        int rampLeft = v.RampLeft;
         if (!v.Heard || targetLeft != v.TargetLeft || targetRight != v.TargetRight)
         {
             // A new target: glide to it from where the gains are, over the ramp, across buffers if need be.
-            v.TargetLeft = targetLeft;
-            v.TargetRight = targetRight;
-            v.RampLeft = gl == targetLeft && gr == targetRight ? 0 : RampFrames;
-            v.StepLeft = (targetLeft - gl) / RampFrames;
-            v.StepRight = (targetRight - gr) / RampFrames;
+            rampLeft = gl == targetLeft && gr == targetRight ? 0 : RampFrames;
+            dl = (targetLeft - gl) / RampFrames;
+            dr = (targetRight - gr) / RampFrames;
+            if (commit)
+            {
+                v.TargetLeft = targetLeft;
+                v.TargetRight = targetRight;
+                v.StepLeft = dl;
+                v.StepRight = dr;
+            }
         }
-        float dl = v.StepLeft, dr = v.StepRight;
-        int rampLeft = v.RampLeft;
+
+        // Behind a wall the voice is low-passed; the filter glides in and out so that nothing clicks.
+        float muffle = v.Muffle;
+        float muffleEnd = v.MuffleTarget + (muffle - v.MuffleTarget) * MathF.Exp(-frames / (MuffleSeconds * mix.SampleRate));
+        if (Math.Abs(muffleEnd - v.MuffleTarget) < 1e-3f) muffleEnd = v.MuffleTarget;
+        bool filtered = muffle > 0f || muffleEnd > 0f;
+        float muffleStep = (muffleEnd - muffle) / frames;
+        float pole = 1f - MathF.Exp(-2f * MathF.PI * MuffledCutoffHz / mix.SampleRate);
+        float low = v.LowPass;
         bool ended = false;
 
         ref float samples = ref MemoryMarshal.GetArrayDataReference(data);
@@ -130,6 +191,7 @@ public sealed class AudioMixer
                 int last = (int)cursor;
                 int next = last + 1 < count ? last + 1 : loops ? 0 : last;
                 float sample = Lerp(Unsafe.Add(ref samples, last), Unsafe.Add(ref samples, next), (float)(cursor - last));
+                if (filtered) Muffle(ref sample, ref low, ref muffle, pole, muffleStep);
                 Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
                 Unsafe.Add(ref output, 2 * f) += sample * gl;
                 Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
@@ -141,24 +203,21 @@ public sealed class AudioMixer
             const double One = 4294967296.0;
             long position = (long)(cursor * One), increment = (long)(step * One);
             int lastStart = count - 2;
-            for (int end = f + run; f < end; f++)
-            {
-                // The bound holds even if rounding carried the read head a hair further than planned.
-                int i0 = Math.Min((int)(position >> 32), lastStart);
-                float frac = (uint)position * (float)(1.0 / One);
-                float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
-                if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, dl, dr, targetLeft, targetRight);
-                Unsafe.Add(ref output, 2 * f) += sample * gl;
-                Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
-                position += increment;
-            }
+            var gains = new RunGains(gl, gr, rampLeft, dl, dr, targetLeft, targetRight);
+            if (filtered) MixRunMuffled(ref samples, ref output, f, f + run, ref position, increment, lastStart, ref gains, ref low, ref muffle, pole, muffleStep);
+            else MixRun(ref samples, ref output, f, f + run, ref position, increment, lastStart, ref gains);
+            f += run;
+            (gl, gr, rampLeft) = (gains.Left, gains.Right, gains.RampLeft);
             cursor = position / One;
         }
 
+        if (!commit) return false;
         v.Cursor = cursor;
         v.RampLeft = rampLeft;
         v.GainLeft = ended ? 0f : gl;
         v.GainRight = ended ? 0f : gr;
+        v.Muffle = muffleEnd;
+        v.LowPass = filtered ? low : 0f;
         v.Heard = true;
         return v.State switch
         {
@@ -166,6 +225,70 @@ public sealed class AudioMixer
             VoiceState.Draining => ended,
             _ => false,
         };
+    }
+
+    /// <summary>A voice's gains through one run of frames, and the glide they are on.</summary>
+    private struct RunGains(float left, float right, int rampLeft, float stepLeft, float stepRight, float targetLeft, float targetRight)
+    {
+        public float Left = left, Right = right;
+        public int RampLeft = rampLeft;
+        public readonly float StepLeft = stepLeft, StepRight = stepRight, TargetLeft = targetLeft, TargetRight = targetRight;
+    }
+
+    // The hot loops, each in a method of its own so that its few values stay in registers.
+    // Fixed point (32.32) through the run: integer steps carry no rounding and cost less; the
+    // bound holds even if rounding carried the read head a hair further than planned.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MixRun(ref float samples, ref float output, int f, int end, ref long position, long increment, int lastStart, ref RunGains g)
+    {
+        const double One = 4294967296.0;
+        long p = position;
+        float gl = g.Left, gr = g.Right;
+        int rampLeft = g.RampLeft;
+        for (; f < end; f++)
+        {
+            int i0 = Math.Min((int)(p >> 32), lastStart);
+            float frac = (uint)p * (float)(1.0 / One);
+            float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+            if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, g.StepLeft, g.StepRight, g.TargetLeft, g.TargetRight);
+            Unsafe.Add(ref output, 2 * f) += sample * gl;
+            Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+            p += increment;
+        }
+        position = p;
+        (g.Left, g.Right, g.RampLeft) = (gl, gr, rampLeft);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MixRunMuffled(ref float samples, ref float output, int f, int end, ref long position, long increment, int lastStart, ref RunGains g,
+        ref float low, ref float muffle, float pole, float muffleStep)
+    {
+        const double One = 4294967296.0;
+        long p = position;
+        float gl = g.Left, gr = g.Right, lp = low, m = muffle;
+        int rampLeft = g.RampLeft;
+        for (; f < end; f++)
+        {
+            int i0 = Math.Min((int)(p >> 32), lastStart);
+            float frac = (uint)p * (float)(1.0 / One);
+            float sample = Lerp(Unsafe.Add(ref samples, i0), Unsafe.Add(ref samples, i0 + 1), frac);
+            Muffle(ref sample, ref lp, ref m, pole, muffleStep);
+            if (rampLeft > 0) Ramp(ref gl, ref gr, ref rampLeft, g.StepLeft, g.StepRight, g.TargetLeft, g.TargetRight);
+            Unsafe.Add(ref output, 2 * f) += sample * gl;
+            Unsafe.Add(ref output, 2 * f + 1) += sample * gr;
+            p += increment;
+        }
+        position = p;
+        (low, muffle) = (lp, m);
+        (g.Left, g.Right, g.RampLeft) = (gl, gr, rampLeft);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Muffle(ref float sample, ref float low, ref float muffle, float pole, float step)
+    {
+        low += pole * (sample - low);
+        sample += muffle * (low - sample);
+        muffle += step;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -199,7 +322,7 @@ public sealed class AudioMixer
     internal static void Gains(Voice v, Vector3 ear, Vector3 right, float master, out float left, out float rightGain)
     {
         var source = v.Source;
-        float volume = source.Mute ? 0f : source.Volume * v.VolumeScale * master;
+        float volume = source.Mute ? 0f : source.Volume * v.VolumeScale * master * (1f + (MuffledGain - 1f) * v.MuffleTarget);
         float blend = source.SpatialBlend;
         float pan = 0f;
         if (blend > 0f)
@@ -225,21 +348,5 @@ public sealed class AudioMixer
         // Inverse distance, lowered so that it meets 0 at the maximum instead of trailing on.
         float floor = min / max;
         return (min / distance - floor) / (1f - floor);
-    }
-
-    private void Limit(Span<float> stereo)
-    {
-        float peak = 0f;
-        for (int i = 0; i < stereo.Length; i++)
-        {
-            float x = stereo[i];
-            float a = MathF.Abs(x);
-            if (a > peak) peak = a;
-            if (a <= LimiterKnee) continue;
-            // Soft knee: approaches but never reaches full scale.
-            float over = (a - LimiterKnee) / (1f - LimiterKnee);
-            stereo[i] = MathF.CopySign(LimiterKnee + (1f - LimiterKnee) * MathF.Tanh(over), x);
-        }
-        LastPeak = peak;
     }
 }

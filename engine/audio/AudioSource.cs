@@ -72,6 +72,12 @@ public sealed class AudioSource : Component
 
     public Rolloff Rolloff { get; set; } = Rolloff.Logarithmic;
 
+    /// <summary>
+    /// A spatial source that walls muffle: when the line from the ears to it is blocked by a solid
+    /// collider it is heard low-passed and somewhat fainter, never cut off.
+    /// </summary>
+    public bool MuffledByWalls { get; set; }
+
     /// <summary>Plays the main clip when the source starts (ambience, music).</summary>
     public bool PlayOnStart { get; set; }
 

@@ -157,6 +157,43 @@ public sealed class AudioSystem : EngineSystem
             }
         }
         FindCameraWhenNeeded();
+        CheckWalls();
+    }
+
+    /// <summary>Seconds between two looks for a wall between a muffled source and the ears.</summary>
+    internal const double WallCheckSeconds = 0.1;
+
+    /// <summary>For each source that walls muffle, whether a solid collider stands between it and the ears.</summary>
+    private void CheckWalls()
+    {
+        var ears = ListenerTransform;
+        PhysicsWorld? world = null;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            var source = v.Source;
+            if (!source.MuffledByWalls || source.SpatialBlend <= 0f || !v.Active)
+            {
+                v.MuffleTarget = 0f;
+                continue;
+            }
+            double now = Runtime.Clock.RunTime;
+            if (now < v.NextWallCheck) continue;
+            bool first = v.NextWallCheck == 0;
+            v.NextWallCheck = now + WallCheckSeconds;
+            world ??= Runtime.TryGetSystem<PhysicsWorld>();
+            if (ears == null || world == null) { v.MuffleTarget = 0f; continue; }
+            var from = ears.Position;
+            var to = source.Transform.Position;
+            var line = to - from;
+            float distance = line.Length();
+            // The source's own body is not a wall: stop a little short of it.
+            bool blocked = distance > 0.5f
+                && world.Raycast(from, line, out _, distance - 0.4f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore);
+            v.MuffleTarget = blocked ? 1f : 0f;
+            // A sound that starts behind a wall is muffled from its first sample.
+            if (first) v.Muffle = v.MuffleTarget;
+        }
     }
 
     private void Advance(Voice v, float dt)

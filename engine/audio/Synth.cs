@@ -190,6 +190,32 @@ public static class Synth
         }
     }
 
+    // ---- Layers that many sounds share ---------------------------------------------------------------
+
+    /// <summary>A thump: a sine gliding down from <paramref name="fromHz"/> to <paramref name="toHz"/>, dying away over <paramref name="t60"/>.</summary>
+    public static float[] Thump(float seconds, float fromHz, float toHz, float t60, float attack = 0.002f, int rate = Rate)
+    {
+        var thump = Buffer(seconds, rate);
+        Glide(thump, Waveform.Sine, fromHz, toHz, 1f, rate);
+        Envelope.Exponential(thump, t60, attack, rate);
+        return thump;
+    }
+
+    /// <summary>
+    /// A knock: a short burst of noise ringing through the resonances of what was struck (hz, q,
+    /// gain), dying away over <paramref name="t60"/>, at full scale. It is what lets small speakers,
+    /// which cannot play a thump, carry an impact.
+    /// </summary>
+    public static float[] Knock(float seconds, uint seed, ReadOnlySpan<(float Hz, float Q, float Gain)> body, float t60, float burstSeconds = 0.006f, int rate = Rate)
+    {
+        var knock = Buffer(seconds, rate);
+        Noise(knock.AsSpan(0, Math.Min(knock.Length, Samples(burstSeconds, rate))), NoiseColor.Pink, seed);
+        Filter.Resonate(knock, body, rate);
+        Envelope.Exponential(knock, t60, 0.001f, rate);
+        Normalize(knock, 1f);
+        return knock;
+    }
+
     // ---- Combining and shaping --------------------------------------------------------------------
 
     /// <summary>Adds <paramref name="source"/> times <paramref name="gain"/> into the buffer from <paramref name="atSeconds"/> on (what does not fit is cut).</summary>
@@ -198,6 +224,13 @@ public static class Synth
         int start = Samples(atSeconds, rate);
         int n = Math.Min(source.Length, buffer.Length - start);
         for (int i = 0; i < n; i++) buffer[start + i] += source[i] * gain;
+    }
+
+    /// <summary>Scales <paramref name="layer"/> to full scale, then mixes it in at <paramref name="gain"/>: a layer's level is then its gain.</summary>
+    public static void MixNormalized(Span<float> buffer, Span<float> layer, float gain = 1f, float atSeconds = 0f, int rate = Rate)
+    {
+        Normalize(layer, 1f);
+        Mix(buffer, layer, gain, atSeconds, rate);
     }
 
     public static void Gain(Span<float> buffer, float gain)
@@ -328,7 +361,10 @@ public static class Synth
     /// </summary>
     public static AudioClip Clip(string name, float[] samples, float peak = 0.9f, bool loop = false, int rate = Rate)
     {
-        if (loop)
+        // A loop that starts and ends in silence (a heartbeat) has no seam to disturb: it is filtered
+        // like a single sound, so that its rests stay silent instead of sitting at minus its mean.
+        bool hasSeam = loop && !EndsInRest(samples, rate);
+        if (hasSeam)
         {
             float mean = Mean(samples);
             for (int i = 0; i < samples.Length; i++) samples[i] -= mean;
@@ -336,8 +372,36 @@ public static class Synth
         else RemoveDc(samples);
         Normalize(samples, peak);
         Clamp(samples);
+        if (!loop) samples = Trim(samples, rate);
         // A cut-off tail would click.
         if (!loop) Fade(samples, 0f, 0.005f, rate);
         return new AudioClip(name, samples, rate);
+    }
+
+    /// <summary>Whether a take falls silent for its last 20 ms: a loop that rests before it starts again.</summary>
+    private static bool EndsInRest(ReadOnlySpan<float> samples, int rate)
+    {
+        float quiet = SilenceLevel * Peak(samples);
+        int rest = Math.Min(samples.Length, Samples(0.02f, rate));
+        return Math.Abs(samples[0]) < quiet && Peak(samples[^rest..]) < quiet;
+    }
+
+    /// <summary>Below this a sample counts as silence (−60 dBFS).</summary>
+    public const float SilenceLevel = 0.001f;
+
+    /// <summary>
+    /// Cuts the silence before a sound down to a millisecond and the silence after it away, so that a
+    /// sound starts when it is played and ends when it is heard to end.
+    /// </summary>
+    public static float[] Trim(float[] samples, int rate = Rate)
+    {
+        int first = 0, last = samples.Length - 1;
+        while (first < samples.Length && Math.Abs(samples[first]) < SilenceLevel) first++;
+        while (last > first && Math.Abs(samples[last]) < SilenceLevel) last--;
+        if (first >= samples.Length) return samples;
+        first = Math.Max(0, first - Samples(0.001f, rate));
+        last = Math.Min(samples.Length - 1, last + Samples(0.005f, rate));
+        if (first == 0 && last == samples.Length - 1) return samples;
+        return samples[first..(last + 1)];
     }
 }

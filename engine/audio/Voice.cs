@@ -29,6 +29,10 @@ internal sealed class Voice
     public bool Heard;
     /// <summary>Seconds of run time left before an ended voice is freed whether or not a mixer read its tail.</summary>
     public float Linger;
+    /// <summary>How muffled the voice is heard (0 open, 1 behind a wall), where it is going, and its filter's state.</summary>
+    public float Muffle, MuffleTarget, LowPass;
+    /// <summary>Run time of the next look for a wall between the voice and the ears.</summary>
+    public double NextWallCheck;
 
     public bool Active => State is VoiceState.Playing or VoiceState.Paused;
     public bool Loops => !OneShot && Source.Loop;
@@ -47,5 +51,7 @@ internal sealed class Voice
         RampLeft = 0;
         Heard = false;
         Linger = 0f;
+        Muffle = MuffleTarget = LowPass = 0f;
+        NextWallCheck = 0;
     }
 }

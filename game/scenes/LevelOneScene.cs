@@ -186,12 +186,7 @@ public static class LevelOneScene
     /// <summary>Wind and crickets outside, a low hum in the house, and the house settling now and then.</summary>
     private static void Sound(Scene scene)
     {
-        var night = scene.CreateObject("Ambience");
-        var wind = night.AddComponent<AudioSource>();
-        wind.Clip = Sounds.NightAmbience;
-        wind.Loop = true;
-        wind.Volume = 0.45f;
-        wind.PlayOnStart = true;
+        NightSounds.Add(scene, bedVolume: 0.45f, seed: 1);
 
         var hum = scene.CreateObject("HouseHum");
         hum.Transform.Position = new Vector3(0.5f, 4.5f, 3f);

@@ -37,11 +37,7 @@ public static class LevelTwoScene
         RenderSettings.FogDensity = 0.09f;
 
         var house = HouseTwo.Build(scene);
-        var ambience = scene.CreateObject("Ambience").AddComponent<AudioSource>();
-        ambience.Clip = Sounds.NightAmbience;
-        ambience.Loop = true;
-        ambience.Volume = 0.35f;
-        ambience.PlayOnStart = true;
+        NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<Player2>();
@@ -101,8 +97,16 @@ public static class LevelTwoScene
         voice.SpatialBlend = 1f;
         voice.MinDistance = 2f;
         voice.MaxDistance = 24f;
-        voice.Pitch = 0.7f; // its steps are the player's, slowed into something heavier
-        monster.AddComponent<StalkerSounds>();
+        voice.Pitch = 0.7f; // its roar and scream, slowed into something bigger
+        voice.MuffledByWalls = true;
+        // Its steps have a pitch and a reach of their own: the player must hear it coming through the house.
+        var steps = scene.CreateObject("Steps", monster.Transform).AddComponent<AudioSource>();
+        steps.Transform.LocalPosition = new Vector3(0f, 0.2f - EyeHeight, 0f);
+        steps.SpatialBlend = 1f;
+        steps.MinDistance = 4f;
+        steps.MaxDistance = 30f;
+        steps.MuffledByWalls = true;
+        monster.AddComponent<StalkerSounds>().steps = steps;
 
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);

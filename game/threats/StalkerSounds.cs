@@ -8,13 +8,16 @@ namespace Kraw.Game.Threats;
 /// <summary>
 /// What the player hears of a stalker: its heavy steps while it moves (so he can tell where it is
 /// through the walls), quicker and louder once it runs, a roar when it takes up the chase and a
-/// scream when it grabs him (its patrol is switched off then). Sits beside the <see cref="AI"/>.
+/// scream when it grabs him (its patrol is switched off then). Sits beside the <see cref="AI"/>;
+/// the steps play from <see cref="steps"/> (its feet), the voice from the object's own source.
 /// </summary>
 public sealed class StalkerSounds : Component
 {
     public float walkStepInterval = 0.62f;
     public float runStepInterval = 0.3f;
-    public float walkStepVolume = 0.5f;
+    public float walkStepVolume = 0.9f;
+    /// <summary>Where its steps sound from; its own source when none is given.</summary>
+    public AudioSource? steps;
 
     private AudioSource source = null!;
     private NavAgent agent = null!;
@@ -27,6 +30,7 @@ public sealed class StalkerSounds : Component
     protected override void Start()
     {
         source = GetComponent<AudioSource>()!;
+        steps ??= source;
         agent = GetComponent<NavAgent>()!;
         patrol = GetComponent<WaypointPatrol>()!;
         ai = GetComponent<AI>()!;
@@ -53,7 +57,7 @@ public sealed class StalkerSounds : Component
         }
         stepTimer -= Time.FrameTime;
         if (stepTimer > 0f) return;
-        source.PlayOneShot(Sounds.Footstep, ai.Pursuing ? 1f : walkStepVolume);
+        steps!.PlayOneShot(Sounds.HeavyStep, ai.Pursuing ? 1f : walkStepVolume);
         stepTimer = ai.Pursuing ? runStepInterval : walkStepInterval;
     }
 }

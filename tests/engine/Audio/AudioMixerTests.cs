@@ -246,8 +246,8 @@ public class AudioMixerTests
         var buffer = new float[4096];
         h.Audio().Mixer.Render(buffer);
         Assert.True(h.Audio().Mixer.LastPeak > 30f);
-        Assert.All(buffer, s => Assert.InRange(s, -1f, 1f));
-        Assert.True(buffer[100] > 0.9f);
+        Assert.All(buffer, s => Assert.InRange(s, -MasterLimiter.Ceiling, MasterLimiter.Ceiling));
+        Assert.True(buffer[100] > 0.85f, "the limiter holds the level at its ceiling, not far under it");
     }
 
     [Fact]

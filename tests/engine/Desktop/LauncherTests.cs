@@ -88,11 +88,52 @@ public class LauncherTests
     }
 
     [Fact]
+    public void An_audio_out_file_that_cannot_be_written_is_one_line_and_status_2()
+    {
+        var (code, output, error) = Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--audio-out", "/nonexistent/kraw/run.wav");
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("kraw: --audio-out:", lines[0]);
+        Assert.Contains("/nonexistent/kraw/run.wav", lines[0]);
+        Assert.Equal("", output);
+    }
+
+    // What a run plays, frame for frame with its run time: a tone that starts at 0.5 s is written from there on.
+    [Fact]
+    public void A_headless_run_writes_its_whole_mix_to_the_audio_out_file()
+    {
+        using var h = new Harness(_ => { });
+        var wav = Path.Combine(h.TempDirectory, "run.wav");
+        var scenes = new SceneRegistry();
+        scenes.Register("Tone", scene =>
+        {
+            var samples = new float[44100];
+            for (int i = 0; i < samples.Length; i++) samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * 440f * i / 44100f);
+            var source = scene.CreateObject("Speaker").AddComponent<Engine.Audio.AudioSource>();
+            source.Clip = new Engine.Audio.AudioClip("tone", samples);
+            scene.CreateObject("Starter").AddComponent<Probe>().Frame = p => { if (p.Runtime.Clock.RunTime >= 0.5 && !source.IsSounding && source.PlayCount == 0) source.Play(); };
+        });
+        int code = Launcher.Run(["--headless", "--scene", "Tone", "--seconds", "2", "--prefs", Path.Combine(h.TempDirectory, "p.json"), "--audio-out", wav],
+            new StringWriter(), new StringWriter(), scenes);
+        Assert.Equal(0, code);
+        var (channels, rate) = Engine.Audio.WavFile.ReadInterleaved(wav, out var mix);
+        Assert.Equal((2, 44100), (channels, rate));
+        Assert.Equal(2 * 44100, mix.Length / 2);
+        float Peak(double from, double to) => Enumerable.Range((int)(from * 44100), (int)((to - from) * 44100)).Max(f => Math.Abs(mix[2 * f]));
+        // The frame that starts it is rendered at its end: the tone is heard from that frame's start on.
+        int first = Enumerable.Range(0, mix.Length / 2).First(f => mix[2 * f] != 0f);
+        Assert.InRange(first / 44100.0, 0.5 - 1 / 60.0 - 1e-3, 0.5);
+        Assert.Equal(0.5f, Peak(0.6, 1.4), 2);
+        Assert.True(Peak(1.6, 2) == 0f, $"{Peak(1.6, 2)} after it ends");
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (code, output, _) = Launch("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--headless", "--frame-time", "--seconds", "--prefs", "--settings", "--log", "--click", "--key", "--watch", "--screenshot" })
+        foreach (var option in new[] { "--scene", "--headless", "--frame-time", "--seconds", "--prefs", "--settings", "--log", "--click", "--key", "--watch", "--screenshot", "--audio-out" })
             Assert.Contains(option, output);
     }
 

@@ -22,7 +22,7 @@ public class SoundsTests
     {
         var clip = Sounds.Get(name).Take(take);
         var s = clip.Samples;
-        Assert.True(clip.Length >= 0.05f, $"{clip.Name} lasts {clip.Length} s");
+        Assert.True(clip.Length >= 0.02f, $"{clip.Name} lasts {clip.Length} s");
         Assert.Equal(44100, clip.SampleRate);
         foreach (var x in s)
         {
@@ -32,6 +32,68 @@ public class SoundsTests
         Assert.InRange(Synth.Peak(s), 0.3f, 0.99f);
         Assert.True(Synth.Rms(s) > 0.01f, $"{clip.Name} is almost silent");
         Assert.InRange(Math.Abs(Synth.Mean(s)), 0f, 0.005f);
+    }
+
+    /// <summary>
+    /// A sound starts when it is played and ends when it is heard to end: no more than 20 ms of
+    /// silence (under −60 dBFS) before it or after it. Loops keep their rests (the heartbeat's).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void NoTakeStartsLateOrTrailsSilence(string name, int take)
+    {
+        if (Sounds.Loops.Contains(name)) return;
+        var s = Sounds.Get(name).Take(take).Samples;
+        int lead = 0, trail = 0;
+        while (lead < s.Length && Math.Abs(s[lead]) < Synth.SilenceLevel) lead++;
+        while (trail < s.Length && Math.Abs(s[s.Length - 1 - trail]) < Synth.SilenceLevel) trail++;
+        Assert.True(lead <= 0.02 * 44100, $"{name} starts {lead / 44.1:0} ms late");
+        Assert.True(trail <= 0.02 * 44100, $"{name} trails {trail / 44.1:0} ms of silence");
+    }
+
+    // The heartbeat's rest, between its "dub" and the next "lub", is silence.
+    [Fact]
+    public void TheHeartbeatRestsInSilence()
+    {
+        var s = Sounds.Heartbeat.Samples;
+        var rest = s[(int)(0.6 * 44100)..];
+        Assert.True(Synth.Peak(rest) < Synth.SilenceLevel, $"the rest peaks at {Synth.Peak(rest)}");
+        Assert.True(Synth.Peak(s[..(int)(0.5 * 44100)]) > 0.5f);
+    }
+
+    /// <summary>
+    /// The monster's voices put their energy where laptop speakers and cheap headphones play it,
+    /// also slowed to the stalker's pitch of 0.7 (every frequency times 0.7); the impacts carry a
+    /// knock over their thump; the stalker's step knocks where a player hears it through a wall.
+    /// </summary>
+    [Theory]
+    [InlineData("roar", 1f, 300, 4000, 0.34)]
+    [InlineData("roar", 0.7f, 300, 4000, 0.34)]
+    [InlineData("growl", 1f, 300, 4000, 0.34)]
+    [InlineData("growl", 0.7f, 300, 4000, 0.34)]
+    [InlineData("scream", 1f, 300, 4000, 0.34)]
+    [InlineData("thud", 1f, 150, 1000, 0.1)]
+    [InlineData("heartbeat", 1f, 150, 1000, 0.1)]
+    [InlineData("doorSlam", 1f, 150, 1000, 0.1)]
+    [InlineData("waveBlast", 1f, 150, 1000, 0.1)]
+    [InlineData("heavyStep", 1f, 500, 3000, 0.15)]
+    public void SoundsPutTheirEnergyWhereSmallSpeakersPlayIt(string name, float pitch, double lowHz, double highHz, double share)
+    {
+        var clip = Sounds.Get(name);
+        for (int k = 0; k < clip.TakeCount; k++)
+        {
+            // Played at a pitch, what was at f is heard at f × pitch.
+            double measured = SoundAnalysis.BandShare(clip.Take(k).Samples, clip.SampleRate, lowHz / pitch, highHz / pitch);
+            Assert.True(measured >= share, $"{clip.Take(k).Name} at pitch {pitch}: {measured:P0} of its energy between {lowHz} and {highHz} Hz");
+        }
+    }
+
+    // The scream is torn, not a clean glide: between 2 and 4 kHz it carries the hiss of a throat.
+    [Fact]
+    public void TheScreamIsRough()
+    {
+        var s = Sounds.Scream.Samples;
+        Assert.True(SoundAnalysis.BandShare(s, 44100, 2000, 4000) > 0.1);
     }
 
     [Theory]

@@ -113,12 +113,12 @@ public sealed class LevelTwoSceneTests
         using var h = Level();
         var ai = h.Get<AI>(LevelTwoScene.Monster);
         var played = h.Runtime.System<AudioSystem>().Played;
-        IEnumerable<PlayRecord> Monster() => played.Where(r => r.SourceName == LevelTwoScene.Monster);
+        IEnumerable<PlayRecord> Monster() => played.Where(r => r.SourceName is LevelTwoScene.Monster or "Steps");
         // He waits at the west end of the corridor, where it comes out of the kitchen 10 m off.
         h.Find("Player").Transform.Position = new Vector3(2.6f, 0.02f, 7f);
 
         h.RunSeconds(6f);
-        var walking = Monster().Where(r => r.ClipName == "footstep").ToList();
+        var walking = Monster().Where(r => r.ClipName == "heavyStep").ToList();
         Assert.InRange(walking.Count, 5, 16);
         Assert.DoesNotContain(Monster(), r => r.ClipName is "roar" or "scream");
 
@@ -127,7 +127,7 @@ public sealed class LevelTwoSceneTests
         double chase = h.Clock.GameTime;
         Assert.Single(Monster(), r => r.ClipName == "roar");
         h.RunUntil(() => Monster().Any(r => r.ClipName == "scream"), 10f);
-        var running = Monster().Where(r => r.ClipName == "footstep" && r.GameTime > chase).ToList();
+        var running = Monster().Where(r => r.ClipName == "heavyStep" && r.GameTime > chase).ToList();
         Assert.True(running.Count >= 2);
         Assert.All(running.Zip(running.Skip(1)), pair => Assert.True(pair.Second.GameTime - pair.First.GameTime < 0.45));
         Assert.True(running.Average(r => r.Volume) > walking.Average(r => r.Volume));

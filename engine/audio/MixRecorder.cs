@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+
+namespace Kraw.Engine.Audio;
+
+/// <summary>
+/// Writes a run's stereo mix to a WAV file as it is made (32-bit float, as the sound card is fed),
+/// so a run can be heard or measured on a machine without a sound card. The sizes in the header are
+/// put right at every write, so even a run that is killed leaves a file that plays up to its end.
+/// </summary>
+public sealed class MixRecorder : IDisposable
+{
+    private const int HeaderBytes = 44;
+    private readonly FileStream _file;
+    private long _frames;
+
+    /// <summary>Creates (or replaces) the file; throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.</summary>
+    public MixRecorder(string path, int sampleRate = AudioMixer.DefaultSampleRate)
+    {
+        SampleRate = sampleRate;
+        Path = System.IO.Path.GetFullPath(path);
+        _file = new FileStream(Path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        WriteHeader();
+    }
+
+    public string Path { get; }
+    public int SampleRate { get; }
+
+    /// <summary>Stereo frames written so far.</summary>
+    public long Frames => _frames;
+
+    /// <summary>Appends interleaved stereo frames (left, right, ...).</summary>
+    public void Write(ReadOnlySpan<float> stereo)
+    {
+        if ((stereo.Length & 1) != 0) throw new ArgumentException("A stereo buffer holds an even number of samples.", nameof(stereo));
+        _file.Seek(0, SeekOrigin.End);
+        _file.Write(MemoryMarshal.AsBytes(stereo));
+        _frames += stereo.Length / 2;
+        WriteHeader();
+    }
+
+    public void Dispose()
+    {
+        _file.Flush();
+        _file.Dispose();
+    }
+
+    private void WriteHeader()
+    {
+        long dataBytes = _frames * 8;
+        Span<byte> h = stackalloc byte[HeaderBytes];
+        "RIFF"u8.CopyTo(h);
+        BitConverter.TryWriteBytes(h[4..], (uint)Math.Min(uint.MaxValue, 36 + dataBytes));
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BitConverter.TryWriteBytes(h[16..], 16);
+        BitConverter.TryWriteBytes(h[20..], (short)3);          // IEEE float
+        BitConverter.TryWriteBytes(h[22..], (short)2);          // stereo
+        BitConverter.TryWriteBytes(h[24..], SampleRate);
+        BitConverter.TryWriteBytes(h[28..], SampleRate * 8);
+        BitConverter.TryWriteBytes(h[32..], (short)8);
+        BitConverter.TryWriteBytes(h[34..], (short)32);
+        "data"u8.CopyTo(h[36..]);
+        BitConverter.TryWriteBytes(h[40..], (uint)Math.Min(uint.MaxValue, dataBytes));
+        _file.Seek(0, SeekOrigin.Begin);
+        _file.Write(h);
+    }
+}
+
+/// <summary>
+/// The output of a run without a sound card (headless, or a window on a machine without one) that is
+/// asked to record: the mix is rendered as run time goes on, frame for frame, and written.
+/// </summary>
+public sealed class RecordingAudioOutput(MixRecorder recorder) : IAudioOutput, IDisposable
+{
+    private const int FramesPerBuffer = 1024;
+    private readonly float[] _buffer = new float[2 * FramesPerBuffer];
+
+    public MixRecorder Recorder { get; } = recorder;
+
+    public void Update(Runtime runtime)
+    {
+        var system = runtime.TryGetSystem<AudioSystem>();
+        long due = (long)Math.Round(runtime.Clock.RunTime * Recorder.SampleRate);
+        while (Recorder.Frames < due)
+        {
+            int frames = (int)Math.Min(FramesPerBuffer, due - Recorder.Frames);
+            var slice = _buffer.AsSpan(0, 2 * frames);
+            if (system != null)
+            {
+                system.Mixer.SampleRate = Recorder.SampleRate;
+                system.Mixer.Render(slice);
+            }
+            else slice.Clear();
+            Recorder.Write(slice);
+        }
+    }
+
+    public void Dispose() => Recorder.Dispose();
+}
