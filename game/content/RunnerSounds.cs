@@ -3,19 +3,16 @@ using static Kraw.Engine.Audio.Synth;
 
 namespace Kraw.Game.Content;
 
-/// <summary>The runner's own sounds, made from the synthesis kit once and kept; the same on every run.</summary>
+/// <summary>The runner's own sounds, made from the synthesis kit; <see cref="Sounds"/> keeps them under their names.</summary>
 public static class RunnerSounds
 {
-    private static readonly Lazy<AudioClip> StepClip = new(MakeStep);
-    private static readonly Lazy<AudioClip> FallClip = new(MakeFall);
-
     /// <summary>A trainer slapping wet asphalt.</summary>
-    public static AudioClip Step => StepClip.Value;
+    public static AudioClip Step => Sounds.Get("runnerStep");
 
     /// <summary>A body hitting the road: a dull thump with grit scattering after it.</summary>
-    public static AudioClip Fall => FallClip.Value;
+    public static AudioClip Fall => Sounds.Get("runnerFall");
 
-    private static AudioClip MakeStep()
+    internal static AudioClip MakeStep()
     {
         var sound = Buffer(0.16f);
         Noise(sound, NoiseColor.Pink, 0x5EE9u, 1f);
@@ -28,7 +25,7 @@ public static class RunnerSounds
         return Clip("runnerStep", sound, peak: 0.6f);
     }
 
-    private static AudioClip MakeFall()
+    internal static AudioClip MakeFall()
     {
         var sound = Buffer(1.2f);
         var body = Buffer(0.5f);

@@ -3,19 +3,16 @@ using static Kraw.Engine.Audio.Synth;
 
 namespace Kraw.Game.Content;
 
-/// <summary>The story cutscene's own sounds, made from the synthesis kit once and kept; the same on every run.</summary>
+/// <summary>The story cutscene's own sounds, made from the synthesis kit; <see cref="Sounds"/> keeps them under their names.</summary>
 public static class StorySounds
 {
-    private static readonly Lazy<AudioClip> AmbientClip = new(MakeAmbient);
-    private static readonly Lazy<AudioClip> EngineClip = new(MakeEngineDying);
-
     /// <summary>The road at night under the story: wind in bare trees over a low, uneasy drone. Loops.</summary>
-    public static AudioClip Ambient => AmbientClip.Value;
+    public static AudioClip Ambient => Sounds.Get("storyAmbient");
 
     /// <summary>An old car's engine coughing, catching once and dying.</summary>
-    public static AudioClip EngineDying => EngineClip.Value;
+    public static AudioClip EngineDying => Sounds.Get("engineDying");
 
-    private static AudioClip MakeAmbient()
+    internal static AudioClip MakeAmbient()
     {
         const float loop = 16f, crossfade = 2f;
         var take = Buffer(loop + crossfade);
@@ -36,7 +33,7 @@ public static class StorySounds
         return Clip("storyAmbient", ambient, peak: 0.5f, loop: true);
     }
 
-    private static AudioClip MakeEngineDying()
+    internal static AudioClip MakeEngineDying()
     {
         var sound = Buffer(2.6f);
         // Firing pulses that slow and stumble, with one last catch before it stops.

@@ -111,6 +111,7 @@ public class SoundsTests
     [InlineData("drone")]
     [InlineData("theme")]
     [InlineData("nightAmbience")]
+    [InlineData("storyAmbient")]
     public void LoopsStartNearZeroAndJoinWithoutAClick(string name)
     {
         var s = Sounds.Get(name).Samples;
