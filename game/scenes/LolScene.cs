@@ -41,9 +41,8 @@ public static class LolScene
         BuildRoad(scene, runner);
         runner.GetComponent<Handler>()!.blk = Screen(scene);
 
-        var ads = scene.CreateObject("Ads");
-        ads.AddComponent<Lol>();
-        var wind = ads.AddComponent<AudioSource>();
+        scene.CreateObject("Ads").AddComponent<Lol>();
+        var wind = scene.CreateObject("Ambience").AddComponent<AudioSource>();
         wind.Clip = Sounds.NightAmbience;
         wind.Loop = true;
         wind.Volume = 0.45f;
