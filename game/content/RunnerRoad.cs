@@ -20,6 +20,8 @@ public static class RunnerRoad
     public const float PatternLength = 12f;
     public const float StripLength = 2f * Reach + 4f * PatternLength;
     public const int ObstacleLooks = 3;
+    /// <summary>The fences along both sides, behind the verge trees.</summary>
+    public const float FenceX = VergeX + 3.4f, FenceHeight = 1.3f;
 
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
@@ -30,8 +32,15 @@ public static class RunnerRoad
         var surface = scene.CreateObject("Road");
         RoomKit.Piece(scene, "Asphalt", Meshes.Plane(RoadHalfWidth * 2f + 0.8f, StripLength, 12), look.Asphalt, Vector3.Zero, parent: surface.Transform);
         for (int side = -1; side <= 1; side += 2)
+        {
             RoomKit.Piece(scene, side < 0 ? "Field L" : "Field R", Meshes.Plane(40f, StripLength, 12), look.Field,
                 new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), parent: surface.Transform);
+            // An old picket fence behind the trees: a runner who slips between them goes no further.
+            var fence = RoomKit.Piece(scene, side < 0 ? "Fence L" : "Fence R", look.Cube, look.Pickets,
+                new Vector3(side * FenceX, FenceHeight / 2f, 0), new Vector3(0.08f, FenceHeight, StripLength), parent: surface.Transform);
+            fence.Tag = EnemyTag;
+            fence.AddBoxCollider(Vector3.One);
+        }
         return surface;
     }
 
@@ -114,6 +123,7 @@ public static class RunnerRoad
         public readonly Material Warning = new(new Color(0.9f, 0.35f, 0.05f), "warning") { Emission = new Color(0.9f, 0.3f, 0.04f) };
         public readonly Material Rust = new(new Color(0.3f, 0.14f, 0.08f), "rust") { Texture = Texture.Noise(64, Color.White, 0.5f, 42, "rust") };
         public readonly Material Burnt = new(new Color(0.07f, 0.065f, 0.06f), "burnt");
+        public readonly Material Pickets = new(Color.White, "pickets") { Texture = PicketTexture(), TextureScale = new Vector2(StripLength / 2f / 1.2f, 1f) };
         public readonly Material Bark = new(new Color(0.16f, 0.13f, 0.11f), "bark") { Texture = Texture.Noise(64, Color.White, 0.5f, 43, "bark") };
     }
 
@@ -130,6 +140,25 @@ public static class RunnerRoad
                 bool edge = x is 3 or 4 or 59 or 60;
                 bool dash = x is 31 or 32 && y < h / 2;
                 texture.SetPixel(x, y, edge || dash ? new Color(0.8f, 0.78f, 0.7f) : new Color(grain, grain, grain));
+            }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Four grey pickets with dark gaps between them, pointed at the top; the texture spans 1.2 m of fence.</summary>
+    private static Texture PicketTexture()
+    {
+        const int w = 64, h = 32;
+        var texture = new Texture(w, h, "pickets");
+        var random = new Random(45);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int inPicket = x % 16;
+                int fromTop = y;
+                bool gap = inPicket >= 12 || fromTop < Math.Abs(inPicket - 6) - 2;
+                float grain = 0.3f + (float)random.NextDouble() * 0.12f + (y % 7 == 0 ? -0.05f : 0f);
+                texture.SetPixel(x, y, gap ? new Color(0.02f, 0.02f, 0.025f) : new Color(grain, grain * 0.95f, grain * 0.88f));
             }
         texture.Apply();
         return texture;

@@ -330,6 +330,24 @@ public sealed class RunnerTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_runner_who_slips_between_the_verge_trees_meets_the_fence_however_far_down_the_road(int side)
+    {
+        using var h = Road();
+        var runner = Runner(h);
+        h.RunSeconds(4.5f);
+        // Far down the road, at the edge of the asphalt, heading out through the gap between two trees.
+        const int tree = 430;
+        float z = (RunnerRoadLayout.TreeAt(tree, side).Z + RunnerRoadLayout.TreeAt(tree + 1, side).Z) / 2f;
+        runner.Transform.Position = new Vector3(side * RunnerRoadLayout.RoadHalfWidth, 0, z);
+        runner.Transform.Rotation = Angles.Euler(0, side * 90f, 0);
+
+        h.RunUntil(() => runner.lost, 2f);
+        Assert.InRange(MathF.Abs(runner.Transform.Position.X), RunnerRoad.FenceX - 0.6f, RunnerRoad.FenceX);
+    }
+
     /// <summary>A player who looks ahead: heads for the free lane of the next row nearest to him, on the keys.</summary>
     private static void Steer(Harness h, Transform runner, RunnerRoadLayout.Rows plan)
     {
