@@ -25,8 +25,8 @@ public static class RunnerRoad
 
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
-    /// <summary>The asphalt strip and the fields either side of it, as one object to move along.</summary>
-    public static SceneObject Surface(Scene scene)
+    /// <summary>The asphalt strip and the fields either side of it (fenced off behind the trees when <paramref name="fenced"/>), as one object to move along.</summary>
+    public static SceneObject Surface(Scene scene, bool fenced = true)
     {
         var look = Shared.Value;
         var surface = scene.CreateObject("Road");
@@ -35,6 +35,7 @@ public static class RunnerRoad
         {
             RoomKit.Piece(scene, side < 0 ? "Field L" : "Field R", Meshes.Plane(40f, StripLength, 12), look.Field,
                 new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), parent: surface.Transform);
+            if (!fenced) continue;
             // An old picket fence behind the trees: a runner who slips between them goes no further.
             var fence = RoomKit.Piece(scene, side < 0 ? "Fence L" : "Fence R", look.Cube, look.Pickets,
                 new Vector3(side * FenceX, FenceHeight / 2f, 0), new Vector3(0.08f, FenceHeight, StripLength), parent: surface.Transform);

@@ -11,7 +11,7 @@ namespace Kraw.Game.Content;
 /// The story told before level one, in five shots on two sets. The road set, far off to the east:
 /// a back road through dead trees where his car dies, he walks on with a torch towards a light
 /// between the trees, and something standing among them watches him pass. The house set, where
-/// level one's house stands: he reaches the gate as the light in it goes out and the door is boarded,
+/// level one's house stands: the light was its window, and its door is boarded; at the gate he
 /// turns, sees what followed him standing in the road, and turns back to the house. Each shot is an
 /// object of its own (camera, fade, figures, lights, sound) played by its own controller's clip,
 /// named by its number; the first shot's controller lists all five clips. Captions run under them.
@@ -35,7 +35,7 @@ public static class StoryShots
         "Forty miles from the nearest town, the engine died.",
         "No signal. Only a light, far off between the trees.",
         "He was not alone on that road.",
-        "The light went out as he reached the gate. The door was boarded shut.",
+        "The light came from the house. Its door was boarded shut.",
         "Whatever had followed him stood in the road. The only way was in.",
     ];
 
@@ -122,12 +122,12 @@ public static class StoryShots
         Car(shot, lit: false);
         StoryCast.Traveller(shot, "Traveller", walking: true, torch: true, RunnerSounds.Step);
         var far = shot.CreateChild("Far Light");
-        far.Transform.Position = Road + new Vector3(9f, 2.2f, 62f);
+        far.Transform.Position = Road + new Vector3(7.5f, 2.6f, 34f);
         RoomKit.Piece(shot.Scene!, "Glow", Shared.Value.Ball, Shared.Value.WarmGlow, Vector3.Zero, new Vector3(0.35f), parent: far.Transform);
         var farLight = far.AddComponent<Light>();
         farLight.Color = new Color(1f, 0.7f, 0.4f);
-        farLight.Intensity = 1.4f;
-        farLight.Range = 6f;
+        farLight.Intensity = 2f;
+        farLight.Range = 8f;
 
         var from = Road + new Vector3(RoadLane, 0, CarStopZ + 2.2f);
         var to = from + new Vector3(0, 0, WalkSpeed * 7f);
@@ -173,7 +173,7 @@ public static class StoryShots
             .Float("", "breath", MonsterClips.SoundCue(Sounds.Breath, 0.7f), (0, 0f), (1.4, 0f), (1.45, 1f), (6, 1f));
     }
 
-    /// <summary>Shot 4: he walks up the path to the gate; the light in the house goes out; the camera rises over him to the boarded door.</summary>
+    /// <summary>Shot 4: he walks up the path to the gate under the lit window he saw from the road; the porch light stutters; the camera rises over him to the boarded door.</summary>
     private static AnimationClip TheHouse(SceneObject shot, Text caption)
     {
         StoryCast.Traveller(shot, "Traveller", walking: true, torch: true, RunnerSounds.Step);
@@ -192,7 +192,7 @@ public static class StoryShots
             .Position("Traveller", (0, from), (7, Gate))
             .Position("Camera", (0, camFrom), (7, camTo))
             .Euler("Camera", (0, Look(camFrom, from + new Vector3(0, 1.5f, 3f), 0)), (7, Look(camTo, door, 0)))
-            .Float("House Light", "intensity", StoryCast.LightIntensity, (0, 1.6f), (3, 1.6f), (3.1, 0.3f), (3.2, 1.1f), (3.35, 0f), (7, 0f));
+            .Float("House Light", "intensity", StoryCast.LightIntensity, (0, 1.6f), (3, 1.6f), (3.1, 0.3f), (3.2, 1.2f), (3.35, 0.4f), (3.5, 1.6f), (7, 1.6f));
     }
 
     /// <summary>Shot 5: at the foot of the path he looks back: it stands in the road behind him, its head tipping over. He turns back to the house.</summary>
@@ -301,7 +301,7 @@ public static class StoryShots
     /// <summary>The back road: asphalt between dead trees on both verges, thicker wood on the east side where it stands.</summary>
     private static void BuildRoadSet(Scene scene)
     {
-        var road = RunnerRoad.Surface(scene);
+        var road = RunnerRoad.Surface(scene, fenced: false);
         road.Name = "Story Road";
         road.Transform.Position = Road + new Vector3(0, 0, 40f);
         for (int i = -8; i < 22; i++)
