@@ -106,8 +106,9 @@ public static class StoryShots
             .Euler("Camera", (0, Look(camFrom, carAt(0) + Vector3.UnitY, 180)), (1.25, Look(Vector3.Lerp(camFrom, camTo, 0.21f), carAt(1.25) + Vector3.UnitY, 180)),
                 (2.5, Look(Vector3.Lerp(camFrom, camTo, 0.42f), carAt(2.5) + Vector3.UnitY, 180)), (4.3, Look(Vector3.Lerp(camFrom, camTo, 0.72f), carAt(4.3) + Vector3.UnitY, 180)),
                 (6, Look(camTo, carAt(6) + Vector3.UnitY, 180)))
-            .Position("Monster", (0, away), (4.58, away), (4.6, glimpseAt), (4.96, glimpseAt), (4.98, away), (6, away))
+            .Position("Monster", (0, away), (4.58, away), (4.6, glimpseAt), (5.04, glimpseAt), (5.06, away), (6, away))
             .Euler("Monster", (0, new Vector3(0, 200, 0)), (6, new Vector3(0, 200, 0)))
+            .Euler("Monster/Figure/" + MonsterModel.Head, (0, MonsterModel.HeadRest), (4.6, MonsterModel.HeadRest), (4.95, MonsterModel.HeadRest + new Vector3(-4, 40, 18)), (6, MonsterModel.HeadRest + new Vector3(-4, 40, 18)))
             .Float("Car/Headlight L", "intensity", StoryCast.LightIntensity, HeadlightsDying)
             .Float("Car/Headlight R", "intensity", StoryCast.LightIntensity, HeadlightsDying)
             .Float("", "engine", MonsterClips.SoundCue(StorySounds.EngineDying, 0.9f), (0, 0f), (2.3, 0f), (2.35, 1f), (6, 1f));
