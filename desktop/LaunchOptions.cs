@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public bool DebugDraw { get; init; }
     public int? Seed { get; init; }
     public string? Language { get; init; }
+    /// <summary>The development keys answer (<c>--dev</c>).</summary>
+    public bool Dev { get; init; }
     /// <summary>Where the run's whole mix is written as a WAV file (--audio-out).</summary>
     public string? AudioOut { get; init; }
     public IReadOnlyList<TimedClick> Clicks { get; init; } = [];

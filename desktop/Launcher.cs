@@ -83,6 +83,7 @@ public static class Launcher
             LogEcho = options.Log ? output : null,
             Headless = options.Headless,
             DebugDraw = options.DebugDraw,
+            DevKeys = options.Dev,
             Input = input,
         };
         if (configure != null) runtimeOptions = configure(runtimeOptions);
@@ -125,7 +126,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
-        audio = RaylibAudioOutput.TryCreate(runtime.Log);
+        audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {
             // What the sound card is fed is what is written.
@@ -134,10 +135,11 @@ public static class Launcher
         }
         else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
+        Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.TargetFrameRate));
+            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
         runtime.Prefs.Flush();
         audio?.Dispose();
         return 0;
@@ -161,11 +163,12 @@ public static class Launcher
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
+        private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev })
                 Root.Options.Add(option);
             _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
             _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
@@ -204,6 +207,7 @@ public static class Launcher
             DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
+            Dev = r.GetValue(_dev),
             AudioOut = r.GetValue(_audioOut),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
             Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),

@@ -22,13 +22,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private RaylibAudioOutput(AudioStream stream) => _stream = stream;
 
-    /// <summary>Opens the sound card and a stream on it; null, after one warning, when there is none.</summary>
-    public static RaylibAudioOutput? TryCreate(DebugLog log)
+    /// <summary>
+    /// Opens the sound card and a stream on it; null, after one warning (in the log and, when given,
+    /// on <paramref name="terminal"/>), when there is none. The sound library's own complaints on a
+    /// machine without a sound card are kept off the terminal.
+    /// </summary>
+    public static RaylibAudioOutput? TryCreate(DebugLog log, TextWriter? terminal = null)
     {
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warning("no audio device: the game runs without sound");
+            const string message = "no audio device: the game runs without sound";
+            log.Warning(message);
+            if (log.Echo == null) terminal?.WriteLine($"kraw: warning: {message}");
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(FramesPerBuffer);
@@ -78,5 +87,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// ALSA writes every failed look-up of a sound card to standard error, tens of lines on a machine
+/// without one; this gives it an error handler that keeps quiet. Only on Linux, and only when the
+/// library is there.
+/// </summary>
+internal static unsafe class QuietAlsa
+{
+    private static bool _installed;
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux()) return;
+        _installed = true;
+        try { snd_lib_error_set_handler(&Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }

@@ -26,9 +26,30 @@ internal sealed class RaylibInput : IInputSource
             // Raylib's stick y grows downwards; ours grows upwards.
             frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             frame.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            foreach (var (button, raylib) in PadButtons) frame.PadButtonsHeld[(int)button] = Raylib.IsGamepadButtonDown(0, raylib);
         }
-        else frame.LeftStick = frame.RightStick = Vector2.Zero;
+        else
+        {
+            frame.LeftStick = frame.RightStick = Vector2.Zero;
+            Array.Clear(frame.PadButtonsHeld);
+        }
     }
+
+    private static readonly (Kraw.Engine.Input.GamepadButton, Raylib_cs.GamepadButton)[] PadButtons =
+    [
+        (Kraw.Engine.Input.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (Kraw.Engine.Input.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Kraw.Engine.Input.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Kraw.Engine.Input.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Kraw.Engine.Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Kraw.Engine.Input.GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (Kraw.Engine.Input.GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Kraw.Engine.Input.GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Kraw.Engine.Input.GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Kraw.Engine.Input.GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Kraw.Engine.Input.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Kraw.Engine.Input.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+    ];
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -54,4 +75,22 @@ internal sealed class RaylibWindow : Kraw.Engine.IWindow
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != FullScreen) Raylib.ToggleBorderlessWindowed(); }
+    }
+
+    public bool VSync
+    {
+        get => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        set { if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint); }
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (FullScreen) return;
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+    }
 }

@@ -62,6 +62,11 @@ public sealed class ScriptedRun
                 _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: no active object named '{click.Name}' with a button; skipped");
                 continue;
             }
+            if (button is Component control && _runtime.TryGetSystem<Kraw.Engine.UI.UISystem>() is { } ui && !ui.Answers(control))
+            {
+                _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: '{click.Name}' is under the menu on top (the pause, the settings); skipped");
+                continue;
+            }
             if (!button.Interactable)
             {
                 _runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: the button on '{click.Name}' does not take clicks now; skipped");

@@ -131,7 +131,7 @@ public sealed class AudioMixer
         }
         else if (v.State == VoiceState.Playing && !held)
         {
-            Gains(v, mix.Ear, mix.Right, mix.Master * (v.Clip.Role == AudioRole.Bed ? _duck : 1f), out targetLeft, out targetRight);
+            Gains(v, mix.Ear, mix.Right, mix.Master * _system.GroupVolume(source.Group) * (v.Clip.Role == AudioRole.Bed ? _duck : 1f), out targetLeft, out targetRight);
         }
 
         if (commit && v.State == VoiceState.Playing) FollowGameTime(v);

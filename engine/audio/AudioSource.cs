@@ -17,6 +17,9 @@ public enum Rolloff
 /// stands: panned towards its side of the listener and fainter with distance.
 /// A disabled source, or one on an inactive object, falls silent.
 /// </summary>
+/// <summary>Which of the player's volume settings a source answers to besides the master volume.</summary>
+public enum AudioGroup { Effects, Music }
+
 public sealed class AudioSource : Component
 {
     [NotCopied] private AudioSystem? _system;
@@ -83,6 +86,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Keeps playing while the game is paused (interface sounds, pause-menu music).</summary>
     public bool IgnorePause { get; set; }
+
+    /// <summary>Music or effects (the default): which of the player's volumes it follows.</summary>
+    public AudioGroup Group { get; set; }
 
     /// <summary>The main clip plays (held by a paused game counts; paused by <see cref="Pause"/> does not).</summary>
     public bool IsPlaying => _main is { State: VoiceState.Playing };

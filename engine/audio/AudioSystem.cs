@@ -40,6 +40,30 @@ public sealed class AudioSystem : EngineSystem
     public float MasterVolume { get => _master; set => _master = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
     private float _master = 1f;
 
+    /// <summary>The loudness of the sources in <see cref="AudioGroup.Music"/>, 0..1, under the master volume.</summary>
+    public float MusicVolume { get => _music; set => _music = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+    private float _music = 1f;
+
+    /// <summary>The loudness of every other source, 0..1, under the master volume.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f); }
+    private float _effects = 1f;
+
+    internal float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? _music : _effects;
+
+    /// <summary>
+    /// What is being heard now, a voice an entry (main clips and one-shots, also those the pause holds),
+    /// copied into <paramref name="into"/>, which is cleared first.
+    /// </summary>
+    public void GetSounding(List<SoundingVoice> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Active) into.Add(new SoundingVoice(v.Source, v.Clip, v.Position));
+        }
+    }
+
     /// <summary>
     /// Where the ears are when no <see cref="AudioListener"/> is enabled: by default the first active
     /// object tagged "MainCamera", else the first component whose type is called Camera. The renderer
@@ -292,3 +316,6 @@ public sealed class AudioSystem : EngineSystem
         return pick;
     }
 }
+
+/// <summary>One sound being heard: its source, the clip asked for and how far into it (seconds).</summary>
+public readonly record struct SoundingVoice(AudioSource Source, AudioClip Clip, double Position);

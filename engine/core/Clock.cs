@@ -45,6 +45,12 @@ public sealed class Clock
     /// <summary>Frames a second that the window paces to; 60 unless a script sets another.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The player's frame-rate cap: null follows <see cref="TargetFrameRate"/>, 0 is uncapped.</summary>
+    public int? FrameRateCap { get; set; }
+
+    /// <summary>What the window paces to: the player's cap when he chose one, else the scripts' target.</summary>
+    public int PacedFrameRate => FrameRateCap ?? TargetFrameRate;
+
     internal double PhysicsAccumulator;
 }
 

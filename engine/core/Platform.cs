@@ -12,12 +12,18 @@ public interface IAudioOutput
     void Update(Runtime runtime);
 }
 
-/// <summary>The window: size, pacing, whether it was asked to close.</summary>
+/// <summary>The window: size, full screen, vertical sync, whether it was asked to close.</summary>
 public interface IWindow
 {
     int Width { get; }
     int Height { get; }
     bool ShouldClose { get; }
+    /// <summary>Covering the whole screen (borderless), or a window.</summary>
+    bool FullScreen { get; set; }
+    /// <summary>Whether frames wait for the display's refresh.</summary>
+    bool VSync { get; set; }
+    /// <summary>Gives the window (not full screen) a size in pixels.</summary>
+    void Resize(int width, int height);
 }
 
 /// <summary>Something that a <c>--click NAME@T</c> or a test can press, like a button.</summary>
@@ -43,4 +49,12 @@ public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
     public bool ShouldClose => false;
+    public bool FullScreen { get; set; }
+    public bool VSync { get; set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
 }

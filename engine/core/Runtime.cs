@@ -17,6 +17,8 @@ public sealed record RuntimeOptions
     public bool Headless { get; init; } = true;
     /// <summary>Draw the development aids (sight cones, paths) as debug lines.</summary>
     public bool DebugDraw { get; init; }
+    /// <summary>Let the development keys answer (<c>--dev</c>); players never meet them.</summary>
+    public bool DevKeys { get; init; }
     public IInputSource? Input { get; init; }
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -43,6 +45,7 @@ public sealed class Runtime
     public Runtime(SceneRegistry scenes, RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        Options = options;
         _current = this;
         Scenes = scenes;
         Clock = new Clock();
@@ -53,12 +56,14 @@ public sealed class Runtime
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
         DebugDraw = options.DebugDraw;
+        DevKeys = options.DevKeys;
         Renderer = options.Renderer ?? new NullRenderer();
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Destroyer = new Destroyer(this);
+        Poses = new DrawnPoses(() => (float)(Clock.PhysicsAccumulator / Clock.PhysicsStepLength));
         _throwOnScriptError = options.ThrowOnScriptError;
         Scene = new Scene("", this) { IsLive = true };
     }
@@ -68,6 +73,8 @@ public sealed class Runtime
     public static bool HasCurrent => _current != null;
 
     public SceneRegistry Scenes { get; }
+    /// <summary>What the runtime was started with (the executable's options reach the game through it).</summary>
+    public RuntimeOptions Options { get; }
     public Clock Clock { get; }
     public DebugLog Log { get; }
     public Preferences Prefs { get; }
@@ -77,12 +84,16 @@ public sealed class Runtime
     public bool Headless { get; }
     /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
     public bool DebugDraw { get; set; }
+    /// <summary>Whether the development keys answer (<c>--dev</c>, or the settings screen's switch).</summary>
+    public bool DevKeys { get; set; }
     public IRenderer Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
+    /// <summary>What moves in physics steps, drawn between its last two steps.</summary>
+    public DrawnPoses Poses { get; }
     internal Destroyer Destroyer { get; }
 
     /// <summary>The scene asked for by <see cref="LoadScene"/>, loaded at the end of this frame.</summary>
@@ -145,16 +156,18 @@ public sealed class Runtime
 
     /// <summary>
     /// One frame of the engine, always in this order:
-    ///  1. read input;
+    ///  1. read input; an advertisement card, then the pause menu, take it before the interface and scripts;
     ///  2. advance game time by frameTime × time scale (a frame is never longer than 1/3 s);
     ///  3. components whose start is due run it;
     ///  4. physics steps of 0.02 s while the accumulator allows: every enabled component's
-    ///     physics-step hook, then the engine systems' step, then trigger and collision events;
+    ///     physics-step hook, then the engine systems' step, then trigger and collision events
+    ///     (the drawn poses note where each step started and ended);
     ///  5. every enabled component's per-frame hook;
     ///  6. timed sequences resume, then due delayed calls run;
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
-    ///  9. draw, destroy what was destroyed, load the scene asked for, write the preference store.
+    ///  9. draw (what moves in physics steps at its pose between its last two steps, the real poses
+    ///     put back after), destroy what was destroyed, load the scene asked for, write the preference store.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
     /// </summary>
     public void Tick(float frameTime)
@@ -185,6 +198,7 @@ public sealed class Runtime
             Clock.PhysicsAccumulator -= step;
             Clock.PhysicsTime += step;
             Clock.InPhysicsStep = true;
+            Poses.BeforeStep();
             foreach (var c in Scene.PhysicsStepHooks)
             {
                 if (!c.Started || !c.IsActiveAndEnabled) continue;
@@ -194,6 +208,7 @@ public sealed class Runtime
             for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].PhysicsStep(step);
             Clock.InPhysicsStep = false;
             for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].AfterPhysicsStep();
+            Poses.AfterStep();
         }
 
         // 5. Frame.
@@ -219,8 +234,10 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptError(c, nameof(Component.AfterFrame), e); }
         }
 
-        // 9. Draw, destroy, load, save.
-        Renderer.Draw(this);
+        // 9. Draw (what moves in physics steps at its interpolated pose), destroy, load, save.
+        Poses.ApplyForDraw();
+        try { Renderer.Draw(this); }
+        finally { Poses.RestoreAfterDraw(); }
         Audio.Update(this);
         Destroyer.Flush();
         if (_pendingScene != null)
@@ -258,6 +275,7 @@ public sealed class Runtime
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
         old.IsLive = false;
         foreach (var root in old.Roots.ToArray()) FinishAll(root);
+        Poses.Clear();
         Sequences.Clear();
         DelayedCalls.Clear();
         Destroyer.Clear();

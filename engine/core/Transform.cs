@@ -239,6 +239,23 @@ public sealed class Transform
         MarkDirty(this);
     }
 
+    /// <summary>
+    /// Sets the local pose for drawing only: the world pose follows, but <see cref="Version"/> stays,
+    /// so nothing that watches for placements sees it (the drawn-pose interpolation sets and restores it).
+    /// </summary>
+    internal void SetDrawnPose(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        MarkDirtyQuietly(this);
+    }
+
+    private static void MarkDirtyQuietly(Transform t)
+    {
+        t._worldDirty = true;
+        foreach (var child in t._children) MarkDirtyQuietly(child);
+    }
+
     private static void MarkDirty(Transform t)
     {
         t._worldDirty = true;

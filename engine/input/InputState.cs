@@ -4,6 +4,9 @@ namespace Kraw.Engine.Input;
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>The first gamepad's buttons, named by where they sit (South is A on most pads, East B, West X, North Y).</summary>
+public enum GamepadButton { South, East, West, North, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight, LeftShoulder, RightShoulder }
+
 /// <summary>What an input source reports for one frame: the keys and buttons held now, the pointer, touches and the gamepad.</summary>
 public sealed class InputFrame
 {
@@ -11,6 +14,7 @@ public sealed class InputFrame
 
     public readonly bool[] KeysHeld = new bool[Enum.GetValues<Key>().Length];
     public readonly bool[] ButtonsHeld = new bool[3];
+    public readonly bool[] PadButtonsHeld = new bool[Enum.GetValues<GamepadButton>().Length];
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition;
     /// <summary>Pointer movement this frame in pixels (right and down positive).</summary>
@@ -28,6 +32,7 @@ public sealed class InputFrame
     {
         Array.Clear(KeysHeld);
         Array.Clear(ButtonsHeld);
+        Array.Clear(PadButtonsHeld);
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
         LeftStick = RightStick = Vector2.Zero;
@@ -54,7 +59,7 @@ public interface IInputSource
 /// <summary>
 /// The keyboard, mouse and gamepad as the engine saw them at the start of this frame: keys held,
 /// gone down and come up this frame, the axes "Horizontal", "Vertical", "Mouse X" and "Mouse Y",
-/// pointer movement and pointer lock. The virtual input layer on top of it (<see cref="Virtual"/>)
+/// pointer movement and pointer capture. The virtual input layer on top of it (<see cref="Virtual"/>)
 /// adds the on-screen controls.
 /// </summary>
 public sealed class InputState
@@ -62,8 +67,12 @@ public sealed class InputState
     /// <summary>Units a second at which a smoothed axis follows its keys, and falls back to 0 without them.</summary>
     public const float AxisSensitivity = 3f;
     public const float AxisGravity = 3f;
-    /// <summary>"Mouse X" and "Mouse Y" per pixel of pointer movement.</summary>
-    public const float MouseAxisPerPixel = 0.1f;
+    /// <summary>
+    /// "Mouse X" and "Mouse Y" per count of a captured mouse at look sensitivity 1. A camera that turns
+    /// two degrees per unit of these axes (the parkour camera's default) then makes a full turn in
+    /// about 7,900 counts: 25 cm of an 800-dpi mouse.
+    /// </summary>
+    public const float MouseAxisPerPixel = 0.0229f;
     /// <summary>"Mouse X" and "Mouse Y" a second at full deflection of the gamepad's right stick.</summary>
     public const float LookStickRate = 20f;
     public const float StickDeadZone = 0.19f;
@@ -71,14 +80,17 @@ public sealed class InputState
     private readonly InputFrame _current = new();
     private readonly bool[] _previousKeys;
     private readonly bool[] _previousButtons = new bool[3];
+    private readonly bool[] _previousPad;
     private readonly List<Action> _afterPoll = new();
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
-    private bool _lockAskedThisFrame, _lockAskedLastFrame, _releasedByEscape;
+    private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden;
+    private float _lookSensitivity = 1f, _padLookSensitivity = 1f;
 
     public InputState()
     {
         _previousKeys = new bool[_current.KeysHeld.Length];
+        _previousPad = new bool[_current.PadButtonsHeld.Length];
         Virtual = new VirtualInputLayer(this);
     }
 
@@ -92,6 +104,15 @@ public sealed class InputState
     /// <summary>The length of the frame being read, unscaled.</summary>
     public float FrameLength { get; private set; }
 
+    /// <summary>The player's look speed for the mouse's "Mouse X" and "Mouse Y", a factor (1 by default).</summary>
+    public float LookSensitivity { get => _lookSensitivity; set => _lookSensitivity = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.05f, 10f); }
+
+    /// <summary>The gamepad's own look speed, a factor on the right stick (1 by default), for both input layers.</summary>
+    public float PadLookSensitivity { get => _padLookSensitivity; set => _padLookSensitivity = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.05f, 10f); }
+
+    /// <summary>Pushing the mouse or the right stick forward looks down instead of up.</summary>
+    public bool InvertLook { get; set; }
+
     /// <summary>Runs after every poll, still in the input phase (the interface's pointer handling).</summary>
     internal void AfterEachPoll(Action action) => _afterPoll.Add(action);
 
@@ -102,47 +123,74 @@ public sealed class InputState
     /// </summary>
     internal Func<bool>? Capture { get; set; }
 
+    /// <summary>
+    /// Asked after the interface has handled the frame's input; when it answers true the scripts see
+    /// no keys, buttons or axes this frame (a pause menu has taken them). Unlike <see cref="Capture"/>
+    /// the frame is kept, so a key held across the pause does not go down again when it ends.
+    /// </summary>
+    internal Func<bool>? HideFromScripts { get; set; }
+
+    /// <summary>Whether the window position is over a control of the interface; a click there does not capture the pointer.</summary>
+    internal Func<Vector2, bool>? OverControl { get; set; }
+
+    /// <summary>Whether the frame's input is hidden from the scripts (a pause menu is open).</summary>
+    public bool HiddenFromScripts => _hidden;
+
     /// <summary>Read at the start of each frame, before game time advances.</summary>
     internal void Poll(float frameLength)
     {
         FrameLength = frameLength;
+        _hidden = false;
         Array.Copy(_current.KeysHeld, _previousKeys, _previousKeys.Length);
         Array.Copy(_current.ButtonsHeld, _previousButtons, _previousButtons.Length);
+        Array.Copy(_current.PadButtonsHeld, _previousPad, _previousPad.Length);
         _current.PointerDelta = Vector2.Zero;
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         Source?.Poll(_current);
         if (Capture?.Invoke() == true) DropFrame();
 
-        UpdatePointerLock();
+        UpdatePointerCapture();
         UpdateAxes(frameLength);
         Virtual.BeginFrame();
         for (int i = 0; i < _afterPoll.Count; i++) _afterPoll[i]();
+        if (HideFromScripts?.Invoke() == true) _hidden = true;
     }
 
     private void DropFrame()
     {
         Array.Clear(_current.KeysHeld);
         Array.Clear(_current.ButtonsHeld);
+        Array.Clear(_current.PadButtonsHeld);
         _current.PointerDelta = Vector2.Zero;
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         _current.LeftStick = _current.RightStick = Vector2.Zero;
     }
 
-    public bool IsHeld(Key key) => _current.KeysHeld[(int)key];
-    public bool WentDown(Key key) => _current.KeysHeld[(int)key] && !_previousKeys[(int)key];
-    public bool CameUp(Key key) => !_current.KeysHeld[(int)key] && _previousKeys[(int)key];
+    public bool IsHeld(Key key) => !_hidden && _current.KeysHeld[(int)key];
+    public bool WentDown(Key key) => !_hidden && RealWentDown(key);
+    public bool CameUp(Key key) => !_hidden && !_current.KeysHeld[(int)key] && _previousKeys[(int)key];
 
     internal bool WasHeld(Key key) => _previousKeys[(int)key];
 
-    public bool IsHeld(MouseButton b) => _current.ButtonsHeld[(int)b];
-    public bool WentDown(MouseButton b) => _current.ButtonsHeld[(int)b] && !_previousButtons[(int)b];
-    public bool CameUp(MouseButton b) => !_current.ButtonsHeld[(int)b] && _previousButtons[(int)b];
+    public bool IsHeld(MouseButton b) => !_hidden && _current.ButtonsHeld[(int)b];
+    public bool WentDown(MouseButton b) => !_hidden && RealWentDown(b);
+    public bool CameUp(MouseButton b) => !_hidden && !_current.ButtonsHeld[(int)b] && _previousButtons[(int)b];
+
+    public bool IsHeld(GamepadButton b) => !_hidden && _current.GamepadPresent && _current.PadButtonsHeld[(int)b];
+    public bool WentDown(GamepadButton b) => !_hidden && RealWentDown(b);
+
+    // What the engine's own input handling (the interface, a pause menu) sees, hidden or not.
+    internal bool RealHeld(Key key) => _current.KeysHeld[(int)key];
+    internal bool RealWentDown(Key key) => _current.KeysHeld[(int)key] && !_previousKeys[(int)key];
+    internal bool RealHeld(MouseButton b) => _current.ButtonsHeld[(int)b];
+    internal bool RealWentDown(MouseButton b) => _current.ButtonsHeld[(int)b] && !_previousButtons[(int)b];
+    internal bool RealWentDown(GamepadButton b) => _current.GamepadPresent && _current.PadButtonsHeld[(int)b] && !_previousPad[(int)b];
 
     public Vector2 PointerPosition => _current.PointerPosition;
     public Vector2 PointerDelta => _current.PointerDelta;
-    public float ScrollDelta => _current.ScrollDelta;
+    public float ScrollDelta => _hidden ? 0f : _current.ScrollDelta;
     public bool GamepadPresent => _current.GamepadPresent;
 
     // ---- Axes ----------------------------------------------------------------------------------
@@ -150,24 +198,24 @@ public sealed class InputState
     /// <summary>
     /// A named axis: "Horizontal" (A/D, Left/Right, the left stick), "Vertical" (S/W, Down/Up, the
     /// left stick), smoothed towards the keys at <see cref="AxisSensitivity"/> a second and snapping
-    /// to 0 when the direction reverses; "Mouse X" and "Mouse Y" (this frame's pointer movement, up
-    /// and right positive, and the right stick). An unknown name is an error of the script.
+    /// to 0 when the direction reverses; "Mouse X" and "Mouse Y" (this frame's movement of the captured
+    /// mouse, up and right positive, and the right stick). An unknown name is an error of the script.
     /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => _horizontal,
-        "Vertical" => _vertical,
-        "Mouse X" => _look.X,
-        "Mouse Y" => _look.Y,
-        "Mouse ScrollWheel" => _current.ScrollDelta,
+        "Horizontal" => _hidden ? 0f : _horizontal,
+        "Vertical" => _hidden ? 0f : _vertical,
+        "Mouse X" => _hidden ? 0f : _look.X,
+        "Mouse Y" => _hidden ? 0f : _look.Y,
+        "Mouse ScrollWheel" => ScrollDelta,
         _ => throw new ArgumentException($"There is no input axis named '{name}' (Horizontal, Vertical, Mouse X, Mouse Y, Mouse ScrollWheel).", nameof(name)),
     };
 
     /// <summary>The same axes without smoothing: -1, 0 or 1 from keys, the stick's own value otherwise.</summary>
     public float GetAxisRaw(string name) => name switch
     {
-        "Horizontal" => _horizontalRaw,
-        "Vertical" => _verticalRaw,
+        "Horizontal" => _hidden ? 0f : _horizontalRaw,
+        "Vertical" => _hidden ? 0f : _verticalRaw,
         _ => GetAxis(name),
     };
 
@@ -183,16 +231,17 @@ public sealed class InputState
         _horizontal = Smooth(_horizontal, keysX, stick.X, dt);
         _vertical = Smooth(_vertical, keysY, stick.Y, dt);
 
-        var look = new Vector2(_current.PointerDelta.X, -_current.PointerDelta.Y) * MouseAxisPerPixel;
-        if (_current.GamepadPresent) look += DeadZone(_current.RightStick) * (LookStickRate * dt);
+        var look = PointerLocked ? new Vector2(_current.PointerDelta.X, -_current.PointerDelta.Y) * (MouseAxisPerPixel * _lookSensitivity) : Vector2.Zero;
+        if (_current.GamepadPresent) look += DeadZone(_current.RightStick) * (LookStickRate * _padLookSensitivity * dt);
+        if (InvertLook) look.Y = -look.Y;
         _look = look;
     }
 
     private float KeyAxis(Key plus, Key plusToo, Key minus, Key minusToo)
     {
         float v = 0;
-        if (IsHeld(plus) || IsHeld(plusToo)) v += 1;
-        if (IsHeld(minus) || IsHeld(minusToo)) v -= 1;
+        if (RealHeld(plus) || RealHeld(plusToo)) v += 1;
+        if (RealHeld(minus) || RealHeld(minusToo)) v -= 1;
         return v;
     }
 
@@ -207,7 +256,7 @@ public sealed class InputState
         return Angles.MoveTowards(value, 0, AxisGravity * dt);
     }
 
-    private static Vector2 DeadZone(Vector2 stick)
+    internal static Vector2 DeadZone(Vector2 stick)
     {
         float length = stick.Length();
         if (length < StickDeadZone) return Vector2.Zero;
@@ -215,24 +264,38 @@ public sealed class InputState
         return stick;
     }
 
-    // ---- Pointer lock --------------------------------------------------------------------------
+    // ---- Pointer capture -----------------------------------------------------------------------
 
     /// <summary>
-    /// Asks for the pointer to be locked (hidden and held in the middle of the window) this frame;
-    /// scripts that look with the mouse ask every frame. Escape releases it until the player clicks
-    /// into the window again.
+    /// Says that the view looks with the mouse this frame; scripts that look ask every frame. The
+    /// pointer is then captured (hidden and held in the middle of the window, its movement turning the
+    /// view) once the player clicks into the 3-D view, not on a control, or presses Tab; Escape, a
+    /// pause menu or a frame in which nobody asks releases it.
     /// </summary>
-    public void RequestPointerLock() => _lockAskedThisFrame = true;
+    public void RequestPointerLock() => _lookAskedThisFrame = true;
 
-    /// <summary>Whether the pointer is locked now: asked for this frame or the last, and not released with Escape.</summary>
-    public bool PointerLocked => (_lockAskedThisFrame || _lockAskedLastFrame) && !_releasedByEscape;
+    /// <summary>Whether the pointer is captured now.</summary>
+    public bool PointerLocked => _captured && (_lookAskedThisFrame || _lookAskedLastFrame);
 
-    private void UpdatePointerLock()
+    /// <summary>Whether a script asked to look with the mouse this frame or the last.</summary>
+    public bool MouseLookWanted => _lookAskedThisFrame || _lookAskedLastFrame;
+
+    /// <summary>Captures the pointer for looking (Tab, a click into the view, resuming from a pause).</summary>
+    public void CapturePointer() => _captured = true;
+
+    /// <summary>Releases the pointer (Escape, a pause menu); a click or Tab captures it again.</summary>
+    public void ReleasePointer() => _captured = false;
+
+    private void UpdatePointerCapture()
     {
-        _lockAskedLastFrame = _lockAskedThisFrame;
-        _lockAskedThisFrame = false;
-        if (WentDown(Key.Escape)) _releasedByEscape = true;
-        else if (_releasedByEscape && WentDown(MouseButton.Left)) _releasedByEscape = false;
+        bool wanted = _lookAskedThisFrame || _lookAskedLastFrame;
+        _lookAskedLastFrame = _lookAskedThisFrame;
+        _lookAskedThisFrame = false;
+        if (!wanted) { _captured = false; return; }
+        if (RealWentDown(Key.Escape)) _captured = false;
+        else if (HideFromScripts?.Invoke() == true) return; // a pause menu is open: the pointer stays free
+        else if (!_captured && RealWentDown(Key.Tab)) _captured = true;
+        else if (!_captured && RealWentDown(MouseButton.Left) && OverControl?.Invoke(_current.PointerPosition) != true) _captured = true;
     }
 }
 
@@ -241,6 +304,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<MouseButton> _buttons = new();
+    private readonly HashSet<GamepadButton> _pad = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private Vector2 _pendingDelta;
     private Vector2 _position = new(640, 360);
@@ -256,6 +320,9 @@ public sealed class ScriptedInput : IInputSource
     public void Release(Key key) => _held.Remove(key);
     public void Press(MouseButton b) => _buttons.Add(b);
     public void Release(MouseButton b) => _buttons.Remove(b);
+    /// <summary>Holds a gamepad button (the gamepad must be present: <see cref="GamepadPresent"/>).</summary>
+    public void Press(GamepadButton b) => _pad.Add(b);
+    public void Release(GamepadButton b) => _pad.Remove(b);
     public void MovePointer(Vector2 delta) { _pendingDelta += delta; _position += delta; }
     public void SetPointer(Vector2 position) { _pendingDelta += position - _position; _position = position; }
 
@@ -270,6 +337,7 @@ public sealed class ScriptedInput : IInputSource
         {
             Array.Clear(frame.KeysHeld);
             Array.Clear(frame.ButtonsHeld);
+            Array.Clear(frame.PadButtonsHeld);
             frame.PointerPosition = _position;
             frame.LeftStick = LeftStick;
             frame.RightStick = RightStick;
@@ -277,6 +345,8 @@ public sealed class ScriptedInput : IInputSource
         }
         foreach (var k in _held) frame.KeysHeld[(int)k] = true;
         foreach (var b in _buttons) frame.ButtonsHeld[(int)b] = true;
+        foreach (var b in _pad) frame.PadButtonsHeld[(int)b] = true;
+        if (_pad.Count > 0) frame.GamepadPresent = true;
         foreach (var (id, position) in _touches) frame.AddTouch(id, position);
         frame.PointerDelta += _pendingDelta;
         _pendingDelta = Vector2.Zero;

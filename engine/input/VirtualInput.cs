@@ -17,10 +17,11 @@ public interface IAxisControl
 /// held when the keyboard holds them or an on-screen control mapped to them is pressed; the axes
 /// "Horizontal" and "Vertical" come from an on-screen joystick mapped to them while it is in use,
 /// else from the keyboard and gamepad; "Mouse X" and "Mouse Y" come from a drag on the free part of
-/// the screen (not on a control), from mouse movement while the pointer is locked, and from the
+/// the screen (not on a control), from mouse movement while the pointer is captured, and from the
 /// gamepad's right stick. The look axes are a rate: the drag's movement in pixels of a 720-pixel-high
 /// screen for each sixtieth of a second, so that a look speed times the frame time turns the same
-/// for the same drag at any frame rate.
+/// for the same drag at any frame rate. A captured mouse's count weighs <see cref="MouseLookScale"/>
+/// of a drag's pixel: a finger crosses the screen for a half turn, a desktop mouse is far finer.
 /// </summary>
 public sealed class VirtualInputLayer
 {
@@ -28,6 +29,11 @@ public sealed class VirtualInputLayer
     public const float ReferenceHeight = 720f;
     /// <summary>Look-axis value at full deflection of the gamepad's right stick.</summary>
     public const float LookStickValue = 8f;
+    /// <summary>
+    /// A captured mouse's count as a part of a drag's pixel: at the levels' default look speed (15
+    /// degrees a second per unit) a full turn takes about 7,900 counts, 25 cm of an 800-dpi mouse.
+    /// </summary>
+    public const float MouseLookScale = 0.1828f;
 
     private readonly InputState _input;
     private readonly bool[] _held;
@@ -75,14 +81,16 @@ public sealed class VirtualInputLayer
         if (_lookComputed) return _look;
         float dt = _input.FrameLength;
         var pixels = _dragPixels;
-        if (_input.PointerLocked) pixels += new Vector2(_input.PointerDelta.X, -_input.PointerDelta.Y);
+        if (_input.PointerLocked) pixels += new Vector2(_input.PointerDelta.X, -_input.PointerDelta.Y) * MouseLookScale;
         var frame = _input.Frame;
         _look = dt > 0 ? pixels * (1f / 60f) / dt : Vector2.Zero;
         if (frame.GamepadPresent)
         {
             var stick = frame.RightStick;
-            if (stick.Length() >= InputState.StickDeadZone) _look += Vector2.Clamp(stick, -Vector2.One, Vector2.One) * LookStickValue;
+            if (stick.Length() >= InputState.StickDeadZone) _look += Vector2.Clamp(stick, -Vector2.One, Vector2.One) * (LookStickValue * _input.PadLookSensitivity);
         }
+        if (_input.InvertLook) _look.Y = -_look.Y;
+        if (_input.HiddenFromScripts) _look = Vector2.Zero;
         _lookComputed = true;
         return _look;
     }
@@ -137,6 +145,33 @@ public static class Input
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 PointerPosition => S.PointerPosition;
     /// <summary>Ask every frame while the mouse should turn the view; Escape releases it.</summary>
+    public static bool GetButton(GamepadButton b) => S.IsHeld(b);
+    public static bool GetButtonDown(GamepadButton b) => S.WentDown(b);
+    /// <summary>Ask every frame while the mouse may turn the view: a click into the view or Tab captures the pointer, Escape releases it.</summary>
     public static void LockPointer() => S.RequestPointerLock();
     public static bool PointerLocked => S.PointerLocked;
+}
+
+/// <summary>
+/// Keys that only developers press: they answer while the development keys are on (<c>--dev</c>,
+/// or the settings screen's switch) and never for a player.
+/// </summary>
+public static class DevKeys
+{
+    public static bool On => Runtime.Current.DevKeys;
+
+    /// <summary>The keyboard key went down this frame and the development keys are on.</summary>
+    public static bool GetKeyDown(Key key) => On && Runtime.Current.Input.WentDown(key);
+
+    /// <summary>The same through the virtual input layer (an on-screen key mapped to it counts too).</summary>
+    public static bool GetVirtualKeyDown(Key key) => On && Runtime.Current.Input.Virtual.GetKeyDown(key);
+}
+
+/// <summary>
+/// Put on a level's interface: the mouse may look there, so a click into the 3-D view (not on a
+/// control) or Tab captures the pointer, and Escape releases it.
+/// </summary>
+public sealed class MouseLook : Component
+{
+    protected internal override void OnFrame() => Runtime.Input.RequestPointerLock();
 }

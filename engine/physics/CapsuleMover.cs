@@ -129,6 +129,13 @@ public sealed class CapsuleMover : Collider
         base.OnEnable();
         IsGrounded = false;
         _wasGrounded = false;
+        Runtime.Poses.Track(Transform);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Runtime.Poses.Untrack(Transform);
     }
 
     /// <summary>Moves by <paramref name="displacement"/> (world space, metres), sliding along what it meets.</summary>

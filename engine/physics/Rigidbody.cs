@@ -138,11 +138,13 @@ public sealed class Rigidbody : Component
     {
         if (_duplicate) return;
         Runtime.System<PhysicsWorld>().AddBody(this);
+        Runtime.Poses.Track(Transform);
     }
 
     protected internal override void OnDisable()
     {
         if (JBody != null) World?.RemoveBody(this);
+        if (!_duplicate) Runtime.Poses.Untrack(Transform);
     }
 
     /// <summary>Called by the world once the Jitter body exists: carry the settings over.</summary>

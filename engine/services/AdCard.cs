@@ -52,7 +52,7 @@ public sealed class AdCard
 /// Shows the advertising stand-ins' cards. While a card is on screen the game's time stands still
 /// (time scale 0, as a phone pauses an app under an advertisement; the time scale is put back on
 /// close) and the card takes all input before the interface and the scripts see it: a click on its
-/// close control (once that shows) or Escape closes it, a click on the poster counts as a click on
+/// close control (once that shows), Escape or the gamepad's B closes it, a click on the poster counts as a click on
 /// the advertisement. A headless run has nobody to close it, so there it closes itself when its close
 /// control appears. The card's state belongs to the engine, not to a scene: a scene that loads under
 /// it gets the card's view again, drawn over everything.
@@ -156,7 +156,7 @@ public sealed class AdPresenter : EngineSystem
             if (View.CloseArea.Contains(input.PointerPosition)) { if (card.CloseVisible) End(AdEnd.Closed); }
             else if (View.PosterArea.Contains(input.PointerPosition)) End(AdEnd.Clicked);
         }
-        else if (input.WentDown(Key.Escape) && card.CloseVisible) End(AdEnd.Closed);
+        else if ((input.WentDown(Key.Escape) || input.WentDown(GamepadButton.East)) && card.CloseVisible) End(AdEnd.Closed);
         if (Shown == null) RememberHeld();
         return true;
     }

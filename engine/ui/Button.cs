@@ -21,6 +21,12 @@ public sealed class Button : Component, IClickable, IPointerTarget
     public bool Interactable { get; set; } = true;
     /// <summary>A keyboard key that presses it too (None for no key).</summary>
     public Key Key { get; set; } = Key.None;
+    /// <summary>A gamepad button that presses it too (null for none).</summary>
+    public GamepadButton? PadButton { get; set; }
+    /// <summary>Whether the keyboard and gamepad focus stops on it in a navigable canvas or a modal layer.</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>Whether the keyboard and gamepad focus is on it (Enter or A presses it).</summary>
+    public bool IsFocused { get; internal set; }
     public Graphic? TargetGraphic { get; set; }
 
     public Color NormalColor { get; set; } = Color.White;
@@ -57,7 +63,7 @@ public sealed class Button : Component, IClickable, IPointerTarget
     {
         var g = Graphic;
         if (g == null) return;
-        g.Tint = !Interactable ? DisabledColor : IsPressed && IsHovered ? PressedColor : IsHovered || IsPressed ? HoverColor : NormalColor;
+        g.Tint = !Interactable ? DisabledColor : IsPressed && IsHovered ? PressedColor : IsHovered || IsPressed || IsFocused ? HoverColor : NormalColor;
     }
 
     bool IPointerTarget.Interactable => Interactable;
@@ -80,6 +86,7 @@ public sealed class Button : Component, IClickable, IPointerTarget
     {
         _pressedBy = UISystem.NoPointer;
         IsHovered = false;
+        IsFocused = false;
         UpdateLook();
         Runtime.TryGetSystem<UISystem>()?.Remove(this);
     }

@@ -16,6 +16,9 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public int SortOrder { get; set; }
 
+    /// <summary>Its buttons and sliders take keyboard and gamepad focus (arrows or the D-pad, Enter or A): a menu's canvas.</summary>
+    public bool Navigable { get; set; }
+
     /// <summary>Whether no canvas lies above it; a canvas inside another is part of that one.</summary>
     public bool IsRoot
     {

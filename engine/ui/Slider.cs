@@ -41,6 +41,19 @@ public sealed class Slider : Component, IPointerTarget
 
     public bool IsDragged => _draggedBy != UISystem.NoPointer;
 
+    /// <summary>Whether the keyboard and gamepad focus is on it (Left and Right change it).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>What one press of Left or Right changes: a twentieth of the range, or one for whole numbers.</summary>
+    public float KeyStep { get; set; }
+
+    /// <summary>One step up (1) or down (-1), as Left and Right do.</summary>
+    public void Step(int direction)
+    {
+        float step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1f : (MaxValue - MinValue) / 20f;
+        Value = _value + step * Math.Sign(direction);
+    }
+
     public Slider Bind(Component target, string operation)
     {
         Target = target;

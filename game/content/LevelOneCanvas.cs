@@ -28,6 +28,7 @@ public sealed class LevelOneCanvas
     public static LevelOneCanvas Build(Scene scene, int sortOrder = 500)
     {
         var canvas = Ui.Canvas(scene, "canvasUI", sortOrder);
+        canvas.Navigable = true;
         var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.035f, 0.035f, 0.05f));
         backdrop.Rect.Stretch();
         var moon = Ui.Image(canvas, "Moon", new Color(0.75f, 0.78f, 0.85f, 0.5f), ImageShape.Circle);

@@ -4,6 +4,7 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Interaction;
+using Kraw.Game.Shell;
 
 namespace Kraw.Game.Content;
 
@@ -11,8 +12,10 @@ namespace Kraw.Game.Content;
 /// The screen overlay every level drops in, built by <see cref="Build"/>: a canvas "Overlay" with
 /// the <see cref="Interaction.UI"/> component, a vignette, "MainPanel" (crosshair, hint line, look-speed
 /// slider), "HealthBar" (its filling image at child 0 of child 0), "Controls" (the movement joystick
-/// "MoveJoystick" and the column "Buttons" for the level's own buttons), and above every other canvas
-/// the full-screen fade image "Fade", black at first.
+/// "MoveJoystick" and the column "Buttons" for the level's own buttons), the captions at the bottom,
+/// and above every other canvas the full-screen fade image "Fade", black at first. With it every
+/// level gets the same pause menu ("Pause"), settings screen ("Settings") and mouse look, and the
+/// player's settings.
 /// </summary>
 public sealed class Overlay
 {
@@ -42,10 +45,24 @@ public sealed class Overlay
     public Slider LookSpeed { get; private init; } = null!;
     public Image Fade { get; private init; } = null!;
 
-    /// <summary>Builds the overlay into a scene. The health bar is hidden unless <paramref name="showHealthBar"/>.</summary>
-    public static Overlay Build(Scene scene, bool showHealthBar = false, float lookSpeed = 15f)
+    /// <summary>The pause menu (Escape or Start), the same in every level.</summary>
+    public PauseMenu Pause { get; private init; } = null!;
+    /// <summary>The settings screen, reached from the pause menu.</summary>
+    public SettingsMenu Settings { get; private init; } = null!;
+    public Captions Captions { get; private init; } = null!;
+
+    /// <summary>
+    /// Builds the overlay into a scene. The health bar is hidden unless <paramref name="showHealthBar"/>;
+    /// the look speed is the player's stored one unless <paramref name="lookSpeed"/> is given.
+    /// </summary>
+    public static Overlay Build(Scene scene, bool showHealthBar = false, float? lookSpeed = null)
     {
+        PlayerSettings.Apply(scene.Runtime);
+        float speed = lookSpeed ?? PlayerSettings.LookSpeed(scene.Runtime.Prefs);
         var canvas = Ui.Canvas(scene, "Overlay");
+        // The mouse looks in every level: a click into the view or Tab captures the pointer.
+        canvas.SceneObject.AddComponent<MouseLook>();
+        canvas.SceneObject.AddComponent<LevelSettings>();
 
         var vignette = Ui.Image(canvas, "Vignette", Color.White);
         vignette.Texture = Vignette;
@@ -96,25 +113,53 @@ public sealed class Overlay
         ui.blk = fade;
         ui.JoyHandle = joystick;
 
-        var slider = Ui.Slider(panel, "LookSpeed", 5f, 40f, lookSpeed, ui, nameof(UI.OnChangeSens));
+        var slider = Ui.Slider(panel, "LookSpeed", 5f, 40f, speed, ui, nameof(UI.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
+        ui.lookSlider = slider;
+
+        var plate = Ui.Image(canvas, "CaptionPlate", new Color(0.02f, 0.02f, 0.02f, 0.7f), ImageShape.Rounded);
+        plate.Roundness = 0.2f;
+        plate.RaycastTarget = false;
+        plate.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(720, 104), new Vector2(0.5f, 0f));
+        var captionText = Ui.Text(plate, "Caption", "", 24f, TextAnchor.MiddleCenter, Bone);
+        captionText.Rect.Stretch(12, 6, 12, 6);
+        plate.SceneObject.SetActive(false);
+        var captions = canvas.SceneObject.AddComponent<Captions>();
+        captions.text = captionText;
+        captions.plate = plate.SceneObject;
+
+        var settings = SettingsScreen.Build(scene);
+        var pause = PauseScreen.Build(scene, settings);
 
         return new Overlay
         {
             UI = ui, Canvas = canvas, Controls = controls.SceneObject, Joystick = joystick, Buttons = buttons,
             HealthBar = health.SceneObject, HealthFill = fill, MainPanel = panel.SceneObject, Hint = hint,
-            LookSpeed = slider, Fade = fade,
+            LookSpeed = slider, Fade = fade, Pause = pause, Settings = settings, Captions = captions,
         };
     }
 
+    /// <summary>The gamepad's face buttons, given to the level's buttons in the order they are added.</summary>
+    public static readonly GamepadButton[] FaceButtons = [GamepadButton.South, GamepadButton.West, GamepadButton.North, GamepadButton.East];
+
+    /// <summary>What a pad button is called on its label (the common layout's letters).</summary>
+    public static string PadName(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        _ => b.ToString(),
+    };
+
     /// <summary>
     /// A button of the level in the controls group, stacked above the ones added before; it runs
-    /// <paramref name="operation"/> of <paramref name="target"/> and is pressed by <paramref name="key"/> too.
+    /// <paramref name="operation"/> of <paramref name="target"/> and is pressed by <paramref name="key"/>
+    /// too, and by the next of the gamepad's face buttons (A, X, Y, B); its label shows both.
     /// </summary>
     public Button AddButton(string name, string label, Component target, string operation, Key key = Key.None, OperationArgument argument = default)
     {
         var button = Ui.Button(Buttons, name, label, target, operation, argument);
         button.Key = key;
+        button.Navigable = false;
+        if (_buttonCount < FaceButtons.Length) button.PadButton = FaceButtons[_buttonCount];
         var image = button.GetComponent<Image>()!;
         image.Color = Soot;
         image.Roundness = 0.35f;
@@ -123,12 +168,21 @@ public sealed class Overlay
         rim.RaycastTarget = false;
         rim.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(5, ButtonHeight - 16), new Vector2(0, 0.5f));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-        text.Value = key == Key.None ? label : $"{label}  [{key}]";
+        text.Value = ButtonLabel(label, key, button.PadButton);
         text.Color = Bone;
         text.FontSize = 22f;
         button.Rect().Anchor(new Vector2(1, 0), new Vector2(0, _buttonCount * (ButtonHeight + ButtonGap)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 0));
         _buttonCount++;
         return button;
+    }
+
+    /// <summary>"PULL  [E · A]": the label with the key and the pad button that press it.</summary>
+    public static string ButtonLabel(string label, Key key, GamepadButton? pad)
+    {
+        var presses = new List<string>(2);
+        if (key != Key.None) presses.Add(key.ToString());
+        if (pad is { } p) presses.Add(PadName(p));
+        return presses.Count == 0 ? label : $"{label}  [{string.Join(" · ", presses)}]";
     }
 
     private static Texture? _vignette;

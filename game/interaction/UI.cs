@@ -75,6 +75,16 @@ public sealed class UI : Component
         if (rc != null) rc.RotationSpeed = s;
     }
 
+    /// <summary>The level's look-speed slider, when it has one; the settings screen keeps it in step.</summary>
+    public Slider? lookSlider;
+
+    /// <summary>The settings screen changed the look speed: the level's slider shows it.</summary>
+    public void ShowLookSpeed(float speed)
+    {
+        sens = speed;
+        lookSlider?.SetValueWithoutNotify(speed);
+    }
+
     /// <summary>Health 100 is a full bar.</summary>
     public void HealthChange(float curHealth) => bar!.FillAmount = curHealth / 100f;
 }

@@ -41,8 +41,8 @@ public sealed class PlayerTut : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.WentDown(Key.T)) StartSequence(DoorZ());
-        if (Runtime.Input.WentDown(Key.Y))
+        if (DevKeys.GetKeyDown(Key.T)) StartSequence(DoorZ());
+        if (DevKeys.GetKeyDown(Key.Y))
         {
             gm1.canLookAtDove = true;
             Messages.Send(gm1.SceneObject, "Dove");

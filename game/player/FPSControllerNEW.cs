@@ -50,14 +50,14 @@ public sealed class FPSControllerNEW : Component
             return;
         }
         var d = moveFJ.Direction;
-        if (MathF.Abs(d.X) != MathF.Abs(d.Y))
+        // Any deflection walks. A keyboard's diagonals are exactly diagonal, so they must count too.
+        if (d != Vector2.Zero)
         {
             walking = true;
             SetBody(walk: true, idle: false);
         }
         else
         {
-            // Equal magnitudes, at rest or exactly diagonal, count as standing.
             SetBody(walk: false, idle: true);
             walking = false;
         }

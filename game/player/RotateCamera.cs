@@ -7,12 +7,14 @@ namespace Kraw.Game.Player;
 
 /// <summary>
 /// The touch look: a drag (or the locked mouse) turns the body left and right and pitches the head
-/// pivot up and down. One frame's pitch step is limited to 45 degrees; the pivot's pitch is read back
-/// as an Euler angle each frame, which keeps the view from turning over past straight up or down.
+/// pivot up and down. One frame's pitch step is limited to 45 degrees, and the view stops just short of
+/// straight up or down instead of turning over. The look speed starts from the player's stored choice.
 /// </summary>
 public sealed class RotateCamera : Component
 {
     public const float MaxPitchStep = 45f;
+    /// <summary>How far up or down the view goes.</summary>
+    public const float MaxPitch = 89f;
 
     /// <summary>Degrees a second for each unit of the look axes.</summary>
     public float RotationSpeed = 15f;
@@ -31,11 +33,11 @@ public sealed class RotateCamera : Component
         float yawStep = lx * Time.FrameTime * RotationSpeed;
         float pitchStep = Math.Clamp(rotationY, -MaxPitchStep, MaxPitchStep);
 
-        t_.Rotate(Vector3.UnitY, yawStep, Space.Self);
-        OriginTransform.Rotation *= Angles.Euler(-pitchStep, yawStep, 0f);
-
-        float yaw = Angles.ToEuler(t_.Rotation).Y;
-        float pitch = Angles.ToEuler(OriginTransform.Rotation).X;
+        // The turn is about the world's up axis and the pitch about the head's own right axis, each
+        // kept on its own: turning in the head's frame would tip the pitch by an amount that depends
+        // on the frame rate. Like the old Euler read-back, the pitch stops just short of vertical.
+        float yaw = Angles.ToEuler(t_.Rotation).Y + yawStep;
+        float pitch = Math.Clamp(Angles.Wrap180(Angles.ToEuler(OriginTransform.Rotation).X) - pitchStep, -MaxPitch, MaxPitch);
         t_.Rotation = Angles.Euler(0f, yaw, 0f);
         OriginTransform.Rotation = Angles.Euler(pitch, yaw, 0f);
     }

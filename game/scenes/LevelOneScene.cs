@@ -75,7 +75,7 @@ public static class LevelOneScene
         overlay.Hint.Value = "";
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
-        var hint = Ui.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, or E", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var hint = Ui.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
@@ -192,6 +192,7 @@ public static class LevelOneScene
         hum.Transform.Position = new Vector3(0.5f, 4.5f, 3f);
         var drone = hum.AddComponent<AudioSource>();
         drone.Clip = Sounds.Drone;
+        drone.Group = AudioGroup.Music;
         drone.Loop = true;
         drone.Volume = 0.5f;
         drone.SpatialBlend = 1f;
@@ -224,8 +225,10 @@ public static class LevelOneScene
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
-        var button = Ui.Button(overlay.Canvas, name, "PULL  [E]");
+        var button = Ui.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
         button.Key = Key.E;
+        button.PadButton = GamepadButton.South;
+        button.Navigable = false;
         var image = button.GetComponent<Image>()!;
         image.Color = Overlay.Soot;
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));

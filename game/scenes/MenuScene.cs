@@ -39,10 +39,15 @@ public static class MenuScene
         ShellLook.Clearing(scene, new Vector3(0, 1.65f, -4.6f), new Vector3(0.75f, 1.35f, 0.5f), fogDensity: 0.085f);
         MenuCast.BuildOjects(scene, new Vector3(1.55f, 0, 0.4f));
 
+        PlayerSettings.Apply(scene.Runtime);
         var canvas = Ui.Canvas(scene, "Canvas");
+        canvas.Navigable = true;
+        var focus = SettingsScreen.FocusPlate(canvas);
+        canvas.SceneObject.AddComponent<Interaction.FocusFrame>().Frame = focus.Rect;
         var menu = canvas.SceneObject.AddComponent<Menu>();
         menu.G = Strip(canvas);
-        menu.FirstPanel = FirstPanel(canvas, menu);
+        var settings = SettingsScreen.Build(scene);
+        menu.FirstPanel = FirstPanel(canvas, menu, settings, scene.Runtime.Prefs);
         menu.TwoPanel = TwoPanel(canvas, menu);
         menu.blk = Ui.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
     }
@@ -94,7 +99,7 @@ public static class MenuScene
         return panel;
     }
 
-    private static SceneObject FirstPanel(Canvas canvas, Menu menu)
+    private static SceneObject FirstPanel(Canvas canvas, Menu menu, Interaction.SettingsMenu settings, Engine.Services.Preferences prefs)
     {
         var panel = PanelArea(canvas, "FirstPanel");
         var title = ShellLook.Title(panel, "Title", 112f);
@@ -117,12 +122,20 @@ public static class MenuScene
         yes.Bind(menu, nameof(Menu.GDPR), 1);
         var no = ShellLook.Button(panel, "ConsentNo", "REFUSE", new Vector2(96, -116), new Vector2(188, 48), 17f);
         no.Bind(menu, nameof(Menu.GDPR), 0);
+        var marks = panel.SceneObject.AddComponent<ConsentMarks>();
+        marks.allow = yes;
+        marks.refuse = no;
 
         var label = Ui.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
         label.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(420, 28));
-        var slider = Ui.Slider(panel, "Sensitivity", 0.2f, 3f, 1f, menu, nameof(Menu.OnSliderCahnge));
+        // The slider starts from the stored sensitivity, so a visit shows what the player chose.
+        var slider = Ui.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(Menu.OnSliderCahnge));
+        slider.KeyStep = 0.1f;
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -206), new Vector2(380, 28));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;
+
+        var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(0, -256), new Vector2(380, 46), 19f);
+        open.Bind(settings, nameof(Interaction.SettingsMenu.Open));
 
         var hint = Ui.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f));
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(500, 24), new Vector2(0.5f, 0));

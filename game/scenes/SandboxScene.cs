@@ -338,7 +338,7 @@ public static class SandboxScene
         keys.Rect.Anchor(new Vector2(0, 1), new Vector2(28, -76), new Vector2(408, 132), new Vector2(0, 1));
         var keyText = Ui.Text(keys, "Keys",
             "W A S D or the left stick: walk · Space: jump\n" +
-            "Q E, a drag, the right-hand stick: turn · Tab: mouse\n" +
+            "Q E, a drag, the right-hand stick: turn · click or Tab: mouse\n" +
             "B: drop the crate, again to hang it back\n" +
             "O: open or shut the door (it opens as you come near)\n" +
             "V: the player's eyes or behind him · L: lamp · F: fade",

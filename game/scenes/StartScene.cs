@@ -28,7 +28,9 @@ public static class StartScene
         watcher.AddComponent<Engine.Animation.AnimationController>().AddLayer("Base").State("idle", MonsterClips.Lurk("lurk", "Figure"), loop: true);
         RoomKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
 
+        PlayerSettings.Apply(scene.Runtime);
         var canvas = Ui.Canvas(scene, "Canvas");
+        canvas.Navigable = true;
         var shade = Ui.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
         shade.Rect.Stretch();
         shade.RaycastTarget = false;

@@ -41,7 +41,7 @@ public sealed class AI : Component
 
     protected override void OnFrame()
     {
-        if (VirtualInput.GetKeyDown(Key.Space)) patrol.Reset();
+        if (DevKeys.GetVirtualKeyDown(Key.Space)) patrol.Reset();
     }
 
     private void UpdateChecks()

@@ -36,6 +36,7 @@ public sealed class Harness : IDisposable
             Seed = options.Seed,
             Language = options.Language,
             ThrowOnScriptError = options.ThrowOnScriptError,
+            DevKeys = options.DevKeys,
             Input = Input,
             LogEcho = options.EchoLog ? Console.Out : null,
         });
@@ -125,6 +126,8 @@ public sealed class HarnessOptions
     public SystemLanguage? Language { get; init; } = SystemLanguage.English;
     public bool ThrowOnScriptError { get; init; } = true;
     public bool EchoLog { get; init; }
+    /// <summary>Let the development keys answer, as <c>--dev</c> does.</summary>
+    public bool DevKeys { get; init; }
     /// <summary>Other scenes the fixture may load.</summary>
     public SceneRegistry? Scenes { get; init; }
     /// <summary>Runs once the runtime exists, before the first scene loads (to register systems, settings...).</summary>

@@ -10,7 +10,7 @@ namespace Kraw.Game.Scenes.Sandbox;
 /// <summary>
 /// The sandbox's camera: it follows the player from behind and a little above (V puts it in his
 /// eyes and back), and turns him with the look: a drag on the free screen, the look joystick, Q and
-/// E, or the mouse once Tab has locked the pointer. Behind him it never goes through a wall: it
+/// E, or the mouse once a click or Tab has captured the pointer. Behind him it never goes through a wall: it
 /// comes in to what stands between (the thing in the hall, on the layer that queries ignore, is looked past).
 /// </summary>
 [ExecutionOrder(-10)]
@@ -35,7 +35,6 @@ public sealed class SandboxViewer : Component
     private const float HideBodyCloserThan = 0.9f;
 
     private float _yaw, _pitch = 9f;
-    private bool _mouseLook;
     private float _pulledIn = float.MaxValue;
 
     public float Yaw => _yaw;
@@ -50,9 +49,8 @@ public sealed class SandboxViewer : Component
     protected override void OnFrame()
     {
         float dt = Time.FrameTime;
-        if (EngineInput.GetKeyDown(Key.Tab)) _mouseLook = !_mouseLook;
-        if (_mouseLook) EngineInput.LockPointer();
-        if (_mouseLook && EngineInput.GetKeyDown(Key.Escape)) _mouseLook = false;
+        // The mouse turns the view once a click into it or Tab captures the pointer; Escape lets go.
+        EngineInput.LockPointer();
         if (EngineInput.GetKeyDown(Key.V))
         {
             firstPerson = !firstPerson;
@@ -75,7 +73,8 @@ public sealed class SandboxViewer : Component
     {
         if (target == null) return;
         var rotation = Angles.Euler(_pitch, _yaw, 0f);
-        var head = target.Position + new Vector3(0f, eyeHeight, 0f);
+        // Where he is drawn, not where the last physics step left him, or the view would stutter.
+        var head = Runtime.Poses.DrawnPosition(target) + new Vector3(0f, eyeHeight, 0f);
         if (firstPerson)
         {
             ShowBody(false);

@@ -17,6 +17,7 @@ public class LauncherTests
             var walker = scene.CreateObject("Walker").AddComponent<Probe>();
             walker.Frame = p => { if (p.Runtime.Input.IsHeld(Key.W)) p.Transform.Position += new Vector3(Time.FrameTime, 0, 0); };
             scene.CreateObject("Bell").AddComponent<Bell>();
+            scene.CreateObject("Aid").AddComponent<Probe>().Frame = p => { if (DevKeys.GetKeyDown(Key.T)) p.Runtime.Log.Info("development key T"); };
             var hidden = scene.CreateObject("Hidden");
             hidden.AddComponent<Bell>();
             hidden.SetActive(false);
@@ -165,5 +166,26 @@ public class LauncherTests
         var (code, output, _) = Launch("--headless", "--scene", "Other", "--seconds", "0.5", "--frame-time", "0.1", "--prefs", prefs);
         Assert.Equal(0, code);
         Assert.Equal("", output); // no --log, nothing on standard output
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_development_keys_answer_only_with_dev(bool dev, int answers)
+    {
+        var args = new List<string> { "--headless", "--scene", "Yard", "--seconds", "1", "--log", "--key", "T@0.5" };
+        if (dev) args.Add("--dev");
+        var (code, output, _) = Launch(args.ToArray());
+        Assert.Equal(0, code);
+        Assert.Contains("key T down", output);
+        Assert.Equal(answers, output.Split('\n').Count(l => l.EndsWith("development key T")));
+    }
+
+    [Fact]
+    public void The_help_lists_the_development_keys_option()
+    {
+        var (_, output, _) = Launch("--help");
+        Assert.Contains("--dev", output);
+        Assert.Contains("development keys", output);
     }
 }

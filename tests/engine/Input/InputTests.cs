@@ -92,36 +92,88 @@ public class InputTests
         Assert.Equal(InputState.LookStickRate * Frame, input.GetAxis("Mouse X"), 4);
     }
 
-    [Fact]
-    public void Mouse_axes_follow_pointer_movement_with_up_positive()
+    private static Harness Looking() =>
+        new(scene => scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => Kraw.Engine.Input.Input.LockPointer());
+
+    private static void Click(Harness h)
     {
-        using var h = Empty();
+        h.Input.Press(MouseButton.Left);
+        h.Step();
+        h.Input.Release(MouseButton.Left);
+        h.Step();
+    }
+
+    [Fact]
+    public void Mouse_axes_follow_the_captured_pointer_with_up_positive()
+    {
+        using var h = Looking();
+        h.Step();
         h.MovePointer(30, -20);
         h.Step();
-        Assert.Equal(3f, h.Runtime.Input.GetAxis("Mouse X"), 4);
-        Assert.Equal(2f, h.Runtime.Input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(0f, h.Runtime.Input.GetAxis("Mouse X")); // a free pointer does not look
+        Click(h);
+        h.MovePointer(30, -20);
+        h.Step();
+        Assert.Equal(30 * InputState.MouseAxisPerPixel, h.Runtime.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(20 * InputState.MouseAxisPerPixel, h.Runtime.Input.GetAxis("Mouse Y"), 4);
         h.Step();
         Assert.Equal(0f, h.Runtime.Input.GetAxis("Mouse X"));
     }
 
     [Fact]
-    public void Pointer_lock_holds_while_asked_is_released_by_escape_and_comes_back_on_a_click()
+    public void The_look_sensitivity_and_the_inverted_look_shape_the_mouse_axes()
     {
-        using var h = new Harness(scene => scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => Kraw.Engine.Input.Input.LockPointer());
-        var input = h.Runtime.Input;
+        using var h = Looking();
         h.Step();
+        Click(h);
+        h.Runtime.Input.LookSensitivity = 2f;
+        h.Runtime.Input.InvertLook = true;
+        h.MovePointer(10, -10);
+        h.Step();
+        Assert.Equal(20 * InputState.MouseAxisPerPixel, h.Runtime.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(-20 * InputState.MouseAxisPerPixel, h.Runtime.Input.GetAxis("Mouse Y"), 4);
+    }
+
+    [Fact]
+    public void The_pointer_is_captured_by_a_click_or_Tab_released_by_escape_and_let_go_when_nobody_looks()
+    {
+        using var h = Looking();
+        var input = h.Runtime.Input;
+        h.Step(3);
+        Assert.False(input.PointerLocked); // asked for, but the player has not clicked yet
+        Click(h);
         Assert.True(input.PointerLocked);
         h.Tap(Key.Escape);
         Assert.False(input.PointerLocked);
         h.Step(5);
         Assert.False(input.PointerLocked); // still asked every frame, still released
-        h.Input.Press(MouseButton.Left);
-        h.Step();
-        h.Input.Release(MouseButton.Left);
+        h.Tap(Key.Tab);
         Assert.True(input.PointerLocked);
-        h.Find("Look").SetActive(false);
+        var look = h.Find("Look");
+        look.SetActive(false);
         h.Step(2);
         Assert.False(input.PointerLocked);
+        look.SetActive(true);
+        h.Step(2);
+        Assert.False(input.PointerLocked); // a new look needs a new click
+    }
+
+    [Fact]
+    public void A_click_on_a_control_does_not_capture_the_pointer()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => Kraw.Engine.Input.Input.LockPointer();
+            var canvas = Ui.Canvas(scene);
+            Ui.Button(canvas, "Open", "OPEN");
+        });
+        h.Step();
+        h.Input.SetPointer(new Vector2(640, 360)); // the button sits in the middle
+        Click(h);
+        Assert.False(h.Runtime.Input.PointerLocked);
+        h.Input.SetPointer(new Vector2(100, 100));
+        Click(h);
+        Assert.True(h.Runtime.Input.PointerLocked);
     }
 
     [Fact]
@@ -185,14 +237,15 @@ public class VirtualInputTests
     }
 
     [Fact]
-    public void Mouse_movement_looks_only_while_the_pointer_is_locked()
+    public void Mouse_movement_looks_only_while_the_pointer_is_captured()
     {
         var lockIt = true;
         using var h = new Harness(scene => scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => { if (lockIt) Kraw.Engine.Input.Input.LockPointer(); });
         h.Step(1, Frame);
+        h.Tap(Key.Tab, Frame);
         h.MovePointer(10, 0);
         h.Step(1, Frame);
-        Assert.Equal(10f, h.Runtime.Input.Virtual.GetAxis("Mouse X"), 3);
+        Assert.Equal(10f * VirtualInputLayer.MouseLookScale, h.Runtime.Input.Virtual.GetAxis("Mouse X"), 3);
         lockIt = false;
         h.Step(2, Frame);
         h.MovePointer(10, 0);

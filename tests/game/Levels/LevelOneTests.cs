@@ -204,6 +204,7 @@ public class LevelOneTests
         Assert.False(level.Gm.spottedDove);
         Assert.True(level.LogCount("playfedWAITanim") >= 100);
 
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.Y, LevelOne.Frame);
         Assert.True(level.Gm.spottedDove, "the house is straight ahead of the path");
         double start = level.H.Clock.RunTime;
@@ -353,6 +354,7 @@ public class LevelOneTests
         level.StartLevel();
         level.WalkToTheDoor();
         level.Run(0.5f);
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.T, LevelOne.Frame);
         level.RunUntil(() => level.IsActive("Plank1"), 3f);
 
@@ -372,6 +374,7 @@ public class LevelOneTests
     {
         using var level = new LevelOne();
         level.StartLevel();
+        level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.T, LevelOne.Frame);
         Assert.True(level.IsActive("RemovableWoodPlank") && level.IsActive("RemovableWoodPlank2"));
         level.H.Press(Key.W);
@@ -380,6 +383,35 @@ public class LevelOneTests
         Assert.True(level.IsActive("Plank1"));
         Assert.True(level.Controller.canWalk);
         Assert.True(level.PlayerPosition.Z > z + 6f);
+    }
+
+    [Fact]
+    public void The_gamepads_A_pulls_the_planks_and_their_buttons_say_so()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        level.WalkToTheDoor();
+        level.RunUntil(() => level.IsActive("Plank1"), 6f);
+        Assert.Equal("PULL  [E · A]", level.H.Get<Button>("Plank1").GetComponentInChildren<Text>()!.Value);
+        level.H.Input.Press(GamepadButton.South);
+        level.Step();
+        level.H.Input.Release(GamepadButton.South);
+        level.Step();
+        Assert.True(level.Gm.wood1);
+    }
+
+    [Fact]
+    public void Without_the_development_keys_T_and_Y_do_nothing_for_a_player()
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        Assert.False(level.H.Runtime.DevKeys);
+        level.H.Tap(Key.T, LevelOne.Frame);
+        level.H.Tap(Key.Y, LevelOne.Frame);
+        level.Run(1f);
+        Assert.False(level.IsActive("RemovableWoodPlank"));
+        Assert.False(level.Gm.canLookAtDove);
+        Assert.DoesNotContain(level.H.LogTexts, t => t == "playfedanim" || t == "playfedWAITanim");
     }
 
     [Fact]

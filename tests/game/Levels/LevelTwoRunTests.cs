@@ -21,7 +21,7 @@ public sealed partial class LevelTwoRunTests
 
     private sealed record Entry(double Time, string Text);
 
-    private static List<Entry> Run()
+    private static List<Entry> Run(params string[] options)
     {
         var scenes = GameScenes.Create();
         if (!scenes.Contains("1")) scenes.Register("1", scene => scene.CreateObject("LevelOne"));
@@ -31,7 +31,7 @@ public sealed partial class LevelTwoRunTests
         {
             var output = new StringWriter();
             var error = new StringWriter();
-            int code = Launcher.Run([.. Options, "--prefs", Path.Combine(directory, "prefs.json")], output, error, scenes);
+            int code = Launcher.Run([.. options.Length > 0 ? options : Options, "--prefs", Path.Combine(directory, "prefs.json")], output, error, scenes);
             Assert.True(code == 0, error.ToString());
             return output.ToString().Split('\n')
                 .Select(l => Line().Match(l.TrimEnd('\r')))
@@ -84,5 +84,20 @@ public sealed partial class LevelTwoRunTests
         // Scene "1" loads four seconds after the catch.
         Assert.InRange(loaded, pursuing + 4.5, pursuing + 8);
         Assert.DoesNotContain(log, e => e.Text.StartsWith("error:") && e.Text != "error: too close");
+    }
+
+    [Fact]
+    public void Escape_holds_the_level_and_everything_in_it_and_escape_again_goes_on()
+    {
+        var log = Run("--scene", "2", "--headless", "--seconds", "9", "--log", "--watch", "ZarareAR@0.25", "--key", "Escape@2", "--key", "Escape@6", "--key", "W@3+2");
+        double paused = log.Single(e => e.Text == "paused").Time;
+        double resumed = log.Single(e => e.Text == "resumed").Time;
+        Assert.Equal(2.0, paused, 1);
+        Assert.Equal(6.0, resumed, 1);
+        var held = Watch(log, "ZarareAR").Where(m => m.Time > paused + 0.05 && m.Time < resumed - 0.05).Select(m => m.At).Distinct().ToList();
+        Assert.Single(held);
+        var after = Watch(log, "ZarareAR").Where(m => m.Time > resumed + 0.5).Select(m => m.At).Distinct().Count();
+        Assert.True(after > 1, "it walks its round again");
+        Assert.DoesNotContain(log, e => e.Text.StartsWith("error:"));
     }
 }

@@ -92,22 +92,26 @@ public class TouchControllerTests
         Horizontal(start, Position(rig), new Vector3(2f, 0, 0));
     }
 
-    [Fact]
-    public void An_exact_diagonal_moves_the_player_but_counts_as_standing()
+    [Theory]
+    [InlineData(Key.W, Key.D)]
+    [InlineData(Key.S, Key.A)]
+    [InlineData(Key.W, Key.A)]
+    public void A_keyboard_diagonal_walks_with_footsteps_and_the_walk_pose(Key forward, Key side)
     {
         var (h, rig, _) = Level();
         using var _h = h;
-        h.Press(Key.W);
-        h.Press(Key.D);
+        h.Press(forward);
+        h.Press(side);
         h.Step(1, Frame);
         var start = Position(rig);
         h.Step(50, Frame);
         float each = 4f / MathF.Sqrt(2f);
-        Horizontal(start, Position(rig), new Vector3(each, 0, each));
-        Assert.False(rig.Controller.walking);
-        Assert.True(rig.BodyAnim.GetBool("idle"));
-        Assert.False(rig.BodyAnim.GetBool("walk"));
-        Assert.Equal(0, rig.Footsteps.PlayCount);
+        var expected = new Vector3(side == Key.D ? each : -each, 0, forward == Key.W ? each : -each);
+        Horizontal(start, Position(rig), expected);
+        Assert.True(rig.Controller.walking);
+        Assert.False(rig.BodyAnim.GetBool("idle"));
+        Assert.True(rig.BodyAnim.GetBool("walk"));
+        Assert.True(rig.Footsteps.PlayCount >= 2, $"{rig.Footsteps.PlayCount} footsteps in a second");
     }
 
     [Fact]
@@ -197,19 +201,29 @@ public class TouchControllerTests
     }
 
     [Fact]
-    public void A_mouse_drag_on_the_free_screen_looks_like_a_finger()
+    public void A_click_into_the_view_captures_the_mouse_which_then_turns_a_full_circle_in_25_cm_at_800_dpi()
     {
         var (h, rig, _) = Level();
         using var _h = h;
         h.Input.SetPointer(new Vector2(640, 360));
         h.Input.Press(MouseButton.Left);
         h.Step(1, Frame);
-        h.Input.SetPointer(new Vector2(700, 320));
-        h.Step(1, Frame);
         h.Input.Release(MouseButton.Left);
         h.Step(1, Frame);
-        Assert.Equal(15f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 1);
-        Assert.Equal(Angles.Wrap360(-10f), Angles.ToEuler(rig.Head.Rotation).X, 1);
+        Assert.True(h.Runtime.Input.PointerLocked);
+        Assert.Equal(0f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 3); // the click itself does not turn
+        // A quarter of 25 cm at 800 dpi, in small moves as a mouse reports them.
+        const int counts = 7874 / 4;
+        for (int moved = 0; moved < counts; moved += 50)
+        {
+            h.MovePointer(Math.Min(50, counts - moved), 0);
+            h.Step(1, Frame);
+        }
+        Assert.Equal(90f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 0);
+        h.Tap(Key.Escape, Frame);
+        h.MovePointer(400, 0);
+        h.Step(1, Frame);
+        Assert.Equal(90f, Angles.ToEuler(rig.Player.Transform.Rotation).Y, 0);
     }
 
     [Fact]

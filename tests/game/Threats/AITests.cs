@@ -231,6 +231,7 @@ public sealed class AITests
         h.Step(60);
         Assert.True(s.Patrol.IsInterrupted);
 
+        h.Runtime.DevKeys = true;
         h.Tap(Key.Space);
         h.Step();
         Assert.False(s.Patrol.IsInterrupted);
@@ -252,8 +253,21 @@ public sealed class AITests
         h.Step();
         Assert.Equal(s.Player.Position, s.Agent.Destination);
 
+        h.Runtime.DevKeys = true;
         h.Tap(Key.Space);
         h.Step();
         Assert.Equal(s.Waypoint, s.Agent.Destination);
+    }
+
+    [Fact]
+    public void Without_the_development_keys_Space_leaves_the_patrol_alone()
+    {
+        using var h = Start(BehindTheMonster);
+        var s = new Stalker(h);
+        s.Patrol.SetDestination(s.Player);
+        h.Step();
+        h.Tap(Key.Space);
+        h.Step();
+        Assert.Equal(s.Player.Position, s.Agent.Destination);
     }
 }
