@@ -96,8 +96,8 @@ public sealed class Cutscene : Component
 
     protected override void OnFrame()
     {
-        // Development keys, for judging the fade.
-        if (VirtualInput.GetKeyDown(Key.Space)) fade.FadeDown(false, null);
-        if (VirtualInput.GetKeyDown(Key.V)) fade.FadeUp(false, null);
+        // Development keys, for judging the fade (with --dev only).
+        if (DevKeys.GetVirtualKeyDown(Key.Space)) fade.FadeDown(false, null);
+        if (DevKeys.GetVirtualKeyDown(Key.V)) fade.FadeUp(false, null);
     }
 }

@@ -39,5 +39,8 @@ public static class StoryScene
         (cutscene.fade, cutscene.fade2, cutscene.fade3, cutscene.fade4, cutscene.fade5) =
             (shots.Fades[0], shots.Fades[1], shots.Fades[2], shots.Fades[3], shots.Fades[4]);
         cutscene.ambient = StorySounds.Ambient;
+
+        // Escape pauses the story as it pauses a level.
+        PauseScreen.Build(scene, SettingsScreen.Build(scene));
     }
 }

@@ -145,6 +145,7 @@ public sealed class CutsceneTests
     public void Space_fades_the_first_shot_down_and_V_up_while_the_sequence_goes_on_unchanged()
     {
         using var h = Shots(FiveToNine);
+        h.Runtime.DevKeys = true;
         var fade = h.Get<Cutscene>("Cutscene").fade;
         h.RunSeconds(1.2f);
         Assert.Equal(0f, fade.Cover);
@@ -160,6 +161,33 @@ public sealed class CutsceneTests
         Assert.Equal(0f, fade.Cover);
 
         Assert.Equal(37.0, LoadOfLevelOne(h), 1);
+    }
+
+    [Fact]
+    public void Without_the_development_keys_Space_and_V_leave_the_fade_alone()
+    {
+        using var h = Shots(FiveToNine);
+        var fade = h.Get<Cutscene>("Cutscene").fade;
+        h.RunSeconds(1.2f);
+        h.Tap(Key.Space);
+        h.RunSeconds(0.5f);
+        Assert.Equal(0f, fade.Cover);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_story_and_escape_again_lets_it_go_on()
+    {
+        using var h = new Harness(GameScenes.Create(), StoryScene.Name);
+        h.RunSeconds(2f);
+        h.Tap(Key.Escape);
+        Assert.True(h.Runtime.System<Kraw.Engine.UI.PauseSystem>().IsPaused);
+        h.RunSeconds(10f);
+        Assert.True(h.Find("Shot1").ActiveSelf);
+        Assert.Null(h.Scene.Find("Shot2"));
+
+        h.Tap(Key.Escape);
+        h.RunSeconds(4f);
+        Assert.NotNull(h.Scene.Find("Shot2"));
     }
 
     [Fact]
