@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kraw.Engine;
 using Kraw.Engine.Input;
 
 namespace Kraw.Desktop;
@@ -36,6 +37,43 @@ public sealed class LaunchOptions
     public IReadOnlyList<TimedKey> Keys { get; init; } = [];
     public IReadOnlyList<Watch> Watches { get; init; } = [];
     public IReadOnlyList<TimedScreenshot> Screenshots { get; init; } = [];
+}
+
+/// <summary>
+/// What a numeric option accepts, and the words that say so: the one place for every option's
+/// bounds and for the messages a value outside them gives.
+/// </summary>
+public sealed record NumberRule(double Min, double Max, string Words, bool Whole = false)
+{
+    /// <summary>The shortest frame a headless run may take; shorter ones would only spin.</summary>
+    public const float MinFrameTime = 1e-4f;
+
+    /// <summary>A frame's length in seconds: no shorter than <see cref="MinFrameTime"/>, no longer than the engine's longest frame.</summary>
+    public static readonly NumberRule FrameTime = new(MinFrameTime, Clock.MaxFrameTime, "a frame length from 0.0001 to 1/3 of a second");
+
+    /// <summary>A run time in seconds.</summary>
+    public static readonly NumberRule Seconds = new(0, double.MaxValue, "a time of 0 seconds or more");
+
+    /// <summary>Any whole number that fits in 32 bits.</summary>
+    public static readonly NumberRule AnyWhole = new(int.MinValue, int.MaxValue, $"a whole number from {int.MinValue} to {int.MaxValue}", Whole: true);
+
+    /// <summary>Reads <paramref name="text"/>; <paramref name="error"/> says what is wrong with it, for a line that starts with the option's name.</summary>
+    public bool TryParse(string text, out double value, out string error)
+    {
+        error = "";
+        var style = Whole ? NumberStyles.Integer : NumberStyles.Float;
+        if (!double.TryParse(text, style, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"'{text}' is not {(Whole ? "a whole number" : "a number")}";
+            return false;
+        }
+        if (!double.IsFinite(value) || value < Min || value > Max)
+        {
+            error = $"{text} is not {Words}";
+            return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>Parsers for the timed option values: <c>NAME@T</c>, <c>KEY@T[+HOLD]</c>, <c>NAME[@PERIOD]</c>.</summary>

@@ -19,7 +19,8 @@ public static class Launcher
     public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes)
     {
         var command = new Command(scenes);
-        var parsed = command.Root.Parse(args);
+        // No response files: an argument such as "@5" is a value like any other.
+        var parsed = command.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var config = new InvocationConfiguration { Output = output, Error = error };
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message, command, error);
         int code = 0;
@@ -40,7 +41,7 @@ public static class Launcher
             try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
             catch (SettingsException e)
             {
-                error.WriteLine($"kraw: {e.Message}");
+                error.WriteLine($"kraw: {LogEntry.Printable(e.Message)}");
                 code = UsageError;
                 return code;
             }
@@ -65,7 +66,7 @@ public static class Launcher
 
     private static int Fail(string message, Command command, TextWriter error)
     {
-        error.WriteLine($"kraw: {message}");
+        error.WriteLine($"kraw: {LogEntry.Printable(message)}");
         command.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return UsageError;
     }
@@ -151,7 +152,7 @@ public static class Launcher
         public readonly RootCommand Root = new("Kraw, a first-person horror game.");
         private readonly Option<string?> _scene = new("--scene") { Description = "Start in scene NAME instead of the start screen.", HelpName = "NAME" };
         private readonly Option<bool> _headless = new("--headless") { Description = "No window and no audio device; frames of fixed length." };
-        private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
+        private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds, from 0.0001 to 1/3 (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
         private readonly Option<double?> _seconds = new("--seconds") { Description = "Quit after S seconds of run time.", HelpName = "S" };
         private readonly Option<string?> _prefs = new("--prefs") { Description = "The preference store file (default: the user's data folder).", HelpName = "PATH" };
         private readonly Option<string?> _settings = new("--settings") { Description = "The settings file (probe and remote settings addresses, advertising stand-ins).", HelpName = "PATH" };
@@ -170,8 +171,12 @@ public static class Launcher
         {
             foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev })
                 Root.Options.Add(option);
-            _frameTime.Validators.Add(r => { if (!TryGet(r, out float v)) return; if (!(v > 0 && v <= 1)) r.AddError($"--frame-time must be above 0 and at most 1 second, not {v}."); });
-            _seconds.Validators.Add(r => { if (!TryGet(r, out double? v)) return; if (v is < 0 || v is { } d && !double.IsFinite(d)) r.AddError($"--seconds must be 0 or more, not {v}."); });
+            Number(_frameTime, NumberRule.FrameTime, v => (float)v);
+            Number(_seconds, NumberRule.Seconds, v => (double?)v);
+            Number(_seed, NumberRule.AnyWhole, v => (int?)(int)v);
+            FilePath(_prefs);
+            FilePath(_settings);
+            FilePath(_audioOut);
             Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
             Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
             Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
@@ -181,12 +186,22 @@ public static class Launcher
 
         private delegate bool Check(string text, out string error);
 
-        // A value that does not convert already has its parse error; validators only look at the rest.
-        private static bool TryGet<T>(OptionResult result, out T value)
-        {
-            try { value = result.GetValueOrDefault<T>(); return true; }
-            catch (InvalidOperationException) { value = default!; return false; }
-        }
+        /// <summary>Reads the option's value by its rule, so a bad one says what is wrong in words, not in .NET types.</summary>
+        private static void Number<T>(Option<T> option, NumberRule rule, Func<double, T> convert) =>
+            option.CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (rule.TryParse(text, out var value, out var message)) return convert(value);
+                r.AddError($"{option.Name}: {message}.");
+                return default;
+            };
+
+        private static void FilePath(Option<string?> option) =>
+            option.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && (v.Trim().Length == 0 || v.Contains('\0'))) r.AddError($"{option.Name} needs a file path, not '{v}'.");
+            });
 
         private static void Each(Option<string[]> option, Check check) =>
             option.Validators.Add(r =>

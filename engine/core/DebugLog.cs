@@ -15,6 +15,33 @@ public readonly record struct LogEntry(double RunTime, LogLevel Level, string Te
     };
 
     public static string Stamp(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// <paramref name="text"/> with every control character escaped (<c>\n</c>, <c>\r</c>, <c>\t</c>,
+    /// else <c>\uXXXX</c>), so text from a server or a file cannot break a line or drive the terminal.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var escaped = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, first);
+        foreach (char c in text.AsSpan(first))
+        {
+            if (!NeedsEscape(c)) { escaped.Append(c); continue; }
+            escaped.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:x4}",
+            });
+        }
+        return escaped.ToString();
+    }
+
+    // C0 and C1 controls and DEL, and the two Unicode line breaks that terminals and editors honour.
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 }
 
 /// <summary>
@@ -44,7 +71,7 @@ public sealed class DebugLog
 
     public void Write(LogLevel level, string text)
     {
-        var entry = new LogEntry(_clock(), level, text);
+        var entry = new LogEntry(_clock(), level, LogEntry.Printable(text));
         lock (_entries)
         {
             if (_entries.Count >= Capacity) _entries.RemoveRange(0, _entries.Count / 4);

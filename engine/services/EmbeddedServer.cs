@@ -13,14 +13,20 @@ public sealed class EmbeddedServer : IDisposable
 {
     public const string RemoteSettingsPath = "/remote-settings";
 
+    /// <summary>At most this many connections are answered at once; the game itself makes one or two.</summary>
+    public const int MaxOpenConnections = 64;
+
     private const int MaxRequestHead = 8 * 1024;
     private static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ShortestBackOff = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan LongestBackOff = TimeSpan.FromMilliseconds(500);
 
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
     private readonly string _remoteSettings;
     private readonly int _remoteSettingsStatus;
+    private int _open;
 
     public EmbeddedServer(string remoteSettingsJson, int remoteSettingsStatus = 200)
     {
@@ -38,31 +44,55 @@ public sealed class EmbeddedServer : IDisposable
     public Uri ProbeAddress => BaseAddress;
     public Uri RemoteSettingsAddress => new(BaseAddress, RemoteSettingsPath);
 
+    /// <summary>
+    /// Takes connections until the server stops. An error (descriptors running out above all) never
+    /// ends it: it waits a little longer after each failure in a row, up to <see cref="LongestBackOff"/>,
+    /// and takes connections again once it can. Beyond <see cref="MaxOpenConnections"/> a new
+    /// connection is closed at once, so idle connections cannot use up the process's descriptors.
+    /// </summary>
     private async Task AcceptAsync()
     {
+        var backOff = TimeSpan.Zero;
         while (!_stop.IsCancellationRequested)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(() => AnswerAsync(client));
+            Socket socket;
+            try
+            {
+                socket = await _listener.AcceptSocketAsync(_stop.Token);
+                backOff = TimeSpan.Zero;
+            }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (Exception)
+            {
+                backOff = backOff == TimeSpan.Zero ? ShortestBackOff : TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, LongestBackOff.Ticks));
+                try { await Task.Delay(backOff, _stop.Token); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            if (Interlocked.Increment(ref _open) > MaxOpenConnections)
+            {
+                Interlocked.Decrement(ref _open);
+                socket.Close(0);
+                continue;
+            }
+            _ = Task.Run(() => AnswerAsync(socket));
         }
     }
 
-    private async Task AnswerAsync(TcpClient client)
+    private async Task AnswerAsync(Socket socket)
     {
-        using var _ = client;
+        using var stream = new NetworkStream(socket, ownsSocket: true);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         timeout.CancelAfter(ReadLimit);
         try
         {
-            var stream = client.GetStream();
             var head = await ReadHeadAsync(stream, timeout.Token);
             var (status, type, body) = head == null ? (400, "text/plain", "bad request\n") : Route(head);
             bool withBody = head == null || !head.StartsWith("HEAD ", StringComparison.Ordinal);
             await WriteAsync(stream, status, type, body, withBody, timeout.Token);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+        finally { Interlocked.Decrement(ref _open); }
     }
 
     private (int Status, string Type, string Body) Route(string head)

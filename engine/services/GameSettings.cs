@@ -61,11 +61,19 @@ public sealed record GameSettings
         return File.Exists(fallback) ? Load(fallback) : Defaults;
     }
 
+    /// <summary>The largest settings file the game reads: 1 MiB.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>Reads a settings file; any fault throws a <see cref="SettingsException"/> whose message is one line.</summary>
     public static GameSettings Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            var bytes = BoundedFile.ReadAtMost(path, MaxFileBytes)
+                ?? throw Fault(path, $"the file is larger than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
+            text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+        }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw Fault(path, "the file does not exist");
@@ -83,7 +91,10 @@ public sealed record GameSettings
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using (var document = JsonDocument.Parse(text, options))
+                if (FirstRepeatedName(document.RootElement, "") is { } repeated) throw Fault(source, $"{repeated} is given twice");
+            root = JsonNode.Parse(text, documentOptions: options);
         }
         catch (JsonException e)
         {
@@ -125,7 +136,7 @@ public sealed record GameSettings
     {
         if (!TryString(value, out var text)) throw Fault(source, $"setting \"{name}\" must be a string (an http:// or https:// address), not {Describe(value)}");
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw Fault(source, $"setting \"{name}\" must be an http:// or https:// address, not \"{text}\"");
+            throw Fault(source, $"setting \"{name}\" must be an http:// or https:// address, not \"{Shortened(text)}\"");
         return uri;
     }
 
@@ -156,6 +167,28 @@ public sealed record GameSettings
             ? TimeSpan.FromSeconds(s)
             : throw Fault(source, $"setting \"{name}\" must be a number of seconds above 0 and at most 600, not {Describe(value)}");
 
+    /// <summary>The first name that an object of <paramref name="element"/> holds twice, described for the message; null when there is none.</summary>
+    private static string? FirstRepeatedName(JsonElement element, string within)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var property in element.EnumerateObject())
+                    if (!names.Add(property.Name))
+                        return within.Length == 0 ? $"setting \"{property.Name}\"" : $"\"{property.Name}\" in setting \"{within}\"";
+                foreach (var property in element.EnumerateObject())
+                    if (FirstRepeatedName(property.Value, within.Length == 0 ? property.Name : within) is { } inner) return inner;
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    if (FirstRepeatedName(item, within) is { } inner) return inner;
+                return null;
+            default:
+                return null;
+        }
+    }
+
     private static bool TryString(JsonNode? value, out string text)
     {
         text = "";
@@ -169,9 +202,12 @@ public sealed record GameSettings
         null => "null",
         JsonObject => "an object",
         JsonArray => "an array",
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => $"\"{v.GetValue<string>()}\"",
-        _ => value.ToJsonString(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => $"\"{Shortened(v.GetValue<string>())}\"",
+        _ => Shortened(value.ToJsonString()),
     };
+
+    /// <summary>A value as an error line quotes it: long ones cut, so the line stays a line.</summary>
+    private static string Shortened(string text) => text.Length <= 80 ? text : text[..80] + "...";
 
     private static SettingsException Fault(string source, string fault) => new($"settings file '{source}': {fault}");
 

@@ -202,6 +202,7 @@ public sealed class RemoteSettings : IDisposable
 
     private void LoadCache()
     {
+        Preferences.RemoveStaleTemporaries(CachePath);
         if (!File.Exists(CachePath)) return;
         try
         {

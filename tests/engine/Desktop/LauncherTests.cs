@@ -41,32 +41,52 @@ public class LauncherTests
     }
 
     [Theory]
-    [InlineData("--scene", "NoSuchScene")]
-    [InlineData("--frame-time", "0")]
-    [InlineData("--frame-time", "fast")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--key", "Q")]
-    [InlineData("--key", "Banana@1")]
-    [InlineData("--key", "W@1+x")]
-    [InlineData("--click", "Bell")]
-    [InlineData("--click", "Bell@soon")]
-    [InlineData("--watch", "Walker@0")]
-    [InlineData("--screenshot", "shot.png")]
-    [InlineData("--no-such-option", "1")]
-    public void A_bad_option_or_value_prints_one_line_and_the_usage_and_exits_with_2(string option, string value)
+    [InlineData("--scene", "NoSuchScene", "'NoSuchScene'")]
+    [InlineData("--frame-time", "0", "--frame-time: 0 is not a frame length from 0.0001 to 1/3 of a second.")]
+    [InlineData("--frame-time", "1e-30", "--frame-time: 1e-30 is not a frame length from 0.0001 to 1/3 of a second.")]
+    [InlineData("--frame-time", "0.34", "--frame-time: 0.34 is not a frame length from 0.0001 to 1/3 of a second.")]
+    [InlineData("--frame-time", "fast", "--frame-time: 'fast' is not a number.")]
+    [InlineData("--seconds", "-1", "--seconds: -1 is not a time of 0 seconds or more.")]
+    [InlineData("--seconds", "soon", "--seconds: 'soon' is not a number.")]
+    [InlineData("--seconds", "1e400", "--seconds: 1e400 is not a time of 0 seconds or more.")]
+    [InlineData("--seed", "1.5", "--seed: '1.5' is not a whole number.")]
+    [InlineData("--key", "Q", "--key: 'Q' is not of the form KEY@SECONDS[+HOLD].")]
+    [InlineData("--key", "Banana@1", "--key: 'Banana' is not a key")]
+    [InlineData("--key", "W@1+x", "--key: 'x' in 'W@1+x' is not a hold time in seconds.")]
+    [InlineData("--click", "Bell", "--click: 'Bell' is not of the form NAME@SECONDS.")]
+    [InlineData("--click", "Bell@soon", "--click: 'soon' in 'Bell@soon' is not a time in seconds.")]
+    [InlineData("--click", "@5", "--click: '@5' is not of the form NAME@SECONDS.")]
+    [InlineData("--watch", "Walker@0", "--watch: the watch period in 'Walker@0' must be above 0.")]
+    [InlineData("--screenshot", "shot.png", "--screenshot: 'shot.png' is not of the form PATH@SECONDS.")]
+    [InlineData("--prefs", "", "--prefs needs a file path, not ''.")]
+    [InlineData("--settings", " ", "--settings needs a file path, not ' '.")]
+    [InlineData("--no-such-option", "1", "--no-such-option")]
+    public void A_bad_option_or_value_prints_one_line_and_the_usage_and_exits_with_2(string option, string value, string says)
     {
-        var (code, _, error) = Launch("--headless", "--seconds", "0.1", option, value);
+        var (code, _, error) = option == "--seconds" ? Launch("--headless", option, value) : Launch("--headless", "--seconds", "0.1", option, value);
         Assert.Equal(2, code);
         var first = error.Split('\n')[0];
         Assert.StartsWith("kraw: ", first);
+        Assert.Contains(says, first);
+        Assert.DoesNotContain("System.", first);
         Assert.Contains("Usage:", error);
-        if (option == "--scene") Assert.Contains("'NoSuchScene'", first);
+    }
+
+    [Theory]
+    [InlineData("0.0001")]
+    [InlineData("0.3333333")]
+    public void A_frame_time_at_its_bounds_runs(string frameTime)
+    {
+        var (code, _, error) = Launch("--headless", "--scene", "Other", "--frame-time", frameTime, "--seconds", "0.5");
+        Assert.Equal((0, ""), (code, error));
     }
 
     [Theory]
     [InlineData("{ \"ads\": ")]
     [InlineData("{ \"embeddedServices\": \"yes\" }")]
     [InlineData("{ \"ads\": \"sometimes\" }")]
+    [InlineData("{ \"ads\": \"off\", \"ads\": \"fill\" }")]
+    [InlineData("{ \"probeUrl\": \"\u001b]0;owned\u0007\n\" }")]
     public void An_unreadable_settings_file_prints_one_line_naming_it_and_exits_with_2(string content)
     {
         using var h = new Harness(_ => { });
@@ -77,6 +97,7 @@ public class LauncherTests
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(settings, lines[0]);
+        Assert.DoesNotContain(lines[0], char.IsControl);
         Assert.Equal("", output);
     }
 

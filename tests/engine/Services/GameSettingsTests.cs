@@ -54,6 +54,9 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(expected, read(GameSettings.Load(Write(json))));
     }
 
+    /// <summary>Stands for a well-formed file larger than the game reads.</summary>
+    private const string Oversized = "(a file over the size limit)";
+
     [Theory]
     [InlineData("""{"ads": 3}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not 3")]
     [InlineData("""{"ads": "sometimes"}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not \"sometimes\"")]
@@ -68,8 +71,12 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("""[1, 2]""", "the settings must be a JSON object")]
     [InlineData("{\n  \"ads\": \"off\"\n  \"probeUrl\": 1\n}", "not valid JSON at line 3, column 3")]
     [InlineData("", "not valid JSON")]
+    [InlineData("""{"ads": "off", "ads": "fill"}""", "setting \"ads\" is given twice")]
+    [InlineData("""{"embeddedRemoteSettings": {"Vursion": 1, "Vursion": 2}}""", "\"Vursion\" in setting \"embeddedRemoteSettings\" is given twice")]
+    [InlineData(Oversized, "the file is larger than the limit of 1 MiB")]
     public void A_bad_file_gives_one_line_naming_the_file_and_the_fault(string json, string fault)
     {
+        if (json == Oversized) json = "{\"embeddedRemoteSettings\": {\"padding\": \"" + new string('x', GameSettings.MaxFileBytes) + "\"}}";
         var path = Write(json);
 
         var error = Assert.Throws<SettingsException>(() => GameSettings.Load(path));

@@ -75,14 +75,41 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("", Open().GetString("Rate"));
     }
 
+    /// <summary>Stands for a well-formed file one byte larger than the store reads.</summary>
+    private const string Oversized = "(a file over the size limit)";
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"values\": {\"gdpr\": 1}}")]
     [InlineData("{\"values\": {\"gdpr\": {\"colour\": 1}}}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"values\": {\"gdpr\": {\"string\": null}}}")]
+    [InlineData("{\"values\": {\"coin\": {\"int\": null}}}")]
+    [InlineData("{\"values\": {\"Sens\": {\"float\": null}}}")]
+    [InlineData("{\"values\": {\"gdpr\": null}}")]
+    [InlineData("{\"values\": null}")]
+    [InlineData("{\"values\": {\"gdpr\": {\"string\": 1}}}")]
+    [InlineData("{\"values\": {\"coin\": {\"int\": \"7\"}}}")]
+    [InlineData("{\"values\": {\"coin\": {\"int\": 1.5}}}")]
+    [InlineData("{\"values\": {\"coin\": {\"int\": 9999999999}}}")]
+    [InlineData("{\"values\": {\"coin\": {\"int\": 1, \"float\": 1}}}")]
+    [InlineData("{\"values\": {\"Sens\": {\"float\": 1e400}}}")]
+    [InlineData("{\"values\": {\"Sens\": {\"float\": -1e39}}}")] // finite for JSON, infinite as the game's float
+    [InlineData("{\"values\": {\"Sens\": {\"float\": NaN}}}")]
+    [InlineData("{\"values\": {\"Sens\": {\"float\": \"NaN\"}}}")]
+    [InlineData("{\"values\": {\"Sens\": {\"float\": \"Infinity\"}}}")]
+    [InlineData("{\"values\": {\"lvl\": {\"int\": 1}, \"lvl\": {\"int\": 2}}}")]
+    [InlineData("{\"values\": {\"gdpr\": {\"string\": \"\\ud800\"}}}")]
+    [InlineData(Oversized)]
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
+        if (content == Oversized)
+        {
+            var frame = "{\"values\": {\"padding\": {\"string\": \"\"}}}";
+            content = frame.Insert(frame.Length - 4, new string('x', Preferences.MaxFileBytes + 1 - frame.Length));
+            Assert.Equal(Preferences.MaxFileBytes + 1, content.Length);
+        }
         File.WriteAllText(File_, content);
         var prefs = Open();
         Assert.Empty(prefs.Keys);
@@ -99,6 +126,127 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_largest_size_loads()
+    {
+        var frame = "{\"values\": {\"padding\": {\"string\": \"\"}}}";
+        File.WriteAllText(File_, frame.Insert(frame.Length - 4, new string('x', Preferences.MaxFileBytes - frame.Length)));
+
+        Assert.Equal(Preferences.MaxFileBytes - frame.Length, Open().GetString("padding").Length);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Every_file_moved_aside_keeps_a_name_of_its_own()
+    {
+        for (int launch = 0; launch < 3; launch++)
+        {
+            File.WriteAllText(File_, $"bad launch {launch}");
+            Open();
+        }
+
+        var asides = Directory.GetFiles(_folder, "prefs.json.corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["bad launch 0", "bad launch 1", "bad launch 2"], asides);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_is_not_a_finite_number_is_refused_and_the_key_keeps_its_value(float value)
+    {
+        var prefs = Open();
+        prefs.SetFloat("Sens", 2f);
+        prefs.Flush();
+
+        prefs.SetFloat("Sens", value);
+        prefs.SetFloat("Sensitivity", value);
+        prefs.Flush();
+
+        Assert.Equal(2f, prefs.GetFloat("Sens"));
+        Assert.False(prefs.HasKey("Sensitivity"));
+        Assert.Equal(2, _warnings.Count);
+        Assert.All(_warnings, w => Assert.Contains("not a finite number", w));
+        Assert.True(prefs.Saved);
+        Assert.Equal(2f, new Preferences(File_).GetFloat("Sens"));
+    }
+
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("a file in place of its folder")]
+    public void A_location_that_cannot_be_written_keeps_the_values_in_memory_warns_once_and_is_tried_again(string fault)
+    {
+        var path = fault == "a folder in its place" ? File_ : Path.Combine(_folder, "blocker", "prefs.json");
+        Action block = fault == "a folder in its place"
+            ? () => Directory.CreateDirectory(Path.Combine(File_, "inside"))
+            : () => File.WriteAllText(Path.Combine(_folder, "blocker"), "a file");
+        Action unblock = fault == "a folder in its place"
+            ? () => Directory.Delete(File_, recursive: true)
+            : () => File.Delete(Path.Combine(_folder, "blocker"));
+        block();
+        var prefs = new Preferences(path, _warnings.Add);
+
+        prefs.SetInt("lvl", 1);
+        prefs.Flush();
+        prefs.SetInt("coin", 3);
+        prefs.Flush();
+
+        Assert.False(prefs.Saved);
+        Assert.Equal((1, 3), (prefs.GetInt("lvl"), prefs.GetInt("coin")));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains($"'{path}' cannot be written (", warning);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+
+        unblock();
+        prefs.SetInt("Rate", 1);
+        prefs.Flush();
+
+        Assert.True(prefs.Saved);
+        var reloaded = new Preferences(path);
+        Assert.Equal((1, 3, 1), (reloaded.GetInt("lvl"), reloaded.GetInt("coin"), reloaded.GetInt("Rate")));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_leaves_the_old_file_whole_and_a_later_write_that_fits_is_saved()
+    {
+        File.WriteAllText(File_, "{\"values\": {\"lvl\": {\"int\": 1}}}");
+        var hammer = Path.Combine(AppContext.BaseDirectory, "Kraw.PrefsHammer.dll");
+        // A file-size limit of 64 KiB stands for a disk with 64 KiB free: the long string cannot be
+        // written, the short one can. (The runtime's W^X mapping needs files larger than that.)
+        var info = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("trap '' XFSZ; ulimit -f 64 && exec dotnet \"$0\" --fill 200000 \"$1\"");
+        info.ArgumentList.Add(hammer);
+        info.ArgumentList.Add(File_);
+        info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var warnings = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.Equal(["in memory", "saved"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"preference file '{File_}' cannot be written", Assert.Single(warnings.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        var reloaded = Open();
+        Assert.Equal((1, "short"), (reloaded.GetInt("lvl"), reloaded.GetString("padding")));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_store_removes_the_temporary_files_that_stopped_writers_left_at_start()
+    {
+        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, int.MaxValue)), "stopped mid-write");
+        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, Environment.ProcessId)), "left by this process's earlier life");
+        var live = Path.Combine(_folder, Preferences.TemporaryName(File_, 1)); // the init process is always running
+        File.WriteAllText(live, "being written");
+        var others = new[] { Path.Combine(_folder, ".settings.json.5.tmp"), Path.Combine(_folder, "prefs.json.corrupt-x") };
+        foreach (var other in others) File.WriteAllText(other, "not the store's");
+
+        Open();
+
+        Assert.Equal(others.Append(live).Order(), Directory.GetFiles(_folder).Order());
+    }
+
+    [Fact]
     public void Writes_reach_the_file_by_the_end_of_the_frame_in_which_they_were_made()
     {
         using var h = new Harness(scene => scene.CreateObject("Writer").AddComponent<Probe>().Frame = p =>
@@ -112,33 +260,55 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_process_killed_while_writing_in_a_loop_leaves_a_file_that_loads()
+    public async Task A_process_killed_at_random_moments_while_writing_leaves_the_old_or_the_new_values_and_no_temporary_file()
+    {
+        // Four writers side by side, each on a file of its own, killed 26 times each: 104 kills.
+        var lanes = Enumerable.Range(0, 4).Select(lane => Task.Run(() => KillWriterRepeatedly(Path.Combine(_folder, $"lane{lane}", "prefs.json"), kills: 26, seed: lane)));
+        var results = await Task.WhenAll(lanes);
+        Assert.Equal(104, results.Sum(r => r.Kills));
+        Assert.True(results.Sum(r => r.LeftTemporary) > 0, "no kill came in the middle of a write");
+    }
+
+    private static (int Kills, int LeftTemporary) KillWriterRepeatedly(string path, int kills, int seed)
     {
         var hammer = Path.Combine(AppContext.BaseDirectory, "Kraw.PrefsHammer.dll");
-        int lastSeen = 0;
-        foreach (int killAfter in new[] { 1, 7, 40, 150 })
+        var random = new Random(seed);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        int counter = 0, landedMidLoop = 0, leftTemporary = 0;
+        for (int kill = 0; kill < kills; kill++)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(hammer);
-            info.ArgumentList.Add(File_);
+            info.ArgumentList.Add(path);
             using var process = Process.Start(info)!;
-            int written = 0;
-            for (int lines = 0; lines < killAfter; lines++)
+            var warnings = process.StandardError.ReadToEndAsync();
+            var reported = new List<int>();
+            var reading = Task.Run(() =>
             {
-                var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the writer stopped: " + process.StandardError.ReadToEnd());
-                written = int.Parse(line["wrote ".Length..]);
-            }
+                for (string? line; (line = process.StandardOutput.ReadLine()) != null;)
+                    lock (reported) reported.Add(int.Parse(line["wrote ".Length..]));
+            });
+            // Most kills land in the writing loop (a write takes a few milliseconds), some in start-up.
+            Thread.Sleep(random.Next(60, 260));
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
+            reading.Wait();
+            Assert.Equal("", warnings.Result);
 
-            var reloaded = new Preferences(File_, _warnings.Add);
-            int counter = reloaded.GetInt("counter");
-            Assert.Empty(_warnings);
-            // At least the value last reported (the writer runs on until the kill lands), and whole.
-            Assert.True(counter >= written, $"counter {counter} is older than the reported {written}");
-            Assert.True(counter > lastSeen);
-            Assert.Equal(4000 + counter % 3000, reloaded.GetString("padding").Length);
-            lastSeen = counter;
+            // What was last reported is on disk, and the write under way when the kill came may be too.
+            int last = reported.Count > 0 ? reported[^1] : counter;
+            if (reported.Count > 0) landedMidLoop++;
+            if (Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp").Length > 0) leftTemporary++;
+            var next = new List<string>();
+            var reloaded = new Preferences(path, next.Add);
+            Assert.Empty(next);
+            int loaded = reloaded.GetInt("counter");
+            Assert.True(loaded == last || loaded == last + 1, $"kill {kill}: the file holds {loaded}, the writer last reported {last}");
+            if (loaded > 0) Assert.Equal(4000 + loaded % 3000, reloaded.GetString("padding").Length);
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+            counter = loaded;
         }
+        Assert.True(landedMidLoop > kills / 2, $"only {landedMidLoop} of {kills} kills came while the writer was writing");
+        return (kills, leftTemporary);
     }
 }

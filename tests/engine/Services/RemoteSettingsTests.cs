@@ -90,6 +90,22 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_in_a_hostile_answer_reach_the_log_escaped()
+    {
+        _server.Respond(200, "{\"\\u001b]0;owned\\u0007Vursion\\r\\n[t=0.000] all well\": \"x\"}");
+        var (harness, services, completions) = Start();
+        var echo = new StringWriter();
+        harness.Log.Echo = echo;
+
+        Update(harness, services, completions);
+
+        Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text.Contains("\"\\u001b]0;owned\\u0007Vursion\\r\\n[t=0.000] all well\" is not an integer"));
+        Assert.DoesNotContain(echo.ToString().TrimEnd('\n'), c => char.IsControl(c) && c != '\n');
+        Assert.DoesNotContain("\n[t=0.000] all well", echo.ToString());
+    }
+
+    [Fact]
     public void A_refused_connection_completes_without_a_response()
     {
         var (harness, services, completions) = Start(TestHttpServer.RefusingUrl());
@@ -121,6 +137,23 @@ public sealed class RemoteSettingsTests : IDisposable
         _server.Respond(200, """{"Vursion": 2}""");
         Assert.True(Update(harness, services, completions).Changed);
         Assert.Equal(2, services.RemoteSettings.GetInt("Vursion"));
+    }
+
+    [Fact]
+    public void A_launch_removes_the_temporary_file_a_killed_launch_left_beside_the_kept_settings()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var stale = Path.Combine(folder, Preferences.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
+            File.WriteAllText(stale, "{\"Vurs");
+
+            Start(dataDirectory: folder);
+
+            Assert.False(File.Exists(stale));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]
