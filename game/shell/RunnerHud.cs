@@ -5,7 +5,7 @@ namespace Kraw.Game.Shell;
 
 /// <summary>
 /// The runner's screen text: a countdown while he waits to start, then the distance he has run,
-/// which stays up after a fall as the run's score.
+/// which stays up after a fall as the run's score. A text is rewritten only when what it says changes.
 /// </summary>
 public sealed class RunnerHud : Component
 {
@@ -16,6 +16,8 @@ public sealed class RunnerHud : Component
     private float distance;
     private float lastZ;
     private float elapsed;
+    private int shownMetres = -1;
+    private int shownCallout = int.MinValue;
 
     /// <summary>Metres run so far in this run.</summary>
     public float Distance => distance;
@@ -24,7 +26,6 @@ public sealed class RunnerHud : Component
     {
         handler = SceneObject.FindObjectOfType<Handler>();
         lastZ = handler!.Transform.Position.Z;
-        distanceText.Value = "0 m";
     }
 
     protected override void AfterFrame()
@@ -34,9 +35,23 @@ public sealed class RunnerHud : Component
         // Only ground won up the road counts, so running back and forth earns nothing.
         if (!handler.lost && z > lastZ) distance += z - lastZ;
         lastZ = Math.Max(lastZ, z);
-        distanceText.Value = $"{(int)distance} m";
-        callout.Value = handler.lost ? $"DOWN AFTER {(int)distance} m"
-            : elapsed < 4f ? $"GET READY  {(int)MathF.Ceiling(4f - elapsed)}"
-            : elapsed < 5.5f ? "RUN!" : "";
+
+        int metres = (int)distance;
+        if (metres != shownMetres)
+        {
+            shownMetres = metres;
+            distanceText.Value = $"{metres} m";
+        }
+        // What the call-out says: the seconds left to wait, "RUN!", nothing, or the score after a fall.
+        int state = handler.lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;
+        if (state == shownCallout) return;
+        shownCallout = state;
+        callout.Value = state switch
+        {
+            < 0 => $"DOWN AFTER {metres} m",
+            0 => "RUN!",
+            int.MaxValue => "",
+            _ => $"GET READY  {state}",
+        };
     }
 }

@@ -67,6 +67,29 @@ public sealed class RunnerTests
     }
 
     [Fact]
+    public void The_screen_counts_down_calls_the_start_shows_the_distance_and_keeps_it_after_a_fall()
+    {
+        using var h = Field(new Vector3(0, 0, 20f));
+        var distance = h.Get<Kraw.Engine.UI.Text>("Distance");
+        var callout = h.Get<Kraw.Engine.UI.Text>("Callout");
+        h.RunSeconds(1.5f);
+        Assert.Equal("GET READY  3", callout.Value);
+        Assert.Equal("0 m", distance.Value);
+        h.RunSeconds(3f);
+        Assert.Equal("RUN!", callout.Value);
+        h.RunSeconds(2f);
+        Assert.Equal("", callout.Value);
+        Assert.Equal($"{(int)Runner(h).Transform.Position.Z} m", distance.Value);
+
+        h.RunUntil(() => Runner(h).lost, 5f);
+        h.RunSeconds(2f);
+        int metres = (int)h.Get<RunnerHud>("Canvas").Distance;
+        Assert.InRange(metres, 18, 20);
+        Assert.Equal($"{metres} m", distance.Value);
+        Assert.Equal($"DOWN AFTER {metres} m", callout.Value);
+    }
+
+    [Fact]
     public void The_runner_stands_still_until_four_seconds_have_passed()
     {
         using var h = Field();
