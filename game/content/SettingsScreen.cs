@@ -24,7 +24,7 @@ public static class SettingsScreen
     {
         var canvas = Ui.Canvas(scene, CanvasName, SortOrder);
         canvas.Navigable = true;
-        var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 0.97f));
+        var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 1f));
         backdrop.Rect.Stretch();
         var focus = FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<SettingsMenu>();
