@@ -117,7 +117,7 @@ public static class StoryShots
     private static readonly (double, float)[] HeadlightsDying =
         [(0, 3f), (4.5, 3f), (4.6, 0.4f), (4.7, 2.4f), (4.85, 0.3f), (4.95, 1.4f), (5.1, 0f), (6, 0f)];
 
-    /// <summary>Shot 2: from beside the dead car, he walks away up the road with his torch, towards a light far off between the trees.</summary>
+    /// <summary>Shot 2: from behind the dead car, he walks away up the road with his torch, towards a light far off between the trees.</summary>
     private static AnimationClip TheWalk(SceneObject shot, Text caption)
     {
         Car(shot, lit: false);
@@ -132,8 +132,9 @@ public static class StoryShots
 
         var from = Road + new Vector3(RoadLane, 0, CarStopZ + 2.2f);
         var to = from + new Vector3(0, 0, WalkSpeed * 7f);
-        var camFrom = Road + new Vector3(RoadLane - 1.6f, 1.0f, CarStopZ - 1.2f);
-        var camTo = Road + new Vector3(RoadLane - 0.9f, 1.7f, CarStopZ + 3.2f);
+        // From behind the dead car: its dark shape in the foreground, his torch going away up the road.
+        var camFrom = Road + new Vector3(RoadLane - 2.4f, 1.5f, CarStopZ - 4.2f);
+        var camTo = Road + new Vector3(RoadLane - 2.1f, 1.7f, CarStopZ - 1.8f);
         return Clip("2", caption)
             .Position("Traveller", (0, from), (7, to))
             .Position("Camera", (0, camFrom), (7, camTo))
