@@ -21,9 +21,7 @@ public static class FrameScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.05f, 0.05f, 0.07f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogDensity = 0.04f;
+        scene.Environment().Set(ambient: new Color(0.05f, 0.05f, 0.07f), fogColor: scene.Environment().FogColor, fogDensity: 0.04f);
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -75,28 +73,28 @@ public static class FrameScene
     /// <summary>50 widgets: panels, texts, buttons, a slider and both joysticks.</summary>
     private static void BuildInterface(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, "Overlay");
+        var canvas = Widgets.Canvas(scene, "Overlay");
         var target = canvas.SceneObject.AddComponent<Probe>();
         for (int i = 0; i < 8; i++)
         {
-            var panel = Ui.Image(canvas, $"Panel {i}", Ui.PanelColor, ImageShape.Rounded);
+            var panel = Widgets.Image(canvas, $"Panel {i}", Widgets.PanelColor, ImageShape.Rounded);
             panel.Rect.Anchor(new Vector2(0, 1), new Vector2(20 + (i % 4) * 300, -20 - (i / 4) * 130), new Vector2(280, 110), new Vector2(0, 1));
-            var title = Ui.Text(panel, "Title", $"Panel {i}", 20f, TextAnchor.UpperLeft);
+            var title = Widgets.Text(panel, "Title", $"Panel {i}", 20f, TextAnchor.UpperLeft);
             title.Rect.Stretch(10, 10, 10, 10);
-            var button = Ui.Button(panel, "Button", "Press", target, "OnFrame");
+            var button = Widgets.Button(panel, "Button", "Press", target, "OnFrame");
             button.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(120, 40), new Vector2(1, 0));
-            var bar = Ui.Image(panel, "Bar", Ui.AccentColor);
+            var bar = Widgets.Image(panel, "Bar", Widgets.AccentColor);
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillAmount = 0.1f * i;
             bar.Rect.Anchor(new Vector2(0, 0), new Vector2(10, 14), new Vector2(130, 10), new Vector2(0, 0));
         }
-        Ui.Slider(canvas, "Slider", 0, 1, 0.5f).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
-        var move = Ui.Joystick(canvas, "Move", JoystickKind.Fixed, 180f);
+        Widgets.Slider(canvas, "Slider", 0, 1, 0.5f).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
+        var move = Widgets.Joystick(canvas, "Move", JoystickKind.Fixed, 180f);
         move.FollowMovementKeys = true;
         move.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(130, 130), new Vector2(180, 180), new Vector2(0.5f, 0.5f));
-        Ui.Joystick(canvas, "Look", JoystickKind.Dynamic, 180f).SceneObject.GetComponent<RectTransform>()!.Stretch(700, 0, 0, 300);
+        Widgets.Joystick(canvas, "Look", JoystickKind.Dynamic, 180f).SceneObject.GetComponent<RectTransform>()!.Stretch(700, 0, 0, 300);
         // A level's fade image, clear between fades as it is most of the time.
-        Ui.FullScreenFade(scene, "Fade", Color.Black);
+        Widgets.FullScreenFade(scene, "Fade", Color.Black);
     }
 
     /// <summary>A component with a per-frame hook of nothing, to stand for scripts.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Bench;
 

@@ -27,12 +27,7 @@ public class HeadlessFrameBench
     {
         public int Draws;
 
-        public void Draw(Runtime runtime)
-        {
-            var frame = runtime.System<RenderWorld>().BuildFrame(runtime.Window.Width, runtime.Window.Height);
-            var ui = runtime.System<UISystem>().BuildDrawList();
-            Draws = frame.Views[0].Opaque.Count + ui.Count;
-        }
+        public void Draw(BuiltFrame frame) => Draws = frame.World!.Views[0].Opaque.Count + frame.Interface.Count;
     }
 
     [GlobalSetup]

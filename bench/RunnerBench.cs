@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Game;
 using Kraw.Game.Scenes;
 using Kraw.Game.Shell;

@@ -66,42 +66,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
     public void RequestScreenshot(string path, double runTime) => _screenshots.Add((path, runTime));
 
-    public void Draw(Runtime runtime)
+    public void Draw(BuiltFrame built)
     {
-        ApplyPointerLock(runtime);
-        if (!ReferenceEquals(_scene, runtime.Scene)) SceneChanged(runtime.Scene);
+        ApplyPointerLock(built.PointerLocked);
+        if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int width = built.Width, height = built.Height;
 
-        var world = runtime.TryGetSystem<RenderWorld>();
-        RenderFrame? frame = null;
-        if (world != null)
-        {
-            frame = world.BuildFrame(width, height);
-            var lines = runtime.DebugDraw ? runtime.TryGetSystem<DebugLines>()?.Lines : null;
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, lines);
-        }
+        var frame = built.World;
+        if (frame != null)
+            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, built.DebugLines);
 
-        var ui = runtime.TryGetSystem<UISystem>();
-        if (ui != null)
-        {
-            var draws = ui.BuildDrawList();
-            for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
-        }
+        var draws = built.Interface;
+        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
 
         if (frame != null)
             for (int i = 0; i < frame.OverlayFades.Count; i++)
                 DrawFade(frame.OverlayFades[i], 0, 0, width, height);
 
-        SaveDueScreenshots(runtime);
+        SaveDueScreenshots(built.RunTime, built.Log);
         Raylib.EndDrawing();
     }
 
-    private void ApplyPointerLock(Runtime runtime)
+    private void ApplyPointerLock(bool locked)
     {
-        bool wanted = runtime.Input.PointerLocked && Raylib.IsWindowFocused();
+        bool wanted = locked && Raylib.IsWindowFocused();
         if (wanted == _cursorLocked) return;
         _cursorLocked = wanted;
         if (wanted) Raylib.DisableCursor();
@@ -371,12 +362,39 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case ImageShape.Rectangle: Raylib.DrawRectangleRec(rect, color); break;
             case ImageShape.Rounded: Raylib.DrawRectangleRounded(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, color); break;
             case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, color); break;
-            case ImageShape.Ring:
-                float thickness = MathF.Max(1f, image.RingWidth * scale);
-                Raylib.DrawRing(centre, MathF.Max(0, radius - thickness), radius, 0, 360, 64, color);
+            case ImageShape.Ring: DrawEllipseRing(r, MathF.Max(1f, image.RingWidth * scale), color); break;
+            case ImageShape.Frame:
+                Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, MathF.Max(1f, image.RingWidth * scale), color);
                 break;
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    // The outline of the ellipse that touches the rectangle's sides, drawn inwards by its thickness.
+    private static void DrawEllipseRing(Engine.UI.Rect r, float thickness, RColor color)
+    {
+        const int Segments = 64;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var outer = new Vector2(r.Width / 2, r.Height / 2);
+        if (MathF.Abs(outer.X - outer.Y) < 0.5f)
+        {
+            Raylib.DrawRing(centre, MathF.Max(0, outer.X - thickness), outer.X, 0, 360, Segments, color);
+            return;
+        }
+        var inner = Vector2.Max(outer - new Vector2(thickness), Vector2.Zero);
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            var o0 = centre + d0 * outer;
+            var o1 = centre + d1 * outer;
+            var i0 = centre + d0 * inner;
+            var i1 = centre + d1 * inner;
+            // Counter-clockwise on screen, as Raylib wants its triangles.
+            Raylib.DrawTriangle(o0, i0, o1, color);
+            Raylib.DrawTriangle(i0, i1, o1, color);
+        }
     }
 
     private static void DrawFade(ScreenFade fade, int x, int y, int width, int height)
@@ -389,10 +407,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- Screenshots -------------------------------------------------------------------------
 
-    private void SaveDueScreenshots(Runtime runtime)
+    private void SaveDueScreenshots(double now, DebugLog log)
     {
         if (_screenshots.Count == 0) return;
-        double now = runtime.Clock.RunTime;
         for (int i = 0; i < _screenshots.Count; i++)
         {
             var (path, time) = _screenshots[i];
@@ -407,12 +424,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 var image = Raylib.LoadImageFromScreen();
                 bool saved = Raylib.ExportImage(image, full);
                 Raylib.UnloadImage(image);
-                if (saved) runtime.Log.Info($"screenshot saved: {full}");
-                else runtime.Log.Error($"screenshot not saved: Raylib could not write '{full}'");
+                if (saved) log.Info($"screenshot saved: {full}");
+                else log.Error($"screenshot not saved: Raylib could not write '{full}'");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                runtime.Log.Error($"screenshot not saved: {e.Message}");
+                log.Error($"screenshot not saved: {e.Message}");
             }
         }
     }

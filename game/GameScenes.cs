@@ -17,15 +17,13 @@ public static class GameScenes
         scenes.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
         scenes.FirstScene = Scenes.StartScene.Name;
         scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
-        // The sandbox is for engine work: it is never the game's first scene.
-        var first = scenes.FirstScene;
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
+        scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
         scenes.Register(Scenes.LolScene.Name, Scenes.LolScene.Build);
         scenes.Register(Scenes.StoryScene.Name, Scenes.StoryScene.Build);
         scenes.Register(Scenes.TrailerScene.Name, Scenes.TrailerScene.Build);
-        scenes.FirstScene = first;
         Scenes.LevelOneScene.Register(scenes);
         // The story comes first: it leads into level one.
         Scenes.MenuScene.AddLevelControl(Scenes.StoryScene.ControlName, list => Scenes.MenuScene.AddLevelButton(list, Scenes.StoryScene.ControlName, "STORY", Scenes.StoryScene.Name));

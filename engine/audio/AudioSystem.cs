@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Audio;
 

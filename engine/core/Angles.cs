@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kraw.Engine;
 
 /// <summary>
-/// Degrees, Euler angles and vector helpers in the world's convention: y up, z forward, x right.
+/// Degrees, Euler angles and rotations in the world's convention: y up, z forward, x right.
 /// Euler (pitch x, yaw y, roll z) means roll about z first, then pitch about x, then yaw about y,
 /// all about the world's axes; positive pitch looks down, positive yaw turns right.
 /// </summary>
@@ -90,29 +90,6 @@ public static class Angles
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
-
-    /// <summary>Two vectors are equal when the squared length of their difference is below 1e-10.</summary>
-    public static bool Same(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
-
-    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
-
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
-
-    public static float MoveTowards(float current, float target, float maxDelta)
-    {
-        if (MathF.Abs(target - current) <= maxDelta) return target;
-        return current + MathF.Sign(target - current) * maxDelta;
-    }
-
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
-    {
-        var delta = target - current;
-        float distance = delta.Length();
-        if (distance <= maxDistance || distance < 1e-9f) return target;
-        return current + delta / distance * maxDistance;
     }
 
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most maxDegrees.</summary>

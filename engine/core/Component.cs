@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine;
 
@@ -17,7 +18,9 @@ namespace Kraw.Engine;
 ///   OnDestroyed     when it or its object is destroyed (at the end of the frame), or the scene unloads
 ///
 /// and OnTriggerEnter, OnTriggerExit and OnCollisionEnter after a physics step, from the physics world.
-/// The order of one frame is written once, in <see cref="Runtime.Tick"/>.
+/// The order of one frame is written once, in <see cref="Runtime.Tick"/>. Every hook is under one
+/// policy: one that throws writes an error line naming the component and its object, and the rest of
+/// the scene (and this component's life) goes on.
 /// </summary>
 public abstract class Component
 {
@@ -30,6 +33,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal int OrderInObject;
+    /// <summary>Its place in the set of the engine system that runs it (see <see cref="IndexedSet{T}"/>).</summary>
+    [NotCopied] internal int SystemIndex = -1;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => SceneObject.Transform;

@@ -1,13 +1,13 @@
 namespace Kraw.Engine;
 
 /// <summary>
-/// The components an engine system works through every frame. Iterating it sees the snapshot taken
-/// when it last changed, so components may join or leave while the system runs them; the snapshot is
-/// remade only on a change, so a steady frame allocates nothing.
+/// The components an engine system works through every frame, in the order they joined. Iterating it
+/// sees the snapshot taken when it last changed, so components may join or leave while the system
+/// runs them; the snapshot is remade only on a change, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class ComponentSet<T> where T : Component
 {
-    private readonly List<T> _items = new();
+    private readonly IndexedSet<T> _items = new(static c => ref c.SystemIndex);
     private T[] _snapshot = [];
     private bool _changed;
 
@@ -15,14 +15,12 @@ internal sealed class ComponentSet<T> where T : Component
 
     public void Add(T component)
     {
-        if (_items.Contains(component)) return;
-        _items.Add(component);
-        _changed = true;
+        if (_items.Add(component)) _changed = true;
     }
 
     public void Remove(T component)
     {
-        if (_items.Remove(component)) _changed = true;
+        if (_items.RemoveKeepingOrder(component)) _changed = true;
     }
 
     public void Clear()
@@ -38,7 +36,7 @@ internal sealed class ComponentSet<T> where T : Component
         {
             if (_changed)
             {
-                _snapshot = _items.ToArray();
+                _snapshot = _items.AsSpan().ToArray();
                 _changed = false;
             }
             return _snapshot;

@@ -45,7 +45,7 @@ internal static class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            c.OnCreate();
+            Run(c, nameof(Component.OnCreate), static c => c.OnCreate());
         }
         if (c.Enabled && !c.EnabledCalled && o.ActiveInHierarchy && !c.Destroyed) Enable(c);
     }
@@ -58,13 +58,13 @@ internal static class Lifecycle
             c.StartQueued = true;
             c.Scene.Runtime.QueueStart(c);
         }
-        c.OnEnable();
+        Run(c, nameof(Component.OnEnable), static c => c.OnEnable());
     }
 
     public static void Disable(Component c)
     {
         c.EnabledCalled = false;
-        c.OnDisable();
+        Run(c, nameof(Component.OnDisable), static c => c.OnDisable());
     }
 
     public static void Deactivate(SceneObject root)
@@ -96,6 +96,18 @@ internal static class Lifecycle
     public static void Finish(Component c)
     {
         if (c.EnabledCalled) Disable(c);
-        if (c.Created) c.OnDestroyed();
+        if (c.Created) Run(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
+    }
+
+    /// <summary>
+    /// Every hook of a component's life runs through here, under the policy of the frame's hooks: a
+    /// script that throws is reported with its component and object (one error line in the game; a
+    /// failed test in throw-on-error mode) and its life goes on as if the hook had returned, so one
+    /// broken script never leaves the rest of a scene half loaded.
+    /// </summary>
+    internal static void Run(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (e is not ScriptException) { c.Scene.Runtime.ReportScriptError(c, hook, e); }
     }
 }

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
-using System.Reflection;
 
 namespace Kraw.Engine;
 
@@ -11,41 +9,12 @@ namespace Kraw.Engine;
 /// </summary>
 public static class Messages
 {
-    private static readonly Dictionary<(Type, string), Func<Component, object?>?> Operations = new();
-
-    /// <summary>The compiled call of the named operation on a type, or null when it has none.</summary>
-    internal static Func<Component, object?>? Operation(Type type, string name)
-    {
-        lock (Operations)
-        {
-            if (Operations.TryGetValue((type, name), out var op)) return op;
-            op = Compile(type, name);
-            Operations[(type, name)] = op;
-            return op;
-        }
-    }
-
-    private static Func<Component, object?>? Compile(Type type, string name)
-    {
-        MethodInfo? method = null;
-        for (var t = type; t != null && method == null; t = t.BaseType)
-            method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-        if (method == null) return null;
-        var target = Expression.Parameter(typeof(Component), "target");
-        var call = Expression.Call(Expression.Convert(target, type), method);
-        Expression body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-            : Expression.Convert(call, typeof(object));
-        return Expression.Lambda<Func<Component, object?>>(body, target).Compile();
-    }
-
     /// <summary>Runs the named operation on one component. Returns false when it has no such operation.</summary>
     public static bool Call(Component component, string name)
     {
-        var op = Operation(component.GetType(), name);
+        var op = NamedOperations.Find(component.GetType(), name);
         if (op == null) return false;
-        var result = op(component);
-        if (result is IEnumerator routine) component.StartSequence(routine);
+        if (op(component, null) is IEnumerator routine) component.StartSequence(routine);
         return true;
     }
 
@@ -55,7 +24,7 @@ public static class Messages
     /// </summary>
     public static void Send(SceneObject? receiver, string name)
     {
-        var runtime = Runtime.Current;
+        var runtime = receiver?.Scene?.Runtime ?? Runtime.Current;
         if (receiver == null || !receiver.ActiveInHierarchy)
         {
             runtime.Log.Warning($"message '{name}' has no receiver{(receiver == null ? "" : $" ('{receiver.Name}' is inactive)")}");
@@ -67,17 +36,10 @@ public static class Messages
         {
             var c = components[i];
             if (c.Destroyed) continue;
-            var op = Operation(c.GetType(), name);
+            var op = NamedOperations.Find(c.GetType(), name);
             if (op == null) continue;
             answered = true;
-            try
-            {
-                if (op(c) is IEnumerator routine) c.StartSequence(routine);
-            }
-            catch (Exception e)
-            {
-                runtime.ReportScriptError(c, name, e);
-            }
+            NamedOperations.Run(op, c, null, name, runtime);
         }
         if (!answered) runtime.Log.Warning($"message '{name}' to '{receiver.Name}' has no receiver");
     }
@@ -98,7 +60,7 @@ public sealed class DelayedCalls
     {
         public Component Owner;
         public string Name;
-        public Func<Component, object?> Operation;
+        public Func<Component, object?, object?> Operation;
         public double Due;
         public float Period;
         public bool Cancelled;
@@ -113,7 +75,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component owner, string name, float delay, float period)
     {
-        var op = Messages.Operation(owner.GetType(), name);
+        var op = NamedOperations.Find(owner.GetType(), name);
         if (op == null)
         {
             _runtime.Log.Warning($"delayed call '{name}' on '{owner.Name}': {owner.GetType().Name} has no such operation");
@@ -156,14 +118,7 @@ public sealed class DelayedCalls
                 e.Cancelled = true;
                 _entries[i] = e;
             }
-            try
-            {
-                if (e.Operation(e.Owner) is IEnumerator routine) e.Owner.StartSequence(routine);
-            }
-            catch (Exception ex)
-            {
-                _runtime.ReportScriptError(e.Owner, e.Name, ex);
-            }
+            NamedOperations.Run(e.Operation, e.Owner, null, e.Name, _runtime);
         }
         _entries.RemoveAll(static e => e.Cancelled || e.Owner.Destroyed);
     }

@@ -1,9 +1,11 @@
+using Kraw.Engine.Rendering;
+
 namespace Kraw.Engine;
 
-/// <summary>Draws the running scene; the desktop backend draws with Raylib, the headless one draws nothing.</summary>
+/// <summary>Draws a frame the engine built; the desktop backend draws with Raylib. A headless run has none.</summary>
 public interface IRenderer
 {
-    void Draw(Runtime runtime);
+    void Draw(BuiltFrame frame);
 }
 
 /// <summary>Plays what the audio sources ask for; headless, nothing is heard and the sources keep their state.</summary>
@@ -31,11 +33,6 @@ public interface IClickable
 {
     bool Interactable { get; }
     void Click();
-}
-
-internal sealed class NullRenderer : IRenderer
-{
-    public void Draw(Runtime runtime) { }
 }
 
 internal sealed class NullAudio : IAudioOutput

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 
 namespace Kraw.Engine;
@@ -20,6 +22,7 @@ public sealed record RuntimeOptions
     /// <summary>Let the development keys answer (<c>--dev</c>); players never meet them.</summary>
     public bool DevKeys { get; init; }
     public IInputSource? Input { get; init; }
+    /// <summary>Draws each frame; without one (headless) no frame is built.</summary>
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
     public IWindow? Window { get; init; }
@@ -35,12 +38,12 @@ public sealed class Runtime
 
     private readonly Dictionary<Type, EngineSystem> _systems = new();
     private readonly List<EngineSystem> _systemOrder = new();
+    // The systems that have a hook for a step of the frame, in system order: a frame asks only those.
+    private EngineSystem[] _feeders = [], _takers = [], _handlers = [], _stepped = [], _afterStep = [], _updated = [], _enders = [];
     private readonly List<Component> _startQueue = new();
-    private readonly List<Action<double>> _beforeFrame = new();
-    private readonly List<Action<double>> _afterTime = new();
-    private readonly List<Action<double>> _frameEnded = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
+    private BuiltFrame? _built;
 
     public Runtime(SceneRegistry scenes, RuntimeOptions? options = null)
     {
@@ -57,7 +60,7 @@ public sealed class Runtime
         Headless = options.Headless;
         DebugDraw = options.DebugDraw;
         DevKeys = options.DevKeys;
-        Renderer = options.Renderer ?? new NullRenderer();
+        Renderer = options.Renderer;
         Audio = options.Audio ?? new NullAudio();
         Window = options.Window ?? new HeadlessWindow();
         Sequences = new SequenceRunner(this);
@@ -86,7 +89,7 @@ public sealed class Runtime
     public bool DebugDraw { get; set; }
     /// <summary>Whether the development keys answer (<c>--dev</c>, or the settings screen's switch).</summary>
     public bool DevKeys { get; set; }
-    public IRenderer Renderer { get; set; }
+    public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
     public Scene Scene { get; private set; }
@@ -110,36 +113,58 @@ public sealed class Runtime
     /// <summary>Raised after each scene load, once its objects are created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>Runs at the start of every frame with the run time the frame will reach (scripted options use it).</summary>
-    public void BeforeEachFrame(Action<double> action) => _beforeFrame.Add(action);
-
-    /// <summary>Runs every frame once the clocks have advanced, before the start phase, with the frame's run time.</summary>
-    public void AfterTimeAdvances(Action<double> action) => _afterTime.Add(action);
-
-    /// <summary>Runs at the very end of every frame, after any scene load, with the frame's run time.</summary>
-    public void AtEachFrameEnd(Action<double> action) => _frameEnded.Add(action);
+    /// <summary>Raised when a scene asked for cannot be loaded and the running scene stays, with the name asked for.</summary>
+    public event Action<string>? LoadFailed;
 
     /// <summary>The engine system of a type, made on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
     {
         if (_systems.TryGetValue(typeof(T), out var found)) return (T)found;
-        var system = new T { Runtime = this };
-        _systems[typeof(T)] = system;
+        return AddSystem(new T());
+    }
+
+    /// <summary>
+    /// Adds a system made elsewhere (the executable's scripted run); from the next step on it acts at
+    /// every step of the frame it has a hook for, as the engine's own systems do. One a type.
+    /// </summary>
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        if (_systems.ContainsKey(system.GetType())) throw new InvalidOperationException($"The runtime already has a {system.GetType().Name}.");
+        system.Runtime = this;
+        _systems[system.GetType()] = system;
         _systemOrder.Add(system);
-        _systemOrder.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // A stable sort: systems of the same order keep the order they were made in.
+        var sorted = _systemOrder.OrderBy(s => s.Order).ToList();
+        _systemOrder.Clear();
+        _systemOrder.AddRange(sorted);
+        _feeders = With(nameof(EngineSystem.FeedInput));
+        _takers = With(nameof(EngineSystem.TakeInput));
+        _handlers = With(nameof(EngineSystem.HandleInput));
+        _stepped = With(nameof(EngineSystem.PhysicsStep));
+        _afterStep = With(nameof(EngineSystem.AfterPhysicsStep));
+        _updated = With(nameof(EngineSystem.Update));
+        _enders = With(nameof(EngineSystem.FrameEnded));
         system.SceneLoading(Scene);
         return system;
     }
 
+    private EngineSystem[] With(string hook) =>
+        _systemOrder.Where(s => s.GetType().GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.DeclaringType != typeof(EngineSystem)).ToArray();
+
     public T? TryGetSystem<T>() where T : EngineSystem =>
         _systems.TryGetValue(typeof(T), out var found) ? (T)found : null;
 
-    /// <summary>Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error and the scene stays.</summary>
+    /// <summary>
+    /// Asks for a scene; it is loaded at the end of the frame. An unknown name writes an error, the
+    /// scene stays, and <see cref="LoadFailed"/> tells the systems (the interface takes back a fade
+    /// that covered the screen on the way out, so a failed load never leaves a dead screen).
+    /// </summary>
     public bool LoadScene(string name)
     {
         if (!Scenes.Contains(name))
         {
             Log.Error($"scene '{name}' does not exist; staying in '{Scene.Name}'");
+            LoadFailed?.Invoke(name);
             return false;
         }
         _pendingScene = name;
@@ -155,8 +180,15 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One frame of the engine, always in this order:
-    ///  1. read input; an advertisement card, then the pause menu, take it before the interface and scripts;
+    /// One frame of the engine, always in this order; nothing of the engine runs outside these steps,
+    /// and each engine system acts at a step through the hook of the same name:
+    ///  1. the frame's run time (unscaled: the clock of the options and the log) moves on to the time
+    ///     the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
+    ///     b. the input source is read; c. a system showing something over the game (an advertisement
+    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture, the
+    ///     axes and the on-screen controls follow what is left; e. the interface handles it: an open
+    ///     pause menu takes its keys first, then buttons, sliders and joysticks call their operations
+    ///     (<see cref="EngineSystem.HandleInput"/>); f. while the pause menu is open the scripts see no input;
     ///  2. advance game time by frameTime × time scale (a frame is never longer than 1/3 s);
     ///  3. components whose start is due run it;
     ///  4. physics steps of 0.02 s while the accumulator allows: every enabled component's
@@ -166,26 +198,32 @@ public sealed class Runtime
     ///  6. timed sequences resume, then due delayed calls run;
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
-    ///  9. draw (what moves in physics steps at its pose between its last two steps, the real poses
-    ///     put back after), destroy what was destroyed, load the scene asked for, write the preference store.
+    ///  9. draw the frame built for the backend (what moves in physics steps at its pose between its
+    ///     last two steps, the real poses put back after), destroy what was destroyed, load the scene asked for, write the preference store;
+    /// 10. the frame's end (<see cref="EngineSystem.FrameEnded"/>): an advertisement card holds game
+    ///     time still against scripts that moved it, the executable writes its watches.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
     /// </summary>
     public void Tick(float frameTime)
     {
         _current = this;
         float length = Math.Clamp(float.IsNaN(frameTime) ? 0f : frameTime, 0f, Clock.MaxFrameTime);
-        for (int i = 0; i < _beforeFrame.Count; i++) _beforeFrame[i](Clock.RunTime + length);
 
-        // 1. Input.
-        Input.Poll(length);
-
-        // 2. Time.
+        // 1. Run time, then input: scripted input, the source, whoever takes it all, the axes, the interface.
         Clock.FrameCount++;
         Clock.UnscaledFrameTime = length;
         Clock.RunTime += length;
+        foreach (var system in _feeders) system.FeedInput();
+        Input.Read(length);
+        bool taken = false;
+        for (int i = 0; i < _takers.Length && !taken; i++) taken = _takers[i].TakeInput();
+        Input.Settle(taken);
+        foreach (var system in _handlers) system.HandleInput();
+        Input.HideIfAsked();
+
+        // 2. Game time.
         Clock.ScaledFrameTime = length * Clock.TimeScale;
         Clock.GameTime += Clock.ScaledFrameTime;
-        for (int i = 0; i < _afterTime.Count; i++) _afterTime[i](Clock.RunTime);
 
         // 3. Start.
         RunStarts();
@@ -205,9 +243,9 @@ public sealed class Runtime
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) { ReportScriptError(c, nameof(Component.OnPhysicsStep), e); }
             }
-            for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].PhysicsStep(step);
+            foreach (var system in _stepped) system.PhysicsStep(step);
             Clock.InPhysicsStep = false;
-            for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].AfterPhysicsStep();
+            foreach (var system in _afterStep) system.AfterPhysicsStep();
             Poses.AfterStep();
         }
 
@@ -224,7 +262,7 @@ public sealed class Runtime
         DelayedCalls.RunDue();
 
         // 7. Engine systems.
-        for (int i = 0; i < _systemOrder.Count; i++) _systemOrder[i].Update(Clock.ScaledFrameTime);
+        foreach (var system in _updated) system.Update(Clock.ScaledFrameTime);
 
         // 8. After the frame.
         foreach (var c in Scene.AfterFrameHooks)
@@ -234,10 +272,13 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptError(c, nameof(Component.AfterFrame), e); }
         }
 
-        // 9. Draw (what moves in physics steps at its interpolated pose), destroy, load, save.
-        Poses.ApplyForDraw();
-        try { Renderer.Draw(this); }
-        finally { Poses.RestoreAfterDraw(); }
+        // 9. Draw the built frame (what moves in physics steps at its interpolated pose), destroy, load, save.
+        if (Renderer != null)
+        {
+            Poses.ApplyForDraw();
+            try { Renderer.Draw((_built ??= new BuiltFrame(this)).Build(this)); }
+            finally { Poses.RestoreAfterDraw(); }
+        }
         Audio.Update(this);
         Destroyer.Flush();
         if (_pendingScene != null)
@@ -247,7 +288,9 @@ public sealed class Runtime
             PerformLoad(name);
         }
         Prefs.Flush();
-        for (int i = 0; i < _frameEnded.Count; i++) _frameEnded[i](Clock.RunTime);
+
+        // 10. The frame's end.
+        foreach (var system in _enders) system.FrameEnded();
     }
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
@@ -262,14 +305,40 @@ public sealed class Runtime
             c.StartQueued = false;
             if (c.Destroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue; // queued again when next enabled
-            c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.Start), e); }
+            RunStart(c);
         }
         _startQueue.Clear();
     }
 
-    private void PerformLoad(string name)
+    /// <summary>
+    /// A component whose start is still due runs it now: the interface's controls handle their input
+    /// before the start phase, and a control must not call into a component that has not started.
+    /// </summary>
+    internal void StartIfDue(Component c)
+    {
+        if (!c.Started && !c.Destroyed && c.IsActiveAndEnabled) RunStart(c);
+    }
+
+    private static void RunStart(Component c)
+    {
+        c.Started = true;
+        Lifecycle.Run(c, nameof(Component.Start), static c => c.Start());
+    }
+
+    // A scene whose builder fails is given up for the one that was on screen, built again; only a
+    // scene that cannot be built on its own (the first, or the one fallen back to) stops the game.
+    private void PerformLoad(string name, bool fallingBack = false)
+    {
+        string previous = Scene.Name;
+        try { BuildScene(name); }
+        catch (Exception e) when (!_throwOnScriptError && !fallingBack && Scenes.Contains(previous))
+        {
+            Log.Error($"scene '{name}' could not be built: {e.GetType().Name}: {e.Message}; loading '{previous}' again");
+            PerformLoad(previous, fallingBack: true);
+        }
+    }
+
+    private void BuildScene(string name)
     {
         var old = Scene;
         foreach (var system in _systemOrder.ToArray()) system.SceneUnloading(old);
@@ -298,8 +367,7 @@ public sealed class Runtime
         foreach (var c in o.Components)
         {
             if (c.Destroyed && !c.Created) continue;
-            try { Lifecycle.Finish(c); }
-            catch (Exception e) { ReportScriptError(c, nameof(Component.OnDestroyed), e); }
+            Lifecycle.Finish(c);
             c.Destroyed = true;
         }
         o.Destroyed = true;

@@ -81,7 +81,6 @@ public sealed class InputState
     private readonly bool[] _previousKeys;
     private readonly bool[] _previousButtons = new bool[3];
     private readonly bool[] _previousPad;
-    private readonly List<Action> _afterPoll = new();
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
     private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden;
@@ -113,20 +112,10 @@ public sealed class InputState
     /// <summary>Pushing the mouse or the right stick forward looks down instead of up.</summary>
     public bool InvertLook { get; set; }
 
-    /// <summary>Runs after every poll, still in the input phase (the interface's pointer handling).</summary>
-    internal void AfterEachPoll(Action action) => _afterPoll.Add(action);
-
     /// <summary>
-    /// Asked right after the source is read; when it answers true, the frame's keys, buttons, pointer
-    /// movement, touches and sticks are dropped before the axes, the interface and the scripts see
-    /// them (a full-screen advertisement takes all input).
-    /// </summary>
-    internal Func<bool>? Capture { get; set; }
-
-    /// <summary>
-    /// Asked after the interface has handled the frame's input; when it answers true the scripts see
-    /// no keys, buttons or axes this frame (a pause menu has taken them). Unlike <see cref="Capture"/>
-    /// the frame is kept, so a key held across the pause does not go down again when it ends.
+    /// Asked after the interface has handled the frame's input (the frame's step 1f); when it answers true
+    /// the scripts see no keys, buttons or axes this frame (a pause menu has taken them). Unlike input
+    /// that a system takes, the frame is kept, so a key held across the pause does not go down again when it ends.
     /// </summary>
     internal Func<bool>? HideFromScripts { get; set; }
 
@@ -136,8 +125,8 @@ public sealed class InputState
     /// <summary>Whether the frame's input is hidden from the scripts (a pause menu is open).</summary>
     public bool HiddenFromScripts => _hidden;
 
-    /// <summary>Read at the start of each frame, before game time advances.</summary>
-    internal void Poll(float frameLength)
+    /// <summary>Reads the source at the start of each frame, before game time advances (the frame's step 1b).</summary>
+    internal void Read(float frameLength)
     {
         FrameLength = frameLength;
         _hidden = false;
@@ -148,15 +137,27 @@ public sealed class InputState
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         Source?.Poll(_current);
-        if (Capture?.Invoke() == true) DropFrame();
+    }
 
+    /// <summary>
+    /// Once whoever takes the frame's input has had it (step 1c), the pointer lock, the axes and the
+    /// on-screen controls follow what is left (step 1d).
+    /// </summary>
+    internal void Settle(bool taken)
+    {
+        if (taken) DropFrame();
         UpdatePointerCapture();
-        UpdateAxes(frameLength);
+        UpdateAxes(FrameLength);
         Virtual.BeginFrame();
-        for (int i = 0; i < _afterPoll.Count; i++) _afterPoll[i]();
+    }
+
+    /// <summary>Once the interface has handled the frame's input (step 1f): hides it from the scripts while a pause menu is open.</summary>
+    internal void HideIfAsked()
+    {
         if (HideFromScripts?.Invoke() == true) _hidden = true;
     }
 
+    /// <summary>The frame's keys, buttons, pointer movement, touches and sticks are dropped before the axes, the interface and the scripts see them.</summary>
     private void DropFrame()
     {
         Array.Clear(_current.KeysHeld);
@@ -251,9 +252,9 @@ public sealed class InputState
         if (keys != 0)
         {
             if (value != 0 && MathF.Sign(value) != MathF.Sign(keys)) value = 0; // reversing starts from rest
-            return Angles.MoveTowards(value, keys, AxisSensitivity * dt);
+            return Numbers.MoveTowards(value, keys, AxisSensitivity * dt);
         }
-        return Angles.MoveTowards(value, 0, AxisGravity * dt);
+        return Numbers.MoveTowards(value, 0, AxisGravity * dt);
     }
 
     internal static Vector2 DeadZone(Vector2 stick)

@@ -88,7 +88,7 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         // A follower sets the same point every frame: the path it has still leads there.
-        if (_hasDestination && _corners.Count > 0 && Angles.Same(target, _destination) && _gridVersion == System().GridVersion && !MovedElsewhere())
+        if (_hasDestination && _corners.Count > 0 && Vectors.Same(target, _destination) && _gridVersion == System().GridVersion && !MovedElsewhere())
             return _status != PathStatus.Invalid;
         _destination = target;
         _hasDestination = true;
@@ -171,7 +171,7 @@ public sealed class NavAgent : Component
 
         float wanted = Speed;
         if (AutoBraking && Acceleration > 0f) wanted = MathF.Min(wanted, MathF.Sqrt(2f * Acceleration * remaining));
-        _currentSpeed = Acceleration > 0f ? Angles.MoveTowards(_currentSpeed, wanted, Acceleration * frameTime) : wanted;
+        _currentSpeed = Acceleration > 0f ? Numbers.MoveTowards(_currentSpeed, wanted, Acceleration * frameTime) : wanted;
         if (_currentSpeed > wanted) _currentSpeed = wanted;
         float travel = MathF.Min(_currentSpeed * frameTime, remaining);
 

@@ -104,7 +104,7 @@ public sealed class WaypointPatrol : Component
 
         if (_pause >= 0f)
         {
-            _pause -= Time.FrameTime;
+            _pause -= Runtime.Clock.FrameTime;
             if (_pause <= 0f)
             {
                 _pause = -1f;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using static Kraw.Engine.JConvert;
+using static Kraw.Engine.Physics.JConvert;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>Where the last <see cref="CapsuleMover.Move"/> touched something.</summary>
 [Flags]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The shape of a scene object for physics, triggers and queries. It follows its object's transform
@@ -55,7 +55,7 @@ public abstract partial class Collider : Component
     [NotCopied] internal Rigidbody? Body;
     [NotCopied] internal RigidBody? OwnBody;
     [NotCopied] internal List<RigidBodyShape>? Shapes;
-    [NotCopied] internal int Index = -1;
+    // Its places in the physics world's sets besides the one of every collider (its SystemIndex).
     [NotCopied] internal int MobileIndex = -1;
     [NotCopied] internal int TriggerIndex = -1;
     [NotCopied] internal int SyncedVersion;

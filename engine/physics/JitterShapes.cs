@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>A Jitter shape that knows which collider it stands for: queries and events map hits back through it.</summary>
 internal interface IOwnedShape

@@ -1,4 +1,4 @@
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The project's 32 layers by number and name. A scene object's layer decides which queries see its
@@ -15,6 +15,14 @@ public static class Layers
     public const int UI = 5;
     /// <summary>The layer of what the player can act on (doors, planks, items).</summary>
     public const int Playeractable = 8;
+    /// <summary>Low obstacles the parkour player vaults over.</summary>
+    public const int Vault = 9;
+    /// <summary>Ledges the parkour player hangs from: the top lip of a wall, not its face.</summary>
+    public const int Ledge = 10;
+    /// <summary>Ladders, each facing its climbing side with its forward axis.</summary>
+    public const int Ladder = 11;
+    /// <summary>Walls the parkour player runs along.</summary>
+    public const int Wallrun = 12;
 
     public const int Count = 32;
 
@@ -36,6 +44,10 @@ public static class Layers
         names[Water] = "Water";
         names[UI] = "UI";
         names[Playeractable] = "Playeractable";
+        names[Vault] = "Vault";
+        names[Ledge] = "Ledge";
+        names[Ladder] = "Ladder";
+        names[Wallrun] = "Wallrun";
         return names;
     }
 
@@ -54,7 +66,7 @@ public static class Layers
     /// <summary>Names a layer of the game's own; the built-in names stay as they are.</summary>
     public static void SetName(int layer, string name)
     {
-        if (layer is < 0 or >= Count || layer is Default or TransparentFX or IgnoreRaycast or Water or UI or Playeractable)
+        if (layer is < 0 or >= Count || layer is Default or TransparentFX or IgnoreRaycast or Water or UI or Playeractable or Vault or Ledge or Ladder or Wallrun)
             throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is built in or outside 0..31; name another.");
         int existing = NameToLayer(name);
         if (existing >= 0 && existing != layer)

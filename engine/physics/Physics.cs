@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// Physics queries and settings for scripts, on the running engine's physics world. Directions need not

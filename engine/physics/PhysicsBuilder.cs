@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>One-line physics set-ups for scene builders: static boxes, triggers, ramps, stairs, bodies, movers.</summary>
 public static class PhysicsBuilder

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using static Kraw.Engine.JConvert;
+using static Kraw.Engine.Physics.JConvert;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>Whether a query hits trigger volumes.</summary>
 public enum QueryTriggers
@@ -45,6 +46,7 @@ public readonly struct RaycastHit
 
 public sealed partial class PhysicsWorld
 {
+    private ProxySink _sink = new();
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -257,5 +259,26 @@ public sealed partial class PhysicsWorld
         }
         _sink.Clear();
         return position - center;
+    }
+
+    /// <summary>Candidates of a tree query, kept between queries.</summary>
+    private sealed class ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private IDynamicTreeProxy[] _items = new IDynamicTreeProxy[64];
+        public int Count;
+
+        public IDynamicTreeProxy this[int index] => _items[index];
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[Count++] = item;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items, 0, Count);
+            Count = 0;
+        }
     }
 }

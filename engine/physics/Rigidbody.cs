@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Kraw.Engine;
+namespace Kraw.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> applies its vector.</summary>
 public enum ForceMode
@@ -34,7 +34,6 @@ public sealed class Rigidbody : Component
 
     [NotCopied] internal RigidBody? JBody;
     [NotCopied] internal PhysicsWorld? World;
-    [NotCopied] internal int Index;
     [NotCopied] internal int SyncedVersion;
     [NotCopied] private bool _duplicate;
 

@@ -13,7 +13,6 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    internal int WorldIndex = -1;
 
     /// <summary>The vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -108,7 +107,6 @@ public sealed class Camera : Component
 
     protected internal override void OnEnable() => Runtime.System<RenderWorld>().Add(this);
     protected internal override void OnDisable() => Runtime.TryGetSystem<RenderWorld>()?.Remove(this);
-    protected internal override void OnCopied(Component original) => WorldIndex = -1;
 }
 
 /// <summary>A rectangle in viewport units: (0,0) bottom left, (1,1) top right.</summary>

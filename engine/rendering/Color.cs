@@ -35,7 +35,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Lerp(Color a, Color b, float t)
     {
-        t = Angles.Clamp01(t);
+        t = Numbers.Clamp01(t);
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
@@ -47,7 +47,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public byte B8 => ToByte(B);
     public byte A8 => ToByte(A);
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Angles.Clamp01(v) * 255f);
+    private static byte ToByte(float v) => (byte)MathF.Round(Numbers.Clamp01(v) * 255f);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }

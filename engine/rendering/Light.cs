@@ -8,7 +8,6 @@ public enum LightType { Directional, Point, Spot }
 /// </summary>
 public sealed class Light : Component
 {
-    internal int WorldIndex = -1;
 
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
@@ -22,5 +21,4 @@ public sealed class Light : Component
 
     protected internal override void OnEnable() => Runtime.System<RenderWorld>().Add(this);
     protected internal override void OnDisable() => Runtime.TryGetSystem<RenderWorld>()?.Remove(this);
-    protected internal override void OnCopied(Component original) => WorldIndex = -1;
 }

@@ -10,7 +10,6 @@ public sealed class MeshRenderer : Component
 {
     private Material[] _shared = [];
     private bool _ownCopies;
-    internal int WorldIndex = -1;
 
     public Mesh? Mesh { get; set; }
 
@@ -75,6 +74,5 @@ public sealed class MeshRenderer : Component
         // A copy starts on the same looks but makes copies of its own when it is first asked for them.
         _shared = (Material[])_shared.Clone();
         _ownCopies = false;
-        WorldIndex = -1;
     }
 }

@@ -26,13 +26,14 @@ public sealed class RenderFrame
         Width = width;
         Height = height;
         ViewCount = 0;
-        Ambient = world.AmbientColor;
-        FogEnabled = world.FogEnabled;
-        FogMode = world.FogMode;
-        FogColor = world.FogColor;
-        FogDensity = world.FogDensity;
-        FogStart = world.FogStart;
-        FogEnd = world.FogEnd;
+        var environment = world.Environment;
+        Ambient = environment.AmbientColor;
+        FogEnabled = environment.Fog;
+        FogMode = environment.FogMode;
+        FogColor = environment.FogColor;
+        FogDensity = environment.FogDensity;
+        FogStart = environment.FogStart;
+        FogEnd = environment.FogEnd;
         OverlayFades.Clear();
     }
 

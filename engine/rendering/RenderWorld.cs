@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Kraw.Engine.Rendering;
 
-public enum FogMode { Linear, Exponential, ExponentialSquared }
-
 /// <summary>
 /// The drawable parts of the running scene (renderers, cameras, lights, screen fades) and its
 /// environment (ambient light and fog). Components join while they are active and enabled. Each
@@ -14,36 +12,28 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Lights that reach one camera's picture at once; the nearest win.</summary>
     public const int MaxLights = 8;
 
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly IndexedSet<MeshRenderer> _renderers = new(static r => ref r.SystemIndex);
+    private readonly IndexedSet<Light> _lights = new(static l => ref l.SystemIndex);
+    // In the order they became active: the main camera is the first, and equal depths keep it.
+    private readonly IndexedSet<Camera> _cameras = new(static c => ref c.SystemIndex);
     private readonly List<Camera> _byDepth = new();
-    private readonly List<ScreenFade> _fades = new();
+    private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
     private readonly RenderFrame _frame = new();
     private bool _depthDirty = true;
 
-    // ---- Environment (reset when a scene unloads) --------------------------------------------
+    /// <summary>Ambient light and fog (reset when a scene unloads).</summary>
+    public RenderEnvironment Environment { get; } = new();
 
-    public Color AmbientColor { get; set; } = DefaultAmbient;
-    public bool FogEnabled { get; set; }
-    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
-    public Color FogColor { get; set; } = new(0.02f, 0.02f, 0.03f);
-    public float FogDensity { get; set; } = 0.05f;
-    public float FogStart { get; set; }
-    public float FogEnd { get; set; } = 50f;
-
-    public static readonly Color DefaultAmbient = new(0.2f, 0.2f, 0.22f);
-
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<Light> Lights => _lights;
-    public IReadOnlyList<ScreenFade> Fades => _fades;
+    public ReadOnlySpan<MeshRenderer> Renderers => _renderers.AsSpan();
+    public ReadOnlySpan<Light> Lights => _lights.AsSpan();
+    public ReadOnlySpan<ScreenFade> Fades => _fades.AsSpan();
 
     /// <summary>The first active camera tagged "MainCamera", in the order they became active.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var c in _cameras)
+            foreach (var c in _cameras.AsSpan())
                 if (c.Tag == Camera.MainCameraTag) return c;
             return null;
         }
@@ -54,7 +44,7 @@ public sealed class RenderWorld : EngineSystem
         if (_depthDirty)
         {
             _byDepth.Clear();
-            _byDepth.AddRange(_cameras);
+            foreach (var c in _cameras.AsSpan()) _byDepth.Add(c);
             // Stable: equal depths keep the order they became active in.
             for (int i = 1; i < _byDepth.Count; i++)
             {
@@ -68,47 +58,21 @@ public sealed class RenderWorld : EngineSystem
         return _byDepth;
     }
 
-    internal void Add(MeshRenderer r) => Add(_renderers, r, ref r.WorldIndex);
-    internal void Remove(MeshRenderer r) => Remove(_renderers, r, ref r.WorldIndex, static (x, i) => x.WorldIndex = i);
-    internal void Add(Light l) => Add(_lights, l, ref l.WorldIndex);
-    internal void Remove(Light l) => Remove(_lights, l, ref l.WorldIndex, static (x, i) => x.WorldIndex = i);
-    internal void Add(ScreenFade f) => Add(_fades, f, ref f.WorldIndex);
-    internal void Remove(ScreenFade f) => Remove(_fades, f, ref f.WorldIndex, static (x, i) => x.WorldIndex = i);
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ScreenFade f) => _fades.Add(f);
+    internal void Remove(ScreenFade f) => _fades.Remove(f);
 
     internal void Add(Camera c)
     {
-        if (c.WorldIndex >= 0) return;
-        c.WorldIndex = 0;
-        _cameras.Add(c);
-        _depthDirty = true;
+        if (_cameras.Add(c)) _depthDirty = true;
     }
 
     internal void Remove(Camera c)
     {
-        if (c.WorldIndex < 0) return;
-        c.WorldIndex = -1;
-        _cameras.Remove(c);
-        _depthDirty = true;
-    }
-
-    private static void Add<T>(List<T> list, T item, ref int index)
-    {
-        if (index >= 0) return;
-        index = list.Count;
-        list.Add(item);
-    }
-
-    private static void Remove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex)
-    {
-        if (index < 0) return;
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-            setIndex(list[index], index);
-        }
-        list.RemoveAt(last);
-        index = -1;
+        if (_cameras.RemoveKeepingOrder(c)) _depthDirty = true;
     }
 
     protected internal override void Update(float frameTime)
@@ -122,22 +86,12 @@ public sealed class RenderWorld : EngineSystem
 
     protected internal override void SceneUnloading(Scene scene)
     {
-        foreach (var r in _renderers) r.WorldIndex = -1;
-        foreach (var l in _lights) l.WorldIndex = -1;
-        foreach (var c in _cameras) c.WorldIndex = -1;
-        foreach (var f in _fades) f.WorldIndex = -1;
         _renderers.Clear();
         _lights.Clear();
         _cameras.Clear();
         _byDepth.Clear();
         _fades.Clear();
-        AmbientColor = DefaultAmbient;
-        FogEnabled = false;
-        FogMode = FogMode.ExponentialSquared;
-        FogColor = new Color(0.02f, 0.02f, 0.03f);
-        FogDensity = 0.05f;
-        FogStart = 0f;
-        FogEnd = 50f;
+        Environment.Reset();
     }
 
     /// <summary>What every active camera sees this frame, for a window of the given size; reused from frame to frame.</summary>
@@ -232,22 +186,9 @@ public sealed class RenderWorld : EngineSystem
             }
             scores[slot] = score;
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
-            float inner = half * (1f - Angles.Clamp01(light.SpotSoftness));
+            float inner = half * (1f - Numbers.Clamp01(light.SpotSoftness));
             view.Lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
                 MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner));
         }
     }
-}
-
-/// <summary>The running scene's ambient light and fog, for scene builders and scripts.</summary>
-public static class RenderSettings
-{
-    private static RenderWorld W => Runtime.Current.System<RenderWorld>();
-    public static Color AmbientColor { get => W.AmbientColor; set => W.AmbientColor = value; }
-    public static bool Fog { get => W.FogEnabled; set => W.FogEnabled = value; }
-    public static FogMode FogMode { get => W.FogMode; set => W.FogMode = value; }
-    public static Color FogColor { get => W.FogColor; set => W.FogColor = value; }
-    public static float FogDensity { get => W.FogDensity; set => W.FogDensity = value; }
-    public static float FogStart { get => W.FogStart; set => W.FogStart = value; }
-    public static float FogEnd { get => W.FogEnd; set => W.FogEnd = value; }
 }

@@ -9,7 +9,6 @@ public sealed class ScreenFade : Component
 {
     private Tween _cover = new(0f);
     private Action? _onComplete;
-    internal int WorldIndex = -1;
 
     public Color Color { get; set; } = Color.Black;
     public float FadeDownDuration { get; set; } = 1f;
@@ -68,7 +67,6 @@ public sealed class ScreenFade : Component
 
     protected internal override void OnCopied(Component original)
     {
-        WorldIndex = -1;
         _onComplete = null;
     }
 }

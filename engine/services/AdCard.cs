@@ -55,7 +55,8 @@ public sealed class AdCard
 /// close control (once that shows), Escape or the gamepad's B closes it, a click on the poster counts as a click on
 /// the advertisement. A headless run has nobody to close it, so there it closes itself when its close
 /// control appears. The card's state belongs to the engine, not to a scene: a scene that loads under
-/// it gets the card's view again, drawn over everything.
+/// it gets the card's view again, drawn over everything. A card asked for while another is on screen
+/// waits for it to close, so no advertisement that a network filled is lost.
 /// </summary>
 public sealed class AdPresenter : EngineSystem
 {
@@ -67,6 +68,9 @@ public sealed class AdPresenter : EngineSystem
     private bool[]? _keysHeldAtClose;
     private readonly bool[] _buttonsHeldAtClose = new bool[3];
     private bool _releasePending;
+    private readonly Queue<Request> _waiting = new();
+
+    private readonly record struct Request(string Network, AdKind Kind, Action<AdEnd>? Ended, Action<AdCard>? OnScreen);
 
     public AdCard? Shown { get; private set; }
 
@@ -78,21 +82,55 @@ public sealed class AdPresenter : EngineSystem
 
     public bool IsShowing => Shown != null;
 
+    /// <summary>Cards asked for while another was on screen, each to be shown in turn when the one before it closes.</summary>
+    public int Waiting => _waiting.Count;
+
     /// <summary>
-    /// Puts a card on screen; false (and nothing shown) when another card is already there.
-    /// <paramref name="ended"/> hears how it went, on the main thread.
+    /// Puts a card on screen, or, while another card is there, keeps it to show as soon as that one
+    /// closes: every card asked for is shown, in the order asked. True when it went on screen now.
+    /// <paramref name="onScreen"/> hears when it goes on screen (now or later), <paramref name="ended"/>
+    /// how it went; both on the main thread.
     /// </summary>
-    public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null)
+    public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null, Action<AdCard>? onScreen = null)
     {
         Hook();
-        if (Shown != null) return false;
+        var request = new Request(network, kind, ended, onScreen);
+        if (Shown != null)
+        {
+            _waiting.Enqueue(request);
+            return false;
+        }
+        Present(request, fromQueue: false);
+        return true;
+    }
+
+    private void Present(Request request, bool fromQueue)
+    {
         // In turn, not at random: the game's seeded random numbers stay the game's.
         var poster = Posters[_nextPoster++ % Posters.Count];
-        Shown = new AdCard(network, kind, poster, Runtime.Clock.RunTime, ended);
+        var card = new AdCard(request.Network, request.Kind, poster, Runtime.Clock.RunTime, request.Ended);
+        Shown = card;
         _savedTimeScale = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
-        View = new AdCardView(Runtime.Scene, Shown, this);
-        return true;
+        View = new AdCardView(Runtime.Scene, card, this);
+        if (request.OnScreen is not { } onScreen) return;
+        // Behind the close of the card before it, which its network hears through the same queue.
+        if (fromQueue) Deliver(() => onScreen(card));
+        else onScreen(card);
+    }
+
+    private void Deliver(Action action)
+    {
+        if (Runtime.TryGetSystem<GameServices>() is { } services) services.Post(action);
+        else action();
+    }
+
+    /// <summary>The player is leaving: the cards still waiting are dropped and the one on screen closes.</summary>
+    public void Withdraw()
+    {
+        while (_waiting.TryDequeue(out var request))
+            Runtime.Log.Info($"ads: {request.Network} {Describe(request.Kind)} withdrawn before it was shown");
+        End(AdEnd.Closed);
     }
 
     /// <summary>Ends the card on screen as the player would.</summary>
@@ -105,11 +143,8 @@ public sealed class AdPresenter : EngineSystem
         View = null;
         Runtime.Clock.TimeScale = _savedTimeScale;
         Runtime.Log.Info($"ads: {card.Network} {Describe(card.Kind)} {(how == AdEnd.Clicked ? "clicked" : "closed")} after {LogEntry.Stamp(card.Elapsed)} s");
-        if (card.Ended is { } ended)
-        {
-            if (Runtime.TryGetSystem<GameServices>() is { } services) services.Post(() => ended(how));
-            else ended(how);
-        }
+        if (card.Ended is { } ended) Deliver(() => ended(how));
+        if (Shown == null && _waiting.TryDequeue(out var next)) Present(next, fromQueue: true);
     }
 
     internal static string Describe(AdKind kind) => kind switch
@@ -134,20 +169,19 @@ public sealed class AdPresenter : EngineSystem
         if (_hooked) return;
         _hooked = true;
         _keysHeldAtClose = new bool[Runtime.Input.Frame.KeysHeld.Length];
-        Runtime.Input.Capture = TakeInput;
-        Runtime.AtEachFrameEnd(_ => HoldTime());
     }
 
-    // Runs as soon as the frame's input is read, before the clocks advance and before anyone sees it.
-    private bool TakeInput()
+    // As soon as the frame's input is read, before the clocks advance and before anyone sees it.
+    protected internal override bool TakeInput()
     {
+        if (!_hooked) return false;
         var card = Shown;
         if (card == null)
         {
             if (_releasePending) KeepClosingPressDown();
             return false;
         }
-        card.Elapsed = Runtime.Clock.RunTime + Runtime.Input.FrameLength - card.ShownAt;
+        card.Elapsed = Runtime.Clock.RunTime - card.ShownAt;
         View?.SetCloseVisible(card.CloseVisible);
         var input = Runtime.Input;
         if (Runtime.Headless && card.CloseVisible) End(AdEnd.Closed);
@@ -189,8 +223,8 @@ public sealed class AdPresenter : EngineSystem
         _releasePending = any;
     }
 
-    // A script that set the time scale under the card (a new scene's set-up) gets its value on close.
-    private void HoldTime()
+    // At the frame's end: a script that set the time scale under the card (a new scene's set-up) gets its value on close.
+    protected internal override void FrameEnded()
     {
         if (Shown == null || Runtime.Clock.TimeScale == 0f) return;
         _savedTimeScale = Runtime.Clock.TimeScale;
@@ -223,36 +257,36 @@ public sealed class AdCardView
     internal AdCardView(Scene scene, AdCard card, AdPresenter presenter)
     {
         _card = card;
-        _canvas = Ui.Canvas(scene, CanvasName, SortOrder);
-        var backdrop = Ui.Image(_canvas, "Ad Backdrop", Backdrop);
+        _canvas = Widgets.Canvas(scene, CanvasName, SortOrder);
+        var backdrop = Widgets.Image(_canvas, "Ad Backdrop", Backdrop);
         backdrop.Rect.Stretch();
 
-        var poster = Ui.Image(_canvas, PosterName, PosterColor, ImageShape.Rounded);
+        var poster = Widgets.Image(_canvas, PosterName, PosterColor, ImageShape.Rounded);
         poster.Roundness = 0.06f;
         poster.Rect.SizeDelta = new Vector2(760, 500);
         var posterButton = poster.SceneObject.AddComponent<Button>();
         posterButton.Clicked += () => presenter.End(AdEnd.Clicked);
         Poster = poster;
 
-        var moon = Ui.Image(poster, "Moon", new Color(0.93f, 0.9f, 0.8f, 0.9f), ImageShape.Circle);
+        var moon = Widgets.Image(poster, "Moon", new Color(0.93f, 0.9f, 0.8f, 0.9f), ImageShape.Circle);
         moon.Rect.Anchor(new Vector2(1, 1), new Vector2(-112, -100), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         moon.RaycastTarget = false;
-        var halo = Ui.Image(moon, "Halo", new Color(0.93f, 0.9f, 0.8f, 0.18f), ImageShape.Ring);
+        var halo = Widgets.Image(moon, "Halo", new Color(0.93f, 0.9f, 0.8f, 0.18f), ImageShape.Ring);
         halo.Rect.SizeDelta = new Vector2(100, 100);
         halo.RingWidth = 6f;
         halo.RaycastTarget = false;
-        var rule = Ui.Image(poster, "Rule", Ui.AccentColor with { A = 1f });
+        var rule = Widgets.Image(poster, "Rule", Widgets.AccentColor with { A = 1f });
         rule.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(220, 3));
         rule.RaycastTarget = false;
         Line(poster, "Label", "ADVERTISEMENT", 18, Dim, top: 22, height: 28);
         Line(poster, "Title", card.Poster.Title, 76, Ink, top: 120, height: 110).Bold = true;
         Line(poster, "Tagline", card.Poster.Tagline, 28, Ink, top: 250, height: 90);
-        Line(poster, "Call", "Play it tonight, in Kraw.", 22, Ui.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
+        Line(poster, "Call", "Play it tonight, in Kraw.", 22, Widgets.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
 
-        _countdown = Ui.Text(_canvas, "Ad Countdown", "", 22, TextAnchor.UpperRight, Dim);
+        _countdown = Widgets.Text(_canvas, "Ad Countdown", "", 22, TextAnchor.UpperRight, Dim);
         _countdown.Rect.Anchor(new Vector2(1, 1), new Vector2(-28, -30), new Vector2(240, 40));
 
-        var close = Ui.Button(_canvas, CloseName, "X");
+        var close = Widgets.Button(_canvas, CloseName, "X");
         close.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(56, 56));
         close.GetComponent<Image>()!.Color = new Color(0.92f, 0.88f, 0.8f, 0.95f);
         close.GetComponentInChildren<Text>()!.Color = new Color(0.08f, 0.06f, 0.06f);
@@ -293,7 +327,7 @@ public sealed class AdCardView
 
     private static Text Line(Image poster, string name, string value, float size, Color color, float top, float height)
     {
-        var text = Ui.Text(poster, name, value, size, TextAnchor.MiddleCenter, color);
+        var text = Widgets.Text(poster, name, value, size, TextAnchor.MiddleCenter, color);
         text.Rect.AnchorMin = new Vector2(0, 1);
         text.Rect.AnchorMax = new Vector2(1, 1);
         text.Rect.Pivot = new Vector2(0.5f, 1);

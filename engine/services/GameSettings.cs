@@ -44,8 +44,11 @@ public sealed record GameSettings
     /// <summary>How long the probe waits for its answer before it counts as no connection.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>How long a remote settings fetch waits before it counts as no response.</summary>
-    public TimeSpan RemoteSettingsTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long a remote settings fetch waits before it counts as no response: well past the start
+    /// screen's 15 s wait, so a slow server is still being waited for when that says "restart".
+    /// </summary>
+    public TimeSpan RemoteSettingsTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     public static GameSettings Defaults { get; } = new();
 

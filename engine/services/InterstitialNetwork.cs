@@ -43,6 +43,7 @@ public sealed class Advertisement
     public int Id { get; }
     public string ZoneId { get; }
     internal double FilledAt { get; }
+    /// <summary>Handed to the screen: on it now, or waiting for the card before it to close.</summary>
     public bool Shown { get; internal set; }
     public bool Expired { get; internal set; }
 
@@ -156,7 +157,10 @@ public sealed class InterstitialNetworkStandIn
         });
     }
 
-    /// <summary>Shows a filled advertisement over the game; false when it cannot be shown.</summary>
+    /// <summary>
+    /// Shows a filled advertisement over the game, or as soon as the card on screen closes; false when
+    /// it cannot be shown (expired, or shown already).
+    /// </summary>
     public bool Show(Advertisement ad)
     {
         if (ad.Expired || ad.Shown)
@@ -164,15 +168,15 @@ public sealed class InterstitialNetworkStandIn
             Log($"{ad} not shown: {(ad.Expired ? "it has expired" : "it was shown already")}");
             return false;
         }
-        if (!_runtime.System<AdPresenter>().Show(Name, AdKind.Interstitial, _ => Closed?.Invoke(ad)))
-        {
-            Log($"{ad} not shown: another advertisement is on screen");
-            return false;
-        }
+        // Once handed to the screen it can no longer expire.
         ad.Shown = true;
         _waiting.Remove(ad);
-        Log($"showing {ad}: \"{_runtime.System<AdPresenter>().Shown!.Poster.Title}\"");
-        Opened?.Invoke(ad);
+        bool now = _runtime.System<AdPresenter>().Show(Name, AdKind.Interstitial, _ => Closed?.Invoke(ad), card =>
+        {
+            Log($"showing {ad}: \"{card.Poster.Title}\"");
+            Opened?.Invoke(ad);
+        });
+        if (!now) Log($"{ad} waits: another advertisement is on screen");
         return true;
     }
 

@@ -12,7 +12,7 @@ public delegate void RemoteSettingsCompleted(bool wasUpdatedFromServer, bool set
 /// <summary>
 /// Integer settings fetched over HTTP from a remote address (a JSON object of integers). It fetches
 /// once when started and again whenever asked; each fetch ends with one <see cref="Completed"/>
-/// event, raised on the main thread at the engine-systems phase of the first frame after the
+/// event (only the latest fetch's: one that a later fetch replaced while it ran is only logged), raised on the main thread at the engine-systems phase of the first frame after the
 /// answer came. The last settings fetched are kept in a file of the user's data folder, so a launch
 /// without a connection still reads the values of the last one that had it.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class RemoteSettings : IDisposable
     private readonly HttpClient _client;
     private Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private int _running;
+    private int _lastStarted;
     private RemoteSettingsCompleted? _completed;
     private (bool FromServer, bool Changed, int Response)? _unheard;
 
@@ -81,26 +82,35 @@ public sealed class RemoteSettings : IDisposable
     public IReadOnlyDictionary<string, int> Values => _values;
 
     /// <summary>
-    /// Starts a fetch from the server now; its completion comes later on the main thread. A kept
-    /// completion that nobody heard is dropped: it is older news than this fetch's.
+    /// Starts a fetch from the server now; its completion comes later on the main thread. It
+    /// replaces every fetch before it: a kept completion that nobody heard is dropped, and so is the
+    /// answer of an earlier fetch still running, which is older news than this one's.
     /// </summary>
     public void ForceUpdate()
     {
         _unheard = null;
+        int fetch = ++_lastStarted;
         _log.Info($"remote settings: fetching {_address?.ToString() ?? "(no address)"}");
         Interlocked.Increment(ref _running);
-        LastFetch = Task.Run(FetchAsync);
+        LastFetch = Task.Run(() => FetchAsync(fetch));
     }
 
-    private async Task FetchAsync()
+    private async Task FetchAsync(int fetch)
     {
         Outcome outcome;
-        // Every fetch ends in exactly one completion, whatever failed on the way.
+        // Every fetch ends in exactly one completion, whatever failed on the way, unless a later one replaced it.
         try { outcome = await GetAsync(); }
         catch (Exception e) { outcome = new Outcome(0, null, e.Message); }
         finally { Interlocked.Decrement(ref _running); }
-        _toMainThread(() => Deliver(outcome));
+        _toMainThread(() =>
+        {
+            if (fetch == _lastStarted) Deliver(outcome);
+            else _log.Info($"remote settings: an earlier fetch ended ({Describe(outcome)}); a later fetch replaces it");
+        });
     }
+
+    private static string Describe(Outcome outcome) =>
+        outcome.Status == 0 ? $"no response: {outcome.Fault}" : outcome.Fault ?? $"the server answered {outcome.Status}";
 
     private readonly record struct Outcome(int Status, Dictionary<string, int>? Values, string? Fault);
 

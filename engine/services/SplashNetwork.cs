@@ -38,7 +38,10 @@ public sealed class SplashNetworkStandIn
         _later(() => Present(AdKind.Splash, null));
     }
 
-    /// <summary>Loads an interstitial of its own and shows it once loaded; <paramref name="shown"/> hears whether it was.</summary>
+    /// <summary>
+    /// Loads an interstitial of its own and shows it once loaded (after the card on screen, if there is
+    /// one); <paramref name="shown"/> hears whether it will be.
+    /// </summary>
     public void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null)
     {
         Log($"default advertisement requested ({type.ToString().ToLowerInvariant()})");
@@ -62,8 +65,7 @@ public sealed class SplashNetworkStandIn
     public void BackPressed()
     {
         Log("back pressed");
-        var presenter = _runtime.System<AdPresenter>();
-        presenter.End(AdEnd.Closed);
+        _runtime.System<AdPresenter>().Withdraw();
         if (!Present(AdKind.Exit, how =>
             {
                 if (how == AdEnd.Clicked) return;
@@ -84,13 +86,8 @@ public sealed class SplashNetworkStandIn
             Log($"{what} failed: no fill");
             return false;
         }
-        var presenter = _runtime.System<AdPresenter>();
-        if (!presenter.Show(Name, kind, ended))
-        {
-            Log($"{what} not shown: another advertisement is on screen");
-            return false;
-        }
-        Log($"showing {what}: \"{presenter.Shown!.Poster.Title}\"");
+        if (!_runtime.System<AdPresenter>().Show(Name, kind, ended, card => Log($"showing {what}: \"{card.Poster.Title}\"")))
+            Log($"{what} waits: another advertisement is on screen");
         return true;
     }
 

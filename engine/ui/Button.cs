@@ -11,7 +11,6 @@ namespace Kraw.Engine.UI;
 /// </summary>
 public sealed class Button : Component, IClickable, IPointerTarget
 {
-    internal int SystemIndex = -1;
     private int _pressedBy = UISystem.NoPointer;
 
     /// <summary>The script component whose operation it runs.</summary>
@@ -93,7 +92,6 @@ public sealed class Button : Component, IClickable, IPointerTarget
 
     protected internal override void OnCopied(Component original)
     {
-        SystemIndex = -1;
         _pressedBy = UISystem.NoPointer;
         Clicked = null;
     }

@@ -10,8 +10,6 @@ namespace Kraw.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    internal int SystemIndex = -1;
-
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public int SortOrder { get; set; }
@@ -50,7 +48,7 @@ public sealed class Canvas : Component
             float w = Math.Max(1, window.Width), h = Math.Max(1, window.Height);
             float logW = MathF.Log2(w / Math.Max(1f, ReferenceResolution.X));
             float logH = MathF.Log2(h / Math.Max(1f, ReferenceResolution.Y));
-            float match = Angles.Clamp01(MatchWidthOrHeight);
+            float match = Numbers.Clamp01(MatchWidthOrHeight);
             return MathF.Pow(2f, logW + (logH - logW) * match);
         }
     }
@@ -72,5 +70,4 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable() => Runtime.System<UISystem>().Add(this);
     protected internal override void OnDisable() => Runtime.TryGetSystem<UISystem>()?.Remove(this);
-    protected internal override void OnCopied(Component original) => SystemIndex = -1;
 }

@@ -11,6 +11,8 @@ public abstract class Graphic : Component
 {
     private Tween _alpha = new(1f);
     private RectTransform? _rect;
+    // The last cross-fade raised the display alpha: a fade in, such as a fade to black.
+    private bool _fadedIn;
 
     public Color Color { get; set; } = Color.White;
 
@@ -26,7 +28,11 @@ public abstract class Graphic : Component
     public float DisplayAlpha
     {
         get => _alpha.ValueAt(Runtime.Clock.GameTime);
-        set => _alpha.Set(Angles.Clamp01(value));
+        set
+        {
+            _fadedIn = false;
+            _alpha.Set(Numbers.Clamp01(value));
+        }
     }
 
     /// <summary>Whether a cross-fade is still moving the display alpha.</summary>
@@ -39,10 +45,14 @@ public abstract class Graphic : Component
     /// </summary>
     public void CrossFadeAlpha(float alpha, float duration)
     {
-        alpha = Angles.Clamp01(alpha);
+        alpha = Numbers.Clamp01(alpha);
         if (!SceneObject.ActiveInHierarchy) duration = 0f;
+        _fadedIn = alpha > _alpha.ValueAt(Runtime.Clock.GameTime);
         _alpha.Start(alpha, duration, Runtime.Clock.GameTime);
     }
+
+    /// <summary>Whether a cross-fade has taken it, or is taking it, to fully shown.</summary>
+    internal bool FadedInFully => _fadedIn && _alpha.Target >= 0.99f;
 
     /// <summary>The colour it is drawn in now: its colour, its alpha times the display alpha, and any tint.</summary>
     public Color DrawColor
@@ -66,11 +76,15 @@ public abstract class Graphic : Component
     }
 }
 
-public enum ImageShape { Rectangle, Rounded, Circle, Ring }
+/// <summary>
+/// How an image fills its rectangle: the whole rectangle, a rounded box, a disc, a ring (an ellipse's
+/// outline touching the rectangle's sides: a circle in a square), or a frame (a rounded box's outline).
+/// </summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Ring, Frame }
 public enum FillMethod { None, Horizontal }
 public enum FillOrigin { Left, Right }
 
-/// <summary>A coloured rectangle, rounded box, disc or ring, optionally textured and filled in part (health bars).</summary>
+/// <summary>A coloured rectangle, rounded box, disc, ring or frame, optionally textured and filled in part (health bars).</summary>
 public sealed class Image : Graphic
 {
     private float _fill = 1f;
@@ -79,7 +93,7 @@ public sealed class Image : Graphic
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner roundness of a rounded box, 0..1 of its shorter side.</summary>
     public float Roundness { get; set; } = 0.3f;
-    /// <summary>Ring thickness in canvas units.</summary>
+    /// <summary>Thickness of a ring's or a frame's line, in canvas units.</summary>
     public float RingWidth { get; set; } = 4f;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
@@ -88,7 +102,7 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Angles.Clamp01(value);
+        set => _fill = float.IsNaN(value) ? 0f : Numbers.Clamp01(value);
     }
 }
 

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using System.Linq.Expressions;
-using System.Reflection;
 
 namespace Kraw.Engine.UI;
 
@@ -46,60 +43,27 @@ public readonly record struct OperationArgument(ArgumentKind Kind, int Int = 0, 
 
 /// <summary>
 /// Calls an operation of a script component by name, as the interface's controls are bound to
-/// them: public or private, with no parameter or one of the argument's type. An operation that
-/// returns a routine is started as a timed sequence on that component.
+/// them: public or private, with no parameter or one of the argument's type (compiled by
+/// <see cref="NamedOperations"/>, as named messages are). A component pressed before its first
+/// frame (a click in the scene's first frame) runs its start first.
 /// </summary>
 internal static class Operations
 {
-    private static readonly Dictionary<(Type, string, Type?), Func<Component, object?, object?>?> Cache = new();
-
-    public static Func<Component, object?, object?>? Find(Type type, string name, Type? parameter)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue((type, name, parameter), out var found)) return found;
-            found = Compile(type, name, parameter);
-            Cache[(type, name, parameter)] = found;
-            return found;
-        }
-    }
-
-    private static Func<Component, object?, object?>? Compile(Type type, string name, Type? parameter)
-    {
-        var parameters = parameter == null ? Type.EmptyTypes : new[] { parameter };
-        MethodInfo? method = null;
-        for (var t = type; t != null && method == null; t = t.BaseType)
-            method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
-        if (method == null) return null;
-        var target = Expression.Parameter(typeof(Component), "target");
-        var argument = Expression.Parameter(typeof(object), "argument");
-        var args = parameter == null ? Array.Empty<Expression>() : new Expression[] { Expression.Convert(argument, parameter) };
-        var call = Expression.Call(Expression.Convert(target, type), method, args);
-        Expression body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-            : Expression.Convert(call, typeof(object));
-        return Expression.Lambda<Func<Component, object?, object?>>(body, target, argument).Compile();
-    }
+    public static bool Exists(Type type, string name, Type? parameter) => NamedOperations.Find(type, name, parameter) != null;
 
     /// <summary>Runs it; false (and one warning line) when the target has no such operation.</summary>
     public static bool Invoke(Component? target, string? name, Type? parameter, object? argument, string control)
     {
         if (target == null || string.IsNullOrEmpty(name)) return false;
         var runtime = target.IsAttached && target.SceneObject.Scene != null ? target.Runtime : Runtime.Current;
-        var op = Find(target.GetType(), name, parameter);
+        var op = NamedOperations.Find(target.GetType(), name, parameter);
         if (op == null)
         {
             runtime.Log.Warning($"{control}: {target.GetType().Name} on '{target.Name}' has no operation {name}({parameter?.Name.ToLowerInvariant() ?? ""})");
             return false;
         }
-        try
-        {
-            if (op(target, argument) is IEnumerator routine) target.StartSequence(routine);
-        }
-        catch (Exception e)
-        {
-            runtime.ReportScriptError(target, name, e);
-        }
+        if (target.IsAttached && target.SceneObject.Scene != null) runtime.StartIfDue(target);
+        NamedOperations.Run(op, target, argument, name, runtime);
         return true;
     }
 }

@@ -65,8 +65,8 @@ public sealed class PauseSystem : EngineSystem
         Changed?.Invoke(false);
     }
 
-    /// <summary>Called first in the interface's input phase; true when it took this frame's Escape or Start.</summary>
-    internal bool HandleInput()
+    /// <summary>Called first in the interface's input step; true when it took this frame's Escape or Start.</summary>
+    internal bool TakeKeys()
     {
         if (Menu == null) return false;
         var input = Runtime.Input;
@@ -100,12 +100,13 @@ public sealed class PauseSystem : EngineSystem
         if (_hooked) return;
         _hooked = true;
         Runtime.Input.HideFromScripts = () => IsPaused;
-        // A script that set the time scale under the menu gets its value when the game resumes.
-        Runtime.AtEachFrameEnd(_ =>
-        {
-            if (!IsPaused || Runtime.Clock.TimeScale == 0f) return;
-            _savedTimeScale = Runtime.Clock.TimeScale;
-            Runtime.Clock.TimeScale = 0f;
-        });
+    }
+
+    // At the frame's end: a script that set the time scale under the menu gets its value when the game resumes.
+    protected internal override void FrameEnded()
+    {
+        if (!IsPaused || Runtime.Clock.TimeScale == 0f) return;
+        _savedTimeScale = Runtime.Clock.TimeScale;
+        Runtime.Clock.TimeScale = 0f;
     }
 }

@@ -36,7 +36,7 @@ public sealed class Slider : Component, IPointerTarget
     public float NormalizedValue
     {
         get => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
-        set => Value = MinValue + (MaxValue - MinValue) * Angles.Clamp01(value);
+        set => Value = MinValue + (MaxValue - MinValue) * Numbers.Clamp01(value);
     }
 
     public bool IsDragged => _draggedBy != UISystem.NoPointer;
@@ -75,7 +75,7 @@ public sealed class Slider : Component, IPointerTarget
         if (Target != null && !string.IsNullOrEmpty(Operation))
         {
             // A whole-number slider may be bound to an operation that takes an int.
-            if (WholeNumbers && Operations.Find(Target.GetType(), Operation, typeof(int)) != null)
+            if (WholeNumbers && Operations.Exists(Target.GetType(), Operation, typeof(int)))
                 Operations.Invoke(Target, Operation, typeof(int), (int)v, $"slider '{Name}'");
             else
                 Operations.Invoke(Target, Operation, typeof(float), v, $"slider '{Name}'");
@@ -85,7 +85,7 @@ public sealed class Slider : Component, IPointerTarget
 
     internal void UpdateParts()
     {
-        float t = Angles.Clamp01(NormalizedValue);
+        float t = Numbers.Clamp01(NormalizedValue);
         if (FillRect != null)
         {
             FillRect.AnchorMin = new Vector2(0, FillRect.AnchorMin.Y);

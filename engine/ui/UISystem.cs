@@ -6,8 +6,9 @@ namespace Kraw.Engine.UI;
 
 /// <summary>
 /// The interface of the running scene: its canvases in drawing order, the pointer and fingers on its
-/// controls (handled in the input phase of each frame, right after the input is read, so scripts see
-/// this frame's joystick and buttons), and the list of what to draw for the backend.
+/// controls (handled in the input step of each frame, once the input is read and no card or menu has
+/// taken it, so scripts see this frame's joystick and buttons), and the list of what to draw for the
+/// backend.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
@@ -16,18 +17,19 @@ public sealed class UISystem : EngineSystem
     public const int MousePointer = -1;
     private const int MaxContacts = InputFrame.MaxTouches + 1;
 
-    private readonly List<Canvas> _canvases = new();
+    // In the order they became active: canvases of one sort order draw in it, and keys press in it.
+    private readonly IndexedSet<Canvas> _canvases = new(static c => ref c.SystemIndex);
+    private bool _hooked;
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Button> _buttons = new();
-    private readonly List<Joystick> _joysticks = new();
-    private readonly List<KeyButton> _keyButtons = new();
+    private readonly IndexedSet<Button> _buttons = new(static b => ref b.SystemIndex);
+    private readonly IndexedSet<Joystick> _joysticks = new(static j => ref j.SystemIndex);
+    private readonly IndexedSet<KeyButton> _keyButtons = new(static k => ref k.SystemIndex);
     private readonly List<HitEntry> _hits = new();
     private readonly List<UIDrawItem> _draws = new();
     private readonly Contact[] _contacts = new Contact[MaxContacts];
     private int _contactCount;
     private readonly List<Layer> _modals = new();
     private readonly List<Component> _selectables = new();
-    private bool _hooked;
     private Button? _hovered;
     private Component? _focused;
     private int _stickDirection;
@@ -47,29 +49,49 @@ public sealed class UISystem : EngineSystem
 
     private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target);
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    internal void Add(Canvas c) => _canvases.Add(c);
+    internal void Remove(Canvas c) => _canvases.RemoveKeepingOrder(c);
+    internal void Add(Button b) => _buttons.Add(b);
+    internal void Remove(Button b) { if (_buttons.RemoveKeepingOrder(b) && _hovered == b) _hovered = null; }
+    internal void Add(Joystick j) => _joysticks.Add(j);
+    internal void Remove(Joystick j) => _joysticks.RemoveKeepingOrder(j);
+    internal void Add(KeyButton k) => _keyButtons.Add(k);
+    internal void Remove(KeyButton k) => _keyButtons.RemoveKeepingOrder(k);
 
-    internal void Add(Canvas c) { if (c.SystemIndex < 0) { c.SystemIndex = 0; _canvases.Add(c); } }
-    internal void Remove(Canvas c) { if (c.SystemIndex >= 0) { c.SystemIndex = -1; _canvases.Remove(c); } }
-    internal void Add(Button b) { if (b.SystemIndex < 0) { b.SystemIndex = 0; _buttons.Add(b); } }
-    internal void Remove(Button b) { if (b.SystemIndex >= 0) { b.SystemIndex = -1; _buttons.Remove(b); if (_hovered == b) _hovered = null; } }
-    internal void Add(Joystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
-    internal void Remove(Joystick j) => _joysticks.Remove(j);
-    internal void Add(KeyButton k) { if (!_keyButtons.Contains(k)) _keyButtons.Add(k); }
-    internal void Remove(KeyButton k) => _keyButtons.Remove(k);
-
+    // Asked by the input while it captures the pointer: a click on a control does not capture it.
     protected internal override void SceneLoading(Scene scene)
     {
+        Runtime.Input.OverControl ??= OverInterface;
         if (_hooked) return;
         _hooked = true;
-        Runtime.Input.AfterEachPoll(HandleInput);
-        Runtime.Input.OverControl = OverInterface;
+        Runtime.LoadFailed += TakeBackCovers;
+    }
+
+    /// <summary>Seconds in which a cover over the screen fades back out after a load that failed.</summary>
+    public const float CoverReturn = 0.5f;
+
+    // A script that faded a cover over the whole screen and then asked for a scene that cannot load
+    // would leave the player before a dead screen whose controls still work: the cover fades back out.
+    private void TakeBackCovers(string scene)
+    {
+        int width = Runtime.Window.Width, height = Runtime.Window.Height;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.SceneObject.ActiveInHierarchy) continue;
+            foreach (var graphic in canvas.GetComponentsInChildren<Graphic>())
+            {
+                if (!graphic.FadedInFully || !graphic.IsActiveAndEnabled) continue;
+                var r = graphic.Rect.ScreenRect;
+                if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) continue;
+                graphic.CrossFadeAlpha(0f, CoverReturn);
+                Runtime.Log.Info($"'{graphic.Name}' covered the screen for a load of {scene} that failed: it fades back out");
+            }
+        }
     }
 
     protected internal override void SceneUnloading(Scene scene)
     {
-        foreach (var c in _canvases) c.SystemIndex = -1;
-        foreach (var b in _buttons) b.SystemIndex = -1;
         _canvases.Clear();
         _buttons.Clear();
         _joysticks.Clear();
@@ -99,14 +121,14 @@ public sealed class UISystem : EngineSystem
 
     // ---- Input phase -----------------------------------------------------------------------------
 
-    private void HandleInput()
+    protected internal override void HandleInput()
     {
         var input = Runtime.Input;
         var frame = input.Frame;
         for (int i = 0; i < _contactCount; i++) _contacts[i].Seen = false;
 
         // A pause menu takes its keys before any control sees them.
-        bool pauseTookKeys = Runtime.TryGetSystem<PauseSystem>()?.HandleInput() ?? false;
+        bool pauseTookKeys = Runtime.TryGetSystem<PauseSystem>()?.TakeKeys() ?? false;
         DropClosedModals();
         var modal = Modal;
 

@@ -47,48 +47,29 @@ public static class HouseTwoLayout
     private static readonly (float From, float To)[] NorthCorridorDoors = [(2f, 3.2f), (12f, 13.2f)];
     private static readonly (float From, float To)[] BedroomKitchenDoors = [(10.5f, 11.7f)];
 
+    /// <summary>The walls of the plan: each along x at a z (or along z at an x), from and to, with its doorways.</summary>
+    private static readonly (bool AlongZ, float At, float From, float To, (float From, float To)[] Doors)[] Plan =
+    [
+        (false, 0f, 0f, Width, [MainDoorway]),
+        (false, Depth, 0f, Width, []),
+        (true, 0f, 0f, Depth, []),
+        (true, Width, 0f, Depth, []),
+        (false, CorridorSouth, 0f, Width, SouthCorridorDoors),
+        (false, CorridorNorth, 0f, Width, NorthCorridorDoors),
+        (true, Width / 2f, 0f, CorridorSouth, []),
+        (true, Width / 2f, CorridorNorth, Depth, BedroomKitchenDoors),
+    ];
+
     /// <summary>Every wall of the house as (centre, size); the main doorway is left open for the door.</summary>
-    public static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls()
-    {
-        foreach (var w in AlongX(0f, 0f, Width, [MainDoorway])) yield return w;
-        foreach (var w in AlongX(Depth, 0f, Width, [])) yield return w;
-        foreach (var w in AlongZ(0f, 0f, Depth, [])) yield return w;
-        foreach (var w in AlongZ(Width, 0f, Depth, [])) yield return w;
-        foreach (var w in AlongX(CorridorSouth, 0f, Width, SouthCorridorDoors)) yield return w;
-        foreach (var w in AlongX(CorridorNorth, 0f, Width, NorthCorridorDoors)) yield return w;
-        foreach (var w in AlongZ(Width / 2f, 0f, CorridorSouth, [])) yield return w;
-        foreach (var w in AlongZ(Width / 2f, CorridorNorth, Depth, BedroomKitchenDoors)) yield return w;
-    }
+    public static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls() => Pieces(LevelKit.WallPart.Side);
 
     /// <summary>Lintels over each doorway, so the walls read as walls with doors cut in them.</summary>
-    public static IEnumerable<(Vector3 Centre, Vector3 Size)> Lintels()
-    {
-        const float doorHeight = HouseTwoLayout.DoorHeight;
-        float h = WallHeight - doorHeight;
-        float y = doorHeight + h / 2f;
-        foreach (var (a, b) in SouthCorridorDoors) yield return (new((a + b) / 2f, y, CorridorSouth), new(b - a, h, WallThickness));
-        foreach (var (a, b) in NorthCorridorDoors) yield return (new((a + b) / 2f, y, CorridorNorth), new(b - a, h, WallThickness));
-        foreach (var (a, b) in BedroomKitchenDoors) yield return (new(Width / 2f, y, (a + b) / 2f), new(WallThickness, h, b - a));
-        yield return (new((MainDoorway.From + MainDoorway.To) / 2f, y, 0f), new(MainDoorway.To - MainDoorway.From, h, WallThickness));
-    }
+    public static IEnumerable<(Vector3 Centre, Vector3 Size)> Lintels() => Pieces(LevelKit.WallPart.Lintel);
 
-    private static IEnumerable<(Vector3, Vector3)> AlongX(float z, float from, float to, (float From, float To)[] gaps)
-    {
-        float start = from;
-        foreach (var (a, b) in gaps.Append((to, to)))
-        {
-            if (a > start) yield return (new((start + a) / 2f, WallHeight / 2f, z), new(a - start, WallHeight, WallThickness));
-            start = b;
-        }
-    }
-
-    private static IEnumerable<(Vector3, Vector3)> AlongZ(float x, float from, float to, (float From, float To)[] gaps)
-    {
-        float start = from;
-        foreach (var (a, b) in gaps.Append((to, to)))
-        {
-            if (a > start) yield return (new(x, WallHeight / 2f, (start + a) / 2f), new(WallThickness, WallHeight, a - start));
-            start = b;
-        }
-    }
+    private static IEnumerable<(Vector3, Vector3)> Pieces(LevelKit.WallPart part) =>
+        from wall in Plan
+        from piece in LevelKit.PlanWall(wall.At, wall.From, wall.To, 0f, WallHeight, WallThickness,
+            wall.Doors.Select(d => new LevelKit.Gap(d.From, d.To, Top: DoorHeight)).ToArray(), wall.AlongZ)
+        where piece.Part == part
+        select (piece.Centre, piece.Size);
 }

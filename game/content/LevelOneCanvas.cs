@@ -27,46 +27,48 @@ public sealed class LevelOneCanvas
 
     public static LevelOneCanvas Build(Scene scene, int sortOrder = 500)
     {
-        var canvas = Ui.Canvas(scene, "canvasUI", sortOrder);
+        var canvas = Widgets.Canvas(scene, "canvasUI", sortOrder);
         canvas.Navigable = true;
-        var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.035f, 0.035f, 0.05f));
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.035f, 0.035f, 0.05f));
         backdrop.Rect.Stretch();
-        var moon = Ui.Image(canvas, "Moon", new Color(0.75f, 0.78f, 0.85f, 0.5f), ImageShape.Circle);
+        var moon = Widgets.Image(canvas, "Moon", new Color(0.75f, 0.78f, 0.85f, 0.5f), ImageShape.Circle);
         moon.RaycastTarget = false;
         moon.Rect.Anchor(new Vector2(1, 1), new Vector2(-230, -120), new Vector2(70, 70));
         HouseSilhouette(canvas);
-        var vignette = Ui.Image(canvas, "Vignette", Color.White);
+        var vignette = Widgets.Image(canvas, "Vignette", Color.White);
         vignette.Texture = Overlay.Vignette;
         vignette.RaycastTarget = false;
         vignette.Rect.Stretch();
 
-        var title = Ui.Text(canvas, "Title", "THE BOARDED HOUSE", 64f, TextAnchor.MiddleLeft, Overlay.Bone);
+        var title = Widgets.Text(canvas, "Title", "THE BOARDED HOUSE", 64f, TextAnchor.MiddleLeft, Overlay.Bone);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0, 1), new Vector2(90, -150), new Vector2(800, 80), new Vector2(0, 0.5f));
-        var subtitle = Ui.Text(canvas, "Subtitle", "Level one. Someone nailed this door shut from the outside.", 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f));
+        var subtitle = Widgets.Text(canvas, "Subtitle", "Level one. Someone nailed this door shut from the outside.", 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f));
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 
         var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood);
         var ad = MenuButton(canvas, "AdButton", "WATCH AN AD", new Vector2(90, -410), Overlay.Soot);
-        var elip = Ui.Image(canvas, "elip", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var elip = Widgets.Image(canvas, "elip", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         elip.RingWidth = 3f;
         elip.RaycastTarget = false;
-        elip.Rect.Anchor(new Vector2(0, 1), new Vector2(60, -410), new Vector2(300, 84), new Vector2(0, 0.5f));
+        // An ellipse round the control, clear of its corners and its text.
+        elip.Rect.Anchor(new Vector2(0, 1), new Vector2(210, -410), new Vector2(350, 96), new Vector2(0.5f, 0.5f));
         var multi = MenuButton(canvas, "multi_btn", "PLAY TOGETHER", new Vector2(90, -490), Overlay.Soot);
         multi.Interactable = false;
-        var multiText = Ui.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
+        var multiText = Widgets.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
         multiText.Rect.Anchor(new Vector2(0, 1), new Vector2(330, -490), new Vector2(640, 30), new Vector2(0, 0.5f));
         multi.SceneObject.SetActive(false);
         multiText.SceneObject.SetActive(false);
         var video = MenuButton(canvas, "Video", "TRAILER", new Vector2(90, -570), Overlay.Soot);
 
-        var coinIcon = Ui.Image(canvas, "CoinIcon", new Color(0.85f, 0.68f, 0.25f), ImageShape.Circle);
+        var coinIcon = Widgets.Image(canvas, "CoinIcon", new Color(0.85f, 0.68f, 0.25f), ImageShape.Circle);
         coinIcon.RaycastTarget = false;
-        coinIcon.Rect.Anchor(new Vector2(1, 1), new Vector2(-150, -50), new Vector2(34, 34));
-        var coins = Ui.Text(canvas, "Coins", "0", 30f, TextAnchor.MiddleLeft, Overlay.Bone);
+        // Centred on the count's middle line, like the count's own text.
+        coinIcon.Rect.Anchor(new Vector2(1, 1), new Vector2(-150, -50), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+        var coins = Widgets.Text(canvas, "Coins", "0", 30f, TextAnchor.MiddleLeft, Overlay.Bone);
         coins.Rect.Anchor(new Vector2(1, 1), new Vector2(-124, -50), new Vector2(110, 40), new Vector2(0, 0.5f));
 
-        var cover = Ui.Image(canvas, "blk2", Color.Black);
+        var cover = Widgets.Image(canvas, "blk2", Color.Black);
         cover.Rect.Stretch();
         cover.RaycastTarget = false;
 
@@ -79,7 +81,7 @@ public sealed class LevelOneCanvas
 
     private static Button MenuButton(Canvas canvas, string name, string label, Vector2 position, Color color)
     {
-        var button = Ui.Button(canvas, name, label);
+        var button = Widgets.Button(canvas, name, label);
         var image = button.GetComponent<Image>()!;
         image.Color = color;
         image.Rect.Anchor(new Vector2(0, 1), position, new Vector2(240, 58), new Vector2(0, 0.5f));
@@ -95,7 +97,7 @@ public sealed class LevelOneCanvas
         var dark = new Color(0.012f, 0.012f, 0.018f);
         void Block(string name, Vector2 position, Vector2 size, Color color, ImageShape shape = ImageShape.Rectangle)
         {
-            var image = Ui.Image(canvas, name, color, shape);
+            var image = Widgets.Image(canvas, name, color, shape);
             image.RaycastTarget = false;
             image.Rect.Anchor(new Vector2(1, 0), position, size, new Vector2(0.5f, 0));
         }

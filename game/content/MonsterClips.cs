@@ -20,26 +20,33 @@ public static class MonsterClips
             .Loop();
 
     /// <summary>
-    /// Leans out sideways, to its left, from behind a door jamb, crouched and with the head tipped
-    /// over, fingers round the jamb; holds, twitches, and withdraws. 2.2 s, so it is gone before the
-    /// director hides it.
+    /// Leans out sideways from behind a door jamb, to its left (or, <paramref name="toItsRight"/>, to
+    /// its right), crouched and with the head tipped over, the fingers of the near hand round the jamb;
+    /// holds, twitches, and withdraws. It waits out of sight beside the doorway: the figure's root
+    /// slides by <paramref name="reach"/> (in the animated object's frame) to the jamb as it crouches,
+    /// and back to its hiding place as it withdraws. 2.2 s, so it is gone before the director hides it.
     /// </summary>
-    public static AnimationClip LeanOut(string name, string figure = "")
+    public static AnimationClip LeanOut(string name, string figure, Vector3 reach, bool toItsRight = false)
     {
         var hipsDown = new Vector3(0, HipHeight - 0.5f, 0);
         var hipsRest = new Vector3(0, HipHeight, 0);
+        // Mirrored, every turn and roll changes sign and the arms trade places; the rests stay the figure's own.
+        Vector3 M(Vector3 v) => toItsRight ? new Vector3(v.X, -v.Y, -v.Z) : v;
+        var (nearShoulder, nearElbow, nearRest) = toItsRight ? (ShoulderR, ElbowR, ShoulderRRest) : (ShoulderL, ElbowL, ShoulderLRest);
+        var (farShoulder, farRest) = toItsRight ? (ShoulderL, ShoulderLRest) : (ShoulderR, ShoulderRRest);
         return AnimationClip.Build(name, 2.2f)
+            .Position(figure, (0, Vector3.Zero), (0.3, reach), (1.75, reach), (2.2, Vector3.Zero))
             .Position(P(figure, Hips), (0, hipsRest), (0.35, hipsDown), (1.7, hipsDown), (2.2, hipsRest))
-            .Euler(P(figure, Hips), (0, Vector3.Zero), (0.45, new Vector3(0, 0, 24)), (1.65, new Vector3(0, 0, 24)), (2.15, Vector3.Zero))
-            .Euler(P(figure, Spine), (0, SpineRest), (0.5, new Vector3(18, 0, 22)), (1.6, new Vector3(18, 0, 22)), (2.1, SpineRest))
-            .Euler(P(figure, Neck), (0, NeckRest), (0.55, new Vector3(10, 0, 12)), (1.2, new Vector3(12, 0, 14)), (1.6, new Vector3(10, 0, 12)), (2.1, NeckRest))
-            .Euler(P(figure, Head), (0, HeadRest), (0.6, new Vector3(-6, -10, 62)), (0.95, new Vector3(-6, -10, 62)), (1.0, new Vector3(-2, -4, 78)),
-                (1.3, new Vector3(-2, -4, 78)), (1.35, new Vector3(-8, -14, 58)), (1.6, new Vector3(-6, -10, 62)), (2.1, HeadRest))
+            .Euler(P(figure, Hips), (0, Vector3.Zero), (0.45, M(new Vector3(0, 0, 24))), (1.65, M(new Vector3(0, 0, 24))), (2.15, Vector3.Zero))
+            .Euler(P(figure, Spine), (0, SpineRest), (0.5, M(new Vector3(18, 0, 22))), (1.6, M(new Vector3(18, 0, 22))), (2.1, SpineRest))
+            .Euler(P(figure, Neck), (0, NeckRest), (0.55, M(new Vector3(10, 0, 12))), (1.2, M(new Vector3(12, 0, 14))), (1.6, M(new Vector3(10, 0, 12))), (2.1, NeckRest))
+            .Euler(P(figure, Head), (0, HeadRest), (0.6, M(new Vector3(-6, -10, 62))), (0.95, M(new Vector3(-6, -10, 62))), (1.0, M(new Vector3(-2, -4, 78))),
+                (1.3, M(new Vector3(-2, -4, 78))), (1.35, M(new Vector3(-8, -14, 58))), (1.6, M(new Vector3(-6, -10, 62))), (2.1, HeadRest))
             .Euler(P(figure, Jaw), (0, new Vector3(8, 0, 0)), (0.9, new Vector3(8, 0, 0)), (1.2, new Vector3(34, 0, 0)), (1.6, new Vector3(30, 0, 0)), (2.0, new Vector3(8, 0, 0)))
-            // Its left hand curls round the jamb; the right hangs.
-            .Euler(P(figure, ShoulderL), (0, ShoulderLRest), (0.45, new Vector3(-105, 20, -40)), (1.65, new Vector3(-105, 20, -40)), (2.15, ShoulderLRest))
-            .Euler(P(figure, ElbowL), (0, ElbowRest), (0.45, new Vector3(-40, 0, 0)), (1.65, new Vector3(-40, 0, 0)), (2.15, ElbowRest))
-            .Euler(P(figure, ShoulderR), (0, ShoulderRRest), (0.5, new Vector3(-10, 0, 28)), (1.6, new Vector3(-10, 0, 28)), (2.1, ShoulderRRest))
+            // The near hand curls round the jamb; the other hangs.
+            .Euler(P(figure, nearShoulder), (0, nearRest), (0.45, M(new Vector3(-105, 20, -40))), (1.65, M(new Vector3(-105, 20, -40))), (2.15, nearRest))
+            .Euler(P(figure, nearElbow), (0, ElbowRest), (0.45, new Vector3(-40, 0, 0)), (1.65, new Vector3(-40, 0, 0)), (2.15, ElbowRest))
+            .Euler(P(figure, farShoulder), (0, farRest), (0.5, M(new Vector3(-10, 0, 28))), (1.6, M(new Vector3(-10, 0, 28))), (2.1, farRest))
             .Euler(P(figure, KneeL), (0, KneeRest), (0.35, new Vector3(55, 0, 0)), (1.7, new Vector3(55, 0, 0)), (2.2, KneeRest))
             .Euler(P(figure, KneeR), (0, KneeRest), (0.35, new Vector3(55, 0, 0)), (1.7, new Vector3(55, 0, 0)), (2.2, KneeRest))
             .Euler(P(figure, HipL), (0, HipRest), (0.35, new Vector3(-50, 0, 0)), (1.7, new Vector3(-50, 0, 0)), (2.2, HipRest))

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 
-using static Kraw.Game.Content.FigureParts;
+using static Kraw.Game.Content.LevelKit;
 
 namespace Kraw.Game.Content;
 
@@ -52,22 +52,22 @@ public static class MonsterModel
         var root = parent.CreateChild(name);
 
         var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
-        Part(hips, "Pelvis", look.Capsule, new Vector3(0, 0.02f, 0), new Vector3(0.3f, 0.1f, 0.18f), look.Body, new Vector3(0, 0, 90));
+        Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));
 
         var spine = Joint(hips, "Spine", new Vector3(0, 0.06f, 0), SpineRest);
-        Part(spine, "Belly", look.Capsule, new Vector3(0, 0.24f, 0), new Vector3(0.2f, 0.26f, 0.14f), look.Body);
+        Piece(spine, "Belly", new Vector3(0, 0.24f, 0), look.Capsule, look.Body, scale: new Vector3(0.2f, 0.26f, 0.14f));
         var chest = Joint(spine, "Chest", new Vector3(0, 0.42f, 0), Vector3.Zero);
-        Part(chest, "Ribcage", look.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.52f, 0.24f), look.Body);
+        Piece(chest, "Ribcage", new Vector3(0, 0.2f, 0), look.Sphere, look.Body, scale: new Vector3(0.42f, 0.52f, 0.24f));
         for (int i = 0; i < 4; i++)
-            Part(chest, "Rib" + i, look.Box, new Vector3(0, 0.06f + i * 0.09f, 0.105f), new Vector3(0.3f - i * 0.02f, 0.012f, 0.03f), look.Bone);
+            Piece(chest, "Rib" + i, new Vector3(0, 0.06f + i * 0.09f, 0.105f), look.Box, look.Bone, scale: new Vector3(0.3f - i * 0.02f, 0.012f, 0.03f));
         for (int i = 0; i < 5; i++)
         {
             float x = -0.16f + i * 0.08f;
-            Part(chest, "Rag" + i, look.Box, new Vector3(x, -0.18f - (i % 2) * 0.08f, 0.02f), new Vector3(0.05f, 0.42f + (i % 3) * 0.12f, 0.012f), look.Rag, new Vector3(4, 0, (i - 2) * 5));
+            Piece(chest, "Rag" + i, new Vector3(x, -0.18f - (i % 2) * 0.08f, 0.02f), look.Box, look.Rag, scale: new Vector3(0.05f, 0.42f + (i % 3) * 0.12f, 0.012f), euler: new Vector3(4, 0, (i - 2) * 5));
         }
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.46f, 0.02f), NeckRest);
-        Part(neck, "NeckBone", look.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.075f, 0.13f, 0.075f), look.Skin);
+        Piece(neck, "NeckBone", new Vector3(0, 0.12f, 0), look.Cylinder, look.Skin, scale: new Vector3(0.075f, 0.13f, 0.075f));
         var head = Joint(neck, "Head", new Vector3(0, 0.24f, 0), HeadRest);
         BuildHead(head, look);
 
@@ -80,46 +80,46 @@ public static class MonsterModel
 
     private static void BuildHead(SceneObject head, Looks look)
     {
-        Part(head, "Skull", look.Sphere, new Vector3(0, 0.2f, 0.01f), new Vector3(0.2f, 0.48f, 0.25f), look.Skin);
-        Part(head, "Brow", look.Sphere, new Vector3(0, 0.285f, 0.07f), new Vector3(0.15f, 0.045f, 0.12f), look.Skin);
+        Piece(head, "Skull", new Vector3(0, 0.2f, 0.01f), look.Sphere, look.Skin, scale: new Vector3(0.2f, 0.48f, 0.25f));
+        Piece(head, "Brow", new Vector3(0, 0.285f, 0.07f), look.Sphere, look.Skin, scale: new Vector3(0.15f, 0.045f, 0.12f));
         // The eyes do not sit level: one socket a little higher, both too big and too dark.
         (string Side, float X, float Y)[] eyes = [("L", -0.05f, 0.248f), ("R", 0.049f, 0.23f)];
         foreach (var (side, x, y) in eyes)
         {
-            Part(head, "Eye" + side, look.Sphere, new Vector3(x, y, 0.098f), new Vector3(0.066f, 0.096f, 0.05f), look.Socket);
-            Part(head, "Glint" + side, look.Sphere, new Vector3(x, y - 0.01f, 0.121f), new Vector3(0.009f, 0.009f, 0.006f), look.Glint);
-            Part(head, "Cheek" + side, look.Sphere, new Vector3(x * 1.45f, 0.14f, 0.06f), new Vector3(0.04f, 0.13f, 0.06f), look.Hollow);
+            Piece(head, "Eye" + side, new Vector3(x, y, 0.098f), look.Sphere, look.Socket, scale: new Vector3(0.066f, 0.096f, 0.05f));
+            Piece(head, "Glint" + side, new Vector3(x, y - 0.01f, 0.121f), look.Sphere, look.Glint, scale: new Vector3(0.009f, 0.009f, 0.006f));
+            Piece(head, "Cheek" + side, new Vector3(x * 1.45f, 0.14f, 0.06f), look.Sphere, look.Hollow, scale: new Vector3(0.04f, 0.13f, 0.06f));
         }
         for (int i = 0; i < 7; i++)
-            Part(head, "UpperTooth" + i, look.Box, new Vector3(-0.027f + i * 0.009f, 0.1f, 0.112f), new Vector3(0.005f, 0.026f, 0.005f), look.Bone, new Vector3(0, 0, (i - 3) * 4));
+            Piece(head, "UpperTooth" + i, new Vector3(-0.027f + i * 0.009f, 0.1f, 0.112f), look.Box, look.Bone, scale: new Vector3(0.005f, 0.026f, 0.005f), euler: new Vector3(0, 0, (i - 3) * 4));
         // Long thin strands hang from the back of its skull.
         for (int i = 0; i < 7; i++)
         {
             float a = (i - 3) * 0.35f;
-            Part(head, "Strand" + i, look.Box, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), look.Rag, new Vector3(-8, 0, (i - 3) * 3));
+            Piece(head, "Strand" + i, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), look.Box, look.Rag, scale: new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), euler: new Vector3(-8, 0, (i - 3) * 3));
         }
         var jaw = Joint(head, "Jaw", new Vector3(0, 0.1f, 0.03f), new Vector3(8, 0, 0));
-        Part(jaw, "Mouth", look.Sphere, new Vector3(0, -0.05f, 0.075f), new Vector3(0.08f, 0.25f, 0.06f), look.Socket);
-        Part(jaw, "Chin", look.Sphere, new Vector3(0, -0.16f, 0.03f), new Vector3(0.09f, 0.08f, 0.1f), look.Skin);
+        Piece(jaw, "Mouth", new Vector3(0, -0.05f, 0.075f), look.Sphere, look.Socket, scale: new Vector3(0.08f, 0.25f, 0.06f));
+        Piece(jaw, "Chin", new Vector3(0, -0.16f, 0.03f), look.Sphere, look.Skin, scale: new Vector3(0.09f, 0.08f, 0.1f));
         for (int i = 0; i < 6; i++)
-            Part(jaw, "Tooth" + i, look.Box, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), new Vector3(0.005f, 0.024f, 0.005f), look.Bone, new Vector3(0, 0, (i - 2.5f) * 5));
+            Piece(jaw, "Tooth" + i, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), look.Box, look.Bone, scale: new Vector3(0.005f, 0.024f, 0.005f), euler: new Vector3(0, 0, (i - 2.5f) * 5));
     }
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
     {
         var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.23f, 0.4f, 0), rest);
-        Part(shoulder, "Collar" + side, look.Sphere, Vector3.Zero, new Vector3(0.1f, 0.09f, 0.1f), look.Body);
+        Piece(shoulder, "Collar" + side, Vector3.Zero, look.Sphere, look.Body, scale: new Vector3(0.1f, 0.09f, 0.1f));
         Limb(shoulder, "UpperArm" + side, 0.82f, 0.075f, look.Body);
         var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.82f, 0), ElbowRest);
-        Part(elbow, "ElbowKnob" + side, look.Sphere, Vector3.Zero, new Vector3(0.07f), look.Skin);
+        Piece(elbow, "ElbowKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.07f));
         Limb(elbow, "Forearm" + side, 0.8f, 0.06f, look.Skin);
         var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.8f, 0), Vector3.Zero);
-        Part(wrist, "Palm" + side, look.Sphere, new Vector3(0, -0.06f, 0), new Vector3(0.07f, 0.13f, 0.035f), look.Skin);
+        Piece(wrist, "Palm" + side, new Vector3(0, -0.06f, 0), look.Sphere, look.Skin, scale: new Vector3(0.07f, 0.13f, 0.035f));
         for (int f = 0; f < 4; f++)
         {
             var finger = Joint(wrist, $"Finger{side}{f}", new Vector3(sign * (-0.03f + f * 0.02f), -0.12f, 0), new Vector3(-10 + f * 4, 0, sign * (-6 + f * 4)));
             Limb(finger, $"FingerBone{side}{f}", 0.24f - Math.Abs(f - 1.5f) * 0.03f, 0.014f, look.Skin);
-            Part(finger, $"Nail{side}{f}", look.Cone, new Vector3(0, -0.25f, 0), new Vector3(0.014f, 0.05f, 0.014f), look.Bone, new Vector3(180, 0, 0));
+            Piece(finger, $"Nail{side}{f}", new Vector3(0, -0.25f, 0), look.Cone, look.Bone, scale: new Vector3(0.014f, 0.05f, 0.014f), euler: new Vector3(180, 0, 0));
         }
     }
 
@@ -128,14 +128,14 @@ public static class MonsterModel
         var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.12f, 0, 0), HipRest);
         Limb(hip, "Thigh" + side, 0.74f, 0.09f, look.Body);
         var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.74f, 0), KneeRest);
-        Part(knee, "KneeKnob" + side, look.Sphere, Vector3.Zero, new Vector3(0.085f), look.Skin);
+        Piece(knee, "KneeKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.085f));
         Limb(knee, "Shin" + side, 0.69f, 0.065f, look.Body);
         var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.69f, 0), new Vector3(-4, 0, 0));
-        Part(ankle, "Foot" + side, look.Box, new Vector3(0, -0.015f, 0.09f), new Vector3(0.08f, 0.03f, 0.27f), look.Skin);
+        Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
     }
 
     private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        FigureParts.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
+        LevelKit.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
 
     /// <summary>Meshes and materials shared by every figure.</summary>
     private sealed class Looks

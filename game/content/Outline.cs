@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Interaction;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Content;
 

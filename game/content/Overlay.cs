@@ -59,52 +59,52 @@ public sealed class Overlay
     {
         PlayerSettings.Apply(scene.Runtime);
         float speed = lookSpeed ?? PlayerSettings.LookSpeed(scene.Runtime.Prefs);
-        var canvas = Ui.Canvas(scene, "Overlay");
+        var canvas = Widgets.Canvas(scene, "Overlay");
         // The mouse looks in every level: a click into the view or Tab captures the pointer.
         canvas.SceneObject.AddComponent<MouseLook>();
         canvas.SceneObject.AddComponent<LevelSettings>();
 
-        var vignette = Ui.Image(canvas, "Vignette", Color.White);
+        var vignette = Widgets.Image(canvas, "Vignette", Color.White);
         vignette.Texture = Vignette;
         vignette.RaycastTarget = false;
         vignette.Rect.Stretch();
 
-        var panel = Ui.Rect(canvas, "MainPanel");
+        var panel = Widgets.Rect(canvas, "MainPanel");
         panel.Stretch();
-        var crosshair = Ui.Image(panel, "Crosshair", Bone.WithAlpha(0.45f), ImageShape.Circle);
+        var crosshair = Widgets.Image(panel, "Crosshair", Bone.WithAlpha(0.45f), ImageShape.Circle);
         crosshair.RaycastTarget = false;
         crosshair.Rect.SizeDelta = new Vector2(6, 6);
-        var hint = Ui.Text(panel, "Hint", "", 26f, TextAnchor.MiddleCenter, Bone);
+        var hint = Widgets.Text(panel, "Hint", "", 26f, TextAnchor.MiddleCenter, Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(760, 48), new Vector2(0.5f, 0.5f));
-        var lookLabel = Ui.Text(panel, "LookLabel", "LOOK", 16f, TextAnchor.MiddleRight, Bone.WithAlpha(0.6f));
+        var lookLabel = Widgets.Text(panel, "LookLabel", "LOOK", 16f, TextAnchor.MiddleRight, Bone.WithAlpha(0.6f));
         lookLabel.Rect.Anchor(new Vector2(1, 1), new Vector2(-236, -30), new Vector2(80, 24), new Vector2(1, 0.5f));
 
-        var health = Ui.Rect(canvas, "HealthBar");
+        var health = Widgets.Rect(canvas, "HealthBar");
         health.Anchor(new Vector2(0, 1), new Vector2(32, -28), new Vector2(300, 20));
-        var frame = Ui.Image(health, "Frame", Soot, ImageShape.Rounded);
+        var frame = Widgets.Image(health, "Frame", Soot, ImageShape.Rounded);
         frame.Roundness = 1f;
         frame.Rect.Stretch();
-        var fill = Ui.Image(frame, "Fill", Blood, ImageShape.Rounded);
+        var fill = Widgets.Image(frame, "Fill", Blood, ImageShape.Rounded);
         fill.Roundness = 1f;
         fill.RaycastTarget = false;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Left;
         fill.Rect.Stretch(3, 3, 3, 3);
-        var healthLabel = Ui.Text(health, "Label", "HEALTH", 14f, TextAnchor.MiddleLeft, Bone.WithAlpha(0.7f));
+        var healthLabel = Widgets.Text(health, "Label", "HEALTH", 14f, TextAnchor.MiddleLeft, Bone.WithAlpha(0.7f));
         healthLabel.Rect.Anchor(new Vector2(0, 0), new Vector2(2, -6), new Vector2(200, 18), new Vector2(0, 1));
         health.SceneObject.SetActive(showHealthBar);
 
-        var controls = Ui.Rect(canvas, "Controls");
+        var controls = Widgets.Rect(canvas, "Controls");
         controls.Stretch();
-        var joystick = Ui.Joystick(controls, "MoveJoystick", JoystickKind.Fixed, 230f);
+        var joystick = Widgets.Joystick(controls, "MoveJoystick", JoystickKind.Fixed, 230f);
         joystick.Rect().Anchor(Vector2.Zero, new Vector2(60, 60), new Vector2(230, 230), Vector2.Zero);
         joystick.FollowMovementKeys = true;
         joystick.HorizontalAxis = "Horizontal";
         joystick.VerticalAxis = "Vertical";
-        var buttons = Ui.Rect(controls, "Buttons");
+        var buttons = Widgets.Rect(controls, "Buttons");
         buttons.Anchor(new Vector2(1, 0), new Vector2(-48, 60), new Vector2(ButtonWidth, 400), new Vector2(1, 0));
 
-        var fade = Ui.FullScreenFade(scene, "Fade", Color.Black, startAlpha: 1f, sortOrder: FadeSortOrder);
+        var fade = Widgets.FullScreenFade(scene, "Fade", Color.Black, startAlpha: 1f, sortOrder: FadeSortOrder);
 
         var ui = canvas.SceneObject.AddComponent<UI>();
         ui.controls = controls.SceneObject;
@@ -113,15 +113,15 @@ public sealed class Overlay
         ui.blk = fade;
         ui.JoyHandle = joystick;
 
-        var slider = Ui.Slider(panel, "LookSpeed", 5f, 40f, speed, ui, nameof(UI.OnChangeSens));
+        var slider = Widgets.Slider(panel, "LookSpeed", 5f, 40f, speed, ui, nameof(UI.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
         ui.lookSlider = slider;
 
-        var plate = Ui.Image(canvas, "CaptionPlate", new Color(0.02f, 0.02f, 0.02f, 0.7f), ImageShape.Rounded);
+        var plate = Widgets.Image(canvas, "CaptionPlate", new Color(0.02f, 0.02f, 0.02f, 0.7f), ImageShape.Rounded);
         plate.Roundness = 0.2f;
         plate.RaycastTarget = false;
         plate.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(720, 104), new Vector2(0.5f, 0f));
-        var captionText = Ui.Text(plate, "Caption", "", 24f, TextAnchor.MiddleCenter, Bone);
+        var captionText = Widgets.Text(plate, "Caption", "", 24f, TextAnchor.MiddleCenter, Bone);
         captionText.Rect.Stretch(12, 6, 12, 6);
         plate.SceneObject.SetActive(false);
         var captions = canvas.SceneObject.AddComponent<Captions>();
@@ -156,14 +156,14 @@ public sealed class Overlay
     /// </summary>
     public Button AddButton(string name, string label, Component target, string operation, Key key = Key.None, OperationArgument argument = default)
     {
-        var button = Ui.Button(Buttons, name, label, target, operation, argument);
+        var button = Widgets.Button(Buttons, name, label, target, operation, argument);
         button.Key = key;
         button.Navigable = false;
         if (_buttonCount < FaceButtons.Length) button.PadButton = FaceButtons[_buttonCount];
         var image = button.GetComponent<Image>()!;
         image.Color = Soot;
         image.Roundness = 0.35f;
-        var rim = Ui.Image(image, "Rim", Blood.WithAlpha(0.8f), ImageShape.Rounded);
+        var rim = Widgets.Image(image, "Rim", Blood.WithAlpha(0.8f), ImageShape.Rounded);
         rim.Shape = ImageShape.Rounded;
         rim.RaycastTarget = false;
         rim.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(5, ButtonHeight - 16), new Vector2(0, 0.5f));

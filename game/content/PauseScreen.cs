@@ -18,14 +18,14 @@ public static class PauseScreen
 
     public static PauseMenu Build(Scene scene, SettingsMenu settings)
     {
-        var canvas = Ui.Canvas(scene, CanvasName, SortOrder);
-        var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 0.72f));
+        var canvas = Widgets.Canvas(scene, CanvasName, SortOrder);
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 0.72f));
         backdrop.Rect.Stretch();
         var focus = SettingsScreen.FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
         menu.settings = settings;
 
-        var title = Ui.Text(canvas, "Title", "PAUSED", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "PAUSED", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(600, 90), new Vector2(0.5f, 0.5f));
         (string Name, string Label, string Operation)[] entries =
@@ -40,7 +40,7 @@ public static class PauseScreen
             var button = ShellLook.Button(canvas, entries[i].Name, entries[i].Label, new Vector2(0, 80 - i * 76), new Vector2(360, 60), 24f);
             button.Bind(menu, entries[i].Operation);
         }
-        var hint = Ui.Text(canvas, "Hint", "Escape or Start: back to the game", 17f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var hint = Widgets.Text(canvas, "Hint", "Escape or Start: back to the game", 17f, TextAnchor.MiddleCenter, ShellLook.Dim);
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(600, 28), new Vector2(0.5f, 0.5f));
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
 

@@ -4,6 +4,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Player;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Content;
 

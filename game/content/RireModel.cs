@@ -3,7 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Rendering;
 
-using static Kraw.Game.Content.FigureParts;
+using static Kraw.Game.Content.LevelKit;
 
 namespace Kraw.Game.Content;
 
@@ -52,19 +52,19 @@ public static class RireModel
         var root = parent.CreateChild(name);
 
         var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
-        Part(hips, "Pelvis", look.Sphere, new Vector3(0, 0.02f, 0), new Vector3(0.32f, 0.2f, 0.2f), look.Trousers);
+        Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Sphere, look.Trousers, scale: new Vector3(0.32f, 0.2f, 0.2f));
         // The coat's skirt hangs from the hips and sways with them.
-        Part(hips, "CoatSkirt", look.Cone, new Vector3(0, -0.02f, 0), new Vector3(0.62f, 1.2f, 0.46f), look.Coat);
+        Piece(hips, "CoatSkirt", new Vector3(0, -0.02f, 0), look.Cone, look.Coat, scale: new Vector3(0.62f, 1.2f, 0.46f));
 
         var spine = Joint(hips, "Spine", new Vector3(0, 0.08f, 0), SpineRest);
-        Part(spine, "Waist", look.Capsule, new Vector3(0, 0.16f, 0), new Vector3(0.27f, 0.16f, 0.18f), look.Coat);
+        Piece(spine, "Waist", new Vector3(0, 0.16f, 0), look.Capsule, look.Coat, scale: new Vector3(0.27f, 0.16f, 0.18f));
         var chest = Joint(spine, "Chest", new Vector3(0, 0.3f, 0), Vector3.Zero);
-        Part(chest, "Torso", look.Sphere, new Vector3(0, 0.14f, 0), new Vector3(0.38f, 0.42f, 0.24f), look.Coat);
-        Part(chest, "Strap", look.Box, new Vector3(0, 0.14f, 0.115f), new Vector3(0.05f, 0.44f, 0.012f), look.Leather, new Vector3(0, 0, 32));
-        Part(chest, "Hood", look.Sphere, new Vector3(0, 0.36f, -0.08f), new Vector3(0.34f, 0.2f, 0.22f), look.Coat);
+        Piece(chest, "Torso", new Vector3(0, 0.14f, 0), look.Sphere, look.Coat, scale: new Vector3(0.38f, 0.42f, 0.24f));
+        Piece(chest, "Strap", new Vector3(0, 0.14f, 0.115f), look.Box, look.Leather, scale: new Vector3(0.05f, 0.44f, 0.012f), euler: new Vector3(0, 0, 32));
+        Piece(chest, "Hood", new Vector3(0, 0.36f, -0.08f), look.Sphere, look.Coat, scale: new Vector3(0.34f, 0.2f, 0.22f));
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.34f, 0.01f), NeckRest);
-        Part(neck, "NeckSkin", look.Cylinder, new Vector3(0, 0.05f, 0), new Vector3(0.08f, 0.05f, 0.08f), look.Skin);
+        Piece(neck, "NeckSkin", new Vector3(0, 0.05f, 0), look.Cylinder, look.Skin, scale: new Vector3(0.08f, 0.05f, 0.08f));
         var head = Joint(neck, "Head", new Vector3(0, 0.1f, 0), HeadRest);
         BuildHead(head, look);
 
@@ -88,42 +88,42 @@ public static class RireModel
 
     private static void BuildHead(SceneObject head, Looks look)
     {
-        Part(head, "Skull", look.Sphere, new Vector3(0, 0.11f, 0), new Vector3(0.19f, 0.24f, 0.21f), look.Hair);
-        Part(head, "Mask", look.Sphere, new Vector3(0, 0.1f, 0.055f), new Vector3(0.175f, 0.235f, 0.15f), look.Porcelain);
+        Piece(head, "Skull", new Vector3(0, 0.11f, 0), look.Sphere, look.Hair, scale: new Vector3(0.19f, 0.24f, 0.21f));
+        Piece(head, "Mask", new Vector3(0, 0.1f, 0.055f), look.Sphere, look.Porcelain, scale: new Vector3(0.175f, 0.235f, 0.15f));
         for (int side = -1; side <= 1; side += 2)
-            Part(head, side < 0 ? "EyeholeL" : "EyeholeR", look.Sphere, new Vector3(side * 0.04f, 0.135f, 0.122f), new Vector3(0.038f, 0.022f, 0.02f), look.Socket);
+            Piece(head, side < 0 ? "EyeholeL" : "EyeholeR", new Vector3(side * 0.04f, 0.135f, 0.122f), look.Sphere, look.Socket, scale: new Vector3(0.038f, 0.022f, 0.02f));
         // The carved smile: a thin dark arc of short cuts, turned up at both ends.
         for (int i = -3; i <= 3; i++)
         {
             float x = i * 0.014f;
             float y = 0.045f + i * i * 0.0022f;
-            Part(head, "Smile" + (i + 3), look.Box, new Vector3(x, y, 0.126f), new Vector3(0.016f, 0.004f, 0.006f), look.Socket, new Vector3(0, 0, i * 9));
+            Piece(head, "Smile" + (i + 3), new Vector3(x, y, 0.126f), look.Box, look.Socket, scale: new Vector3(0.016f, 0.004f, 0.006f), euler: new Vector3(0, 0, i * 9));
         }
-        Part(head, "Crack", look.Box, new Vector3(0.03f, 0.17f, 0.124f), new Vector3(0.003f, 0.06f, 0.004f), look.Socket, new Vector3(0, 0, -25));
-        Part(head, "HoodTop", look.Sphere, new Vector3(0, 0.14f, -0.045f), new Vector3(0.24f, 0.29f, 0.25f), look.Coat);
+        Piece(head, "Crack", new Vector3(0.03f, 0.17f, 0.124f), look.Box, look.Socket, scale: new Vector3(0.003f, 0.06f, 0.004f), euler: new Vector3(0, 0, -25));
+        Piece(head, "HoodTop", new Vector3(0, 0.14f, -0.045f), look.Sphere, look.Coat, scale: new Vector3(0.24f, 0.29f, 0.25f));
     }
 
     private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
     {
         var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.2f, 0.28f, 0), rest);
-        Part(shoulder, "Pad" + side, look.Sphere, Vector3.Zero, new Vector3(0.11f), look.Coat);
+        Piece(shoulder, "Pad" + side, Vector3.Zero, look.Sphere, look.Coat, scale: new Vector3(0.11f));
         Limb(shoulder, "UpperArm" + side, 0.3f, 0.075f, look.Coat);
         var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.3f, 0), elbowRest);
         Limb(elbow, "Forearm" + side, 0.27f, 0.065f, look.Coat);
         var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.27f, 0), Vector3.Zero);
-        Part(wrist, "Glove" + side, look.Sphere, new Vector3(0, -0.05f, 0), new Vector3(0.07f, 0.1f, 0.05f), look.Leather);
+        Piece(wrist, "Glove" + side, new Vector3(0, -0.05f, 0), look.Sphere, look.Leather, scale: new Vector3(0.07f, 0.1f, 0.05f));
         return wrist;
     }
 
     private static void BuildBat(SceneObject wrist, Looks look)
     {
         var bat = Joint(wrist, "Bat", new Vector3(0, -0.06f, 0.01f), new Vector3(-70, 0, 0));
-        Part(bat, "Handle", look.Cylinder, new Vector3(0, -0.12f, 0), new Vector3(0.03f, 0.12f, 0.03f), look.Leather);
-        Part(bat, "Barrel", look.Cone, new Vector3(0, -0.56f, 0), new Vector3(0.075f, 0.66f, 0.075f), look.Wood);
+        Piece(bat, "Handle", new Vector3(0, -0.12f, 0), look.Cylinder, look.Leather, scale: new Vector3(0.03f, 0.12f, 0.03f));
+        Piece(bat, "Barrel", new Vector3(0, -0.56f, 0), look.Cone, look.Wood, scale: new Vector3(0.075f, 0.66f, 0.075f));
         for (int i = 0; i < 5; i++)
         {
             float a = i * 72f * Angles.Deg2Rad;
-            Part(bat, "Nail" + i, look.Cylinder, new Vector3(MathF.Cos(a) * 0.04f, -0.72f + i * 0.04f, MathF.Sin(a) * 0.04f), new Vector3(0.006f, 0.03f, 0.006f), look.Iron, new Vector3(90, i * 72f, 0));
+            Piece(bat, "Nail" + i, new Vector3(MathF.Cos(a) * 0.04f, -0.72f + i * 0.04f, MathF.Sin(a) * 0.04f), look.Cylinder, look.Iron, scale: new Vector3(0.006f, 0.03f, 0.006f), euler: new Vector3(90, i * 72f, 0));
         }
     }
 
@@ -134,11 +134,11 @@ public static class RireModel
         var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.44f, 0), KneeRest);
         Limb(knee, "Shin" + side, 0.42f, 0.085f, look.Trousers);
         var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.42f, 0), Vector3.Zero);
-        Part(ankle, "Boot" + side, look.Box, new Vector3(0, -0.03f, 0.05f), new Vector3(0.1f, 0.08f, 0.25f), look.Leather);
+        Piece(ankle, "Boot" + side, new Vector3(0, -0.03f, 0.05f), look.Box, look.Leather, scale: new Vector3(0.1f, 0.08f, 0.25f));
     }
 
     private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        FigureParts.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
+        LevelKit.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
 
     private static string P(string figure, string joint) => figure.Length == 0 ? joint : figure + "/" + joint;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 
 using static Kraw.Game.Content.RunnerRoadLayout;
@@ -30,15 +31,13 @@ public static class RunnerRoad
     {
         var look = Shared.Value;
         var surface = scene.CreateObject("Road");
-        RoomKit.Piece(scene, "Asphalt", Meshes.Plane(RoadHalfWidth * 2f + 0.8f, StripLength, 12), look.Asphalt, Vector3.Zero, parent: surface.Transform);
+        LevelKit.Piece(surface, "Asphalt", Vector3.Zero, Meshes.Plane(RoadHalfWidth * 2f + 0.8f, StripLength, 12), look.Asphalt);
         for (int side = -1; side <= 1; side += 2)
         {
-            RoomKit.Piece(scene, side < 0 ? "Field L" : "Field R", Meshes.Plane(40f, StripLength, 12), look.Field,
-                new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), parent: surface.Transform);
+            LevelKit.Piece(surface, side < 0 ? "Field L" : "Field R", new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), Meshes.Plane(40f, StripLength, 12), look.Field);
             if (!fenced) continue;
             // An old picket fence behind the trees: a runner who slips between them goes no further.
-            var fence = RoomKit.Piece(scene, side < 0 ? "Fence L" : "Fence R", look.Cube, look.Pickets,
-                new Vector3(side * FenceX, FenceHeight / 2f, 0), new Vector3(0.08f, FenceHeight, StripLength), parent: surface.Transform);
+            var fence = LevelKit.Piece(surface, side < 0 ? "Fence L" : "Fence R", new Vector3(side * FenceX, FenceHeight / 2f, 0), look.Cube, look.Pickets, scale: new Vector3(0.08f, FenceHeight, StripLength));
             fence.Tag = EnemyTag;
             fence.AddBoxCollider(Vector3.One);
         }
@@ -56,22 +55,21 @@ public static class RunnerRoad
             case 0: // a striped road barrier on two legs, with a dying warning lamp
                 o.AddBoxCollider(new Vector3(ObstacleWidth, 1.1f, ObstacleDepth), new Vector3(0, 0.55f, 0));
                 for (int side = -1; side <= 1; side += 2)
-                    RoomKit.Piece(scene, "Leg", look.Cube, look.Iron, new Vector3(side * 0.6f, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.5f), parent: o.Transform);
-                RoomKit.Piece(scene, "Board", look.Cube, look.Barrier, new Vector3(0, 0.82f, 0), new Vector3(ObstacleWidth, 0.32f, 0.06f), parent: o.Transform);
-                RoomKit.Piece(scene, "Lamp", look.Ball, look.Warning, new Vector3(0.55f, 1.06f, 0), new Vector3(0.1f), parent: o.Transform);
+                    LevelKit.Piece(o, "Leg", new Vector3(side * 0.6f, 0.45f, 0), look.Cube, look.Iron, scale: new Vector3(0.08f, 0.9f, 0.5f));
+                LevelKit.Piece(o, "Board", new Vector3(0, 0.82f, 0), look.Cube, look.Barrier, scale: new Vector3(ObstacleWidth, 0.32f, 0.06f));
+                LevelKit.Piece(o, "Lamp", new Vector3(0.55f, 1.06f, 0), look.Ball, look.Warning, scale: new Vector3(0.1f));
                 break;
             case 1: // the burnt-out shell of a small car, nose to the runner
                 o.AddBoxCollider(new Vector3(ObstacleWidth, 1.2f, 2.4f), new Vector3(0, 0.6f, 0));
-                RoomKit.Piece(scene, "Body", look.Cube, look.Rust, new Vector3(0, 0.45f, 0), new Vector3(ObstacleWidth, 0.55f, 2.4f), parent: o.Transform);
-                RoomKit.Piece(scene, "Cabin", look.Cube, look.Burnt, new Vector3(0, 0.95f, -0.15f), new Vector3(ObstacleWidth - 0.2f, 0.45f, 1.2f), new Vector3(-4, 0, 0), o.Transform);
+                LevelKit.Piece(o, "Body", new Vector3(0, 0.45f, 0), look.Cube, look.Rust, scale: new Vector3(ObstacleWidth, 0.55f, 2.4f));
+                LevelKit.Piece(o, "Cabin", new Vector3(0, 0.95f, -0.15f), look.Cube, look.Burnt, scale: new Vector3(ObstacleWidth - 0.2f, 0.45f, 1.2f), euler: new Vector3(-4, 0, 0));
                 for (int i = 0; i < 4; i++)
-                    RoomKit.Piece(scene, "Wheel", look.Wheel, look.Burnt, new Vector3(i % 2 == 0 ? -0.62f : 0.62f, 0.22f, i < 2 ? 0.8f : -0.8f), new Vector3(0.44f, 0.14f, 0.44f), new Vector3(0, 0, 90), o.Transform);
+                    LevelKit.Piece(o, "Wheel", new Vector3(i % 2 == 0 ? -0.62f : 0.62f, 0.22f, i < 2 ? 0.8f : -0.8f), look.Wheel, look.Burnt, scale: new Vector3(0.44f, 0.14f, 0.44f), euler: new Vector3(0, 0, 90));
                 break;
             default: // logs heaped across the lane
                 o.AddBoxCollider(new Vector3(ObstacleWidth, 0.9f, ObstacleDepth + 0.3f), new Vector3(0, 0.45f, 0));
                 for (int i = 0; i < 3; i++)
-                    RoomKit.Piece(scene, "Log", look.Wheel, look.Bark, new Vector3(i == 2 ? 0.1f : (i - 0.5f) * 0.42f, i == 2 ? 0.62f : 0.22f, 0),
-                        new Vector3(0.44f, ObstacleWidth / 2f + 0.05f, 0.44f), new Vector3(0, 4 * i, 90), o.Transform);
+                    LevelKit.Piece(o, "Log", new Vector3(i == 2 ? 0.1f : (i - 0.5f) * 0.42f, i == 2 ? 0.62f : 0.22f, 0), look.Wheel, look.Bark, scale: new Vector3(0.44f, ObstacleWidth / 2f + 0.05f, 0.44f), euler: new Vector3(0, 4 * i, 90));
                 break;
         }
         return o;
@@ -86,13 +84,11 @@ public static class RunnerRoad
         var tree = scene.CreateObject(name);
         tree.Tag = EnemyTag;
         tree.AddBoxCollider(new Vector3(0.5f, height, 0.5f), new Vector3(0, height / 2f, 0));
-        RoomKit.Piece(scene, "Trunk", look.Trunk, look.Bark, new Vector3(0, height / 2f, 0), new Vector3(0.32f, height / 2f, 0.32f),
-            new Vector3((float)(random.NextDouble() - 0.5) * 6, 0, (float)(random.NextDouble() - 0.5) * 6), tree.Transform);
+        LevelKit.Piece(tree, "Trunk", new Vector3(0, height / 2f, 0), look.Trunk, look.Bark, scale: new Vector3(0.32f, height / 2f, 0.32f), euler: new Vector3((float)(random.NextDouble() - 0.5) * 6, 0, (float)(random.NextDouble() - 0.5) * 6));
         for (int b = 0; b < 2; b++)
         {
             float side = b == 0 ? -1 : 1;
-            RoomKit.Piece(scene, "Branch", look.Trunk, look.Bark, new Vector3(side * 0.7f, height * (0.55f + b * 0.2f), 0), new Vector3(0.09f, 0.9f, 0.09f),
-                new Vector3(0, (float)random.NextDouble() * 180, side * (50 + b * 12)), tree.Transform);
+            LevelKit.Piece(tree, "Branch", new Vector3(side * 0.7f, height * (0.55f + b * 0.2f), 0), look.Trunk, look.Bark, scale: new Vector3(0.09f, 0.9f, 0.09f), euler: new Vector3(0, (float)random.NextDouble() * 180, side * (50 + b * 12)));
         }
         return tree;
     }
@@ -106,8 +102,8 @@ public static class RunnerRoad
         o.Transform.Position = new Vector3(0, 0, DeadEndZ);
         float length = 2f * VergeX + 4f;
         o.AddBoxCollider(new Vector3(length, 1.2f, 1f), new Vector3(0, 0.5f, 0));
-        RoomKit.Piece(scene, "Trunk", look.Trunk, look.Bark, new Vector3(0, 0.45f, 0), new Vector3(0.9f, length / 2f, 0.9f), new Vector3(0, 3, 88), o.Transform);
-        RoomKit.Piece(scene, "Roots", look.Ball, look.Bark, new Vector3(length / 2f, 0.8f, 0), new Vector3(1.4f, 1.8f, 1.2f), parent: o.Transform);
+        LevelKit.Piece(o, "Trunk", new Vector3(0, 0.45f, 0), look.Trunk, look.Bark, scale: new Vector3(0.9f, length / 2f, 0.9f), euler: new Vector3(0, 3, 88));
+        LevelKit.Piece(o, "Roots", new Vector3(length / 2f, 0.8f, 0), look.Ball, look.Bark, scale: new Vector3(1.4f, 1.8f, 1.2f));
         return o;
     }
 

@@ -22,17 +22,17 @@ public static class SettingsScreen
 
     public static SettingsMenu Build(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, CanvasName, SortOrder);
+        var canvas = Widgets.Canvas(scene, CanvasName, SortOrder);
         canvas.Navigable = true;
-        var backdrop = Ui.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 1f));
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 1f));
         backdrop.Rect.Stretch();
         var focus = FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<SettingsMenu>();
 
-        var title = Ui.Text(canvas, "Title", "SETTINGS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "SETTINGS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 70), new Vector2(0.5f, 1));
-        var help = Ui.Text(canvas, "Help", "Arrows or the D-pad move · Left and Right change · Escape or B goes back", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var help = Widgets.Text(canvas, "Help", "Arrows or the D-pad move · Left and Right change · Escape or B goes back", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
         help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -108), new Vector2(900, 24), new Vector2(0.5f, 1));
 
         int row = 0;
@@ -64,7 +64,7 @@ public static class SettingsScreen
     /// <summary>The glow behind the focused control: first on its canvas, so drawn under everything else.</summary>
     internal static Image FocusPlate(Canvas canvas)
     {
-        var focus = Ui.Image(canvas, "Focus", ShellLook.Blood.WithAlpha(0.85f), ImageShape.Rounded);
+        var focus = Widgets.Image(canvas, "Focus", ShellLook.Blood.WithAlpha(0.85f), ImageShape.Rounded);
         focus.Roundness = 0.3f;
         focus.RaycastTarget = false;
         focus.SceneObject.SetActive(false);
@@ -75,14 +75,14 @@ public static class SettingsScreen
 
     private static void Label(Canvas canvas, string name, string text, float x, int row)
     {
-        var label = Ui.Text(canvas, name + " Label", text, 20f, TextAnchor.MiddleLeft, ShellLook.Bone);
+        var label = Widgets.Text(canvas, name + " Label", text, 20f, TextAnchor.MiddleLeft, ShellLook.Bone);
         label.Rect.Anchor(new Vector2(0.5f, 1), Place(x - ColumnWidth / 2f + 110f, row), new Vector2(220, 40), new Vector2(0.5f, 0.5f));
     }
 
     private static Slider SliderRow(Canvas canvas, SettingsMenu menu, string name, string text, float x, int row, float min, float max, string operation, float step)
     {
         Label(canvas, name, text, x, row);
-        var slider = Ui.Slider(canvas, name, min, max, min, menu, operation);
+        var slider = Widgets.Slider(canvas, name, min, max, min, menu, operation);
         slider.KeyStep = step;
         slider.Rect().Anchor(new Vector2(0.5f, 1), Place(x + 120f, row), new Vector2(260, 28), new Vector2(0.5f, 0.5f));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;

@@ -21,16 +21,11 @@ public static class ShellLook
     /// <summary>The clearing, its fog and its light, and the main camera at <paramref name="eye"/> looking at <paramref name="target"/>.</summary>
     public static Camera Clearing(Scene scene, Vector3 eye, Vector3 target, float fogDensity = 0.09f)
     {
-        RenderSettings.AmbientColor = new Color(0.035f, 0.035f, 0.05f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = Fog;
-        RenderSettings.FogDensity = fogDensity;
+        scene.Environment().Set(ambient: new Color(0.035f, 0.035f, 0.05f), fogColor: Fog, fogDensity: fogDensity);
 
-        var soil = new Material(new Color(0.13f, 0.12f, 0.11f), "soil") { Texture = Texture.Noise(128, Color.White, 0.55f, 31, "soil"), TextureScale = new Vector2(8, 8) };
-        RoomKit.Piece(scene, "Ground", Meshes.Plane(80, 80, 16), soil, Vector3.Zero);
+        LevelKit.Piece(scene, "Ground", Vector3.Zero, Meshes.Plane(80, 80, 16), Palette.Shared.Soil);
 
-        var bark = new Material(new Color(0.09f, 0.08f, 0.075f), "bark") { Texture = Texture.Noise(64, Color.White, 0.5f, 32, "bark") };
+        var bark = Palette.Shared.DarkBark;
         var trunk = Meshes.Cylinder(0.5f, 2f, 10);
         var branch = Meshes.Cylinder(0.5f, 2f, 6);
         var random = new Random(17);
@@ -41,23 +36,16 @@ public static class ShellLook
             var at = target with { Y = 0 } + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Abs(MathF.Sin(angle)) * distance + 1.5f);
             float height = 6f + (float)random.NextDouble() * 7f;
             float girth = 0.18f + (float)random.NextDouble() * 0.22f;
-            var tree = RoomKit.Piece(scene, "Tree " + i, trunk, bark, at + new Vector3(0, height / 2, 0), new Vector3(girth, height / 2, girth),
-                new Vector3((float)(random.NextDouble() - 0.5) * 8, 0, (float)(random.NextDouble() - 0.5) * 8));
+            var tree = LevelKit.Piece(scene, "Tree " + i, at + new Vector3(0, height / 2, 0), trunk, bark, scale: new Vector3(girth, height / 2, girth), euler: new Vector3((float)(random.NextDouble() - 0.5) * 8, 0, (float)(random.NextDouble() - 0.5) * 8));
             for (int b = 0; b < 3; b++)
             {
                 float up = 0.2f + b * 0.25f;
                 float side = random.Next(2) == 0 ? -1 : 1;
-                RoomKit.Piece(scene, $"Branch {i}.{b}", branch, bark, new Vector3(side * 0.9f, -0.1f + up, 0), new Vector3(0.25f, 0.5f / height * 3.2f, 0.25f),
-                    new Vector3(0, (float)random.NextDouble() * 180, side * (55 + b * 10)), tree.Transform);
+                LevelKit.Piece(tree, $"Branch {i}.{b}", new Vector3(side * 0.9f, -0.1f + up, 0), branch, bark, scale: new Vector3(0.25f, 0.5f / height * 3.2f, 0.25f), euler: new Vector3(0, (float)random.NextDouble() * 180, side * (55 + b * 10)));
             }
         }
 
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(28f, -30f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = new Color(0.45f, 0.52f, 0.72f);
-        moonLight.Intensity = 0.14f;
+        LevelKit.Moon(scene, "Moon", euler: new Vector3(28f, -30f, 0f), new Color(0.45f, 0.52f, 0.72f), 0.14f);
 
         var viewer = scene.CreateObject("Main Camera");
         viewer.Tag = Camera.MainCameraTag;
@@ -74,7 +62,7 @@ public static class ShellLook
     /// <summary>The game's name, large and bloody, with a line under it.</summary>
     public static Text Title(Component parent, string name, float size)
     {
-        var title = Ui.Text(parent, name, "KRAW", size, TextAnchor.MiddleCenter, Blood);
+        var title = Widgets.Text(parent, name, "KRAW", size, TextAnchor.MiddleCenter, Blood);
         title.Bold = true;
         return title;
     }
@@ -82,7 +70,7 @@ public static class ShellLook
     /// <summary>A button in the shell's look: a dark face, pale bold label.</summary>
     public static Button Button(Component parent, string name, string label, Vector2 position, Vector2 size, float fontSize = 22f)
     {
-        var button = Ui.Button(parent, name, label);
+        var button = Widgets.Button(parent, name, label);
         button.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = position;
         return Style(button, size, fontSize);
     }
@@ -103,11 +91,11 @@ public static class ShellLook
     /// <summary>A dark rounded plate with a thin blood-red edge.</summary>
     public static Image Panel(Component parent, string name, Vector2 position, Vector2 size)
     {
-        var edge = Ui.Image(parent, name, new Color(0.4f, 0.05f, 0.04f, 0.7f), ImageShape.Rounded);
+        var edge = Widgets.Image(parent, name, new Color(0.4f, 0.05f, 0.04f, 0.7f), ImageShape.Rounded);
         edge.Roundness = 0.06f;
         edge.Rect.AnchoredPosition = position;
         edge.Rect.SizeDelta = size;
-        var face = Ui.Image(edge, "Face", Plate, ImageShape.Rounded);
+        var face = Widgets.Image(edge, "Face", Plate, ImageShape.Rounded);
         face.Roundness = 0.06f;
         face.RaycastTarget = false;
         face.Rect.Stretch(2, 2, 2, 2);

@@ -57,11 +57,11 @@ public static partial class Sounds
     };
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Library =
-        Makers.ToDictionary(m => m.Key, m => new Lazy<AudioClip>(() => Make(m.Key), LazyThreadSafetyMode.ExecutionAndPublication));
+        Makers.Keys.Concat(ParkourSounds.Makers.Keys).ToDictionary(name => name, name => new Lazy<AudioClip>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication));
 
     private static AudioClip Make(string name)
     {
-        var clip = Makers[name]();
+        var clip = (Makers.TryGetValue(name, out var make) ? make : ParkourSounds.Makers[name])();
         clip.Role = Roles.GetValueOrDefault(name);
         return clip;
     }

@@ -16,6 +16,8 @@ public static class StalkerAnimations
     public const float WalkCycle = 1.2f;
     public const float RunCycle = 0.56f;
     public const float GrabLength = 1.4f;
+    /// <summary>How far from the player (horizontally) the monster stands for its grab to put its face in his.</summary>
+    public const float CatchDistance = 1.55f;
 
     private static readonly Lazy<(AnimationClip Idle, AnimationClip Walk, AnimationClip Run, AnimationClip Grab)> Clips = new(() => (Idle(), Walk(), Run(), Grab()));
 
@@ -107,21 +109,23 @@ public static class StalkerAnimations
     {
         const float T = GrabLength;
         float hip = M.HipHeight;
-        // It rears up, then folds down over him so that its face comes level with his.
+        // It folds straight down over him, knees bent and back bowed, its head tipped back so that its
+        // face comes level with his eyes, about half a metre from them when it stands at CatchDistance;
+        // then its jaw works and its head twists while it holds him.
         return AnimationClip.Build("grab", T)
-            .Position(P(M.Hips), (0, new(0, hip, 0)), (0.3, new(0, hip + 0.05f, 0)), (0.7, new(0, hip - 0.22f, 0.04f)), (T, new(0, hip - 0.25f, 0.05f)))
-            .Euler(P(M.Spine), Keys(M.SpineRest, (0, X(0)), (0.3, X(-12)), (0.7, X(30)), (T, X(32))))
-            .Euler(P(M.Chest), (0, Vector3.Zero), (0.7, X(10)), (T, X(10)))
-            .Euler(P(M.Neck), Keys(M.NeckRest, (0, X(0)), (0.3, X(-20)), (0.7, X(16)), (T, X(18))))
-            .Euler(P(M.Head), Keys(M.HeadRest, (0, Vector3.Zero), (0.7, new(-22, 0, -14)), (T, new(-26, 0, -20))))
-            .Euler(P(M.Jaw), (0, X(8)), (0.35, X(10)), (0.7, X(42)), (T, X(40)))
-            .Euler(P(M.ShoulderL), Keys(M.ShoulderLRest, (0, X(0)), (0.3, new(-150, 0, -20)), (0.7, new(-100, 0, -28)), (T, new(-92, 0, -22))))
-            .Euler(P(M.ShoulderR), Keys(M.ShoulderRRest, (0, X(0)), (0.3, new(-150, 0, 20)), (0.7, new(-100, 0, 28)), (T, new(-92, 0, 22))))
-            .Euler(P(M.ElbowL), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, new(-40, 0, 20)), (T, new(-60, 0, 26))))
-            .Euler(P(M.ElbowR), Keys(M.ElbowRest, (0, X(0)), (0.3, X(0)), (0.7, new(-40, 0, -20)), (T, new(-60, 0, -26))))
-            .Euler(P(M.HipL), Keys(M.HipRest, (0, X(0)), (0.7, X(-42)), (T, X(-46))))
-            .Euler(P(M.HipR), Keys(M.HipRest, (0, X(0)), (0.7, X(-30)), (T, X(-34))))
-            .Euler(P(M.KneeL), Keys(M.KneeRest, (0, X(0)), (0.7, X(62)), (T, X(68))))
-            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.7, X(52)), (T, X(58))));
+            .Position(P(M.Hips), (0, new(0, hip, 0)), (0.18, new(0, 1.0f, 0.03f)), (0.35, new(0, 0.95f, 0.05f)), (T, new(0, 0.95f, 0.05f)))
+            .Euler(P(M.Spine), Keys(M.SpineRest, (0, X(0)), (0.18, X(40)), (0.35, X(44)), (T, X(45))))
+            .Euler(P(M.Chest), (0, Vector3.Zero), (0.2, X(10)), (T, X(10)))
+            .Euler(P(M.Neck), Keys(M.NeckRest, (0, X(0)), (0.2, X(-2)), (T, X(-2))))
+            .Euler(P(M.Head), Keys(M.HeadRest, (0, Vector3.Zero), (0.2, new(-80, 0, -12)), (0.35, new(-84, 0, -16)), (0.9, new(-85, 6, -24)), (T, new(-86, -4, -18))))
+            .Euler(P(M.Jaw), (0, X(8)), (0.3, X(30)), (0.5, X(46)), (0.9, X(36)), (T, X(48)))
+            .Euler(P(M.ShoulderL), Keys(M.ShoulderLRest, (0, X(0)), (0.25, new(-120, 0, -30)), (0.45, new(-100, 0, -28)), (T, new(-92, 0, -22))))
+            .Euler(P(M.ShoulderR), Keys(M.ShoulderRRest, (0, X(0)), (0.25, new(-120, 0, 30)), (0.45, new(-100, 0, 28)), (T, new(-92, 0, 22))))
+            .Euler(P(M.ElbowL), Keys(M.ElbowRest, (0, X(0)), (0.45, new(-40, 0, 20)), (T, new(-60, 0, 26))))
+            .Euler(P(M.ElbowR), Keys(M.ElbowRest, (0, X(0)), (0.45, new(-40, 0, -20)), (T, new(-60, 0, -26))))
+            .Euler(P(M.HipL), Keys(M.HipRest, (0, X(0)), (0.3, X(-44)), (T, X(-46))))
+            .Euler(P(M.HipR), Keys(M.HipRest, (0, X(0)), (0.3, X(-40)), (T, X(-42))))
+            .Euler(P(M.KneeL), Keys(M.KneeRest, (0, X(0)), (0.3, X(85)), (T, X(88))))
+            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.3, X(80)), (T, X(83))));
     }
 }

@@ -100,8 +100,8 @@ public static class StoryCast
         var torch = traveller.CreateChild("Torch");
         torch.Transform.LocalPosition = new Vector3(0.24f, 1.28f, 0.5f);
         torch.Transform.LocalRotation = Angles.Euler(14f, 0, 0);
-        FigureParts.Part(torch, "Barrel", TorchBody.Value, Vector3.Zero, new Vector3(0.05f, 0.18f, 0.05f), Brass.Value, new Vector3(90, 0, 0));
-        FigureParts.Part(torch, "Glass", TorchBody.Value, new Vector3(0, 0, 0.09f), new Vector3(0.06f, 0.01f, 0.06f), TorchGlass.Value, new Vector3(90, 0, 0));
+        LevelKit.Piece(torch, "Barrel", Vector3.Zero, TorchBody.Value, Brass.Value, scale: new Vector3(0.05f, 0.18f, 0.05f), euler: new Vector3(90, 0, 0));
+        LevelKit.Piece(torch, "Glass", new Vector3(0, 0, 0.09f), TorchBody.Value, TorchGlass.Value, scale: new Vector3(0.06f, 0.01f, 0.06f), euler: new Vector3(90, 0, 0));
         var beam = torch.AddComponent<Light>();
         beam.Type = LightType.Spot;
         beam.Color = new Color(1f, 0.9f, 0.72f);

@@ -124,7 +124,7 @@ public static class StoryShots
         StoryCast.Traveller(shot, "Traveller", walking: true, torch: true, RunnerSounds.Step);
         var far = shot.CreateChild("Far Light");
         far.Transform.Position = Road + new Vector3(7.5f, 2.6f, 34f);
-        RoomKit.Piece(shot.Scene!, "Glow", Shared.Value.Ball, Shared.Value.WarmGlow, Vector3.Zero, new Vector3(0.35f), parent: far.Transform);
+        LevelKit.Piece(far, "Glow", Vector3.Zero, Shared.Value.Ball, Shared.Value.WarmGlow, scale: new Vector3(0.35f));
         var farLight = far.AddComponent<Light>();
         farLight.Color = new Color(1f, 0.7f, 0.4f);
         farLight.Intensity = 2f;
@@ -278,15 +278,15 @@ public static class StoryShots
         var car = shot.CreateChild("Car");
         car.Transform.Position = Road + new Vector3(RoadLane, 0, CarStopZ);
         var scene = shot.Scene!;
-        RoomKit.Piece(scene, "Body", look.Cube, look.Paint, new Vector3(0, 0.55f, 0), new Vector3(1.7f, 0.6f, 4.1f), parent: car.Transform);
-        RoomKit.Piece(scene, "Cabin", look.Cube, look.Paint, new Vector3(0, 1.1f, -0.3f), new Vector3(1.5f, 0.52f, 2.1f), parent: car.Transform);
-        RoomKit.Piece(scene, "Windscreen", look.Cube, look.Glass, new Vector3(0, 1.1f, 0.76f), new Vector3(1.4f, 0.45f, 0.04f), new Vector3(-28, 0, 0), car.Transform);
+        LevelKit.Piece(car, "Body", new Vector3(0, 0.55f, 0), look.Cube, look.Paint, scale: new Vector3(1.7f, 0.6f, 4.1f));
+        LevelKit.Piece(car, "Cabin", new Vector3(0, 1.1f, -0.3f), look.Cube, look.Paint, scale: new Vector3(1.5f, 0.52f, 2.1f));
+        LevelKit.Piece(car, "Windscreen", new Vector3(0, 1.1f, 0.76f), look.Cube, look.Glass, scale: new Vector3(1.4f, 0.45f, 0.04f), euler: new Vector3(-28, 0, 0));
         for (int i = 0; i < 4; i++)
-            RoomKit.Piece(scene, "Wheel" + i, look.Wheel, look.Tyre, new Vector3(i % 2 == 0 ? -0.82f : 0.82f, 0.32f, i < 2 ? 1.3f : -1.3f), new Vector3(0.64f, 0.2f, 0.64f), new Vector3(0, 0, 90), car.Transform);
+            LevelKit.Piece(car, "Wheel" + i, new Vector3(i % 2 == 0 ? -0.82f : 0.82f, 0.32f, i < 2 ? 1.3f : -1.3f), look.Wheel, look.Tyre, scale: new Vector3(0.64f, 0.2f, 0.64f), euler: new Vector3(0, 0, 90));
         for (int side = -1; side <= 1; side += 2)
         {
-            RoomKit.Piece(scene, side < 0 ? "Lamp L" : "Lamp R", look.Ball, lit ? look.Lamp : look.DeadLamp, new Vector3(side * 0.58f, 0.62f, 2.06f), new Vector3(0.26f, 0.18f, 0.06f), parent: car.Transform);
-            RoomKit.Piece(scene, side < 0 ? "Tail L" : "Tail R", look.Ball, look.Tail, new Vector3(side * 0.62f, 0.7f, -2.06f), new Vector3(0.22f, 0.12f, 0.05f), parent: car.Transform);
+            LevelKit.Piece(car, side < 0 ? "Lamp L" : "Lamp R", new Vector3(side * 0.58f, 0.62f, 2.06f), look.Ball, lit ? look.Lamp : look.DeadLamp, scale: new Vector3(0.26f, 0.18f, 0.06f));
+            LevelKit.Piece(car, side < 0 ? "Tail L" : "Tail R", new Vector3(side * 0.62f, 0.7f, -2.06f), look.Ball, look.Tail, scale: new Vector3(0.22f, 0.12f, 0.05f));
             if (!lit) continue;
             var beam = car.CreateChild(side < 0 ? "Headlight L" : "Headlight R");
             beam.Transform.LocalPosition = new Vector3(side * 0.58f, 0.65f, 2.1f);
@@ -330,11 +330,11 @@ public static class StoryShots
 
     private static Text[] BuildCaptions(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, "Captions", sortOrder: 10);
+        var canvas = Widgets.Canvas(scene, "Captions", sortOrder: 10);
         var texts = new Text[Captions.Length];
         for (int i = 0; i < Captions.Length; i++)
         {
-            var text = Ui.Text(canvas, "Caption" + (i + 1), Captions[i], 30f, TextAnchor.MiddleCenter, ShellLook.Bone);
+            var text = Widgets.Text(canvas, "Caption" + (i + 1), Captions[i], 30f, TextAnchor.MiddleCenter, ShellLook.Bone);
             text.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1180, 50), new Vector2(0.5f, 0));
             text.DisplayAlpha = 0f;
             texts[i] = text;

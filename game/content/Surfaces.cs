@@ -2,7 +2,7 @@ using Kraw.Engine.Rendering;
 
 namespace Kraw.Game.Content;
 
-/// <summary>Textures of the houses made in code: boards, siding, wallpaper, bark.</summary>
+/// <summary>Textures of the houses made in code (boards, siding, wallpaper, planks); the <see cref="Palette"/> makes each once.</summary>
 public static class Surfaces
 {
     /// <summary>Boards running across the texture with dark seams between them and grain along them.</summary>
@@ -48,6 +48,25 @@ public static class Surfaces
                 float stain = stains.GetPixel(x, y).R;
                 float k = stripe * (0.55f + 0.45f * MathF.Min(1f, stain)) * (y < 10 ? 0.6f : 1f);
                 t.SetPixel(x, y, new Color(paper.R * k, paper.G * k, paper.B * k));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Rows of boards with dark seams and a grain.</summary>
+    public static Texture Planks()
+    {
+        var t = new Texture(128, 128, "planks");
+        var noise = Texture.Noise(128, Color.White, 0.5f, seed: 3);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                int row = y / 16;
+                int shifted = (x + row * 37) % 128;
+                bool seam = y % 16 == 0 || shifted % 64 == 0;
+                float grain = noise.GetPixel(x, (y * 3) % 128).R;
+                float shade = (0.8f + 0.2f * ((row * 7) % 5) / 4f) * grain;
+                t.SetPixel(x, y, seam ? new Color(0.25f, 0.2f, 0.16f) : new Color(shade, shade, shade));
             }
         t.Apply();
         return t;

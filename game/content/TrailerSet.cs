@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
@@ -53,14 +54,14 @@ public static class TrailerSet
     public static SceneObject Lantern(Scene scene)
     {
         var look = Shared.Value;
-        RoomKit.Piece(scene, "Cord", look.Rod, look.Iron, LanternAt + new Vector3(0, 1.45f, 0), new Vector3(0.012f, 1.2f, 0.012f));
+        LevelKit.Piece(scene, "Cord", LanternAt + new Vector3(0, 1.45f, 0), look.Rod, look.Iron, scale: new Vector3(0.012f, 1.2f, 0.012f));
         var lantern = scene.CreateObject("Lantern");
         lantern.Transform.Position = LanternAt;
         lantern.AddSphereCollider(LanternRadius);
-        RoomKit.Piece(scene, "Glass", look.Ball, look.Flame, Vector3.Zero, new Vector3(0.17f, 0.22f, 0.17f), parent: lantern.Transform);
-        RoomKit.Piece(scene, "Cap", look.Rod, look.Iron, new Vector3(0, 0.13f, 0), new Vector3(0.22f, 0.025f, 0.22f), parent: lantern.Transform);
-        RoomKit.Piece(scene, "Base", look.Rod, look.Iron, new Vector3(0, -0.13f, 0), new Vector3(0.22f, 0.025f, 0.22f), parent: lantern.Transform);
-        RoomKit.Piece(scene, "Handle", look.Rod, look.Iron, new Vector3(0, 0.19f, 0), new Vector3(0.015f, 0.05f, 0.015f), parent: lantern.Transform);
+        LevelKit.Piece(lantern, "Glass", Vector3.Zero, look.Ball, look.Flame, scale: new Vector3(0.17f, 0.22f, 0.17f));
+        LevelKit.Piece(lantern, "Cap", new Vector3(0, 0.13f, 0), look.Rod, look.Iron, scale: new Vector3(0.22f, 0.025f, 0.22f));
+        LevelKit.Piece(lantern, "Base", new Vector3(0, -0.13f, 0), look.Rod, look.Iron, scale: new Vector3(0.22f, 0.025f, 0.22f));
+        LevelKit.Piece(lantern, "Handle", new Vector3(0, 0.19f, 0), look.Rod, look.Iron, scale: new Vector3(0.015f, 0.05f, 0.015f));
         var light = lantern.AddComponent<Light>();
         light.Color = new Color(1f, 0.68f, 0.36f);
         light.Intensity = 1.3f;

@@ -1,4 +1,5 @@
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Interaction;
 

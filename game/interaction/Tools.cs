@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Rendering;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Interaction;
 

@@ -9,6 +9,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 using Kraw.Game.Shell;
+using Kraw.Game.Content;
 
 namespace Kraw.Game.Levels;
 
@@ -21,8 +22,8 @@ namespace Kraw.Game.Levels;
 /// </summary>
 public sealed class GM1 : Component
 {
-    public static readonly Vector3 SpotPosition = new(0.46f, 3f, -4.3f);
-    public static readonly Vector3 KidnapPosition = new(103f, 3f, -17f);
+    public static readonly Vector3 SpotPosition = new(LevelOneHouse.PathStart.X, LevelOneHouse.FloorY, -4.3f);
+    public static readonly Vector3 KidnapPosition = LevelOneHouse.KidnapRoom;
 
     private PlayerTut player = null!;
     private FPSControllerNEW controller = null!;
@@ -51,6 +52,7 @@ public sealed class GM1 : Component
     public Transform? dove;
 
     private int? shownCoins;
+    private SceneObject elip = null!;
 
     protected override void OnCreate()
     {
@@ -66,6 +68,8 @@ public sealed class GM1 : Component
         door = SceneObject.Find("FrontDoor")!.GetComponent<ClipPlayer>()!;
         canvBlk = canvasUI.Transform.Find("blk2")!.SceneObject.GetComponent<Image>()!;
         sfx = SceneObject.Find("SFX")!.GetComponent<AudioSource>()!;
+        // Found while the start canvas is up: the ad control's sequence hides it after the canvas may be gone.
+        elip = SceneObject.Find("elip")!;
 
         // The player script and the overlay start only when StartGame brings them in.
         player.SceneObject.SetActive(false);
@@ -123,12 +127,7 @@ public sealed class GM1 : Component
         controller.walking = false;
         StopPlayer();
 
-        player.Transform.Position = SpotPosition;
-        player.Transform.Rotation = Quaternion.Identity;
-        // The view hangs from the head pivot (the camera's own pose is the head controller's): level the
-        // pivot first, so that levelling it does not tilt the camera again.
-        rc.OriginTransform.Rotation = Quaternion.Identity;
-        Camera.Main!.Transform.Rotation = Quaternion.Identity;
+        PlaceFacing(SpotPosition, Quaternion.Identity);
 
         SceneObject.Find("TODEL")!.Destroy();
         SceneObject.Find("TODEL1")!.Destroy();
@@ -191,7 +190,9 @@ public sealed class GM1 : Component
     private IEnumerator Dove2()
     {
         Prefs.SetInt("lvl", 1);
-        player.Transform.Position = KidnapPosition;
+        // It springs along its room's forward axis at whoever stands at the room's origin: he faces it,
+        // head level, whichever way he was looking, so that the level's last moment cannot be missed.
+        PlaceFacing(KidnapPosition, YawOf(doveRoom.Transform.Rotation));
         StopPlayer();
         doveRoom.Play("DoveKidnap", -1, 0f);
         ui.FlashWhite();
@@ -202,6 +203,19 @@ public sealed class GM1 : Component
 
         Runtime.LoadScene("1");
     }
+
+    /// <summary>Puts the player at <paramref name="position"/>, turned to <paramref name="heading"/>, head and view level.</summary>
+    private void PlaceFacing(Vector3 position, Quaternion heading)
+    {
+        player.Transform.Position = position;
+        player.Transform.Rotation = heading;
+        // The view hangs from the head pivot (the camera's own pose is the head controller's): level the
+        // pivot first, so that levelling it does not tilt the camera again.
+        rc.OriginTransform.Rotation = heading;
+        Camera.Main!.Transform.Rotation = heading;
+    }
+
+    private static Quaternion YawOf(Quaternion rotation) => Angles.Euler(0f, Angles.ToEuler(rotation).Y, 0f);
 
     public void StopPlayer()
     {
@@ -223,7 +237,7 @@ public sealed class GM1 : Component
     public IEnumerator OnBttns()
     {
         yield return Wait.Seconds(3f);
-        SceneObject.Find("elip")!.SetActive(false);
+        elip.SetActive(false);
         multi_btn.SetActive(true);
         multi_txt.SetActive(true);
     }

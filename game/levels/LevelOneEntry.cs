@@ -16,7 +16,7 @@ public sealed class LevelOneEntry : Component
     /// <summary>Adds the "Level1" control to a panel of the menu (its second one), as a button labelled <paramref name="label"/>.</summary>
     public static Button AddTo(Component panel, string label = "LEVEL ONE")
     {
-        var button = Ui.Button(panel, ControlName, label);
+        var button = Widgets.Button(panel, ControlName, label);
         button.Bind(button.SceneObject.AddComponent<LevelOneEntry>(), nameof(Enter));
         return button;
     }

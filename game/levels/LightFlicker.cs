@@ -39,7 +39,7 @@ public sealed class LightFlicker : Component
             target = 1f - Rand.Range(0f, waver);
             nextChange = Rand.Range(0.05f, 0.2f);
         }
-        level = Angles.MoveTowards(level, target, dt * 3f);
+        level = Numbers.MoveTowards(level, target, dt * 3f);
 
         darkIn -= dt;
         if (darkIn <= 0f && darkFor <= 0f) darkFor = Rand.Range(0.05f, 0.25f);

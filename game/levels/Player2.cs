@@ -5,6 +5,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Levels;
 
@@ -21,6 +22,10 @@ public sealed class Player2 : Component
     private FPSControllerNEW controller = null!;
     // Caught while the door was opening, he must not be let go when it has opened.
     private bool caught;
+    /// <summary>How far off the monster stands for its grab (its face then comes to his); 0 leaves it where it caught him.</summary>
+    public float catchDistance;
+    /// <summary>Seconds in which it closes (or opens) the gap to <see cref="catchDistance"/> as it folds down.</summary>
+    public const float CloseTime = 0.2f;
 
     internal bool OpenedDoor => openedDoor;
 
@@ -73,11 +78,26 @@ public sealed class Player2 : Component
         StopPlayer();
         Vector3 me = Transform.Position;
         Transform.LookAt(new Vector3(m.X, me.Y, m.Z));
+        // His head level as well, whichever way he was looking: the catch is played into his face.
+        spoint.Rotation = Transform.Rotation;
         monster.Transform.LookAt(new Vector3(me.X, m.Y, me.Z));
         monster.GetComponent<AnimationController>()!.SetTrigger("get");
         monster.GetComponent<WaypointPatrol>()!.Enabled = false;
         monster.GetComponent<NavAgent>()!.Enabled = false;
-        yield return Wait.Seconds(2f);
+        float elapsed = 0f;
+        if (catchDistance > 0f)
+        {
+            var away = new Vector3(m.X - me.X, 0f, m.Z - me.Z);
+            var to = new Vector3(me.X, m.Y, me.Z) + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Transform.Forward) * catchDistance;
+            while (elapsed < CloseTime)
+            {
+                monster.Transform.Position = Vector3.Lerp(m, to, elapsed / CloseTime);
+                yield return null;
+                elapsed += Time.FrameTime;
+            }
+            monster.Transform.Position = to;
+        }
+        yield return Wait.Seconds(2f - elapsed);
         ui.FadeWhite(0.5f, true);
         yield return Wait.Seconds(2f);
         Runtime.LoadScene("1");

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Game.Interaction;

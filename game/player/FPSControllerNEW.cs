@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.UI;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Player;
 

@@ -8,6 +8,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -25,9 +26,14 @@ public static class LevelOneScene
     public static readonly Vector3 SpotTriggerCentre = new(0.46f, 4f, -4.55f), SpotTriggerSize = new(3.2f, 2f, 1.9f);
     public static readonly Vector3 DoveTriggerCentre = new(0.5f, 4f, -1.9f), DoveTriggerSize = new(3.2f, 2f, 1.2f);
     public static readonly Vector3 KidnapTriggerCentre = new(0.5f, 4f, 6.9f), KidnapTriggerSize = new(4f, 2f, 1.1f);
-    /// <summary>Where the monster stands in the side room, out of sight of the hall, facing the hall.</summary>
-    public static readonly Vector3 MonsterPosition = new(2.75f, LevelOneHouse.FloorY, 3.95f);
+    /// <summary>
+    /// Where the monster stands in the side room, facing the hall: behind the doorway's near jamb
+    /// (the side nearer the front door), where no one in the hall before the doorway can see it.
+    /// </summary>
+    public static readonly Vector3 MonsterPosition = new(3f, LevelOneHouse.FloorY, 1.8f);
     public const float MonsterYaw = -90f;
+    /// <summary>Where its show takes it, from <see cref="MonsterPosition"/> in its own frame: a step to its right, to the jamb.</summary>
+    public static readonly Vector3 MonsterReach = new(0.5f, 0f, 0.25f);
     /// <summary>What the player must see for the show to begin: its face's place as it leans out.</summary>
     public static readonly Vector3 LookTarget = new(2.3f, 4.5f, 3.05f);
     /// <summary>How far from the player the kidnapper waits in its room before it springs.</summary>
@@ -57,7 +63,7 @@ public static class LevelOneScene
         var monster = Monster(scene);
         var target = scene.CreateObject("DoveTarget");
         target.Transform.Position = LookTarget;
-        var kidnap = KidnapRoom(scene);
+        KidnapRoom(scene);
 
         var sfx = scene.CreateObject("SFX");
         sfx.AddComponent<AudioSource>().Volume = 0.9f;
@@ -75,7 +81,7 @@ public static class LevelOneScene
         overlay.Hint.Value = "";
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
-        var hint = Ui.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var hint = Widgets.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
@@ -112,21 +118,13 @@ public static class LevelOneScene
         plank1.Bind(gm1, nameof(GM1.CheckList));
         plank2.Bind(gm1, nameof(GM1.CheckList));
         openDoor.Bind(gm1, nameof(GM1.OpenDoor));
-        _ = kidnap;
     }
 
     /// <summary>A moonless night: little light, thick fog the colour of the sky.</summary>
     private static void Night(Scene scene)
     {
-        var world = scene.Runtime.System<RenderWorld>();
-        world.AmbientColor = new Color(0.04f, 0.045f, 0.065f);
-        world.FogEnabled = true;
-        world.FogMode = FogMode.ExponentialSquared;
-        world.FogColor = new Color(0.02f, 0.024f, 0.036f);
-        world.FogDensity = 0.06f;
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(38f, -35f, 0f);
-        LevelOneHouse.AddLight(moon, LightType.Directional, new Color(0.42f, 0.5f, 0.7f), 0.3f, 0f);
+        scene.Environment().Set(ambient: new Color(0.04f, 0.045f, 0.065f), fogColor: new Color(0.02f, 0.024f, 0.036f), fogDensity: 0.06f);
+        LevelKit.Moon(scene, "Moon", euler: new Vector3(38f, -35f, 0f), new Color(0.42f, 0.5f, 0.7f), 0.3f);
     }
 
     private static void Flicker(Transform light, Transform glass, float waver)
@@ -154,7 +152,7 @@ public static class LevelOneScene
         var layer = anim.AddLayer("Base");
         var lurk = layer.State("Lurk", MonsterClips.Lurk("Lurk", "Figure"), loop: true);
         // It rasps as its head tips over.
-        var showClip = MonsterClips.LeanOut("DoveShow", "Figure")
+        var showClip = MonsterClips.LeanOut("DoveShow", "Figure", MonsterReach, toItsRight: true)
             .Float("", "growl", MonsterClips.SoundCue(Sounds.Growl, 0.8f), (0, 0f), (0.6, 0f), (0.65, 1f), (2.2, 1f));
         var show = layer.State("DoveShow", showClip);
         show.To(lurk);
@@ -165,7 +163,7 @@ public static class LevelOneScene
         return monster;
     }
 
-    private static SceneObject KidnapRoom(Scene scene)
+    private static void KidnapRoom(Scene scene)
     {
         var room = scene.CreateObject("Zarareinroom");
         room.Transform.Position = LevelOneHouse.KidnapRoom;
@@ -180,7 +178,6 @@ public static class LevelOneScene
             .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
         layer.State("DoveKidnap", lunge);
         room.AddComponent<AudioSource>().Volume = 1f;
-        return room;
     }
 
     /// <summary>Wind and crickets outside, a low hum in the house, and the house settling now and then.</summary>
@@ -225,7 +222,7 @@ public static class LevelOneScene
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
-        var button = Ui.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
+        var button = Widgets.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
         button.Key = Key.E;
         button.PadButton = GamepadButton.South;
         button.Navigable = false;
@@ -234,8 +231,9 @@ public static class LevelOneScene
         image.Rect.Anchor(new Vector2(0.5f, 0.5f), position, new Vector2(200, 56));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Overlay.Bone;
-        var rim = Ui.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var rim = Widgets.Image(image, "Rim", Overlay.Blood.WithAlpha(0.85f), ImageShape.Frame);
         rim.RingWidth = 2f;
+        rim.Roundness = 0.35f;
         rim.RaycastTarget = false;
         rim.Rect.Stretch(-4, -4, -4, -4);
         button.SceneObject.SetActive(false);

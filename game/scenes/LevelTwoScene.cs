@@ -8,13 +8,14 @@ using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
 using Kraw.Game.Threats;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
 /// <summary>
 /// Level two, scene "2": the player wakes in the bedroom of a house at night while "ZarareAR" walks
 /// its rounds of the rooms. It sees 14 m ahead in a cone of 50° either side and hears him within
-/// 2.5 m whichever way it faces; once it has him, it runs him down at 8.5 m/s and the level is lost.
+/// 2.5 m whichever way it faces, unless a wall is between them; once it has him, it runs him down at 8.5 m/s and the level is lost.
 /// The main door opens with the door button, but it only lets him into the yard.
 /// </summary>
 public static class LevelTwoScene
@@ -30,17 +31,14 @@ public static class LevelTwoScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.016f);
-        RenderSettings.FogDensity = 0.09f;
+        scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.016f), fogDensity: 0.09f);
 
         var house = HouseTwo.Build(scene);
         NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<Player2>();
+        player.catchDistance = StalkerAnimations.CatchDistance;
 
         // The door button shows when he looks at the door and goes once it is pressed.
         var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(Player2.OpenDoor), Key.E);
@@ -115,12 +113,13 @@ public static class LevelTwoScene
         catcher.GO = player;
         catcher.destroy = true;
 
-        // Its ears: he cannot creep up behind it.
-        var senses = Volume(monster, "Senses", new Vector3(0f, 1f - EyeHeight, 0f), HearingRadius);
-        var hearing = senses.AddComponent<TriggerMessage>();
-        hearing.Message = "Nearby";
-        hearing.MessageLeave = "UnNearby";
-        hearing.GO = monster;
+        // Its ears: he cannot creep up behind it, but a wall between them keeps him unheard.
+        var senses = monster.CreateChild("Senses");
+        senses.Transform.LocalPosition = new Vector3(0f, 1f - EyeHeight, 0f);
+        var ears = senses.AddComponent<Ears>();
+        ears.listener = player.Transform;
+        ears.radius = HearingRadius;
+        ears.GO = monster;
     }
 
     /// <summary>A trigger sphere that neither sight nor the player's gaze can see.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
@@ -126,9 +127,9 @@ public static class LolScene
     /// <summary>The joystick, the distance and the call-outs, and the black cover "blk" (hidden until the reload).</summary>
     public static SceneObject Screen(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, "Canvas");
+        var canvas = Widgets.Canvas(scene, "Canvas");
         // The dynamic joystick appears wherever the lower part of the screen is pressed.
-        var joystick = Ui.Joystick(canvas, "Joystick", JoystickKind.Dynamic, 200f);
+        var joystick = Widgets.Joystick(canvas, "Joystick", JoystickKind.Dynamic, 200f);
         joystick.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(1280, 420), Vector2.Zero);
         joystick.Background!.SizeDelta = new Vector2(200, 200);
         joystick.FollowMovementKeys = true;
@@ -136,16 +137,16 @@ public static class LolScene
         joystick.VerticalAxis = "Vertical";
 
         var hud = canvas.SceneObject.AddComponent<RunnerHud>();
-        hud.distanceText = Ui.Text(canvas, "Distance", "0 m", 40f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        hud.distanceText = Widgets.Text(canvas, "Distance", "0 m", 40f, TextAnchor.MiddleCenter, ShellLook.Bone);
         hud.distanceText.Bold = true;
         hud.distanceText.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 56), new Vector2(0.5f, 1));
-        hud.callout = Ui.Text(canvas, "Callout", "", 34f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        hud.callout = Widgets.Text(canvas, "Callout", "", 34f, TextAnchor.MiddleCenter, ShellLook.Blood);
         hud.callout.Bold = true;
         hud.callout.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 60));
-        var hint = Ui.Text(canvas, "Steer Hint", "STEER  A / D, the arrow keys, the stick, or drag", 18f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var hint = Widgets.Text(canvas, "Steer Hint", "STEER  A / D, the arrow keys, the stick, or drag", 18f, TextAnchor.MiddleCenter, ShellLook.Dim);
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(500, 28), new Vector2(0.5f, 0));
 
-        var blk = Ui.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
+        var blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
         blk.SceneObject.SetActive(false);
         return blk.SceneObject;
     }

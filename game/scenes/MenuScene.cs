@@ -40,7 +40,7 @@ public static class MenuScene
         MenuCast.BuildOjects(scene, new Vector3(1.55f, 0, 0.4f));
 
         PlayerSettings.Apply(scene.Runtime);
-        var canvas = Ui.Canvas(scene, "Canvas");
+        var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Navigable = true;
         var focus = SettingsScreen.FocusPlate(canvas);
         canvas.SceneObject.AddComponent<Interaction.FocusFrame>().Frame = focus.Rect;
@@ -49,13 +49,13 @@ public static class MenuScene
         var settings = SettingsScreen.Build(scene);
         menu.FirstPanel = FirstPanel(canvas, menu, settings, scene.Runtime.Prefs);
         menu.TwoPanel = TwoPanel(canvas, menu);
-        menu.blk = Ui.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
+        menu.blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
     }
 
     /// <summary>Adds a button to a panel that loads <paramref name="sceneName"/> when pressed.</summary>
     public static Button AddLevelButton(Component panel, string name, string label, string sceneName)
     {
-        var button = Ui.Button(panel, name, label);
+        var button = Widgets.Button(panel, name, label);
         var link = button.SceneObject.AddComponent<SceneLink>();
         link.scene = sceneName;
         return button.Bind(link, nameof(SceneLink.Load));
@@ -64,7 +64,7 @@ public static class MenuScene
     /// <summary>The background strip: a plate under each panel, with claw marks torn across the way between.</summary>
     private static RectTransform Strip(Canvas canvas)
     {
-        var strip = Ui.Rect(canvas, "G");
+        var strip = Widgets.Rect(canvas, "G");
         strip.Anchor(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2400, 720), new Vector2(0, 0.5f));
         Plate(strip, "Plate A", 0);
         Plate(strip, "Plate B", 1600);
@@ -73,19 +73,19 @@ public static class MenuScene
 
     private static void Plate(RectTransform strip, string name, float x)
     {
-        var plate = Ui.Image(strip, name, new Color(0.01f, 0.01f, 0.012f, 0.8f));
+        var plate = Widgets.Image(strip, name, new Color(0.01f, 0.01f, 0.012f, 0.8f));
         plate.RaycastTarget = false;
         plate.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(620, 720), new Vector2(0, 0.5f));
-        var fade = Ui.Image(strip, name + " Edge", new Color(0.01f, 0.01f, 0.012f, 0.45f));
+        var fade = Widgets.Image(strip, name + " Edge", new Color(0.01f, 0.01f, 0.012f, 0.45f));
         fade.RaycastTarget = false;
         fade.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(x + 620, 0), new Vector2(90, 720), new Vector2(0, 0.5f));
-        var rule = Ui.Image(strip, name + " Rule", new Color(0.5f, 0.06f, 0.05f, 0.8f));
+        var rule = Widgets.Image(strip, name + " Rule", new Color(0.5f, 0.06f, 0.05f, 0.8f));
         rule.RaycastTarget = false;
         rule.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(x + 618, 0), new Vector2(3, 720), new Vector2(0, 0.5f));
         // Four claw marks torn down the plate's edge.
         for (int i = 0; i < 4; i++)
         {
-            var mark = Ui.Image(strip, $"{name} Claw {i}", new Color(0.42f, 0.04f, 0.03f, 0.34f - i * 0.05f), ImageShape.Rounded);
+            var mark = Widgets.Image(strip, $"{name} Claw {i}", new Color(0.42f, 0.04f, 0.03f, 0.34f - i * 0.05f), ImageShape.Rounded);
             mark.RaycastTarget = false;
             mark.Roundness = 1f;
             mark.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(x + 548 + i * 16, 150 - i * 22), new Vector2(6, 300 - i * 30), new Vector2(0, 0.5f));
@@ -94,7 +94,7 @@ public static class MenuScene
 
     private static RectTransform PanelArea(Canvas canvas, string name)
     {
-        var panel = Ui.Rect(canvas, name);
+        var panel = Widgets.Rect(canvas, name);
         panel.Anchor(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(540, 680), new Vector2(0, 0.5f));
         return panel;
     }
@@ -104,7 +104,7 @@ public static class MenuScene
         var panel = PanelArea(canvas, "FirstPanel");
         var title = ShellLook.Title(panel, "Title", 112f);
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(520, 130), new Vector2(0.5f, 1));
-        var tagline = Ui.Text(panel, "Tagline", "Don't let it see you first.", 21f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var tagline = Widgets.Text(panel, "Tagline", "Don't let it see you first.", 21f, TextAnchor.MiddleCenter, ShellLook.Dim);
         tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -134), new Vector2(520, 30), new Vector2(0.5f, 1));
 
         var play = ShellLook.Button(panel, "Play", "PLAY", new Vector2(0, 124), new Vector2(380, 66), 28f);
@@ -116,7 +116,7 @@ public static class MenuScene
         var rate = ShellLook.Button(panel, "rate", "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f);
         rate.Bind(menu, nameof(Menu.Rate));
 
-        var consent = Ui.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var consent = Widgets.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
         consent.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -78), new Vector2(420, 28));
         var yes = ShellLook.Button(panel, "ConsentYes", "ALLOW", new Vector2(-96, -116), new Vector2(188, 48), 17f);
         yes.Bind(menu, nameof(Menu.GDPR), 1);
@@ -126,10 +126,10 @@ public static class MenuScene
         marks.allow = yes;
         marks.refuse = no;
 
-        var label = Ui.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var label = Widgets.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
         label.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(420, 28));
         // The slider starts from the stored sensitivity, so a visit shows what the player chose.
-        var slider = Ui.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(Menu.OnSliderCahnge));
+        var slider = Widgets.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(Menu.OnSliderCahnge));
         slider.KeyStep = 0.1f;
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -206), new Vector2(380, 28));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;
@@ -137,7 +137,7 @@ public static class MenuScene
         var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(0, -256), new Vector2(380, 46), 19f);
         open.Bind(settings, nameof(Interaction.SettingsMenu.Open));
 
-        var hint = Ui.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f));
+        var hint = Widgets.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f));
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(500, 24), new Vector2(0.5f, 0));
         return panel.SceneObject;
     }
@@ -145,18 +145,18 @@ public static class MenuScene
     private static SceneObject TwoPanel(Canvas canvas, Menu menu)
     {
         var panel = PanelArea(canvas, "TwoPanel");
-        var title = Ui.Text(panel, "Title", "CHAPTERS", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(panel, "Title", "CHAPTERS", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(520, 80), new Vector2(0.5f, 1));
-        var note = Ui.Text(panel, "Note", "Every door you open leads further in.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var note = Widgets.Text(panel, "Note", "Every door you open leads further in.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(520, 30), new Vector2(0.5f, 1));
 
-        var list = Ui.Rect(panel, "Level List");
+        var list = Widgets.Rect(panel, "Level List");
         list.Anchor(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(400, 360), new Vector2(0.5f, 1));
         foreach (var (_, build) in LevelControls) build(list);
         if (list.Transform.ChildCount == 0)
         {
-            var boarded = Ui.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
+            var boarded = Widgets.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
             boarded.Rect.SizeDelta = new Vector2(400, 60);
         }
         StackFromTop(list, 74f);

@@ -26,21 +26,21 @@ public static class StartScene
         watcher.Transform.Rotation = Angles.Euler(0, 215, 0);
         MonsterModel.Build(watcher, "Figure");
         watcher.AddComponent<Engine.Animation.AnimationController>().AddLayer("Base").State("idle", MonsterClips.Lurk("lurk", "Figure"), loop: true);
-        RoomKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
+        LevelKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
 
         PlayerSettings.Apply(scene.Runtime);
-        var canvas = Ui.Canvas(scene, "Canvas");
+        var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Navigable = true;
-        var shade = Ui.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
+        var shade = Widgets.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
         shade.Rect.Stretch();
         shade.RaycastTarget = false;
 
         var title = ShellLook.Title(canvas, "Title", 150f);
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 170), new Vector2(0.5f, 1));
-        var tagline = Ui.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var tagline = Widgets.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim);
         tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -238), new Vector2(900, 40), new Vector2(0.5f, 1));
 
-        var status = Ui.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        var status = Widgets.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
 
         var init = scene.CreateObject("Init").AddComponent<Init>();
@@ -59,10 +59,10 @@ public static class StartScene
     private static SceneObject FailurePanel(Canvas canvas)
     {
         var panel = ShellLook.Panel(canvas, "FailedInternet", new Vector2(0, -60), new Vector2(640, 220));
-        var head = Ui.Text(panel, "Heading", "NO CONNECTION", 32f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var head = Widgets.Text(panel, "Heading", "NO CONNECTION", 32f, TextAnchor.MiddleCenter, ShellLook.Blood);
         head.Bold = true;
         head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(580, 44), new Vector2(0.5f, 1));
-        var body = Ui.Text(panel, "Body", "Kraw could not reach the internet, and it needs a connection to start. Connect this computer to the internet, then start the game again.",
+        var body = Widgets.Text(panel, "Body", "Kraw could not reach the internet, and it needs a connection to start. Connect this computer to the internet, then start the game again.",
             21f, TextAnchor.UpperCenter, ShellLook.Bone);
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(560, 110), new Vector2(0.5f, 1));
         panel.SceneObject.SetActive(false);
@@ -72,10 +72,10 @@ public static class StartScene
     private static SceneObject ConsentPanel(Canvas canvas, Init init)
     {
         var panel = ShellLook.Panel(canvas, "Gdpr", new Vector2(0, -70), new Vector2(700, 300));
-        var head = Ui.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var head = Widgets.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood);
         head.Bold = true;
         head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(640, 42), new Vector2(0.5f, 1));
-        var body = Ui.Text(panel, "Question",
+        var body = Widgets.Text(panel, "Question",
             "Kraw is free and shows advertisements. May our advertising partners use information about this device to choose advertisements that suit you? You can change your answer later in the menu.",
             21f, TextAnchor.UpperCenter, ShellLook.Bone);
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 120), new Vector2(0.5f, 1));
@@ -90,7 +90,7 @@ public static class StartScene
     private static SceneObject VideoPanel(Canvas canvas, Init init)
     {
         var panel = ShellLook.Panel(canvas, "YouDube", new Vector2(0, -70), new Vector2(600, 220));
-        var body = Ui.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        var body = Widgets.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone);
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(540, 60), new Vector2(0.5f, 1));
         var watch = ShellLook.Button(panel, "VideoButton", "WATCH THE VIDEO", new Vector2(0, -50), new Vector2(300, 58), 21f);
         watch.Bind(init, nameof(Init.Youdube));

@@ -7,6 +7,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Scenes.Testbed;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 
@@ -24,27 +25,23 @@ public static class TestbedScene
 
     public static void Build(Scene scene)
     {
-        RenderSettings.AmbientColor = new Color(0.025f, 0.025f, 0.035f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.ExponentialSquared;
-        RenderSettings.FogColor = new Color(0.01f, 0.01f, 0.015f);
-        RenderSettings.FogDensity = 0.12f;
+        scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.015f), fogDensity: 0.12f);
 
         Corridor.Build(scene, "Hall", Length);
         Corridor.EndRoom(scene, "Back Room", Length, 3.5f);
         // Behind the door: a chair turned to the far wall, under a red glow.
-        RoomKit.Piece(scene, "Chair Seat", Meshes.Box(new Vector3(0.45f, 0.05f, 0.45f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.45f, Length + 2.6f))
+        LevelKit.Box(scene, "Chair Seat", position: new Vector3(0.3f, 0.45f, Length + 2.6f), size: new Vector3(0.45f, 0.05f, 0.45f), Palette.Shared.DarkWood)
             .AddBoxCollider(new Vector3(0.45f, 0.95f, 0.5f), new Vector3(0f, 0.02f, -0.03f));
-        RoomKit.Piece(scene, "Chair Back", Meshes.Box(new Vector3(0.45f, 0.5f, 0.05f)), RoomKit.DarkWood(), new Vector3(0.3f, 0.72f, Length + 2.38f), euler: new Vector3(-8, 0, 0));
-        RoomKit.Lamp(scene, "Red Glow", new Vector3(0f, 2.2f, Length + 2.5f), Color.FromHex("#a0201a"), 0.7f, 3.5f);
+        LevelKit.Box(scene, "Chair Back", position: new Vector3(0.3f, 0.72f, Length + 2.38f), size: new Vector3(0.45f, 0.5f, 0.05f), Palette.Shared.DarkWood, euler: new Vector3(-8, 0, 0));
+        LevelKit.Lamp(scene, "Red Glow", new Vector3(0f, 2.2f, Length + 2.5f), Color.FromHex("#a0201a"), 0.7f, 3.5f);
         var door = Corridor.Door(scene, "MainDoor", Length);
         door.Tag = "Door";
 
         // A weak bulb near the start, a cold one by the door, and the lamp that comes on late.
-        RoomKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.6f, 5f);
-        RoomKit.Lamp(scene, "Door Light", new Vector3(-0.5f, 2.3f, Length - 1.2f), Color.FromHex("#7f93c9"), 0.6f, 4f);
-        var lamp = RoomKit.Lamp(scene, "Late Lamp", new Vector3(-0.9f, 0.25f, 11.5f), Color.FromHex("#ff8c40"), 1.2f, 3.5f);
-        RoomKit.Piece(scene, "Late Flame", Meshes.Sphere(0.025f), RoomKit.Glow(Color.FromHex("#ffcf7a"), 1.4f), Vector3.Zero, new Vector3(1, 1.7f, 1), parent: lamp.Transform);
+        LevelKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.6f, 5f);
+        LevelKit.Lamp(scene, "Door Light", new Vector3(-0.5f, 2.3f, Length - 1.2f), Color.FromHex("#7f93c9"), 0.6f, 4f);
+        var lamp = LevelKit.Lamp(scene, "Late Lamp", new Vector3(-0.9f, 0.25f, 11.5f), Color.FromHex("#ff8c40"), 1.2f, 3.5f);
+        LevelKit.Piece(lamp.SceneObject, "Late Flame", Vector3.Zero, Meshes.Sphere(0.025f), Palette.Shared.Glow(Color.FromHex("#ffcf7a"), 1.4f), scale: new Vector3(1, 1.7f, 1));
         lamp.SceneObject.SetActive(false);
 
         // The key hangs on a string from the ceiling halfway down, at eye height; the player walks through it.
@@ -52,16 +49,16 @@ public static class TestbedScene
         key.Transform.Position = new Vector3(0f, 1.6f, 6.5f);
         key.Transform.Rotation = Angles.Euler(0f, 35f, 8f);
         Outline.Item(key, Meshes.Box(new Vector3(0.09f, 0.26f, 0.035f)), Color.FromHex("#8a7448"), new Vector3(0.3f, 0.36f, 0.3f));
-        RoomKit.Piece(scene, "String", Meshes.Cylinder(0.004f, 0.97f), new Material(Color.FromHex("#4a4236")), new Vector3(0f, 2.215f, 6.5f));
+        LevelKit.Piece(scene, "String", new Vector3(0f, 2.215f, 6.5f), Meshes.Cylinder(0.004f, 0.97f), new Material(Color.FromHex("#4a4236")));
 
         var overlay = Overlay.Build(scene, showHealthBar: true);
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
         key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
 
-        var fps = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
+        var fps = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
         fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
         fps.SceneObject.AddComponent<FPS>();
-        var note = Ui.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
+        var note = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
         var translate = note.SceneObject.AddComponent<Translate>();
         translate.Spanish = "Encuentra la llave. Abre la puerta.";

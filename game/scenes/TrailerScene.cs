@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Audio;
 using Kraw.Game.Content;
 using Kraw.Game.Levels;

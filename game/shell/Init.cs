@@ -15,6 +15,13 @@ public sealed class Init : Component
 {
     public const string VideoUrl = "https://www.youtube.com/watch?v=kR4wN1ghtF7";
 
+    // What the status line says at each turn of the launch; "restart" is the only text the wait itself sets.
+    public const string NoConnectionText = "No connection: start the game again once you are online.";
+    public const string ConsentText = "Answer the question to go on.";
+    public const string WaitingText = "Waiting for the house to answer…";
+    public const string NoAnswerText = "The game's settings could not be fetched (no usable answer). Start the game again later.";
+    public const string RefusedText = "The game's settings could not be fetched (the server answered {0}). Start the game again later.";
+
     public SceneObject? FailedInternet;
     public SceneObject? gdpr;
     public SceneObject? youDube;
@@ -23,6 +30,8 @@ public sealed class Init : Component
     private int updatedServer;
     private float timer = 15f;
     private bool playedB4;
+    private int lastResponse;
+    private bool lastFromServer;
 
     /// <summary>The remote switch, read by <see cref="L"/>.</summary>
     public static int Vursion { get; set; }
@@ -43,15 +52,18 @@ public sealed class Init : Component
         if (!InternetConnected())
         {
             FailedInternet!.SetActive(true);
+            txt!.Value = NoConnectionText;
             yield break;
         }
 
         if (!HasGDPR())
         {
             gdpr!.SetActive(true);
+            txt!.Value = ConsentText;
             while (!Prefs.HasKey("gdpr")) yield return null;
             gdpr.SetActive(false);
         }
+        txt!.Value = WaitingText;
 
         if (!playedB4) RemoteConfig.ForceUpdate();
         RemoteConfig.Completed += RemoteUpdateCompleted;
@@ -66,6 +78,7 @@ public sealed class Init : Component
             if (updatedServer != 0)
             {
                 FailedInternet!.SetActive(false);
+                txt!.Value = lastFromServer ? string.Format(RefusedText, lastResponse) : NoAnswerText;
                 yield break;
             }
             if (timer > 0f) timer -= Time.FrameTime;
@@ -100,6 +113,8 @@ public sealed class Init : Component
             return;
         }
         updatedServer = 2;
+        lastFromServer = wasUpdatedFromServer;
+        lastResponse = serverResponse;
     }
 
     public bool InternetConnected() => !string.IsNullOrEmpty(probe?.Result);

@@ -116,7 +116,6 @@ public static class PlayerSettings
         if (camera != null) camera.FieldOfView = FieldOfView(runtime.Prefs);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> Remembering = new();
 
     /// <summary>
     /// The window remembers its size and full-screen state: the stored ones are given back now, and
@@ -129,14 +128,20 @@ public static class PlayerSettings
         int width = p.GetInt(WindowWidthKey), height = p.GetInt(WindowHeightKey);
         if (width >= 320 && height >= 180 && width <= 16384 && height <= 16384) window.Resize(width, height);
         if (FullScreen(p)) window.FullScreen = true;
-        if (!Remembering.TryAdd(runtime, new object())) return;
-        runtime.BeforeEachFrame(_ =>
+        if (runtime.TryGetSystem<WindowMemory>() == null) runtime.AddSystem(new WindowMemory());
+    }
+
+    /// <summary>Stores the window's size and full-screen state whenever they change, in the engine systems' step.</summary>
+    private sealed class WindowMemory : EngineSystem
+    {
+        protected override void Update(float frameTime)
         {
-            var w = runtime.Window;
-            if (w.FullScreen != FullScreen(runtime.Prefs)) runtime.Prefs.SetInt(FullScreenKey, w.FullScreen ? 1 : 0);
+            var w = Runtime.Window;
+            var prefs = Runtime.Prefs;
+            if (w.FullScreen != FullScreen(prefs)) prefs.SetInt(FullScreenKey, w.FullScreen ? 1 : 0);
             if (w.FullScreen) return;
-            if (runtime.Prefs.GetInt(WindowWidthKey) != w.Width) runtime.Prefs.SetInt(WindowWidthKey, w.Width);
-            if (runtime.Prefs.GetInt(WindowHeightKey) != w.Height) runtime.Prefs.SetInt(WindowHeightKey, w.Height);
-        });
+            if (prefs.GetInt(WindowWidthKey) != w.Width) prefs.SetInt(WindowWidthKey, w.Width);
+            if (prefs.GetInt(WindowHeightKey) != w.Height) prefs.SetInt(WindowHeightKey, w.Height);
+        }
     }
 }

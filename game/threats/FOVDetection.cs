@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Threats;
 
@@ -24,7 +25,7 @@ public sealed class FOVDetection : Component
 
     /// <summary>Whether <paramref name="target"/> is seen from <paramref name="checkingObject"/>: inside the
     /// cone of half-angle <paramref name="maxAngle"/> about its forward axis, within <paramref name="maxRadius"/>,
-    /// and first on the line of sight.</summary>
+    /// and first on the line of sight to the centre of the target's own collider.</summary>
     public static bool inFOV(Transform checkingObject, Transform? target, float maxAngle, float maxRadius)
     {
         var overlaps = _overlaps ??= new Collider[OverlapSlots];
@@ -34,7 +35,8 @@ public sealed class FOVDetection : Component
         for (int i = 0; i < count && !seen; i++)
         {
             if (target == null || overlaps[i].Transform != target) continue;
-            Vector3 toTarget = target.Position - eye;
+            // Aimed at the middle of his body, not at his origin (his feet): what hides him is what would hide a person.
+            Vector3 toTarget = target.TransformPoint(overlaps[i].Center) - eye;
             Vector3 direction = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Vector3.Zero;
             direction.Y = 0f;
             if (Angles.Between(checkingObject.Forward, direction) > maxAngle) continue;

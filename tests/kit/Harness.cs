@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
+using Kraw.Engine.Physics;
 
 namespace Kraw.TestKit;
 
@@ -15,7 +16,6 @@ public sealed class Harness : IDisposable
     public const float DefaultFrame = 1f / 60f;
 
     private readonly string _tempDirectory;
-    private readonly bool _ownsPrefs;
 
     /// <summary>A harness whose scene is built by <paramref name="fixture"/> and loaded at once.</summary>
     public Harness(Action<Scene> fixture, string sceneName = "Fixture", HarnessOptions? options = null)
@@ -27,7 +27,6 @@ public sealed class Harness : IDisposable
         options ??= new HarnessOptions();
         _tempDirectory = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_tempDirectory);
-        _ownsPrefs = options.PrefsPath == null;
         PrefsPath = options.PrefsPath ?? Path.Combine(_tempDirectory, "prefs.json");
         Input = new ScriptedInput();
         Runtime = new Runtime(scenes, new RuntimeOptions
@@ -104,7 +103,6 @@ public sealed class Harness : IDisposable
 
     public void Dispose()
     {
-        if (!_ownsPrefs) { }
         try { Directory.Delete(_tempDirectory, recursive: true); }
         catch (IOException) { }
     }

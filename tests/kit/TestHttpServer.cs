@@ -17,6 +17,8 @@ public sealed class TestHttpServer : IDisposable
     private readonly ConcurrentQueue<string> _requests = new();
     private volatile Answer _answer = new(200, "");
     private volatile TaskCompletionSource _gate = Open();
+    private readonly ConcurrentQueue<TaskCompletionSource<Answer>> _heldEach = new();
+    private volatile bool _holdEach;
 
     private sealed record Answer(int Status, string Body, bool Stall = false);
 
@@ -45,6 +47,17 @@ public sealed class TestHttpServer : IDisposable
 
     /// <summary>Lets the held requests (and later ones) have the answer that is set when they go out.</summary>
     public void Release() => _gate.TrySetResult();
+
+    /// <summary>Holds every request from now on until the test answers it, each with its own answer, oldest first.</summary>
+    public void HoldEach() => _holdEach = true;
+
+    /// <summary>Answers the oldest request still held by <see cref="HoldEach"/>, waiting (on the wall clock) for it to arrive.</summary>
+    public void AnswerOldest(int status, string body)
+    {
+        TaskCompletionSource<Answer>? held = null;
+        Sockets.Until(() => _heldEach.TryDequeue(out held));
+        held!.SetResult(new Answer(status, body));
+    }
 
     private static TaskCompletionSource Open()
     {
@@ -90,8 +103,18 @@ public sealed class TestHttpServer : IDisposable
             }
             var head = Encoding.ASCII.GetString(buffer, 0, length);
             _requests.Enqueue(head[..head.IndexOf('\r')]);
-            await _gate.Task.WaitAsync(_stop.Token);
-            var answer = _answer;
+            Answer answer;
+            if (_holdEach)
+            {
+                var own = new TaskCompletionSource<Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _heldEach.Enqueue(own);
+                answer = await own.Task.WaitAsync(_stop.Token);
+            }
+            else
+            {
+                await _gate.Task.WaitAsync(_stop.Token);
+                answer = _answer;
+            }
             if (answer.Stall)
             {
                 await Task.Delay(Timeout.Infinite, _stop.Token);
@@ -121,6 +144,17 @@ public static class Sockets
     public static void Answered(Task task)
     {
         if (!task.Wait(Limit)) throw new TimeoutException($"no answer from the socket within {Limit.TotalSeconds} s");
+    }
+
+    /// <summary>Blocks until a condition that the sockets' threads make true holds.</summary>
+    public static void Until(Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow + Limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException($"not reached within {Limit.TotalSeconds} s");
+            Thread.Sleep(5);
+        }
     }
 
     /// <summary>Blocks until the last remote settings fetch of the game's services has its answer.</summary>

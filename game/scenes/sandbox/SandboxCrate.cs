@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using EngineInput = Kraw.Engine.Input.Input;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

@@ -5,6 +5,7 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using EngineInput = Kraw.Engine.Input.Input;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 
@@ -86,7 +87,7 @@ public sealed class SandboxDoor : Component
         // Halfway through the other swing, this one starts from the same angle.
         var state = anim.GetCurrentStateInfo();
         bool reversing = _moving && state.IsName(open ? Closing : Opening);
-        float from = reversing ? 1f - Angles.Clamp01(state.NormalizedTime) : 0f;
+        float from = reversing ? 1f - Numbers.Clamp01(state.NormalizedTime) : 0f;
         anim.Play(open ? Opening : Closing, 0, from);
         _moving = true;
         if (open) sound?.PlayOneShot(Content.Sounds.DoorOpen);

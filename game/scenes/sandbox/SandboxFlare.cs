@@ -2,6 +2,7 @@ using System.Collections;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 
@@ -54,7 +55,7 @@ public sealed class SandboxFlare : Component
         }
         for (float t = 0f; t < 0.5f; t += Time.FrameTime)
         {
-            Set(Angles.Lerp(rest * 1.6f, rest, t / 0.5f));
+            Set(Numbers.Lerp(rest * 1.6f, rest, t / 0.5f));
             yield return null;
         }
         Set(rest);

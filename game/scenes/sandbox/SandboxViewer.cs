@@ -4,6 +4,7 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using EngineInput = Kraw.Engine.Input.Input;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 
@@ -89,7 +90,7 @@ public sealed class SandboxViewer : Component
         if (Physics.SphereCast(head, CameraRadius, direction, out var hit, length, triggers: QueryTriggers.Ignore))
             room = MathF.Max(0.2f, hit.Distance - 0.05f);
         // A wall pulls the camera in at once; it eases back out when the way is clear again.
-        _pulledIn = snap || room < _pulledIn ? room : Angles.MoveTowards(_pulledIn, room, 4f * Time.FrameTime);
+        _pulledIn = snap || room < _pulledIn ? room : Numbers.MoveTowards(_pulledIn, room, 4f * Time.FrameTime);
         // Pressed up against him, the camera would see nothing but his coat.
         ShowBody(_pulledIn > HideBodyCloserThan);
         Transform.SetPositionAndRotation(head + direction * _pulledIn, rotation);

@@ -4,6 +4,7 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;
 using EngineInput = Kraw.Engine.Input.Input;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 
@@ -48,7 +49,7 @@ public sealed class SandboxWalker : Component
         var d = move?.Direction ?? new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
         if (d.LengthSquared() > 1f) d = Vector2.Normalize(d);
         var wanted = (Flat(Transform.Right) * d.X + Flat(Transform.Forward) * d.Y) * speed;
-        _walk = Angles.MoveTowards(_walk, wanted, acceleration * dt);
+        _walk = Vectors.MoveTowards(_walk, wanted, acceleration * dt);
 
         // 2. Gravity, a jump off the ground, and a head bumping a ceiling.
         if (_mover.IsGrounded)

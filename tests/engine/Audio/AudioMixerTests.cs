@@ -8,7 +8,7 @@ namespace Kraw.Engine.Tests.Audio;
 public class AudioMixerTests
 {
     [Fact]
-    public void TheMixIsSilentWhenNothingPlays()
+    public void The_mix_is_silent_when_nothing_plays()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("hum", 1f);
@@ -19,7 +19,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void AFlatSourceIsHeardAtItsVolumeInBothEars()
+    public void A_flat_source_is_heard_at_its_volume_in_both_ears()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("hum", 1f, level: 0.5f);
@@ -34,7 +34,7 @@ public class AudioMixerTests
     [InlineData(1f, false, 0.5f)]
     [InlineData(0.25f, false, 0.125f)]
     [InlineData(1f, true, 0f)]
-    public void VolumeAndMuteReachSoundsAlreadyPlaying(float volume, bool mute, float heard)
+    public void Volume_and_mute_reach_sounds_already_playing(float volume, bool mute, float heard)
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f, level: 0.25f);
@@ -56,7 +56,7 @@ public class AudioMixerTests
     [InlineData(0f, 0f, 5f, 1f, "centre")]
     [InlineData(0f, 0f, -5f, 1f, "centre")]
     [InlineData(5f, 0f, 0f, 0f, "centre")]
-    public void ASpatialSourceIsLouderInTheEarOnItsSide(float x, float y, float z, float blend, string side)
+    public void A_spatial_source_is_louder_in_the_ear_on_its_side(float x, float y, float z, float blend, string side)
     {
         AudioSource? s = null;
         using var h = new Harness(scene => s = SourceAt(scene, "Drip", new Vector3(x, y, z), Level("drip", 1f), blend));
@@ -72,7 +72,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void PanningFollowsTheListenersRightAxis()
+    public void Panning_follows_the_listeners_right_axis()
     {
         AudioSource? s = null;
         using var h = new Harness(scene =>
@@ -90,7 +90,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void WithoutAListenerTheMainCameraHears()
+    public void Without_a_listener_the_main_camera_hears()
     {
         AudioSource? s = null;
         using var h = new Harness(scene =>
@@ -111,7 +111,7 @@ public class AudioMixerTests
     [Theory]
     [InlineData(Rolloff.Logarithmic)]
     [InlineData(Rolloff.Linear)]
-    public void ASourceFadesWithDistanceAndIsSilentBeyondItsMaximum(Rolloff rolloff)
+    public void A_source_fades_with_distance_and_is_silent_beyond_its_maximum(Rolloff rolloff)
     {
         float[] distances = [0.5f, 1f, 2f, 5f, 10f, 19f, 20f, 40f];
         var levels = new List<float>();
@@ -138,11 +138,11 @@ public class AudioMixerTests
     [InlineData(11f, 1f, 21f, Rolloff.Linear, 0.5f)]
     [InlineData(2f, 1f, 1000f, Rolloff.Logarithmic, 0.5f)]
     [InlineData(20f, 1f, 20f, Rolloff.Logarithmic, 0f)]
-    public void AttenuationCurves(float distance, float min, float max, Rolloff rolloff, float expected) =>
+    public void Attenuation_curves(float distance, float min, float max, Rolloff rolloff, float expected) =>
         Assert.Equal(expected, AudioMixer.Attenuation(distance, min, max, rolloff), 2);
 
     [Fact]
-    public void APausedGameSilencesSourcesThatDoNotIgnoreIt()
+    public void A_paused_game_silences_sources_that_do_not_ignore_it()
     {
         AudioSource? world = null, menu = null;
         using var h = new Harness(scene =>
@@ -163,7 +163,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void AStoppedSoundFadesOutInsteadOfClicking()
+    public void A_stopped_sound_fades_out_instead_of_clicking()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("hum", 1f, level: 0.8f);
@@ -184,7 +184,7 @@ public class AudioMixerTests
     [InlineData("stop", 735)]
     [InlineData("pause", 64)]
     [InlineData("pause", 1024)]
-    public void StoppingOrPausingGlidesToSilenceInAnyBufferSize(string how, int framesPerBuffer)
+    public void Stopping_or_pausing_glides_to_silence_in_any_buffer_size(string how, int framesPerBuffer)
     {
         using var h = WithSource(out var source);
         source.Clip = Level("hum", 1f, level: 0.8f);
@@ -205,7 +205,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TheMixReadsTheClipAtItsPitchAndRate()
+    public void The_mix_reads_the_clip_at_its_pitch_and_rate()
     {
         // A clip at half the output rate still lasts its own length: 0.5 s of a ramp, read as 22050 output frames.
         var samples = new float[11025];
@@ -221,7 +221,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void ALoopingClipWrapsInTheMix()
+    public void A_looping_clip_wraps_in_the_mix()
     {
         var samples = new float[100];
         for (int i = 0; i < samples.Length; i++) samples[i] = i < 50 ? 0.25f : -0.25f;
@@ -236,7 +236,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void ManyLoudSourcesStayWithinFullScale()
+    public void Many_loud_sources_stay_within_full_scale()
     {
         using var h = new Harness(scene =>
         {
@@ -251,7 +251,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TheReadHeadFollowsGameTimeWhenItFallsBehind()
+    public void The_read_head_follows_game_time_when_it_falls_behind()
     {
         var samples = new float[44100];
         for (int i = 0; i < samples.Length; i++) samples[i] = 0.5f * i / 44100f;

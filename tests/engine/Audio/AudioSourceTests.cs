@@ -15,7 +15,7 @@ public class AudioSourceTests
     [InlineData(true, 32, true, 0f)]
     [InlineData(true, 40, true, 8f / 64)]
     [InlineData(true, 200, true, 8f / 64)]
-    public void MainClipPlaysForItsLengthUnlessItLoops(bool loop, int frames, bool playing, float time)
+    public void Main_clip_plays_for_its_length_unless_it_loops(bool loop, int frames, bool playing, float time)
     {
         using var h = WithSource(out var source);
         source.Clip = Level("bell", 0.5f);
@@ -30,7 +30,7 @@ public class AudioSourceTests
     [InlineData(1f, 32)]
     [InlineData(2f, 16)]
     [InlineData(0.5f, 64)]
-    public void PitchChangesHowLongAClipLasts(float pitch, int framesToEnd)
+    public void Pitch_changes_how_long_a_clip_lasts(float pitch, int framesToEnd)
     {
         using var h = WithSource(out var source);
         source.Clip = Level("bell", 0.5f);
@@ -43,7 +43,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsPlayOnTopOfTheMainClipAndEndOnTheirOwn()
+    public void One_shots_play_on_top_of_the_main_clip_and_end_on_their_own()
     {
         using var h = WithSource(out var source);
         var music = Level("music", 2f);
@@ -74,7 +74,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void StopEndsTheMainClipAndTheOneShots()
+    public void Stop_ends_the_main_clip_and_the_one_shots()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f);
@@ -89,7 +89,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PauseHoldsThePositionUntilUnpaused()
+    public void Pause_holds_the_position_until_unpaused()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f);
@@ -109,7 +109,7 @@ public class AudioSourceTests
     [Theory]
     [InlineData(false, 8f / 64)]
     [InlineData(true, 28f / 64)]
-    public void APausedGameHoldsSourcesThatDoNotIgnoreThePause(bool ignorePause, float timeAfter)
+    public void A_paused_game_holds_sources_that_do_not_ignore_the_pause(bool ignorePause, float timeAfter)
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f);
@@ -130,7 +130,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void GivingAnotherClipStopsTheOneThatPlays()
+    public void Giving_another_clip_stops_the_one_that_plays()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("theme", 2f);
@@ -145,7 +145,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayRestartsAClipThatPlays()
+    public void Play_restarts_a_clip_that_plays()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("step", 0.5f);
@@ -159,7 +159,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void SeekingMovesTheMainClip()
+    public void Seeking_moves_the_main_clip()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 1f);
@@ -172,7 +172,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ADeactivatedSourceFallsSilentAndCannotPlay()
+    public void A_deactivated_source_falls_silent_and_cannot_play()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f);
@@ -188,7 +188,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayWithoutAClipDoesNothing()
+    public void Play_without_a_clip_does_nothing()
     {
         using var h = WithSource(out var source);
         source.Play();
@@ -198,7 +198,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayOnStartPlaysTheClipWhenTheSourceStarts()
+    public void Play_on_start_plays_the_clip_when_the_source_starts()
     {
         AudioSource? ambience = null;
         using var h = new Harness(scene =>
@@ -214,7 +214,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void LoadingASceneStopsEverySound()
+    public void Loading_a_scene_stops_every_sound()
     {
         using var h = WithSource(out var source);
         source.Clip = Level("music", 2f);
@@ -228,7 +228,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AClipWithTakesNeverRepeatsATakeInARowAndIsRecordedByItsOwnName()
+    public void A_clip_with_takes_never_repeats_a_take_in_a_row_and_is_recorded_by_its_own_name()
     {
         using var h = WithSource(out var source);
         var step = AudioClip.WithTakes("footstep", Level("footstep1", 0.1f, 0.1f), Level("footstep2", 0.1f, 0.2f), Level("footstep3", 0.1f, 0.3f));
@@ -248,7 +248,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ThePlayLogKeepsTheNewestPlays()
+    public void The_play_log_keeps_the_newest_plays()
     {
         var log = new PlayLog(capacity: 3);
         for (int i = 0; i < 5; i++) log.Add(new PlayRecord(i, "SFX", $"clip{i}", true, 1f));

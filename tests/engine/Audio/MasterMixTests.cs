@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine.Audio;
 using Kraw.TestKit;
 using static Kraw.Engine.Tests.Audio.AudioFixture;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Tests.Audio;
 
@@ -34,7 +35,7 @@ public class MasterMixTests
     private static float[] Left(float[] stereo) => Enumerable.Range(0, stereo.Length / 2).Select(i => stereo[2 * i]).ToArray();
 
     [Fact]
-    public void UnderTheCeilingEverySamplePassesUntouched()
+    public void Under_the_ceiling_every_sample_passes_untouched()
     {
         using var h = WithSource(out var source);
         source.Clip = Sine("tone", 1f, 440f, 0.85f);
@@ -49,7 +50,7 @@ public class MasterMixTests
     [InlineData(2f, 1024)]
     [InlineData(2f, 64)]
     [InlineData(6f, 735)]
-    public void ALoudToneIsHeldUnderTheCeilingWithoutDistortion(float level, int framesPerBuffer)
+    public void A_loud_tone_is_held_under_the_ceiling_without_distortion(float level, int framesPerBuffer)
     {
         using var h = WithSource(out var source);
         source.Clip = Sine("tone", 2f, 1000f, level);
@@ -62,7 +63,7 @@ public class MasterMixTests
     }
 
     [Fact]
-    public void AfterAPeakTheGainComesBack()
+    public void After_a_peak_the_gain_comes_back()
     {
         using var h = WithSource(out var source);
         var samples = new float[44100 * 2];
@@ -94,7 +95,7 @@ public class MasterMixTests
     }
 
     [Fact]
-    public void BedsStepBackWhileAScareSoundsAndComeBackAfter()
+    public void Beds_step_back_while_a_scare_sounds_and_come_back_after()
     {
         AudioSource? scare = null;
         using var h = WithSource(out var bed, scene => scare = scene.CreateObject("Scare").AddComponent<AudioSource>());
@@ -118,7 +119,7 @@ public class MasterMixTests
     }
 
     [Fact]
-    public void AnEffectDoesNotDuckTheBeds()
+    public void An_effect_does_not_duck_the_beds()
     {
         AudioSource? other = null;
         using var h = WithSource(out var bed, scene => other = scene.CreateObject("Door").AddComponent<AudioSource>());
@@ -155,7 +156,7 @@ public class MasterMixTests
     private static double Rms(float[] s) => Math.Sqrt(s.Average(x => (double)x * x));
 
     [Fact]
-    public void AWallBetweenMufflesASoundWithoutSilencingIt()
+    public void A_wall_between_muffles_a_sound_without_silencing_it()
     {
         var open = Heard(wall: false, muffled: true);
         var walled = Heard(wall: true, muffled: true);

@@ -10,7 +10,7 @@ public class SynthTests
     [InlineData(NoiseColor.White)]
     [InlineData(NoiseColor.Pink)]
     [InlineData(NoiseColor.Brown)]
-    public void NoiseIsTheSameForASeedAndDiffersBetweenSeeds(NoiseColor color)
+    public void Noise_is_the_same_for_a_seed_and_differs_between_seeds(NoiseColor color)
     {
         float[] a = new float[Rate], b = new float[Rate], c = new float[Rate];
         Synth.Noise(a, color, seed: 7);
@@ -23,7 +23,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void NoiseColoursLeanTowardsTheLowsAsTheyDarken()
+    public void Noise_colours_lean_towards_the_lows_as_they_darken()
     {
         // Share of the energy left above 4 kHz.
         float High(NoiseColor color)
@@ -43,7 +43,7 @@ public class SynthTests
     [InlineData(Waveform.Square)]
     [InlineData(Waveform.Saw)]
     [InlineData(Waveform.Triangle)]
-    public void TonesHaveTheirFrequencyAndStayWithinFullScale(Waveform wave)
+    public void Tones_have_their_frequency_and_stay_within_full_scale(Waveform wave)
     {
         var tone = new float[Rate];
         Synth.Tone(tone, wave, 220f);
@@ -52,7 +52,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void ASweepGlidesFromOneFrequencyToTheOther()
+    public void A_sweep_glides_from_one_frequency_to_the_other()
     {
         var tone = new float[2 * Rate];
         Synth.Glide(tone, Waveform.Sine, 100f, 1600f);
@@ -74,11 +74,11 @@ public class SynthTests
     [InlineData(1.25f, 0.25f)]
     [InlineData(1.5f, 0f)]
     [InlineData(3f, 0f)]
-    public void AdsrShape(float t, float expected) =>
+    public void Adsr_shape(float t, float expected) =>
         Assert.Equal(expected, Envelope.AdsrAt(t, 0.1f, 0.2f, 0.5f, 0.5f, gate: 1f), 4);
 
     [Fact]
-    public void AnAdsrReleasedBeforeItsSustainFallsFromWhereItWas() =>
+    public void An_adsr_released_before_its_sustain_falls_from_where_it_was() =>
         Assert.Equal(0.25f, Envelope.AdsrAt(0.1f, 0.1f, 0.2f, 0.5f, 0.1f, gate: 0.05f), 4);
 
     [Theory]
@@ -87,7 +87,7 @@ public class SynthTests
     [InlineData(0.5f, 0f, 0.0316228f)]
     [InlineData(0.05f, 0.1f, 0.5f)]
     [InlineData(1.1f, 0.1f, 0.001f)]
-    public void ExponentialShape(float t, float attack, float expected) =>
+    public void Exponential_shape(float t, float attack, float expected) =>
         Assert.Equal(expected, Envelope.ExponentialAt(t, t60: 1f, attack), 4);
 
     [Theory]
@@ -95,10 +95,10 @@ public class SynthTests
     [InlineData(0.5f, 1f)]
     [InlineData(1.25f, 0.70711f)]
     [InlineData(2f, 0f)]
-    public void SwellShape(float t, float expected) => Assert.Equal(expected, Envelope.SwellAt(t, 0.5f, 2f), 4);
+    public void Swell_shape(float t, float expected) => Assert.Equal(expected, Envelope.SwellAt(t, 0.5f, 2f), 4);
 
     [Fact]
-    public void EnvelopesOnBuffersFollowTheirCurves()
+    public void Envelopes_on_buffers_follow_their_curves()
     {
         var adsr = Ones(Rate);
         Envelope.Adsr(adsr, 0.1f, 0.2f, 0.5f, 0.5f);
@@ -120,7 +120,7 @@ public class SynthTests
     [InlineData(FilterKind.BandPass, 1000f, 0.95f, 1.05f)]
     [InlineData(FilterKind.BandPass, 100f, 0f, 0.15f)]
     [InlineData(FilterKind.BandPass, 10000f, 0f, 0.15f)]
-    public void BiquadFiltersPassAndStop(FilterKind kind, float hz, float min, float max)
+    public void Biquad_filters_pass_and_stop(FilterKind kind, float hz, float min, float max)
     {
         var tone = new float[Rate];
         Synth.Tone(tone, Waveform.Sine, hz);
@@ -133,7 +133,7 @@ public class SynthTests
     [InlineData(false, 20000f, 0f, 0.1f)]
     [InlineData(true, 100f, 0f, 0.15f)]
     [InlineData(true, 20000f, 0.9f, 1.01f)]
-    public void OnePoleFiltersPassAndStop(bool high, float hz, float min, float max)
+    public void One_pole_filters_pass_and_stop(bool high, float hz, float min, float max)
     {
         var tone = new float[Rate];
         Synth.Tone(tone, Waveform.Sine, hz);
@@ -143,7 +143,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void AnEchoRepeatsAtItsDelayFallingByItsFeedback()
+    public void An_echo_repeats_at_its_delay_falling_by_its_feedback()
     {
         var buffer = new float[Rate];
         buffer[0] = 1f;
@@ -156,7 +156,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void AReverbTailDiesAwayWithinFullScale()
+    public void A_reverb_tail_dies_away_within_full_scale()
     {
         var buffer = new float[3 * Rate];
         Synth.Noise(buffer.AsSpan(0, Rate / 20), NoiseColor.White, seed: 1, gain: 0.8f);
@@ -168,7 +168,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void PulsesAndModesAreTheSameForASeed()
+    public void Pulses_and_modes_are_the_same_for_a_seed()
     {
         float[] a = new float[Rate], b = new float[Rate];
         foreach (var buffer in new[] { a, b })
@@ -182,7 +182,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void MixAddsAtAnOffsetAndCutsWhatDoesNotFit()
+    public void Mix_adds_at_an_offset_and_cuts_what_does_not_fit()
     {
         var buffer = new float[100];
         Synth.Mix(buffer, Ones(60), 0.5f, atSeconds: 50f / Rate);
@@ -192,7 +192,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void NormaliseSetsThePeakAndRemovingTheOffsetCentresTheSound()
+    public void Normalise_sets_the_peak_and_removing_the_offset_centres_the_sound()
     {
         // A tenth of a second of silence, then a tone pushed off centre.
         var buffer = new float[Rate];
@@ -210,7 +210,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void FadesStartAndEndAtSilence()
+    public void Fades_start_and_end_at_silence()
     {
         var buffer = Ones(Rate);
         Synth.Fade(buffer, 0.1f, 0.2f);
@@ -221,7 +221,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void SaturationKeepsFullScaleAndLiftsQuietSamples()
+    public void Saturation_keeps_full_scale_and_lifts_quiet_samples()
     {
         float[] buffer = [1f, -1f, 0.1f, 0f];
         Synth.Saturate(buffer, 3f);
@@ -232,7 +232,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void ALoopJoinsWithoutAJump()
+    public void A_loop_joins_without_a_jump()
     {
         var take = new float[5 * Rate];
         Synth.Noise(take, NoiseColor.Brown, seed: 11, gain: 3f);
@@ -246,11 +246,11 @@ public class SynthTests
     }
 
     [Fact]
-    public void ALoopNeedsATakeLongerThanItself() =>
+    public void A_loop_needs_a_take_longer_than_itself() =>
         Assert.Throws<ArgumentException>(() => Synth.Loop(new float[Rate], 1f, 0.2f));
 
     [Fact]
-    public void AFinishedClipIsCentredAndWithinFullScale()
+    public void A_finished_clip_is_centred_and_within_full_scale()
     {
         var samples = new float[Rate];
         Synth.Tone(samples, Waveform.Square, 80f, gain: 3f);

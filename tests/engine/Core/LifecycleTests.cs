@@ -182,6 +182,52 @@ public class LifecycleTests
         Assert.Equal(["early", "plain"], order);
     }
 
+    [Theory]
+    [InlineData("OnCreate")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("OnFrame")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroyed")]
+    public void A_hook_that_throws_is_logged_with_its_component_and_object_and_the_rest_of_the_scene_goes_on(string hook)
+    {
+        var journal = new List<string>();
+        SceneObject? bad = null;
+        using var h = new Harness(scene =>
+        {
+            Add(scene.CreateObject("Before"), "before", journal);
+            bad = scene.CreateObject("Bad");
+            var thrower = bad.AddComponent<Probe>();
+            void Fail(Probe _) => throw new InvalidOperationException($"{hook} broke");
+            switch (hook)
+            {
+                case "OnCreate": thrower.OnCreated = Fail; break;
+                case "OnEnable": thrower.OnEnabled = Fail; break;
+                case "Start": thrower.OnStarted = Fail; break;
+                case "OnFrame": thrower.Frame = Fail; break;
+                case "OnDisable": thrower.OnDisabled = Fail; break;
+                default: thrower.OnDestroy = Fail; break;
+            }
+            Add(bad, "sibling", journal);
+            Add(bad.CreateChild("Child"), "child", journal);
+            Add(scene.CreateObject("After"), "after", journal);
+        }, options: new HarnessOptions { ThrowOnScriptError = false });
+
+        h.Step(2);
+        bad!.SetActive(false);
+        h.Step();
+        bad.Destroy();
+        h.Step();
+
+        var errors = h.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal($"Probe.{hook} on 'Bad' failed: InvalidOperationException: {hook} broke", e.Text));
+        foreach (var label in new[] { "before", "sibling", "child", "after" })
+            Assert.Equal([$"{label}:create", $"{label}:enable", $"{label}:start", $"{label}:frame", $"{label}:frame"], journal.Where(j => j.StartsWith(label + ":")).Take(5));
+        Assert.Equal(["sibling:disable", "child:disable", "sibling:destroy", "child:destroy"], journal.Where(j => j.EndsWith(":disable") || j.EndsWith(":destroy")));
+        Assert.Equal(4, journal.Count(j => j == "after:frame"));
+    }
+
     [ExecutionOrder(-10)]
     private sealed class EarlyProbe : Component
     {

@@ -53,11 +53,40 @@ public class SceneTests
     {
         var built = new List<string>();
         using var h = new Harness(TwoScenes(built), "first");
+        var failed = new List<string>();
+        h.Runtime.LoadFailed += failed.Add;
         Assert.False(h.Runtime.LoadScene("Second")); // names are case-sensitive
         h.Step(1);
         Assert.Equal("first", h.Scene.Name);
         var error = Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains("'Second'", error.Text);
+        Assert.Equal("scene 'Second' does not exist; staying in 'first'", error.Text);
+        Assert.Equal(["Second"], failed);
+        Assert.Equal(["first"], built);
+    }
+
+    [Fact]
+    public void A_scene_whose_building_fails_writes_an_error_and_the_scene_that_was_on_screen_is_built_again()
+    {
+        var built = new List<string>();
+        var scenes = TwoScenes(built);
+        scenes.Register("broken", s =>
+        {
+            s.CreateObject("Half");
+            throw new InvalidOperationException("a wall is missing");
+        });
+        using var h = new Harness(scenes, "first", new HarnessOptions { ThrowOnScriptError = false });
+        h.Step(2);
+
+        Assert.True(h.Runtime.LoadScene("broken"));
+        h.Step(1);
+
+        Assert.Equal("first", h.Scene.Name);
+        Assert.Null(h.Scene.Find("Half"));
+        int ticks = Looper.Ticks;
+        h.Step(2);
+        Assert.True(Looper.Ticks > ticks);
+        Assert.Contains("scene 'broken' could not be built: InvalidOperationException: a wall is missing; loading 'first' again", h.LogTexts);
+        Assert.Equal(["first", "first"], built);
     }
 
     [Fact]

@@ -164,8 +164,8 @@ public class InputTests
         using var h = new Harness(scene =>
         {
             scene.CreateObject("Look").AddComponent<Probe>().Frame = _ => Kraw.Engine.Input.Input.LockPointer();
-            var canvas = Ui.Canvas(scene);
-            Ui.Button(canvas, "Open", "OPEN");
+            var canvas = Widgets.Canvas(scene);
+            Widgets.Button(canvas, "Open", "OPEN");
         });
         h.Step();
         h.Input.SetPointer(new Vector2(640, 360)); // the button sits in the middle
@@ -192,7 +192,7 @@ public class VirtualInputTests
     [Fact]
     public void A_drag_on_the_free_screen_turns_into_the_look_axes()
     {
-        using var h = new Harness(scene => Ui.Canvas(scene));
+        using var h = new Harness(scene => Widgets.Canvas(scene));
         h.Input.Touch(1, new Vector2(200, 300));
         h.Step(1, Frame);
         h.Input.Touch(1, new Vector2(212, 294));
@@ -209,7 +209,7 @@ public class VirtualInputTests
     {
         float Turn(float frame)
         {
-            using var h = new Harness(scene => Ui.Canvas(scene));
+            using var h = new Harness(scene => Widgets.Canvas(scene));
             h.Input.Touch(1, new Vector2(200, 300));
             h.Step(1, frame);
             h.Input.Touch(1, new Vector2(230, 300));
@@ -225,8 +225,8 @@ public class VirtualInputTests
         Joystick? stick = null;
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+            var canvas = Widgets.Canvas(scene);
+            stick = Widgets.Joystick(canvas, "Move", JoystickKind.Fixed);
         });
         h.Input.Touch(1, new Vector2(640, 360));
         h.Step(1, Frame);
@@ -258,8 +258,8 @@ public class VirtualInputTests
     {
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            var jump = Ui.Image(canvas, "Jump", Kraw.Engine.Rendering.Color.Gray);
+            var canvas = Widgets.Canvas(scene);
+            var jump = Widgets.Image(canvas, "Jump", Kraw.Engine.Rendering.Color.Gray);
             jump.Rect.Anchor(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
             jump.SceneObject.AddComponent<KeyButton>().Key = Key.Space;
         });
@@ -284,8 +284,8 @@ public class VirtualInputTests
         Joystick? stick = null;
         using var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            stick = Ui.Joystick(canvas, "Move", JoystickKind.Fixed);
+            var canvas = Widgets.Canvas(scene);
+            stick = Widgets.Joystick(canvas, "Move", JoystickKind.Fixed);
             stick.HorizontalAxis = "Horizontal";
             stick.VerticalAxis = "Vertical";
         });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine.Navigation;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Tests.Navigation;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
-namespace Kraw.Engine.Tests;
+namespace Kraw.Engine.Tests.Physics;
+
+using Physics = Kraw.Engine.Physics.Physics;
 
 public class EventTests
 {

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
-namespace Kraw.Engine.Tests;
+namespace Kraw.Engine.Tests.Physics;
+
+using Physics = Kraw.Engine.Physics.Physics;
 
 /// <summary>Walks a capsule mover every physics step the way the player's low-level mover does: input velocity,
 /// a push down while grounded, gravity while airborne.</summary>

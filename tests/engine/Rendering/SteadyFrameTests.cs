@@ -25,13 +25,13 @@ public class SteadyFrameTests
                 r.SharedMaterial = material;
             }
             for (int i = 0; i < 4; i++) scene.CreateObject($"Lamp {i}").AddComponent<Light>();
-            var canvas = Ui.Canvas(scene);
-            Ui.Button(canvas, "Button", "Press");
-            Ui.Slider(canvas, "Slider", 0, 1, 0.5f);
-            Ui.Joystick(canvas, "Move", JoystickKind.Fixed).FollowMovementKeys = true;
-            Ui.Joystick(canvas, "Look", JoystickKind.Dynamic);
-            Ui.Text(canvas, "Text", "Kraw");
-            Ui.FullScreenFade(scene, "Fade", Color.Black, 0.5f);
+            var canvas = Widgets.Canvas(scene);
+            Widgets.Button(canvas, "Button", "Press");
+            Widgets.Slider(canvas, "Slider", 0, 1, 0.5f);
+            Widgets.Joystick(canvas, "Move", JoystickKind.Fixed).FollowMovementKeys = true;
+            Widgets.Joystick(canvas, "Look", JoystickKind.Dynamic);
+            Widgets.Text(canvas, "Text", "Kraw");
+            Widgets.FullScreenFade(scene, "Fade", Color.Black, 0.5f);
         });
         var world = h.Runtime.System<RenderWorld>();
         var ui = h.Runtime.System<UISystem>();

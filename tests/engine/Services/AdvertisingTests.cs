@@ -175,39 +175,93 @@ public sealed class AdvertisingTests : IDisposable
         Assert.True(harness.Runtime.Input.WentDown(Key.W));
     }
 
-    [Fact]
-    public void A_second_advertisement_is_not_shown_over_the_first()
+    [Theory]
+    [InlineData(AdFill.Fill, "ads: interstitial network: ad 1 of zone zone4kraw0night00001 waits: another advertisement is on screen", InterstitialNetworkStandIn.Name, AdKind.Interstitial)]
+    [InlineData(AdFill.Fail, "ads: splash network: default advertisement waits: another advertisement is on screen", SplashNetworkStandIn.Name, AdKind.Default)]
+    public void An_advertisement_filled_while_another_is_on_screen_is_shown_as_soon_as_that_one_closes(AdFill ads, string waits, string network, AdKind kind)
     {
-        var (harness, _) = Start(AdFill.Fill);
+        var (harness, _) = Start(ads);
         var glue = new AdsGlue();
         glue.Config();
         AdsGlue.Interstitial();
 
+        harness.Step(2);
+        Assert.Equal(AdKind.Splash, Presenter(harness).Shown?.Kind);
+        Assert.Contains(waits, harness.LogTexts);
+        Assert.Equal(1, Presenter(harness).Waiting);
+        Assert.DoesNotContain("opened 1", glue.Events);
+
+        harness.Step(CloseFrames);
+        Assert.Equal(network, Presenter(harness).Shown?.Network);
+        Assert.Equal(kind, Presenter(harness).Shown?.Kind);
+        Assert.Equal(0f, harness.Clock.TimeScale);
+        Assert.Equal(ads == AdFill.Fill, glue.Events.Contains("opened 1"));
+        harness.Step(CloseFrames);
+        Assert.False(Presenter(harness).IsShowing);
+        Assert.Equal(1f, harness.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Cards_asked_for_under_a_card_are_shown_one_after_another_in_the_order_asked()
+    {
+        var (harness, _) = Start(AdFill.Fill);
+        var glue = new AdsGlue();
+        glue.Config();
+        harness.Step();
+        AdsGlue.Interstitial();
+        AdsGlue.Interstitial();
         harness.Step();
 
-        Assert.Equal(AdKind.Splash, Presenter(harness).Shown?.Kind);
-        Assert.Contains("ads: interstitial network: ad 1 of zone zone4kraw0night00001 not shown: another advertisement is on screen", harness.LogTexts);
-        Assert.DoesNotContain("opened 1", glue.Events);
+        var shown = new List<AdCard>();
+        for (int i = 0; i < 4 * CloseFrames; i++)
+        {
+            if (Presenter(harness).Shown is { } card && !shown.Contains(card)) shown.Add(card);
+            harness.Step();
+        }
+
+        Assert.Equal([AdKind.Splash, AdKind.Interstitial, AdKind.Interstitial], shown.Select(c => c.Kind));
+        Assert.Equal(["RIRE", "THE BOARDED DOOR", "NIGHT TWO"], shown.Select(c => c.Poster.Title));
+        Assert.Equal(["opened 1", "closed 1", "opened 2", "closed 2"], glue.Events.Where(e => e.StartsWith("opened") || e.StartsWith("closed")));
     }
 
     [Fact]
     public void A_filled_advertisement_that_waits_too_long_expires_and_can_no_longer_be_shown()
     {
         var (harness, _) = Start(AdFill.Fill);
-        SplashNetwork.ShowSplash();
-        var glue = new AdsGlue();
-        glue.Config(splash: false);
-        harness.Step();
+        Advertisement? filled = null, expired = null;
+        InterstitialNetwork.Configure(AdsGlue.AppID, new AppOptions(), AdsGlue.Zone);
+        InterstitialNetwork.OnRequestFilled += ad => filled = ad;
+        InterstitialNetwork.OnExpiring += ad => expired = ad;
         AdsGlue.Interstitial();
         harness.Step();
-        var ad = glue.Ad!;
-        Assert.False(ad.Shown);
+        Assert.NotNull(filled);
 
         harness.Step((int)(InterstitialNetworkStandIn.ExpirySeconds * 60) + 1);
 
-        Assert.Contains($"expiring {ad.Id}", glue.Events);
-        Assert.Null(glue.Ad);
-        Assert.False(InterstitialNetwork.Show(ad));
+        Assert.Same(filled, expired);
+        Assert.True(filled!.Expired);
+        Assert.False(InterstitialNetwork.Show(filled));
+        Assert.False(Presenter(harness).IsShowing);
+    }
+
+    [Fact]
+    public void The_exit_advertisement_comes_at_once_and_the_cards_still_waiting_are_dropped()
+    {
+        var (harness, _) = Start(AdFill.Fill);
+        var glue = new AdsGlue();
+        glue.Config();
+        AdsGlue.Interstitial();
+        harness.Step();
+        Assert.Equal(1, Presenter(harness).Waiting);
+
+        SplashNetwork.BackPressed();
+
+        Assert.Equal(AdKind.Exit, Presenter(harness).Shown?.Kind);
+        Assert.Equal(0, Presenter(harness).Waiting);
+        Assert.Contains("ads: interstitial network interstitial withdrawn before it was shown", harness.LogTexts);
+        harness.Step(CloseFrames + 1);
+        Assert.True(harness.Runtime.QuitRequested);
+        Assert.DoesNotContain("opened 1", glue.Events);
     }
 
     [Fact]
@@ -348,9 +402,9 @@ public sealed class AdCardWindowedTests : IDisposable
     [Fact]
     public void Neither_a_click_on_the_card_nor_the_one_that_closes_it_reaches_a_button_under_it()
     {
-        var canvas = Ui.Canvas(_runtime.Scene);
+        var canvas = Widgets.Canvas(_runtime.Scene);
         var pressed = 0;
-        var under = Ui.Button(canvas, "Under", "Under");
+        var under = Widgets.Button(canvas, "Under", "Under");
         under.GetComponent<RectTransform>()!.Stretch();
         under.Clicked += () => pressed++;
         SplashNetwork.ShowSplash();

@@ -30,7 +30,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(200, settings.EmbeddedRemoteSettingsStatus);
         Assert.Equal(AdFill.Fill, settings.Ads);
         Assert.Equal(TimeSpan.FromSeconds(5), settings.ProbeTimeout);
-        Assert.Equal(TimeSpan.FromSeconds(10), settings.RemoteSettingsTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(30), settings.RemoteSettingsTimeout);
     }
 
     public static TheoryData<string, Func<GameSettings, object?>, object?> EachSetting => new()

@@ -39,7 +39,7 @@ public class ControlTests
     private static Harness Fixture(Action<Scene, Canvas> build) =>
         new(scene =>
         {
-            var canvas = Ui.Canvas(scene);
+            var canvas = Widgets.Canvas(scene);
             build(scene, canvas);
         });
 
@@ -62,7 +62,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            button = Ui.Button(canvas, "Go", "Go", receiver, operation, argument);
+            button = Widgets.Button(canvas, "Go", "Go", receiver, operation, argument);
         });
         button!.Click();
         Assert.Equal([expected], receiver!.Calls);
@@ -76,7 +76,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            button = Ui.Button(canvas, "Go", "Go", receiver, "Routine");
+            button = Widgets.Button(canvas, "Go", "Go", receiver, "Routine");
         });
         button!.Click();
         h.RunSeconds(0.55f, 0.05f);
@@ -89,6 +89,64 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_failed_load_fades_back_out_a_cover_that_a_script_faded_over_the_whole_screen_and_nothing_else()
+    {
+        Image cover = null!, corner = null!, shown = null!, fading = null!;
+        using var h = Fixture((scene, canvas) =>
+        {
+            cover = Widgets.Image(canvas, "Black", Color.Black);
+            cover.Rect.Stretch();
+            corner = Widgets.Image(canvas, "Corner", Color.Black);
+            corner.Rect.SizeDelta = new Vector2(200, 200);
+            shown = Widgets.Image(canvas, "Backdrop", Color.Black);
+            shown.Rect.Stretch();
+            fading = Widgets.Image(canvas, "Clearing", Color.Black);
+            fading.Rect.Stretch();
+        });
+        h.Step();
+        cover.CrossFadeAlpha(0f, 0f);
+        cover.CrossFadeAlpha(1f, 1f);
+        corner.CrossFadeAlpha(0f, 0f);
+        corner.CrossFadeAlpha(1f, 1f);
+        fading.CrossFadeAlpha(0f, 1f);
+        h.RunSeconds(1.2f);
+
+        Assert.False(h.Runtime.LoadScene("Nowhere"));
+        h.RunSeconds(UISystem.CoverReturn + 0.05f);
+
+        Assert.Equal(0f, cover.DisplayAlpha);
+        Assert.Equal(1f, corner.DisplayAlpha); // it leaves the rest of the screen to be seen
+        Assert.Equal(1f, shown.DisplayAlpha);  // shown from the start, not faded over anything
+        Assert.Equal(0f, fading.DisplayAlpha);
+        Assert.Single(h.LogTexts, t => t == "'Black' covered the screen for a load of Nowhere that failed: it fades back out");
+    }
+
+    private sealed class SetUpAtStart : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        public void Press() => Calls.Add("Press");
+    }
+
+    [Fact]
+    public void A_press_before_the_targets_first_frame_runs_its_start_first_and_only_once()
+    {
+        SetUpAtStart? target = null;
+        Button? button = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            target = scene.CreateObject("Manager").AddComponent<SetUpAtStart>();
+            button = Widgets.Button(canvas, "Go", "Go", target, "Press");
+        });
+
+        button!.Click();
+        h.Step(2);
+        button.Click();
+
+        Assert.Equal(["Start", "Press", "Press"], target!.Calls);
+    }
+
+    [Fact]
     public void A_missing_operation_writes_a_warning_and_nothing_else()
     {
         Receiver? receiver = null;
@@ -96,7 +154,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            button = Ui.Button(canvas, "Go", "Go", receiver, "WithInt"); // bound without the int it needs
+            button = Widgets.Button(canvas, "Go", "Go", receiver, "WithInt"); // bound without the int it needs
         });
         button!.Click();
         Assert.Empty(receiver!.Calls);
@@ -113,7 +171,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            Ui.Button(canvas, "Go", "Go", receiver, "Plain"); // 220×56 in the middle
+            Widgets.Button(canvas, "Go", "Go", receiver, "Plain"); // 220×56 in the middle
         });
         h.Input.SetPointer(new Vector2(downX, downY));
         h.Input.Press(MouseButton.Left);
@@ -133,7 +191,7 @@ public class ControlTests
     public void Hit_testing_follows_the_windows_size_headless(int width, int height, float x, float y, bool over)
     {
         Button? button = null;
-        using var h = Fixture((scene, canvas) => button = Ui.Button(canvas, "Go", "Go"));
+        using var h = Fixture((scene, canvas) => button = Widgets.Button(canvas, "Go", "Go"));
         h.Runtime.Window = new HeadlessWindow(width, height);
         Assert.Equal(over, h.Runtime.System<UISystem>().ControlAt(new Vector2(x, y)) == button);
     }
@@ -142,7 +200,7 @@ public class ControlTests
     public void A_button_looks_lit_under_the_pointer_darker_while_pressed_and_grey_when_it_takes_no_clicks()
     {
         Button? button = null;
-        using var h = Fixture((scene, canvas) => button = Ui.Button(canvas, "Go", "Go"));
+        using var h = Fixture((scene, canvas) => button = Widgets.Button(canvas, "Go", "Go"));
         var image = button!.SceneObject.GetComponent<Image>()!;
         Color Drawn() => h.Runtime.System<UISystem>().BuildDrawList().Single(d => d.Graphic == image).Color;
         var normal = Drawn();
@@ -166,7 +224,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            button = Ui.Button(canvas, "Go", "Go", receiver, "Plain");
+            button = Widgets.Button(canvas, "Go", "Go", receiver, "Plain");
             button.Key = Key.E;
         });
         h.Tap(Key.E);
@@ -186,7 +244,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            Ui.Button(canvas, "Go", "Go", receiver, "Plain").Interactable = false;
+            Widgets.Button(canvas, "Go", "Go", receiver, "Plain").Interactable = false;
         });
         h.Input.Touch(1, new Vector2(640, 360));
         h.Step();
@@ -206,8 +264,8 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            Ui.Button(canvas, "Go", "Go", receiver, "Plain");
-            cover = Ui.FullScreenFade(scene, "Black", Color.Black);
+            Widgets.Button(canvas, "Go", "Go", receiver, "Plain");
+            cover = Widgets.FullScreenFade(scene, "Black", Color.Black);
         });
         var ui = h.Runtime.System<UISystem>();
         Assert.NotNull(ui.ControlAt(new Vector2(640, 360)));  // the fade lets pointers through
@@ -223,7 +281,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            slider = Ui.Slider(canvas, "Sens", 0f, 2f, 1f, receiver, "OnSlide"); // 320 wide, centred: x 480..800
+            slider = Widgets.Slider(canvas, "Sens", 0f, 2f, 1f, receiver, "OnSlide"); // 320 wide, centred: x 480..800
         });
         h.Input.SetPointer(new Vector2(480 + 320 * 0.75f, 360));
         h.Input.Press(MouseButton.Left);
@@ -246,7 +304,7 @@ public class ControlTests
         using var h = Fixture((scene, canvas) =>
         {
             receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
-            slider = Ui.Slider(canvas, "Count", 0f, 10f, 0f, receiver, "OnWhole");
+            slider = Widgets.Slider(canvas, "Count", 0f, 10f, 0f, receiver, "OnWhole");
             slider.WholeNumbers = true;
         });
         slider!.Value = 6.6f;
@@ -259,12 +317,12 @@ public class ControlTests
     {
         using var h = new Harness(scene =>
         {
-            var top = Ui.Canvas(scene, "Top", sortOrder: 10);
-            Ui.Image(top, "Fade", Color.Black);
-            var bottom = Ui.Canvas(scene, "Bottom", sortOrder: 0);
-            var panel = Ui.Image(bottom, "Panel", Color.Gray);
-            Ui.Image(panel, "Child", Color.Red);
-            Ui.Image(bottom, "Sibling", Color.Blue);
+            var top = Widgets.Canvas(scene, "Top", sortOrder: 10);
+            Widgets.Image(top, "Fade", Color.Black);
+            var bottom = Widgets.Canvas(scene, "Bottom", sortOrder: 0);
+            var panel = Widgets.Image(bottom, "Panel", Color.Gray);
+            Widgets.Image(panel, "Child", Color.Red);
+            Widgets.Image(bottom, "Sibling", Color.Blue);
         });
         var order = h.Runtime.System<UISystem>().BuildDrawList().Select(d => d.Graphic.Name).ToArray();
         Assert.Equal(["Panel", "Child", "Sibling", "Fade"], order);
@@ -273,7 +331,7 @@ public class ControlTests
     [Fact]
     public void Interface_objects_are_found_activated_and_hidden_like_any_other()
     {
-        using var h = Fixture((scene, canvas) => Ui.Text(canvas, "Title", "Kraw"));
+        using var h = Fixture((scene, canvas) => Widgets.Text(canvas, "Title", "Kraw"));
         var title = h.Find("Title");
         title.SetActive(false);
         Assert.Null(h.Scene.Find("Title"));
@@ -291,7 +349,7 @@ public class ControlTests
         RectTransform? rect = null;
         using var h = Fixture((scene, canvas) =>
         {
-            rect = Ui.Rect(canvas, "Box").Anchor(new Vector2(ax, ay), new Vector2(px, py), new Vector2(w, hgt), new Vector2(pivotX, pivotY));
+            rect = Widgets.Rect(canvas, "Box").Anchor(new Vector2(ax, ay), new Vector2(px, py), new Vector2(w, hgt), new Vector2(pivotX, pivotY));
         });
         var screen = rect!.ScreenRect;
         Assert.Equal(expectX, screen.X, 3);
@@ -311,7 +369,7 @@ public class CanvasTests
     public void A_canvas_scales_from_its_reference_resolution_to_the_window(int width, int height, float match, float expected)
     {
         Canvas? canvas = null;
-        using var h = new Harness(scene => canvas = Ui.Canvas(scene));
+        using var h = new Harness(scene => canvas = Widgets.Canvas(scene));
         h.Runtime.Window = new HeadlessWindow(width, height);
         canvas!.MatchWidthOrHeight = match;
         Assert.Equal(expected, canvas.ScaleFactor, 4);

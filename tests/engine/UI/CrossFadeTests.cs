@@ -14,8 +14,8 @@ public class CrossFadeTests
         Image? image = null;
         var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            image = Ui.Image(canvas, "Panel", Color.Black);
+            var canvas = Widgets.Canvas(scene);
+            image = Widgets.Image(canvas, "Panel", Color.Black);
         });
         return (h, image!);
     }

@@ -14,8 +14,8 @@ public class JoystickTests
         Joystick? stick = null;
         var h = new Harness(scene =>
         {
-            var canvas = Ui.Canvas(scene);
-            stick = Ui.Joystick(canvas, "Move", kind);
+            var canvas = Widgets.Canvas(scene);
+            stick = Widgets.Joystick(canvas, "Move", kind);
             if (kind == JoystickKind.Dynamic) stick.SceneObject.GetComponent<RectTransform>()!.Stretch();
             setup?.Invoke(stick);
         });

@@ -36,7 +36,7 @@ public class MixTests
 
     // The roar, the sting, the scream and the blast, started so that their loudest moments meet.
     [Fact]
-    public void TheWorstPileUpStaysUnderFullScaleAndClean()
+    public void The_worst_pile_up_stays_under_full_scale_and_clean()
     {
         AudioClip[] pile = [Sounds.Roar, Sounds.Stinger, Sounds.Scream, Sounds.WaveBlast];
         int meet = pile.Max(c => PeakIndex(c.Samples));
@@ -86,7 +86,7 @@ public class MixTests
     }
 
     [Fact]
-    public void TheNightScattersItsSoundsAtTimesThatNeverRepeatAFixedLoop()
+    public void The_night_scatters_its_sounds_at_times_that_never_repeat_a_fixed_loop()
     {
         Soundscape? night = null;
         var times = new List<double>();
@@ -109,7 +109,7 @@ public class MixTests
     }
 
     [Fact]
-    public void APausedGameHoldsTheNight()
+    public void A_paused_game_holds_the_night()
     {
         Soundscape? night = null;
         using var h = new Harness(scene => night = NightSounds.Add(scene, bedVolume: 0.4f, seed: 3));

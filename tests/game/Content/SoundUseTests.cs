@@ -10,7 +10,7 @@ namespace Kraw.Game.Tests.Content;
 public class SoundUseTests
 {
     [Fact]
-    public void AScriptedMomentPlaysItsSoundsOnTheSharedSourceAtTheirTimes()
+    public void A_scripted_moment_plays_its_sounds_on_the_shared_source_at_their_times()
     {
         using var h = new Harness(scene =>
         {
@@ -39,7 +39,7 @@ public class SoundUseTests
     }
 
     [Fact]
-    public void StepsEverySixTenthsOfASecondEndBeforeTheNextBegins()
+    public void Steps_every_six_tenths_of_a_second_end_before_the_next_begins()
     {
         AudioSource? feet = null;
         float walkTimer = 0f;

@@ -18,7 +18,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Takes))]
-    public void EveryTakeIsAudibleCleanAndCentred(string name, int take)
+    public void Every_take_is_audible_clean_and_centred(string name, int take)
     {
         var clip = Sounds.Get(name).Take(take);
         var s = clip.Samples;
@@ -40,7 +40,7 @@ public class SoundsTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Takes))]
-    public void NoTakeStartsLateOrTrailsSilence(string name, int take)
+    public void No_take_starts_late_or_trails_silence(string name, int take)
     {
         if (Sounds.Loops.Contains(name)) return;
         var s = Sounds.Get(name).Take(take).Samples;
@@ -53,7 +53,7 @@ public class SoundsTests
 
     // The heartbeat's rest, between its "dub" and the next "lub", is silence.
     [Fact]
-    public void TheHeartbeatRestsInSilence()
+    public void The_heartbeat_rests_in_silence()
     {
         var s = Sounds.Heartbeat.Samples;
         var rest = s[(int)(0.6 * 44100)..];
@@ -77,7 +77,7 @@ public class SoundsTests
     [InlineData("doorSlam", 1f, 150, 1000, 0.1)]
     [InlineData("waveBlast", 1f, 150, 1000, 0.1)]
     [InlineData("heavyStep", 1f, 500, 3000, 0.15)]
-    public void SoundsPutTheirEnergyWhereSmallSpeakersPlayIt(string name, float pitch, double lowHz, double highHz, double share)
+    public void Sounds_put_their_energy_where_small_speakers_play_it(string name, float pitch, double lowHz, double highHz, double share)
     {
         var clip = Sounds.Get(name);
         for (int k = 0; k < clip.TakeCount; k++)
@@ -90,7 +90,7 @@ public class SoundsTests
 
     // The scream is torn, not a clean glide: between 2 and 4 kHz it carries the hiss of a throat.
     [Fact]
-    public void TheScreamIsRough()
+    public void The_scream_is_rough()
     {
         var s = Sounds.Scream.Samples;
         Assert.True(SoundAnalysis.BandShare(s, 44100, 2000, 4000) > 0.1);
@@ -98,7 +98,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Takes))]
-    public void SoundsThatDoNotLoopStartAndEndInSilence(string name, int take)
+    public void Sounds_that_do_not_loop_start_and_end_in_silence(string name, int take)
     {
         if (Sounds.Loops.Contains(name)) return;
         var s = Sounds.Get(name).Take(take).Samples;
@@ -112,7 +112,7 @@ public class SoundsTests
     [InlineData("theme")]
     [InlineData("nightAmbience")]
     [InlineData("storyAmbient")]
-    public void LoopsStartNearZeroAndJoinWithoutAClick(string name)
+    public void Loops_start_near_zero_and_join_without_a_click(string name)
     {
         var s = Sounds.Get(name).Samples;
         float largestStep = 0f;
@@ -125,7 +125,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EachSoundIsFoundByItsOwnName(string name)
+    public void Each_sound_is_found_by_its_own_name(string name)
     {
         var clip = Sounds.Get(name);
         Assert.Equal(name, clip.Name);
@@ -134,7 +134,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EverySoundIsTheSameEachTimeItIsMade(string name)
+    public void Every_sound_is_the_same_each_time_it_is_made(string name)
     {
         var kept = Sounds.Get(name);
         var again = Sounds.MakeAgain(name);
@@ -143,7 +143,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void TheLevelsFindTheSoundsTheyNeed()
+    public void The_levels_find_the_sounds_they_need()
     {
         string[] needed = ["footstep", "wood", "woodDrop", "doorOpen", "doorSlam", "creak", "thud", "roar", "scream", "growl",
             "breath", "heartbeat", "drone", "nightAmbience", "whoosh", "hit", "trapSnap", "waveCharge", "waveBlast", "uiClick", "stinger"];
@@ -154,7 +154,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void AnUnknownNameSaysWhichNamesThereAre()
+    public void An_unknown_name_says_which_names_there_are()
     {
         var e = Assert.Throws<KeyNotFoundException>(() => Sounds.Get("dooropen"));
         Assert.Contains("'dooropen'", e.Message);
@@ -164,7 +164,7 @@ public class SoundsTests
     [Theory]
     [InlineData("footstep", 4)]
     [InlineData("creak", 3)]
-    public void VariedSoundsHaveDistinctTakes(string name, int takes)
+    public void Varied_sounds_have_distinct_takes(string name, int takes)
     {
         var clip = Sounds.Get(name);
         Assert.Equal(takes, clip.TakeCount);
@@ -181,14 +181,14 @@ public class SoundsTests
     [InlineData("heartbeat", 0.6f, 1.2f)]
     [InlineData("nightAmbience", 10f, 30f)]
     [InlineData("drone", 8f, 30f)]
-    public void SoundsLastAsLongAsTheirUse(string name, float min, float max)
+    public void Sounds_last_as_long_as_their_use(string name, float min, float max)
     {
         var clip = Sounds.Get(name);
         for (int k = 0; k < clip.TakeCount; k++) Assert.InRange(clip.Take(k).Length, min, max);
     }
 
     [Fact]
-    public void ASoundWrittenToAWavFileReadsBackTheSame()
+    public void A_sound_written_to_a_wav_file_reads_back_the_same()
     {
         string path = Path.Combine(Path.GetTempPath(), $"kraw-{Guid.NewGuid():N}.wav");
         try

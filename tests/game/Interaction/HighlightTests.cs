@@ -4,6 +4,7 @@ using Kraw.Engine.Rendering;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Interaction;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Interaction;
 

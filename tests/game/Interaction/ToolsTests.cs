@@ -4,6 +4,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Interaction;
 
@@ -244,7 +245,7 @@ public class ToolsTests
         Kraw.Engine.UI.Joystick? stick = null;
         using var h = new Harness(scene =>
         {
-            stick = Kraw.Engine.UI.Ui.Joystick(Kraw.Engine.UI.Ui.Canvas(scene), "Stick", Kraw.Engine.UI.JoystickKind.Fixed);
+            stick = Kraw.Engine.UI.Widgets.Joystick(Kraw.Engine.UI.Widgets.Canvas(scene), "Stick", Kraw.Engine.UI.JoystickKind.Fixed);
             stick.HorizontalAxis = "Horizontal";
             stick.VerticalAxis = "Vertical";
         });

@@ -10,8 +10,8 @@ public class WidgetTests
 {
     private const float Frame = 0.02f;
 
-    private static Harness Widgets(Action<Scene, Canvas> build, HarnessOptions? options = null) =>
-        new(scene => build(scene, Ui.Canvas(scene)), options: options);
+    private static Harness WidgetScene(Action<Scene, Canvas> build, HarnessOptions? options = null) =>
+        new(scene => build(scene, Widgets.Canvas(scene)), options: options);
 
     [Theory]
     // wait, seconds after activation, expected display alpha (the fade begins on the frame after the wait)
@@ -23,9 +23,9 @@ public class WidgetTests
     public void A_widget_fades_in_after_its_wait_each_time_it_is_activated(float wait, float seconds, float alpha)
     {
         Image? image = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            image = Ui.Image(canvas, "Note", Color.White);
+            image = Widgets.Image(canvas, "Note", Color.White);
             image.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = wait;
             image.SceneObject.SetActive(false);
         });
@@ -44,9 +44,9 @@ public class WidgetTests
     public void A_text_fades_in_with_its_image_partner()
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "Caption", "Hello");
+            text = Widgets.Text(canvas, "Caption", "Hello");
             text.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = 1f;
         });
         h.Step(1, Frame);
@@ -59,9 +59,9 @@ public class WidgetTests
     public void A_negative_wait_is_cut_off_by_the_hide_at_start_and_fades_on_the_next_activation()
     {
         Image? image = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            image = Ui.Image(canvas, "Note", Color.White);
+            image = Widgets.Image(canvas, "Note", Color.White);
             image.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = -1f;
         });
         h.RunSeconds(2f, Frame);
@@ -77,9 +77,9 @@ public class WidgetTests
     {
         Image? image = null;
         FlashUI? flash = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            image = Ui.Image(canvas, "Glint", Color.White);
+            image = Widgets.Image(canvas, "Glint", Color.White);
             flash = image.SceneObject.AddComponent<FlashUI>();
             flash.RandomTime = 0f;
         });
@@ -99,9 +99,9 @@ public class WidgetTests
     public void A_flashing_image_stays_hidden_for_its_first_wait()
     {
         Image? image = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            image = Ui.Image(canvas, "Glint", Color.White);
+            image = Widgets.Image(canvas, "Glint", Color.White);
             image.SceneObject.AddComponent<FlashUI>();
         });
         h.RunSeconds(2.9f, Frame);
@@ -115,9 +115,9 @@ public class WidgetTests
     {
         Image? image = null;
         FlashUI? flash = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            image = Ui.Image(canvas, "Glint", Color.White);
+            image = Widgets.Image(canvas, "Glint", Color.White);
             flash = image.SceneObject.AddComponent<FlashUI>();
         });
         h.RunSeconds(1f, Frame);
@@ -136,9 +136,9 @@ public class WidgetTests
     public void A_translated_text_follows_the_system_language(SystemLanguage language, string shown, string? log)
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "Label", "Open the door");
+            text = Widgets.Text(canvas, "Label", "Open the door");
             var t = text.SceneObject.AddComponent<Translate>();
             t.Spanish = "Abrir la puerta";
             t.Portg = "Abrir";
@@ -155,9 +155,9 @@ public class WidgetTests
     public void A_missing_translation_empties_the_text_and_says_so(SystemLanguage language, string line)
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "Label", "Open the door");
+            text = Widgets.Text(canvas, "Label", "Open the door");
             text.SceneObject.AddComponent<Translate>();
         }, new HarnessOptions { Language = language });
         Assert.Equal("", text!.Value);
@@ -168,9 +168,9 @@ public class WidgetTests
     public void Translating_again_after_a_language_change_uses_the_new_language()
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "Label", "Open the door");
+            text = Widgets.Text(canvas, "Label", "Open the door");
             text.SceneObject.AddComponent<Translate>().Portg = "Abrir";
         });
         Assert.Equal("Open the door", text!.Value);
@@ -186,9 +186,9 @@ public class WidgetTests
     public void The_frame_rate_text_shows_two_decimals_from_the_first_frame(float frame, string shown)
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "FPS", "");
+            text = Widgets.Text(canvas, "FPS", "");
             text.SceneObject.AddComponent<FPS>();
         });
         h.Step(1, frame);
@@ -199,9 +199,9 @@ public class WidgetTests
     public void The_frame_rate_refreshes_every_0_3_seconds_with_the_mean_rate()
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "FPS", "");
+            text = Widgets.Text(canvas, "FPS", "");
             text.SceneObject.AddComponent<FPS>();
         });
         h.Step(1, 0.02f);
@@ -218,9 +218,9 @@ public class WidgetTests
     public void A_paused_game_keeps_the_last_frame_rate_instead_of_dividing_by_zero()
     {
         Text? text = null;
-        using var h = Widgets((scene, canvas) =>
+        using var h = WidgetScene((scene, canvas) =>
         {
-            text = Ui.Text(canvas, "FPS", "");
+            text = Widgets.Text(canvas, "FPS", "");
             text.SceneObject.AddComponent<FPS>();
         });
         h.Step(1, 0.02f);

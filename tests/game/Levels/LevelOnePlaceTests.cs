@@ -5,6 +5,7 @@ using Kraw.Engine.Rendering;
 using Kraw.Game.Content;
 using Kraw.Game.Levels;
 using Kraw.Game.Scenes;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -94,6 +95,28 @@ public class LevelOnePlaceTests
 
         level.Run(1.5f);
         Assert.False(InSight(eye, FaceOf(head)), "still out after its show");
+    }
+
+    [Theory]
+    [InlineData(2.25f)] // just before the director hides it after a show that began in view
+    [InlineData(3.45f)] // just before it is hidden after a show it waited for
+    public void No_part_of_the_monster_can_be_seen_from_the_hall_when_it_is_hidden(float hiddenAt)
+    {
+        using var level = new LevelOne();
+        var figure = level.H.Find("ZarareAR").Transform.Find("Figure")!;
+        level.Step(5);
+        level.Monster.Play("DoveShow", -1, 0f);
+        level.Run(hiddenAt);
+
+        var parts = new[] { MonsterModel.Head, MonsterModel.Chest, MonsterModel.Hips, MonsterModel.WristL, MonsterModel.WristR, MonsterModel.KneeL }
+            .Select(p => figure.Find(p)!.Position).ToList();
+        parts.Add(FaceOf(figure.Find(MonsterModel.Head)!));
+        foreach (var x in new[] { -0.8f, 0.5f, 1.8f })
+        foreach (var z in new[] { -2.4f, -1f, 0.5f, 1.8f })
+        {
+            var eye = new Vector3(x, LevelOneHouse.FloorY + 1.62f, z);
+            foreach (var part in parts) Assert.False(InSight(eye, part), $"seen at {part} from {eye}");
+        }
     }
 
     [Fact]

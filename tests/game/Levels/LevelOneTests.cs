@@ -37,7 +37,7 @@ public class LevelOneTests
 
         // Up the path with W, into the spot's trigger: frozen at the door, facing it.
         level.WalkToTheDoor();
-        Assert.True(Angles.Same(GM1.SpotPosition, level.PlayerPosition));
+        Assert.True(Vectors.Same(GM1.SpotPosition, level.PlayerPosition));
         Assert.Equal(Quaternion.Identity, level.Player.Transform.Rotation);
         Assert.False(level.Controller.canWalk);
         Assert.False(level.Look.Enabled);
@@ -69,7 +69,7 @@ public class LevelOneTests
         level.RunUntil(() => h.Prefs.GetInt("lvl") == 1, 5f);
         h.Release(Key.W);
         double taken = h.Clock.RunTime;
-        Assert.True(Angles.Same(GM1.KidnapPosition, level.PlayerPosition));
+        Assert.True(Vectors.Same(GM1.KidnapPosition, level.PlayerPosition));
         Assert.False(level.Controller.canWalk);
         int loads = level.LogCount("scene loaded: 1");
         level.RunUntil(() => level.LogCount("scene loaded: 1") > loads, 4f);
@@ -99,6 +99,9 @@ public class LevelOneTests
         Assert.Contains(h.LogTexts, t => t.Contains("'2' does not exist"));
         Assert.Equal("1", h.Scene.Name);
         Assert.Null(h.Scene.Find("Player"));
+        // The start canvas comes back out of its black.
+        h.RunSeconds(0.6f, LevelOne.Frame);
+        Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha);
     }
 
     [Theory]
@@ -141,6 +144,38 @@ public class LevelOneTests
         Assert.True(Angles.AngleBetween(Quaternion.Identity, Camera.Main!.Transform.Rotation) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(-100f, 35f)]
+    [InlineData(180f, -40f)]
+    [InlineData(30f, 60f)]
+    public void At_the_kidnapping_its_head_is_in_view_within_half_a_second_whatever_way_he_looked(float yaw, float pitch)
+    {
+        using var level = new LevelOne();
+        level.StartLevel();
+        var head = level.H.Find("Zarareinroom").Transform.Find("Kidnapper/" + Kraw.Game.Content.MonsterModel.Head)!;
+        level.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
+        level.Look.OriginTransform.Rotation = Angles.Euler(pitch, yaw, 0f);
+        level.Step();
+
+        Messages.Send(level.Gm.SceneObject, "Dove2");
+        float waited = level.RunUntil(() => InView(head), 0.5f);
+
+        Assert.InRange(waited, 0f, 0.5f);
+    }
+
+    private static bool InView(Transform target)
+    {
+        var camera = Camera.Main!;
+        if (!Tools.SeeObject(camera, target)) return false;
+        var eye = camera.Transform.Position;
+        var toTarget = target.Position - eye;
+        // Nothing solid between the eye and the face.
+        return !Kraw.Engine.Physics.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
+            || hit.Transform!.IsChildOf(target.Root);
+    }
+
     [Fact]
     public void A_second_OnSpot_changes_nothing()
     {
@@ -152,11 +187,11 @@ public class LevelOneTests
         level.Run(0.5f);
         level.H.Release(Key.S);
         var away = level.PlayerPosition;
-        Assert.False(Angles.Same(away, GM1.SpotPosition));
+        Assert.False(Vectors.Same(away, GM1.SpotPosition));
 
         Messages.Send(level.Gm.SceneObject, "OnSpot");
         level.Run(3f);
-        Assert.True(Angles.Same(away, level.PlayerPosition));
+        Assert.True(Vectors.Same(away, level.PlayerPosition));
         Assert.True(level.Controller.canWalk);
         Assert.False(level.IsActive("RemovableWoodPlank"));
         Assert.False(level.IsActive("Plank1"));
@@ -246,6 +281,52 @@ public class LevelOneTests
         level.Run(0.06f);
         Assert.False(level.IsActive("elip"));
         Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
+    }
+
+    [Theory]
+    [InlineData("Start", 1f)]
+    [InlineData("AdButton", 1f)]
+    [InlineData("AdButton", 3.2f)]
+    public void The_ad_control_followed_by_another_press_ends_without_a_script_error(string then, float after)
+    {
+        using var level = new LevelOne();
+        var elip = level.Active("elip")!;
+        level.Click("AdButton");
+        level.Run(after);
+
+        level.Click(then);
+        level.Run(4f);
+
+        Assert.False(elip.ActiveSelf);
+        Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
+        if (then == "Start") Assert.True(level.IsActive("Player"));
+        else Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
+    }
+
+    [Fact]
+    public void The_ring_goes_round_the_ad_control_clear_of_it_and_the_coin_sits_on_the_counts_line()
+    {
+        using var level = new LevelOne();
+        var button = level.H.Get<RectTransform>("AdButton").ScreenRect;
+        var ring = level.H.Get<Image>("elip");
+        var around = ring.Rect.ScreenRect;
+        float a = around.Width / 2 - ring.RingWidth, b = around.Height / 2 - ring.RingWidth;
+
+        Assert.Equal(ImageShape.Ring, ring.Shape);
+        foreach (var corner in new[] { new Vector2(button.X, button.Y), new Vector2(button.X + button.Width, button.Y + button.Height) })
+        {
+            var d = corner - around.Center;
+            Assert.True(d.X * d.X / (a * a) + d.Y * d.Y / (b * b) < 1f, $"the ring's line crosses the control at {corner}");
+        }
+        var icon = level.H.Get<Image>("CoinIcon").Rect.ScreenRect;
+        var count = level.H.Get<Text>("Coins").Rect.ScreenRect;
+        Assert.Equal(count.Center.Y, icon.Center.Y, 0.5f);
+        Assert.InRange(count.X - (icon.X + icon.Width), 2f, 16f);
+        // The plank buttons' rims are outlines of the buttons, not circles through their labels.
+        var rims = new List<Image>();
+        level.H.Scene.VisitAll(o => { if (o.Name == "Rim" && o.Transform.Parent?.Name is "Plank1" or "Plank2") rims.Add(o.GetComponent<Image>()!); });
+        Assert.Equal(2, rims.Count);
+        Assert.All(rims, r => Assert.Equal(ImageShape.Frame, r.Shape));
     }
 
     [Fact]
@@ -445,7 +526,7 @@ public class LevelOneEntryTests
         var scenes = GameScenes.Create();
         scenes.Register("MenuStandIn", scene =>
         {
-            var panel = Ui.Rect(Ui.Canvas(scene, "Menu"), "Panel2");
+            var panel = Widgets.Rect(Widgets.Canvas(scene, "Menu"), "Panel2");
             LevelOneEntry.AddTo(panel);
         });
         using var h = new Kraw.TestKit.Harness(scenes, "MenuStandIn");

@@ -5,6 +5,7 @@ using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -11,6 +11,7 @@ using Kraw.Game.Player;
 using Kraw.Game.Scenes;
 using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -105,6 +106,65 @@ public sealed class LevelTwoSceneTests
         float found = h.RunUntil(() => ai.Pursuing, 120f);
 
         Assert.InRange(found, 20f, 90f);
+    }
+
+    [Theory]
+    [InlineData(5.5f, 9f, false)] // in the bedroom, 2 m off through the corridor's wall
+    [InlineData(7.5f, 7f, true)]  // in the corridor with it, as far off
+    public void A_still_player_is_heard_2_m_off_in_the_open_but_not_through_a_wall(float playerX, float playerZ, bool heard)
+    {
+        using var h = Level();
+        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var monster = h.Find(LevelTwoScene.Monster);
+        // It stands in the corridor with its back to him, so that only its ears can find him.
+        monster.GetComponent<NavAgent>()!.Enabled = false;
+        monster.GetComponent<WaypointPatrol>()!.Enabled = false;
+        monster.Transform.Position = new Vector3(5.5f, LevelTwoScene.EyeHeight, 7f);
+        monster.Transform.Rotation = Angles.Euler(0f, playerZ > 8f ? 180f : -90f, 0f);
+        h.Find("Player").Transform.Position = new Vector3(playerX, 0.02f, playerZ);
+
+        h.Step(3);
+
+        Assert.Equal(heard, ai.nearby);
+        Assert.Equal(heard, ai.Pursuing);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0f, 0f)]
+    [InlineData(0.7f, 0f, 0f)]
+    [InlineData(1.2f, 40f, 35f)]  // he was looking down and aside when it took him
+    [InlineData(1.0f, -70f, -25f)]
+    public void During_the_catch_its_face_fills_the_middle_of_his_view(float distance, float yawOff, float pitch)
+    {
+        using var h = Level();
+        var monster = h.Find(LevelTwoScene.Monster);
+        var player = h.Find("Player").Transform;
+        var look = player.SceneObject.GetComponent<RotateCamera>()!;
+        monster.GetComponent<NavAgent>()!.Enabled = false;
+        monster.GetComponent<WaypointPatrol>()!.Enabled = false;
+        player.Position = new Vector3(5f, 0.02f, 7f);
+        player.Rotation = Angles.Euler(0f, 90f + yawOff, 0f);
+        look.OriginTransform.Rotation = Angles.Euler(pitch, 90f + yawOff, 0f);
+        monster.Transform.Position = new Vector3(5f + distance, LevelTwoScene.EyeHeight, 7f);
+        monster.Transform.Rotation = Angles.Euler(0f, -90f, 0f);
+        h.Step();
+        var head = monster.Transform.Find(StalkerAnimations.Figure + "/" + MonsterModel.Head)!;
+
+        Messages.Send(player.SceneObject, "Lose");
+        var framed = new List<string>();
+        for (int frame = 1; frame <= 110; frame++)
+        {
+            h.Step();
+            if (frame < 12) continue; // the first fifth of a second: it folds down into his face
+            var camera = Kraw.Engine.Rendering.Camera.Main!;
+            var face = head.TransformPoint(new Vector3(0f, 0.22f, 0.1f));
+            var v = camera.WorldToViewportPoint(face);
+            float away = Vector3.Distance(camera.Transform.Position, face);
+            if (v.Z <= 0f || v.X < 0.3f || v.X > 0.7f || v.Y < 0.3f || v.Y > 0.7f || away > 0.9f || away < 0.3f)
+                framed.Add($"{frame / 60f:0.00} s: face at ({v.X:0.00}, {v.Y:0.00}) of the view, {away:0.00} m off");
+        }
+
+        Assert.Empty(framed);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

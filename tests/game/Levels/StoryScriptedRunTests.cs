@@ -6,7 +6,7 @@ public class StoryScriptedRunTests
     [Fact]
     public void The_menus_story_control_plays_the_cutscene_and_leads_into_level_one()
     {
-        var run = ScriptedRun.Start(["--scene", "Menu", "--seconds", "42", .. ScriptedRun.Options("story-run.options")]);
+        var run = OptionsRun.Start(["--scene", "Menu", "--seconds", "42", .. OptionsRun.Options("story-run.options")]);
 
         double story = run.Times("scene loaded: Story").Single();
         Assert.Equal(4.0, story, 1);

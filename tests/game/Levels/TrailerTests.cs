@@ -1,4 +1,5 @@
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;

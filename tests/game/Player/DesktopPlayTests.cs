@@ -10,6 +10,7 @@ using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -20,7 +21,7 @@ public class DesktopPlayTests
     private sealed class CameraRecorder : IRenderer
     {
         public readonly List<Vector3> Drawn = new();
-        public void Draw(Runtime runtime)
+        public void Draw(BuiltFrame frame)
         {
             if (Camera.Main is { } camera) Drawn.Add(camera.Transform.Position);
         }
@@ -103,7 +104,7 @@ public class DesktopPlayTests
 
     private sealed class Recorder(Action draw) : IRenderer
     {
-        public void Draw(Runtime runtime) => draw();
+        public void Draw(BuiltFrame frame) => draw();
     }
 
     [Theory]

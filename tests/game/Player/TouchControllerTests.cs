@@ -4,6 +4,7 @@ using Kraw.Engine.Input;
 using Kraw.Game.Content;
 using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Player;
 

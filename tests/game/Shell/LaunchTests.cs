@@ -18,7 +18,7 @@ public sealed class LaunchTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs, "--click", "GdprYes@3"], output, error);
+        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs, "--click", "GdprYes@3.5"], output, error);
 
         Assert.Equal(0, code);
         Assert.Equal("", error.ToString());
@@ -45,8 +45,31 @@ public sealed class LaunchTests : IDisposable
             Assert.True(next > at, $"no \"{step.TrimStart(']', ' ')}\" after line {at} in:\n{output}");
             at = next;
         }
-        Assert.Contains(lines, l => l.StartsWith("[t=3.000] click GdprYes"));
-        Assert.Contains(lines, l => l.StartsWith("[t=3.017] scene loaded: Menu"));
+        // The consent panel is under the splash card until it closes at 3 s.
+        Assert.Contains(lines, l => l.StartsWith("[t=3.500] click GdprYes"));
+        Assert.Contains(lines, l => l.StartsWith("[t=3.517] scene loaded: Menu"));
         Assert.Equal("1", new Preferences(prefs).GetString("gdpr"));
+    }
+
+    [Fact]
+    public void On_a_second_launch_the_menus_advertisement_is_shown_once_the_splash_card_closes()
+    {
+        var prefs = Path.Combine(_folder, "second-launch.json");
+        var first = new StringWriter();
+        Assert.Equal(0, Launcher.Run(["--headless", "--seconds", "5", "--prefs", prefs, "--click", "GdprNo@3.5"], first, new StringWriter()));
+        var output = new StringWriter();
+
+        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        var lines = output.ToString().Split('\n');
+        int menu = Array.FindIndex(lines, l => l.EndsWith("] scene loaded: Menu"));
+        int splashClosed = Array.FindIndex(lines, l => l.Contains("] ads: splash network splash closed after 3.000 s"));
+        int shown = Array.FindIndex(lines, l => l.Contains("] ads: interstitial network: showing ad 1 of zone "));
+        Assert.True(menu >= 0 && splashClosed > menu, $"the menu did not load under the splash card:\n{output}");
+        Assert.Contains(lines, l => l.Contains("] ads: interstitial network: ad 1 of zone ") && l.EndsWith(" waits: another advertisement is on screen"));
+        Assert.True(shown > splashClosed, $"the menu's advertisement was not shown after the splash card:\n{output}");
+        Assert.Contains(lines, l => l.Contains("] ads: interstitial network interstitial closed after 3.000 s"));
+        Assert.DoesNotContain(lines, l => l.Contains("not shown"));
     }
 }

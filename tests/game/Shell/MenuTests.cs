@@ -73,6 +73,18 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Chapters_pressed_in_the_menus_first_frame_slides_to_the_second_panel()
+    {
+        _launch.Launch(consentStored: true, firstScene: MenuScene.Name);
+
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
+
+        Assert.True(Rire.ActiveSelf);
+        Assert.DoesNotContain(H.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Play_is_opaque_black_after_a_second_and_asks_for_the_Rire_level_at_3_seconds()
     {
         InMenu();
@@ -88,6 +100,25 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(LogLevel.Error, asked.Level);
         Assert.InRange(asked.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
         Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void When_the_level_behind_play_cannot_load_the_menu_comes_back_out_of_the_black()
+    {
+        InMenu();
+        var black = Menu.blk!;
+
+        _launch.Click("Play");
+        H.RunSeconds(3.05f);
+        Assert.Contains(H.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "scene 'Zuve1' does not exist; staying in 'Menu'");
+        Assert.True(black.DisplayAlpha > 0.8f);
+        H.RunSeconds(0.55f);
+
+        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+        Assert.Equal(0f, black.DisplayAlpha);
+        Assert.True(_launch.Panel("FirstPanel").ActiveSelf);
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public class RunnerScriptedRunTests
     [Fact]
     public void The_start_screen_sends_a_switch_of_0_to_the_runner_who_falls_and_runs_again()
     {
-        var run = ScriptedRun.Start([
-            "--seconds", "34", "--settings", Path.Combine(ScriptedRun.RepositoryRoot(), "scripts", "runner-settings.json"),
-            .. ScriptedRun.Options("runner-run.options")]);
+        var run = OptionsRun.Start([
+            "--seconds", "34", "--settings", Path.Combine(OptionsRun.RepositoryRoot(), "scripts", "runner-settings.json"),
+            .. OptionsRun.Options("runner-run.options")]);
 
         double updated = run.Times("inti was complete!").Single();
         var loads = run.Times("scene loaded: lol");
@@ -19,7 +19,7 @@ public class RunnerScriptedRunTests
         Assert.Equal(updated + 5.0, loads[0], 1);
 
         // Where the runner stood, second by second, in the first run: still, running, then stopped where he fell.
-        var watch = run.Log.Where(l => l.Contains("watch Runner ")).Select(l => (T: ScriptedRun.Time(l), Z: Z(l))).ToArray();
+        var watch = run.Log.Where(l => l.Contains("watch Runner ")).Select(l => (T: OptionsRun.Time(l), Z: Z(l))).ToArray();
         var first = watch.Where(w => w.T > loads[0] && w.T < loads[1]).ToArray();
         Assert.All(first.Where(w => w.T < loads[0] + 3.9), w => Assert.Equal(0f, w.Z));
         float farthest = first.Max(w => w.Z);

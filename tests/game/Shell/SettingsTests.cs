@@ -9,6 +9,7 @@ using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Shell;
 

@@ -47,7 +47,6 @@ public sealed class ShellLaunch : IDisposable
             ProbeUrl = new Uri(probeUrl ?? ProbeServer.Url),
             RemoteSettingsUrl = RemoteServer.Address("/remote-settings"),
             Ads = ads,
-            RemoteSettingsTimeout = TimeSpan.FromSeconds(60),
         };
         _harness = new Harness(scenes, firstScene, new HarnessOptions
         {

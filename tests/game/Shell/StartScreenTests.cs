@@ -142,17 +142,19 @@ public sealed class StartScreenTests : IDisposable
 
         Assert.Equal("Start", _launch.Scene.Name);
         Assert.False(_launch.Panel("Gdpr").ActiveSelf);
+        Assert.Equal(Init.NoConnectionText, _launch.Init.txt!.Value);
         Assert.Equal(1, _launch.Fetches);
         // The networks were started all the same.
         Assert.True(_launch.Services.Interstitial.Configured);
     }
 
     [Theory]
-    [InlineData(200, """{"Vursion":1}""", true, true)]
-    [InlineData(304, "", true, false)]
-    [InlineData(200, "not settings at all", false, false)]
+    [InlineData(200, """{"Vursion":1}""", true, true, null)]
+    [InlineData(304, "", true, false, "The game's settings could not be fetched (the server answered 304). Start the game again later.")]
+    [InlineData(500, "down", true, false, "The game's settings could not be fetched (the server answered 500). Start the game again later.")]
+    [InlineData(200, "not settings at all", false, false, Init.NoAnswerText)]
     public void A_completion_turns_the_status_red_when_it_came_from_the_server_and_only_200_goes_on(
-        int status, string body, bool red, bool success)
+        int status, string body, bool red, bool success, string? says)
     {
         _launch.RemoteServer.Respond(status, body);
         _launch.Launch(consentStored: true);
@@ -173,7 +175,68 @@ public sealed class StartScreenTests : IDisposable
         Assert.False(failed.ActiveSelf);
         _launch.Harness.RunSeconds(20f);
         Assert.Equal("Start", _launch.Scene.Name);
-        Assert.NotEqual("restart", status_.Value);
+        Assert.Equal(says, status_.Value);
+    }
+
+    [Fact]
+    public void The_status_line_says_what_the_launch_waits_for()
+    {
+        _launch.RemoteServer.Hold();
+        _launch.Launch(waitForAnswers: false);
+        var status = _launch.Init.txt!;
+
+        _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
+        Assert.Equal(Init.ConsentText, status.Value);
+        _launch.Click("GdprYes");
+        _launch.Harness.Step(2);
+        Assert.Equal(Init.WaitingText, status.Value);
+        _launch.RemoteServer.Release();
+    }
+
+    [Fact]
+    public void A_forced_update_replaces_the_fetch_at_start_so_that_fetchs_late_failure_cannot_end_the_launch()
+    {
+        _launch.RemoteServer.HoldEach();
+        _launch.Launch(waitForAnswers: false);
+        var status = _launch.Init.txt!;
+        _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
+        Sockets.Until(() => _launch.RemoteServer.Requests.Count == 1);
+        _launch.Click("GdprYes");
+        _launch.Harness.Step();
+
+        // The fetch at start fails while the forced one still waits for its answer.
+        _launch.RemoteServer.AnswerOldest(500, "down for a moment");
+        Sockets.Until(() => _launch.Services.RemoteSettings.FetchesRunning == 1);
+        _launch.Harness.Step(3);
+        Assert.Equal("Start", _launch.Scene.Name);
+        Assert.Equal(Init.WaitingText, status.Value);
+        Assert.Contains("remote settings: an earlier fetch ended (the server answered 500); a later fetch replaces it", _launch.Harness.LogTexts);
+
+        _launch.RemoteServer.AnswerOldest(200, """{"Vursion":1}""");
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.Harness.Step(2);
+        Assert.Equal("Menu", _launch.Scene.Name);
+    }
+
+    [Fact]
+    public void With_the_default_settings_a_fetch_without_an_answer_is_still_waited_for_when_restart_shows()
+    {
+        _launch.RemoteServer.Hold();
+        _launch.Launch(consentStored: true, waitForAnswers: false);
+        var status = _launch.Init.txt!;
+
+        _launch.StepUntil(() => status.Value == "restart", maxSeconds: 20f);
+
+        // In the window run time is the wall clock's: a fetch that gave up before now would have ended the wait in silence.
+        double shownAt = _launch.Harness.Clock.RunTime;
+        Assert.True(GameSettings.Defaults.RemoteSettingsTimeout.TotalSeconds > shownAt + 5,
+            $"a fetch gives up after {GameSettings.Defaults.RemoteSettingsTimeout.TotalSeconds} s, but \"restart\" shows only at {shownAt:0.0} s");
+        Assert.Equal(GameSettings.Defaults.RemoteSettingsTimeout, _launch.Services.Settings.RemoteSettingsTimeout);
+        Assert.Equal(1, _launch.Services.RemoteSettings.FetchesRunning);
+        _launch.RemoteServer.Release();
+        Sockets.RemoteSettingsAnswered(_launch.Services);
+        _launch.Harness.Step(2);
+        Assert.Equal("Menu", _launch.Scene.Name);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -18,12 +19,14 @@ public sealed class FOVDetectionTests
         public float MaxRadius = 10f;
     }
 
-    private static Transform Target(Scene scene, Vector3 position, bool colliderOnChild = false)
+    private static Transform Target(Scene scene, Vector3 position, bool colliderOnChild = false, Vector3 centre = default, float height = 2f)
     {
         var target = scene.CreateObject("Target");
         target.Transform.Position = position;
         var holder = colliderOnChild ? target.CreateChild("Body") : target;
-        holder.AddComponent<CapsuleCollider>();
+        var body = holder.AddComponent<CapsuleCollider>();
+        body.Center = centre;
+        body.Height = height;
         return target.Transform;
     }
 
@@ -78,6 +81,23 @@ public sealed class FOVDetectionTests
                 sight.Looker.Rotation = Angles.Euler(30f, 0f, 0f);
                 sight.Target = Target(scene, Eye + new Vector3(0f, 0f, 6f));
                 break;
+            case "standing behind a low table":
+            case "standing behind a wall":
+            case "standing 13.9 m off, the looker's eyes 2.1 m above his feet":
+            {
+                // A player as the levels make him: his origin at his feet, his collider's centre at his waist.
+                sight.MaxRadius = 14f;
+                float distance = situation.Contains("13.9") ? 13.9f : 6f;
+                sight.Target = Target(scene, new Vector3(0f, Eye.Y - 2.1f, distance), centre: new Vector3(0f, 0.9f, 0f), height: 1.8f);
+                if (situation.Contains("table") || situation.Contains("wall"))
+                {
+                    float height = situation.Contains("table") ? 0.8f : 2.6f;
+                    var cover = scene.CreateObject("Cover");
+                    cover.Transform.Position = new Vector3(0f, Eye.Y - 2.1f + height / 2f, distance - 0.8f);
+                    cover.AddComponent<BoxCollider>().Size = new Vector3(1.6f, height, 1f);
+                }
+                break;
+            }
             case "out of range":
                 sight.Target = Target(scene, Eye + new Vector3(0f, 0f, 12f));
                 break;
@@ -104,6 +124,9 @@ public sealed class FOVDetectionTests
         { "straight below, behind the floor", false },
         { "level ahead of a looker tilted 60° down", false },
         { "level ahead of a looker tilted 30° down", true },
+        { "standing behind a low table", true },
+        { "standing behind a wall", false },
+        { "standing 13.9 m off, the looker's eyes 2.1 m above his feet", true },
         { "out of range", false },
         { "behind the looker", false },
         { "no target set", false },

@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
 using Kraw.Game.Threats;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Threats;
 

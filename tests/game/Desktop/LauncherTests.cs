@@ -4,7 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.TestKit;
 
-namespace Kraw.Engine.Tests.Desktop;
+namespace Kraw.Game.Tests.Desktop;
 
 public class LauncherTests
 {
@@ -23,6 +23,11 @@ public class LauncherTests
             hidden.SetActive(false);
         });
         scenes.Register("Other", _ => { });
+        scenes.Register("Billboard", scene =>
+        {
+            scene.CreateObject("Bell").AddComponent<Bell>();
+            scene.CreateObject("Sponsor").AddComponent<Probe>().OnStarted = _ => Kraw.Engine.Services.SplashNetwork.ShowSplash();
+        });
         return scenes;
     }
 
@@ -177,6 +182,21 @@ public class LauncherTests
         Assert.Contains(lines, l => l.Contains("ding at 2.0"));
         Assert.Contains(lines, l => l.Contains("warning: click Hidden@2.5") && l.Contains("skipped"));
         Assert.All(lines, l => Assert.Matches(@"^\[t=\d+\.\d{3}\] ", l));
+    }
+
+    [Fact]
+    public void A_click_under_an_advertisement_card_is_skipped_with_a_warning_and_one_on_the_card_reaches_it()
+    {
+        using var h = new Harness(_ => { });
+        var (code, output, _) = Launch("--headless", "--scene", "Billboard", "--seconds", "3", "--log", "--prefs", Path.Combine(h.TempDirectory, "p.json"),
+            "--click", "Bell@1", "--click", "Ad Poster@1.5", "--click", "Bell@2");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Contains(lines, l => l.Contains("warning: click Bell@1: an advertisement card is on screen over 'Bell'; skipped"));
+        Assert.DoesNotContain(lines, l => l.Contains("ding at 1."));
+        Assert.Contains(lines, l => l.EndsWith("] ads: splash network splash clicked after 1.483 s"));
+        Assert.Contains(lines, l => l.Contains("ding at 2.0"));
     }
 
     [Fact]

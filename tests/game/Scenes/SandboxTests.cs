@@ -7,8 +7,10 @@ using Kraw.Game;
 using Kraw.Game.Scenes;
 using Kraw.Game.Scenes.Sandbox;
 using Kraw.TestKit;
+using Kraw.Engine.Physics;
+using Kraw.Engine;
 
-namespace Kraw.Engine.Tests.Sandbox;
+namespace Kraw.Game.Tests.Scenes;
 
 /// <summary>The demo scene as a player walks it: headless, frames of exactly 1/60 s.</summary>
 public class SandboxTests

@@ -1,16 +1,21 @@
 using Kraw.Desktop;
 using Kraw.Engine.Audio;
-using static Kraw.Engine.Tests.Audio.AudioFixture;
+using Kraw.Engine;
+using Kraw.TestKit;
 
-namespace Kraw.Engine.Tests.Audio;
+namespace Kraw.Game.Tests.Desktop;
 
 public class RaylibAudioOutputTests
 {
     [Fact]
-    public void WithoutASoundCardThereIsNoOutputAndOneWarning()
+    public void Without_a_sound_card_there_is_no_output_and_one_warning()
     {
-        using var h = WithSource(out var source);
-        source.Clip = Level("hum", 1f);
+        AudioSource source = null!;
+        using var h = new Harness(scene =>
+        {
+            source = scene.CreateObject("Speaker").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("hum", Enumerable.Repeat(0.5f, 44100).ToArray(), 44100);
+        });
         source.Play();
         using var output = RaylibAudioOutput.TryCreate(h.Log);
         var warnings = h.Log.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
@@ -22,7 +27,7 @@ public class RaylibAudioOutputTests
         // A machine with a sound card: the stream takes the mix without complaint.
         Assert.Empty(warnings);
         output.Update(h.Runtime);
-        h.Step(3, Frame);
+        h.Step(3, 1f / 64f);
         Assert.True(source.IsPlaying);
     }
 }

@@ -4,7 +4,7 @@ using Kraw.Engine.Rendering;
 namespace Kraw.Engine.UI;
 
 /// <summary>Builders for interface objects as scenes lay them out: a canvas, then images, texts and controls in it.</summary>
-public static class Ui
+public static class Widgets
 {
     public static readonly Color PanelColor = new(0.06f, 0.05f, 0.05f, 0.78f);
     public static readonly Color TextColor = new(0.93f, 0.89f, 0.82f);

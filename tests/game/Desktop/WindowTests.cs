@@ -8,7 +8,7 @@ using Kraw.TestKit;
 using Raylib_cs;
 using EngineColor = Kraw.Engine.Rendering.Color;
 
-namespace Kraw.Engine.Tests.Window;
+namespace Kraw.Game.Tests.Desktop;
 
 public class WindowTests
 {

@@ -1,7 +1,8 @@
 using Kraw.Desktop;
 using Kraw.Engine.Services;
+using Kraw.Engine;
 
-namespace Kraw.Engine.Tests.Desktop;
+namespace Kraw.Game.Tests.Desktop;
 
 public sealed class SettingsLaunchTests : IDisposable
 {

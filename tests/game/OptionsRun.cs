@@ -5,9 +5,9 @@ using Kraw.Desktop;
 namespace Kraw.Game.Tests;
 
 /// <summary>A headless run of the executable on its options, as the scripts in scripts/ make it, with its log.</summary>
-public sealed class ScriptedRun
+public sealed class OptionsRun
 {
-    private ScriptedRun(string[] log) => Log = log;
+    private OptionsRun(string[] log) => Log = log;
 
     public string[] Log { get; }
 
@@ -23,7 +23,7 @@ public sealed class ScriptedRun
         File.ReadAllText(Path.Combine(RepositoryRoot(), "scripts", name)).Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Runs the executable with a fresh preference file; fails unless it exits with 0.</summary>
-    public static ScriptedRun Start(params string[] options)
+    public static OptionsRun Start(params string[] options)
     {
         var prefs = Path.Combine(Path.GetTempPath(), $"kraw-run-{Guid.NewGuid():N}.json");
         try
@@ -32,7 +32,7 @@ public sealed class ScriptedRun
             var error = new StringWriter();
             int status = Launcher.Run(["--headless", "--log", "--prefs", prefs, .. options], output, error);
             if (status != 0) throw new InvalidOperationException($"the run ended with {status}: {error}");
-            return new ScriptedRun(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            return new OptionsRun(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally
         {
