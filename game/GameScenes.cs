@@ -20,6 +20,7 @@ public static class GameScenes
         scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
         scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
+        scenes.Register(Scenes.ZuveScene.Name, Scenes.ZuveScene.Build);
         scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
         scenes.Register(Scenes.LolScene.Name, Scenes.LolScene.Build);
         scenes.Register(Scenes.StoryScene.Name, Scenes.StoryScene.Build);

@@ -97,6 +97,18 @@ public sealed class Captions : Component
         _held.Add((key, line, until));
     }
 
+    // The lines are made once each, so the same lines are the same strings: joining them again every
+    // frame (two captions at once) would make a new string a frame for nothing.
+    private readonly List<string> _shownLines = new();
+
+    private bool SameAsShown()
+    {
+        if (_shownLines.Count != _lines.Count) return false;
+        for (int i = 0; i < _lines.Count; i++)
+            if (!ReferenceEquals(_shownLines[i], _lines[i])) return false;
+        return true;
+    }
+
     private static bool Behind(AudioSource source, Transform? ears)
     {
         if (ears == null || source.SpatialBlend <= 0.5f) return false;
@@ -132,7 +144,9 @@ public sealed class Captions : Component
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_held[i].Until < now) _held.RemoveAt(i);
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
-        if (text == null) return;
+        if (text == null || SameAsShown()) return;
+        _shownLines.Clear();
+        _shownLines.AddRange(_lines);
         string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
         if (shown == _shown) return;
         _shown = shown;

@@ -340,6 +340,27 @@ public class DesktopPlayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Two_captions_held_at_once_allocate_nothing_once_warm()
+    {
+        var (h, _, overlay) = Level(more: scene =>
+        {
+            foreach (var clip in new[] { Sounds.Growl, Sounds.HeavyStep })
+            {
+                var source = scene.CreateObject("Monster " + clip.Name).AddComponent<AudioSource>();
+                source.Clip = clip;
+                source.Loop = true;
+                source.PlayOnStart = true;
+            }
+        });
+        using var _h = h;
+        h.RunSeconds(1f);
+        Assert.Equal(2, overlay.Captions.Lines.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---- Captions ------------------------------------------------------------------------------
 
     [Theory]

@@ -22,9 +22,9 @@ public sealed class MenuTests : IDisposable
     private SceneObject Kraw => Ojects.GetChild(0).SceneObject;
     private SceneObject Rire => Ojects.GetChild(1).SceneObject;
 
-    private ShellLaunch InMenu(AdFill ads = AdFill.Off)
+    private ShellLaunch InMenu(AdFill ads = AdFill.Off, bool withRireLevel = true)
     {
-        _launch.Launch(consentStored: true, ads: ads, firstScene: MenuScene.Name);
+        _launch.Launch(consentStored: true, ads: ads, firstScene: MenuScene.Name, withRireLevel: withRireLevel);
         H.Step();
         return _launch;
     }
@@ -85,7 +85,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void Play_is_opaque_black_after_a_second_and_asks_for_the_Rire_level_at_3_seconds()
+    public void Play_is_opaque_black_after_a_second_and_opens_the_Rire_level_at_3_seconds()
     {
         InMenu();
         double pressed = H.Clock.RunTime;
@@ -96,16 +96,16 @@ public sealed class MenuTests : IDisposable
         Assert.DoesNotContain(H.Log.Entries, e => e.Text.Contains("Zuve1"));
         H.RunSeconds(2.5f);
 
-        var asked = Assert.Single(H.Log.Entries, e => e.Text.Contains("'Zuve1'"));
-        Assert.Equal(LogLevel.Error, asked.Level);
-        Assert.InRange(asked.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
-        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+        var loaded = Assert.Single(H.Log.Entries, e => e.Text == "scene loaded: Zuve1");
+        Assert.InRange(loaded.RunTime - pressed, 3 - Frame / 2, 3 + Frame);
+        Assert.Equal("Zuve1", _launch.Scene.Name);
+        Assert.DoesNotContain(H.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
     public void When_the_level_behind_play_cannot_load_the_menu_comes_back_out_of_the_black()
     {
-        InMenu();
+        InMenu(withRireLevel: false);
         var black = Menu.blk!;
 
         _launch.Click("Play");

@@ -1,0 +1,158 @@
+using Kraw.Engine;
+using Kraw.Game.Content;
+
+namespace Kraw.Game.Tests.Levels;
+
+/// <summary>The Rire level's director: the opening, the monster's intro, the sound cues and the ending.</summary>
+public class RireLevelTests
+{
+    [Fact]
+    public void The_first_visit_plays_the_opening_shows_the_player_at_7_8_s_and_the_help_at_10_s()
+    {
+        using var level = new RireLevel(firstVisit: true);
+        level.Step();
+        Assert.False(level.PlayerObject.ActiveSelf);
+        Assert.False(level.Ui.MainPanel!.ActiveSelf);
+        Assert.Equal(RuruDizevivStart, level.PlayerObject.Transform.Position);
+
+        level.RunUntil(() => level.Played.Contains("scream"), 1.1f);
+        Assert.Equal(1.0, level.Now, 1);
+        level.RunUntil(() => level.PlayerObject.ActiveSelf, 7f);
+        Assert.InRange(level.Now, 7.8 - 0.05, 7.8 + 0.05);
+        Assert.Equal(1, level.H.Prefs.GetInt("intro"));
+        Assert.True(level.IsActive("MainDoor"));
+        Assert.False(level.IsActive("IntroAnim"));
+        Assert.True(level.Ui.MainPanel.ActiveSelf);
+        Assert.True(level.Ui.controls.ActiveSelf);
+
+        Assert.False(level.IsActive("ButtonPanel"));
+        level.RunUntil(() => level.IsActive("ButtonPanel"), 2.5f);
+        Assert.InRange(level.Now, 10 - 0.05, 10 + 0.05);
+        Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    private static readonly System.Numerics.Vector3 RuruDizevivStart = Kraw.Game.Levels.RuruDizeviv.PlayerStart;
+
+    [Fact]
+    public void A_later_visit_starts_at_once_without_the_scream_or_the_help()
+    {
+        using var level = new RireLevel();
+        level.Step();
+        Assert.True(level.PlayerObject.ActiveSelf);
+        Assert.True(level.Ui.controls.ActiveSelf);
+        Assert.False(level.IsActive("IntroAnim"));
+        Assert.True(level.IsActive("MainDoor"));
+        level.Run(0.5f);
+        Assert.True(level.Ui.blk.DisplayAlpha < 0.02f);
+
+        level.Run(11f);
+        Assert.False(level.Played.Contains("scream"));
+        Assert.False(level.IsActive("ButtonPanel"));
+    }
+
+    [Fact]
+    public void The_monster_intro_waits_its_clip_then_drops_the_tree_and_wakes_the_monster()
+    {
+        using var level = new RireLevel();
+        level.Step();
+        Assert.Equal(KrawFigure.IntroSeconds, level.Director.IntroSeconds, 3);
+        Assert.False(level.IsActive("TreeAnim"));
+        Assert.False(level.IsActive("Collider-tree"));
+        Messages.Send(level.Manager, "KrawIntro");
+        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.MainPanel!.ActiveSelf);
+
+        level.RunUntil(() => level.Music.IsPlaying, 1.1f);
+        double themeAt = level.Now;
+        Assert.Equal("theme", level.Music.Clip!.Name);
+        Assert.Equal(0.05f, level.Music.Volume);
+        Assert.Null(level.H.Scene.Find("Main Camera"));
+
+        level.RunUntil(() => level.Played.Contains("roar"), 1.2f);
+        Assert.InRange(level.Now - themeAt, 1.05 - 0.02, 1.05 + 0.02);
+        Assert.Equal(0.7f, level.Sfx.Volume);
+
+        level.RunUntil(() => level.IsActive("TreeAnim"), 4f);
+        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds - 0.02, KrawFigure.IntroSeconds + 0.02);
+        Assert.True(level.H.Find("TreeAnim").Transform.GetChild(2).SceneObject.ActiveSelf);
+        Assert.False(level.IsActive("FallTreez"));
+
+        level.RunUntil(() => level.Kraw.aktivated, 3.6f);
+        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds + 3.5 - 0.03, KrawFigure.IntroSeconds + 3.5 + 0.03);
+        var fallen = level.H.Find("FallTreez").Transform.Rotation;
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(Kraw.Game.Levels.RuruDizeviv.FallenTreeEuler), fallen)) > 0.9999f);
+        Assert.True(level.IsActive("Collider-tree"));
+        Assert.False(level.IsActive("TreeAnim"));
+        Assert.NotNull(level.H.Scene.Find("Main Camera"));
+        Assert.True(level.Ui.controls.ActiveSelf && level.Ui.MainPanel.ActiveSelf && level.Ui.HealthBar!.ActiveSelf);
+        Assert.Equal(1f, level.Sfx.Volume);
+
+        // The scene's branch-crack cue plays its sound at 0.3, and that stays for the next one-shot.
+        Messages.Send(level.Manager, "DSound");
+        Assert.Equal(0.3f, level.Sfx.Volume);
+        Assert.True(level.Played.Contains("dSound"));
+    }
+
+    [Fact]
+    public void The_ending_plays_its_scenes_shows_the_end_card_asks_for_an_interstitial_and_returns_to_the_menu()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        level.Step();
+        var panel = level.Ui.MainPanel!.Transform;
+        Messages.Send(level.Manager, "Endd");
+        double start = level.Now;
+        Assert.False(level.PlayerObject.ActiveSelf);
+        Assert.True(level.IsActive("EndAnim"));
+        Assert.False(level.Ui.MainPanel.ActiveSelf);
+        Assert.Equal("chirpin", level.Music.Clip!.Name);
+
+        level.RunUntil(() => level.IsActive("VuvarFinish"), 30f);
+        Assert.InRange(level.Now - start, 28 - 0.05, 28 + 0.05);
+        Assert.False(level.IsActive("EndAnim"));
+        var walker = level.H.Find("VuvarFinish").Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Kraw.Engine.Animation.AnimationController>()!;
+        Assert.True(walker.GetBool("walk"));
+        level.Run(6.1f);
+        Assert.True(walker.GetBool("idle"));
+
+        level.RunUntil(() => level.Ui.MainPanel.ActiveSelf, 14f);
+        Assert.InRange(level.Now - start, 47 - 0.05, 47 + 0.05);
+        Assert.True(panel.GetChild(3).SceneObject.ActiveSelf);
+        Assert.False(panel.GetChild(6).SceneObject.ActiveSelf);
+        Assert.False(panel.GetChild(7).SceneObject.ActiveSelf);
+        Assert.Equal(0f, level.Ui.blk.DisplayAlpha);
+
+        level.RunUntil(() => level.H.LogTexts.Any(t => t.StartsWith("ads: ", StringComparison.Ordinal)), 9f);
+        double adAt = level.Now;
+        Assert.InRange(adAt - start, 55 - 0.05, 55 + 0.05);
+        level.RunUntil(() => level.SceneIsMenu, 1.1f);
+        Assert.InRange(level.LoggedAt("scene loaded: Menu")!.Value - adAt, 1 - 0.05, 1 + 0.05);
+    }
+
+    [Fact]
+    public void A_frame_of_the_hunt_allocates_nothing_once_warm()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        var player = level.PlayerObject.Transform;
+        var monster = level.Monster.Transform;
+        var at = player.Position;
+        var far = at + new System.Numerics.Vector3(25f, -at.Y, 0f);
+        int frame = 0;
+        // He shifts a little every frame, so that the monster, put back 25 m off, plans its way anew.
+        void Hunt(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                player.Position = at + new System.Numerics.Vector3(0f, 0f, (++frame & 1) * 0.01f);
+                monster.Position = far;
+                level.Step();
+            }
+        }
+        Hunt(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hunt(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(level.Kraw.IsPlayerLost);
+    }
+}
