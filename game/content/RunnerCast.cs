@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 
+using static Kraw.Game.Content.FigureRig;
 using static Kraw.Game.Content.RireModel;
 
 namespace Kraw.Game.Content;

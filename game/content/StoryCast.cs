@@ -4,6 +4,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
 
+using static Kraw.Game.Content.FigureRig;
 using static Kraw.Game.Content.RireModel;
 
 namespace Kraw.Game.Content;
