@@ -31,6 +31,27 @@ public class RireLevelTests
         Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(8.5f)]   // he reaches the clearing before the help card is due
+    [InlineData(11f)]    // the card is up when he reaches it
+    public void The_help_card_never_covers_the_monster_intro(float introAt)
+    {
+        using var level = new RireLevel(firstVisit: true);
+        level.RunUntil(() => level.Now >= introAt, introAt + 1f);
+        Messages.Send(level.Manager, "KrawIntro");
+        level.Step();
+        Assert.False(level.IsActive("ButtonPanel"));
+
+        bool cardDuringIntro = false;
+        level.RunUntil(() =>
+        {
+            cardDuringIntro |= level.IsActive("ButtonPanel");
+            return level.Kraw.aktivated;
+        }, 12f);
+        Assert.True(level.Kraw.aktivated);
+        Assert.False(cardDuringIntro);
+    }
+
     private static readonly System.Numerics.Vector3 RuruDizevivStart = Kraw.Game.Levels.RuruDizeviv.PlayerStart;
 
     [Fact]
