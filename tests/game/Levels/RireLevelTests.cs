@@ -52,6 +52,30 @@ public class RireLevelTests
         Assert.False(cardDuringIntro);
     }
 
+    [Theory]
+    [InlineData(Kraw.Engine.Input.GamepadButton.North, "whoosh")]   // the pad's Y swings, as the keyboard's Y does
+    [InlineData(Kraw.Engine.Input.GamepadButton.South, null)]       // its A sets a trap: with none in hand, nothing
+    public void The_pad_button_a_label_names_does_what_the_same_letter_does_on_the_keyboard(Kraw.Engine.Input.GamepadButton pad, string? sound)
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        // Only the swing's label offers Y, since the keyboard's Y swings.
+        var group = level.H.Find("Attack").Transform.Parent!;
+        var labels = Enumerable.Range(0, group.ChildCount)
+            .Select(i => group.GetChild(i).SceneObject)
+            .Where(o => o.GetComponent<Kraw.Engine.UI.Button>() != null)
+            .Select(o => o.Transform.Find("Text")!.SceneObject.GetComponent<Kraw.Engine.UI.Text>()!.Value).ToList();
+        Assert.Contains("SET IT  [E · A]", labels);
+        Assert.Equal(["STRIKE  [Mouse · Y]"], labels.Where(l => l.EndsWith("Y]", StringComparison.Ordinal)));
+
+        level.H.Input.GamepadPresent = true;
+        level.H.Input.Press(pad);
+        level.Step();
+        level.H.Input.Release(pad);
+        level.Step();
+        Assert.Equal(sound != null, level.Played.Contains("whoosh"));
+    }
+
     private static readonly System.Numerics.Vector3 RuruDizevivStart = Kraw.Game.Levels.RuruDizeviv.PlayerStart;
 
     [Fact]
