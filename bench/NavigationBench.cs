@@ -16,6 +16,8 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
+        // Every bake here is measured as a bake, not as a read of the user's cache.
+        NavigationGrid.BakedGridFolder = null;
         _harness = new Harness(BenchLevel.Rooms);
         _grid = NavigationGrid.Bake(_harness.Scene);
         if (_grid.FindPath(new Vector3(-28f, 0f, -28f), new Vector3(28f, 0f, 28f), _corners) != PathStatus.Complete)
@@ -42,5 +44,13 @@ public class NavigationBench
     }
 
     [Benchmark]
-    public int BakeLevel() => NavigationGrid.Bake(_harness.Scene).NodeCount;
+    public int BakeLevel()
+    {
+        NavigationGrid.ForgetBakedGrids();
+        return NavigationGrid.Bake(_harness.Scene).NodeCount;
+    }
+
+    /// <summary>The same level baked again in the same run: the grid kept from the first bake.</summary>
+    [Benchmark]
+    public int BakeLevelAgain() => NavigationGrid.Bake(_harness.Scene).NodeCount;
 }

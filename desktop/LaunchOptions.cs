@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool DebugDraw { get; init; }
     public int? Seed { get; init; }
     public string? Language { get; init; }
+    /// <summary>Log the frame report once a second (<c>--stats</c>).</summary>
+    public bool Stats { get; init; }
     /// <summary>The development keys answer (<c>--dev</c>).</summary>
     public bool Dev { get; init; }
     /// <summary>Where the run's whole mix is written as a WAV file (--audio-out).</summary>

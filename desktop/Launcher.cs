@@ -5,6 +5,7 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Game;
+using Kraw.Game.Content;
 
 namespace Kraw.Desktop;
 
@@ -106,6 +107,8 @@ public static class Launcher
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         services.WaitForAnswers = true;
+        if (options.Stats) FrameStats.Attach(runtime, null);
+        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -138,6 +141,8 @@ public static class Launcher
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
+        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
@@ -145,6 +150,9 @@ public static class Launcher
         audio?.Dispose();
         return 0;
     }
+
+    /// <summary>The game's sounds are made (or read from the cache) on another thread, before most are first asked for.</summary>
+    private static void PreloadSounds() => _ = Task.Run(Sounds.Preload);
 
     /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>
     private sealed class Command
@@ -163,13 +171,14 @@ public static class Launcher
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
+        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles." };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev, _stats })
                 Root.Options.Add(option);
             Number(_frameTime, NumberRule.FrameTime, v => (float)v);
             Number(_seconds, NumberRule.Seconds, v => (double?)v);
@@ -222,6 +231,7 @@ public static class Launcher
             DebugDraw = r.GetValue(_debugDraw),
             Seed = r.GetValue(_seed),
             Language = r.GetValue(_language),
+            Stats = r.GetValue(_stats),
             Dev = r.GetValue(_dev),
             AudioOut = r.GetValue(_audioOut),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),

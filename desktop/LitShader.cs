@@ -76,18 +76,25 @@ internal static class LitShader
                 if (i >= lightCount) break;
                 vec3 l;
                 float att = 1.0;
+                float x = 0.0;
                 if (lightType[i] == 0) l = -lightDir[i];
                 else
                 {
                     vec3 d = lightPos[i] - fragPosition;
                     float dist = length(d);
+                    x = dist / lightRange[i];
+                    // Out of reach or behind the surface, a light gives nothing: skip the rest of it.
+                    if (x >= 1.0) continue;
                     l = d / max(dist, 1e-4);
-                    float x = dist / lightRange[i];
+                }
+                float ndl = dot(n, l);
+                if (ndl <= 0.0) continue;
+                if (lightType[i] != 0)
+                {
                     float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
                     att = window * window / (1.0 + 10.0 * x * x);
                     if (lightType[i] == 2) att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
                 }
-                float ndl = max(dot(n, l), 0.0);
                 vec3 radiance = lightColor[i] * att;
                 diffuse += radiance * ndl;
                 vec3 h = normalize(l + v);

@@ -21,7 +21,7 @@ namespace Kraw.Desktop;
 /// were asked for. The world is left-handed: the projection keeps +x on the right of the picture, so
 /// the front faces of our meshes wind the other way from OpenGL's and the opposite face is culled.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
@@ -47,6 +47,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector3 _lastEmission = new(float.NaN);
     private Vector2 _lastTexScale = new(float.NaN);
     private int _lastUnlit = -1;
+    private uint _lastLights;
+    private CameraView? _view;
+    private readonly System.Diagnostics.Stopwatch _drawClock = new();
+
+    public double DrawSeconds { get; private set; }
+    public double SubmitSeconds { get; private set; }
+    /// <summary>Wall time of the last frame's interface, until its batches were handed to OpenGL.</summary>
+    public double InterfaceSeconds { get; private set; }
+    public int Draws { get; private set; }
+    public long Triangles { get; private set; }
 
     public RaylibRenderer()
     {
@@ -68,6 +78,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Draw(BuiltFrame built)
     {
+        _drawClock.Restart();
+        Draws = 0;
+        Triangles = 0;
         ApplyPointerLock(built.PointerLocked);
         if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
@@ -79,15 +92,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (frame != null)
             for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, built.DebugLines);
 
-        var draws = built.Interface;
-        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+        DrawInterface(built.Interface);
 
         if (frame != null)
             for (int i = 0; i < frame.OverlayFades.Count; i++)
                 DrawFade(frame.OverlayFades[i], 0, 0, width, height);
 
         SaveDueScreenshots(built.RunTime, built.Log);
+        SubmitSeconds = _drawClock.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
+        DrawSeconds = _drawClock.Elapsed.TotalSeconds;
     }
 
     private void ApplyPointerLock(bool locked)
@@ -169,34 +183,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void SetViewUniforms(RenderFrame frame, CameraView view)
     {
-        var ambient = Linear(frame.Ambient);
-        SetVec3(_locAmbient, ambient);
+        _view = view;
+        _lastLights = uint.MaxValue; // no draw has this many lights: the first draw sets its own
+        SetVec3(_locAmbient, Linear(frame.Ambient));
         SetVec3(_locViewPos, view.Position);
-        int count = view.LightCount;
-        for (int i = 0; i < count; i++)
-        {
-            var l = view.Lights[i];
-            _lightType[i] = (int)l.Type;
-            _lightPos[i] = l.Position;
-            _lightDir[i] = l.Direction;
-            _lightColor[i] = Linear(l.Color) * l.Intensity;
-            _lightRange[i] = l.Range;
-            _lightCone[i] = new Vector2(l.CosOuter, l.CosInner);
-        }
-        SetInt(_locLightCount, count);
-        if (count > 0)
-        {
-            fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
-            fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
-            fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
-            fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
-        }
         int fogMode = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         SetInt(_locFogMode, fogMode);
         SetVec3(_locFogColor, Linear(frame.FogColor));
         SetVec3(_locFogParams, new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
+    }
+
+    /// <summary>Gives the shader the lights of one draw: those of the view's lights whose bits are set.</summary>
+    private void SetLights(uint mask)
+    {
+        _lastLights = mask;
+        var lights = _view!.VisibleLights;
+        int count = 0;
+        for (int i = 0; mask != 0 && count < LitShader.MaxLights; i++, mask >>= 1)
+        {
+            if ((mask & 1) == 0) continue;
+            var l = lights[i];
+            _lightType[count] = (int)l.Type;
+            _lightPos[count] = l.Position;
+            _lightDir[count] = l.Direction;
+            _lightColor[count] = Linear(l.Color) * l.Intensity;
+            _lightRange[count] = l.Range;
+            _lightCone[count] = new Vector2(l.CosOuter, l.CosInner);
+            count++;
+        }
+        SetInt(_locLightCount, count);
+        if (count == 0) return;
+        fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
+        fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
+        fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+        fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
     }
 
     private void DrawItem(in DrawItem item)
@@ -213,7 +235,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (scale != _lastTexScale) { Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2); _lastTexScale = scale; }
         int unlit = m.Unlit ? 1 : 0;
         if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
-        Raylib.DrawMesh(gpu.SubMeshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+        if (!m.Unlit && item.LightMask != _lastLights) SetLights(item.LightMask);
+        var part = gpu.SubMeshes[item.SubMesh];
+        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
+        Draws++;
+        Triangles += part.TriangleCount;
     }
 
     private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
@@ -223,8 +249,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- Meshes and textures on the graphics card ----------------------------------------------
 
+    // Each knows the renderer (and so the OpenGL context) that uploaded it: a mesh or texture kept
+    // from an earlier window is uploaded again, never drawn from a context that is gone.
     private sealed class GpuMesh
     {
+        public RaylibRenderer? Owner;
         public int Version;
         public RMesh[] SubMeshes = [];
 
@@ -237,17 +266,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private sealed class GpuTexture
     {
+        public RaylibRenderer? Owner;
         public int Version;
         public Texture2D Texture;
     }
 
     private GpuMesh? Upload(EngineMesh mesh)
     {
-        if (mesh.BackendData is GpuMesh ready && ready.Version == mesh.Version) return ready;
+        if (mesh.BackendData is GpuMesh ready && ready.Owner == this && ready.Version == mesh.Version) return ready;
         var gpu = mesh.BackendData as GpuMesh;
-        if (gpu == null)
+        if (gpu == null || gpu.Owner != this)
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { Owner = this };
             mesh.BackendData = gpu;
             _meshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
         }
@@ -259,7 +289,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return gpu;
     }
 
-    private static RMesh UploadPart(EngineMesh mesh, int[] triangles)
+    internal static RMesh UploadPart(EngineMesh mesh, int[] triangles)
     {
         var vertices = mesh.Vertices;
         bool indexed = vertices.Length <= ushort.MaxValue;
@@ -289,32 +319,50 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private Texture2D Upload(EngineTexture texture)
     {
-        if (texture.BackendData is GpuTexture ready && ready.Version == texture.Version) return ready.Texture;
+        if (texture.BackendData is GpuTexture ready && ready.Owner == this && ready.Version == texture.Version) return ready.Texture;
         var gpu = texture.BackendData as GpuTexture;
-        if (gpu == null)
+        if (gpu == null || gpu.Owner != this)
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture { Owner = this };
             texture.BackendData = gpu;
             _textures.Add((new WeakReference<EngineTexture>(texture), gpu));
         }
         else Raylib.UnloadTexture(gpu.Texture);
         gpu.Version = texture.Version;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu.Texture = Raylib.LoadTextureFromImage(image);
-        }
-        if (!texture.PointFilter)
-        {
-            Raylib.GenTextureMipmaps(ref gpu.Texture);
-            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        gpu.Texture = LoadTexture(texture);
         return gpu.Texture;
     }
 
+    internal static Texture2D LoadTexture(EngineTexture texture)
+    {
+        Texture2D loaded;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            loaded = Raylib.LoadTextureFromImage(image);
+        }
+        if (!texture.PointFilter)
+        {
+            Raylib.GenTextureMipmaps(ref loaded);
+            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(loaded, TextureFilter.Point);
+        Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
+        return loaded;
+    }
+
     // ---- The interface -------------------------------------------------------------------------
+
+    /// <summary>Draws an interface draw list as it stands (a bare loop may replay one).</summary>
+    internal void DrawInterface(IReadOnlyList<UIDrawItem> draws)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
+        // Its glyphs and panels go to OpenGL in the batches they filled.
+        Rlgl.DrawRenderBatchActive();
+        InterfaceSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Draws += draws.Count;
+    }
 
     private void DrawGraphic(in UIDrawItem item)
     {

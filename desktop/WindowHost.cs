@@ -27,10 +27,16 @@ public sealed class WindowHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
-        Raylib.SetWindowMinSize(320, 180);
+        // Opened hidden first to learn the driver: smoothed edges would cost a software renderer most
+        // of its frame, so only a graphics card gets a multisampled window. (Raylib adds flags up.)
+        Open(width, height, ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Driver = GraphicsDriver.Renderer();
+        if (!GraphicsDriver.IsSoftware(Driver))
+        {
+            Raylib.CloseWindow();
+            Open(width, height, ConfigFlags.Msaa4xHint);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (it releases the pointer); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer();
@@ -38,7 +44,18 @@ public sealed class WindowHost : IDisposable
         Window = new RaylibWindow();
     }
 
+    private static void Open(int width, int height, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
+        Raylib.SetWindowMinSize(320, 180);
+    }
+
     public IRenderer Renderer => _renderer;
+
+    /// <summary>The OpenGL driver's name ("" where it cannot be asked).</summary>
+    public string Driver { get; }
     public IInputSource Input { get; }
     public IWindow Window { get; }
 

@@ -260,7 +260,7 @@ public sealed class AudioSystem : EngineSystem
 
     private static Transform? DefaultCameraLookup(Scene scene)
     {
-        var tagged = scene.FindWithTag("MainCamera");
+        var tagged = scene.FirstWithTag("MainCamera");
         if (tagged != null) return tagged.Transform;
         Transform? found = null;
         // The renderer's camera type lives outside the engine core, so it is known here by name.

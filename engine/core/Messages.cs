@@ -18,6 +18,17 @@ public static class Messages
         return true;
     }
 
+    /// <summary>Whether some script component of the object (enabled or not) has an operation of that name.</summary>
+    public static bool Answers(SceneObject receiver, string name)
+    {
+        foreach (var c in receiver.Components)
+            if (!c.Destroyed && NamedOperations.Find(c.GetType(), name) != null) return true;
+        return false;
+    }
+
+    /// <summary>Whether components of the type have an operation of that name, public or private, with no parameter.</summary>
+    public static bool Answers(Type type, string name) => NamedOperations.Find(type, name) != null;
+
     /// <summary>
     /// Sends a named message to every script component of an active object. When none answers,
     /// one line goes to the debug log and nothing else happens.

@@ -116,6 +116,15 @@ public sealed class Runtime
     /// <summary>Raised when a scene asked for cannot be loaded and the running scene stays, with the name asked for.</summary>
     public event Action<string>? LoadFailed;
 
+    /// <summary>
+    /// Raised when a lookup of the whole scene by name or by tag finds no active object, with what
+    /// was looked for (<c>object 'SFX'</c>, <c>tag 'Player'</c>); the scripts go on with nothing
+    /// found. The scene check listens to fail on the name a script misses.
+    /// </summary>
+    public event Action<string>? LookupMissed;
+
+    internal void MissedLookup(string kind, string name) => LookupMissed?.Invoke($"{kind} '{name}'");
+
     /// <summary>The engine system of a type, made on first use.</summary>
     public T System<T>() where T : EngineSystem, new()
     {

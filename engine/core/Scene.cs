@@ -44,6 +44,7 @@ public sealed class Scene
             var found = FindIn(root, name);
             if (found != null) return found;
         }
+        Runtime.MissedLookup("object", name);
         return null;
 
         static SceneObject? FindIn(SceneObject o, string name)
@@ -60,6 +61,14 @@ public sealed class Scene
     }
 
     public SceneObject? FindWithTag(string tag)
+    {
+        var first = FirstWithTag(tag);
+        if (first == null) Runtime.MissedLookup("tag", tag);
+        return first;
+    }
+
+    /// <summary>The engine's own search by tag, for what a scene may well lack (a tagged camera); misses are not reported.</summary>
+    internal SceneObject? FirstWithTag(string tag)
     {
         SceneObject? first = null;
         Visit(o => { if (first == null && o.Tag == tag) first = o; });

@@ -60,6 +60,12 @@ internal sealed class GridBaker
         _d = (int)MathF.Ceiling((max.Z - _minZ) / _cs) + 1;
         _head = new int[_w * _d];
         Array.Fill(_head, -1);
+        // A floor leaves a span and two surface crossings in every column it covers: room for that
+        // from the start saves the copies of growing into it (the bake's largest transient memory).
+        int columnCount = _w * _d;
+        Reserve(ref _sMin, 2 * columnCount); Reserve(ref _sMax, 2 * columnCount); Reserve(ref _sSurf, 2 * columnCount);
+        Reserve(ref _sWalk, 2 * columnCount); Reserve(ref _sNext, 2 * columnCount);
+        Reserve(ref _crossings, 2 * columnCount);
 
         foreach (var triangles in solids)
         {
@@ -70,6 +76,11 @@ internal sealed class GridBaker
             if (IsClosed(triangles)) FillInside();
         }
         return BuildGrid();
+    }
+
+    private static void Reserve<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[length];
     }
 
     private static bool Bounds(IReadOnlyList<List<Vector3>> solids, out Vector3 min, out Vector3 max)
@@ -306,30 +317,42 @@ internal sealed class GridBaker
         float height = _settings.AgentHeight;
         int columns = _w * _d;
         var columnStart = new int[columns + 1];
-        var ys = new List<float>();
-        var cols = new List<int>();
+        // Counted first, so the cells' arrays are made once at their size.
+        int count = 0;
+        for (int column = 0; column < columns; column++)
+            for (int s = _head[column]; s != -1; s = _sNext[s])
+                if (IsFloor(s, height)) count++;
+        var ys = new float[count];
+        var cols = new int[count];
+        int n = 0;
         for (int column = 0; column < columns; column++)
         {
-            columnStart[column] = ys.Count;
+            columnStart[column] = n;
             for (int s = _head[column]; s != -1; s = _sNext[s])
             {
-                if (!_sWalk[s]) continue;
-                int above = _sNext[s];
-                float ceiling = above == -1 ? float.PositiveInfinity : _sMin[above];
-                if (ceiling - _sSurf[s] < height) continue;
-                ys.Add(_sSurf[s]);
-                cols.Add(column);
+                if (!IsFloor(s, height)) continue;
+                ys[n] = _sSurf[s];
+                cols[n++] = column;
             }
         }
-        columnStart[columns] = ys.Count;
+        columnStart[columns] = n;
 
-        var grid = new NavigationGrid(_settings, _cs, _minX, _minZ, _w, _d, columnStart, ys.ToArray(), cols.ToArray());
+        var grid = new NavigationGrid(_settings, _cs, _minX, _minZ, _w, _d, columnStart, ys, cols);
         grid.Link();
         Erode(grid);
         grid.Link();
         grid.LabelComponents();
         grid.PrepareJumps();
         return grid;
+    }
+
+    /// <summary>A walkable span top with the agent's height free above it.</summary>
+    private bool IsFloor(int span, float height)
+    {
+        if (!_sWalk[span]) return false;
+        int above = _sNext[span];
+        float ceiling = above == -1 ? float.PositiveInfinity : _sMin[above];
+        return ceiling - _sSurf[span] >= height;
     }
 
     /// <summary>Removes cells nearer a wall or a drop than the agent's radius (a two-pass chamfer distance).</summary>

@@ -87,11 +87,89 @@ public sealed partial class NavigationGrid
             collider.AppendWorldTriangles(triangles);
             if (triangles.Count >= 3) solids.Add(triangles);
         }
+        var key = BakedGrids.KeyOf(solids, settings);
+        if (BakedGrids.TryGet(key, settings, out var kept, out var warning))
+        {
+            if (warning != null) log?.Warning(warning);
+            return kept;
+        }
         var baker = new GridBaker(settings);
         var grid = baker.Bake(solids);
         if (baker.Warning != null) log?.Warning(baker.Warning);
+        BakedGrids.Keep(key, grid.SharingBake(), baker.Warning);
         return grid;
     }
+
+    /// <summary>Forgets the grids kept for the run from earlier bakes (the files in <see cref="BakedGridFolder"/> stay).</summary>
+    public static void ForgetBakedGrids() => BakedGrids.Clear();
+
+    /// <summary>Where baked grids are kept between runs (the user's cache folder, under Kraw/grids); null keeps them for the run only.</summary>
+    public static string? BakedGridFolder
+    {
+        get => BakedGrids.Folder;
+        set => BakedGrids.Folder = value;
+    }
+
+    /// <summary>Whether two grids were baked once and share their cells.</summary>
+    internal bool SharesCellsWith(NavigationGrid other) => ReferenceEquals(_links, other._links);
+
+    private const int FileFormat = 1;
+    private static readonly byte[] FileMagic = "KRAWGRID"u8.ToArray();
+
+    /// <summary>Writes the baked cells and links (not the search memory).</summary>
+    internal void Write(BinaryWriter writer)
+    {
+        writer.Write(FileMagic);
+        writer.Write(FileFormat);
+        writer.Write(CellSize); writer.Write(MinX); writer.Write(MinZ); writer.Write(Width); writer.Write(Depth);
+        WriteArray(writer, _columnStart); WriteArray(writer, _nodeY); WriteArray(writer, _nodeColumn);
+        WriteArray(writer, _links.AsSpan(0, NodeCount * 8)); WriteArray(writer, _component); WriteArray(writer, _straightJumps);
+    }
+
+    /// <summary>A grid as <see cref="Write"/> wrote it, or null where the file is not one whole.</summary>
+    internal static NavigationGrid? Read(BinaryReader reader, NavigationSettings settings)
+    {
+        if (!reader.ReadBytes(FileMagic.Length).AsSpan().SequenceEqual(FileMagic) || reader.ReadInt32() != FileFormat) return null;
+        float cellSize = reader.ReadSingle(), minX = reader.ReadSingle(), minZ = reader.ReadSingle();
+        int width = reader.ReadInt32(), depth = reader.ReadInt32();
+        var columnStart = ReadArray<int>(reader); var nodeY = ReadArray<float>(reader); var nodeColumn = ReadArray<int>(reader);
+        var links = ReadArray<int>(reader); var component = ReadArray<int>(reader); var jumps = ReadArray<int>(reader);
+        if (columnStart == null || nodeY == null || nodeColumn == null || links == null || component == null || jumps == null) return null;
+        int count = nodeY.Length;
+        if (width < 0 || depth < 0 || columnStart.Length != (long)width * depth + 1 || nodeColumn.Length != count
+            || links.Length != count * 8 || component.Length != count || jumps.Length != count * 4) return null;
+        return new NavigationGrid(settings, cellSize, minX, minZ, width, depth, columnStart, nodeY, nodeColumn)
+        {
+            _links = links,
+            _component = component,
+            _straightJumps = jumps,
+        };
+    }
+
+    private static void WriteArray<T>(BinaryWriter writer, ReadOnlySpan<T> values) where T : unmanaged
+    {
+        writer.Write(values.Length);
+        writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values));
+    }
+
+    private static T[]? ReadArray<T>(BinaryReader reader) where T : unmanaged
+    {
+        int length = reader.ReadInt32();
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (length < 0 || (long)length * size > reader.BaseStream.Length - reader.BaseStream.Position) return null;
+        var values = new T[length];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan());
+        return reader.Read(bytes) == bytes.Length ? values : null;
+    }
+
+    /// <summary>A grid with this one's cells and links (never changed after a bake) and search memory of its own.</summary>
+    internal NavigationGrid SharingBake() =>
+        new(Settings, CellSize, MinX, MinZ, Width, Depth, _columnStart, _nodeY, _nodeColumn)
+        {
+            _links = _links,
+            _component = _component,
+            _straightJumps = _straightJumps,
+        };
 
     /// <summary>Colliders that navigation bakes: static, solid, enabled, on objects active in the scene's tree.</summary>
     public static List<Collider> StaticColliders(Scene scene)
@@ -120,7 +198,8 @@ public sealed partial class NavigationGrid
     internal void Link()
     {
         int count = NodeCount;
-        _links = new int[count * 8];
+        // A second linking (after erosion, with fewer cells) reuses the first one's array.
+        if (_links.Length < count * 8 || _links.Length > count * 16) _links = new int[count * 8];
         Array.Fill(_links, -1);
         float step = Settings.StepHeight;
         for (int n = 0; n < count; n++)
@@ -155,19 +234,18 @@ public sealed partial class NavigationGrid
     internal void Keep(bool[] keep)
     {
         int columns = Width * Depth;
-        var start = new int[columns + 1];
-        var ys = new List<float>(NodeCount);
-        var cols = new List<int>(NodeCount);
+        // In place: a kept cell's new number is never above its old one, and a column's old start is read before it is written.
+        int kept = 0;
         for (int column = 0; column < columns; column++)
         {
-            start[column] = ys.Count;
-            for (int n = _columnStart[column]; n < _columnStart[column + 1]; n++)
-                if (keep[n]) { ys.Add(_nodeY[n]); cols.Add(column); }
+            int from = _columnStart[column], to = _columnStart[column + 1];
+            _columnStart[column] = kept;
+            for (int n = from; n < to; n++)
+                if (keep[n]) { _nodeY[kept] = _nodeY[n]; _nodeColumn[kept] = column; kept++; }
         }
-        start[columns] = ys.Count;
-        _columnStart = start;
-        _nodeY = ys.ToArray();
-        _nodeColumn = cols.ToArray();
+        _columnStart[columns] = kept;
+        Array.Resize(ref _nodeY, kept);
+        Array.Resize(ref _nodeColumn, kept);
     }
 
     /// <summary>Numbers the connected areas, so that a search never floods a whole level for an island.</summary>

@@ -10,13 +10,23 @@ public sealed class MeshRenderer : Component
 {
     private Material[] _shared = [];
     private bool _ownCopies;
+    private Mesh? _mesh;
+    // Static batching: which submeshes a merged mesh draws instead, whether the mesh or materials
+    // changed since they were merged, and whether this renderer has left batching for good.
+    internal ulong BatchedSubMeshes;
+    internal bool LooksChanged;
+    internal bool LeftStaticBatch;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; LooksChanged = true; }
+    }
 
     public Material[] SharedMaterials
     {
         get => _shared;
-        set { _shared = value ?? []; _ownCopies = false; }
+        set { _shared = value ?? []; _ownCopies = false; LooksChanged = true; }
     }
 
     public Material? SharedMaterial
@@ -33,7 +43,7 @@ public sealed class MeshRenderer : Component
             MakeOwnCopies();
             return (Material[])_shared.Clone();
         }
-        set { _shared = value == null ? [] : (Material[])value.Clone(); _ownCopies = true; }
+        set { _shared = value == null ? [] : (Material[])value.Clone(); _ownCopies = true; LooksChanged = true; }
     }
 
     public Material? Material
@@ -51,6 +61,7 @@ public sealed class MeshRenderer : Component
 
     private void SetFirst(Material? value, bool ownCopy)
     {
+        LooksChanged = true;
         if (value == null) { _shared = []; return; }
         if (_shared.Length == 0) _shared = [value];
         else { _shared = (Material[])_shared.Clone(); _shared[0] = value; }
@@ -60,6 +71,7 @@ public sealed class MeshRenderer : Component
     private void MakeOwnCopies()
     {
         if (_ownCopies) return;
+        LooksChanged = true;
         var copies = new Material[_shared.Length];
         for (int i = 0; i < copies.Length; i++) copies[i] = new Material(_shared[i]);
         _shared = copies;
@@ -74,5 +86,7 @@ public sealed class MeshRenderer : Component
         // A copy starts on the same looks but makes copies of its own when it is first asked for them.
         _shared = (Material[])_shared.Clone();
         _ownCopies = false;
+        BatchedSubMeshes = 0;
+        LeftStaticBatch = false;
     }
 }

@@ -58,8 +58,12 @@ public sealed class CameraView
     public readonly List<DrawItem> Opaque = new();
     /// <summary>See-through draws, farthest first.</summary>
     public readonly List<DrawItem> Transparent = new();
+    /// <summary>The lights that light the view as a whole, the nearest first, up to what one draw takes.</summary>
     public readonly LightData[] Lights = new LightData[RenderWorld.MaxLights];
     public int LightCount;
+    /// <summary>Every light that reaches the view, the nearest first; each draw takes those of them that reach it (<see cref="DrawItem.LightMask"/>).</summary>
+    public readonly LightData[] VisibleLights = new LightData[RenderWorld.MaxVisibleLights];
+    public int VisibleLightCount;
     /// <summary>Screen fades on this camera: they cover its picture only.</summary>
     public readonly List<ScreenFade> Fades = new();
     internal readonly Vector4[] Planes = new Vector4[6];
@@ -70,13 +74,20 @@ public sealed class CameraView
         Transparent.Clear();
         Fades.Clear();
         LightCount = 0;
+        VisibleLightCount = 0;
     }
 }
 
-/// <summary>One submesh to draw with one material at a world pose.</summary>
-public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float DistanceSquared)
+/// <summary>
+/// One submesh to draw with one material at a world pose, lit by the view's visible lights whose bits
+/// are set in <see cref="LightMask"/> (at most <see cref="RenderWorld.MaxLights"/> of them). A merged
+/// mesh of things that never move has no renderer and draws at the identity.
+/// </summary>
+public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float DistanceSquared, uint LightMask = 0)
 {
     internal static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    /// <summary>Nearest first, so that what hides the rest is drawn first and hidden pixels are never shaded.</summary>
+    internal static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 }
 
 /// <summary>A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles.</summary>

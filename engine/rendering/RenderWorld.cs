@@ -9,8 +9,10 @@ namespace Kraw.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld : EngineSystem
 {
-    /// <summary>Lights that reach one camera's picture at once; the nearest win.</summary>
+    /// <summary>Lights that light one draw at once; the nearest of those that reach it win.</summary>
     public const int MaxLights = 8;
+    /// <summary>Lights that one camera's picture may hold in all.</summary>
+    public const int MaxVisibleLights = 32;
 
     private readonly IndexedSet<MeshRenderer> _renderers = new(static r => ref r.SystemIndex);
     private readonly IndexedSet<Light> _lights = new(static l => ref l.SystemIndex);
@@ -19,7 +21,23 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> _byDepth = new();
     private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
     private readonly RenderFrame _frame = new();
+    private readonly StaticBatches _static = new();
     private bool _depthDirty = true;
+
+    /// <summary>Whether meshes that never move are merged by material at the scene's first frame (see <see cref="StaticBatches"/>).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>How many merged meshes draw things that never move, and how many renderers they stand for.</summary>
+    public int StaticBatchCount => _static.Batches.Count;
+    public int StaticallyBatchedRenderers
+    {
+        get
+        {
+            int count = 0;
+            foreach (var r in _renderers.AsSpan()) if (r.BatchedSubMeshes != 0) count++;
+            return count;
+        }
+    }
 
     /// <summary>Ambient light and fog (reset when a scene unloads).</summary>
     public RenderEnvironment Environment { get; } = new();
@@ -86,6 +104,7 @@ public sealed class RenderWorld : EngineSystem
 
     protected internal override void SceneUnloading(Scene scene)
     {
+        _static.Clear();
         _renderers.Clear();
         _lights.Clear();
         _cameras.Clear();
@@ -98,6 +117,9 @@ public sealed class RenderWorld : EngineSystem
     public RenderFrame BuildFrame(int width, int height)
     {
         var frame = _frame;
+        if (!StaticBatching) { if (_static.Built) _static.Clear(); }
+        else if (!_static.Built) _static.Build(_renderers.AsSpan());
+        else _static.Validate();
         frame.Reset(this, width, height);
         var cameras = CamerasByDepth();
         for (int i = 0; i < cameras.Count; i++) BuildView(frame.NextView(), cameras[i], width, height);
@@ -129,7 +151,18 @@ public sealed class RenderWorld : EngineSystem
         view.PixelY = height - (int)MathF.Round((r.Y + r.Height) * height);
         Frustum.FromMatrix(view.ViewProjection, view.Planes);
 
+        SelectLights(view);
         int mask = camera.CullingMask;
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            if ((mask & (1 << batch.Layer)) == 0) continue;
+            var mesh = batch.Mesh;
+            if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
+            float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
+            view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
+        }
         for (int i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
@@ -137,28 +170,53 @@ public sealed class RenderWorld : EngineSystem
             if (mesh == null || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.Layer)) == 0) continue;
             var materials = renderer.SharedMaterials;
             if (materials.Length == 0) continue;
+            int count = Math.Min(materials.Length, mesh.SubMeshCount);
+            ulong batched = renderer.BatchedSubMeshes;
+            if (batched != 0 && (count >= 64 || batched == (1UL << count) - 1)) continue;
             var world = renderer.Transform.LocalToWorld;
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
             float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
-            if (!Frustum.SphereVisible(view.Planes, centre, mesh.BoundsRadius * scale)) continue;
+            float radius = mesh.BoundsRadius * scale;
+            if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
-            int count = Math.Min(materials.Length, mesh.SubMeshCount);
+            var (min, max) = StaticBatches.WorldBounds(mesh, world);
+            uint lights = LightsReaching(view, min, max);
             for (int s = 0; s < count; s++)
             {
                 var material = materials[s];
-                if (material == null) continue;
-                var item = new DrawItem(renderer, mesh, s, material, world, distance);
+                if (material == null || (batched & (1UL << s)) != 0) continue;
+                var item = new DrawItem(renderer, mesh, s, material, world, distance, lights);
                 (material.IsTransparent ? view.Transparent : view.Opaque).Add(item);
             }
         }
+        view.Opaque.Sort(DrawItem.FrontToBack);
         view.Transparent.Sort(DrawItem.BackToFront);
-        SelectLights(view);
+    }
+
+    /// <summary>The view's lights whose reach touches a box, the nearest first, up to what one draw takes.</summary>
+    private static uint LightsReaching(CameraView view, Vector3 min, Vector3 max)
+    {
+        uint mask = 0;
+        int taken = 0;
+        for (int i = 0; i < view.VisibleLightCount && taken < MaxLights; i++)
+        {
+            ref readonly var light = ref view.VisibleLights[i];
+            if (light.Type != LightType.Directional)
+            {
+                var nearest = Vector3.Clamp(light.Position, min, max);
+                if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) continue;
+            }
+            mask |= 1u << i;
+            taken++;
+        }
+        return mask;
     }
 
     private void SelectLights(CameraView view)
     {
-        view.LightCount = 0;
-        Span<float> scores = stackalloc float[MaxLights];
+        view.VisibleLightCount = 0;
+        Span<float> scores = stackalloc float[MaxVisibleLights];
+        var lights = view.VisibleLights;
         for (int i = 0; i < _lights.Count; i++)
         {
             var light = _lights[i];
@@ -171,24 +229,26 @@ public sealed class RenderWorld : EngineSystem
                 if (!Frustum.SphereVisible(view.Planes, position, light.Range)) continue;
                 score = MathF.Max(0f, Vector3.Distance(position, view.Position) - light.Range) - light.Intensity * 0.01f;
             }
-            int slot = view.LightCount;
-            if (slot == MaxLights)
+            int slot = view.VisibleLightCount;
+            if (slot == MaxVisibleLights)
             {
-                if (score >= scores[MaxLights - 1]) continue;
-                slot = MaxLights - 1;
+                if (score >= scores[MaxVisibleLights - 1]) continue;
+                slot = MaxVisibleLights - 1;
             }
-            else view.LightCount++;
+            else view.VisibleLightCount++;
             while (slot > 0 && scores[slot - 1] > score)
             {
                 scores[slot] = scores[slot - 1];
-                view.Lights[slot] = view.Lights[slot - 1];
+                lights[slot] = lights[slot - 1];
                 slot--;
             }
             scores[slot] = score;
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
             float inner = half * (1f - Numbers.Clamp01(light.SpotSoftness));
-            view.Lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
+            lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
                 MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner));
         }
+        view.LightCount = Math.Min(view.VisibleLightCount, MaxLights);
+        Array.Copy(lights, view.Lights, view.LightCount);
     }
 }

@@ -105,10 +105,14 @@ public sealed class GameServices : EngineSystem, IDisposable
 
     private void AwaitRunningRequests()
     {
+        var probe = Probe.LastRequest;
+        var fetch = RemoteSettings.LastFetch;
+        // Most frames have nothing running: waiting then would only build the array of tasks.
+        if (probe.IsCompleted && fetch.IsCompleted) return;
         var limit = Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout;
         // A request ends by its own time limit at the latest; the margin covers a slow machine.
         var margin = TimeSpan.FromSeconds(5);
-        try { Task.WaitAll([Probe.LastRequest, RemoteSettings.LastFetch], limit + margin); }
+        try { Task.WaitAll([probe, fetch], limit + margin); }
         catch (AggregateException) { }
     }
 

@@ -9,7 +9,7 @@ namespace Kraw.Engine.UI;
 /// <see cref="Argument"/>. Its target graphic (the image on its object unless set) takes the hover
 /// and pressed colours.
 /// </summary>
-public sealed class Button : Component, IClickable, IPointerTarget
+public sealed class Button : Component, IClickable, IPointerTarget, IBindsByName
 {
     private int _pressedBy = UISystem.NoPointer;
 
@@ -54,6 +54,15 @@ public sealed class Button : Component, IClickable, IPointerTarget
         if (!Interactable || !IsActiveAndEnabled) return;
         Operations.Invoke(Target, Operation, Argument.ParameterType, Argument.Boxed, $"button '{Name}'");
         Clicked?.Invoke();
+    }
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get
+        {
+            // A button with no target only raises Clicked, which code subscribes to.
+            if (Target != null) yield return NamedBinding.Operation($"button '{Name}'", Target, Operation, Argument.ParameterType);
+        }
     }
 
     internal Graphic? Graphic => TargetGraphic ?? GetComponent<Image>();

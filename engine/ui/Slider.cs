@@ -7,7 +7,7 @@ namespace Kraw.Engine.UI;
 /// to right. Each change runs its bound operation with the new value (a float parameter, or an int one
 /// for whole numbers). Its "Fill" rectangle grows with the value and its "Handle" follows it.
 /// </summary>
-public sealed class Slider : Component, IPointerTarget
+public sealed class Slider : Component, IPointerTarget, IBindsByName
 {
     private float _value;
     private int _draggedBy = UISystem.NoPointer;
@@ -74,13 +74,24 @@ public sealed class Slider : Component, IPointerTarget
         if (!notify) return;
         if (Target != null && !string.IsNullOrEmpty(Operation))
         {
-            // A whole-number slider may be bound to an operation that takes an int.
-            if (WholeNumbers && Operations.Exists(Target.GetType(), Operation, typeof(int)))
+            if (ParameterType == typeof(int))
                 Operations.Invoke(Target, Operation, typeof(int), (int)v, $"slider '{Name}'");
             else
                 Operations.Invoke(Target, Operation, typeof(float), v, $"slider '{Name}'");
         }
         ValueChanged?.Invoke(v);
+    }
+
+    /// <summary>What its operation takes: a whole-number slider may be bound to one that takes an int, else a float.</summary>
+    private Type ParameterType =>
+        WholeNumbers && Target != null && Operation != null && Operations.Exists(Target.GetType(), Operation, typeof(int)) ? typeof(int) : typeof(float);
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get
+        {
+            if (Target != null) yield return NamedBinding.Operation($"slider '{Name}'", Target, Operation, ParameterType);
+        }
     }
 
     internal void UpdateParts()

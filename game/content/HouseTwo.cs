@@ -79,7 +79,7 @@ public static class HouseTwo
     {
         var (from, to) = HouseTwoLayout.MainDoorway;
         float width = to - from;
-        var door = house.CreateChild("Door");
+        var door = house.CreateChild(Levels.LevelTwoNames.Door);
         door.Transform.Position = new Vector3(from, 0f, 0f);
         var hinge = door.CreateChild("Hinge");
         var panel = hinge.CreateChild("Panel");
@@ -97,8 +97,8 @@ public static class HouseTwo
         player.AddClip(AnimationClip.Build(DoorClip, DoorOpenSeconds)
             .Euler("Hinge", (0, Vector3.Zero), (0.35, new Vector3(0, -60, 0)), (DoorOpenSeconds, new Vector3(0, -100, 0))));
 
-        var blocker = house.CreateChild("door_01");
-        blocker.Tag = "Door";
+        var blocker = house.CreateChild(Levels.LevelTwoNames.DoorBlocker);
+        blocker.Tag = Interaction.Tags.Door;
         blocker.Transform.Position = new Vector3((from + to) / 2f, HouseTwoLayout.DoorHeight / 2f, 0f);
         blocker.AddComponent<BoxCollider>().Size = new Vector3(width, HouseTwoLayout.DoorHeight, 0.2f);
         // On a body of its own it blocks the player but not the monster's paths: once the door is

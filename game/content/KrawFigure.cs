@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
+using static Kraw.Game.Content.FigureRig;
 using static Kraw.Game.Content.MonsterModel;
 
 namespace Kraw.Game.Content;

@@ -49,7 +49,7 @@ public sealed class LevelOneCanvas
         var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood);
         canvas.DefaultButton = start;
         var ad = MenuButton(canvas, "AdButton", "WATCH AN AD", new Vector2(90, -410), Overlay.Soot);
-        var elip = Widgets.Image(canvas, "elip", Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
+        var elip = Widgets.Image(canvas, Levels.LevelOneNames.AdRing, Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         elip.RingWidth = 3f;
         elip.RaycastTarget = false;
         // An ellipse round the control, clear of its corners and its text.
@@ -69,7 +69,7 @@ public sealed class LevelOneCanvas
         var coins = Widgets.Text(canvas, "Coins", "0", 30f, TextAnchor.MiddleLeft, Overlay.Bone);
         coins.Rect.Anchor(new Vector2(1, 1), new Vector2(-124, -50), new Vector2(110, 40), new Vector2(0, 0.5f));
 
-        var cover = Widgets.Image(canvas, "blk2", Color.Black);
+        var cover = Widgets.Image(canvas, Levels.LevelOneNames.StartCover, Color.Black);
         cover.Rect.Stretch();
         cover.RaycastTarget = false;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Rendering;
+using static Kraw.Game.Content.FigureRig;
 using static Kraw.Game.Content.MonsterModel;
 
 namespace Kraw.Game.Content;
@@ -13,7 +14,7 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class MenuCast
 {
-    public const string ObjectsName = "Ojects";
+    public const string ObjectsName = Shell.MenuNames.Ojects;
     public const string AttackState = "kraw_attack";
     public const string IdleState = "idle";
 
@@ -67,19 +68,19 @@ public static class MenuCast
         var rest = new Vector3(0, HipHeight, 0);
         return AnimationClip.Build(name, 1.6f)
             .Position(figure, (0, Vector3.Zero), (0.8, new Vector3(0, 0, -0.15f)), (1.15, new Vector3(0, 0, 0.7f)), (1.6, new Vector3(0, 0, 0.5f)))
-            .Position(P(figure, MonsterModel.Hips), (0, rest), (0.5, rest - new Vector3(0, 0.35f, 0)), (0.85, rest + new Vector3(0, 0.08f, 0)), (1.15, rest - new Vector3(0, 0.1f, 0)), (1.6, rest - new Vector3(0, 0.08f, 0)))
-            .Euler(P(figure, Spine), (0, SpineRest), (0.5, new Vector3(38, 0, 0)), (0.85, new Vector3(-8, 0, 0)), (1.15, new Vector3(42, 0, -6)), (1.6, new Vector3(36, 0, -4)))
-            .Euler(P(figure, Neck), (0, NeckRest), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(30, 0, 0)), (1.6, new Vector3(26, 0, 0)))
-            .Euler(P(figure, Head), (0, HeadRest), (0.85, new Vector3(-30, 0, 10)), (1.15, new Vector3(-34, 0, 28)), (1.6, new Vector3(-30, 0, 22)))
-            .Euler(P(figure, Jaw), (0, new Vector3(8, 0, 0)), (0.7, new Vector3(14, 0, 0)), (0.95, new Vector3(46, 0, 0)), (1.6, new Vector3(50, 0, 0)))
-            .Euler(P(figure, ShoulderL), (0, ShoulderLRest), (0.5, new Vector3(35, 0, -15)), (0.85, new Vector3(-160, 0, -45)), (1.15, new Vector3(-100, 40, -32)), (1.6, new Vector3(-95, 44, -28)))
-            .Euler(P(figure, ShoulderR), (0, ShoulderRRest), (0.5, new Vector3(35, 0, 15)), (0.85, new Vector3(-160, 0, 45)), (1.15, new Vector3(-100, -40, 32)), (1.6, new Vector3(-95, -44, 28)))
-            .Euler(P(figure, ElbowL), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
-            .Euler(P(figure, ElbowR), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
-            .Euler(P(figure, HipL), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-35, 0, 0)))
-            .Euler(P(figure, HipR), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-30, 0, 0)), (1.6, new Vector3(-28, 0, 0)))
-            .Euler(P(figure, KneeL), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(45, 0, 0)), (1.6, new Vector3(40, 0, 0)))
-            .Euler(P(figure, KneeR), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(35, 0, 0)), (1.6, new Vector3(33, 0, 0)));
+            .Position(JointPath(figure, MonsterModel.Hips), (0, rest), (0.5, rest - new Vector3(0, 0.35f, 0)), (0.85, rest + new Vector3(0, 0.08f, 0)), (1.15, rest - new Vector3(0, 0.1f, 0)), (1.6, rest - new Vector3(0, 0.08f, 0)))
+            .Euler(JointPath(figure, Spine), (0, SpineRest), (0.5, new Vector3(38, 0, 0)), (0.85, new Vector3(-8, 0, 0)), (1.15, new Vector3(42, 0, -6)), (1.6, new Vector3(36, 0, -4)))
+            .Euler(JointPath(figure, Neck), (0, NeckRest), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(30, 0, 0)), (1.6, new Vector3(26, 0, 0)))
+            .Euler(JointPath(figure, Head), (0, HeadRest), (0.85, new Vector3(-30, 0, 10)), (1.15, new Vector3(-34, 0, 28)), (1.6, new Vector3(-30, 0, 22)))
+            .Euler(JointPath(figure, Jaw), (0, new Vector3(8, 0, 0)), (0.7, new Vector3(14, 0, 0)), (0.95, new Vector3(46, 0, 0)), (1.6, new Vector3(50, 0, 0)))
+            .Euler(JointPath(figure, ShoulderL), (0, ShoulderLRest), (0.5, new Vector3(35, 0, -15)), (0.85, new Vector3(-160, 0, -45)), (1.15, new Vector3(-100, 40, -32)), (1.6, new Vector3(-95, 44, -28)))
+            .Euler(JointPath(figure, ShoulderR), (0, ShoulderRRest), (0.5, new Vector3(35, 0, 15)), (0.85, new Vector3(-160, 0, 45)), (1.15, new Vector3(-100, -40, 32)), (1.6, new Vector3(-95, -44, 28)))
+            .Euler(JointPath(figure, ElbowL), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
+            .Euler(JointPath(figure, ElbowR), (0, ElbowRest), (0.85, new Vector3(-10, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-45, 0, 0)))
+            .Euler(JointPath(figure, HipL), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-40, 0, 0)), (1.6, new Vector3(-35, 0, 0)))
+            .Euler(JointPath(figure, HipR), (0, HipRest), (0.5, new Vector3(-55, 0, 0)), (0.85, new Vector3(-5, 0, 0)), (1.15, new Vector3(-30, 0, 0)), (1.6, new Vector3(-28, 0, 0)))
+            .Euler(JointPath(figure, KneeL), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(45, 0, 0)), (1.6, new Vector3(40, 0, 0)))
+            .Euler(JointPath(figure, KneeR), (0, KneeRest), (0.5, new Vector3(70, 0, 0)), (0.85, new Vector3(8, 0, 0)), (1.15, new Vector3(35, 0, 0)), (1.6, new Vector3(33, 0, 0)));
     }
 
     private static void Shadow(SceneObject parent, float radius)
@@ -102,6 +103,4 @@ public static class MenuCast
         light.Intensity = intensity;
         light.Range = range;
     }
-
-    private static string P(string figure, string joint) => figure + "/" + joint;
 }

@@ -12,24 +12,10 @@ namespace Kraw.Game.Content;
 /// joints (see the path constants) that the monster's clips animate. The figure stands on its
 /// root's origin and faces the root's forward axis; it is about 2.6 m tall.
 /// </summary>
-public static class MonsterModel
+public abstract class MonsterModel : FigureRig
 {
-    public const string Hips = "Hips";
-    public const string Spine = "Hips/Spine";
-    public const string Chest = "Hips/Spine/Chest";
-    public const string Neck = "Hips/Spine/Chest/Neck";
-    public const string Head = "Hips/Spine/Chest/Neck/Head";
-    public const string Jaw = "Hips/Spine/Chest/Neck/Head/Jaw";
-    public const string ShoulderL = "Hips/Spine/Chest/ShoulderL";
-    public const string ElbowL = "Hips/Spine/Chest/ShoulderL/ElbowL";
-    public const string WristL = "Hips/Spine/Chest/ShoulderL/ElbowL/WristL";
-    public const string ShoulderR = "Hips/Spine/Chest/ShoulderR";
-    public const string ElbowR = "Hips/Spine/Chest/ShoulderR/ElbowR";
-    public const string WristR = "Hips/Spine/Chest/ShoulderR/ElbowR/WristR";
-    public const string HipL = "Hips/HipL";
-    public const string KneeL = "Hips/HipL/KneeL";
-    public const string HipR = "Hips/HipR";
-    public const string KneeR = "Hips/HipR/KneeR";
+    /// <summary>Its own joint below the shared rig: the jaw that drops when it screams.</summary>
+    public const string Jaw = Head + "/Jaw";
 
     public const float HipHeight = 1.45f;
 
@@ -43,15 +29,11 @@ public static class MonsterModel
     public static readonly Vector3 HipRest = new(-6, 0, 0);
     public static readonly Vector3 KneeRest = new(10, 0, 0);
 
-    private static readonly Lazy<Looks> Shared = new(() => new Looks());
-
     /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(SceneObject parent, string name = "Figure")
     {
-        var look = Shared.Value;
-        var root = parent.CreateChild(name);
-
-        var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
+        var look = Shared<Looks>();
+        var (root, hips) = Stand(parent, name, HipHeight);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));
 
         var spine = Joint(hips, "Spine", new Vector3(0, 0.06f, 0), SpineRest);
@@ -107,13 +89,10 @@ public static class MonsterModel
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
     {
-        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.23f, 0.4f, 0), rest);
+        var (shoulder, elbow, wrist) = Arm(chest, side, new Vector3(sign * 0.23f, 0.4f, 0), rest, ElbowRest,
+            upperArm: new Bone(0.82f, 0.075f, look.Body), forearm: new Bone(0.8f, 0.06f, look.Skin));
         Piece(shoulder, "Collar" + side, Vector3.Zero, look.Sphere, look.Body, scale: new Vector3(0.1f, 0.09f, 0.1f));
-        Limb(shoulder, "UpperArm" + side, 0.82f, 0.075f, look.Body);
-        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.82f, 0), ElbowRest);
         Piece(elbow, "ElbowKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.07f));
-        Limb(elbow, "Forearm" + side, 0.8f, 0.06f, look.Skin);
-        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.8f, 0), Vector3.Zero);
         Piece(wrist, "Palm" + side, new Vector3(0, -0.06f, 0), look.Sphere, look.Skin, scale: new Vector3(0.07f, 0.13f, 0.035f));
         for (int f = 0; f < 4; f++)
         {
@@ -125,28 +104,15 @@ public static class MonsterModel
 
     private static void BuildLeg(SceneObject hips, string side, int sign, Looks look)
     {
-        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.12f, 0, 0), HipRest);
-        Limb(hip, "Thigh" + side, 0.74f, 0.09f, look.Body);
-        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.74f, 0), KneeRest);
+        var (knee, ankle) = Leg(hips, side, new Vector3(sign * 0.12f, 0, 0), HipRest, KneeRest, ankleRest: new Vector3(-4, 0, 0),
+            thigh: new Bone(0.74f, 0.09f, look.Body), shin: new Bone(0.69f, 0.065f, look.Body));
         Piece(knee, "KneeKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.085f));
-        Limb(knee, "Shin" + side, 0.69f, 0.065f, look.Body);
-        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.69f, 0), new Vector3(-4, 0, 0));
         Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
     }
 
-    private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        LevelKit.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
-
-    /// <summary>Meshes and materials shared by every figure.</summary>
-    private sealed class Looks
+    /// <summary>Its materials; its nails' cone is coarse.</summary>
+    private sealed class Looks() : FigureLooks(coneSegments: 8)
     {
-        // Unit shapes: a sphere and capsule of diameter 1 (the capsule 2 tall), scaled per part.
-        public readonly Mesh Sphere = Meshes.Sphere(0.5f, 18, 12);
-        public readonly Mesh Capsule = Meshes.Capsule(0.5f, 2f, 12, 4);
-        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 12);
-        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 8);
-        public readonly Mesh Box = Meshes.Cube();
-
         public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
         public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
         public readonly Material Body = new(new Color(0.07f, 0.06f, 0.065f), "monster body") { Texture = Texture.Noise(64, Color.White, 0.6f, 72, "monster body") };

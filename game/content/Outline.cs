@@ -14,7 +14,7 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class Outline
 {
-    public const string Tag = "Outt";
+    public const string Tag = Interaction.Tags.Outt;
 
     /// <summary>The frame's colour: the amber of a candle, the one warm thing in a cold house.</summary>
     public static readonly Color Amber = new(1f, 0.72f, 0.28f);

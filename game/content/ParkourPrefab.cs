@@ -91,7 +91,7 @@ public sealed class ParkourRig
 public static class ParkourPrefab
 {
     public const string Name = "Player";
-    public const string Tag = "Player";
+    public const string Tag = Interaction.Tags.Player;
     public const float Height = 1.8f, Radius = 0.32f, SlopeLimit = 45f, StepOffset = 0.3f;
     /// <summary>The body's centre above the feet, standing.</summary>
     public const float CentreHeight = Height / 2f;

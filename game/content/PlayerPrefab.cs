@@ -69,7 +69,7 @@ public sealed class PlayerRig
 public static class PlayerPrefab
 {
     public const string Name = "Player";
-    public const string Tag = "Player";
+    public const string Tag = Interaction.Tags.Player;
     public const float Height = 1.8f, Radius = 0.32f, EyeHeight = 1.62f;
     public const string ArmsPath = "Head/Arms", LeftArmPath = "Head/Arms/ArmL", RightArmPath = "Head/Arms/ArmR";
 

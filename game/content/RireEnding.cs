@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine.Animation;
+using static Kraw.Game.Content.FigureRig;
 using static Kraw.Game.Content.RireModel;
 
 namespace Kraw.Game.Content;
@@ -15,15 +16,15 @@ public static class RireEnding
     {
         var low = new Vector3(0, HipHeight - 0.45f, 0);
         return AnimationClip.Build(name, 2.4f)
-            .Position(P(figure, Hips), (0, low), (1.2, low - new Vector3(0, 0.02f, 0)), (2.4, low))
-            .Euler(P(figure, Spine), (0, new Vector3(32, 0, 0)), (1.2, new Vector3(38, 0, 0)), (2.4, new Vector3(32, 0, 0)))
-            .Euler(P(figure, Head), (0, new Vector3(30, 0, 0)), (1.2, new Vector3(24, -6, 0)), (2.4, new Vector3(30, 0, 0)))
-            .Euler(P(figure, HipL), (0, new Vector3(-85, 0, -4)), (2.4, new Vector3(-85, 0, -4)))
-            .Euler(P(figure, KneeL), (0, new Vector3(90, 0, 0)), (2.4, new Vector3(90, 0, 0)))
-            .Euler(P(figure, HipR), (0, new Vector3(10, 0, 4)), (2.4, new Vector3(10, 0, 4)))
-            .Euler(P(figure, KneeR), (0, new Vector3(95, 0, 0)), (2.4, new Vector3(95, 0, 0)))
-            .Euler(P(figure, ShoulderR), (0, new Vector3(-30, 0, 12)), (1.2, new Vector3(-26, 0, 12)), (2.4, new Vector3(-30, 0, 12)))
-            .Euler(P(figure, ShoulderL), (0, new Vector3(-35, 0, -10)), (1.2, new Vector3(-31, 0, -10)), (2.4, new Vector3(-35, 0, -10)))
+            .Position(JointPath(figure, Hips), (0, low), (1.2, low - new Vector3(0, 0.02f, 0)), (2.4, low))
+            .Euler(JointPath(figure, Spine), (0, new Vector3(32, 0, 0)), (1.2, new Vector3(38, 0, 0)), (2.4, new Vector3(32, 0, 0)))
+            .Euler(JointPath(figure, Head), (0, new Vector3(30, 0, 0)), (1.2, new Vector3(24, -6, 0)), (2.4, new Vector3(30, 0, 0)))
+            .Euler(JointPath(figure, HipL), (0, new Vector3(-85, 0, -4)), (2.4, new Vector3(-85, 0, -4)))
+            .Euler(JointPath(figure, KneeL), (0, new Vector3(90, 0, 0)), (2.4, new Vector3(90, 0, 0)))
+            .Euler(JointPath(figure, HipR), (0, new Vector3(10, 0, 4)), (2.4, new Vector3(10, 0, 4)))
+            .Euler(JointPath(figure, KneeR), (0, new Vector3(95, 0, 0)), (2.4, new Vector3(95, 0, 0)))
+            .Euler(JointPath(figure, ShoulderR), (0, new Vector3(-30, 0, 12)), (1.2, new Vector3(-26, 0, 12)), (2.4, new Vector3(-30, 0, 12)))
+            .Euler(JointPath(figure, ShoulderL), (0, new Vector3(-35, 0, -10)), (1.2, new Vector3(-31, 0, -10)), (2.4, new Vector3(-35, 0, -10)))
             .Loop();
     }
 
@@ -33,15 +34,15 @@ public static class RireEnding
         var low = new Vector3(0, HipHeight - 0.45f, 0);
         var up = new Vector3(0, HipHeight, 0);
         return AnimationClip.Build(name, 3f)
-            .Position(P(figure, Hips), (0, low), (1.6, up - new Vector3(0, 0.1f, 0)), (3, up))
-            .Euler(P(figure, Spine), (0, new Vector3(32, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, SpineRest))
-            .Euler(P(figure, Head), (0, new Vector3(30, 0, 0)), (2.2, new Vector3(26, -20, 0)), (3, new Vector3(22, -25, 0)))
-            .Euler(P(figure, HipL), (0, new Vector3(-85, 0, -4)), (1.6, new Vector3(-20, 0, -3)), (3, HipLRest))
-            .Euler(P(figure, KneeL), (0, new Vector3(90, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, KneeRest))
-            .Euler(P(figure, HipR), (0, new Vector3(10, 0, 4)), (1.6, new Vector3(-10, 0, 3)), (3, HipRRest))
-            .Euler(P(figure, KneeR), (0, new Vector3(95, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, KneeRest))
-            .Euler(P(figure, ShoulderR), (0, new Vector3(-30, 0, 12)), (3, ShoulderRRest))
-            .Euler(P(figure, ShoulderL), (0, new Vector3(-35, 0, -10)), (3, ShoulderLRest));
+            .Position(JointPath(figure, Hips), (0, low), (1.6, up - new Vector3(0, 0.1f, 0)), (3, up))
+            .Euler(JointPath(figure, Spine), (0, new Vector3(32, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, SpineRest))
+            .Euler(JointPath(figure, Head), (0, new Vector3(30, 0, 0)), (2.2, new Vector3(26, -20, 0)), (3, new Vector3(22, -25, 0)))
+            .Euler(JointPath(figure, HipL), (0, new Vector3(-85, 0, -4)), (1.6, new Vector3(-20, 0, -3)), (3, HipLRest))
+            .Euler(JointPath(figure, KneeL), (0, new Vector3(90, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, KneeRest))
+            .Euler(JointPath(figure, HipR), (0, new Vector3(10, 0, 4)), (1.6, new Vector3(-10, 0, 3)), (3, HipRRest))
+            .Euler(JointPath(figure, KneeR), (0, new Vector3(95, 0, 0)), (1.6, new Vector3(20, 0, 0)), (3, KneeRest))
+            .Euler(JointPath(figure, ShoulderR), (0, new Vector3(-30, 0, 12)), (3, ShoulderRRest))
+            .Euler(JointPath(figure, ShoulderL), (0, new Vector3(-35, 0, -10)), (3, ShoulderLRest));
     }
 
     /// <summary>A tired walk, the bat swinging from the right hand. Loops in place.</summary>
@@ -50,17 +51,15 @@ public static class RireEnding
         const float c = 1.1f, h = c / 2f;
         var hips = new Vector3(0, HipHeight, 0);
         return AnimationClip.Build(name, c)
-            .Position(P(figure, Hips), (0, hips), (h / 2, hips + new Vector3(0, 0.03f, 0)), (h, hips), (h * 1.5, hips + new Vector3(0, 0.03f, 0)), (c, hips))
-            .Euler(P(figure, Spine), (0, SpineRest + new Vector3(6, 0, 0)), (c, SpineRest + new Vector3(6, 0, 0)))
-            .Euler(P(figure, Head), (0, HeadRest + new Vector3(8, 0, 0)), (c, HeadRest + new Vector3(8, 0, 0)))
-            .Euler(P(figure, HipL), (0, new Vector3(-24, 0, -3)), (h, new Vector3(18, 0, -3)), (c, new Vector3(-24, 0, -3)))
-            .Euler(P(figure, HipR), (0, new Vector3(18, 0, 3)), (h, new Vector3(-24, 0, 3)), (c, new Vector3(18, 0, 3)))
-            .Euler(P(figure, KneeL), (0, new Vector3(6, 0, 0)), (h * 1.5, new Vector3(45, 0, 0)), (c, new Vector3(6, 0, 0)))
-            .Euler(P(figure, KneeR), (0, new Vector3(6, 0, 0)), (h * 0.5, new Vector3(45, 0, 0)), (c, new Vector3(6, 0, 0)))
-            .Euler(P(figure, ShoulderL), (0, new Vector3(16, 0, -8)), (h, new Vector3(-16, 0, -8)), (c, new Vector3(16, 0, -8)))
-            .Euler(P(figure, ShoulderR), (0, new Vector3(-18, 0, 9)), (h, new Vector3(6, 0, 9)), (c, new Vector3(-18, 0, 9)))
+            .Position(JointPath(figure, Hips), (0, hips), (h / 2, hips + new Vector3(0, 0.03f, 0)), (h, hips), (h * 1.5, hips + new Vector3(0, 0.03f, 0)), (c, hips))
+            .Euler(JointPath(figure, Spine), (0, SpineRest + new Vector3(6, 0, 0)), (c, SpineRest + new Vector3(6, 0, 0)))
+            .Euler(JointPath(figure, Head), (0, HeadRest + new Vector3(8, 0, 0)), (c, HeadRest + new Vector3(8, 0, 0)))
+            .Euler(JointPath(figure, HipL), (0, new Vector3(-24, 0, -3)), (h, new Vector3(18, 0, -3)), (c, new Vector3(-24, 0, -3)))
+            .Euler(JointPath(figure, HipR), (0, new Vector3(18, 0, 3)), (h, new Vector3(-24, 0, 3)), (c, new Vector3(18, 0, 3)))
+            .Euler(JointPath(figure, KneeL), (0, new Vector3(6, 0, 0)), (h * 1.5, new Vector3(45, 0, 0)), (c, new Vector3(6, 0, 0)))
+            .Euler(JointPath(figure, KneeR), (0, new Vector3(6, 0, 0)), (h * 0.5, new Vector3(45, 0, 0)), (c, new Vector3(6, 0, 0)))
+            .Euler(JointPath(figure, ShoulderL), (0, new Vector3(16, 0, -8)), (h, new Vector3(-16, 0, -8)), (c, new Vector3(16, 0, -8)))
+            .Euler(JointPath(figure, ShoulderR), (0, new Vector3(-18, 0, 9)), (h, new Vector3(6, 0, 9)), (c, new Vector3(-18, 0, 9)))
             .Loop();
     }
-
-    private static string P(string figure, string joint) => figure + "/" + joint;
 }

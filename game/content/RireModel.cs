@@ -13,22 +13,8 @@ namespace Kraw.Game.Content;
 /// a rig of named joints (the path constants) that <see cref="Idle"/> animates; it stands on its
 /// root's origin, faces the root's forward axis and is about 1.75 m tall.
 /// </summary>
-public static class RireModel
+public abstract class RireModel : FigureRig
 {
-    public const string Hips = "Hips";
-    public const string Spine = "Hips/Spine";
-    public const string Chest = "Hips/Spine/Chest";
-    public const string Neck = "Hips/Spine/Chest/Neck";
-    public const string Head = "Hips/Spine/Chest/Neck/Head";
-    public const string ShoulderL = "Hips/Spine/Chest/ShoulderL";
-    public const string ElbowL = "Hips/Spine/Chest/ShoulderL/ElbowL";
-    public const string ShoulderR = "Hips/Spine/Chest/ShoulderR";
-    public const string ElbowR = "Hips/Spine/Chest/ShoulderR/ElbowR";
-    public const string WristR = "Hips/Spine/Chest/ShoulderR/ElbowR/WristR";
-    public const string HipL = "Hips/HipL";
-    public const string KneeL = "Hips/HipL/KneeL";
-    public const string HipR = "Hips/HipR";
-    public const string KneeR = "Hips/HipR/KneeR";
 
     public const float HipHeight = 0.92f;
 
@@ -43,15 +29,11 @@ public static class RireModel
     public static readonly Vector3 HipRRest = new(-2, 0, 3);
     public static readonly Vector3 KneeRest = new(4, 0, 0);
 
-    private static readonly Lazy<Looks> Shared = new(() => new Looks());
-
     /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
     public static SceneObject Build(SceneObject parent, string name = "Figure")
     {
-        var look = Shared.Value;
-        var root = parent.CreateChild(name);
-
-        var hips = Joint(root, "Hips", new Vector3(0, HipHeight, 0), Vector3.Zero);
+        var look = Shared<Looks>();
+        var (root, hips) = Stand(parent, name, HipHeight);
         Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Sphere, look.Trousers, scale: new Vector3(0.32f, 0.2f, 0.2f));
         // The coat's skirt hangs from the hips and sways with them.
         Piece(hips, "CoatSkirt", new Vector3(0, -0.02f, 0), look.Cone, look.Coat, scale: new Vector3(0.62f, 1.2f, 0.46f));
@@ -79,11 +61,11 @@ public static class RireModel
     /// <summary>Standing still, breathing, the masked head turning slowly to listen; the bat sways a little. Loops.</summary>
     public static AnimationClip Idle(string name, string figure = "") =>
         AnimationClip.Build(name, 5f)
-            .Euler(P(figure, Spine), (0, SpineRest), (2.5, SpineRest + new Vector3(2.5f, 0, 0)), (5, SpineRest))
-            .Euler(P(figure, Chest), (0, Vector3.Zero), (2.5, new Vector3(-1.5f, 0, 0)), (5, Vector3.Zero))
-            .Euler(P(figure, Head), (0, HeadRest), (1.4, new Vector3(2, -22, 4)), (2.6, new Vector3(2, -22, 4)), (3.8, new Vector3(6, 10, -3)), (5, HeadRest))
-            .Euler(P(figure, ShoulderR), (0, ShoulderRRest), (2.5, ShoulderRRest + new Vector3(-4, 0, 2)), (5, ShoulderRRest))
-            .Euler(P(figure, ShoulderL), (0, ShoulderLRest), (2.5, ShoulderLRest + new Vector3(3, 0, -2)), (5, ShoulderLRest))
+            .Euler(JointPath(figure, Spine), (0, SpineRest), (2.5, SpineRest + new Vector3(2.5f, 0, 0)), (5, SpineRest))
+            .Euler(JointPath(figure, Chest), (0, Vector3.Zero), (2.5, new Vector3(-1.5f, 0, 0)), (5, Vector3.Zero))
+            .Euler(JointPath(figure, Head), (0, HeadRest), (1.4, new Vector3(2, -22, 4)), (2.6, new Vector3(2, -22, 4)), (3.8, new Vector3(6, 10, -3)), (5, HeadRest))
+            .Euler(JointPath(figure, ShoulderR), (0, ShoulderRRest), (2.5, ShoulderRRest + new Vector3(-4, 0, 2)), (5, ShoulderRRest))
+            .Euler(JointPath(figure, ShoulderL), (0, ShoulderLRest), (2.5, ShoulderLRest + new Vector3(3, 0, -2)), (5, ShoulderLRest))
             .Loop();
 
     private static void BuildHead(SceneObject head, Looks look)
@@ -105,12 +87,9 @@ public static class RireModel
 
     private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
     {
-        var shoulder = Joint(chest, "Shoulder" + side, new Vector3(sign * 0.2f, 0.28f, 0), rest);
+        var (shoulder, _, wrist) = Arm(chest, side, new Vector3(sign * 0.2f, 0.28f, 0), rest, elbowRest,
+            upperArm: new Bone(0.3f, 0.075f, look.Coat), forearm: new Bone(0.27f, 0.065f, look.Coat));
         Piece(shoulder, "Pad" + side, Vector3.Zero, look.Sphere, look.Coat, scale: new Vector3(0.11f));
-        Limb(shoulder, "UpperArm" + side, 0.3f, 0.075f, look.Coat);
-        var elbow = Joint(shoulder, "Elbow" + side, new Vector3(0, -0.3f, 0), elbowRest);
-        Limb(elbow, "Forearm" + side, 0.27f, 0.065f, look.Coat);
-        var wrist = Joint(elbow, "Wrist" + side, new Vector3(0, -0.27f, 0), Vector3.Zero);
         Piece(wrist, "Glove" + side, new Vector3(0, -0.05f, 0), look.Sphere, look.Leather, scale: new Vector3(0.07f, 0.1f, 0.05f));
         return wrist;
     }
@@ -129,29 +108,14 @@ public static class RireModel
 
     private static void BuildLeg(SceneObject hips, string side, int sign, Vector3 rest, Looks look)
     {
-        var hip = Joint(hips, "Hip" + side, new Vector3(sign * 0.1f, 0, 0), rest);
-        Limb(hip, "Thigh" + side, 0.44f, 0.1f, look.Trousers);
-        var knee = Joint(hip, "Knee" + side, new Vector3(0, -0.44f, 0), KneeRest);
-        Limb(knee, "Shin" + side, 0.42f, 0.085f, look.Trousers);
-        var ankle = Joint(knee, "Ankle" + side, new Vector3(0, -0.42f, 0), Vector3.Zero);
+        var (_, ankle) = Leg(hips, side, new Vector3(sign * 0.1f, 0, 0), rest, KneeRest, ankleRest: Vector3.Zero,
+            thigh: new Bone(0.44f, 0.1f, look.Trousers), shin: new Bone(0.42f, 0.085f, look.Trousers));
         Piece(ankle, "Boot" + side, new Vector3(0, -0.03f, 0.05f), look.Box, look.Leather, scale: new Vector3(0.1f, 0.08f, 0.25f));
     }
 
-    private static void Limb(SceneObject joint, string name, float length, float thickness, Material material) =>
-        LevelKit.Limb(joint, name, Shared.Value.Capsule, length, thickness, material);
-
-    private static string P(string figure, string joint) => figure.Length == 0 ? joint : figure + "/" + joint;
-
-    /// <summary>Meshes and materials shared by every copy of the figure.</summary>
-    private sealed class Looks
+    /// <summary>Its materials; the coat's skirt and the bat want a round cone.</summary>
+    private sealed class Looks() : FigureLooks(coneSegments: 14)
     {
-        // Unit shapes: a sphere and capsule of diameter 1 (the capsule and cylinder 2 tall), scaled per part.
-        public readonly Mesh Sphere = Meshes.Sphere(0.5f, 18, 12);
-        public readonly Mesh Capsule = Meshes.Capsule(0.5f, 2f, 12, 4);
-        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 12);
-        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 14);
-        public readonly Mesh Box = Meshes.Cube();
-
         public readonly Material Coat = new(new Color(0.16f, 0.15f, 0.14f), "rire coat") { Texture = Texture.Noise(64, Color.White, 0.35f, 81, "rire coat") };
         public readonly Material Trousers = new(new Color(0.1f, 0.1f, 0.11f), "rire trousers") { Texture = Texture.Noise(64, Color.White, 0.25f, 82, "rire trousers") };
         public readonly Material Leather = new(new Color(0.2f, 0.12f, 0.08f), "rire leather");

@@ -54,9 +54,11 @@ public static partial class Sounds
     private static readonly Dictionary<string, Lazy<AudioClip>> Library =
         Makers.Keys.Concat(ParkourSounds.Makers.Keys).ToDictionary(name => name, name => new Lazy<AudioClip>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication));
 
+    // Made once a run, and read back from the user's cache while the recipe stays the same.
     private static AudioClip Make(string name)
     {
-        var clip = (Makers.TryGetValue(name, out var make) ? make : ParkourSounds.Makers[name])();
+        var maker = Makers.TryGetValue(name, out var make) ? make : ParkourSounds.Makers[name];
+        var clip = ClipCache.Shared.GetOrMake(name, ClipCache.VersionOf(maker), maker);
         clip.Role = Roles.GetValueOrDefault(name);
         return clip;
     }

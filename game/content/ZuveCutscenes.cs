@@ -25,7 +25,7 @@ public static class ZuveCutscenes
     /// <summary>The opening: child 0 its camera, child 1 the scream, child 2 the monster in the doorway.</summary>
     public static SceneObject Opening(Scene scene)
     {
-        var intro = scene.CreateObject("IntroAnim");
+        var intro = scene.CreateObject(Levels.ZuveNames.IntroAnim);
         var cam = Camera(intro, "OpeningCam", depth: 5f);
         var scream = intro.CreateChild("Scream").AddComponent<AudioSource>();
         scream.Clip = Sounds.Scream;
@@ -67,12 +67,12 @@ public static class ZuveCutscenes
         var standing = FromTo(axis, Vector3.UnitY);
         var root = FallingTreeRoot + new Vector3(0f, 0.45f, 0f);
 
-        var tree = scene.CreateObject("FallTreez");
+        var tree = scene.CreateObject(Levels.ZuveNames.FallTreez);
         tree.Transform.Position = root;
         tree.Transform.Rotation = standing;
         TreeShape(tree, trunkTurn, look);
 
-        var anim = scene.CreateObject("TreeAnim");
+        var anim = scene.CreateObject(Levels.ZuveNames.TreeAnim);
         anim.Transform.Position = root;
         var cam = Camera(anim, "TreeCam", depth: 6f);
         cam.Transform.Position = root + new Vector3(9f, 2.2f, 10f);
@@ -99,7 +99,7 @@ public static class ZuveCutscenes
             .Euler("TreeCam", (0, cam.Transform.LocalEulerAngles), (TreeFallSeconds, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, 0f)), (1.7, cam.Transform.LocalEulerAngles + new Vector3(7.5f, 0f, 1f)), (1.85, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, -0.5f)), (3, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, 0f)));
         anim.AddComponent<AnimationController>().AddLayer("Base").State("fall", fall);
 
-        var blocker = scene.CreateObject("Collider-tree");
+        var blocker = scene.CreateObject(Levels.ZuveNames.TreeBlocker);
         blocker.Transform.Position = new Vector3(FallingTreeRoot.X, 1.5f, TrailZ);
         blocker.AddBoxCollider(new Vector3(1.4f, 3f, 2f * TrailHalfWidth + 2f));
         return (tree, anim, blocker);

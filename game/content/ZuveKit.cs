@@ -37,7 +37,7 @@ public static class ZuveKit
         var look = Shared.Value;
         var hand = rig.Camera.Transform.Find(ArmR)!.SceneObject;
         var holder = hand.CreateChild("PH");
-        holder.Tag = "PH";
+        holder.Tag = Interaction.Tags.PH;
         holder.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.165f);
         holder.Transform.LocalRotation = Angles.Euler(-62f, 0f, 8f);
         Bat(holder, "Bat", look);

@@ -3,7 +3,7 @@ using Kraw.Engine;
 namespace Kraw.Game.Interaction;
 
 /// <summary>Sends a named message each time its object is activated; it can start inactive and wait for a script.</summary>
-public sealed class AwakeMSG : Component
+public sealed class AwakeMSG : Component, IBindsByName
 {
     public bool OffOnGameStart;
     public bool Destroyable;
@@ -19,5 +19,10 @@ public sealed class AwakeMSG : Component
     {
         Messages.Send(GO, MSG);
         if (Destroyable) SceneObject.Destroy();
+    }
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get { yield return NamedBinding.Message("awake message", GO, MSG); }
     }
 }

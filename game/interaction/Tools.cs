@@ -52,15 +52,15 @@ public static class Tools
     {
         if (!Ray(Spoint, InteractRange)) return false;
         var o = hit.SceneObject!;
-        Openable = o.CompareTag("Door");
-        Item = o.CompareTag("Item");
-        Eventable = o.CompareTag("Kraw");
+        Openable = o.CompareTag(Tags.Door);
+        Item = o.CompareTag(Tags.Item);
+        Eventable = o.CompareTag(Tags.Kraw);
         return Openable || Item || Eventable;
     }
 
     /// <summary>Whether the first thing within 3 m ahead is tagged "Outt".</summary>
     public static bool Outlineable(Transform Spoint) =>
-        Ray(Spoint, InteractRange) && hit.SceneObject!.CompareTag("Outt");
+        Ray(Spoint, InteractRange) && hit.SceneObject!.CompareTag(Tags.Outt);
 
     /// <summary>The object ahead within <paramref name="range"/>, or null.</summary>
     public static Transform? DetectedTransform(Transform Spoint, float range)

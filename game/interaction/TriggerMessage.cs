@@ -7,12 +7,15 @@ namespace Kraw.Game.Interaction;
 /// A trigger volume that sends a named message to the level's manager when an object of its tag
 /// walks in, and optionally another one when it walks out.
 /// </summary>
-public sealed class TriggerMessage : Component
+public sealed class TriggerMessage : Component, IBindsByName
 {
-    public string TagName = "Player";
+    public string TagName = Tags.Player;
     public string Message = "";
     public string? MessageLeave;
-    /// <summary>The receiver; the object named "Manager" when left unset.</summary>
+    /// <summary>The object that receives the messages when <see cref="GO"/> is left unset: the level's director.</summary>
+    public const string DefaultReceiver = "Manager";
+
+    /// <summary>The receiver; the object named <see cref="DefaultReceiver"/> when left unset.</summary>
     public SceneObject? GO;
     /// <summary>Fire once: the object goes after the first entry message.</summary>
     public bool destroy;
@@ -20,7 +23,7 @@ public sealed class TriggerMessage : Component
 
     protected override void Start()
     {
-        GO ??= SceneObject.Find("Manager");
+        GO ??= SceneObject.Find(DefaultReceiver);
         if (string.IsNullOrEmpty(MessageLeave) || destroy) NoExitMSG = true;
     }
 
@@ -34,5 +37,15 @@ public sealed class TriggerMessage : Component
     protected override void OnTriggerExit(Collider other)
     {
         if (!NoExitMSG && other.SceneObject.Tag == TagName) Messages.Send(GO, MessageLeave!);
+    }
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get
+        {
+            var receiver = GO ?? SceneObject.Scene?.Find(DefaultReceiver);
+            yield return NamedBinding.Message("trigger message", receiver, Message);
+            if (!string.IsNullOrEmpty(MessageLeave) && !destroy) yield return NamedBinding.Message("trigger leave message", receiver, MessageLeave);
+        }
     }
 }

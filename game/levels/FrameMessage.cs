@@ -4,7 +4,7 @@ namespace Kraw.Game.Levels;
 
 /// <summary>Sends a named message every frame, for operations that a scene wants run continually
 /// (a monster's chase check). The receiver defaults to the own object.</summary>
-public sealed class FrameMessage : Component
+public sealed class FrameMessage : Component, IBindsByName
 {
     public string Message = "";
     public SceneObject? GO;
@@ -12,4 +12,9 @@ public sealed class FrameMessage : Component
     protected override void Start() => GO ??= SceneObject;
 
     protected override void OnFrame() => Messages.Send(GO, Message);
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get { yield return NamedBinding.Message("frame message", GO ?? SceneObject, Message); }
+    }
 }

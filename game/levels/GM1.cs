@@ -58,18 +58,18 @@ public sealed class GM1 : Component
     {
         Time.TargetFrameRate = 60;
         if (!Prefs.HasKey("Start")) Prefs.SetInt("Start", 1);
-        dove ??= SceneObject.Find("ZarareAR")!.Transform;
+        dove ??= SceneObject.Find(LevelOneNames.Monster)!.Transform;
 
         ui = SceneObject.FindObjectOfType<UI>()!;
-        doveRoom = SceneObject.Find("Zarareinroom")!.GetComponent<AnimationController>()!;
+        doveRoom = SceneObject.Find(LevelOneNames.Kidnapper)!.GetComponent<AnimationController>()!;
         player = SceneObject.FindObjectOfType<PlayerTut>()!;
         controller = player.GetComponent<FPSControllerNEW>()!;
         rc = controller.GetComponent<RotateCamera>()!;
-        door = SceneObject.Find("FrontDoor")!.GetComponent<ClipPlayer>()!;
-        canvBlk = canvasUI.Transform.Find("blk2")!.SceneObject.GetComponent<Image>()!;
-        sfx = SceneObject.Find("SFX")!.GetComponent<AudioSource>()!;
+        door = SceneObject.Find(LevelOneNames.FrontDoor)!.GetComponent<ClipPlayer>()!;
+        canvBlk = canvasUI.Transform.Find(LevelOneNames.StartCover)!.SceneObject.GetComponent<Image>()!;
+        sfx = SceneObject.Find(LevelOneNames.Sfx)!.GetComponent<AudioSource>()!;
         // Found while the start canvas is up: the ad control's sequence hides it after the canvas may be gone.
-        elip = SceneObject.Find("elip")!;
+        elip = SceneObject.Find(LevelOneNames.AdRing)!;
 
         // The player script and the overlay start only when StartGame brings them in.
         player.SceneObject.SetActive(false);
@@ -129,8 +129,8 @@ public sealed class GM1 : Component
 
         PlaceFacing(SpotPosition, Quaternion.Identity);
 
-        SceneObject.Find("TODEL")!.Destroy();
-        SceneObject.Find("TODEL1")!.Destroy();
+        SceneObject.Find(LevelOneNames.NailedPlank1)!.Destroy();
+        SceneObject.Find(LevelOneNames.NailedPlank2)!.Destroy();
         StartSequence(player.DoorZ());
     }
 

@@ -60,8 +60,8 @@ public sealed class Player2 : Component
     private IEnumerator DoorOpen()
     {
         StopPlayer();
-        SceneObject.Find("door_01")!.GetComponent<BoxCollider>()!.Enabled = false;
-        var door = SceneObject.Find("Door")!.GetComponent<ClipPlayer>()!;
+        SceneObject.Find(LevelTwoNames.DoorBlocker)!.GetComponent<BoxCollider>()!.Enabled = false;
+        var door = SceneObject.Find(LevelTwoNames.Door)!.GetComponent<ClipPlayer>()!;
         door.Rewind("MainDoorOpen");
         door.Play("MainDoorOpen");
         yield return Wait.Seconds(1f);
@@ -72,7 +72,7 @@ public sealed class Player2 : Component
 
     private IEnumerator Lose()
     {
-        var monster = SceneObject.Find("ZarareAR")!;
+        var monster = SceneObject.Find(LevelTwoNames.Monster)!;
         Vector3 m = monster.Transform.Position;
         caught = true;
         StopPlayer();

@@ -31,8 +31,8 @@ public sealed class PlayerTut : Component
 
     protected override void Start()
     {
-        plank1 = SceneObject.Find("RemovableWoodPlank")!;
-        plank2 = SceneObject.Find("RemovableWoodPlank2")!;
+        plank1 = SceneObject.Find(LevelOneNames.Plank1)!;
+        plank2 = SceneObject.Find(LevelOneNames.Plank2)!;
         plank1.SetActive(false);
         plank2.SetActive(false);
         gm1 = SceneObject.FindObjectOfType<GM1>()!;
@@ -45,7 +45,7 @@ public sealed class PlayerTut : Component
         if (DevKeys.GetKeyDown(Key.Y))
         {
             gm1.canLookAtDove = true;
-            Messages.Send(gm1.SceneObject, "Dove");
+            Messages.Send(gm1.SceneObject, LevelOneMessages.Dove);
         }
 
         if (gm1.canOpenDoor && !openedDoor)

@@ -52,17 +52,17 @@ public sealed class RuruDizeviv : Component
 
     private void Cache()
     {
-        sfx = SceneObject.Find("SFX")!.GetComponent<AudioSource>()!;
+        sfx = SceneObject.Find(ZuveNames.Sfx)!.GetComponent<AudioSource>()!;
         krawAttck_ = SceneObject.FindObjectOfType<Attacker>()!;
         playr = SceneObject.FindObjectOfType<PlayerKraw>()!;
         ui = SceneObject.FindObjectOfType<UI>()!;
         mainCam = Camera.Main!.SceneObject;
 
-        MainDoor = SceneObject.Find("MainDoor")!;
-        IntroAnim = SceneObject.Find("IntroAnim")!.GetComponent<AnimationController>()!;
-        treeAnim = SceneObject.Find("TreeAnim")!.GetComponent<AnimationController>()!;
-        treeColl = SceneObject.Find("Collider-tree")!;
-        ButtonPanel = SceneObject.Find("ButtonPanel")!;
+        MainDoor = SceneObject.Find(ZuveNames.MainDoor)!;
+        IntroAnim = SceneObject.Find(ZuveNames.IntroAnim)!.GetComponent<AnimationController>()!;
+        treeAnim = SceneObject.Find(ZuveNames.TreeAnim)!.GetComponent<AnimationController>()!;
+        treeColl = SceneObject.Find(ZuveNames.TreeBlocker)!;
+        ButtonPanel = SceneObject.Find(ZuveNames.ButtonPanel)!;
 
         treeAnim.SceneObject.SetActive(false);
         treeColl.SetActive(false);
@@ -108,7 +108,7 @@ public sealed class RuruDizeviv : Component
 
     private IEnumerator KrawIntro()
     {
-        var fallTreez = SceneObject.Find("FallTreez")!;
+        var fallTreez = SceneObject.Find(ZuveNames.FallTreez)!;
         // The help card would hide the monster's intro: the intro puts it away, or keeps it from coming.
         CancelInvoke(nameof(ButtonsOn));
         ButtonPanel.SetActive(false);

@@ -50,29 +50,29 @@ public static class LevelOneScene
         Flicker(house.Find("Rooms/HallBulb")!, house.Find("Rooms/HallBulb/Glass")!, 0.2f);
         Flicker(house.Find("Porch/PorchLamp/LampLight")!, house.Find("Porch/PorchLamp/Cage")!, 0.1f);
 
-        var door = LevelOneHouse.BuildFrontDoor(scene, "FrontDoor");
-        door.Transform.Find("DoorPanel")!.SceneObject.Tag = "Door";
-        door.AddComponent<ClipPlayer>().AddClip(TutorialRig.FrontDoor("FrontDoor"));
+        var door = LevelOneHouse.BuildFrontDoor(scene, LevelOneNames.FrontDoor);
+        door.Transform.Find("DoorPanel")!.SceneObject.Tag = Tags.Door;
+        door.AddComponent<ClipPlayer>().AddClip(TutorialRig.FrontDoor(LevelOneNames.FrontDoor));
 
         // The nailed planks as the player finds them; at the door they give way to the ones he pulls off.
-        LevelOneHouse.BuildPlank(scene, "TODEL", 0.78f, 7f);
-        LevelOneHouse.BuildPlank(scene, "TODEL1", 1.42f, -5f);
-        RemovablePlank(scene, "RemovableWoodPlank", 1, 1.42f, -5f);
-        RemovablePlank(scene, "RemovableWoodPlank2", 2, 0.78f, 7f);
+        LevelOneHouse.BuildPlank(scene, LevelOneNames.NailedPlank1, 0.78f, 7f);
+        LevelOneHouse.BuildPlank(scene, LevelOneNames.NailedPlank2, 1.42f, -5f);
+        RemovablePlank(scene, LevelOneNames.Plank1, 1, 1.42f, -5f);
+        RemovablePlank(scene, LevelOneNames.Plank2, 2, 0.78f, 7f);
 
         var monster = Monster(scene);
         var target = scene.CreateObject("DoveTarget");
         target.Transform.Position = LookTarget;
         KidnapRoom(scene);
 
-        var sfx = scene.CreateObject("SFX");
+        var sfx = scene.CreateObject(LevelOneNames.Sfx);
         sfx.AddComponent<AudioSource>().Volume = 0.9f;
         Sound(scene);
 
-        Trigger(scene, "SpotTrigger", SpotTriggerCentre, SpotTriggerSize, "OnSpot");
+        Trigger(scene, "SpotTrigger", SpotTriggerCentre, SpotTriggerSize, LevelOneMessages.OnSpot);
         // The show and the kidnapping happen once: their triggers go with their first message.
-        Trigger(scene, "DoveTrigger", DoveTriggerCentre, DoveTriggerSize, "Dove", once: true);
-        Trigger(scene, "KidnapTrigger", KidnapTriggerCentre, KidnapTriggerSize, "Dove2", once: true);
+        Trigger(scene, "DoveTrigger", DoveTriggerCentre, DoveTriggerSize, LevelOneMessages.Dove, once: true);
+        Trigger(scene, "KidnapTrigger", KidnapTriggerCentre, KidnapTriggerSize, LevelOneMessages.Dove2, once: true);
 
         var canvas = LevelOneCanvas.Build(scene);
         var overlay = Overlay.Build(scene);
@@ -98,7 +98,7 @@ public static class LevelOneScene
         tut.targ = target.Transform;
         tut.openDorBttn = openDoor.SceneObject;
 
-        var manager = scene.CreateObject("Manager");
+        var manager = scene.CreateObject(LevelOneNames.Manager);
         var gm1 = manager.AddComponent<GM1>();
         gm1.wood = Sounds.Wood;
         gm1.woodDrop = Sounds.WoodDrop;
@@ -144,7 +144,7 @@ public static class LevelOneScene
 
     private static SceneObject Monster(Scene scene)
     {
-        var monster = scene.CreateObject("ZarareAR");
+        var monster = scene.CreateObject(LevelOneNames.Monster);
         monster.Transform.Position = MonsterPosition;
         monster.Transform.Rotation = Angles.Euler(0f, MonsterYaw, 0f);
         MonsterModel.Build(monster, "Figure");
@@ -165,7 +165,7 @@ public static class LevelOneScene
 
     private static void KidnapRoom(Scene scene)
     {
-        var room = scene.CreateObject("Zarareinroom");
+        var room = scene.CreateObject(LevelOneNames.Kidnapper);
         room.Transform.Position = LevelOneHouse.KidnapRoom;
         LevelOneHouse.BuildKidnapRoom(room);
         MonsterModel.Build(room, "Kidnapper");

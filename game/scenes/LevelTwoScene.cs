@@ -21,7 +21,7 @@ namespace Kraw.Game.Scenes;
 public static class LevelTwoScene
 {
     public const string Name = "2";
-    public const string Monster = "ZarareAR";
+    public const string Monster = LevelTwoNames.Monster;
 
     /// <summary>The stalker's sight, walk and reach, as a level designer tunes them.</summary>
     public const float SightAngle = 50f, SightRange = 14f;
@@ -42,7 +42,7 @@ public static class LevelTwoScene
 
         // The door button shows when he looks at the door and goes once it is pressed.
         var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(Player2.OpenDoor), Key.E);
-        var creak = house.Transform.Find("Door")!.SceneObject.AddComponent<AudioSource>();
+        var creak = house.Transform.Find(LevelTwoNames.Door)!.SceneObject.AddComponent<AudioSource>();
         creak.SpatialBlend = 1f;
         doorButton.Clicked += () =>
         {
@@ -59,7 +59,7 @@ public static class LevelTwoScene
     {
         var route = scene.CreateObject("PatrolRoute");
         var monster = scene.CreateObject(Monster);
-        monster.Tag = "Enemy";
+        monster.Tag = Tags.Enemy;
         monster.Transform.Position = HouseTwoLayout.MonsterStart + new Vector3(0f, EyeHeight, 0f);
         monster.Transform.Rotation = Angles.Euler(0f, 180f, 0f);
 
@@ -90,7 +90,7 @@ public static class LevelTwoScene
         fov.maxRadius = SightRange;
         fov.ai = ai;
         StalkerAnimations.AddController(monster);
-        monster.AddComponent<FrameMessage>().Message = "UpdateChecks";
+        monster.AddComponent<FrameMessage>().Message = LevelTwoMessages.UpdateChecks;
         var voice = monster.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;
         voice.MinDistance = 2f;
@@ -109,7 +109,7 @@ public static class LevelTwoScene
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);
         var catcher = reach.AddComponent<TriggerMessage>();
-        catcher.Message = "Lose";
+        catcher.Message = LevelTwoMessages.Lose;
         catcher.GO = player;
         catcher.destroy = true;
 

@@ -113,7 +113,7 @@ public static class MenuScene
         next.Bind(menu, nameof(Menu.FirstT_));
         var video = ShellLook.Button(panel, "Video", "WATCH THE TRAILER", new Vector2(-96, -16), new Vector2(188, 52), 16f);
         video.Bind(menu, nameof(Menu.Yotu));
-        var rate = ShellLook.Button(panel, "rate", "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f);
+        var rate = ShellLook.Button(panel, MenuNames.Rate, "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f);
         rate.Bind(menu, nameof(Menu.Rate));
 
         var consent = Widgets.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);

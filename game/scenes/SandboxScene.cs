@@ -255,7 +255,7 @@ public static class SandboxScene
     {
         const float height = 1.8f, radius = 0.32f;
         var player = scene.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Interaction.Tags.Player;
         player.Transform.Position = PlayerStart;
         var mover = player.AddCapsuleMover(height, radius);
         mover.Center = new Vector3(0, height / 2, 0);

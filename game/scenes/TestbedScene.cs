@@ -35,7 +35,7 @@ public static class TestbedScene
         LevelKit.Box(scene, "Chair Back", position: new Vector3(0.3f, 0.72f, Length + 2.38f), size: new Vector3(0.45f, 0.5f, 0.05f), Palette.Shared.DarkWood, euler: new Vector3(-8, 0, 0));
         LevelKit.Lamp(scene, "Red Glow", new Vector3(0f, 2.2f, Length + 2.5f), Color.FromHex("#a0201a"), 0.7f, 3.5f);
         var door = Corridor.Door(scene, "MainDoor", Length);
-        door.Tag = "Door";
+        door.Tag = Tags.Door;
 
         // A weak bulb near the start, a cold one by the door, and the lamp that comes on late.
         LevelKit.Lamp(scene, "Bulb", new Vector3(0.6f, 2.4f, 2.5f), Color.FromHex("#ffb070"), 0.6f, 5f);
@@ -66,7 +66,7 @@ public static class TestbedScene
         translate.Korean = "열쇠를 찾아라. 문을 열어라.";
         note.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = 1f;
 
-        var manager = scene.CreateObject("Manager");
+        var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
         manager.AddComponent<Outliner>();
         var sfx = manager.AddComponent<AudioSource>();
         var director = manager.AddComponent<TestbedManager>();
@@ -78,13 +78,13 @@ public static class TestbedScene
 
         var trigger = scene.CreateTriggerBox("HallTrigger", new Vector3(0f, 1.2f, 9f), new Vector3(2.4f, 2.4f, 1f));
         var message = trigger.AddComponent<TriggerMessage>();
-        message.Message = "Entered";
-        message.MessageLeave = "Left";
+        message.Message = TestbedMessages.Entered;
+        message.MessageLeave = TestbedMessages.Left;
 
         var whisper = scene.CreateObject("Whisper");
         var awake = whisper.AddComponent<AwakeMSG>();
         awake.OffOnGameStart = true;
-        awake.MSG = "Whisper";
+        awake.MSG = TestbedMessages.Whisper;
         awake.GO = manager;
         director.whisper = whisper;
 

@@ -42,7 +42,7 @@ public static class ZuveScene
         var trap = ZuveKit.PlacedTrap(scene);
         player.GetComponent<PlayerKraw>()!.trap_ = trap;
 
-        var sfx = scene.CreateObject("SFX").AddComponent<AudioSource>();
+        var sfx = scene.CreateObject(ZuveNames.Sfx).AddComponent<AudioSource>();
         // The grab's scare is captioned as a sting.
         sfx.SceneObject.AddComponent<CaptionSource>().Keys["JS"] = "stinger";
         MainDoor(scene);
@@ -64,7 +64,7 @@ public static class ZuveScene
         MainPanel(overlay);
 
         // The director comes last, so that everything it looks up is there and active.
-        var manager = scene.CreateObject("Manager");
+        var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
         var music = manager.AddComponent<AudioSource>();
         music.Loop = true;
         var director = manager.AddComponent<RuruDizeviv>();
@@ -101,7 +101,7 @@ public static class ZuveScene
     {
         var attack = overlay.AddButton("Attack", "STRIKE", player, nameof(PlayerKraw.Attack_));
         var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(PlayerKraw.SetAwayTrap), Key.Q);
-        var place = overlay.AddButton("PlaceT", "SET IT", player, nameof(PlayerKraw.PlaceTrap), Key.E);
+        var place = overlay.AddButton(ZuveNames.PlaceT, "SET IT", player, nameof(PlayerKraw.PlaceTrap), Key.E);
         var trap = overlay.AddButton("Trap", "TRAP", player, nameof(PlayerKraw.SetTrap), Key.T);
         // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
         (attack.PadButton, place.PadButton) = (place.PadButton, attack.PadButton);
@@ -117,7 +117,7 @@ public static class ZuveScene
     /// <summary>How to play, shown once, ten seconds into the first visit; a key or a click puts it away.</summary>
     private static SceneObject ButtonPanel(Overlay overlay)
     {
-        var panel = ShellLook.Panel(overlay.Canvas, "ButtonPanel", new Vector2(0, 40), new Vector2(620, 330));
+        var panel = ShellLook.Panel(overlay.Canvas, ZuveNames.ButtonPanel, new Vector2(0, 40), new Vector2(620, 330));
         var title = Widgets.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 44));
@@ -177,7 +177,7 @@ public static class ZuveScene
     private static SceneObject BuildMonster(Scene scene, SceneObject marker, SceneObject wave, Transform playerCamera)
     {
         var kraw = scene.CreateObject(Monster);
-        kraw.Tag = "Kraw";
+        kraw.Tag = Tags.Kraw;
         kraw.Transform.Position = MonsterStart;
         kraw.Transform.Rotation = Angles.Euler(0f, MonsterStartYaw, 0f);
 
@@ -240,7 +240,7 @@ public static class ZuveScene
     /// </summary>
     private static void HandSpot(SceneObject kraw, Transform playerCamera)
     {
-        var hand = kraw.CreateChild("HandSpot");
+        var hand = kraw.CreateChild(ZuveNames.HandSpot);
         var player = playerCamera.Root;
         var eye = player.InverseTransformPoint(playerCamera.Position);
         var facing = Angles.Euler(0f, 180f, 0f) * Quaternion.Inverse(Angles.Euler(PlayerKraw.HeldEuler));
@@ -263,7 +263,7 @@ public static class ZuveScene
     /// <summary>The house's door, hanging open on its hinge: shown when the opening is over.</summary>
     private static void MainDoor(Scene scene)
     {
-        var door = scene.CreateObject("MainDoor");
+        var door = scene.CreateObject(ZuveNames.MainDoor);
         door.Transform.Position = new Vector3(HouseWest, PorchHeight, TrailZ - DoorWidth / 2f);
         // Swung in against the front room's wall, out of the monster's way.
         door.Transform.Rotation = Angles.Euler(0f, 80f, 0f);
@@ -276,7 +276,7 @@ public static class ZuveScene
         var trigger = scene.CreateTriggerBox("IntroTrigger", new Vector3(IntroLineX, 1.5f, TrailZ), new Vector3(1f, 3f, 2f * TrailHalfWidth));
         trigger.Layer = Layers.IgnoreRaycast;
         var message = trigger.AddComponent<TriggerMessage>();
-        message.Message = "KrawIntro";
+        message.Message = ZuveMessages.KrawIntro;
         message.destroy = true;
     }
 }

@@ -32,7 +32,7 @@ public sealed class Menu : Component
 
     protected override void Start()
     {
-        var ojects = SceneObject.Find("Ojects")!.Transform;
+        var ojects = SceneObject.Find(MenuNames.Ojects)!.Transform;
         Kraw = ojects.GetChild(0).SceneObject;
         Rire = ojects.GetChild(1).SceneObject;
         KrawAnim = Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>();
@@ -40,7 +40,7 @@ public sealed class Menu : Component
         faster = fadeSpeed + 1f;
         blk!.CrossFadeAlpha(0f, 0f);
         blk.CrossFadeAlpha(0f, 1f);
-        if (Prefs.HasKey("Rate")) SceneObject.Find("rate")?.Destroy();
+        if (Prefs.HasKey("Rate")) SceneObject.Find(MenuNames.Rate)?.Destroy();
         Ads.Interstitial();
     }
 

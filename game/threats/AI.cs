@@ -33,7 +33,7 @@ public sealed class AI : Component
         patrol = GetComponent<WaypointPatrol>()!;
         fov = GetComponent<FOVDetection>()!;
         anim = GetComponent<AnimationController>()!;
-        player = SceneObject.FindWithTag("Player")!.Transform;
+        player = SceneObject.FindWithTag(Interaction.Tags.Player)!.Transform;
         t_ = Transform;
         Roaming = true;
         patrol.Reset();

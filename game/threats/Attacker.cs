@@ -68,7 +68,7 @@ public sealed class Attacker : Component
             Log.Info("A is null");
             A = GetComponent<AudioSource>();
         }
-        playr ??= SceneObject.FindWithTag("Player")!.Transform;
+        playr ??= SceneObject.FindWithTag(Interaction.Tags.Player)!.Transform;
         A?.Play();
         aktivated = true;
         nav.IsStopped = false;
@@ -122,7 +122,7 @@ public sealed class Attacker : Component
         anim.Play("kraw_BT", -1, 0f);
         yield return Wait.Seconds(TrapWindUp);
 
-        playr ??= SceneObject.FindWithTag("Player")!.Transform;
+        playr ??= SceneObject.FindWithTag(Interaction.Tags.Player)!.Transform;
         var p = playr.Position;
         if (Vector3.Distance(target.Position, p) > MarkerReach) target.Position = new Vector3(p.X + 1f, -0.5f, 1f);
         target.SceneObject.SetActive(true);
@@ -204,7 +204,7 @@ public sealed class Attacker : Component
 
         SceneObject.SetActive(false);
         ui.SetControlsOn(false);
-        SceneObject.FindObjectOfType<Levels.RuruDizeviv>()?.SceneObject.SendMessage("Endd");
+        SceneObject.FindObjectOfType<Levels.RuruDizeviv>()?.SceneObject.SendMessage(Levels.ZuveMessages.Endd);
     }
 
     private void FaceSomething(int i)

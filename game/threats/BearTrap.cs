@@ -24,7 +24,7 @@ public sealed class BearTrap : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (activated || !other.SceneObject.CompareTag("Kraw")) return;
+        if (activated || !other.SceneObject.CompareTag(Interaction.Tags.Kraw)) return;
         other.SceneObject.GetComponent<Attacker>()?.GotIn(this);
         activated = true;
         // The jaws shut with a snap, where the trap has them.

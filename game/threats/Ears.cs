@@ -10,14 +10,14 @@ namespace Kraw.Game.Threats;
 /// these ears and nothing solid is between (walls stop sound as they stop sight, through the same
 /// layers), and tells <see cref="GO"/> when that begins and ends.
 /// </summary>
-public sealed class Ears : Component
+public sealed class Ears : Component, IBindsByName
 {
     public Transform? listener;
     public float radius;
     /// <summary>The receiver of the messages: the monster whose brain reacts.</summary>
     public SceneObject? GO;
-    public string Message = "Nearby";
-    public string MessageLeave = "UnNearby";
+    public string Message = Levels.LevelTwoMessages.Nearby;
+    public string MessageLeave = Levels.LevelTwoMessages.UnNearby;
     public bool hears;
 
     /// <summary>Whether <paramref name="target"/> is heard from <paramref name="ear"/> within <paramref name="radius"/>.</summary>
@@ -39,5 +39,14 @@ public sealed class Ears : Component
         if (now == hears) return;
         hears = now;
         Messages.Send(GO, now ? Message : MessageLeave);
+    }
+
+    IEnumerable<NamedBinding> IBindsByName.Bindings
+    {
+        get
+        {
+            yield return NamedBinding.Message("hearing message", GO, Message);
+            yield return NamedBinding.Message("hearing leave message", GO, MessageLeave);
+        }
     }
 }

@@ -49,7 +49,7 @@ public sealed class FOVDetection : Component
     protected override void OnFrame()
     {
         isInFov = inFOV(Transform, player, maxAngle, maxRadius);
-        if (SceneObject.CompareTag("Enemy")) ai!.spottedPlayer = isInFov;
+        if (SceneObject.CompareTag(Interaction.Tags.Enemy)) ai!.spottedPlayer = isInFov;
         if (Runtime.DebugDraw) DrawSight();
     }
 

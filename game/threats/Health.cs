@@ -31,7 +31,7 @@ public sealed class Health : Component
     private void Dieded()
     {
         died = true;
-        SceneObject.SendMessage("Died");
+        SceneObject.SendMessage(Levels.ZuveMessages.Died);
         var own = GetComponent<AudioSource>();
         if (own == null) return;
         own.Stop();

@@ -49,7 +49,7 @@ public sealed class PlayerKraw : Component
         trapAnim = trap.GetComponent<AnimationController>();
         selfAnim = t_.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
 
-        hanSpot = SceneObject.Find("HandSpot")!.Transform;
+        hanSpot = SceneObject.Find(Levels.ZuveNames.HandSpot)!.Transform;
         camT_ = Camera.Main!.Transform;
         ui = SceneObject.FindObjectOfType<UI>()!;
         GM = SceneObject.FindObjectOfType<RuruDizeviv>();
@@ -57,7 +57,7 @@ public sealed class PlayerKraw : Component
 
         ASFX = t_.GetChild(2).SceneObject.GetComponent<AudioSource>()!;
 
-        bat = SceneObject.FindWithTag("PH")!.Transform.GetChild(1).SceneObject;
+        bat = SceneObject.FindWithTag(Interaction.Tags.PH)!.Transform.GetChild(1).SceneObject;
         bat.Name = "FallenBat";
         bat.SetActive(false);
     }
@@ -87,7 +87,7 @@ public sealed class PlayerKraw : Component
     {
         ASFX.Play();
         selfAnim.SetTrigger("hit");
-        if (Tools.Interactable(t_) && Tools.DetectedTransform(t_, SwingRange) is { } struck && struck.SceneObject.CompareTag("Kraw"))
+        if (Tools.Interactable(t_) && Tools.DetectedTransform(t_, SwingRange) is { } struck && struck.SceneObject.CompareTag(Interaction.Tags.Kraw))
             H.RemoveHealth(SwingDamage);
     }
 
@@ -96,7 +96,7 @@ public sealed class PlayerKraw : Component
         if (trap.ActiveSelf)
         {
             trap.SetActive(false);
-            SceneObject.Find("PlaceT")?.SetActive(false);
+            SceneObject.Find(Levels.ZuveNames.PlaceT)?.SetActive(false);
         }
         else
         {

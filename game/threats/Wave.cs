@@ -12,8 +12,8 @@ public sealed class Wave : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Transform.SceneObject.CompareTag("Player")) return;
-        SceneObject.FindObjectOfType<RuruDizeviv>()?.SceneObject.SendMessage("LostByExplo");
+        if (!other.Transform.SceneObject.CompareTag(Interaction.Tags.Player)) return;
+        SceneObject.FindObjectOfType<RuruDizeviv>()?.SceneObject.SendMessage(Levels.ZuveMessages.LostByExplo);
         SceneObject.Destroy();
     }
 }

@@ -22,7 +22,7 @@ public sealed class SandboxDoor : Component
     public AnimationController? anim;
     public AudioSource? sound;
     public SandboxFollower? follower;
-    public string playerTag = "Player";
+    public string playerTag = Interaction.Tags.Player;
 
     private bool _open;
     private bool _moving;

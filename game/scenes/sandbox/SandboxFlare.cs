@@ -19,7 +19,7 @@ public sealed class SandboxFlare : Component
     public SandboxFollower? wakes;
     public float rest = 0.45f;
     public float peak = 4f;
-    public string playerTag = "Player";
+    public string playerTag = Interaction.Tags.Player;
 
     private Color _glow;
     private Sequence? _flare;

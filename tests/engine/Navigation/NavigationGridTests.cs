@@ -255,3 +255,93 @@ public class JumpSearchTests
         return length;
     }
 }
+
+public class BakedGridTests
+{
+    [Fact]
+    public void A_level_baked_again_unchanged_shares_the_first_bake_and_searches_on_its_own()
+    {
+        // An odd floor size of its own, so no other test's bake is found first.
+        using var h = new Harness(scene => { Level.Floor(scene, 13.7f, 9.3f); Level.WallAlongX(scene, 2f, -3f, 3f); });
+        var first = NavigationGrid.Bake(h.Scene);
+        var again = NavigationGrid.Bake(h.Scene);
+        Assert.NotSame(first, again);
+        Assert.True(again.SharesCellsWith(first));
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        Assert.Equal(PathStatus.Complete, first.FindPath(new Vector3(0, 0, -3), new Vector3(0, 0, 3.5f), a));
+        Assert.Equal(PathStatus.Complete, again.FindPath(new Vector3(0, 0, -3), new Vector3(0, 0, 3.5f), b));
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void A_level_whose_walls_moved_or_a_bake_with_other_settings_bakes_anew()
+    {
+        SceneObject? wall = null;
+        using var h = new Harness(scene => { Level.Floor(scene, 11.3f, 9.1f); wall = Level.WallAlongX(scene, 2f, -3f, 3f); });
+        var first = NavigationGrid.Bake(h.Scene);
+        Assert.False(NavigationGrid.Bake(h.Scene, new NavigationSettings { AgentRadius = 0.5f }).SharesCellsWith(first));
+        wall!.Transform.Position += new Vector3(0, 0, 1f);
+        var moved = NavigationGrid.Bake(h.Scene);
+        Assert.False(moved.SharesCellsWith(first));
+        Assert.True(first.IsWalkable(new Vector3(0, 0, 3f)));
+        Assert.False(moved.IsWalkable(new Vector3(0, 0, 3f)));
+    }
+}
+
+public sealed class BakedGridFileTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", "grids-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _before = NavigationGrid.BakedGridFolder;
+
+    public BakedGridFileTests() => NavigationGrid.BakedGridFolder = _folder;
+
+    public void Dispose()
+    {
+        NavigationGrid.BakedGridFolder = _before;
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    // A level of its own for each test, so that no other bake is found first.
+    private readonly float _width = 12f + Random.Shared.Next(1, 1000) / 1000f;
+
+    private void Level(Scene scene)
+    {
+        Navigation.Level.Floor(scene, _width, 8.7f);
+        Navigation.Level.WallAlongX(scene, 1f, -4f, 2f);
+    }
+
+    [Fact]
+    public void A_later_run_reads_the_grid_from_the_cache_folder_and_finds_the_same_paths()
+    {
+        using var h = new Harness(Level);
+        var baked = NavigationGrid.Bake(h.Scene);
+        Assert.Single(Directory.GetFiles(_folder, "*.grid"));
+        BakedGrids.Forget(baked); // as a new process would start
+        var read = NavigationGrid.Bake(h.Scene);
+        Assert.False(read.SharesCellsWith(baked));
+        Assert.Equal(baked.NodeCount, read.NodeCount);
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        Assert.Equal(PathStatus.Complete, baked.FindPath(new Vector3(-1, 0, -3), new Vector3(-1, 0, 3.5f), a));
+        Assert.Equal(PathStatus.Complete, read.FindPath(new Vector3(-1, 0, -3), new Vector3(-1, 0, 3.5f), b));
+        Assert.Equal(a, b);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(-9)]
+    public void A_damaged_file_is_baked_again_and_written_whole(int keep)
+    {
+        using var h = new Harness(Level);
+        var baked = NavigationGrid.Bake(h.Scene);
+        var path = Assert.Single(Directory.GetFiles(_folder, "*.grid"));
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(keep >= 0 ? keep : bytes.Length + keep)]);
+        BakedGrids.Forget(baked);
+        var again = NavigationGrid.Bake(h.Scene);
+        Assert.Equal(baked.NodeCount, again.NodeCount);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+}

@@ -131,7 +131,7 @@ public class RenderWorldTests
             far.Transform.Position = new Vector3(0, 0, 2000);
         });
         var view = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
-        Assert.Equal(["Box 0"], view.Opaque.Select(d => d.Renderer.Name));
+        Assert.Equal(["Box 0"], view.Opaque.Select(d => d.Renderer!.Name));
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class RenderWorldTests
         foreach (var r in world.Renderers) r.Material!.Color = new Color(1, 1, 1, 0.5f);
         var view = world.BuildFrame(1280, 720).Views[0];
         Assert.Empty(view.Opaque);
-        Assert.Equal(["Box 2", "Box 1", "Box 0"], view.Transparent.Select(d => d.Renderer.Name));
+        Assert.Equal(["Box 2", "Box 1", "Box 0"], view.Transparent.Select(d => d.Renderer!.Name));
     }
 }
 

@@ -7,6 +7,7 @@ using Raylib_cs;
 
 namespace Kraw.Game.Tests.Levels;
 
+[Collection(WindowCollection.Name)]
 public class LevelOneWindowTests
 {
     [WindowFact]

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kraw.Desktop;
+using Kraw.Engine;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.Services;
+using Kraw.Engine.UI;
+using Kraw.Game;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Kraw.Bench;
+
+/// <summary>
+/// Each real scene drawn by the engine in the window (1280×720, run under Xvfb), against a bare Raylib
+/// loop that replays that scene's own draw list as it was before batching: the same meshes, materials,
+/// lights and shader, every mesh drawn with the lights of the whole view, in the renderers' order. The
+/// two take turns in blocks of frames in one process, so the machine's load falls on both alike, and
+/// the figure is the ratio of their median frames. Both draw the scene's interface draw list the same way. Also reported: the engine's CPU time a frame outside
+/// the draw, the CPU time to submit the draws (the draw up to the buffer swap), and bytes allocated a frame.
+/// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- scenes [NAMES]</c>.
+/// </summary>
+public static class SceneDrawBench
+{
+    private const int Blocks = 12, FramesPerBlock = 20, Warmup = 90;
+
+    /// <summary>The ratio each scene must stay within; levels "1" and "2" are where batching and lights per draw must show.</summary>
+    public static double? Target(string scene) => scene is "1" or "2" ? 0.6 : null;
+
+    public static int Run(string[] names)
+    {
+        if (names.Length == 0) names = GameScenes.Create().Names.ToArray();
+        using var host = new WindowHost();
+        var renderer = (IDrawStats)host.Renderer;
+        var counted = new CountingRenderer(host.Renderer);
+        var bare = new BareLoop((RaylibRenderer)host.Renderer);
+        Console.WriteLine($"driver: {host.Driver}; load average {LoadAverage()}");
+        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface | draws engine / bare | allocated a frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        bool allMet = true;
+        foreach (var name in names)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "kraw-bench", Guid.NewGuid().ToString("N"));
+            var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions { Headless = false, Renderer = counted, Window = host.Window, Input = host.Input, PrefsPath = Path.Combine(folder, "prefs.json") });
+            using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+            runtime.LoadSceneNow(name);
+            Prelude(runtime, name);
+            for (int i = 0; i < Warmup; i++) runtime.Tick(1f / 60f);
+            bare.Capture(runtime);
+
+            const int Frames = Blocks * FramesPerBlock;
+            var engineFrames = new List<double>(Frames);
+            var bareFrames = new List<double>(Frames);
+            var outside = new List<double>(Frames);
+            var submit = new List<double>(Frames);
+            var ui = new List<double>(Frames);
+            long allocated = 0;
+            counted.Allocated = 0;
+            int draws = 0;
+            var clock = new Stopwatch();
+            for (int block = 0; block < Blocks; block++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    clock.Restart();
+                    runtime.Tick(1f / 60f);
+                    double frame = clock.Elapsed.TotalSeconds;
+                    engineFrames.Add(frame);
+                    outside.Add(frame - renderer.DrawSeconds);
+                    submit.Add(renderer.SubmitSeconds);
+                    ui.Add(((RaylibRenderer)host.Renderer).InterfaceSeconds);
+                    draws = renderer.Draws;
+                }
+                if (block > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                else counted.Allocated = 0;
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    clock.Restart();
+                    bare.Frame();
+                    bareFrames.Add(clock.Elapsed.TotalSeconds);
+                }
+            }
+            double e = Median(engineFrames), b = Median(bareFrames), ratio = e / b;
+            bool met = Target(name) is not { } target || ratio <= target;
+            allMet &= met;
+            long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
+            Console.WriteLine(FormattableString.Invariant(
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+            bare.Release();
+            runtime.Prefs.Flush();
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        Console.WriteLine($"load average after: {LoadAverage()}");
+        return allMet ? 0 : 1;
+    }
+
+    /// <summary>What a player does first: level one's start canvas is left through its Start control.</summary>
+    private static void Prelude(Runtime runtime, string scene)
+    {
+        runtime.Tick(1f / 60f);
+        if (scene == "1")
+        {
+            runtime.Scene.Find("Start")?.GetComponent<Button>()?.Click();
+            for (int i = 0; i < 120; i++) runtime.Tick(1f / 60f);
+        }
+    }
+
+    /// <summary>Counts what the draw allocates, apart from the rest of the frame.</summary>
+    private sealed class CountingRenderer(IRenderer inner) : IRenderer
+    {
+        public long Allocated;
+
+        public void Draw(BuiltFrame built)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Draw(built);
+            Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>The scene's draw list of one frame as it was before batching, replayed with plain Raylib calls.</summary>
+    private sealed unsafe class BareLoop
+    {
+        private readonly Shader _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        private Raylib_cs.Material _material;
+        private readonly Dictionary<(Kraw.Engine.Rendering.Mesh, int), RMesh> _meshes = new();
+        private readonly Dictionary<Kraw.Engine.Rendering.Texture, Texture2D> _textures = new();
+        private readonly List<(RMesh Mesh, Raylib_cs.Color Color, Vector3 Emission, int Unlit, Matrix4x4 World, bool Transparent, Texture2D Texture, Vector2 TexScale)> _draws = new();
+        private readonly Texture2D _white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        private Matrix4x4 _projection, _view;
+        private Raylib_cs.Color _clear;
+
+        private readonly RaylibRenderer _interface;
+        private readonly List<UIDrawItem> _ui = new();
+
+        public BareLoop(RaylibRenderer drawsInterface)
+        {
+            _interface = drawsInterface;
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+        }
+
+        public int Draws => _draws.Count + _ui.Count;
+
+        public void Capture(Runtime runtime)
+        {
+            var world = runtime.System<RenderWorld>();
+            world.StaticBatching = false;
+            var frame = world.BuildFrame(1280, 720);
+            world.StaticBatching = true;
+            var view = frame.Views[0];
+            _ui.Clear();
+            if (runtime.TryGetSystem<UISystem>() is { } ui) _ui.AddRange(ui.BuildDrawList());
+            _projection = view.Projection;
+            _view = view.View;
+            _clear = RaylibRenderer.ToRaylib(view.Camera.ClearColor);
+            // The renderers' own order, as the engine drew them before it sorted.
+            var order = new Dictionary<MeshRenderer, int>();
+            foreach (var r in world.Renderers) order[r] = order.Count;
+            var items = view.Opaque.OrderBy(d => order[d.Renderer!]).ThenBy(d => d.SubMesh).Concat(view.Transparent).ToList();
+            foreach (var item in items)
+            {
+                var key = (item.Mesh, item.SubMesh);
+                if (!_meshes.TryGetValue(key, out var mesh)) _meshes[key] = mesh = RaylibRenderer.UploadPart(item.Mesh, item.Mesh.GetTriangles(item.SubMesh));
+                var m = item.Material;
+                var texture = _white;
+                if (m.Texture != null && !_textures.TryGetValue(m.Texture, out texture)) _textures[m.Texture] = texture = RaylibRenderer.LoadTexture(m.Texture);
+                _draws.Add((mesh, RaylibRenderer.ToRaylib(m.Color), Linear(m.Emission), m.Unlit ? 1 : 0, Matrix4x4.Transpose(item.World), m.IsTransparent, texture, m.TextureScale));
+            }
+            int Loc(string n) => Raylib.GetShaderLocation(_shader, n);
+            int count = view.LightCount;
+            var types = new int[8]; var pos = new Vector3[8]; var dirs = new Vector3[8]; var colours = new Vector3[8]; var ranges = new float[8]; var cones = new Vector2[8];
+            for (int i = 0; i < count; i++)
+            {
+                var l = view.Lights[i];
+                types[i] = (int)l.Type; pos[i] = l.Position; dirs[i] = l.Direction; colours[i] = Linear(l.Color) * l.Intensity; ranges[i] = l.Range; cones[i] = new Vector2(l.CosOuter, l.CosInner);
+            }
+            Raylib.SetShaderValue(_shader, Loc("lightCount"), &count, ShaderUniformDataType.Int);
+            fixed (int* p = types) Raylib.SetShaderValueV(_shader, Loc("lightType"), p, ShaderUniformDataType.Int, 8);
+            fixed (Vector3* p = pos) Raylib.SetShaderValueV(_shader, Loc("lightPos"), p, ShaderUniformDataType.Vec3, 8);
+            fixed (Vector3* p = dirs) Raylib.SetShaderValueV(_shader, Loc("lightDir"), p, ShaderUniformDataType.Vec3, 8);
+            fixed (Vector3* p = colours) Raylib.SetShaderValueV(_shader, Loc("lightColor"), p, ShaderUniformDataType.Vec3, 8);
+            fixed (float* p = ranges) Raylib.SetShaderValueV(_shader, Loc("lightRange"), p, ShaderUniformDataType.Float, 8);
+            fixed (Vector2* p = cones) Raylib.SetShaderValueV(_shader, Loc("lightCone"), p, ShaderUniformDataType.Vec2, 8);
+            var ambient = Linear(frame.Ambient);
+            Raylib.SetShaderValue(_shader, Loc("ambient"), &ambient, ShaderUniformDataType.Vec3);
+            var eye = view.Position;
+            Raylib.SetShaderValue(_shader, Loc("viewPos"), &eye, ShaderUniformDataType.Vec3);
+            int fog = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            Raylib.SetShaderValue(_shader, Loc("fogMode"), &fog, ShaderUniformDataType.Int);
+            var fogColor = Linear(frame.FogColor);
+            Raylib.SetShaderValue(_shader, Loc("fogColor"), &fogColor, ShaderUniformDataType.Vec3);
+            var fogParams = new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd);
+            Raylib.SetShaderValue(_shader, Loc("fogParams"), &fogParams, ShaderUniformDataType.Vec3);
+            _texScaleLoc = Loc("texScale");
+            _emissionLoc = Loc("emission");
+            _unlitLoc = Loc("unlit");
+        }
+
+        private int _emissionLoc, _unlitLoc, _texScaleLoc;
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(_clear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            var projection = _projection;
+            Rlgl.MultMatrixf((float*)&projection);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            var view = _view;
+            Rlgl.MultMatrixf((float*)&view);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            foreach (var d in _draws)
+            {
+                if (d.Transparent) Rlgl.DisableDepthMask();
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
+                var texScale = d.TexScale;
+                Raylib.SetShaderValue(_shader, _texScaleLoc, &texScale, ShaderUniformDataType.Vec2);
+                var emission = d.Emission;
+                Raylib.SetShaderValue(_shader, _emissionLoc, &emission, ShaderUniformDataType.Vec3);
+                int unlit = d.Unlit;
+                Raylib.SetShaderValue(_shader, _unlitLoc, &unlit, ShaderUniformDataType.Int);
+                Raylib.DrawMesh(d.Mesh, _material, d.World);
+                if (d.Transparent) Rlgl.EnableDepthMask();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            _interface.DrawInterface(_ui);
+            Raylib.EndDrawing();
+        }
+
+        public void Release()
+        {
+            foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
+            foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
+            _meshes.Clear();
+            _textures.Clear();
+            _draws.Clear();
+            _ui.Clear();
+        }
+
+        private static Vector3 Linear(Kraw.Engine.Rendering.Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+    }
+}

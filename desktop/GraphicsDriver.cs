@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// What the window's OpenGL driver is. A software renderer (Mesa's llvmpipe, softpipe or swrast,
+/// as under Xvfb or on a machine without a graphics driver) shades every sample of a multisampled
+/// picture on the processor, which costs it about three times the frame; there the window's
+/// multisampling is switched off and edges are left unsmoothed.
+/// </summary>
+internal static unsafe class GraphicsDriver
+{
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>The driver's name (GL_RENDERER), or "" where it cannot be asked.</summary>
+    public static string Renderer()
+    {
+        if (!TryGet("glGetString", out var getString)) return "";
+        var text = ((delegate* unmanaged<uint, byte*>)getString)(GlRenderer);
+        return text == null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    private static bool TryGet(string name, out IntPtr function)
+    {
+        function = IntPtr.Zero;
+        foreach (var library in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out function)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Kraw.Engine;
+
+/// <summary>Where the game keeps what it can make again (sounds, walkable grids): the user's cache folder.</summary>
+public static class UserCache
+{
+    /// <summary>XDG_CACHE_HOME or ~/.cache (Library/Caches on macOS, the local data folder on Windows), under Kraw.</summary>
+    public static string Root
+    {
+        get
+        {
+            string root;
+            if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            else if (OperatingSystem.IsMacOS()) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches");
+            else
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+                root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            }
+            return Path.Combine(root, "Kraw");
+        }
+    }
+
+    /// <summary>Deletes the oldest files of a kind in a folder beyond the newest <paramref name="keep"/>, so that builds that
+    /// come and go do not fill the disk; a file that cannot be deleted stays.</summary>
+    public static void Prune(string folder, string pattern, int keep)
+    {
+        try
+        {
+            var files = new DirectoryInfo(folder).GetFiles(pattern);
+            if (files.Length <= keep) return;
+            Array.Sort(files, static (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+            for (int i = keep; i < files.Length; i++)
+                try { files[i].Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Writes a file whole or not at all (through a temporary file moved into place, so a reader never
+    /// sees half of it), then prunes its folder to the newest <paramref name="keep"/> files of its kind.
+    /// A folder or file that cannot be written only costs the saving: false.
+    /// </summary>
+    public static bool TryWriteWhole(string path, Action<BinaryWriter> write, int keep)
+    {
+        string? temporary = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(folder);
+            temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+            using (var writer = new BinaryWriter(File.Create(temporary), System.Text.Encoding.UTF8))
+                write(writer);
+            File.Move(temporary, path, overwrite: true);
+            temporary = null;
+            Prune(folder, "*" + Path.GetExtension(path), keep);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        finally
+        {
+            if (temporary != null) try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,294 @@
+using Kraw.Engine.Physics;
+using System.Numerics;
+
+namespace Kraw.Engine.Rendering;
+
+/// <summary>
+/// Meshes that never move, merged so that they draw in a few calls: at a scene's first frame every
+/// opaque renderer that qualifies (see <see cref="Qualifies"/>) joins the batch of its material and
+/// layer in the 8 m column of the level that holds its centre, and the batch's one mesh holds all
+/// their triangles in world space. Something larger than a column (a ground, a long wall) is cut at
+/// the columns' borders and joins each column it reaches with the part inside it, so it is lit in
+/// each by the lights near it alone, and what lies outside the view is still culled. The scene's
+/// objects are left as they are; only drawing changes. A member that moves, is switched off, or is
+/// given another mesh or other materials leaves batching for good and draws on its own again; its
+/// batches are merged again from those that stay.
+/// </summary>
+internal sealed class StaticBatches
+{
+    /// <summary>The side of the columns of the level that one batch covers, so culling and lights per draw still work.</summary>
+    public const float CellSize = 8f;
+
+    private readonly List<StaticBatch> _batches = new();
+    private readonly HashSet<MeshRenderer> _leaving = new(ReferenceEqualityComparer.Instance);
+    private bool _built;
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+    public bool Built => _built;
+
+    /// <summary>Merges the qualifying renderers among the active ones. A renderer alone in its column and
+    /// wholly inside it stays as it is: merging it would gain nothing.</summary>
+    public void Build(ReadOnlySpan<MeshRenderer> renderers)
+    {
+        _built = true;
+        var groups = new Dictionary<(Material, int, int, int), StaticBatch>();
+        var order = new List<StaticBatch>();
+        foreach (var renderer in renderers)
+        {
+            if (!Qualifies(renderer)) continue;
+            var (min, max) = WorldBounds(renderer.Mesh!, renderer.Transform.LocalToWorld);
+            // Only what is larger than a column is cut; smaller things go whole to the column of their centre.
+            bool cut = max.X - min.X > CellSize || max.Z - min.Z > CellSize;
+            var centre = (min + max) * 0.5f;
+            int x0 = Cell(cut ? min.X : centre.X), x1 = Cell(cut ? max.X : centre.X), z0 = Cell(cut ? min.Z : centre.Z), z1 = Cell(cut ? max.Z : centre.Z);
+            var materials = renderer.SharedMaterials;
+            for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int cz = z0; cz <= z1; cz++)
+                    {
+                        var key = (materials[s], renderer.Layer, cx, cz);
+                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, cx, cz); order.Add(batch); }
+                        batch.Add(renderer, s, cut);
+                    }
+        }
+        foreach (var batch in order)
+        {
+            if (!batch.Worthwhile()) continue;
+            batch.Merge();
+            if (batch.Mesh.Vertices.Length == 0) continue;
+            foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
+            _batches.Add(batch);
+        }
+        // A renderer whose part in some column was left unmerged draws whole on its own.
+        foreach (var batch in order)
+            if (!_batches.Contains(batch))
+                foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
+        _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>The world box round a mesh at a pose.</summary>
+    public static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        var half = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        return (centre - extent, centre + extent);
+    }
+
+    /// <summary>
+    /// Whether a renderer may be merged: opaque materials for all of its submeshes, and nothing on its
+    /// object that may move it or change it (only renderers, lights, sounds and colliders), nor a body,
+    /// mover, animation or agent on an object above it. Scripts above it may still move it; that is
+    /// noticed each frame (<see cref="Validate"/>).
+    /// </summary>
+    public static bool Qualifies(MeshRenderer renderer)
+    {
+        if (renderer.LeftStaticBatch || !renderer.IsActiveAndEnabled) return false;
+        var mesh = renderer.Mesh;
+        if (mesh == null || mesh.Vertices.Length == 0 || mesh.SubMeshCount > 64) return false;
+        var materials = renderer.SharedMaterials;
+        if (materials.Length < mesh.SubMeshCount) return false;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (materials[s] == null || materials[s].IsTransparent) return false;
+        foreach (var c in renderer.SceneObject.Components)
+            if (c is not (MeshRenderer or Light or Audio.AudioSource or BoxCollider or SphereCollider or CapsuleCollider or MeshCollider)) return false;
+        for (var t = renderer.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is Rigidbody or CapsuleMover or Animation.AnimationController or Animation.ClipPlayer or Navigation.NavAgent or Navigation.WaypointPatrol)
+                    return false;
+        return true;
+    }
+
+    /// <summary>Once a frame: members that moved, went away or changed their looks leave, and their batches are merged again.</summary>
+    public void Validate()
+    {
+        for (int b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            foreach (var m in batch.Members)
+                if (!batch.StillHolds(m)) _leaving.Add(m.Renderer);
+        }
+        if (_leaving.Count == 0) return;
+        for (int b = _batches.Count - 1; b >= 0; b--)
+        {
+            var batch = _batches[b];
+            if (batch.Members.RemoveAll(m => _leaving.Contains(m.Renderer)) == 0) continue;
+            batch.Merge();
+            // What stays keeps its merged parts, even alone: the rest of it lies in other batches.
+            if (batch.Members.Count == 0 || batch.Mesh.Vertices.Length == 0) _batches.RemoveAt(b);
+        }
+        foreach (var r in _leaving)
+        {
+            r.LeftStaticBatch = true;
+            r.BatchedSubMeshes = 0;
+        }
+        _leaving.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var batch in _batches)
+            foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes = 0;
+        _batches.Clear();
+        _built = false;
+    }
+}
+
+/// <summary>A renderer's submesh in a batch, with what it was when merged.</summary>
+internal struct StaticMember
+{
+    public MeshRenderer Renderer;
+    public int SubMesh;
+    public Mesh Mesh;
+    public int TransformVersion, MeshVersion, Layer;
+    /// <summary>Whether only its part inside the batch's column belongs to the batch.</summary>
+    public bool Cut;
+}
+
+/// <summary>One merged mesh: the parts inside one column of the level of several renderers' submeshes that share a material.</summary>
+internal sealed class StaticBatch
+{
+    private readonly List<Vector3> _positions = new(), _normals = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly Vertex[] _polygon = new Vertex[16], _clipped = new Vertex[16];
+    private bool _anySpans;
+
+    private struct Vertex
+    {
+        public Vector3 Position, Normal;
+        public Vector2 UV;
+
+        public static Vertex Lerp(in Vertex a, in Vertex b, float t) => new()
+        {
+            Position = Vector3.Lerp(a.Position, b.Position, t),
+            Normal = Vector3.Lerp(a.Normal, b.Normal, t),
+            UV = Vector2.Lerp(a.UV, b.UV, t),
+        };
+    }
+
+    public StaticBatch(Material material, int layer, int cellX, int cellZ)
+    {
+        Material = material;
+        Layer = layer;
+        CellX = cellX;
+        CellZ = cellZ;
+        Mesh = new Mesh($"static batch of {material.Name}");
+    }
+
+    public Material Material { get; }
+    public int Layer { get; }
+    public int CellX { get; }
+    public int CellZ { get; }
+    public Mesh Mesh { get; }
+    public List<StaticMember> Members { get; } = new();
+
+    public void Add(MeshRenderer renderer, int subMesh, bool cut)
+    {
+        Members.Add(new StaticMember { Renderer = renderer, SubMesh = subMesh, Mesh = renderer.Mesh!, Cut = cut });
+        _anySpans |= cut;
+    }
+
+    /// <summary>Two renderers or more, or a part of one that reaches into other columns.</summary>
+    public bool Worthwhile()
+    {
+        if (_anySpans) return true;
+        for (int i = 1; i < Members.Count; i++)
+            if (!ReferenceEquals(Members[i].Renderer, Members[0].Renderer)) return true;
+        return false;
+    }
+
+    public bool StillHolds(in StaticMember m)
+    {
+        var r = m.Renderer;
+        var materials = r.SharedMaterials;
+        return r.SystemIndex >= 0 && !r.Destroyed && !r.LooksChanged && r.Transform.Version == m.TransformVersion
+            && ReferenceEquals(r.Mesh, m.Mesh) && m.Mesh.Version == m.MeshVersion && r.SceneObject.Layer == m.Layer
+            && m.SubMesh < materials.Length && ReferenceEquals(materials[m.SubMesh], Material);
+    }
+
+    /// <summary>Writes the members' triangles, in world space and cut to the column, into the one mesh.</summary>
+    public void Merge()
+    {
+        _positions.Clear(); _normals.Clear(); _uv.Clear();
+        float x0 = CellX * StaticBatches.CellSize, x1 = x0 + StaticBatches.CellSize;
+        float z0 = CellZ * StaticBatches.CellSize, z1 = z0 + StaticBatches.CellSize;
+        for (int k = 0; k < Members.Count; k++)
+        {
+            var member = Members[k];
+            var r = member.Renderer;
+            var mesh = member.Mesh;
+            var world = r.Transform.LocalToWorld;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool mirrored = world.GetDeterminant() < 0;
+            var source = mesh.Vertices;
+            var tris = mesh.GetTriangles(member.SubMesh);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                // A mirroring scale turns the winding round: turn it back so the front stays in front.
+                _polygon[0] = WorldVertex(mesh, tris[i], world, normalMatrix);
+                _polygon[1] = WorldVertex(mesh, tris[mirrored ? i + 2 : i + 1], world, normalMatrix);
+                _polygon[2] = WorldVertex(mesh, tris[mirrored ? i + 1 : i + 2], world, normalMatrix);
+                int count = 3;
+                if (member.Cut)
+                {
+                    // Half-open columns: what lies on a border belongs to the column east or north of it.
+                    count = Clip(_polygon, count, _clipped, v => v.Position.X - x0, keepOnLine: true);
+                    count = Clip(_clipped, count, _polygon, v => x1 - v.Position.X, keepOnLine: false);
+                    count = Clip(_polygon, count, _clipped, v => v.Position.Z - z0, keepOnLine: true);
+                    count = Clip(_clipped, count, _polygon, v => z1 - v.Position.Z, keepOnLine: false);
+                }
+                for (int f = 1; f + 1 < count; f++)
+                {
+                    Emit(_polygon[0]);
+                    Emit(_polygon[f]);
+                    Emit(_polygon[f + 1]);
+                }
+            }
+            member.TransformVersion = r.Transform.Version;
+            member.MeshVersion = mesh.Version;
+            member.Layer = r.SceneObject.Layer;
+            Members[k] = member;
+        }
+        var triangles = new int[_positions.Count];
+        for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
+        Mesh.Vertices = _positions.ToArray();
+        Mesh.Normals = _normals.ToArray();
+        Mesh.UV = _uv.ToArray();
+        Mesh.Triangles = triangles;
+    }
+
+    private void Emit(in Vertex v)
+    {
+        _positions.Add(v.Position);
+        _normals.Add(v.Normal.LengthSquared() > 1e-20f ? Vector3.Normalize(v.Normal) : Vector3.UnitY);
+        _uv.Add(v.UV);
+    }
+
+    private static Vertex WorldVertex(Mesh mesh, int index, in Matrix4x4 world, in Matrix4x4 normalMatrix) => new()
+    {
+        Position = Vector3.Transform(mesh.Vertices[index], world),
+        Normal = index < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[index], normalMatrix) : Vector3.UnitY,
+        UV = index < mesh.UV.Length ? mesh.UV[index] : Vector2.Zero,
+    };
+
+    /// <summary>The part of a convex polygon where <paramref name="side"/> is above 0 (or 0 too, when <paramref name="keepOnLine"/>).</summary>
+    private static int Clip(Vertex[] input, int count, Vertex[] output, Func<Vertex, float> side, bool keepOnLine)
+    {
+        int written = 0;
+        for (int i = 0, j = count - 1; i < count; j = i, i++)
+        {
+            float dj = side(input[j]), di = side(input[i]);
+            bool jIn = keepOnLine ? dj >= 0f : dj > 0f;
+            bool iIn = keepOnLine ? di >= 0f : di > 0f;
+            if (jIn != iIn && written < output.Length) output[written++] = Vertex.Lerp(input[j], input[i], dj / (dj - di));
+            if (iIn && written < output.Length) output[written++] = input[i];
+        }
+        return written;
+    }
+}

@@ -1,0 +1,29 @@
+#!/bin/bash
+# The --stats frame report of every scene, windowed under Xvfb at 1280x720 and paced to 60, one scene
+# after another in a release build; prints a Markdown table with the machine's load beside each row.
+# Usage: scripts/scene-stats.sh [SECONDS] [SCENE...]   (default 10 s a scene, every scene)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+seconds=${1:-10}; shift || true
+dotnet build -c Release desktop >/dev/null
+exe=(dotnet desktop/bin/Release/net10.0/Kraw.Desktop.dll)
+if [ $# -gt 0 ]; then scenes=("$@"); else
+  # The executable names its scenes when asked for one it does not have.
+  mapfile -t scenes < <("${exe[@]}" --headless --scene '?' 2>&1 | sed -n 's/.*Scenes: //p' | tr ',' '\n' | sed 's/^ *"//; s/"\.\?$//')
+fi
+echo "| scene | fps | frame | engine | draw | draws | triangles | first frame after load | load average |"
+echo "|---|---|---|---|---|---|---|---|---|"
+for scene in "${scenes[@]}"; do
+  extra=()
+  # Level one opens on its start canvas: press Start and walk up the path to the door.
+  [ "$scene" = "1" ] && extra=(--click Start@1 --key W@2+5.5)
+  prefs=$(mktemp -d)
+  out=$(xvfb-run -a -s "-screen 0 1280x720x24" "${exe[@]}" --scene "$scene" --seconds "$seconds" --stats --log --prefs "$prefs/prefs.json" "${extra[@]}" 2>/dev/null || true)
+  load=$(cut -d' ' -f1-3 /proc/loadavg)
+  rm -rf "$prefs"
+  first=$(grep -m1 "stats: scene $scene first frame" <<<"$out" | sed 's/.*first frame \([0-9]*\) ms.*/\1 ms/' || true)
+  # Frame reports after the first 3 s (the JIT and the first loads have settled); the median row.
+  row=$(grep "stats: fps" <<<"$out" | awk -F'[][=]' '$3+0 >= 3' | sed 's/.*stats: //' | sort -t' ' -k2,2n | awk '{a[NR]=$0} END {print a[int((NR+1)/2)]}')
+  read -r fps frame engine draw draws tris < <(sed 's/fps \([0-9.]*\), frame \([0-9.]*\) ms, engine \([0-9.]*\) ms, draw \([0-9.]*\) ms, draws \([0-9]*\), triangles \([0-9]*\)/\1 \2 \3 \4 \5 \6/' <<<"$row")
+  echo "| $scene | $fps | $frame ms | $engine ms | $draw ms | $draws | $tris | ${first:-?} | $load |"
+done

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Rendering;
+using Kraw.TestKit;
+
+namespace Kraw.Engine.Tests.Rendering;
+
+public class StaticBatchTests
+{
+    /// <summary>A camera looking down +z at a row of plaster boxes 1 m apart (z = 5, 6, ...), all inside one 8 m column.</summary>
+    private static Harness Row(int boxes, Action<Scene, SceneObject[], Material>? more = null) => new(scene =>
+    {
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(1, 1, 0);
+        cam.AddComponent<Camera>();
+        var plaster = new Material(Color.Gray, "plaster");
+        var row = new SceneObject[boxes];
+        for (int i = 0; i < boxes; i++)
+        {
+            var o = row[i] = scene.CreateObject($"Box {i}");
+            o.Transform.Position = new Vector3(1, 0.5f, 1 + i);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = plaster;
+        }
+        more?.Invoke(scene, row, plaster);
+    });
+
+    private static CameraView View(Harness h) => h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
+
+    private static string[] Drawn(CameraView view) => view.Opaque.Select(d => d.Renderer?.Name ?? "batch").Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void Boxes_that_never_move_and_share_a_material_draw_as_one_mesh_in_world_space()
+    {
+        using var h = Row(3);
+        var view = View(h);
+        var batch = Assert.Single(view.Opaque);
+        Assert.Null(batch.Renderer);
+        Assert.Equal(Matrix4x4.Identity, batch.World);
+        Assert.Equal(3 * 12, batch.Mesh.GetTriangles(0).Length / 3);
+        Assert.Equal(new Vector3(0.5f, 0f, 0.5f), batch.Mesh.BoundsMin);
+        Assert.Equal(new Vector3(1.5f, 1f, 3.5f), batch.Mesh.BoundsMax);
+        // Lookups still find the objects as they were built.
+        Assert.NotNull(h.Find("Box 1").GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void Switching_batching_off_draws_every_renderer_again()
+    {
+        using var h = Row(3);
+        View(h);
+        h.Runtime.System<RenderWorld>().StaticBatching = false;
+        Assert.Equal(["Box 0", "Box 1", "Box 2"], Drawn(View(h)));
+    }
+
+    public static TheoryData<string, Action<SceneObject>> Changes => new()
+    {
+        { "moved", o => o.Transform.Position += Vector3.UnitX },
+        { "switched off", o => o.SetActive(false) },
+        { "renderer disabled", o => o.GetComponent<MeshRenderer>()!.Enabled = false },
+        { "own material", o => o.GetComponent<MeshRenderer>()!.Material!.Color = Color.Red },
+        { "other mesh", o => o.GetComponent<MeshRenderer>()!.Mesh = Meshes.Sphere() },
+        { "mesh edited", o => o.GetComponent<MeshRenderer>()!.Mesh!.MarkChanged() },
+        { "parent moved", o => o.Transform.Parent!.Position += Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_box_that_changes_leaves_its_batch_and_the_rest_are_merged_again(string change, Action<SceneObject> apply)
+    {
+        using var h = Row(3, (scene, row, _) => row[1].Transform.SetParent(scene.CreateObject("Shelf").Transform, keepWorldPose: true));
+        Assert.Single(View(h).Opaque);
+        var box = h.Find("Box 1");
+        apply(box);
+        var view = View(h);
+        var expected = change is "switched off" or "renderer disabled" ? new[] { "batch" } : ["Box 1", "batch"];
+        Assert.Equal(expected, Drawn(view));
+        Assert.Equal(2 * 12, view.Opaque.Single(d => d.Renderer == null).Mesh.GetTriangles(0).Length / 3);
+        // Once out, it stays out, even when it is back as it was.
+        if (change == "moved") { box.Transform.Position -= Vector3.UnitX; Assert.Equal(["Box 1", "batch"], Drawn(View(h))); }
+    }
+
+    [Fact]
+    public void What_moves_animates_or_is_see_through_draws_on_its_own_and_a_lone_box_stays_as_it_is()
+    {
+        using var h = Row(2, (scene, _, plaster) =>
+        {
+            var figure = scene.CreateObject("Figure");
+            figure.AddComponent<ClipPlayer>();
+            foreach (var name in new[] { "Arm", "Leg" })
+            {
+                var part = scene.CreateObject(name);
+                part.Transform.SetParent(figure.Transform);
+                part.Transform.LocalPosition = new Vector3(1, 0.5f, 2);
+                var r = part.AddComponent<MeshRenderer>();
+                r.Mesh = Meshes.Cube();
+                r.SharedMaterial = plaster;
+            }
+            var glass = new Material(new Color(1, 1, 1, 0.4f), "glass");
+            for (int i = 0; i < 2; i++)
+            {
+                var pane = scene.CreateObject($"Pane {i}");
+                pane.Transform.Position = new Vector3(1, 0.5f, 4 + i);
+                var r = pane.AddComponent<MeshRenderer>();
+                r.Mesh = Meshes.Cube();
+                r.SharedMaterial = glass;
+            }
+            var lone = scene.CreateObject("Lone");
+            lone.Transform.Position = new Vector3(1, 0.5f, 6);
+            var l = lone.AddComponent<MeshRenderer>();
+            l.Mesh = Meshes.Cube();
+            l.SharedMaterial = new Material(Color.Red, "paint");
+        });
+        var view = View(h);
+        Assert.Equal(["Arm", "Leg", "Lone", "batch"], Drawn(view));
+        Assert.Equal(["Pane 1", "Pane 0"], view.Transparent.Select(d => d.Renderer!.Name));
+    }
+
+    [Fact]
+    public void A_ground_larger_than_a_column_is_cut_at_the_borders_without_losing_or_doubling_any_of_it()
+    {
+        using var h = new Harness(scene =>
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(0, 30, -1);
+            cam.Transform.Rotation = Angles.Euler(89f, 0f, 0f);
+            cam.AddComponent<Camera>();
+            var ground = scene.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(3, 0, 2);
+            var r = ground.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Plane(20f, 20f, 3);
+            r.SharedMaterial = new Material(Color.Gray, "soil");
+        });
+        var batches = View(h).Opaque;
+        Assert.All(batches, b => Assert.Null(b.Renderer));
+        // x from -7 to 13 and z from -8 to 12 cross the borders at -0, 8 (x) and 0, 8 (z): nine columns.
+        Assert.Equal(9, batches.Count);
+        float area = 0;
+        foreach (var b in batches)
+        {
+            var v = b.Mesh.Vertices;
+            var t = b.Mesh.GetTriangles(0);
+            for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2;
+            Assert.True(b.Mesh.BoundsMax.X - b.Mesh.BoundsMin.X <= StaticBatches.CellSize + 1e-4f);
+            Assert.All(b.Mesh.Normals, n => Assert.Equal(1f, n.Y, 4));
+        }
+        Assert.Equal(400f, area, 2);
+    }
+
+    [Fact]
+    public void A_mirrored_box_keeps_its_front_faces_in_front()
+    {
+        using var h = Row(1, (scene, _, plaster) =>
+        {
+            var o = scene.CreateObject("Mirrored");
+            o.Transform.Position = new Vector3(1, 0.5f, 3);
+            o.Transform.LocalScale = new Vector3(-1, 1, 1);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = plaster;
+        });
+        var batch = Assert.Single(View(h).Opaque);
+        var v = batch.Mesh.Vertices;
+        var n = batch.Mesh.Normals;
+        var t = batch.Mesh.GetTriangles(0);
+        // Every triangle winds so that its face normal agrees with its vertices' normals.
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n[t[i]]) > 0, $"triangle {i / 3} faces inwards");
+    }
+}
+
+public class LightsPerDrawTests
+{
+    [Fact]
+    public void Each_draw_is_lit_only_by_the_lights_that_reach_it_and_the_moon_lights_every_draw()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>();
+            scene.CreateObject("Moon").AddComponent<Light>().Type = LightType.Directional;
+            for (int i = 0; i < 3; i++)
+            {
+                // Rooms 20 m apart, each with a lamp of 5 m above a box of its own colour.
+                var box = scene.CreateObject($"Box {i}");
+                box.Transform.Position = new Vector3(0, 0, 10 + 20 * i);
+                var r = box.AddComponent<MeshRenderer>();
+                r.Mesh = Meshes.Cube();
+                r.SharedMaterial = new Material(Color.Gray, $"paint {i}");
+                var lamp = scene.CreateObject($"Lamp {i}");
+                lamp.Transform.Position = new Vector3(0, 2, 10 + 20 * i);
+                lamp.AddComponent<Light>().Range = 5f;
+            }
+        });
+        var view = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
+        Assert.Equal(4, view.VisibleLightCount);
+        foreach (var item in view.Opaque)
+        {
+            var lights = Enumerable.Range(0, view.VisibleLightCount).Where(i => (item.LightMask & (1u << i)) != 0).Select(i => view.VisibleLights[i]).ToList();
+            Assert.Equal(2, lights.Count);
+            Assert.Contains(lights, l => l.Type == LightType.Directional);
+            Assert.Contains(lights, l => l.Type == LightType.Point && Math.Abs(l.Position.Z - item.World.M43) < 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_draw_within_reach_of_more_lamps_than_the_shader_takes_gets_the_nearest()
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>();
+            var box = scene.CreateObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 5);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = new Material(Color.Gray);
+            for (int i = 0; i < 12; i++)
+            {
+                var lamp = scene.CreateObject($"Lamp {i}");
+                lamp.Transform.Position = new Vector3(0, 2, 3 + i);
+                lamp.AddComponent<Light>().Range = 30f;
+            }
+        });
+        var view = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
+        var item = Assert.Single(view.Opaque);
+        Assert.Equal(RenderWorld.MaxLights, System.Numerics.BitOperations.PopCount(item.LightMask));
+        Assert.Equal((1u << RenderWorld.MaxLights) - 1, item.LightMask);
+    }
+}
