@@ -109,6 +109,9 @@ public sealed class RuruDizeviv : Component
     private IEnumerator KrawIntro()
     {
         var fallTreez = SceneObject.Find(ZuveNames.FallTreez)!;
+        // The help card would hide the monster's intro: the intro puts it away, or keeps it from coming.
+        CancelInvoke(nameof(ButtonsOn));
+        ButtonPanel.SetActive(false);
         ui.SetControlsOn(false);
         ui.MainPanel!.SetActive(false);
         ui.FadeBlk(0.5f, true);
