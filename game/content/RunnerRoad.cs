@@ -2,7 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
-
+using Kraw.Game.Interaction;
 using static Kraw.Game.Content.RunnerRoadLayout;
 
 namespace Kraw.Game.Content;
@@ -16,7 +16,7 @@ namespace Kraw.Game.Content;
 /// </summary>
 public static class RunnerRoad
 {
-    public const string EnemyTag = "Enemy";
+    public const string EnemyTag = Tags.Enemy;
     /// <summary>The asphalt's pattern (a dash and a gap of the middle line) repeats every this many metres.</summary>
     public const float PatternLength = 12f;
     public const float StripLength = 2f * Reach + 4f * PatternLength;

@@ -79,7 +79,7 @@ public sealed class Cutscene : Component
         fade5.FadeDown(false, null);
         yield return Wait.Seconds(3);
 
-        Runtime.LoadScene("1");
+        Runtime.LoadScene(Scenes.LevelOneScene.Name);
     }
 
     private static void Show(AnimationController shot, string trigger)

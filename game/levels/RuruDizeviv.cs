@@ -156,7 +156,7 @@ public sealed class RuruDizeviv : Component
         ui.FadeBlk(1f, true);
         yield return Wait.Seconds(1f);
 
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
     }
 
     private IEnumerator Endd()
@@ -215,7 +215,7 @@ public sealed class RuruDizeviv : Component
         Ads.Interstitial();
         yield return Wait.Seconds(1f);
 
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
     }
 
     public void LoseAudio()

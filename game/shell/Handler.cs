@@ -79,6 +79,6 @@ public sealed class Handler : Component
         yield return Wait.Seconds(4);
         blk!.SetActive(true);
         yield return Wait.Seconds(1);
-        Runtime.LoadScene("lol");
+        Runtime.LoadScene(Scenes.LolScene.Name);
     }
 }

@@ -1,5 +1,6 @@
 using Kraw.Engine;
 using Kraw.Engine.Physics;
+using Kraw.Game.Interaction;
 
 namespace Kraw.Game.Shell;
 
@@ -8,6 +9,6 @@ public sealed class LolCollide : Component
 {
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Transform.SceneObject.Tag == "Enemy") SceneObject.FindObjectOfType<Handler>()!.lost = true;
+        if (collision.Transform.SceneObject.Tag == Tags.Enemy) SceneObject.FindObjectOfType<Handler>()!.lost = true;
     }
 }
