@@ -22,7 +22,12 @@ public static class GameScenes
         scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
         scenes.Register(Scenes.ZuveScene.Name, Scenes.ZuveScene.Build);
         scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
+        scenes.Register(Scenes.LolScene.Name, Scenes.LolScene.Build);
+        scenes.Register(Scenes.StoryScene.Name, Scenes.StoryScene.Build);
+        scenes.Register(Scenes.TrailerScene.Name, Scenes.TrailerScene.Build);
         Scenes.LevelOneScene.Register(scenes);
+        // The story comes first: it leads into level one.
+        Scenes.MenuScene.AddLevelControl(Scenes.StoryScene.ControlName, list => Scenes.MenuScene.AddLevelButton(list, Scenes.StoryScene.ControlName, "STORY", Scenes.StoryScene.Name));
         Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));
     }
 }

@@ -17,6 +17,12 @@ public sealed class Canvas : Component
     /// <summary>Its buttons and sliders take keyboard and gamepad focus (arrows or the D-pad, Enter or A): a menu's canvas.</summary>
     public bool Navigable { get; set; }
 
+    /// <summary>
+    /// The control that Enter or A presses while nothing has the focus (a mouse player sees no focus
+    /// until he uses the keys): the canvas's main action, or null for none.
+    /// </summary>
+    public Button? DefaultButton { get; set; }
+
     /// <summary>Whether no canvas lies above it; a canvas inside another is part of that one.</summary>
     public bool IsRoot
     {

@@ -259,9 +259,11 @@ public sealed class UISystem : EngineSystem
         }
         bool press = input.RealWentDown(Key.Enter) || input.RealWentDown(GamepadButton.South) || (modal != null && input.RealWentDown(Key.Space));
         Button? pressed = null;
-        if (press && focused is Button button && vertical == 0)
+        if (press && vertical == 0)
         {
-            button.Click();
+            // Nothing focused yet: the canvas's main action answers, so that Enter alone starts.
+            var button = focused as Button ?? (focused == null && modal == null ? DefaultButton() : null);
+            button?.Click();
             pressed = button;
         }
         bool back = input.RealWentDown(Key.Escape) || input.RealWentDown(GamepadButton.East);
@@ -281,6 +283,15 @@ public sealed class UISystem : EngineSystem
         if (!step) return;
         if (Math.Abs(direction) == 1) vertical = direction;
         else horizontal = Math.Sign(direction);
+    }
+
+    /// <summary>The default control of the topmost navigable canvas that has one ready, or null.</summary>
+    private Button? DefaultButton()
+    {
+        var canvases = SortedCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            if (canvases[i].Navigable && canvases[i].DefaultButton is { Interactable: true, IsActiveAndEnabled: true } b) return b;
+        return null;
     }
 
     private bool AnyNavigableCanvas()

@@ -47,6 +47,7 @@ public sealed class LevelOneCanvas
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 
         var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood);
+        canvas.DefaultButton = start;
         var ad = MenuButton(canvas, "AdButton", "WATCH AN AD", new Vector2(90, -410), Overlay.Soot);
         var elip = Widgets.Image(canvas, Levels.LevelOneNames.AdRing, Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         elip.RingWidth = 3f;

@@ -39,6 +39,10 @@ public static partial class Sounds
         ["waveBlast"] = MakeWaveBlast,
         ["uiClick"] = MakeUiClick,
         ["stinger"] = MakeStinger,
+        ["runnerStep"] = RunnerSounds.MakeStep,
+        ["runnerFall"] = RunnerSounds.MakeFall,
+        ["storyAmbient"] = StorySounds.MakeAmbient,
+        ["engineDying"] = StorySounds.MakeEngineDying,
     };
 
     /// <summary>What the mix makes of a sound: the beds duck while a scare sounds.</summary>
@@ -46,6 +50,7 @@ public static partial class Sounds
     {
         ["nightAmbience"] = AudioRole.Bed,
         ["drone"] = AudioRole.Bed,
+        ["storyAmbient"] = AudioRole.Bed,
         ["stinger"] = AudioRole.Scare,
         ["roar"] = AudioRole.Scare,
         ["scream"] = AudioRole.Scare,
@@ -64,7 +69,7 @@ public static partial class Sounds
     }
 
     /// <summary>The sounds meant to loop: they join without a click.</summary>
-    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience" };
+    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience", "storyAmbient" };
 
     public static IEnumerable<string> Names => Library.Keys;
 

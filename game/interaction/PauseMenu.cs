@@ -16,7 +16,7 @@ public sealed class PauseMenu : Component
     public void Settings() => settings?.Open();
 
     /// <summary>Leaves the level for the main menu; the load ends the pause.</summary>
-    public void MainMenu() => Runtime.LoadScene("Menu");
+    public void MainMenu() => Runtime.LoadScene(Scenes.MenuScene.Name);
 
     public void Quit() => Runtime.Quit();
 }

@@ -98,7 +98,7 @@ public sealed class GM1 : Component
         {
             canvBlk.CrossFadeAlpha(1f, 1f);
             yield return Wait.Seconds(1f);
-            Runtime.LoadScene("2");
+            Runtime.LoadScene(Scenes.LevelTwoScene.Name);
             yield break;
         }
         StartSequence(StartGame());
@@ -201,7 +201,7 @@ public sealed class GM1 : Component
         ui.FadeWhite(0.4f, true);
         yield return Wait.Seconds(2f);
 
-        Runtime.LoadScene("1");
+        Runtime.LoadScene(Scenes.LevelOneScene.Name);
     }
 
     /// <summary>Puts the player at <paramref name="position"/>, turned to <paramref name="heading"/>, head and view level.</summary>

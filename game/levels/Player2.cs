@@ -100,6 +100,6 @@ public sealed class Player2 : Component
         yield return Wait.Seconds(2f - elapsed);
         ui.FadeWhite(0.5f, true);
         yield return Wait.Seconds(2f);
-        Runtime.LoadScene("1");
+        Runtime.LoadScene(Scenes.LevelOneScene.Name);
     }
 }

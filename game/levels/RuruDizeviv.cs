@@ -109,6 +109,9 @@ public sealed class RuruDizeviv : Component
     private IEnumerator KrawIntro()
     {
         var fallTreez = SceneObject.Find(ZuveNames.FallTreez)!;
+        // The help card would hide the monster's intro: the intro puts it away, or keeps it from coming.
+        CancelInvoke(nameof(ButtonsOn));
+        ButtonPanel.SetActive(false);
         ui.SetControlsOn(false);
         ui.MainPanel!.SetActive(false);
         ui.FadeBlk(0.5f, true);
@@ -153,7 +156,7 @@ public sealed class RuruDizeviv : Component
         ui.FadeBlk(1f, true);
         yield return Wait.Seconds(1f);
 
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
     }
 
     private IEnumerator Endd()
@@ -212,7 +215,7 @@ public sealed class RuruDizeviv : Component
         Ads.Interstitial();
         yield return Wait.Seconds(1f);
 
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
     }
 
     public void LoseAudio()

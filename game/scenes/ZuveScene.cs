@@ -100,10 +100,13 @@ public static class ZuveScene
     private static void Controls(Overlay overlay, PlayerKraw player)
     {
         var attack = overlay.AddButton("Attack", "STRIKE", player, nameof(PlayerKraw.Attack_));
-        attack.SceneObject.GetComponentInChildren<Text>()!.Value = "STRIKE  [Mouse]";
         var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(PlayerKraw.SetAwayTrap), Key.Q);
         var place = overlay.AddButton(ZuveNames.PlaceT, "SET IT", player, nameof(PlayerKraw.PlaceTrap), Key.E);
         var trap = overlay.AddButton("Trap", "TRAP", player, nameof(PlayerKraw.SetTrap), Key.T);
+        // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
+        (attack.PadButton, place.PadButton) = (place.PadButton, attack.PadButton);
+        attack.SceneObject.GetComponentInChildren<Text>()!.Value = "STRIKE  [Mouse · Y]";
+        place.SceneObject.GetComponentInChildren<Text>()!.Value = Overlay.ButtonLabel("SET IT", Key.E, place.PadButton);
         // The set-it control is there only while a trap is in his hands.
         place.SceneObject.SetActive(false);
         trap.Clicked += () => place.SceneObject.SetActive(player.HeldTrap.ActiveSelf);

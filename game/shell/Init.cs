@@ -144,7 +144,7 @@ public sealed class Init : Component
                 break;
             case 0:
                 yield return Wait.Seconds(5);
-                Runtime.LoadScene("lol");
+                Runtime.LoadScene(Scenes.LolScene.Name);
                 break;
             default:
                 StartSequence(SuccessLoad());
@@ -154,7 +154,7 @@ public sealed class Init : Component
 
     public IEnumerator SuccessLoad()
     {
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
         yield return null;
     }
 }

@@ -49,7 +49,7 @@ public sealed class Menu : Component
     {
         blk!.CrossFadeAlpha(1f, 1f);
         yield return Wait.Seconds(3);
-        Runtime.LoadScene("Zuve1");
+        Runtime.LoadScene(Scenes.ZuveScene.Name);
     }
 
     /// <summary>From the first panel to the second: the monster lunges, the strip slides left, the characters swap half-way.</summary>

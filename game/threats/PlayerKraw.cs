@@ -153,13 +153,13 @@ public sealed class PlayerKraw : Component
         {
             ui.FadeBlk(0.5f, true);
             yield return Wait.Seconds(1f);
-            Runtime.LoadScene("Menu");
+            Runtime.LoadScene(Scenes.MenuScene.Name);
             yield break;
         }
         GM?.Yell();
         yield return Wait.Seconds(1.3f);
         ui.FadeWhite(0.5f, true);
         yield return Wait.Seconds(1f);
-        Runtime.LoadScene("Menu");
+        Runtime.LoadScene(Scenes.MenuScene.Name);
     }
 }

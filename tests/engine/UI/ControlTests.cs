@@ -216,6 +216,34 @@ public class ControlTests
         Assert.True(Drawn().A < normal.A);
     }
 
+    [Theory]
+    [InlineData(true, "Plain()")]   // Enter alone presses the canvas's main action, once
+    [InlineData(false, "")]         // without one, Enter with nothing focused presses nothing
+    public void Enter_with_nothing_focused_presses_the_canvas_default_control(bool withDefault, string expected)
+    {
+        Receiver? receiver = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            canvas.Navigable = true;
+            receiver = scene.CreateObject("Manager").AddComponent<Receiver>();
+            Widgets.Button(canvas, "Other", "Other", receiver, "WithInt", 7);
+            var main = Widgets.Button(canvas, "Main", "Main", receiver, "Plain");
+            if (withDefault) canvas.DefaultButton = main;
+        });
+        var ui = h.Runtime.System<UISystem>();
+        h.Tap(Key.Enter);
+        h.Step();
+        Assert.Null(ui.Focused);
+        Assert.Equal(expected, string.Join(",", receiver!.Calls));
+
+        // Once the keys have moved the focus, Enter presses the focused control instead.
+        receiver.Calls.Clear();
+        h.Tap(Key.Down);
+        h.Tap(Key.Enter);
+        h.Step();
+        Assert.Equal("WithInt(7)", string.Join(",", receiver.Calls));
+    }
+
     [Fact]
     public void A_buttons_key_presses_it_and_inactive_buttons_take_no_clicks()
     {

@@ -111,6 +111,7 @@ public class SoundsTests
     [InlineData("drone")]
     [InlineData("theme")]
     [InlineData("nightAmbience")]
+    [InlineData("storyAmbient")]
     public void Loops_start_near_zero_and_join_without_a_click(string name)
     {
         var s = Sounds.Get(name).Samples;

@@ -283,6 +283,17 @@ public class LevelOneTests
         Assert.True(level.IsActive("multi_btn") && level.IsActive("multi_txt"));
     }
 
+    [Fact]
+    public void Enter_alone_on_the_start_canvas_starts_the_level()
+    {
+        using var level = new LevelOne();
+        level.Run(1f);
+        level.H.Tap(Kraw.Engine.Input.Key.Enter);
+        level.RunUntil(() => level.IsActive("Player"), 2f);
+        Assert.True(level.IsActive("Player"));
+        Assert.False(level.IsActive("canvasUI"));
+    }
+
     [Theory]
     [InlineData("Start", 1f)]
     [InlineData("AdButton", 1f)]

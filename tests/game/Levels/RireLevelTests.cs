@@ -31,6 +31,51 @@ public class RireLevelTests
         Assert.DoesNotContain(level.H.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
+    [Theory]
+    [InlineData(8.5f)]   // he reaches the clearing before the help card is due
+    [InlineData(11f)]    // the card is up when he reaches it
+    public void The_help_card_never_covers_the_monster_intro(float introAt)
+    {
+        using var level = new RireLevel(firstVisit: true);
+        level.RunUntil(() => level.Now >= introAt, introAt + 1f);
+        Messages.Send(level.Manager, "KrawIntro");
+        level.Step();
+        Assert.False(level.IsActive("ButtonPanel"));
+
+        bool cardDuringIntro = false;
+        level.RunUntil(() =>
+        {
+            cardDuringIntro |= level.IsActive("ButtonPanel");
+            return level.Kraw.aktivated;
+        }, 12f);
+        Assert.True(level.Kraw.aktivated);
+        Assert.False(cardDuringIntro);
+    }
+
+    [Theory]
+    [InlineData(Kraw.Engine.Input.GamepadButton.North, "whoosh")]   // the pad's Y swings, as the keyboard's Y does
+    [InlineData(Kraw.Engine.Input.GamepadButton.South, null)]       // its A sets a trap: with none in hand, nothing
+    public void The_pad_button_a_label_names_does_what_the_same_letter_does_on_the_keyboard(Kraw.Engine.Input.GamepadButton pad, string? sound)
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        // Only the swing's label offers Y, since the keyboard's Y swings.
+        var group = level.H.Find("Attack").Transform.Parent!;
+        var labels = Enumerable.Range(0, group.ChildCount)
+            .Select(i => group.GetChild(i).SceneObject)
+            .Where(o => o.GetComponent<Kraw.Engine.UI.Button>() != null)
+            .Select(o => o.Transform.Find("Text")!.SceneObject.GetComponent<Kraw.Engine.UI.Text>()!.Value).ToList();
+        Assert.Contains("SET IT  [E · A]", labels);
+        Assert.Equal(["STRIKE  [Mouse · Y]"], labels.Where(l => l.EndsWith("Y]", StringComparison.Ordinal)));
+
+        level.H.Input.GamepadPresent = true;
+        level.H.Input.Press(pad);
+        level.Step();
+        level.H.Input.Release(pad);
+        level.Step();
+        Assert.Equal(sound != null, level.Played.Contains("whoosh"));
+    }
+
     private static readonly System.Numerics.Vector3 RuruDizevivStart = Kraw.Game.Levels.RuruDizeviv.PlayerStart;
 
     [Fact]

@@ -204,8 +204,10 @@ public sealed class MenuTests : IDisposable
 
 public sealed class GameMenuTests
 {
-    [Fact]
-    public void The_games_menu_leads_to_level_one_from_its_second_panel()
+    [Theory]
+    [InlineData("Level1", "1")]
+    [InlineData("Story", "Story")]
+    public void The_games_menu_leads_to_level_one_and_to_the_story_from_its_second_panel(string control, string scene)
     {
         using var h = new Harness(GameScenes.Create(), MenuScene.Name, new HarnessOptions
         {
@@ -216,10 +218,10 @@ public sealed class GameMenuTests
         h.Get<Button>("Next").Click();
         h.RunUntil(() => h.Scene.Find("TwoPanel") != null, maxSeconds: 5f);
 
-        h.Get<Button>("Level1").Click();
+        h.Get<Button>(control).Click();
         h.Step();
 
-        Assert.Equal("1", h.Scene.Name);
+        Assert.Equal(scene, h.Scene.Name);
     }
 
     [Fact]

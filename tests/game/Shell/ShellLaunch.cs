@@ -34,13 +34,14 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="consentStored">a later launch: the consent answer is in the store already</param>
     /// <param name="waitForAnswers">each web request is answered by the next frame (the headless launcher's way)</param>
     /// <param name="withRireLevel">false leaves the level behind the menu's PLAY out, so that its load fails</param>
+    /// <param name="lol">what scene "lol" holds (empty unless given)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
-        string firstScene = StartScene.Name, bool withRireLevel = true)
+        string firstScene = StartScene.Name, bool withRireLevel = true, Action<Scene>? lol = null)
     {
         var scenes = new SceneRegistry();
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
-        scenes.Register("lol", _ => { });
+        scenes.Register("lol", lol ?? (_ => { }));
         if (withRireLevel) scenes.Register(ZuveScene.Name, ZuveScene.Build);
         var settings = GameSettings.Defaults with
         {

@@ -1,0 +1,11 @@
+using Kraw.Engine;
+
+namespace Kraw.Game.Shell;
+
+/// <summary>The runner's advertisement timer: an interstitial 10 s into every run and every 50 s after.</summary>
+public sealed class Lol : Component
+{
+    protected override void Start() => InvokeRepeating(nameof(Add), 10f, 50f);
+
+    private void Add() => Ads.Interstitial();
+}
