@@ -18,6 +18,7 @@ internal sealed class GridBaker
 
     private readonly NavigationSettings _settings;
     private readonly float _cosSlope;
+    private readonly int _bandColumns;
     private float _cs, _minX, _minZ;
     private int _w, _d;
 
@@ -34,10 +35,12 @@ internal sealed class GridBaker
 
     private readonly Vector3[] _in = new Vector3[16], _row = new Vector3[16], _rest = new Vector3[16], _cell = new Vector3[16], _rowRest = new Vector3[16];
 
-    public GridBaker(NavigationSettings settings)
+    /// <param name="bandColumns">Columns baked at once (at least one row of them); about 1 MB of spans by default.</param>
+    public GridBaker(NavigationSettings settings, int bandColumns = 32 * 1024)
     {
         settings.Validate();
         _settings = settings;
+        _bandColumns = bandColumns;
         _cosSlope = MathF.Cos(settings.MaxSlope * Angles.Deg2Rad) - 1e-5f;
     }
 
@@ -58,25 +61,84 @@ internal sealed class GridBaker
         _minZ = min.Z - _cs;
         _w = (int)MathF.Ceiling((max.X - _minX) / _cs) + 1;
         _d = (int)MathF.Ceiling((max.Z - _minZ) / _cs) + 1;
-        _head = new int[_w * _d];
-        Array.Fill(_head, -1);
-        // A floor leaves a span and two surface crossings in every column it covers: room for that
-        // from the start saves the copies of growing into it (the bake's largest transient memory).
-        int columnCount = _w * _d;
-        Reserve(ref _sMin, 2 * columnCount); Reserve(ref _sMax, 2 * columnCount); Reserve(ref _sSurf, 2 * columnCount);
-        Reserve(ref _sWalk, 2 * columnCount); Reserve(ref _sNext, 2 * columnCount);
-        Reserve(ref _crossings, 2 * columnCount);
-
-        foreach (var triangles in solids)
+        // The level is baked a band of rows at a time: a column's spans depend only on the triangles
+        // over it, so each band's spans are made, read for floors and forgotten before the next, and
+        // the bake's memory for them is a band's, not the level's.
+        int bandRows = Math.Max(1, Math.Min(_d, _bandColumns / _w));
+        int bandColumns = bandRows * _w;
+        _head = new int[bandColumns];
+        Reserve(ref _sMin, 2 * bandColumns); Reserve(ref _sMax, 2 * bandColumns); Reserve(ref _sSurf, 2 * bandColumns);
+        Reserve(ref _sWalk, 2 * bandColumns); Reserve(ref _sNext, 2 * bandColumns);
+        Reserve(ref _crossings, 2 * bandColumns);
+        var closed = new bool[solids.Count];
+        var solidMinZ = new float[solids.Count];
+        var solidMaxZ = new float[solids.Count];
+        for (int s = 0; s < solids.Count; s++)
         {
-            _crossingCount = 0;
-            for (int i = 0; i + 2 < triangles.Count; i += 3)
-                Rasterize(triangles[i], triangles[i + 1], triangles[i + 2]);
-            // Only a closed surface has an inside; an open mesh (a floor and a ceiling of one room) is its surfaces.
-            if (IsClosed(triangles)) FillInside();
+            closed[s] = IsClosed(solids[s]);
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var p in solids[s]) { lo = MathF.Min(lo, p.Z); hi = MathF.Max(hi, p.Z); }
+            solidMinZ[s] = lo; solidMaxZ[s] = hi;
         }
-        return BuildGrid();
+
+        var columnStart = new int[_w * _d + 1];
+        _floorY = new float[_w * _d];
+        _floorColumn = new int[_w * _d];
+        _floorCount = 0;
+        for (_bandZ0 = 0; _bandZ0 < _d; _bandZ0 += bandRows)
+        {
+            _bandZ1 = Math.Min(_d, _bandZ0 + bandRows) - 1;
+            Array.Fill(_head, -1);
+            _sCount = 0;
+            _sFree = -1;
+            // A cell's margin, so a solid that rounds into the band's first or last row is never passed over.
+            float bandMinZ = _minZ + (_bandZ0 - 1) * _cs, bandMaxZ = _minZ + (_bandZ1 + 2) * _cs;
+            for (int s = 0; s < solids.Count; s++)
+            {
+                if (solidMaxZ[s] < bandMinZ || solidMinZ[s] > bandMaxZ) continue;
+                var triangles = solids[s];
+                _crossingCount = 0;
+                for (int i = 0; i + 2 < triangles.Count; i += 3)
+                    Rasterize(triangles[i], triangles[i + 1], triangles[i + 2]);
+                // Only a closed surface has an inside; an open mesh (a floor and a ceiling of one room) is its surfaces.
+                if (closed[s]) FillInside();
+            }
+            CollectFloors(columnStart);
+        }
+        columnStart[_w * _d] = _floorCount;
+        return BuildGrid(columnStart);
     }
+
+    private int _bandZ0, _bandZ1;
+    private float[] _floorY = [];
+    private int[] _floorColumn = [];
+    private int _floorCount;
+
+    /// <summary>The current band's floors, in column order, after those of the bands before.</summary>
+    private void CollectFloors(int[] columnStart)
+    {
+        float height = _settings.AgentHeight;
+        for (int z = _bandZ0; z <= _bandZ1; z++)
+            for (int x = 0; x < _w; x++)
+            {
+                int column = z * _w + x;
+                columnStart[column] = _floorCount;
+                for (int s = _head[BandColumn(column)]; s != -1; s = _sNext[s])
+                {
+                    if (!IsFloor(s, height)) continue;
+                    if (_floorCount == _floorY.Length)
+                    {
+                        Array.Resize(ref _floorY, _floorCount * 2);
+                        Array.Resize(ref _floorColumn, _floorCount * 2);
+                    }
+                    _floorY[_floorCount] = _sSurf[s];
+                    _floorColumn[_floorCount++] = column;
+                }
+            }
+    }
+
+    /// <summary>A column's place in the current band's span heads.</summary>
+    private int BandColumn(int column) => column - _bandZ0 * _w;
 
     private static void Reserve<T>(ref T[] array, int length)
     {
@@ -144,13 +206,15 @@ internal sealed class GridBaker
 
         _in[0] = a; _in[1] = b; _in[2] = c;
         int inCount = 3;
+        z1 = Math.Min(z1, _bandZ1);
         for (int z = z0; z <= z1 && inCount >= 3; z++)
         {
             float rowEdge = _minZ + (z + 1) * _cs;
             Divide(_in, inCount, _row, out int rowCount, _rest, out int restCount, rowEdge, axisZ: true);
             Array.Copy(_rest, _in, restCount);
             inCount = restCount;
-            if (rowCount < 3) continue;
+            // Rows of the bands before are cut off and passed over, so each row's polygon is the one a whole bake cuts.
+            if (rowCount < 3 || z < _bandZ0) continue;
 
             float rowMinX = float.MaxValue, rowMaxX = float.MinValue;
             for (int i = 0; i < rowCount; i++) { rowMinX = MathF.Min(rowMinX, _row[i].X); rowMaxX = MathF.Max(rowMaxX, _row[i].X); }
@@ -166,7 +230,7 @@ internal sealed class GridBaker
 
                 float yMin = float.MaxValue, yMax = float.MinValue;
                 for (int i = 0; i < cellCount; i++) { yMin = MathF.Min(yMin, _cell[i].Y); yMax = MathF.Max(yMax, _cell[i].Y); }
-                int column = z * _w + x;
+                int column = (z - _bandZ0) * _w + x;
                 float cx = _minX + (x + 0.5f) * _cs, cz = _minZ + (z + 0.5f) * _cs;
                 float surface = yMax;
                 if (horizontalish)
@@ -312,30 +376,12 @@ internal sealed class GridBaker
 
     // ---- Cells, links, erosion ------------------------------------------------------------------
 
-    private NavigationGrid BuildGrid()
+    private NavigationGrid BuildGrid(int[] columnStart)
     {
-        float height = _settings.AgentHeight;
-        int columns = _w * _d;
-        var columnStart = new int[columns + 1];
-        // Counted first, so the cells' arrays are made once at their size.
-        int count = 0;
-        for (int column = 0; column < columns; column++)
-            for (int s = _head[column]; s != -1; s = _sNext[s])
-                if (IsFloor(s, height)) count++;
-        var ys = new float[count];
-        var cols = new int[count];
-        int n = 0;
-        for (int column = 0; column < columns; column++)
-        {
-            columnStart[column] = n;
-            for (int s = _head[column]; s != -1; s = _sNext[s])
-            {
-                if (!IsFloor(s, height)) continue;
-                ys[n] = _sSurf[s];
-                cols[n++] = column;
-            }
-        }
-        columnStart[columns] = n;
+        var ys = _floorY.AsSpan(0, _floorCount).ToArray();
+        var cols = _floorColumn.AsSpan(0, _floorCount).ToArray();
+        _floorY = [];
+        _floorColumn = [];
 
         var grid = new NavigationGrid(_settings, _cs, _minX, _minZ, _w, _d, columnStart, ys, cols);
         grid.Link();

@@ -120,6 +120,45 @@ public class NavigationGridTests
     }
 
     [Theory]
+    [InlineData(1)]        // a row a band
+    [InlineData(5000)]     // a few rows, the last band shorter
+    public void A_level_baked_in_bands_of_rows_is_the_level_baked_whole(int bandColumns)
+    {
+        using var h = new Harness(scene =>
+        {
+            Level.Floor(scene, 30f, 30f);
+            Level.Box(scene, "Upper", 5f, 0f, 3f, new Vector3(10f, 0.2f, 6f));
+            // Ramps rising across the rows and along them, walls and a pillar astride band edges.
+            foreach (var axis in new[] { Vector3.UnitZ, Vector3.UnitX })
+            {
+                var ramp = Level.Box(scene, "Ramp", -5f, -5f, 1f, new Vector3(10f, 0.2f, 3f));
+                ramp.Transform.Rotation = Angles.AngleAxis(17f, axis);
+            }
+            Level.WallAlongX(scene, 2.37f, -10f, 10f);
+            Level.Box(scene, "Pillar", 7.3f, -6.1f, 1f, new Vector3(0.7f, 1f, 0.7f));
+        });
+        var solids = new List<List<Vector3>>();
+        foreach (var collider in NavigationGrid.StaticColliders(h.Scene))
+        {
+            var triangles = new List<Vector3>();
+            collider.AppendWorldTriangles(triangles);
+            solids.Add(triangles);
+        }
+        var settings = new NavigationSettings();
+
+        byte[] Baked(int columns)
+        {
+            var grid = new GridBaker(settings, columns).Bake(solids);
+            Assert.True(grid.NodeCount > 1000);
+            using var stream = new MemoryStream();
+            using (var writer = new BinaryWriter(stream)) grid.Write(writer);
+            return stream.ToArray();
+        }
+
+        Assert.Equal(Baked(int.MaxValue), Baked(bandColumns));
+    }
+
+    [Theory]
     [InlineData(0.5f, true)]   // a small agent fits under the table and stands on it
     [InlineData(1.8f, false)]  // a tall one only stands on it
     public void A_table_has_a_floor_under_it_only_for_agents_that_fit(float agentHeight, bool under)
