@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
-using Kraw.Game.Threats;
 using Kraw.Engine.Physics;
+using Kraw.Game.Threats;
 
 namespace Kraw.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
-using Kraw.TestKit;
 using Kraw.Engine.Physics;
+using Kraw.TestKit;
 
 namespace Kraw.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using static Kraw.Engine.Physics.JConvert;
 

@@ -1,5 +1,5 @@
-using Kraw.Engine.Physics;
 using System.Numerics;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Rendering;
 

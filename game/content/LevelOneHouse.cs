@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Rendering;
 using Kraw.Engine.Physics;
+using Kraw.Engine.Rendering;
 using static Kraw.Game.Content.LevelKit;
 
 namespace Kraw.Game.Content;

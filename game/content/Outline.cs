@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Interaction;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Content;
 

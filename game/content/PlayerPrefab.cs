@@ -2,9 +2,9 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Player;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Content;
 

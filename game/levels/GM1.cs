@@ -6,10 +6,10 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
+using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 using Kraw.Game.Shell;
-using Kraw.Game.Content;
 
 namespace Kraw.Game.Levels;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Game.Interaction;
 using Kraw.Game.Player;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Levels;
 

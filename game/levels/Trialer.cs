@@ -1,8 +1,8 @@
 using System.Collections;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Game.Interaction;
 
 namespace Kraw.Game.Levels;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
-using Kraw.Engine.UI;
 using Kraw.Engine.Physics;
+using Kraw.Engine.UI;
 
 namespace Kraw.Game.Player;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Player;
 

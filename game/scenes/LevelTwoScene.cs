@@ -3,12 +3,12 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
 using Kraw.Game.Threats;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 

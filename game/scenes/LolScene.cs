@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Audio;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;

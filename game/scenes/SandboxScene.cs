@@ -4,11 +4,11 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Scenes.Sandbox;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 

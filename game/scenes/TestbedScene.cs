@@ -2,12 +2,12 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Scenes.Testbed;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Audio;
+using Kraw.Engine.Physics;
 using Kraw.Game.Content;
 using Kraw.Game.Levels;
 

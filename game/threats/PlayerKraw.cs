@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
-using Kraw.Engine.Services;
 using Kraw.Engine.Physics;
+using Kraw.Engine.Services;
 
 namespace Kraw.TestKit;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
-using EngineInput = Kraw.Engine.Input.Input;
 using Kraw.Engine.Physics;
+using EngineInput = Kraw.Engine.Input.Input;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

@@ -4,8 +4,8 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
-using EngineInput = Kraw.Engine.Input.Input;
 using Kraw.Engine.Physics;
+using EngineInput = Kraw.Engine.Input.Input;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

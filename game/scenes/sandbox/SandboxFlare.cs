@@ -1,8 +1,8 @@
 using System.Collections;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
-using Kraw.Engine.Rendering;
 using Kraw.Engine.Physics;
+using Kraw.Engine.Rendering;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

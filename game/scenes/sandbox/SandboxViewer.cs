@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using EngineInput = Kraw.Engine.Input.Input;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using EngineInput = Kraw.Engine.Input.Input;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Scenes.Sandbox;
 

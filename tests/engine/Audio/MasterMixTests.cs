@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine.Audio;
+using Kraw.Engine.Physics;
 using Kraw.TestKit;
 using static Kraw.Engine.Tests.Audio.AudioFixture;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Engine.Tests.Audio;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.TestKit;
 using Kraw.Engine.Physics;
+using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Physics;
 

@@ -1,6 +1,6 @@
 using Kraw.Desktop;
-using Kraw.Engine.Audio;
 using Kraw.Engine;
+using Kraw.Engine.Audio;
 using Kraw.TestKit;
 
 namespace Kraw.Game.Tests.Desktop;

@@ -1,6 +1,6 @@
 using Kraw.Desktop;
-using Kraw.Engine.Services;
 using Kraw.Engine;
+using Kraw.Engine.Services;
 
 namespace Kraw.Game.Tests.Desktop;
 

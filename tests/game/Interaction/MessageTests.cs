@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Game.Interaction;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Interaction;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Interaction;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Interaction;
 

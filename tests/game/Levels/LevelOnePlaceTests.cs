@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Content;
 using Kraw.Game.Levels;
 using Kraw.Game.Scenes;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

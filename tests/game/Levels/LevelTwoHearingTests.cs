@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
-using Kraw.TestKit;
 using Kraw.Engine.Physics;
+using Kraw.TestKit;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -4,6 +4,7 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
@@ -11,7 +12,6 @@ using Kraw.Game.Player;
 using Kraw.Game.Scenes;
 using Kraw.Game.Threats;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

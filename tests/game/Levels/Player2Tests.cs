@@ -3,12 +3,12 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Levels;
 

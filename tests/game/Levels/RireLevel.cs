@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Levels;

@@ -1,7 +1,7 @@
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
 using Kraw.Game.Interaction;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
@@ -10,7 +11,6 @@ using Kraw.Game.Content;
 using Kraw.Game.Interaction;
 using Kraw.Game.Shell;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Player;
 

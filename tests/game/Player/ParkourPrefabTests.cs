@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Game.Content;
 using Kraw.Game.Player;
 using Kraw.TestKit;

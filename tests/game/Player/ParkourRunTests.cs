@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Kraw.Desktop;
+using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Game.Content;
 using Kraw.Game.Player;
-using Kraw.Engine;
 
 namespace Kraw.Game.Tests.Player;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Game.Content;
 using Kraw.Game.Player;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Player;
 

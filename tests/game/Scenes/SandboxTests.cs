@@ -1,14 +1,14 @@
 using System.Numerics;
+using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game;
 using Kraw.Game.Scenes;
 using Kraw.Game.Scenes.Sandbox;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
-using Kraw.Engine;
 
 namespace Kraw.Game.Tests.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;

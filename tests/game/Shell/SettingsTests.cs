@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Content;
@@ -9,7 +10,6 @@ using Kraw.Game.Interaction;
 using Kraw.Game.Player;
 using Kraw.Game.Shell;
 using Kraw.TestKit;
-using Kraw.Engine.Physics;
 
 namespace Kraw.Game.Tests.Shell;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
-using Kraw.Engine.Physics;
 using Kraw.Engine.Navigation;
+using Kraw.Engine.Physics;
 using Kraw.Game.Tests.Levels;
 
 namespace Kraw.Game.Tests.Threats;

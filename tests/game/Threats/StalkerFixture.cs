@@ -2,8 +2,8 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
-using Kraw.Game.Threats;
 using Kraw.Engine.Physics;
+using Kraw.Game.Threats;
 
 namespace Kraw.Game.Tests.Threats;
 
