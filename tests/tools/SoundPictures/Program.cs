@@ -5,7 +5,7 @@ using Kraw.Game.Content;
 
 // Writes a spectrogram (PNG) and the take itself (WAV) of each sound that carries the horror, and
 // of the night's ambience as a level plays it, so the sounds can be seen and heard without a sound card.
-//   dotnet run --project tests/tools/Spectrograms -- OUTPUT_FOLDER
+//   dotnet run --project tests/tools/SoundPictures -- OUTPUT_FOLDER
 string folder = args.Length > 0 ? args[0] : "docs/sound";
 Directory.CreateDirectory(folder);
 

@@ -3,4 +3,4 @@
 # the stalker's step and the night's ambience, as spectrograms (PNG) beside the takes (WAV).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-dotnet run --project tests/tools/Spectrograms -- "${1:-docs/sound}"
+dotnet run --project tests/tools/SoundPictures -- "${1:-docs/sound}"
