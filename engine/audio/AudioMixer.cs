@@ -93,7 +93,7 @@ public sealed class AudioMixer
             ahead.Clear();
             for (int i = voices.Count - 1; i >= 0; i--) MixVoice(voices[i], ahead, MasterLimiter.AttackFrames, mix, commit: false);
         }
-        Limiter.Process(stereo, ahead, _sampleRate);
+        Limiter.Process(stereo, ahead, _sampleRate, LastPeak);
     }
 
     private readonly record struct MixState(Vector3 Ear, Vector3 Right, bool GamePaused, float TimeScale, float Master, int SampleRate);

@@ -9,6 +9,9 @@ public enum Rolloff
     Linear,
 }
 
+/// <summary>Which of the player's volume settings a source answers to besides the master volume.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
 /// Plays sounds from a scene object. It has one main clip (<see cref="Play"/>, <see cref="Stop"/>,
 /// <see cref="Pause"/>, looping or not) and any number of one-shots on top
@@ -17,9 +20,6 @@ public enum Rolloff
 /// stands: panned towards its side of the listener and fainter with distance.
 /// A disabled source, or one on an inactive object, falls silent.
 /// </summary>
-/// <summary>Which of the player's volume settings a source answers to besides the master volume.</summary>
-public enum AudioGroup { Effects, Music }
-
 public sealed class AudioSource : Component
 {
     [NotCopied] private AudioSystem? _system;

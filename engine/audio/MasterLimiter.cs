@@ -25,21 +25,15 @@ public sealed class MasterLimiter
     /// <summary>The gain applied to the last frame of the last buffer (1 when nothing was held down).</summary>
     public float Gain => _gain;
 
-    /// <summary>The smallest gain applied since the last <see cref="TakeLowestGain"/>.</summary>
+    /// <summary>The smallest gain applied so far: 1 while nothing was ever held down.</summary>
     public float LowestGain { get; private set; } = 1f;
-
-    public float TakeLowestGain()
-    {
-        float low = LowestGain;
-        LowestGain = _gain;
-        return low;
-    }
 
     /// <summary>
     /// Limits <paramref name="stereo"/> in place. <paramref name="ahead"/> holds the interleaved frames
-    /// that come after it, as far as they are known; they are only read.
+    /// that come after it, as far as they are known; they are only read. <paramref name="knownPeak"/> is the
+    /// buffer's loudest sample when the caller knows it already.
     /// </summary>
-    public void Process(Span<float> stereo, ReadOnlySpan<float> ahead, int sampleRate)
+    public void Process(Span<float> stereo, ReadOnlySpan<float> ahead, int sampleRate, float? knownPeak = null)
     {
         int frames = stereo.Length / 2;
         int aheadFrames = ahead.Length / 2;
@@ -47,7 +41,7 @@ public sealed class MasterLimiter
         if (frames == 0) return;
 
         // The common case: nothing near the ceiling and nothing held down.
-        if (_gain >= 1f && PeakOf(stereo) <= Ceiling && PeakOf(ahead) <= Ceiling) return;
+        if (_gain >= 1f && (knownPeak ?? PeakOf(stereo)) <= Ceiling && PeakOf(ahead) <= Ceiling) return;
 
         if (_required.Length < total) _required = new float[Math.Max(total, 2 * _required.Length)];
         var required = _required.AsSpan(0, total);

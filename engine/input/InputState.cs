@@ -278,9 +278,6 @@ public sealed class InputState
     /// <summary>Whether the pointer is captured now.</summary>
     public bool PointerLocked => _captured && (_lookAskedThisFrame || _lookAskedLastFrame);
 
-    /// <summary>Whether a script asked to look with the mouse this frame or the last.</summary>
-    public bool MouseLookWanted => _lookAskedThisFrame || _lookAskedLastFrame;
-
     /// <summary>Captures the pointer for looking (Tab, a click into the view, resuming from a pause).</summary>
     public void CapturePointer() => _captured = true;
 

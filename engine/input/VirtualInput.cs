@@ -144,7 +144,6 @@ public static class Input
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static Vector2 PointerPosition => S.PointerPosition;
-    /// <summary>Ask every frame while the mouse should turn the view; Escape releases it.</summary>
     public static bool GetButton(GamepadButton b) => S.IsHeld(b);
     public static bool GetButtonDown(GamepadButton b) => S.WentDown(b);
     /// <summary>Ask every frame while the mouse may turn the view: a click into the view or Tab captures the pointer, Escape releases it.</summary>

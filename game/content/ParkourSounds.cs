@@ -31,7 +31,7 @@ public static class ParkourSounds
         var takes = new AudioClip[4];
         for (int k = 0; k < takes.Length; k++)
         {
-            uint seed = Seed("parkourStep", k);
+            uint seed = Sounds.Seed("parkourStep", k);
             var random = new SynthRandom(seed);
             var step = Buffer(0.3f);
 
@@ -46,16 +46,14 @@ public static class ParkourSounds
             Noise(grit, NoiseColor.White, seed + 1);
             Filter.BandPass(grit, random.Range(2400f, 3400f), 0.7f);
             Envelope.Exponential(grit, t60: 0.09f, attack: 0.004f);
-            Synth.Normalize(grit, 1f);
-            Mix(step, grit, 0.35f, atSeconds: 0.012f);
+            MixNormalized(step, grit, 0.35f, atSeconds: 0.012f);
 
             // The toe a moment after the heel.
             var toe = Buffer(0.08f);
             Noise(toe, NoiseColor.Pink, seed + 2);
             Filter.BandPass(toe, random.Range(700f, 900f), 1.2f);
             Envelope.Exponential(toe, t60: 0.05f, attack: 0.003f);
-            Synth.Normalize(toe, 1f);
-            Mix(step, toe, 0.3f, atSeconds: random.Range(0.05f, 0.07f));
+            MixNormalized(step, toe, 0.3f, atSeconds: random.Range(0.05f, 0.07f));
 
             Filter.LowPass(step, 6000f);
             Room.Reverb(step, size: 0.5f, damping: 0.5f, wet: 0.1f);
@@ -67,7 +65,7 @@ public static class ParkourSounds
 
     private static AudioClip MakeJump()
     {
-        uint seed = Seed("parkourJump");
+        uint seed = Sounds.Seed("parkourJump");
         var sound = Buffer(0.45f);
 
         // Both soles scraping off the ground.
@@ -75,24 +73,21 @@ public static class ParkourSounds
         Noise(scrape, NoiseColor.White, seed);
         Filter.BandPass(scrape, 1800f, 0.6f);
         Envelope.Exponential(scrape, t60: 0.07f, attack: 0.004f);
-        Synth.Normalize(scrape, 1f);
-        Mix(sound, scrape, 0.45f);
+        MixNormalized(sound, scrape, 0.45f);
 
         // The coat through the air: a swell of low noise.
         var rush = Buffer(0.4f);
         Noise(rush, NoiseColor.Brown, seed + 1);
         Filter.Sweep(rush, FilterKind.BandPass, t => 300f + 900f * t / 0.4f, q: 0.8f);
         Envelope.Swell(rush, 0.12f);
-        Synth.Normalize(rush, 1f);
-        Mix(sound, rush, 0.5f, atSeconds: 0.02f);
+        MixNormalized(sound, rush, 0.5f, atSeconds: 0.02f);
 
         // A short breath out.
         var breath = Buffer(0.18f);
         Noise(breath, NoiseColor.Pink, seed + 2);
         Filter.BandPass(breath, 1100f, 1.5f);
         Envelope.Swell(breath, 0.03f);
-        Synth.Normalize(breath, 1f);
-        Mix(sound, breath, 0.18f, atSeconds: 0.01f);
+        MixNormalized(sound, breath, 0.18f, atSeconds: 0.01f);
 
         Fade(sound, 0.002f, 0.1f);
         return Clip("parkourJump", sound, peak: 0.55f);
@@ -100,13 +95,11 @@ public static class ParkourSounds
 
     private static AudioClip MakeLand()
     {
-        uint seed = Seed("parkourLand");
+        uint seed = Sounds.Seed("parkourLand");
         var sound = Buffer(0.7f);
 
         // The body's weight: a deep thump.
-        var thump = Buffer(0.4f);
-        Glide(thump, Waveform.Sine, 95f, 42f);
-        Envelope.Exponential(thump, t60: 0.22f, attack: 0.003f);
+        var thump = Thump(0.4f, 95f, 42f, t60: 0.22f, attack: 0.003f);
         Mix(sound, thump, 1f);
 
         // Two soles slapping stone a few milliseconds apart.
@@ -116,8 +109,7 @@ public static class ParkourSounds
             Noise(slap, NoiseColor.Pink, seed + 1 + (uint)foot);
             Filter.BandPass(slap, 900f + 300f * foot, 0.9f);
             Envelope.Exponential(slap, t60: 0.06f, attack: 0.002f);
-            Synth.Normalize(slap, 1f);
-            Mix(sound, slap, 0.45f, atSeconds: 0.004f + 0.018f * foot);
+            MixNormalized(sound, slap, 0.45f, atSeconds: 0.004f + 0.018f * foot);
         }
 
         // Grit skidding under the weight.
@@ -125,8 +117,7 @@ public static class ParkourSounds
         Noise(grit, NoiseColor.White, seed + 4);
         Filter.BandPass(grit, 3000f, 0.6f);
         Envelope.Exponential(grit, t60: 0.16f, attack: 0.01f);
-        Synth.Normalize(grit, 1f);
-        Mix(sound, grit, 0.2f, atSeconds: 0.02f);
+        MixNormalized(sound, grit, 0.2f, atSeconds: 0.02f);
 
         Filter.LowPass(sound, 5000f);
         Room.Reverb(sound, size: 0.6f, damping: 0.5f, wet: 0.14f);
@@ -136,7 +127,7 @@ public static class ParkourSounds
 
     private static AudioClip MakeRung()
     {
-        uint seed = Seed("ladderRung");
+        uint seed = Sounds.Seed("ladderRung");
         var sound = Buffer(0.6f);
         var strike = Buffer(0.01f);
         Noise(strike, NoiseColor.White, seed);
@@ -147,12 +138,5 @@ public static class ParkourSounds
         Room.Reverb(sound, size: 0.4f, damping: 0.5f, wet: 0.1f);
         Fade(sound, 0.001f, 0.2f);
         return Clip("ladderRung", sound, peak: 0.45f);
-    }
-
-    private static uint Seed(string name, int take = 0)
-    {
-        uint hash = 2166136261;
-        foreach (char c in name) hash = (hash ^ c) * 16777619;
-        return (hash ^ (uint)take) * 16777619;
     }
 }

@@ -26,7 +26,7 @@ public static class RireSounds
 
     private static AudioClip MakeJumpScare()
     {
-        uint seed = Seed("JS");
+        uint seed = Sounds.Seed("JS");
         var sound = Buffer(2.4f);
         var slam = Buffer(0.8f);
         Noise(slam, NoiseColor.Brown, seed, 2f);
@@ -57,7 +57,7 @@ public static class RireSounds
 
     private static AudioClip MakeBranchCrack()
     {
-        uint seed = Seed("dSound");
+        uint seed = Sounds.Seed("dSound");
         var sound = Buffer(2.2f);
         // Three splintering cracks close together, then the branch thumping down far off.
         for (int i = 0; i < 3; i++)
@@ -81,7 +81,7 @@ public static class RireSounds
 
     private static AudioClip MakeDawnChorus()
     {
-        uint seed = Seed("chirpin");
+        uint seed = Sounds.Seed("chirpin");
         const float loop = 16f, crossfade = 2f;
         var take = Buffer(loop + crossfade);
 
@@ -124,7 +124,7 @@ public static class RireSounds
         var takes = new AudioClip[3];
         for (int take = 0; take < takes.Length; take++)
         {
-            uint seed = Seed("krawStep", take);
+            uint seed = Sounds.Seed("krawStep", take);
             var sound = Buffer(0.55f);
             var thump = Buffer(0.35f);
             Glide(thump, Waveform.Sine, 70f - take * 6f, 38f, 1f);
@@ -145,12 +145,5 @@ public static class RireSounds
             takes[take] = Clip("krawStep" + take, sound, peak: 0.8f);
         }
         return AudioClip.WithTakes("krawStep", takes);
-    }
-
-    private static uint Seed(string name, int take = 0)
-    {
-        uint hash = 2166136261;
-        foreach (char c in name) hash = (hash ^ c) * 16777619;
-        return (hash ^ (uint)take) * 16777619;
     }
 }

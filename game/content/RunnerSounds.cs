@@ -18,9 +18,7 @@ public static class RunnerSounds
         Noise(sound, NoiseColor.Pink, 0x5EE9u, 1f);
         Filter.BandPass(sound, 900f, q: 0.9f);
         Envelope.Exponential(sound, t60: 0.07f, attack: 0.002f);
-        var thump = Buffer(0.12f);
-        Glide(thump, Waveform.Sine, 120f, 60f);
-        Envelope.Exponential(thump, t60: 0.06f, attack: 0.002f);
+        var thump = Thump(0.12f, 120f, 60f, t60: 0.06f, attack: 0.002f);
         Mix(sound, thump, 0.7f);
         return Clip("runnerStep", sound, peak: 0.6f);
     }
@@ -28,9 +26,7 @@ public static class RunnerSounds
     internal static AudioClip MakeFall()
     {
         var sound = Buffer(1.2f);
-        var body = Buffer(0.5f);
-        Glide(body, Waveform.Sine, 90f, 38f);
-        Envelope.Exponential(body, t60: 0.3f, attack: 0.004f);
+        var body = Thump(0.5f, 90f, 38f, t60: 0.3f, attack: 0.004f);
         Mix(sound, body);
         var grit = Buffer(0.9f);
         Noise(grit, NoiseColor.White, 0xF411u, 1f);

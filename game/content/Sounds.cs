@@ -139,7 +139,7 @@ public static partial class Sounds
     internal static AudioClip MakeAgain(string name) => Make(name);
 
     /// <summary>A fixed seed from a sound's name (string hashes change between runs).</summary>
-    private static uint Seed(string name, int take = 0)
+    internal static uint Seed(string name, int take = 0)
     {
         uint hash = 2166136261;
         foreach (char c in name) hash = (hash ^ c) * 16777619;

@@ -164,7 +164,7 @@ public sealed class Attacker : Component
             if (shot is { IsDestroyed: false })
             {
                 var at = target.Position;
-                shot.Transform.Position = MoveTowards(shot.Transform.Position, at, Time.FrameTime * waveSpeed);
+                shot.Transform.Position = Vectors.MoveTowards(shot.Transform.Position, at, Time.FrameTime * waveSpeed);
                 if (Vector3.DistanceSquared(shot.Transform.Position, at) < 1e-10f) waveArrived = true;
             }
             yield return null;
@@ -214,10 +214,4 @@ public sealed class Attacker : Component
         if (Vector3.DistanceSquared(point, t_.Position) > 1e-8f) t_.LookAt(point);
     }
 
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var d = to - from;
-        float length = d.Length();
-        return length <= maxStep || length == 0f ? to : from + d / length * maxStep;
-    }
 }
