@@ -4,27 +4,22 @@ using static Kraw.Engine.Audio.Synth;
 namespace Kraw.Game.Content;
 
 /// <summary>
-/// The Rire level's own sounds, made from the synthesis kit on first use and kept: the scare of the
+/// The Rire level's own sounds, kept in the game's sound library (<see cref="Sounds"/>): the scare of the
 /// grab, the branch that cracks somewhere in the woods, the dawn chorus of the ending and the monster's
 /// heavy steps. The level's music, roar and yell are the game's shared ones (<see cref="Sounds"/>).
 /// </summary>
 public static class RireSounds
 {
-    private static readonly Lazy<AudioClip> JumpScareClip = new(MakeJumpScare);
-    private static readonly Lazy<AudioClip> BranchClip = new(MakeBranchCrack);
-    private static readonly Lazy<AudioClip> DawnClip = new(MakeDawnChorus);
-    private static readonly Lazy<AudioClip> StepClip = new(MakeKrawStep);
-
     /// <summary>A shriek over a slam: the moment the monster's hand closes on the player.</summary>
-    public static AudioClip JumpScare => JumpScareClip.Value;
+    public static AudioClip JumpScare => Sounds.Get("JS");
     /// <summary>A dry branch snapping somewhere off in the trees.</summary>
-    public static AudioClip BranchCrack => BranchClip.Value;
+    public static AudioClip BranchCrack => Sounds.Get("dSound");
     /// <summary>Crickets thinning out and the first birds of the morning; loops.</summary>
-    public static AudioClip DawnChorus => DawnClip.Value;
+    public static AudioClip DawnChorus => Sounds.Get("chirpin");
     /// <summary>A long, heavy bare foot coming down on packed earth, in three takes.</summary>
-    public static AudioClip KrawStep => StepClip.Value;
+    public static AudioClip KrawStep => Sounds.Get("krawStep");
 
-    private static AudioClip MakeJumpScare()
+    internal static AudioClip MakeJumpScare()
     {
         uint seed = Sounds.Seed("JS");
         var sound = Buffer(2.4f);
@@ -55,7 +50,7 @@ public static class RireSounds
         return Clip("JS", sound, peak: 0.95f);
     }
 
-    private static AudioClip MakeBranchCrack()
+    internal static AudioClip MakeBranchCrack()
     {
         uint seed = Sounds.Seed("dSound");
         var sound = Buffer(2.2f);
@@ -79,7 +74,7 @@ public static class RireSounds
         return Clip("dSound", sound, peak: 0.7f);
     }
 
-    private static AudioClip MakeDawnChorus()
+    internal static AudioClip MakeDawnChorus()
     {
         uint seed = Sounds.Seed("chirpin");
         const float loop = 16f, crossfade = 2f;
@@ -119,7 +114,7 @@ public static class RireSounds
         return Clip("chirpin", Loop(take, loop, crossfade), peak: 0.6f, loop: true);
     }
 
-    private static AudioClip MakeKrawStep()
+    internal static AudioClip MakeKrawStep()
     {
         var takes = new AudioClip[3];
         for (int take = 0; take < takes.Length; take++)

@@ -43,6 +43,10 @@ public static partial class Sounds
         ["runnerFall"] = RunnerSounds.MakeFall,
         ["storyAmbient"] = StorySounds.MakeAmbient,
         ["engineDying"] = StorySounds.MakeEngineDying,
+        ["JS"] = RireSounds.MakeJumpScare,
+        ["dSound"] = RireSounds.MakeBranchCrack,
+        ["chirpin"] = RireSounds.MakeDawnChorus,
+        ["krawStep"] = RireSounds.MakeKrawStep,
     };
 
     /// <summary>What the mix makes of a sound: the beds duck while a scare sounds.</summary>
@@ -52,6 +56,7 @@ public static partial class Sounds
         ["drone"] = AudioRole.Bed,
         ["storyAmbient"] = AudioRole.Bed,
         ["stinger"] = AudioRole.Scare,
+        ["JS"] = AudioRole.Scare,
         ["roar"] = AudioRole.Scare,
         ["scream"] = AudioRole.Scare,
     };
@@ -69,7 +74,7 @@ public static partial class Sounds
     }
 
     /// <summary>The sounds meant to loop: they join without a click.</summary>
-    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience", "storyAmbient" };
+    public static readonly IReadOnlySet<string> Loops = new HashSet<string> { "heartbeat", "drone", "theme", "nightAmbience", "storyAmbient", "chirpin" };
 
     public static IEnumerable<string> Names => Library.Keys;
 
