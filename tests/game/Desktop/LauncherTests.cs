@@ -155,6 +155,16 @@ public class LauncherTests
         Assert.True(Peak(1.6, 2) == 0f, $"{Peak(1.6, 2)} after it ends");
     }
 
+    // The report's figures are wall-clock times, so only the lines' form is checked.
+    [Fact]
+    public void Stats_report_each_scene_s_first_frame_after_its_load()
+    {
+        using var h = new Harness(_ => { });
+        var (code, output, _) = Launch("--headless", "--scene", "Yard", "--seconds", "0.5", "--log", "--stats", "--prefs", Path.Combine(h.TempDirectory, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Matches(@"\] stats: scene Yard first frame [0-9]+ ms after its load began", output);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
