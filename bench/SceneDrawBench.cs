@@ -56,7 +56,7 @@ public static class SceneDrawBench
             var ui = new List<double>(Frames);
             long allocated = 0;
             counted.Allocated = 0;
-            int draws = 0;
+            int draws = 0, uiDraws = 0;
             var clock = new Stopwatch();
             for (int block = 0; block < Blocks; block++)
             {
@@ -70,6 +70,7 @@ public static class SceneDrawBench
                     outside.Add(frame - renderer.DrawSeconds);
                     submit.Add(renderer.SubmitSeconds);
                     ui.Add(((RaylibRenderer)host.Renderer).InterfaceSeconds);
+                    uiDraws = ((RaylibRenderer)host.Renderer).InterfaceBatches;
                     draws = renderer.Draws;
                 }
                 if (block > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -86,7 +87,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draws | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

@@ -41,6 +41,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
     private readonly List<(string Path, double Time)> _screenshots = new();
     private readonly TextDrawer _text;
+    private const int InterfaceQuads = 8192;
+    private readonly RenderBatch* _interfaceBatch = NewInterfaceBatch();
     private Scene? _scene;
     private bool _cursorLocked;
     // What the shader was last given for a draw, so that runs of the same material set nothing.
@@ -55,6 +57,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     public double SubmitSeconds { get; private set; }
     /// <summary>Wall time of the last frame's interface, until its batches were handed to OpenGL.</summary>
     public double InterfaceSeconds { get; private set; }
+    /// <summary>The OpenGL draws that the last frame's interface turned into.</summary>
+    public int InterfaceBatches { get; private set; }
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
 
@@ -375,28 +379,54 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     // ---- The interface -------------------------------------------------------------------------
 
-    /// <summary>Draws an interface draw list as it stands (a bare loop may replay one).</summary>
+    /// <summary>
+    /// Draws an interface draw list as it stands (a bare loop may replay one): its shapes and glyphs go
+    /// into one batch of its own, which reaches OpenGL in as few draws as its textures allow.
+    /// </summary>
     internal void DrawInterface(IReadOnlyList<UIDrawItem> draws)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i]);
-        // Its glyphs and panels go to OpenGL in the batches they filled.
-        Rlgl.DrawRenderBatchActive();
+        InterfaceBatches = 0;
+        Rlgl.SetRenderBatchActive(_interfaceBatch);
+        Raylib.SetShapesTexture(_text.Texture, _text.White);
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i], width, height);
+        FlushInterface();
+        Raylib.SetShapesTexture(_white, new Rectangle(0, 0, 1, 1));
+        Rlgl.SetRenderBatchActive(null);
         InterfaceSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         Draws += draws.Count;
     }
 
-    private void DrawGraphic(in UIDrawItem item)
+    /// <summary>Hands the interface's batch to OpenGL, counting the draws it turns into.</summary>
+    private void FlushInterface()
+    {
+        var batch = _interfaceBatch;
+        for (int i = 0; i < batch->DrawCounter; i++)
+            if (batch->Draws[i].VertexCount > 0) InterfaceBatches++;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static RenderBatch* NewInterfaceBatch()
+    {
+        // Raylib keeps the pointer of the active batch: it lives outside the garbage collector's heap.
+        var batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, InterfaceQuads);
+        return batch;
+    }
+
+    private void DrawGraphic(in UIDrawItem item, float screenWidth, float screenHeight)
     {
         var r = item.ScreenRect;
-        var color = ToRaylib(item.Color);
         switch (item.Graphic)
         {
             case Image image:
-                DrawImage(image, r, color, item.Scale);
+                // Off the screen (the far panel of a sliding menu) it would only cost vertices.
+                if (r.X + r.Width < 0 || r.Y + r.Height < 0 || r.X > screenWidth || r.Y > screenHeight) return;
+                DrawImage(image, r, ToRaylib(item.Color), item.Scale);
                 break;
             case Text text:
-                _text.Draw(text, r, item.Color, item.Scale);
+                _text.Draw(text, r, item.Color, item.Scale, screenWidth, screenHeight);
                 break;
         }
     }
@@ -413,57 +443,41 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
             if (image.Shape == ImageShape.Rectangle && image.Texture == null)
             {
                 // A plain bar needs no clipping: draw the filled part only.
-                Raylib.DrawRectangleRec(new Rectangle(x, r.Y, w, r.Height), color);
+                ShapeDrawer.Rectangle(x, r.Y, w, r.Height, color);
                 return;
             }
+            FlushInterface();
             Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(r.Height) + 1);
             clipped = true;
         }
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        float radius = MathF.Min(r.Width, r.Height) / 2;
         if (image.Texture != null && image.Shape == ImageShape.Rectangle)
         {
             var t = Upload(image.Texture);
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0, color);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, color);
         }
         else switch (image.Shape)
         {
-            case ImageShape.Rectangle: Raylib.DrawRectangleRec(rect, color); break;
-            case ImageShape.Rounded: Raylib.DrawRectangleRounded(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, color); break;
-            case ImageShape.Circle: Raylib.DrawCircleV(centre, radius, color); break;
-            case ImageShape.Ring: DrawEllipseRing(r, MathF.Max(1f, image.RingWidth * scale), color); break;
+            case ImageShape.Rectangle: ShapeDrawer.Rectangle(r.X, r.Y, r.Width, r.Height, color); break;
+            case ImageShape.Rounded: ShapeDrawer.Rounded(r.X, r.Y, r.Width, r.Height, Math.Clamp(image.Roundness, 0f, 1f), color); break;
+            case ImageShape.Circle: ShapeDrawer.Circle(centre, MathF.Min(r.Width, r.Height) / 2, color); break;
+            case ImageShape.Ring:
+                // The outline of the ellipse that touches the rectangle's sides, drawn inwards by its thickness.
+                var outer = new Vector2(r.Width / 2, r.Height / 2);
+                float thickness = MathF.Max(1f, image.RingWidth * scale);
+                ShapeDrawer.Ring(centre, outer, Vector2.Max(outer - new Vector2(thickness), Vector2.Zero), color);
+                break;
             case ImageShape.Frame:
-                Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(image.Roundness, 0f, 1f), 12, MathF.Max(1f, image.RingWidth * scale), color);
+                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                float roundness = Math.Clamp(image.Roundness, 0f, 1f);
+                int segments = Math.Max(4, ShapeDrawer.Segments(MathF.Min(r.Width, r.Height) * roundness / 2, MathF.PI / 2));
+                Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, MathF.Max(1f, image.RingWidth * scale), color);
                 break;
         }
-        if (clipped) Raylib.EndScissorMode();
-    }
-
-    // The outline of the ellipse that touches the rectangle's sides, drawn inwards by its thickness.
-    private static void DrawEllipseRing(Engine.UI.Rect r, float thickness, RColor color)
-    {
-        const int Segments = 64;
-        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var outer = new Vector2(r.Width / 2, r.Height / 2);
-        if (MathF.Abs(outer.X - outer.Y) < 0.5f)
+        if (clipped)
         {
-            Raylib.DrawRing(centre, MathF.Max(0, outer.X - thickness), outer.X, 0, 360, Segments, color);
-            return;
-        }
-        var inner = Vector2.Max(outer - new Vector2(thickness), Vector2.Zero);
-        for (int i = 0; i < Segments; i++)
-        {
-            float a0 = MathF.Tau * i / Segments, a1 = MathF.Tau * (i + 1) / Segments;
-            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            var o0 = centre + d0 * outer;
-            var o1 = centre + d1 * outer;
-            var i0 = centre + d0 * inner;
-            var i1 = centre + d1 * inner;
-            // Counter-clockwise on screen, as Raylib wants its triangles.
-            Raylib.DrawTriangle(o0, i0, o1, color);
-            Raylib.DrawTriangle(i0, i1, o1, color);
+            FlushInterface();
+            Raylib.EndScissorMode();
         }
     }
 
@@ -511,6 +525,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _meshes.Clear();
         _textures.Clear();
         _text.Dispose();
+        Rlgl.UnloadRenderBatch(*_interfaceBatch);
+        NativeMemory.Free(_interfaceBatch);
         Raylib.UnloadShader(_shader);
     }
 }

@@ -16,6 +16,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 {
     private const int BaseSize = 64;
     private const int HangulBaseSize = 40;
+    private const int GlyphPadding = 4; // as Raylib pads the glyphs of the fonts it loads
 
     private static readonly string[] RegularPaths =
     [
@@ -36,6 +37,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private readonly Font _regular, _bold;
     private readonly bool _ownFonts;
+    private readonly int _glyphCount;
     private Font? _hangul, _hangulBold;
     private bool _hangulTried;
     private readonly Dictionary<Text, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
@@ -46,51 +48,184 @@ internal sealed unsafe class TextDrawer : IDisposable
         public float Size, Width;
         public bool Bold, Wrap;
         public Font Font;
-        public readonly List<byte[]> Lines = new();
+        public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
+        // The glyphs' quads where the text was last placed, and the end of each line's run among them.
+        public bool Placed;
+        public float X, Y, Height, LineSpacing;
+        public TextAnchor Alignment;
+        public readonly List<GlyphQuad> Glyphs = new();
+        public readonly List<int> LineEnds = new();
+        public float Left, Top, Right, Bottom;
     }
+
+    private readonly record struct GlyphQuad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
 
     public TextDrawer()
     {
         var regularPath = FirstExisting(RegularPaths) ?? FindFont("DejaVuSans.ttf");
         if (regularPath != null)
         {
-            _regular = Load(regularPath, BaseSize, Latin1());
             var boldPath = Path.Combine(Path.GetDirectoryName(regularPath)!, "DejaVuSans-Bold.ttf");
-            _bold = File.Exists(boldPath) ? Load(boldPath, BaseSize, Latin1()) : _regular;
+            (_regular, _bold, _glyphCount, White) = LoadPair(regularPath, File.Exists(boldPath) ? boldPath : null, BaseSize, Latin1());
             _ownFonts = true;
         }
         else
         {
             _regular = _bold = Raylib.GetFontDefault();
+            White = new Rectangle(0, 0, 1, 1);
         }
+    }
+
+    /// <summary>
+    /// The texture of the Latin faces, which also holds the white patch that the interface's shapes
+    /// are drawn with, so that panels and the texts on them are one draw.
+    /// </summary>
+    public Texture2D Texture => _regular.Texture;
+
+    /// <summary>The white patch in <see cref="Texture"/>, in pixels.</summary>
+    public Rectangle White { get; }
+
+    /// <summary>
+    /// Both faces' glyphs packed into one texture, with a white patch below them; each face keeps its
+    /// own glyphs and rectangles. Bold is regular when the bold face is missing.
+    /// </summary>
+    private static (Font Regular, Font Bold, int GlyphCount, Rectangle White) LoadPair(string regularPath, string? boldPath, int size, int[] codepoints)
+    {
+        int count = codepoints.Length, faces = boldPath != null ? 2 : 1;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(faces * count * sizeof(GlyphInfo)));
+        for (int face = 0; face < faces; face++)
+        {
+            var loaded = LoadGlyphs(face == 0 ? regularPath : boldPath!, size, codepoints);
+            Buffer.MemoryCopy(loaded, glyphs + face * count, count * sizeof(GlyphInfo), count * sizeof(GlyphInfo));
+            Raylib.MemFree(loaded); // its glyph images now belong to the joined array
+        }
+        Rectangle* packed;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &packed, faces * count, size, GlyphPadding, 0);
+        var recs = packed;
+        // The patch sits a gap below the lowest glyph, so that no mipmap of a glyph's edge reaches it.
+        int top = atlas.Height + 8;
+        Raylib.ImageResizeCanvas(&atlas, atlas.Width, top + 8, 0, 0, Color.Blank);
+        Raylib.ImageDrawRectangle(&atlas, 0, top, 8, 8, Color.White);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Font Face(int face) => new()
+        {
+            BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture,
+            Glyphs = glyphs + face * count, Recs = recs + face * count,
+        };
+        return (Face(0), Face(faces - 1), faces * count, new Rectangle(0, top, 8, 8));
+    }
+
+    private static GlyphInfo* LoadGlyphs(string path, int size, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(path);
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+            return Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
     }
 
     public void Clear() => _layouts.Clear();
 
-    public void Draw(Text text, Engine.UI.Rect rect, EngineColor color, float scale)
+    /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
+    public void Draw(Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         float size = MathF.Max(1f, text.FontSize * scale);
         var layout = LayoutFor(text, size, rect.Width);
+        Place(layout, text, rect);
+        float offset = text.Shadow ? MathF.Max(1f, size * 0.05f) : 0f;
+        if (layout.Glyphs.Count == 0 || layout.Right + offset < 0 || layout.Left > screenWidth
+            || layout.Bottom + offset < 0 || layout.Top > screenHeight) return;
+        var tint = RaylibRenderer.ToRaylib(color);
+        byte shadow = (byte)(color.A * 150);
+        Rlgl.CheckRenderBatchLimit(4 * layout.Glyphs.Count * (text.Shadow ? 2 : 1));
+        Rlgl.SetTexture(layout.Font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int first = 0;
+        for (int line = 0; line < layout.LineEnds.Count; line++)
+        {
+            int end = layout.LineEnds[line];
+            if (text.Shadow)
+            {
+                Rlgl.Color4ub(0, 0, 0, shadow);
+                Emit(layout.Glyphs, first, end, offset);
+            }
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Emit(layout.Glyphs, first, end, 0f);
+            first = end;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(List<GlyphQuad> glyphs, int first, int end, float offset)
+    {
+        for (int i = first; i < end; i++)
+        {
+            var g = glyphs[i];
+            float x0 = g.X0 + offset, y0 = g.Y0 + offset, x1 = g.X1 + offset, y1 = g.Y1 + offset;
+            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x1, y0);
+        }
+    }
+
+    /// <summary>Lays the glyphs of the text's lines out in its rectangle, unless they already lie there.</summary>
+    private static void Place(Layout layout, Text text, Engine.UI.Rect rect)
+    {
+        if (layout.Placed && layout.X == rect.X && layout.Y == rect.Y && layout.Height == rect.Height
+            && layout.Alignment == text.Alignment && layout.LineSpacing == text.LineSpacing) return;
+        layout.Placed = true;
+        layout.X = rect.X;
+        layout.Y = rect.Y;
+        layout.Height = rect.Height;
+        layout.Alignment = text.Alignment;
+        layout.LineSpacing = text.LineSpacing;
+        layout.Glyphs.Clear();
+        layout.LineEnds.Clear();
+        layout.Left = layout.Top = float.MaxValue;
+        layout.Right = layout.Bottom = float.MinValue;
+
+        float size = layout.Size;
         float spacing = size * 0.01f;
         float lineHeight = size * text.LineSpacing;
         float blockHeight = layout.Lines.Count == 0 ? 0 : lineHeight * (layout.Lines.Count - 1) + size;
         int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Y + rect.Height - blockHeight };
-        var tint = RaylibRenderer.ToRaylib(color);
-        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 150));
-        float offset = MathF.Max(1f, size * 0.05f);
+        var font = layout.Font;
+        float scale = size / font.BaseSize;
+        float padding = font.GlyphPadding;
+        float textureWidth = font.Texture.Width, textureHeight = font.Texture.Height;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             float w = layout.Widths[i];
             float x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
-            var position = new Vector2(MathF.Round(x), MathF.Round(y));
-            fixed (byte* line = layout.Lines[i])
+            // Each line starts on a whole pixel; its glyphs then advance as Raylib's own text drawing does.
+            float penX = MathF.Round(x), penY = MathF.Round(y);
+            foreach (var rune in layout.Lines[i].EnumerateRunes())
             {
-                if (text.Shadow) Raylib.DrawTextEx(layout.Font, (sbyte*)line, position + new Vector2(offset, offset), size, spacing, shadow);
-                Raylib.DrawTextEx(layout.Font, (sbyte*)line, position, size, spacing, tint);
+                int index = Raylib.GetGlyphIndex(font, rune.Value);
+                var glyph = font.Glyphs[index];
+                var source = font.Recs[index];
+                if (rune.Value != ' ' && rune.Value != '\t')
+                {
+                    float x0 = penX + (glyph.OffsetX - padding) * scale, y0 = penY + (glyph.OffsetY - padding) * scale;
+                    float x1 = x0 + (source.Width + 2 * padding) * scale, y1 = y0 + (source.Height + 2 * padding) * scale;
+                    layout.Glyphs.Add(new GlyphQuad(x0, y0, x1, y1,
+                        (source.X - padding) / textureWidth, (source.Y - padding) / textureHeight,
+                        (source.X + source.Width + padding) / textureWidth, (source.Y + source.Height + padding) / textureHeight));
+                    layout.Left = MathF.Min(layout.Left, x0);
+                    layout.Top = MathF.Min(layout.Top, y0);
+                    layout.Right = MathF.Max(layout.Right, x1);
+                    layout.Bottom = MathF.Max(layout.Bottom, y1);
+                }
+                penX += (glyph.AdvanceX == 0 ? source.Width : glyph.AdvanceX) * scale + spacing;
             }
+            layout.LineEnds.Add(layout.Glyphs.Count);
             y += lineHeight;
         }
     }
@@ -107,6 +242,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Font = FontFor(text.Value, text.Bold);
+        layout.Placed = false;
         layout.Lines.Clear();
         layout.Widths.Clear();
         float spacing = size * 0.01f;
@@ -132,9 +268,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private static void AddLine(Layout layout, string line, float size, float spacing)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, bytes);
-        layout.Lines.Add(bytes);
+        layout.Lines.Add(line);
         layout.Widths.Add(Measure(layout.Font, line, size, spacing));
     }
 
@@ -205,8 +339,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         if (_ownFonts)
         {
-            Raylib.UnloadFont(_regular);
-            if (_bold.Texture.Id != _regular.Texture.Id) Raylib.UnloadFont(_bold);
+            Raylib.UnloadTexture(_regular.Texture);
+            Raylib.UnloadFontData(_regular.Glyphs, _glyphCount);
+            Raylib.MemFree(_regular.Recs);
         }
         if (_hangul is { } h) Raylib.UnloadFont(h);
         if (_hangulBold is { } hb && hb.Texture.Id != _hangul?.Texture.Id) Raylib.UnloadFont(hb);
