@@ -41,8 +41,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
     private readonly List<(string Path, double Time)> _screenshots = new();
     private readonly TextDrawer _text;
-    private const int InterfaceQuads = 8192;
-    private readonly RenderBatch* _interfaceBatch = NewInterfaceBatch();
+    private readonly InterfaceBatch _interface;
+    private readonly ShapeDrawer _shapes;
     private Scene? _scene;
     private bool _cursorLocked;
     // What the shader was last given for a draw, so that runs of the same material set nothing.
@@ -75,6 +75,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCone = Loc("lightCone");
         _locFogMode = Loc("fogMode"); _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams");
         _text = new TextDrawer();
+        _interface = new InterfaceBatch();
+        _shapes = new ShapeDrawer(_interface);
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
@@ -381,38 +383,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     /// <summary>
     /// Draws an interface draw list as it stands (a bare loop may replay one): its shapes and glyphs go
-    /// into one batch of its own, which reaches OpenGL in as few draws as its textures allow.
+    /// into a batch of its own, which reaches OpenGL in as few draws as its textures allow.
     /// </summary>
     internal void DrawInterface(IReadOnlyList<UIDrawItem> draws)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        InterfaceBatches = 0;
-        Rlgl.SetRenderBatchActive(_interfaceBatch);
-        Raylib.SetShapesTexture(_text.Texture, _text.White);
+        _interface.Draws = 0;
+        _shapes.UseWhite(_text.Texture, _text.White);
         float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i], width, height);
-        FlushInterface();
-        Raylib.SetShapesTexture(_white, new Rectangle(0, 0, 1, 1));
-        Rlgl.SetRenderBatchActive(null);
+        _interface.Flush();
         InterfaceSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        InterfaceBatches = _interface.Draws;
         Draws += draws.Count;
     }
 
-    /// <summary>Hands the interface's batch to OpenGL, counting the draws it turns into.</summary>
-    private void FlushInterface()
+    /// <summary>What Raylib draws itself (a picture, a frame, a clipped fill) keeps its place among the batch's quads.</summary>
+    private void DrawnByRaylib()
     {
-        var batch = _interfaceBatch;
-        for (int i = 0; i < batch->DrawCounter; i++)
-            if (batch->Draws[i].VertexCount > 0) InterfaceBatches++;
-        Rlgl.DrawRenderBatchActive();
+        _interface.Flush();
     }
 
-    private static RenderBatch* NewInterfaceBatch()
+    private void RaylibDrew()
     {
-        // Raylib keeps the pointer of the active batch: it lives outside the garbage collector's heap.
-        var batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(1, InterfaceQuads);
-        return batch;
+        Rlgl.DrawRenderBatchActive();
+        _interface.Draws++;
     }
 
     private void DrawGraphic(in UIDrawItem item, float screenWidth, float screenHeight)
@@ -426,7 +421,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
                 DrawImage(image, r, ToRaylib(item.Color), item.Scale);
                 break;
             case Text text:
-                _text.Draw(text, r, item.Color, item.Scale, screenWidth, screenHeight);
+                _text.Draw(_interface, text, r, item.Color, item.Scale, screenWidth, screenHeight);
                 break;
         }
     }
@@ -443,10 +438,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
             if (image.Shape == ImageShape.Rectangle && image.Texture == null)
             {
                 // A plain bar needs no clipping: draw the filled part only.
-                ShapeDrawer.Rectangle(x, r.Y, w, r.Height, color);
+                _shapes.Rectangle(x, r.Y, w, r.Height, color);
                 return;
             }
-            FlushInterface();
+            DrawnByRaylib();
             Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(r.Height) + 1);
             clipped = true;
         }
@@ -454,29 +449,32 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (image.Texture != null && image.Shape == ImageShape.Rectangle)
         {
             var t = Upload(image.Texture);
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, color);
+            _interface.Reserve(1, t.Id);
+            _interface.Quad(new(r.X, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height), new(r.X + r.Width, r.Y), Vector2.Zero, Vector2.One, color);
         }
         else switch (image.Shape)
         {
-            case ImageShape.Rectangle: ShapeDrawer.Rectangle(r.X, r.Y, r.Width, r.Height, color); break;
-            case ImageShape.Rounded: ShapeDrawer.Rounded(r.X, r.Y, r.Width, r.Height, Math.Clamp(image.Roundness, 0f, 1f), color); break;
-            case ImageShape.Circle: ShapeDrawer.Circle(centre, MathF.Min(r.Width, r.Height) / 2, color); break;
+            case ImageShape.Rectangle: _shapes.Rectangle(r.X, r.Y, r.Width, r.Height, color); break;
+            case ImageShape.Rounded: _shapes.Rounded(r.X, r.Y, r.Width, r.Height, Math.Clamp(image.Roundness, 0f, 1f), color); break;
+            case ImageShape.Circle: _shapes.Circle(centre, MathF.Min(r.Width, r.Height) / 2, color); break;
             case ImageShape.Ring:
                 // The outline of the ellipse that touches the rectangle's sides, drawn inwards by its thickness.
                 var outer = new Vector2(r.Width / 2, r.Height / 2);
                 float thickness = MathF.Max(1f, image.RingWidth * scale);
-                ShapeDrawer.Ring(centre, outer, Vector2.Max(outer - new Vector2(thickness), Vector2.Zero), color);
+                _shapes.Ring(centre, outer, Vector2.Max(outer - new Vector2(thickness), Vector2.Zero), color);
                 break;
             case ImageShape.Frame:
                 var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
                 float roundness = Math.Clamp(image.Roundness, 0f, 1f);
                 int segments = Math.Max(4, ShapeDrawer.Segments(MathF.Min(r.Width, r.Height) * roundness / 2, MathF.PI / 2));
+                DrawnByRaylib();
                 Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, MathF.Max(1f, image.RingWidth * scale), color);
+                RaylibDrew();
                 break;
         }
         if (clipped)
         {
-            FlushInterface();
+            _interface.Flush();
             Raylib.EndScissorMode();
         }
     }
@@ -525,8 +523,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _meshes.Clear();
         _textures.Clear();
         _text.Dispose();
-        Rlgl.UnloadRenderBatch(*_interfaceBatch);
-        NativeMemory.Free(_interfaceBatch);
+        _interface.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

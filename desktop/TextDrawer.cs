@@ -130,7 +130,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public void Clear() => _layouts.Clear();
 
     /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
-    public void Draw(Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
+    public void Draw(InterfaceBatch batch, Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         float size = MathF.Max(1f, text.FontSize * scale);
@@ -140,37 +140,25 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (layout.Glyphs.Count == 0 || layout.Right + offset < 0 || layout.Left > screenWidth
             || layout.Bottom + offset < 0 || layout.Top > screenHeight) return;
         var tint = RaylibRenderer.ToRaylib(color);
-        byte shadow = (byte)(color.A * 150);
-        Rlgl.CheckRenderBatchLimit(4 * layout.Glyphs.Count * (text.Shadow ? 2 : 1));
-        Rlgl.SetTexture(layout.Font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 150));
+        batch.Reserve(layout.Glyphs.Count * (text.Shadow ? 2 : 1), layout.Font.Texture.Id);
         int first = 0;
         for (int line = 0; line < layout.LineEnds.Count; line++)
         {
             int end = layout.LineEnds[line];
-            if (text.Shadow)
-            {
-                Rlgl.Color4ub(0, 0, 0, shadow);
-                Emit(layout.Glyphs, first, end, offset);
-            }
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            Emit(layout.Glyphs, first, end, 0f);
+            if (text.Shadow) Emit(batch, layout.Glyphs, first, end, offset, shadow);
+            Emit(batch, layout.Glyphs, first, end, 0f, tint);
             first = end;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Emit(List<GlyphQuad> glyphs, int first, int end, float offset)
+    private static void Emit(InterfaceBatch batch, List<GlyphQuad> glyphs, int first, int end, float offset, Raylib_cs.Color color)
     {
         for (int i = first; i < end; i++)
         {
             var g = glyphs[i];
             float x0 = g.X0 + offset, y0 = g.Y0 + offset, x1 = g.X1 + offset, y1 = g.Y1 + offset;
-            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x0, y0);
-            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x0, y1);
-            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x1, y0);
+            batch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), new(g.U0, g.V0), new(g.U1, g.V1), color);
         }
     }
 
