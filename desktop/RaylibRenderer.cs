@@ -41,6 +41,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
     private readonly List<(string Path, double Time)> _screenshots = new();
     private readonly TextDrawer _text;
+    internal TextDrawer Text => _text;
     private readonly InterfaceBatch _interface;
     private readonly ShapeDrawer _shapes;
     private Scene? _scene;

@@ -129,6 +129,10 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Clear() => _layouts.Clear();
 
+    /// <summary>The face and wrapped lines (with their widths) that a text was last drawn with, if it was.</summary>
+    internal (Font Font, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths)? LaidOut(Text text) =>
+        _layouts.TryGetValue(text, out var layout) ? (layout.Font, layout.Lines, layout.Widths) : null;
+
     /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
     public void Draw(InterfaceBatch batch, Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
     {
