@@ -35,7 +35,7 @@ public static class SceneDrawBench
         var counted = new CountingRenderer(host.Renderer);
         var bare = new BareLoop((RaylibRenderer)host.Renderer);
         Console.WriteLine($"driver: {host.Driver}; load average {LoadAverage()}");
-        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface | draws engine / bare | allocated a frame |");
+        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface (its OpenGL draws) | draws engine / bare | allocated a frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         bool allMet = true;
         foreach (var name in names)
@@ -87,7 +87,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draws | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

@@ -41,7 +41,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
     private readonly List<(string Path, double Time)> _screenshots = new();
     private readonly TextDrawer _text;
-    internal TextDrawer Text => _text;
     private readonly InterfaceBatch _interface;
     private readonly ShapeDrawer _shapes;
     private Scene? _scene;
@@ -60,6 +59,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     public double InterfaceSeconds { get; private set; }
     /// <summary>The OpenGL draws that the last frame's interface turned into.</summary>
     public int InterfaceBatches { get; private set; }
+    /// <summary>The texts' faces and the layouts they were last drawn with.</summary>
+    internal TextDrawer Text => _text;
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
 
@@ -399,18 +400,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Draws += draws.Count;
     }
 
-    /// <summary>What Raylib draws itself (a picture, a frame, a clipped fill) keeps its place among the batch's quads.</summary>
-    private void DrawnByRaylib()
-    {
-        _interface.Flush();
-    }
-
-    private void RaylibDrew()
-    {
-        Rlgl.DrawRenderBatchActive();
-        _interface.Draws++;
-    }
-
     private void DrawGraphic(in UIDrawItem item, float screenWidth, float screenHeight)
     {
         var r = item.ScreenRect;
@@ -442,7 +431,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
                 _shapes.Rectangle(x, r.Y, w, r.Height, color);
                 return;
             }
-            DrawnByRaylib();
+            _interface.Flush(); // what came before is not clipped
             Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(r.Height) + 1);
             clipped = true;
         }
@@ -468,9 +457,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
                 var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
                 float roundness = Math.Clamp(image.Roundness, 0f, 1f);
                 int segments = Math.Max(4, ShapeDrawer.Segments(MathF.Min(r.Width, r.Height) * roundness / 2, MathF.PI / 2));
-                DrawnByRaylib();
+                // Raylib draws the frame itself (a focus mark, one a screen), over what came before it.
+                _interface.Flush();
                 Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, MathF.Max(1f, image.RingWidth * scale), color);
-                RaylibDrew();
+                Rlgl.DrawRenderBatchActive();
+                _interface.Draws++;
                 break;
         }
         if (clipped)

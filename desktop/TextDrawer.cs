@@ -7,10 +7,12 @@ using EngineColor = Kraw.Engine.Rendering.Color;
 namespace Kraw.Desktop;
 
 /// <summary>
-/// Draws interface texts with a TrueType font found on the system: DejaVu Sans (regular and bold)
-/// for the Latin-1 range, a Korean font with the Hangul syllables for texts that need them (loaded
-/// the first time one is drawn), and Raylib's own font when none is installed. Wrapped lines are kept
-/// per text until its string, size or width changes, so steady frames allocate nothing.
+/// Puts interface texts into the interface's batch with a TrueType font found on the system: DejaVu
+/// Sans (regular and bold, packed into one texture with a white patch for the shapes) for the Latin-1
+/// range, a Korean font with the Hangul syllables for texts that need them (loaded the first time one
+/// is drawn), and Raylib's own font when none is installed. Wrapped lines are kept per text until its
+/// string, size or width changes, and its glyph quads until it moves as well, so steady frames only
+/// copy them and allocate nothing.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
