@@ -8,7 +8,9 @@ namespace Kraw.Desktop;
 /// The interface's quads, written straight into arrays of our own and handed to OpenGL in one upload
 /// and one draw for each run of quads that share a texture (one run for a screen of panels and text,
 /// whose glyphs and white patch share a texture). Raylib's immediate calls cost a native call a vertex;
-/// here a quad is a few stores. Drawn with Raylib's default shader, so it looks as Raylib's shapes do.
+/// here a quad is a few stores. The shader is Raylib's default one and one thing more: a quad may
+/// carry its own drop shadow (the same texels a step away, in black under them), so that a glyph and
+/// its shadow are one quad where they were two, and the software renderer handles half the vertices.
 /// </summary>
 internal sealed unsafe class InterfaceBatch : IDisposable
 {
@@ -19,7 +21,10 @@ internal sealed unsafe class InterfaceBatch : IDisposable
     private readonly Vector3* _positions;
     private readonly Vector2* _uvs;
     private readonly Color* _colors;
-    private readonly uint _vao, _positionBuffer, _uvBuffer, _colorBuffer, _indexBuffer;
+    private readonly Vector3* _shadows;
+    private readonly uint _vao, _positionBuffer, _uvBuffer, _colorBuffer, _shadowBuffer, _indexBuffer;
+    private readonly Shader _shader;
+    private readonly int _locMvp, _locTexture;
     private readonly List<(uint Texture, int First)> _runs = new();
     private int _quads;
 
@@ -32,6 +37,7 @@ internal sealed unsafe class InterfaceBatch : IDisposable
         _positions = (Vector3*)NativeMemory.AllocZeroed((nuint)(vertices * sizeof(Vector3)));
         _uvs = (Vector2*)NativeMemory.AllocZeroed((nuint)(vertices * sizeof(Vector2)));
         _colors = (Color*)NativeMemory.AllocZeroed((nuint)(vertices * sizeof(Color)));
+        _shadows = (Vector3*)NativeMemory.AllocZeroed((nuint)(vertices * sizeof(Vector3)));
         var indices = new ushort[MaxQuads * 6];
         for (int q = 0; q < MaxQuads; q++)
         {
@@ -40,15 +46,61 @@ internal sealed unsafe class InterfaceBatch : IDisposable
             indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
             indices[i + 3] = (ushort)v; indices[i + 4] = (ushort)(v + 2); indices[i + 5] = (ushort)(v + 3);
         }
-        int* locations = Rlgl.GetShaderLocsDefault();
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locMvp = Uniform("mvp");
+        _locTexture = Uniform("texture0");
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _positionBuffer = Buffer(_positions, vertices * sizeof(Vector3), (uint)locations[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false);
-        _uvBuffer = Buffer(_uvs, vertices * sizeof(Vector2), (uint)locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false);
-        _colorBuffer = Buffer(_colors, vertices * sizeof(Color), (uint)locations[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true);
+        _positionBuffer = Buffer(_positions, vertices * sizeof(Vector3), Attribute("vertexPosition"), 3, GlFloat, false);
+        _uvBuffer = Buffer(_uvs, vertices * sizeof(Vector2), Attribute("vertexTexCoord"), 2, GlFloat, false);
+        _colorBuffer = Buffer(_colors, vertices * sizeof(Color), Attribute("vertexColor"), 4, GlUnsignedByte, true);
+        _shadowBuffer = Buffer(_shadows, vertices * sizeof(Vector3), Attribute("vertexShadow"), 3, GlFloat, false);
         fixed (ushort* p = indices) _indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec3 vertexShadow;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragShadow;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShadow = vertexShadow;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The shadow's texels lie its offset (xy, in texture units) up and to the left of the quad's
+    // own; z is its opacity, 0 for a quad without one. The colour is the quad's over its black
+    // shadow, as drawing the shadow first and the quad over it would give.
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragShadow;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 body = texture(texture0, fragTexCoord) * fragColor;
+            if (fragShadow.z <= 0.0) { finalColor = body; return; }
+            float shadow = texture(texture0, fragTexCoord - fragShadow.xy).a * fragShadow.z;
+            float alpha = body.a + shadow * (1.0 - body.a);
+            finalColor = alpha > 0.0 ? vec4(body.rgb * (body.a / alpha), alpha) : vec4(0.0);
+        }
+        """;
+
+    private int Uniform(string name) => Raylib.GetShaderLocation(_shader, name);
+
+    private uint Attribute(string name) => (uint)Raylib.GetShaderLocationAttrib(_shader, name);
 
     private static uint Buffer(void* data, int size, uint location, int components, int type, bool normalized)
     {
@@ -66,7 +118,11 @@ internal sealed unsafe class InterfaceBatch : IDisposable
     }
 
     /// <summary>A quad from its corners in order round it (counter-clockwise on screen) and its texture rectangle.</summary>
-    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uvA, Vector2 uvC, Color color)
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uvA, Vector2 uvC, Color color) =>
+        Quad(a, b, c, d, uvA, uvC, color, Vector3.Zero);
+
+    /// <summary>A quad with a drop shadow: its texels' alpha, <c>shadow.XY</c> away in texture units, in black at opacity <c>shadow.Z</c>.</summary>
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 uvA, Vector2 uvC, Color color, Vector3 shadow)
     {
         if (_quads == MaxQuads) return; // past Reserve's promise: drop it rather than write beyond the arrays
         int v = _quads * 4;
@@ -74,6 +130,7 @@ internal sealed unsafe class InterfaceBatch : IDisposable
         _positions[v + 2] = new Vector3(c, Depth); _positions[v + 3] = new Vector3(d, Depth);
         _uvs[v] = uvA; _uvs[v + 1] = new Vector2(uvA.X, uvC.Y); _uvs[v + 2] = uvC; _uvs[v + 3] = new Vector2(uvC.X, uvA.Y);
         _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
+        _shadows[v] = _shadows[v + 1] = _shadows[v + 2] = _shadows[v + 3] = shadow;
         _quads++;
     }
 
@@ -86,6 +143,7 @@ internal sealed unsafe class InterfaceBatch : IDisposable
         _positions[v + 2] = new Vector3(c, Depth); _positions[v + 3] = new Vector3(d, Depth);
         _uvs[v] = _uvs[v + 1] = _uvs[v + 2] = _uvs[v + 3] = uv;
         _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
+        _shadows[v] = _shadows[v + 1] = _shadows[v + 2] = _shadows[v + 3] = Vector3.Zero;
         _quads++;
     }
 
@@ -95,18 +153,15 @@ internal sealed unsafe class InterfaceBatch : IDisposable
         if (_quads == 0) { _runs.Clear(); return; }
         Rlgl.DrawRenderBatchActive(); // whatever Raylib holds was drawn before these
         int vertices = _quads * 4;
-        uint shader = Rlgl.GetShaderIdDefault();
-        int* locations = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableShader(shader);
-        Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        var white = Vector4.One;
-        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         int slot = 0;
-        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.UpdateVertexBuffer(_positionBuffer, _positions, vertices * sizeof(Vector3), 0);
         Rlgl.UpdateVertexBuffer(_uvBuffer, _uvs, vertices * sizeof(Vector2), 0);
         Rlgl.UpdateVertexBuffer(_colorBuffer, _colors, vertices * sizeof(Color), 0);
+        Rlgl.UpdateVertexBuffer(_shadowBuffer, _shadows, vertices * sizeof(Vector3), 0);
         Rlgl.ActiveTextureSlot(0);
         for (int r = 0; r < _runs.Count; r++)
         {
@@ -129,9 +184,12 @@ internal sealed unsafe class InterfaceBatch : IDisposable
         Rlgl.UnloadVertexBuffer(_positionBuffer);
         Rlgl.UnloadVertexBuffer(_uvBuffer);
         Rlgl.UnloadVertexBuffer(_colorBuffer);
+        Rlgl.UnloadVertexBuffer(_shadowBuffer);
+        Raylib.UnloadShader(_shader);
         Rlgl.UnloadVertexBuffer(_indexBuffer);
         NativeMemory.Free(_positions);
         NativeMemory.Free(_uvs);
         NativeMemory.Free(_colors);
+        NativeMemory.Free(_shadows);
     }
 }

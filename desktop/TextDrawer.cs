@@ -18,7 +18,9 @@ internal sealed unsafe class TextDrawer : IDisposable
 {
     private const int BaseSize = 64;
     private const int HangulBaseSize = 40;
-    private const int GlyphPadding = 4; // as Raylib pads the glyphs of the fonts it loads
+    // Empty texels round each glyph: twice Raylib's own, so that a shadowed glyph's quad, grown by the
+    // shadow's offset (up to 6.4 texels at 10 pixels high), still reads only its own glyph.
+    private const int GlyphPadding = 8;
 
     private static readonly string[] RegularPaths =
     [
@@ -146,25 +148,22 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (layout.Glyphs.Count == 0 || layout.Right + offset < 0 || layout.Left > screenWidth
             || layout.Bottom + offset < 0 || layout.Top > screenHeight) return;
         var tint = RaylibRenderer.ToRaylib(color);
-        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 150));
-        batch.Reserve(layout.Glyphs.Count * (text.Shadow ? 2 : 1), layout.Font.Texture.Id);
-        int first = 0;
-        for (int line = 0; line < layout.LineEnds.Count; line++)
+        byte shadow = (byte)(color.A * 150);
+        batch.Reserve(layout.Glyphs.Count, layout.Font.Texture.Id);
+        for (int i = 0; i < layout.Glyphs.Count; i++)
         {
-            int end = layout.LineEnds[line];
-            if (text.Shadow) Emit(batch, layout.Glyphs, first, end, offset, shadow);
-            Emit(batch, layout.Glyphs, first, end, 0f, tint);
-            first = end;
-        }
-    }
-
-    private static void Emit(InterfaceBatch batch, List<GlyphQuad> glyphs, int first, int end, float offset, Raylib_cs.Color color)
-    {
-        for (int i = first; i < end; i++)
-        {
-            var g = glyphs[i];
-            float x0 = g.X0 + offset, y0 = g.Y0 + offset, x1 = g.X1 + offset, y1 = g.Y1 + offset;
-            batch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), new(g.U0, g.V0), new(g.U1, g.V1), color);
+            var g = layout.Glyphs[i];
+            if (!text.Shadow)
+            {
+                batch.Quad(new(g.X0, g.Y0), new(g.X0, g.Y1), new(g.X1, g.Y1), new(g.X1, g.Y0), new(g.U0, g.V0), new(g.U1, g.V1), tint);
+                continue;
+            }
+            // The quad grows by the shadow's offset to the right and down to hold it; its texture
+            // rectangle grows alike, into the empty padding between the glyphs.
+            float du = offset * (g.U1 - g.U0) / (g.X1 - g.X0), dv = offset * (g.V1 - g.V0) / (g.Y1 - g.Y0);
+            float x1 = g.X1 + offset, y1 = g.Y1 + offset;
+            batch.Quad(new(g.X0, g.Y0), new(g.X0, y1), new(x1, y1), new(x1, g.Y0), new(g.U0, g.V0), new(g.U1 + du, g.V1 + dv), tint,
+                new Vector3(du, dv, shadow / 255f));
         }
     }
 
