@@ -368,17 +368,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     internal static Texture2D LoadTexture(EngineTexture texture)
     {
         Texture2D loaded;
-        fixed (byte* pixels = texture.Pixels)
+        // A smoothed texture goes up with its mipmaps, made here rather than by the driver.
+        int levels = 1;
+        var pixels = texture.PointFilter ? texture.Pixels : MipChain.Build(texture.Pixels, texture.Width, texture.Height, out levels);
+        fixed (byte* data = pixels)
         {
-            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RImage { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             loaded = Raylib.LoadTextureFromImage(image);
         }
-        if (!texture.PointFilter)
-        {
-            Raylib.GenTextureMipmaps(ref loaded);
-            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(loaded, TextureFilter.Point);
+        Raylib.SetTextureFilter(loaded, texture.PointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
         return loaded;
     }
