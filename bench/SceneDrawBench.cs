@@ -211,9 +211,11 @@ public static class SceneDrawBench
             _texScaleLoc = Loc("texScale");
             _emissionLoc = Loc("emission");
             _unlitLoc = Loc("unlit");
+            _texturedLoc = Loc("textured");
+            _tintLoc = Loc("tint");
         }
 
-        private int _emissionLoc, _unlitLoc, _texScaleLoc;
+        private int _emissionLoc, _unlitLoc, _texScaleLoc, _texturedLoc, _tintLoc;
 
         public void Frame()
         {
@@ -242,6 +244,10 @@ public static class SceneDrawBench
                 Raylib.SetShaderValue(_shader, _emissionLoc, &emission, ShaderUniformDataType.Vec3);
                 int unlit = d.Unlit;
                 Raylib.SetShaderValue(_shader, _unlitLoc, &unlit, ShaderUniformDataType.Int);
+                int textured = d.Texture.Id == _white.Id ? 0 : 1;
+                Raylib.SetShaderValue(_shader, _texturedLoc, &textured, ShaderUniformDataType.Int);
+                var tint = RaylibRenderer.Tint(d.Color);
+                Raylib.SetShaderValue(_shader, _tintLoc, &tint, ShaderUniformDataType.Vec3);
                 Raylib.DrawMesh(d.Mesh, _material, d.World);
                 if (d.Transparent) Rlgl.EnableDepthMask();
             }

@@ -101,6 +101,7 @@ public static class Launcher
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
     internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null)
     {
+        Preload();
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
@@ -108,7 +109,6 @@ public static class Launcher
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         services.WaitForAnswers = true;
         if (options.Stats) FrameStats.Attach(runtime, null);
-        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(options.FrameTime);
@@ -119,6 +119,7 @@ public static class Launcher
     /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
     internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null)
     {
+        Preload();
         WindowHost host;
         try { host = new WindowHost(); }
         catch (InvalidOperationException e)
@@ -142,7 +143,6 @@ public static class Launcher
         Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
-        PreloadSounds();
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
             runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
@@ -151,8 +151,16 @@ public static class Launcher
         return 0;
     }
 
-    /// <summary>The game's sounds are made (or read from the cache) on another thread, before most are first asked for.</summary>
-    private static void PreloadSounds() => _ = Task.Run(Sounds.Preload);
+    /// <summary>
+    /// While the window opens and the services start, another thread makes the levels' surfaces
+    /// (their textures are made in code) and the game's sounds (or reads them from the cache), so the
+    /// first scene's load finds them ready.
+    /// </summary>
+    private static void Preload() => _ = Task.Run(() =>
+    {
+        _ = Palette.Shared;
+        Sounds.Preload();
+    });
 
     /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>
     private sealed class Command

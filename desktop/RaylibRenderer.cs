@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private readonly Shader _shader;
     private RMaterial _material;
-    private readonly int _locEmission, _locTexScale, _locUnlit, _locAmbient, _locViewPos, _locLightCount,
+    private readonly int _locEmission, _locTexScale, _locUnlit, _locTextured, _locTint, _locAmbient, _locViewPos, _locLightCount,
         _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCone,
         _locFogMode, _locFogColor, _locFogParams;
     private readonly int[] _lightType = new int[LitShader.MaxLights];
@@ -48,7 +48,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     // What the shader was last given for a draw, so that runs of the same material set nothing.
     private Vector3 _lastEmission = new(float.NaN);
     private Vector2 _lastTexScale = new(float.NaN);
-    private int _lastUnlit = -1;
+    private int _lastUnlit = -1, _lastTextured = -1;
+    private RColor _lastTint = new(0, 0, 0, 0);
+    private bool _tintSet;
     private uint _lastLights;
     private CameraView? _view;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
@@ -72,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
         _locEmission = Loc("emission"); _locTexScale = Loc("texScale"); _locUnlit = Loc("unlit");
+        _locTextured = Loc("textured"); _locTint = Loc("tint");
         _locAmbient = Loc("ambient"); _locViewPos = Loc("viewPos"); _locLightCount = Loc("lightCount");
         _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos"); _locLightDir = Loc("lightDir");
         _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCone = Loc("lightCone");
@@ -235,8 +238,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (gpu == null || item.SubMesh >= gpu.SubMeshes.Length) return;
         var m = item.Material;
         var texture = m.Texture != null ? Upload(m.Texture) : _white;
+        var color = ToRaylib(m.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        int textured = m.Texture != null ? 1 : 0;
+        if (textured != _lastTextured) { SetInt(_locTextured, textured); _lastTextured = textured; }
+        if (!_tintSet || color.R != _lastTint.R || color.G != _lastTint.G || color.B != _lastTint.B) { SetVec3(_locTint, Tint(color)); _lastTint = color; _tintSet = true; }
         var emission = Linear(m.Emission);
         if (emission != _lastEmission) { SetVec3(_locEmission, emission); _lastEmission = emission; }
         var scale = m.TextureScale;
@@ -252,6 +259,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
     private void SetInt(int location, int v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Int);
+
+    /// <summary>A material's colour as the shader works with it: linear, from the same bytes the unlit path draws.</summary>
+    internal static Vector3 Tint(RColor c) => Linear(new EngineColor(c.R / 255f, c.G / 255f, c.B / 255f));
 
     private static Vector3 Linear(EngineColor c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
 
@@ -366,17 +376,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     internal static Texture2D LoadTexture(EngineTexture texture)
     {
         Texture2D loaded;
-        fixed (byte* pixels = texture.Pixels)
+        // A smoothed texture goes up with its mipmaps, made here rather than by the driver.
+        int levels = 1;
+        var pixels = texture.PointFilter ? texture.Pixels : MipChain.Build(texture.Pixels, texture.Width, texture.Height, out levels);
+        fixed (byte* data = pixels)
         {
-            var image = new RImage { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RImage { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             loaded = Raylib.LoadTextureFromImage(image);
         }
-        if (!texture.PointFilter)
-        {
-            Raylib.GenTextureMipmaps(ref loaded);
-            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(loaded, TextureFilter.Point);
+        Raylib.SetTextureFilter(loaded, texture.PointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
         return loaded;
     }

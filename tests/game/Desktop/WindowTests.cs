@@ -75,6 +75,36 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_smoothed_texture_seen_from_afar_is_drawn_from_its_mipmaps()
+    {
+        // Blocks of 4 × 4 texels, black and white, on a cube about 26 pixels high: some 10 texels a
+        // pixel. Sampled from the picture itself every pixel would land in a black or a white block;
+        // from its smaller levels every pixel is the blocks' grey.
+        var checker = new Texture(256, 256, "checker");
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++)
+                checker.SetPixel(x, y, ((x / 4 + y / 4) % 2 == 0) ? EngineColor.White : EngineColor.Black);
+        checker.Apply();
+        var scenes = new SceneRegistry();
+        scenes.Register("Far", scene =>
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(0, 0, -12);
+            cam.AddComponent<Camera>().ClearColor = EngineColor.Black;
+            var cube = scene.CreateObject("Cube");
+            cube.Transform.LocalScale = new Vector3(0.5f);
+            var r = cube.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = new Kraw.Engine.Rendering.Material(EngineColor.White) { Unlit = true, Texture = checker };
+        });
+        var pixels = Pixels(Run(scenes, "Far", 4, 0.03));
+        int cx = pixels.GetLength(0) / 2, cy = pixels.GetLength(1) / 2;
+        for (int y = cy - 6; y <= cy + 6; y++)
+            for (int x = cx - 6; x <= cx + 6; x++)
+                Assert.InRange(pixels[x, y].R, 0.25f, 0.75f);
+    }
+
+    [WindowFact]
     public void The_sandbox_draws_a_picture_that_is_not_blank()
     {
         var pixels = Pixels(Run(GameScenes.Create(), "Sandbox", 90, 1.4));
