@@ -399,7 +399,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface.Draws = 0;
-        _shapes.UseWhite(_text.Texture, _text.White);
+        _shapes.UseWhite(_text.ShapesTexture, _text.White);
         float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         for (int i = 0; i < draws.Count; i++) DrawGraphic(draws[i], width, height);
         _interface.Flush();

@@ -71,13 +71,16 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (regularPath != null)
         {
             var boldPath = Path.Combine(Path.GetDirectoryName(regularPath)!, "DejaVuSans-Bold.ttf");
-            (_regular, _bold, _glyphCount, White) = LoadPair(regularPath, File.Exists(boldPath) ? boldPath : null, BaseSize, Latin1());
+            Rectangle white;
+            (_regular, _bold, _glyphCount, white) = LoadPair(regularPath, File.Exists(boldPath) ? boldPath : null, BaseSize, Latin1());
             _ownFonts = true;
+            (ShapesTexture, White) = (_regular.Texture, white);
         }
         else
         {
+            // Raylib's own font holds a white texel that its shapes are drawn with.
             _regular = _bold = Raylib.GetFontDefault();
-            White = new Rectangle(0, 0, 1, 1);
+            (ShapesTexture, White) = (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
         }
     }
 
@@ -85,9 +88,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// The texture of the Latin faces, which also holds the white patch that the interface's shapes
     /// are drawn with, so that panels and the texts on them are one draw.
     /// </summary>
-    public Texture2D Texture => _regular.Texture;
+    public Texture2D ShapesTexture { get; }
 
-    /// <summary>The white patch in <see cref="Texture"/>, in pixels.</summary>
+    /// <summary>The white patch in <see cref="ShapesTexture"/>, in pixels.</summary>
     public Rectangle White { get; }
 
     /// <summary>
@@ -149,21 +152,40 @@ internal sealed unsafe class TextDrawer : IDisposable
             || layout.Bottom + offset < 0 || layout.Top > screenHeight) return;
         var tint = RaylibRenderer.ToRaylib(color);
         byte shadow = (byte)(color.A * 150);
-        batch.Reserve(layout.Glyphs.Count, layout.Font.Texture.Id);
-        for (int i = 0; i < layout.Glyphs.Count; i++)
+        var font = layout.Font;
+        // The shadow fits in a glyph's quad where the padding round the glyphs holds its offset
+        // (Raylib's own font has none): otherwise it is a quad of its own, under the line's glyphs.
+        bool inQuad = text.Shadow && offset * font.BaseSize / size <= 2 * font.GlyphPadding - 1;
+        bool apart = text.Shadow && !inQuad;
+        batch.Reserve(layout.Glyphs.Count * (apart ? 2 : 1), font.Texture.Id);
+        int first = 0;
+        for (int line = 0; line < layout.LineEnds.Count; line++)
         {
-            var g = layout.Glyphs[i];
-            if (!text.Shadow)
-            {
-                batch.Quad(new(g.X0, g.Y0), new(g.X0, g.Y1), new(g.X1, g.Y1), new(g.X1, g.Y0), new(g.U0, g.V0), new(g.U1, g.V1), tint);
-                continue;
-            }
-            // The quad grows by the shadow's offset to the right and down to hold it; its texture
-            // rectangle grows alike, into the empty padding between the glyphs.
-            float du = offset * (g.U1 - g.U0) / (g.X1 - g.X0), dv = offset * (g.V1 - g.V0) / (g.Y1 - g.Y0);
-            float x1 = g.X1 + offset, y1 = g.Y1 + offset;
-            batch.Quad(new(g.X0, g.Y0), new(g.X0, y1), new(x1, y1), new(x1, g.Y0), new(g.U0, g.V0), new(g.U1 + du, g.V1 + dv), tint,
-                new Vector3(du, dv, shadow / 255f));
+            int end = layout.LineEnds[line];
+            if (apart) Emit(batch, layout.Glyphs, first, end, offset, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, shadow));
+            if (!inQuad) Emit(batch, layout.Glyphs, first, end, 0f, tint);
+            else
+                for (int i = first; i < end; i++)
+                {
+                    // The quad grows by the shadow's offset to the right and down to hold it; its
+                    // texture rectangle grows alike, into the empty padding between the glyphs.
+                    var g = layout.Glyphs[i];
+                    float du = offset * (g.U1 - g.U0) / (g.X1 - g.X0), dv = offset * (g.V1 - g.V0) / (g.Y1 - g.Y0);
+                    float x1 = g.X1 + offset, y1 = g.Y1 + offset;
+                    batch.Quad(new(g.X0, g.Y0), new(g.X0, y1), new(x1, y1), new(x1, g.Y0), new(g.U0, g.V0), new(g.U1 + du, g.V1 + dv), tint,
+                        new Vector3(du, dv, shadow / 255f));
+                }
+            first = end;
+        }
+    }
+
+    private static void Emit(InterfaceBatch batch, List<GlyphQuad> glyphs, int first, int end, float offset, Raylib_cs.Color color)
+    {
+        for (int i = first; i < end; i++)
+        {
+            var g = glyphs[i];
+            float x0 = g.X0 + offset, y0 = g.Y0 + offset, x1 = g.X1 + offset, y1 = g.Y1 + offset;
+            batch.Quad(new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), new(g.U0, g.V0), new(g.U1, g.V1), color);
         }
     }
 
