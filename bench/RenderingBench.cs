@@ -73,7 +73,7 @@ public class WindowedFrameBench
     public unsafe void SetupBare()
     {
         _host = new WindowHost();
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lights: 4, textured: false));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _cube = Raylib.GenMeshCube(0.8f, 0.8f, 0.8f);
@@ -83,14 +83,14 @@ public class WindowedFrameBench
             var p = FrameScene.Position(i);
             _transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateRotationY(i * 17 % 360 * MathF.PI / 180) * Matrix4x4.CreateTranslation(p));
         }
-        int count = 4;
         var positions = new[] { new Vector3(-8, 3, 6), new Vector3(0, 3, 10), new Vector3(8, 3, 14), new Vector3(0, 8, -2) };
         var types = new[] { 1, 1, 1, 2 };
         var colours = new[] { new Vector3(1, 0.4f, 0.2f), new Vector3(1, 0.3f, 0.1f), new Vector3(0.3f, 0.4f, 1), new Vector3(3, 3, 3) };
         var ranges = new[] { 14f, 14f, 14f, 30f };
         var dirs = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.Normalize(new Vector3(0, -8, 14)) };
         var cones = new[] { Vector2.One, Vector2.One, Vector2.One, new Vector2(MathF.Cos(0.35f), MathF.Cos(0.26f)) };
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightCount"), &count, ShaderUniformDataType.Int);
+        var tint = Vector3.One;
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "tint"), &tint, ShaderUniformDataType.Vec3);
         fixed (int* t = types) Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightType"), t, ShaderUniformDataType.Int, 4);
         fixed (Vector3* t = positions) Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightPos"), t, ShaderUniformDataType.Vec3, 4);
         fixed (Vector3* t = dirs) Raylib.SetShaderValueV(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), t, ShaderUniformDataType.Vec3, 4);

@@ -35,8 +35,8 @@ public static class SceneDrawBench
         var counted = new CountingRenderer(host.Renderer);
         var bare = new BareLoop((RaylibRenderer)host.Renderer);
         Console.WriteLine($"driver: {host.Driver}; load average {LoadAverage()}");
-        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface (its OpenGL draws) | draws engine / bare | allocated a frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface (its OpenGL draws) | draws engine / bare | triangles engine / bare | allocated a frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         bool allMet = true;
         foreach (var name in names)
         {
@@ -57,7 +57,9 @@ public static class SceneDrawBench
             long allocated = 0;
             counted.Allocated = 0;
             int draws = 0, uiDraws = 0;
+            long triangles = 0;
             var clock = new Stopwatch();
+            using var tracer = Environment.GetEnvironmentVariable("XA") == "1" ? new AllocTracer() : null;
             for (int block = 0; block < Blocks; block++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -72,6 +74,7 @@ public static class SceneDrawBench
                     ui.Add(((RaylibRenderer)host.Renderer).InterfaceSeconds);
                     uiDraws = ((RaylibRenderer)host.Renderer).InterfaceBatches;
                     draws = renderer.Draws;
+                    triangles = renderer.Triangles;
                 }
                 if (block > 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 else counted.Allocated = 0;
@@ -87,7 +90,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -120,6 +123,18 @@ public static class SceneDrawBench
         }
     }
 
+    private sealed class AllocTracer : System.Diagnostics.Tracing.EventListener
+    {
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick") == true) Console.Error.WriteLine("ALLOC " + e.Payload![e.PayloadNames!.IndexOf("TypeName")] + " thread " + Environment.CurrentManagedThreadId);
+        }
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
@@ -135,7 +150,9 @@ public static class SceneDrawBench
     /// <summary>The scene's draw list of one frame as it was before batching, replayed with plain Raylib calls.</summary>
     private sealed unsafe class BareLoop
     {
-        private readonly Shader _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        private readonly LitPrograms _programs = new();
+        private ViewUniforms _viewUniforms;
+        private ShaderLight[] _lights = [];
         private Raylib_cs.Material _material;
         private readonly Dictionary<(Kraw.Engine.Rendering.Mesh, int), RMesh> _meshes = new();
         private readonly Dictionary<Kraw.Engine.Rendering.Texture, Texture2D> _textures = new();
@@ -151,10 +168,11 @@ public static class SceneDrawBench
         {
             _interface = drawsInterface;
             _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
         }
 
         public int Draws => _draws.Count + _ui.Count;
+
+        public long Triangles { get; private set; }
 
         public void Capture(Runtime runtime)
         {
@@ -183,39 +201,12 @@ public static class SceneDrawBench
                 if (m.Texture != null && !_textures.TryGetValue(m.Texture, out texture)) _textures[m.Texture] = texture = RaylibRenderer.LoadTexture(m.Texture);
                 _draws.Add((mesh, RaylibRenderer.ToRaylib(m.Color), Linear(m.Emission), m.Unlit ? 1 : 0, Matrix4x4.Transpose(item.World), m.IsTransparent, texture, m.TextureScale));
             }
-            int Loc(string n) => Raylib.GetShaderLocation(_shader, n);
-            int count = view.LightCount;
-            var types = new int[8]; var pos = new Vector3[8]; var dirs = new Vector3[8]; var colours = new Vector3[8]; var ranges = new float[8]; var cones = new Vector2[8];
-            for (int i = 0; i < count; i++)
-            {
-                var l = view.Lights[i];
-                types[i] = (int)l.Type; pos[i] = l.Position; dirs[i] = l.Direction; colours[i] = Linear(l.Color) * l.Intensity; ranges[i] = l.Range; cones[i] = new Vector2(l.CosOuter, l.CosInner);
-            }
-            Raylib.SetShaderValue(_shader, Loc("lightCount"), &count, ShaderUniformDataType.Int);
-            fixed (int* p = types) Raylib.SetShaderValueV(_shader, Loc("lightType"), p, ShaderUniformDataType.Int, 8);
-            fixed (Vector3* p = pos) Raylib.SetShaderValueV(_shader, Loc("lightPos"), p, ShaderUniformDataType.Vec3, 8);
-            fixed (Vector3* p = dirs) Raylib.SetShaderValueV(_shader, Loc("lightDir"), p, ShaderUniformDataType.Vec3, 8);
-            fixed (Vector3* p = colours) Raylib.SetShaderValueV(_shader, Loc("lightColor"), p, ShaderUniformDataType.Vec3, 8);
-            fixed (float* p = ranges) Raylib.SetShaderValueV(_shader, Loc("lightRange"), p, ShaderUniformDataType.Float, 8);
-            fixed (Vector2* p = cones) Raylib.SetShaderValueV(_shader, Loc("lightCone"), p, ShaderUniformDataType.Vec2, 8);
-            var ambient = Linear(frame.Ambient);
-            Raylib.SetShaderValue(_shader, Loc("ambient"), &ambient, ShaderUniformDataType.Vec3);
-            var eye = view.Position;
-            Raylib.SetShaderValue(_shader, Loc("viewPos"), &eye, ShaderUniformDataType.Vec3);
-            int fog = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-            Raylib.SetShaderValue(_shader, Loc("fogMode"), &fog, ShaderUniformDataType.Int);
-            var fogColor = Linear(frame.FogColor);
-            Raylib.SetShaderValue(_shader, Loc("fogColor"), &fogColor, ShaderUniformDataType.Vec3);
-            var fogParams = new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd);
-            Raylib.SetShaderValue(_shader, Loc("fogParams"), &fogParams, ShaderUniformDataType.Vec3);
-            _texScaleLoc = Loc("texScale");
-            _emissionLoc = Loc("emission");
-            _unlitLoc = Loc("unlit");
-            _texturedLoc = Loc("textured");
-            _tintLoc = Loc("tint");
+            // Every draw is given the whole view's lights, as a renderer without lights per draw does.
+            Triangles = _draws.Sum(d => (long)d.Mesh.TriangleCount);
+            _lights = new ShaderLight[view.LightCount];
+            for (int i = 0; i < view.LightCount; i++) _lights[i] = ShaderLight.Of(view.Lights[i]);
+            _viewUniforms = ViewUniforms.Of(frame, view.Position);
         }
-
-        private int _emissionLoc, _unlitLoc, _texScaleLoc, _texturedLoc, _tintLoc;
 
         public void Frame()
         {
@@ -238,16 +229,17 @@ public static class SceneDrawBench
                 if (d.Transparent) Rlgl.DisableDepthMask();
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
-                var texScale = d.TexScale;
-                Raylib.SetShaderValue(_shader, _texScaleLoc, &texScale, ShaderUniformDataType.Vec2);
-                var emission = d.Emission;
-                Raylib.SetShaderValue(_shader, _emissionLoc, &emission, ShaderUniformDataType.Vec3);
-                int unlit = d.Unlit;
-                Raylib.SetShaderValue(_shader, _unlitLoc, &unlit, ShaderUniformDataType.Int);
-                int textured = d.Texture.Id == _white.Id ? 0 : 1;
-                Raylib.SetShaderValue(_shader, _texturedLoc, &textured, ShaderUniformDataType.Int);
-                var tint = RaylibRenderer.Tint(d.Color);
-                Raylib.SetShaderValue(_shader, _tintLoc, &tint, ShaderUniformDataType.Vec3);
+                bool textured = d.Texture.Id != _white.Id;
+                LitProgram program;
+                if (d.Unlit == 1) program = _programs.Unlit(textured);
+                else
+                {
+                    program = _programs.Lit(_lights.Length, textured);
+                    program.UseView(1, _viewUniforms);
+                    program.UseLights((1u << _lights.Length) - 1, _lights);
+                }
+                program.UseMaterial(LitShader.Tint(d.Color), d.Emission, d.TexScale);
+                _material.Shader = program.Shader;
                 Raylib.DrawMesh(d.Mesh, _material, d.World);
                 if (d.Transparent) Rlgl.EnableDepthMask();
             }
@@ -270,8 +262,10 @@ public static class SceneDrawBench
             _textures.Clear();
             _draws.Clear();
             _ui.Clear();
+            Triangles = 0;
+            _programs.Dispose();
         }
 
-        private static Vector3 Linear(Kraw.Engine.Rendering.Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+        private static Vector3 Linear(Kraw.Engine.Rendering.Color c) => LitShader.Linear(c);
     }
 }

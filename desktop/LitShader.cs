@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kraw.Engine.Rendering;
+
 namespace Kraw.Desktop;
 
 /// <summary>
@@ -7,6 +10,13 @@ namespace Kraw.Desktop;
 /// ambient, emission, fog and material colours already linear, so only a texture's texels are
 /// converted a pixel), which keeps dark rooms dark and pools of
 /// lamp light soft at their edges; a faint dither hides banding in the dark gradients.
+/// <para>
+/// The fragment shader comes in variants, one for each number of lights a draw is given and for
+/// textured and plain materials, plus an unlit one: a software renderer works out both sides of a
+/// branch for every pixel, even when the branch depends on a uniform alone, so a shader that
+/// decided at run time would pay for eight lights and a texture on every pixel. Each variant does
+/// exactly its own work, every light read by a constant index.
+/// </para>
 /// </summary>
 internal static class LitShader
 {
@@ -32,22 +42,51 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>A colour as the shader works with it: linear light (gamma 2.2).</summary>
+    public static Vector3 Linear(Color c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+
+    /// <summary>A material's colour as the shader works with it: linear, from the same bytes the unlit variant draws.</summary>
+    public static Vector3 Tint(Raylib_cs.Color c) => Linear(new Color(c.R / 255f, c.G / 255f, c.B / 255f));
+
+    /// <summary>The fragment shader for a draw given <paramref name="lights"/> lights (0 to <see cref="MaxLights"/>).</summary>
+    public static string Fragment(int lights, bool textured)
+    {
+        if (lights < 0 || lights > MaxLights) throw new ArgumentOutOfRangeException(nameof(lights), lights, $"from 0 to {MaxLights}");
+        var calls = new System.Text.StringBuilder();
+        for (int i = 0; i < lights; i++) calls.Append($"    addLight({i}, n, v, diffuse, specular);\n");
+        return LitTemplate
+            .Replace("TEXTURED_VALUE", textured ? "1" : "0")
+            .Replace("    LIGHT_CALLS\n", calls.ToString());
+    }
+
+    /// <summary>The fragment shader of unlit materials: the colour (times the texture) as it stands.</summary>
+    public static string UnlitFragment(bool textured) => $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 texScale;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = {{(textured ? "texture(texture0, fragTexCoord * texScale) * colDiffuse" : "colDiffuse")}};
+        }
+        """;
+
+    private const string LitTemplate = """
         #version 330
         #define MAX_LIGHTS 8
+        #define TEXTURED TEXTURED_VALUE
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int textured;
         uniform vec3 tint;
         uniform vec3 emission;
         uniform vec2 texScale;
-        uniform int unlit;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int lightCount;
         uniform int lightType[MAX_LIGHTS];
         uniform vec3 lightPos[MAX_LIGHTS];
         uniform vec3 lightDir[MAX_LIGHTS];
@@ -93,30 +132,22 @@ internal static class LitShader
 
         void main()
         {
-            // An untextured material samples nothing: its colour is all there is. (Branches, not
-            // selections: a selection would work out both sides on every pixel.)
-            vec4 texel = vec4(1.0);
-            if (textured == 1) texel = texture(texture0, fragTexCoord * texScale);
-            if (unlit == 1) { finalColor = texel * colDiffuse; return; }
-            // The colour comes already linear (tint); only a texture's texels are converted here.
-            vec3 albedo = tint;
-            if (textured == 1) albedo *= toLinear(texel.rgb);
+        #if TEXTURED
+            vec4 texel = texture(texture0, fragTexCoord * texScale);
+            // The colour comes already linear (tint); only the texels are converted here.
+            vec3 albedo = toLinear(texel.rgb) * tint;
             float alpha = texel.a * colDiffuse.a;
+        #else
+            vec3 albedo = tint;
+            float alpha = colDiffuse.a;
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
             float eyeDistance = length(toEye);
             vec3 v = toEye / max(eyeDistance, 1e-4);
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
-            // Each light by a constant index: the compiler sees plain uniforms, not an array walked at run time.
-            if (lightCount > 0) addLight(0, n, v, diffuse, specular);
-            if (lightCount > 1) addLight(1, n, v, diffuse, specular);
-            if (lightCount > 2) addLight(2, n, v, diffuse, specular);
-            if (lightCount > 3) addLight(3, n, v, diffuse, specular);
-            if (lightCount > 4) addLight(4, n, v, diffuse, specular);
-            if (lightCount > 5) addLight(5, n, v, diffuse, specular);
-            if (lightCount > 6) addLight(6, n, v, diffuse, specular);
-            if (lightCount > 7) addLight(7, n, v, diffuse, specular);
+            LIGHT_CALLS
             vec3 color = albedo * diffuse + specular + emission;
             if (fogMode > 0)
             {

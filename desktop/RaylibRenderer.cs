@@ -25,17 +25,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader _shader;
+    private readonly LitPrograms _programs = new();
     private RMaterial _material;
-    private readonly int _locEmission, _locTexScale, _locUnlit, _locTextured, _locTint, _locAmbient, _locViewPos, _locLightCount,
-        _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCone,
-        _locFogMode, _locFogColor, _locFogParams;
-    private readonly int[] _lightType = new int[LitShader.MaxLights];
-    private readonly Vector3[] _lightPos = new Vector3[LitShader.MaxLights];
-    private readonly Vector3[] _lightDir = new Vector3[LitShader.MaxLights];
-    private readonly Vector3[] _lightColor = new Vector3[LitShader.MaxLights];
-    private readonly float[] _lightRange = new float[LitShader.MaxLights];
-    private readonly Vector2[] _lightCone = new Vector2[LitShader.MaxLights];
     private readonly Texture2D _white;
     private readonly List<(WeakReference<EngineMesh> Mesh, GpuMesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<EngineTexture> Texture, GpuTexture Gpu)> _textures = new();
@@ -45,14 +36,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly ShapeDrawer _shapes;
     private Scene? _scene;
     private bool _cursorLocked;
-    // What the shader was last given for a draw, so that runs of the same material set nothing.
-    private Vector3 _lastEmission = new(float.NaN);
-    private Vector2 _lastTexScale = new(float.NaN);
-    private int _lastUnlit = -1, _lastTextured = -1;
-    private RColor _lastTint = new(0, 0, 0, 0);
-    private bool _tintSet;
-    private uint _lastLights;
-    private CameraView? _view;
+    // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
+    // that tells each program whether it holds them already.
+    private ViewUniforms _viewUniforms;
+    private readonly ShaderLight[] _viewLights = new ShaderLight[RenderWorld.MaxVisibleLights];
+    private int _viewStamp;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
 
     public double DrawSeconds { get; private set; }
@@ -68,20 +56,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     public RaylibRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
-        _locEmission = Loc("emission"); _locTexScale = Loc("texScale"); _locUnlit = Loc("unlit");
-        _locTextured = Loc("textured"); _locTint = Loc("tint");
-        _locAmbient = Loc("ambient"); _locViewPos = Loc("viewPos"); _locLightCount = Loc("lightCount");
-        _locLightType = Loc("lightType"); _locLightPos = Loc("lightPos"); _locLightDir = Loc("lightDir");
-        _locLightColor = Loc("lightColor"); _locLightRange = Loc("lightRange"); _locLightCone = Loc("lightCone");
-        _locFogMode = Loc("fogMode"); _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams");
         _text = new TextDrawer();
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
+        _programs.CompileAll(_material, _white);
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
@@ -194,42 +174,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     private void SetViewUniforms(RenderFrame frame, CameraView view)
     {
-        _view = view;
-        _lastLights = uint.MaxValue; // no draw has this many lights: the first draw sets its own
-        SetVec3(_locAmbient, Linear(frame.Ambient));
-        SetVec3(_locViewPos, view.Position);
-        int fogMode = !frame.FogEnabled ? 0 : frame.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        SetInt(_locFogMode, fogMode);
-        SetVec3(_locFogColor, Linear(frame.FogColor));
-        SetVec3(_locFogParams, new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
-    }
-
-    /// <summary>Gives the shader the lights of one draw: those of the view's lights whose bits are set.</summary>
-    private void SetLights(uint mask)
-    {
-        _lastLights = mask;
-        var lights = _view!.VisibleLights;
-        int count = 0;
-        for (int i = 0; mask != 0 && count < LitShader.MaxLights; i++, mask >>= 1)
-        {
-            if ((mask & 1) == 0) continue;
-            var l = lights[i];
-            _lightType[count] = (int)l.Type;
-            _lightPos[count] = l.Position;
-            _lightDir[count] = l.Direction;
-            _lightColor[count] = Linear(l.Color) * l.Intensity;
-            _lightRange[count] = l.Range;
-            _lightCone[count] = new Vector2(l.CosOuter, l.CosInner);
-            count++;
-        }
-        SetInt(_locLightCount, count);
-        if (count == 0) return;
-        fixed (int* p = _lightType) Raylib.SetShaderValueV(_shader, _locLightType, p, ShaderUniformDataType.Int, count);
-        fixed (Vector3* p = _lightPos) Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* p = _lightDir) Raylib.SetShaderValueV(_shader, _locLightDir, p, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* p = _lightColor) Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
-        fixed (float* p = _lightRange) Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
-        fixed (Vector2* p = _lightCone) Raylib.SetShaderValueV(_shader, _locLightCone, p, ShaderUniformDataType.Vec2, count);
+        _viewStamp++;
+        _viewUniforms = ViewUniforms.Of(frame, view.Position);
+        for (int i = 0; i < view.VisibleLightCount; i++) _viewLights[i] = ShaderLight.Of(view.VisibleLights[i]);
     }
 
     private void DrawItem(in DrawItem item)
@@ -241,29 +188,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         var color = ToRaylib(m.Color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        int textured = m.Texture != null ? 1 : 0;
-        if (textured != _lastTextured) { SetInt(_locTextured, textured); _lastTextured = textured; }
-        if (!_tintSet || color.R != _lastTint.R || color.G != _lastTint.G || color.B != _lastTint.B) { SetVec3(_locTint, Tint(color)); _lastTint = color; _tintSet = true; }
-        var emission = Linear(m.Emission);
-        if (emission != _lastEmission) { SetVec3(_locEmission, emission); _lastEmission = emission; }
-        var scale = m.TextureScale;
-        if (scale != _lastTexScale) { Raylib.SetShaderValue(_shader, _locTexScale, &scale, ShaderUniformDataType.Vec2); _lastTexScale = scale; }
-        int unlit = m.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { SetInt(_locUnlit, unlit); _lastUnlit = unlit; }
-        if (!m.Unlit && item.LightMask != _lastLights) SetLights(item.LightMask);
+        bool textured = m.Texture != null;
+        LitProgram program;
+        if (m.Unlit) program = _programs.Unlit(textured);
+        else
+        {
+            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(item.LightMask), LitShader.MaxLights), textured);
+            program.UseView(_viewStamp, _viewUniforms);
+            program.UseLights(item.LightMask, _viewLights);
+        }
+        program.UseMaterial(LitShader.Tint(color), Linear(m.Emission), m.TextureScale);
+        _material.Shader = program.Shader;
         var part = gpu.SubMeshes[item.SubMesh];
         Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
         Draws++;
         Triangles += part.TriangleCount;
     }
 
-    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Vec3);
-    private void SetInt(int location, int v) => Raylib.SetShaderValue(_shader, location, &v, ShaderUniformDataType.Int);
-
-    /// <summary>A material's colour as the shader works with it: linear, from the same bytes the unlit path draws.</summary>
-    internal static Vector3 Tint(RColor c) => Linear(new EngineColor(c.R / 255f, c.G / 255f, c.B / 255f));
-
-    private static Vector3 Linear(EngineColor c) => new(MathF.Pow(MathF.Max(c.R, 0), 2.2f), MathF.Pow(MathF.Max(c.G, 0), 2.2f), MathF.Pow(MathF.Max(c.B, 0), 2.2f));
+    private static Vector3 Linear(EngineColor c) => LitShader.Linear(c);
 
     // ---- Meshes and textures on the graphics card ----------------------------------------------
 
@@ -524,6 +466,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _textures.Clear();
         _text.Dispose();
         _interface.Dispose();
-        Raylib.UnloadShader(_shader);
+        _programs.Dispose();
     }
 }

@@ -225,7 +225,7 @@ public sealed class RenderWorld : EngineSystem
         view.Transparent.Sort(DrawItem.BackToFront);
     }
 
-    /// <summary>The view's lights whose reach touches a box, the nearest first, up to what one draw takes.</summary>
+    /// <summary>The view's lights whose reach touches a box (a spot light's cone, not just its range), the nearest first, up to what one draw takes.</summary>
     private static uint LightsReaching(CameraView view, Vector3 min, Vector3 max)
     {
         uint mask = 0;
@@ -237,11 +237,25 @@ public sealed class RenderWorld : EngineSystem
             {
                 var nearest = Vector3.Clamp(light.Position, min, max);
                 if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) continue;
+                if (light.Type == LightType.Spot && !ConeReaches(light, (min + max) * 0.5f, (max - min).Length() * 0.5f)) continue;
             }
             mask |= 1u << i;
             taken++;
         }
         return mask;
+    }
+
+    /// <summary>Whether a spot light's cone (its outer edge) meets a sphere: the sphere's centre lies within its radius of the cone's surface or inside it.</summary>
+    private static bool ConeReaches(in LightData spot, Vector3 centre, float radius)
+    {
+        var toCentre = centre - spot.Position;
+        float lengthSquared = toCentre.LengthSquared();
+        if (lengthSquared <= radius * radius) return true;
+        float along = Vector3.Dot(toCentre, spot.Direction);
+        float across = MathF.Sqrt(MathF.Max(lengthSquared - along * along, 0f));
+        float cos = spot.CosOuter, sin = MathF.Sqrt(MathF.Max(1f - cos * cos, 0f));
+        // The distance from the centre to the cone's side, negative inside it.
+        return across * cos - along * sin <= radius;
     }
 
     private void SelectLights(CameraView view)

@@ -204,6 +204,37 @@ public class LightsPerDrawTests
         }
     }
 
+    [Theory]
+    // A 1 m box 6 m in front of a spot light of 30 degrees: aimed at it, past it, away from it, and
+    // aimed just beside it, where the cone's edge still grazes the box.
+    [InlineData(0f, true)]
+    [InlineData(40f, false)]
+    [InlineData(180f, false)]
+    [InlineData(18f, true)]
+    public void A_spot_light_lights_only_the_draws_its_cone_meets(float turnedAway, bool lit)
+    {
+        using var h = new Harness(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>();
+            var box = scene.CreateObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 8);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Cube();
+            r.SharedMaterial = new Material(Color.Gray);
+            var torch = scene.CreateObject("Torch");
+            torch.Transform.Position = new Vector3(0, 0, 2);
+            torch.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnedAway * MathF.PI / 180f);
+            var spot = torch.AddComponent<Light>();
+            spot.Type = LightType.Spot;
+            spot.SpotAngle = 30f;
+            spot.Range = 20f;
+        });
+        var view = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
+        Assert.Equal(1, view.VisibleLightCount);
+        var draw = Assert.Single(view.Opaque);
+        Assert.Equal(lit, draw.LightMask != 0);
+    }
+
     [Fact]
     public void A_draw_within_reach_of_more_lamps_than_the_shader_takes_gets_the_nearest()
     {

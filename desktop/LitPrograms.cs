@@ -1,0 +1,165 @@
+using System.Numerics;
+using Kraw.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// The lit shader's variants (<see cref="LitShader"/>): one program for each number of lights and for
+/// textured and plain materials, and the unlit pair, each compiled the first time a draw needs it.
+/// </summary>
+internal sealed class LitPrograms : IDisposable
+{
+    private readonly LitProgram?[] _lit = new LitProgram?[2 * (LitShader.MaxLights + 1)];
+    private readonly LitProgram?[] _unlit = new LitProgram?[2];
+
+    public LitProgram Lit(int lights, bool textured) =>
+        _lit[(textured ? LitShader.MaxLights + 1 : 0) + lights] ??= new LitProgram(LitShader.Fragment(lights, textured), lights);
+
+    public LitProgram Unlit(bool textured) => _unlit[textured ? 1 : 0] ??= new LitProgram(LitShader.UnlitFragment(textured), 0);
+
+    /// <summary>
+    /// Compiles every variant now and draws a triangle with each, into one pixel under a scissor: a
+    /// software renderer builds a shader's machine code at its first draw, which would otherwise
+    /// stall the frames in which a draw first has a given number of lights.
+    /// </summary>
+    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture)
+    {
+        var triangle = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
+        triangle.Vertices = Raylib.New<float>(9);
+        triangle.Normals = Raylib.New<float>(9);
+        triangle.TexCoords = Raylib.New<float>(6);
+        float[] corners = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
+        for (int i = 0; i < 9; i++) { triangle.Vertices[i] = corners[i]; triangle.Normals[i] = i % 3 == 2 ? 1 : 0; }
+        Raylib.UploadMesh(ref triangle, false);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        for (int textured = 0; textured < 2; textured++)
+        {
+            for (int lights = 0; lights <= LitShader.MaxLights; lights++) Draw(Lit(lights, textured == 1));
+            Draw(Unlit(textured == 1));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Raylib.UnloadMesh(triangle);
+
+        void Draw(LitProgram program)
+        {
+            material.Shader = program.Shader;
+            Raylib.DrawMesh(triangle, material, Matrix4x4.Identity);
+        }
+    }
+
+    /// <summary>Every program compiled so far.</summary>
+    public IEnumerable<LitProgram> Compiled => _lit.Concat(_unlit).OfType<LitProgram>();
+
+    public void Dispose()
+    {
+        foreach (var program in Compiled) Raylib.UnloadShader(program.Shader);
+        Array.Clear(_lit);
+        Array.Clear(_unlit);
+    }
+}
+
+/// <summary>
+/// One compiled variant and the uniforms it was last given (a program keeps its own), so that runs of
+/// draws with the same view, lights and material set nothing again.
+/// </summary>
+internal sealed unsafe class LitProgram
+{
+    public readonly Shader Shader;
+    /// <summary>How many lights the variant reads.</summary>
+    public readonly int Lights;
+
+    private readonly int _emission, _texScale, _tint, _ambient, _viewPos, _fogMode, _fogColor, _fogParams,
+        _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCone;
+    private readonly int[] _types = new int[LitShader.MaxLights];
+    private readonly Vector3[] _positions = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _directions = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _colours = new Vector3[LitShader.MaxLights];
+    private readonly float[] _ranges = new float[LitShader.MaxLights];
+    private readonly Vector2[] _cones = new Vector2[LitShader.MaxLights];
+
+    private int _view = -1;
+    private uint _lightMask;
+    private Vector3 _lastEmission = new(float.NaN), _lastTint = new(float.NaN);
+    private Vector2 _lastTexScale = new(float.NaN);
+
+    public LitProgram(string fragment, int lights)
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
+        Lights = lights;
+        int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+        _emission = Loc("emission"); _texScale = Loc("texScale"); _tint = Loc("tint");
+        _ambient = Loc("ambient"); _viewPos = Loc("viewPos");
+        _fogMode = Loc("fogMode"); _fogColor = Loc("fogColor"); _fogParams = Loc("fogParams");
+        _lightType = Loc("lightType"); _lightPos = Loc("lightPos"); _lightDir = Loc("lightDir");
+        _lightColor = Loc("lightColor"); _lightRange = Loc("lightRange"); _lightCone = Loc("lightCone");
+    }
+
+    /// <summary>Gives the program the view's uniforms unless it holds those of view <paramref name="stamp"/> already; its lights are then out of date.</summary>
+    public void UseView(int stamp, in ViewUniforms view)
+    {
+        if (_view == stamp) return;
+        _view = stamp;
+        _lightMask = uint.MaxValue; // no draw has this many lights: the first draw sets its own
+        SetVec3(_ambient, view.Ambient);
+        SetVec3(_viewPos, view.Eye);
+        int fog = view.FogMode;
+        Raylib.SetShaderValue(Shader, _fogMode, &fog, ShaderUniformDataType.Int);
+        SetVec3(_fogColor, view.FogColor);
+        SetVec3(_fogParams, view.FogParams);
+    }
+
+    /// <summary>Gives the program the lights of one draw, those of the view's whose bits are set, unless it holds them already.</summary>
+    public void UseLights(uint mask, ReadOnlySpan<ShaderLight> lights)
+    {
+        if (Lights == 0 || mask == _lightMask) return;
+        _lightMask = mask;
+        int count = 0;
+        for (int i = 0; mask != 0 && count < Lights; i++, mask >>= 1)
+        {
+            if ((mask & 1) == 0) continue;
+            ref readonly var l = ref lights[i];
+            _types[count] = l.Type;
+            _positions[count] = l.Position;
+            _directions[count] = l.Direction;
+            _colours[count] = l.Colour;
+            _ranges[count] = l.Range;
+            _cones[count] = l.Cone;
+            count++;
+        }
+        fixed (int* p = _types) Raylib.SetShaderValueV(Shader, _lightType, p, ShaderUniformDataType.Int, count);
+        fixed (Vector3* p = _positions) Raylib.SetShaderValueV(Shader, _lightPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _directions) Raylib.SetShaderValueV(Shader, _lightDir, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _colours) Raylib.SetShaderValueV(Shader, _lightColor, p, ShaderUniformDataType.Vec3, count);
+        fixed (float* p = _ranges) Raylib.SetShaderValueV(Shader, _lightRange, p, ShaderUniformDataType.Float, count);
+        fixed (Vector2* p = _cones) Raylib.SetShaderValueV(Shader, _lightCone, p, ShaderUniformDataType.Vec2, count);
+    }
+
+    /// <summary>Gives the program a material's linear colour, emission and texture scale, each only when it changed.</summary>
+    public void UseMaterial(Vector3 tint, Vector3 emission, Vector2 textureScale)
+    {
+        if (tint != _lastTint) { SetVec3(_tint, tint); _lastTint = tint; }
+        if (emission != _lastEmission) { SetVec3(_emission, emission); _lastEmission = emission; }
+        if (textureScale != _lastTexScale) { Raylib.SetShaderValue(Shader, _texScale, &textureScale, ShaderUniformDataType.Vec2); _lastTexScale = textureScale; }
+    }
+
+    private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);
+}
+
+/// <summary>What every lit draw of one view shares: linear colours, the eye and the fog.</summary>
+internal readonly record struct ViewUniforms(Vector3 Ambient, Vector3 Eye, int FogMode, Vector3 FogColor, Vector3 FogParams)
+{
+    public static ViewUniforms Of(RenderFrame frame, Vector3 eye) => new(
+        LitShader.Linear(frame.Ambient), eye,
+        !frame.FogEnabled ? 0 : frame.FogMode switch { Engine.Rendering.FogMode.Linear => 1, Engine.Rendering.FogMode.Exponential => 2, _ => 3 },
+        LitShader.Linear(frame.FogColor), new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
+}
+
+/// <summary>A light as the shader reads it: its colour linear and times its intensity.</summary>
+internal readonly record struct ShaderLight(int Type, Vector3 Position, Vector3 Direction, Vector3 Colour, float Range, Vector2 Cone)
+{
+    public static ShaderLight Of(in LightData l) =>
+        new((int)l.Type, l.Position, l.Direction, LitShader.Linear(l.Color) * l.Intensity, l.Range, new Vector2(l.CosOuter, l.CosInner));
+}
