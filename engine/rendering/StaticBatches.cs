@@ -12,7 +12,7 @@ namespace Kraw.Engine.Rendering;
 /// each by the lights near it alone, and what lies outside the view is still culled. The scene's
 /// objects are left as they are; only drawing changes. A member that moves, is switched off, or is
 /// given another mesh or other materials leaves batching for good and draws on its own again; its
-/// batches are merged again from those that stay.
+/// triangles are folded away in the batches it leaves (see <see cref="StaticBatch.Drop"/>).
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -55,7 +55,7 @@ internal sealed class StaticBatches
         {
             if (!batch.Worthwhile()) continue;
             batch.Merge();
-            if (batch.Mesh.Vertices.Length == 0) continue;
+            if (!batch.Drawable) continue;
             foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
             _batches.Add(batch);
         }
@@ -116,11 +116,8 @@ internal sealed class StaticBatches
         if (_leaving.Count == 0) return;
         for (int b = _batches.Count - 1; b >= 0; b--)
         {
-            var batch = _batches[b];
-            if (batch.Members.RemoveAll(m => _leaving.Contains(m.Renderer)) == 0) continue;
-            batch.Merge();
             // What stays keeps its merged parts, even alone: the rest of it lies in other batches.
-            if (batch.Members.Count == 0 || batch.Mesh.Vertices.Length == 0) _batches.RemoveAt(b);
+            if (_batches[b].Drop(_leaving) && !_batches[b].Drawable) _batches.RemoveAt(b);
         }
         foreach (var r in _leaving)
         {
@@ -146,6 +143,8 @@ internal struct StaticMember
     public int SubMesh;
     public Mesh Mesh;
     public int TransformVersion, MeshVersion, Layer;
+    /// <summary>Where its triangles lie among the batch's vertices (three to a triangle, in order).</summary>
+    public int FirstVertex, VertexCount;
     /// <summary>Whether only its part inside the batch's column belongs to the batch.</summary>
     public bool Cut;
 }
@@ -157,6 +156,8 @@ internal sealed class StaticBatch
     private readonly List<Vector2> _uv = new();
     private readonly Vertex[] _polygon = new Vertex[16], _clipped = new Vertex[16];
     private bool _anySpans;
+    // Vertices of members that left, folded to a point where they draw nothing, until the mesh is merged anew.
+    private int _deadVertices;
 
     private struct Vertex
     {
@@ -202,6 +203,39 @@ internal sealed class StaticBatch
         return false;
     }
 
+    /// <summary>Whether the merged mesh has anything left to draw.</summary>
+    public bool Drawable => Members.Count > 0 && Mesh.Vertices.Length > _deadVertices;
+
+    /// <summary>
+    /// Takes out the members of the renderers that are leaving; false when none of them was here. Their
+    /// triangles are folded in place to a point of one that stays, so they draw nothing, the mesh keeps
+    /// its arrays and only its vertices go up again: a pool of props parked out of sight and handed
+    /// out one by one costs no new mesh each time. Once more than half of the vertices are folded,
+    /// the batch is merged anew from what stays.
+    /// </summary>
+    public bool Drop(HashSet<MeshRenderer> leaving)
+    {
+        var vertices = Mesh.Vertices;
+        Vector3 anchor = default;
+        bool anchored = false;
+        foreach (var m in Members)
+            if (!leaving.Contains(m.Renderer) && m.VertexCount > 0) { anchor = vertices[m.FirstVertex]; anchored = true; break; }
+        int kept = 0;
+        for (int k = 0; k < Members.Count; k++)
+        {
+            var m = Members[k];
+            if (!leaving.Contains(m.Renderer)) { Members[kept++] = m; continue; }
+            vertices.AsSpan(m.FirstVertex, m.VertexCount).Fill(anchor);
+            _deadVertices += m.VertexCount;
+        }
+        if (kept == Members.Count) return false;
+        Members.RemoveRange(kept, Members.Count - kept);
+        if (!anchored) _deadVertices = vertices.Length;
+        else if (_deadVertices * 2 > vertices.Length) Merge();
+        else Mesh.MarkVerticesMoved();
+        return true;
+    }
+
     public bool StillHolds(in StaticMember m)
     {
         var r = m.Renderer;
@@ -228,6 +262,7 @@ internal sealed class StaticBatch
             bool mirrored = world.GetDeterminant() < 0;
             var source = mesh.Vertices;
             var tris = mesh.GetTriangles(member.SubMesh);
+            member.FirstVertex = _positions.Count;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 // A mirroring scale turns the winding round: turn it back so the front stays in front.
@@ -250,11 +285,13 @@ internal sealed class StaticBatch
                     Emit(_polygon[f + 1]);
                 }
             }
+            member.VertexCount = _positions.Count - member.FirstVertex;
             member.TransformVersion = r.Transform.Version;
             member.MeshVersion = mesh.Version;
             member.Layer = r.SceneObject.Layer;
             Members[k] = member;
         }
+        _deadVertices = 0;
         var triangles = new int[_positions.Count];
         for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
         Mesh.Vertices = _positions.ToArray();

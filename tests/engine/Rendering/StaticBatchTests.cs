@@ -77,9 +77,63 @@ public class StaticBatchTests
         var view = View(h);
         var expected = change is "switched off" or "renderer disabled" ? new[] { "batch" } : ["Box 1", "batch"];
         Assert.Equal(expected, Drawn(view));
-        Assert.Equal(2 * 12, view.Opaque.Single(d => d.Renderer == null).Mesh.GetTriangles(0).Length / 3);
+        Assert.Equal(2 * 12, VisibleTriangles(view.Opaque.Single(d => d.Renderer == null).Mesh));
         // Once out, it stays out, even when it is back as it was.
         if (change == "moved") { box.Transform.Position -= Vector3.UnitX; Assert.Equal(["Box 1", "batch"], Drawn(View(h))); }
+    }
+
+    /// <summary>Triangles of a mesh that cover any area: those of members that left are folded to a point.</summary>
+    private static int VisibleTriangles(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.GetTriangles(0);
+        int count = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() > 1e-12f) count++;
+        return count;
+    }
+
+    [Fact]
+    public void A_pool_of_parked_boxes_handed_out_one_by_one_keeps_its_mesh_until_half_of_it_is_gone()
+    {
+        // Six boxes parked in a row; a script takes them away one at a time, as a runner's road does with its props.
+        using var h = Row(6);
+        var world = h.Runtime.System<RenderWorld>();
+        View(h);
+        var batch = View(h).Opaque.Single(d => d.Renderer == null).Mesh;
+        var arrays = batch.Vertices;
+        for (int taken = 1; taken <= 3; taken++)
+        {
+            h.Find($"Box {taken - 1}").Transform.Position += new Vector3(0, 0, 40);
+            world.BuildFrame(1280, 720);
+            Assert.Same(arrays, batch.Vertices);
+            Assert.Equal((6 - taken) * 12, VisibleTriangles(batch));
+            // What left does not stretch the batch's bounds: it is culled and lit where the rest are.
+            Assert.True(batch.BoundsMax.Z < 6.51f, $"bounds reach z = {batch.BoundsMax.Z}");
+        }
+        // Once more than half of it has left, it is merged anew from the two that stay.
+        h.Find("Box 3").Transform.Position += new Vector3(0, 0, 40);
+        var view = View(h);
+        Assert.NotSame(arrays, batch.Vertices);
+        Assert.Equal(2 * 36, batch.Vertices.Length);
+        Assert.Equal(2 * 12, VisibleTriangles(batch));
+        Assert.Equal(["Box 0", "Box 1", "Box 2", "Box 3", "batch"], Drawn(view));
+    }
+
+    [Fact]
+    public void Taking_a_box_out_of_a_batch_allocates_nothing()
+    {
+        using var h = Row(6);
+        var world = h.Runtime.System<RenderWorld>();
+        for (int i = 0; i < 3; i++) world.BuildFrame(1280, 720);
+        // The boxes' own bookkeeping of a move, done once before measuring.
+        h.Find("Box 0").Transform.Position += new Vector3(0, 0, 40);
+        world.BuildFrame(1280, 720);
+        world.BuildFrame(1280, 720);
+        h.Find("Box 1").Transform.Position += new Vector3(0, 0, 40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.BuildFrame(1280, 720);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
