@@ -59,7 +59,6 @@ public static class SceneDrawBench
             int draws = 0, uiDraws = 0;
             long triangles = 0;
             var clock = new Stopwatch();
-            using var tracer = Environment.GetEnvironmentVariable("XA") == "1" ? new AllocTracer() : null;
             for (int block = 0; block < Blocks; block++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -120,18 +119,6 @@ public static class SceneDrawBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             inner.Draw(built);
             Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-    }
-
-    private sealed class AllocTracer : System.Diagnostics.Tracing.EventListener
-    {
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            if (e.EventName?.StartsWith("GCAllocationTick") == true) Console.Error.WriteLine("ALLOC " + e.Payload![e.PayloadNames!.IndexOf("TypeName")] + " thread " + Environment.CurrentManagedThreadId);
         }
     }
 
