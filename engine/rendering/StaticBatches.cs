@@ -154,6 +154,8 @@ internal sealed class StaticBatch
 {
     private readonly List<Vector3> _positions = new(), _normals = new();
     private readonly List<Vector2> _uv = new();
+    private readonly List<int> _indices = new();
+    private int[] _written = [];
     private readonly Vertex[] _polygon = new Vertex[16], _clipped = new Vertex[16];
     private bool _anySpans;
     // Vertices of members that left, folded to a point where they draw nothing, until the mesh is merged anew.
@@ -245,10 +247,15 @@ internal sealed class StaticBatch
             && m.SubMesh < materials.Length && ReferenceEquals(materials[m.SubMesh], Material);
     }
 
-    /// <summary>Writes the members' triangles, in world space and cut to the column, into the one mesh.</summary>
+    /// <summary>
+    /// Writes the members' triangles, in world space and cut to the column, into the one mesh. It stays
+    /// indexed as its members are: a vertex that several whole triangles share is written once, so the
+    /// batch costs the graphics card no more vertices than its members drawn one by one; only the
+    /// corners made where a triangle is cut at the column's border stand alone.
+    /// </summary>
     public void Merge()
     {
-        _positions.Clear(); _normals.Clear(); _uv.Clear();
+        _positions.Clear(); _normals.Clear(); _uv.Clear(); _indices.Clear();
         float x0 = CellX * StaticBatches.CellSize, x1 = x0 + StaticBatches.CellSize;
         float z0 = CellZ * StaticBatches.CellSize, z1 = z0 + StaticBatches.CellSize;
         for (int k = 0; k < Members.Count; k++)
@@ -260,29 +267,38 @@ internal sealed class StaticBatch
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = world.GetDeterminant() < 0;
-            var source = mesh.Vertices;
             var tris = mesh.GetTriangles(member.SubMesh);
             member.FirstVertex = _positions.Count;
+            // Where each of the member's own vertices went in the batch, once written.
+            if (_written.Length < mesh.Vertices.Length) _written = new int[Math.Max(mesh.Vertices.Length, 2 * _written.Length)];
+            _written.AsSpan(0, mesh.Vertices.Length).Fill(-1);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 // A mirroring scale turns the winding round: turn it back so the front stays in front.
-                _polygon[0] = WorldVertex(mesh, tris[i], world, normalMatrix);
-                _polygon[1] = WorldVertex(mesh, tris[mirrored ? i + 2 : i + 1], world, normalMatrix);
-                _polygon[2] = WorldVertex(mesh, tris[mirrored ? i + 1 : i + 2], world, normalMatrix);
-                int count = 3;
-                if (member.Cut)
+                int a = tris[i], b = tris[mirrored ? i + 2 : i + 1], c = tris[mirrored ? i + 1 : i + 2];
+                _polygon[0] = WorldVertex(mesh, a, world, normalMatrix);
+                _polygon[1] = WorldVertex(mesh, b, world, normalMatrix);
+                _polygon[2] = WorldVertex(mesh, c, world, normalMatrix);
+                if (!member.Cut || Inside(_polygon[0], x0, x1, z0, z1) && Inside(_polygon[1], x0, x1, z0, z1) && Inside(_polygon[2], x0, x1, z0, z1))
                 {
-                    // Half-open columns: what lies on a border belongs to the column east or north of it.
-                    count = Clip(_polygon, count, _clipped, v => v.Position.X - x0, keepOnLine: true);
-                    count = Clip(_clipped, count, _polygon, v => x1 - v.Position.X, keepOnLine: false);
-                    count = Clip(_polygon, count, _clipped, v => v.Position.Z - z0, keepOnLine: true);
-                    count = Clip(_clipped, count, _polygon, v => z1 - v.Position.Z, keepOnLine: false);
+                    _indices.Add(Shared(a, _polygon[0]));
+                    _indices.Add(Shared(b, _polygon[1]));
+                    _indices.Add(Shared(c, _polygon[2]));
+                    continue;
                 }
+                // Half-open columns: what lies on a border belongs to the column east or north of it.
+                int count = Clip(_polygon, 3, _clipped, v => v.Position.X - x0, keepOnLine: true);
+                count = Clip(_clipped, count, _polygon, v => x1 - v.Position.X, keepOnLine: false);
+                count = Clip(_polygon, count, _clipped, v => v.Position.Z - z0, keepOnLine: true);
+                count = Clip(_clipped, count, _polygon, v => z1 - v.Position.Z, keepOnLine: false);
+                if (count < 3) continue;
+                int first = _positions.Count;
+                for (int f = 0; f < count; f++) Emit(_polygon[f]);
                 for (int f = 1; f + 1 < count; f++)
                 {
-                    Emit(_polygon[0]);
-                    Emit(_polygon[f]);
-                    Emit(_polygon[f + 1]);
+                    _indices.Add(first);
+                    _indices.Add(first + f);
+                    _indices.Add(first + f + 1);
                 }
             }
             member.VertexCount = _positions.Count - member.FirstVertex;
@@ -292,13 +308,23 @@ internal sealed class StaticBatch
             Members[k] = member;
         }
         _deadVertices = 0;
-        var triangles = new int[_positions.Count];
-        for (int i = 0; i < triangles.Length; i++) triangles[i] = i;
         Mesh.Vertices = _positions.ToArray();
         Mesh.Normals = _normals.ToArray();
         Mesh.UV = _uv.ToArray();
-        Mesh.Triangles = triangles;
+        Mesh.Triangles = _indices.ToArray();
     }
+
+    /// <summary>The batch's index of a member's vertex, written the first time a whole triangle uses it.</summary>
+    private int Shared(int source, in Vertex v)
+    {
+        int at = _written[source];
+        if (at < 0) { at = _written[source] = _positions.Count; Emit(v); }
+        return at;
+    }
+
+    // The same half-open test as the clipping's: a border's points belong to the column east or north of it.
+    private static bool Inside(in Vertex v, float x0, float x1, float z0, float z1) =>
+        v.Position.X >= x0 && v.Position.X < x1 && v.Position.Z >= z0 && v.Position.Z < z1;
 
     private void Emit(in Vertex v)
     {

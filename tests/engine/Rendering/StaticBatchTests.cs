@@ -40,6 +40,8 @@ public class StaticBatchTests
         Assert.Null(batch.Renderer);
         Assert.Equal(Matrix4x4.Identity, batch.World);
         Assert.Equal(3 * 12, batch.Mesh.GetTriangles(0).Length / 3);
+        // Indexed as the boxes are: no more vertices to shade than the three boxes drawn one by one.
+        Assert.Equal(3 * Meshes.Cube().Vertices.Length, batch.Mesh.Vertices.Length);
         Assert.Equal(new Vector3(0.5f, 0f, 0.5f), batch.Mesh.BoundsMin);
         Assert.Equal(new Vector3(1.5f, 1f, 3.5f), batch.Mesh.BoundsMax);
         // Lookups still find the objects as they were built.
@@ -115,7 +117,7 @@ public class StaticBatchTests
         h.Find("Box 3").Transform.Position += new Vector3(0, 0, 40);
         var view = View(h);
         Assert.NotSame(arrays, batch.Vertices);
-        Assert.Equal(2 * 36, batch.Vertices.Length);
+        Assert.Equal(2 * Meshes.Cube().Vertices.Length, batch.Vertices.Length);
         Assert.Equal(2 * 12, VisibleTriangles(batch));
         Assert.Equal(["Box 0", "Box 1", "Box 2", "Box 3", "batch"], Drawn(view));
     }
