@@ -9,7 +9,9 @@ namespace Kraw.Engine.Rendering;
 /// layer in the 8 m column of the level that holds its centre, and the batch's one mesh holds all
 /// their triangles in world space. Something larger than a column (a ground, a long wall) is cut at
 /// the columns' borders and joins each column it reaches with the part inside it, so it is lit in
-/// each by the lights near it alone, and what lies outside the view is still culled. The scene's
+/// each by the lights near it alone, and what lies outside the view is still culled; a mesh so large
+/// that it would be cut into more than <see cref="MostColumnsASide"/> a side (a field, a long road) is
+/// cut at columns twice as wide, or wider again, which it shares with other meshes as large. The scene's
 /// objects are left as they are; only drawing changes. A member that moves, is switched off, or is
 /// given another mesh or other materials leaves batching for good and draws on its own again; its
 /// triangles are folded away in the batches it leaves (see <see cref="StaticBatch.Drop"/>).
@@ -18,6 +20,10 @@ internal sealed class StaticBatches
 {
     /// <summary>The side of the columns of the level that one batch covers, so culling and lights per draw still work.</summary>
     public const float CellSize = 8f;
+
+    /// <summary>How many columns a side one large mesh is cut into at most: beyond that its columns are
+    /// doubled in size, so that a field or a long road does not become hundreds of draws.</summary>
+    public const int MostColumnsASide = 4;
 
     private readonly List<StaticBatch> _batches = new();
     private readonly HashSet<MeshRenderer> _leaving = new(ReferenceEqualityComparer.Instance);
@@ -31,23 +37,25 @@ internal sealed class StaticBatches
     public void Build(ReadOnlySpan<MeshRenderer> renderers)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, int, int), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int), StaticBatch>();
         var order = new List<StaticBatch>();
         foreach (var renderer in renderers)
         {
             if (!Qualifies(renderer)) continue;
             var (min, max) = WorldBounds(renderer.Mesh!, renderer.Transform.LocalToWorld);
             // Only what is larger than a column is cut; smaller things go whole to the column of their centre.
-            bool cut = max.X - min.X > CellSize || max.Z - min.Z > CellSize;
+            float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
+            bool cut = extent > CellSize;
+            float size = ColumnFor(extent);
             var centre = (min + max) * 0.5f;
-            int x0 = Cell(cut ? min.X : centre.X), x1 = Cell(cut ? max.X : centre.X), z0 = Cell(cut ? min.Z : centre.Z), z1 = Cell(cut ? max.Z : centre.Z);
+            int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
             var materials = renderer.SharedMaterials;
             for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
                 for (int cx = x0; cx <= x1; cx++)
                     for (int cz = z0; cz <= z1; cz++)
                     {
-                        var key = (materials[s], renderer.Layer, cx, cz);
-                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, cx, cz); order.Add(batch); }
+                        var key = (materials[s], renderer.Layer, size, cx, cz);
+                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz); order.Add(batch); }
                         batch.Add(renderer, s, cut);
                     }
         }
@@ -66,7 +74,16 @@ internal sealed class StaticBatches
         _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    private static int Cell(float v, float size) => (int)MathF.Floor(v / size);
+
+    /// <summary>The side of the columns a mesh this wide is cut at: <see cref="CellSize"/>, doubled until it
+    /// is cut into no more than <see cref="MostColumnsASide"/> a side.</summary>
+    public static float ColumnFor(float extent)
+    {
+        float size = CellSize;
+        while (extent > MostColumnsASide * size) size *= 2f;
+        return size;
+    }
 
     /// <summary>The world box round a mesh at a pose.</summary>
     public static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, in Matrix4x4 world)
@@ -174,10 +191,11 @@ internal sealed class StaticBatch
         };
     }
 
-    public StaticBatch(Material material, int layer, int cellX, int cellZ)
+    public StaticBatch(Material material, int layer, float columnSize, int cellX, int cellZ)
     {
         Material = material;
         Layer = layer;
+        ColumnSize = columnSize;
         CellX = cellX;
         CellZ = cellZ;
         Mesh = new Mesh($"static batch of {material.Name}");
@@ -185,6 +203,8 @@ internal sealed class StaticBatch
 
     public Material Material { get; }
     public int Layer { get; }
+    /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
+    public float ColumnSize { get; }
     public int CellX { get; }
     public int CellZ { get; }
     public Mesh Mesh { get; }
@@ -256,8 +276,8 @@ internal sealed class StaticBatch
     public void Merge()
     {
         _positions.Clear(); _normals.Clear(); _uv.Clear(); _indices.Clear();
-        float x0 = CellX * StaticBatches.CellSize, x1 = x0 + StaticBatches.CellSize;
-        float z0 = CellZ * StaticBatches.CellSize, z1 = z0 + StaticBatches.CellSize;
+        float x0 = CellX * ColumnSize, x1 = x0 + ColumnSize;
+        float z0 = CellZ * ColumnSize, z1 = z0 + ColumnSize;
         for (int k = 0; k < Members.Count; k++)
         {
             var member = Members[k];

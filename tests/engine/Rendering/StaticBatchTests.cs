@@ -174,35 +174,39 @@ public class StaticBatchTests
         Assert.Equal(["Pane 1", "Pane 0"], view.Transparent.Select(d => d.Renderer!.Name));
     }
 
-    [Fact]
-    public void A_ground_larger_than_a_column_is_cut_at_the_borders_without_losing_or_doubling_any_of_it()
+    // x from -7 to 13 and z from -8 to 12 cross the borders at 0 and 8: nine 8 m columns. A field of
+    // 100 m would be 13 a side; it is cut at 32 m columns instead (-47 to 53: four a side).
+    [Theory]
+    [InlineData(20f, 8f, 9)]
+    [InlineData(100f, 32f, 16)]
+    public void A_ground_larger_than_a_column_is_cut_at_the_borders_without_losing_or_doubling_any_of_it(float side, float column, int pieces)
     {
         using var h = new Harness(scene =>
         {
             var cam = scene.CreateObject("Camera");
-            cam.Transform.Position = new Vector3(0, 30, -1);
+            cam.Transform.Position = new Vector3(0, side * 1.5f, -1);
             cam.Transform.Rotation = Angles.Euler(89f, 0f, 0f);
             cam.AddComponent<Camera>();
             var ground = scene.CreateObject("Ground");
             ground.Transform.Position = new Vector3(3, 0, 2);
             var r = ground.AddComponent<MeshRenderer>();
-            r.Mesh = Meshes.Plane(20f, 20f, 3);
+            r.Mesh = Meshes.Plane(side, side, 3);
             r.SharedMaterial = new Material(Color.Gray, "soil");
         });
         var batches = View(h).Opaque;
         Assert.All(batches, b => Assert.Null(b.Renderer));
-        // x from -7 to 13 and z from -8 to 12 cross the borders at -0, 8 (x) and 0, 8 (z): nine columns.
-        Assert.Equal(9, batches.Count);
+        Assert.Equal(pieces, batches.Count);
         float area = 0;
         foreach (var b in batches)
         {
             var v = b.Mesh.Vertices;
             var t = b.Mesh.GetTriangles(0);
             for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2;
-            Assert.True(b.Mesh.BoundsMax.X - b.Mesh.BoundsMin.X <= StaticBatches.CellSize + 1e-4f);
+            Assert.True(b.Mesh.BoundsMax.X - b.Mesh.BoundsMin.X <= column + 1e-4f);
+            Assert.True(b.Mesh.BoundsMax.Z - b.Mesh.BoundsMin.Z <= column + 1e-4f);
             Assert.All(b.Mesh.Normals, n => Assert.Equal(1f, n.Y, 4));
         }
-        Assert.Equal(400f, area, 2);
+        Assert.Equal(side * side, area, 1);
     }
 
     [Fact]
