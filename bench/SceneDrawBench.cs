@@ -17,7 +17,9 @@ namespace Kraw.Bench;
 /// lights and shader, every mesh drawn with the lights of the whole view, in the renderers' order. The
 /// two take turns in blocks of frames in one process, so the machine's load falls on both alike, and
 /// the figure is the ratio of their median frames. Both draw the scene's interface draw list the same way. Also reported: the engine's CPU time a frame outside
-/// the draw, the CPU time to submit the draws (the draw up to the buffer swap), and bytes allocated a frame.
+/// the draw, the CPU time to submit the draws (the draw up to the buffer swap), bytes allocated a frame,
+/// and, in the same turns, the engine's frame with no light on any draw against the bare loop (how far
+/// lights per draw could go at best) and the bare loop's frame with no mesh (what both pay alike).
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- scenes [NAMES]</c>.
 /// </summary>
 public static class SceneDrawBench
@@ -35,8 +37,8 @@ public static class SceneDrawBench
         var counted = new CountingRenderer(host.Renderer);
         var bare = new BareLoop((RaylibRenderer)host.Renderer);
         Console.WriteLine($"driver: {host.Driver}; load average {LoadAverage()}");
-        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface (its OpenGL draws) | draws engine / bare | triangles engine / bare | allocated a frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | engine frame | bare loop frame | ratio (target) | engine CPU outside the draw | submitting the draws | of it the interface (its OpenGL draws) | draws engine / bare | triangles engine / bare | allocated a frame | engine with no lights / bare loop | bare loop with no mesh |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         bool allMet = true;
         foreach (var name in names)
         {
@@ -51,6 +53,8 @@ public static class SceneDrawBench
             const int Frames = Blocks * FramesPerBlock;
             var engineFrames = new List<double>(Frames);
             var bareFrames = new List<double>(Frames);
+            var unlitFrames = new List<double>(Frames);
+            var fixedFrames = new List<double>(Frames);
             var outside = new List<double>(Frames);
             var submit = new List<double>(Frames);
             var ui = new List<double>(Frames);
@@ -83,13 +87,29 @@ public static class SceneDrawBench
                     bare.Frame();
                     bareFrames.Add(clock.Elapsed.TotalSeconds);
                 }
+                // What no sharing out of lights can go below: the engine's frame with no light on any draw.
+                ((RaylibRenderer)host.Renderer).WithoutLights = true;
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    clock.Restart();
+                    runtime.Tick(1f / 60f);
+                    unlitFrames.Add(clock.Elapsed.TotalSeconds);
+                }
+                ((RaylibRenderer)host.Renderer).WithoutLights = false;
+                // What both pay alike: clearing, the interface and the swap, with no mesh drawn.
+                for (int i = 0; i < FramesPerBlock; i++)
+                {
+                    clock.Restart();
+                    bare.Frame(meshes: false);
+                    fixedFrames.Add(clock.Elapsed.TotalSeconds);
+                }
             }
             double e = Median(engineFrames), b = Median(bareFrames), ratio = e / b;
             bool met = Target(name) is not { } target || ratio <= target;
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) | {Median(unlitFrames) / b:0.00} | {Median(fixedFrames) * 1000:0.00} ms |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -195,7 +215,8 @@ public static class SceneDrawBench
             _viewUniforms = ViewUniforms.Of(frame, view.Position);
         }
 
-        public void Frame()
+        /// <summary>One frame of the draw list; without <paramref name="meshes"/>, only what every frame pays: the clear, the interface and the swap.</summary>
+        public void Frame(bool meshes = true)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_clear);
@@ -211,8 +232,10 @@ public static class SceneDrawBench
             Rlgl.MultMatrixf((float*)&view);
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
-            foreach (var d in _draws)
+            int count = meshes ? _draws.Count : 0;
+            for (int k = 0; k < count; k++)
             {
+                var d = _draws[k];
                 if (d.Transparent) Rlgl.DisableDepthMask();
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
                 _material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;

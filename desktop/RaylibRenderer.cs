@@ -54,6 +54,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
 
+    /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
+    /// (ambient, emission and fog alone), all else as it is.</summary>
+    internal bool WithoutLights { get; set; }
+
     public RaylibRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
@@ -193,9 +197,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (m.Unlit) program = _programs.Unlit(textured);
         else
         {
-            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(item.LightMask), LitShader.MaxLights), textured);
+            uint lights = WithoutLights ? 0 : item.LightMask;
+            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), textured);
             program.UseView(_viewStamp, _viewUniforms);
-            program.UseLights(item.LightMask, _viewLights);
+            program.UseLights(lights, _viewLights);
         }
         program.UseMaterial(LitShader.Tint(color), Linear(m.Emission), m.TextureScale);
         _material.Shader = program.Shader;
