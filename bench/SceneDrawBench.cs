@@ -18,8 +18,9 @@ namespace Kraw.Bench;
 /// two take turns in blocks of frames in one process, so the machine's load falls on both alike, and
 /// the figure is the ratio of their median frames. Both draw the scene's interface draw list the same way. Also reported: the engine's CPU time a frame outside
 /// the draw, the CPU time to submit the draws (the draw up to the buffer swap), bytes allocated a frame,
-/// and, in the same turns, the engine's frame with no light on any draw against the bare loop (how far
-/// lights per draw could go at best) and the bare loop's frame with no mesh (what both pay alike).
+/// and, in the same turns, the engine's frame with no light on any draw against the bare loop (its last
+/// frame drawn again so, plus its work outside the draw: how far lights per draw could go at best) and
+/// the bare loop's frame with no mesh (what both pay alike).
 /// Run: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- scenes [NAMES]</c>.
 /// </summary>
 public static class SceneDrawBench
@@ -87,12 +88,13 @@ public static class SceneDrawBench
                     bare.Frame();
                     bareFrames.Add(clock.Elapsed.TotalSeconds);
                 }
-                // What no sharing out of lights can go below: the engine's frame with no light on any draw.
+                // What no sharing out of lights can go below: the engine's last frame drawn again with no
+                // light on any draw (the game held still, so the bare loop's snapshot stays its match).
                 ((RaylibRenderer)host.Renderer).WithoutLights = true;
                 for (int i = 0; i < FramesPerBlock; i++)
                 {
                     clock.Restart();
-                    runtime.Tick(1f / 60f);
+                    counted.DrawAgain();
                     unlitFrames.Add(clock.Elapsed.TotalSeconds);
                 }
                 ((RaylibRenderer)host.Renderer).WithoutLights = false;
@@ -109,7 +111,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) | {Median(unlitFrames) / b:0.00} | {Median(fixedFrames) * 1000:0.00} ms |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) | {(Median(unlitFrames) + Median(outside)) / b:0.00} | {Median(fixedFrames) * 1000:0.00} ms |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -133,13 +135,18 @@ public static class SceneDrawBench
     private sealed class CountingRenderer(IRenderer inner) : IRenderer
     {
         public long Allocated;
+        private BuiltFrame? _last;
 
         public void Draw(BuiltFrame built)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             inner.Draw(built);
             Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _last = built;
         }
+
+        /// <summary>Draws the last frame the engine built once more, uncounted.</summary>
+        public void DrawAgain() => inner.Draw(_last!);
     }
 
     private static double Median(List<double> values)
