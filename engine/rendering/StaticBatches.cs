@@ -160,7 +160,7 @@ internal struct StaticMember
     public int SubMesh;
     public Mesh Mesh;
     public int TransformVersion, MeshVersion, Layer;
-    /// <summary>Where its triangles lie among the batch's vertices (three to a triangle, in order).</summary>
+    /// <summary>The run of the batch's vertices that its triangles use, and they alone.</summary>
     public int FirstVertex, VertexCount;
     /// <summary>Whether only its part inside the batch's column belongs to the batch.</summary>
     public bool Cut;
