@@ -115,7 +115,43 @@ public class LitShaderPictureTests
         return new Vector3(MathF.Pow(colour.X, 1 / 2.2f), MathF.Pow(colour.Y, 1 / 2.2f), MathF.Pow(colour.Z, 1 / 2.2f));
     }
 
-    private static Vector3 MiddlePixel(SceneRegistry scenes)
+    [WindowFact]
+    public void Draws_with_as_many_lights_each_get_their_own()
+    {
+        // Two white walls side by side, each lit by a lamp of its own colour that cannot reach the
+        // other: both draws take the one-light variant, and the second must not keep the first's lamp.
+        var scenes = new SceneRegistry();
+        scenes.Register("Walls", scene =>
+        {
+            scene.Environment().AmbientColor = EngineColor.Black;
+            var eye = scene.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 0, -WallDistance);
+            eye.AddComponent<Camera>().ClearColor = EngineColor.Black;
+            foreach (var (side, colour) in new[] { (-1f, new EngineColor(1f, 0.1f, 0.1f)), (1f, new EngineColor(0.1f, 0.1f, 1f)) })
+            {
+                var wall = scene.CreateObject($"Wall {side}");
+                wall.Transform.Position = new Vector3(2.5f * side, 0, 1f);
+                wall.Transform.LocalScale = new Vector3(4f, 8f, 2f);
+                var renderer = wall.AddComponent<MeshRenderer>();
+                renderer.Mesh = Meshes.Cube();
+                renderer.SharedMaterial = new Material(EngineColor.White);
+                var lamp = scene.CreateObject($"Lamp {side}").AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Color = colour;
+                lamp.Transform.Position = new Vector3(2.5f * side, 0, -1.5f);
+                lamp.Range = 3f;
+            }
+        });
+        var pixels = PixelsAt(scenes, [new Vector2(0.2f, 0.5f), new Vector2(0.8f, 0.5f)]);
+        Assert.True(pixels[0].X > 2 * pixels[0].Z, $"the left wall, under the red lamp, drawn {Bytes(pixels[0])}");
+        Assert.True(pixels[1].Z > 2 * pixels[1].X, $"the right wall, under the blue lamp, drawn {Bytes(pixels[1])}");
+    }
+
+    private static Vector3 MiddlePixel(SceneRegistry scenes) => PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
+
+    /// <summary>The first scene of <paramref name="scenes"/> drawn in the window, and the average colour of
+    /// a small square round each point given as a share of the picture's width and height.</summary>
+    private static Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points)
     {
         var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "shot.png");
         using (var host = new WindowHost())
@@ -131,23 +167,27 @@ public class LitShaderPictureTests
             // The wall is drawn whole, so that every light reaching any of it is handed to its one draw.
             runtime.System<RenderWorld>().StaticBatching = false;
             host.RequestScreenshot(path, 0.03);
-            runtime.LoadSceneNow("Wall");
+            runtime.LoadSceneNow(scenes.Names.First());
             for (int i = 0; i < 4; i++) runtime.Tick(1f / 60f);
         }
         var image = Raylib.LoadImage(path);
         try
         {
             // The average of a small square, so that the dither's ±half a step cancels out.
-            var sum = Vector3.Zero;
-            int count = 0;
-            for (int y = image.Height / 2 - 4; y < image.Height / 2 + 4; y++)
-                for (int x = image.Width / 2 - 4; x < image.Width / 2 + 4; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    sum += new Vector3(c.R, c.G, c.B) / 255f;
-                    count++;
-                }
-            return sum / count;
+            return points.Select(point =>
+            {
+                int cx = (int)(point.X * image.Width), cy = (int)(point.Y * image.Height);
+                var sum = Vector3.Zero;
+                int count = 0;
+                for (int y = cy - 4; y < cy + 4; y++)
+                    for (int x = cx - 4; x < cx + 4; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        sum += new Vector3(c.R, c.G, c.B) / 255f;
+                        count++;
+                    }
+                return sum / count;
+            }).ToArray();
         }
         finally
         {
