@@ -111,7 +111,7 @@ public static class SceneDrawBench
             allMet &= met;
             long perFrame = allocated / ((Blocks - 1) * FramesPerBlock);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {ratio:0.00}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) | {(Median(unlitFrames) + Median(outside)) / b:0.00} | {Median(fixedFrames) * 1000:0.00} ms |"));
+                $"| {name} | {e * 1000:0.00} ms | {b * 1000:0.00} ms | {Ratio(ratio, Target(name))}{(Target(name) is { } t ? $" (≤ {t:0.0})" : "")}{(met ? "" : " MISSED")} | {Median(outside) * 1000:0.000} ms | {Median(submit) * 1000:0.00} ms | {Median(ui) * 1000:0.00} ms in {uiDraws} draw{(uiDraws == 1 ? "" : "s")} | {draws} / {bare.Draws} | {triangles} / {bare.Triangles} | {perFrame} B ({counted.Allocated / ((Blocks - 1) * FramesPerBlock)} B in the draw) | {(Median(unlitFrames) + Median(outside)) / b:0.00} | {Median(fixedFrames) * 1000:0.00} ms |"));
             bare.Release();
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -148,6 +148,10 @@ public static class SceneDrawBench
         /// <summary>Draws the last frame the engine built once more, uncounted.</summary>
         public void DrawAgain() => inner.Draw(_last!);
     }
+
+    /// <summary>A ratio to two places, or three where two would round it onto its target.</summary>
+    private static string Ratio(double ratio, double? target) =>
+        ratio.ToString(target is { } t && Math.Abs(ratio - t) < 0.005 ? "0.000" : "0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     private static double Median(List<double> values)
     {
