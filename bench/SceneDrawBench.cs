@@ -217,13 +217,15 @@ public static class SceneDrawBench
                 var m = item.Material;
                 var texture = _white;
                 if (m.Texture != null && !_textures.TryGetValue(m.Texture, out texture)) _textures[m.Texture] = texture = RaylibRenderer.LoadTexture(m.Texture);
-                _draws.Add((mesh, RaylibRenderer.ToRaylib(m.Color), Linear(m.Emission), m.Unlit ? 1 : 0, Matrix4x4.Transpose(item.World), m.IsTransparent, texture, m.TextureScale));
+                _draws.Add((mesh, RaylibRenderer.ToRaylib(m.Color), LitShader.Linear(m.Emission), m.Unlit ? 1 : 0, Matrix4x4.Transpose(item.World), m.IsTransparent, texture, m.TextureScale));
             }
             // Every draw is given the whole view's lights, as a renderer without lights per draw does.
             Triangles = _draws.Sum(d => (long)d.Mesh.TriangleCount);
             _lights = new ShaderLight[view.LightCount];
             for (int i = 0; i < view.LightCount; i++) _lights[i] = ShaderLight.Of(view.Lights[i]);
             _viewUniforms = ViewUniforms.Of(frame, view.Position);
+            // Compiled before the first timed frame, as the engine's are when its window opens.
+            _programs.CompileAll(_material, _white);
         }
 
         /// <summary>One frame of the draw list; without <paramref name="meshes"/>, only what every frame pays: the clear, the interface and the swap.</summary>
@@ -286,7 +288,5 @@ public static class SceneDrawBench
             Triangles = 0;
             _programs.Dispose();
         }
-
-        private static Vector3 Linear(Kraw.Engine.Rendering.Color c) => LitShader.Linear(c);
     }
 }

@@ -12,10 +12,10 @@ namespace Kraw.Desktop;
 /// lamp light soft at their edges; a faint dither hides banding in the dark gradients.
 /// <para>
 /// The fragment shader comes in variants, one for each number of lights a draw is given and for
-/// textured and plain materials, plus an unlit one: a software renderer works out both sides of a
-/// branch for every pixel, even when the branch depends on a uniform alone, so a shader that
-/// decided at run time would pay for eight lights and a texture on every pixel. Each variant does
-/// exactly its own work, every light read by a constant index.
+/// textured and plain materials, plus an unlit one, so that no pixel tests a light count or a
+/// texture flag: each variant does exactly its own work, every light read by a constant index. A
+/// light's type stays a branch inside <c>addLight</c>: compiled away as well, it measured no faster
+/// under llvmpipe.
 /// </para>
 /// </summary>
 internal static class LitShader

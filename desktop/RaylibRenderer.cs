@@ -202,15 +202,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
             program.UseView(_viewStamp, _viewUniforms);
             program.UseLights(lights, _viewLights);
         }
-        program.UseMaterial(LitShader.Tint(color), Linear(m.Emission), m.TextureScale);
+        program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
         _material.Shader = program.Shader;
         var part = gpu.SubMeshes[item.SubMesh];
         Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
         Draws++;
         Triangles += part.TriangleCount;
     }
-
-    private static Vector3 Linear(EngineColor c) => LitShader.Linear(c);
 
     // ---- Meshes and textures on the graphics card ----------------------------------------------
 
