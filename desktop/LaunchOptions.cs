@@ -17,7 +17,7 @@ public readonly record struct Watch(string Name, double Period);
 public readonly record struct TimedScreenshot(string Path, double Time);
 
 /// <summary>What the executable was asked to do.</summary>
-public sealed class LaunchOptions
+public sealed record LaunchOptions
 {
     public string? Scene { get; init; }
     public bool Headless { get; init; }
@@ -35,6 +35,12 @@ public sealed class LaunchOptions
     public bool Dev { get; init; }
     /// <summary>Where the run's whole mix is written as a WAV file (--audio-out).</summary>
     public string? AudioOut { get; init; }
+    /// <summary>Where the play is recorded (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>The recording played back (--replay).</summary>
+    public string? Replay { get; init; }
+    /// <summary>Windowed frames advance by <see cref="FrameTime"/> whatever the wall clock (--fixed-frames).</summary>
+    public bool FixedFrames { get; init; }
     public IReadOnlyList<TimedClick> Clicks { get; init; } = [];
     public IReadOnlyList<TimedKey> Keys { get; init; } = [];
     public IReadOnlyList<Watch> Watches { get; init; } = [];

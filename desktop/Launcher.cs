@@ -28,6 +28,18 @@ public static class Launcher
         command.Root.SetAction(result =>
         {
             var options = command.Read(result);
+            PlayRecording? recording = null;
+            if (options.Replay != null)
+            {
+                if (command.ReplayConflict(result) is { } conflict)
+                {
+                    code = Fail($"--replay plays the recorded run's own {conflict.Replace("--", "")}: {conflict} cannot be given with it.", command, error);
+                    return code;
+                }
+                try { recording = PlayRecording.Read(options.Replay); }
+                catch (RecordingException e) { return code = Refuse($"--replay: {e.Message}", error); }
+                if (!PlayReplay.CanReplay(recording, scenes, options.Replay, out var problem)) return code = Refuse($"--replay: {problem}", error);
+            }
             if (options.Scene != null && !scenes.Contains(options.Scene))
             {
                 code = Fail($"There is no scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"\"{n}\""))}.", command, error);
@@ -38,8 +50,11 @@ public static class Launcher
                 code = Fail("This build has no scenes.", command, error);
                 return code;
             }
+            using var replayFolder = recording != null ? new ReplayFolder(recording.Header) : null;
+            if (recording != null) options = ForReplay(options, recording.Header, replayFolder!);
             GameSettings settings;
-            try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
+            string? settingsPath = options.SettingsPath ?? (recording == null && File.Exists(GameSettings.DefaultPath) ? GameSettings.DefaultPath : null);
+            try { settings = settingsPath != null ? GameSettings.Load(settingsPath) : GameSettings.Defaults; }
             catch (SettingsException e)
             {
                 error.WriteLine($"kraw: {LogEntry.Printable(e.Message)}");
@@ -57,13 +72,35 @@ public static class Launcher
                     return code;
                 }
             }
+            var play = new PlaySession(options, recording, settingsPath, scenes, error);
+            if (options.Record != null && !play.CanRecord(out var fault)) return code = Refuse($"--record: {fault}", error);
             using (recorder)
-                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder) : RunWindowed(options, settings, scenes, output, error, recorder);
+            using (play)
+                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder, play) : RunWindowed(options, settings, scenes, output, error, recorder, play);
             return code;
         });
         int invoked = parsed.Invoke(config);
         return invoked != 0 ? invoked : code;
     }
+
+    /// <summary>One line, no usage: the options were right, the file they name is not.</summary>
+    private static int Refuse(string message, TextWriter error)
+    {
+        error.WriteLine($"kraw: {LogEntry.Printable(message)}");
+        return UsageError;
+    }
+
+    /// <summary>The options of a replay: the recorded run's scene, seed, languages, keys and watches, with its own files.</summary>
+    private static LaunchOptions ForReplay(LaunchOptions options, PlayHeader header, ReplayFolder folder) => options with
+    {
+        Scene = header.Scene,
+        Seed = header.Seed,
+        Language = header.Language,
+        Dev = header.Dev,
+        PrefsPath = folder.PrefsPath,
+        SettingsPath = folder.SettingsPath,
+        Watches = header.Watches.Select(w => new Watch(w.Name, w.Period)).Concat(options.Watches).Distinct().ToList(),
+    };
 
     private static int Fail(string message, Command command, TextWriter error)
     {
@@ -99,25 +136,33 @@ public static class Launcher
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null, PlaySession? play = null)
     {
         Preload();
+        play ??= PlaySession.None(options, scenes);
         var input = new ScriptedInput();
-        var runtime = CreateRuntime(options, scenes, output, input);
+        var runtime = CreateRuntime(options, scenes, output, input, play.Configure);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
-        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options), embeddedPort: play.EmbeddedPort);
         services.WaitForAnswers = true;
+        play.Attach(runtime, services);
         if (options.Stats) FrameStats.Attach(runtime, null);
-        runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
-        while (!runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(options.FrameTime);
+        runtime.LoadSceneNow(play.Scene);
+        string end = "quit";
+        while (!runtime.QuitRequested)
+        {
+            if (options.Seconds is { } limit && runtime.Clock.RunTime >= limit - 1e-9) { end = "seconds"; break; }
+            if (!play.TryNextFrame(runtime, options.FrameTime, out var length)) { end = "replayed"; break; }
+            runtime.Tick(length);
+        }
         runtime.Prefs.Flush();
+        play.End(runtime, end);
         return 0;
     }
 
     /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
-    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null)
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null, PlaySession? play = null)
     {
         Preload();
         WindowHost host;
@@ -128,9 +173,10 @@ public static class Launcher
             return 1;
         }
         using var _ = host;
-        var input = new ScriptedInput { Inner = host.Input };
+        play ??= PlaySession.None(options, scenes);
+        var input = new ScriptedInput { Inner = play.Replaying ? null : host.Input };
         RaylibAudioOutput? audio = null;
-        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        var runtime = CreateRuntime(options, scenes, output, input, o => play.Configure(o with { Headless = false, Renderer = host.Renderer, Window = host.Window }));
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {
@@ -141,12 +187,28 @@ public static class Launcher
         else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
         Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
-        using var services = GameServices.Start(runtime, settings, DataDirectory(options));
+        using var services = GameServices.Start(runtime, settings, DataDirectory(options), embeddedPort: play.EmbeddedPort);
+        // A fixed-frame run answers the web requests within the frame that waits for them, as a headless run does.
+        services.WaitForAnswers = options.FixedFrames;
+        play.Attach(runtime, services);
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
-        runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
-        while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
+        runtime.LoadSceneNow(play.Scene);
+        string end = "quit";
+        var pacer = play.Replaying ? new ReplayPacer(host, runtime, play) : null;
+        while (!runtime.QuitRequested)
+        {
+            if (host.ShouldClose) { end = "closed"; break; }
+            if (options.Seconds is { } limit && runtime.Clock.RunTime >= limit - 1e-9) { end = "seconds"; break; }
+            if (pacer != null)
+            {
+                if (!pacer.PlayDisplayFrame()) { end = "replayed"; break; }
+                continue;
+            }
+            float measured = host.WaitForNextFrame(runtime.Clock.PacedFrameRate);
+            runtime.Tick(options.FixedFrames ? options.FrameTime : measured);
+        }
         runtime.Prefs.Flush();
+        play.End(runtime, end);
         audio?.Dispose();
         return 0;
     }
@@ -183,10 +245,13 @@ public static class Launcher
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
+        private readonly Option<string?> _record = new("--record") { Description = "Record every frame's length and input to FILE, to replay the play exactly.", HelpName = "FILE" };
+        private readonly Option<string?> _replay = new("--replay") { Description = "Play a recording back frame for frame (windowed: Space pauses, Left and Right set the speed, 0.25x to 8x).", HelpName = "FILE" };
+        private readonly Option<bool> _fixedFrames = new("--fixed-frames") { Description = "Windowed: each frame advances by --frame-time whatever the wall clock, so scripted runs play as headless." };
 
         public Command(SceneRegistry scenes)
         {
-            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev, _stats })
+            foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev, _stats, _record, _replay, _fixedFrames })
                 Root.Options.Add(option);
             Number(_frameTime, NumberRule.FrameTime, v => (float)v);
             Number(_seconds, NumberRule.Seconds, v => (double?)v);
@@ -194,6 +259,8 @@ public static class Launcher
             FilePath(_prefs);
             FilePath(_settings);
             FilePath(_audioOut);
+            FilePath(_record);
+            FilePath(_replay);
             Each(_click, (string s, out string e) => OptionValues.TryParseClick(s, out _, out e));
             Each(_key, (string s, out string e) => OptionValues.TryParseKey(s, out _, out e));
             Each(_watch, (string s, out string e) => OptionValues.TryParseWatch(s, out _, out e));
@@ -227,6 +294,11 @@ public static class Launcher
                     if (!check(value, out var message)) { r.AddError($"{option.Name}: {message}."); return; }
             });
 
+        /// <summary>The first option given with --replay that would change what the recording plays, or null.</summary>
+        public string? ReplayConflict(ParseResult r) =>
+            new Option[] { _scene, _seed, _prefs, _settings, _language, _dev, _click, _key, _frameTime, _fixedFrames, _record }
+                .FirstOrDefault(o => r.GetResult(o) is { Implicit: false })?.Name;
+
         public LaunchOptions Read(ParseResult r) => new()
         {
             Scene = r.GetValue(_scene),
@@ -242,6 +314,9 @@ public static class Launcher
             Stats = r.GetValue(_stats),
             Dev = r.GetValue(_dev),
             AudioOut = r.GetValue(_audioOut),
+            Record = r.GetValue(_record),
+            Replay = r.GetValue(_replay),
+            FixedFrames = r.GetValue(_fixedFrames),
             Clicks = (r.GetValue(_click) ?? []).Select(s => { OptionValues.TryParseClick(s, out var c, out _); return c; }).ToList(),
             Keys = (r.GetValue(_key) ?? []).Select(s => { OptionValues.TryParseKey(s, out var k, out _); return k; }).ToList(),
             Watches = (r.GetValue(_watch) ?? []).Select(s => { OptionValues.TryParseWatch(s, out var w, out _); return w; }).ToList(),

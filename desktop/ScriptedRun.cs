@@ -20,6 +20,9 @@ public sealed class ScriptedRun : EngineSystem
     private readonly List<(TimedKey Key, bool Pressed, bool Released)> _keys;
     private readonly List<(Watch Watch, double Due)> _watches;
 
+    /// <summary>Told of each key line and click as it happens, for a recording of the play.</summary>
+    internal Action<PlayEvent>? Noted { get; set; }
+
     public ScriptedRun(Runtime runtime, ScriptedInput input, LaunchOptions options)
     {
         _input = input;
@@ -43,7 +46,9 @@ public sealed class ScriptedRun : EngineSystem
             {
                 _input.Press(key.Key);
                 _keys[i] = (key, true, false);
-                Runtime.Log.Info($"key {key.Key} down");
+                var line = $"key {key.Key} down";
+                Runtime.Log.Info(line);
+                Noted?.Invoke(PlayEvent.Line(line));
             }
             else if (pressed && now > key.Time + key.Hold + 1e-9)
             {
@@ -60,31 +65,38 @@ public sealed class ScriptedRun : EngineSystem
         {
             var click = _clicks[0];
             _clicks.RemoveAt(0);
-            var target = Runtime.Scene.Find(click.Name);
-            var button = target?.GetComponent<IClickable>();
-            if (button == null)
-            {
-                Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: no active object named '{click.Name}' with a button; skipped");
-                continue;
-            }
-            if (UnderACard(target!))
-            {
-                Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: an advertisement card is on screen over '{click.Name}'; skipped");
-                continue;
-            }
-            if (button is Component control && Runtime.TryGetSystem<Kraw.Engine.UI.UISystem>() is { } ui && !ui.Answers(control))
-            {
-                Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: '{click.Name}' is under the menu on top (the pause, the settings); skipped");
-                continue;
-            }
-            if (!button.Interactable)
-            {
-                Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: the button on '{click.Name}' does not take clicks now; skipped");
-                continue;
-            }
-            Runtime.Log.Info($"click {click.Name}");
-            button.Click();
+            Noted?.Invoke(PlayEvent.Click(click));
+            Press(click);
         }
+    }
+
+    /// <summary>Presses the button a click names, as a player's click would, or says why it was skipped.</summary>
+    internal void Press(TimedClick click)
+    {
+        var target = Runtime.Scene.Find(click.Name);
+        var button = target?.GetComponent<IClickable>();
+        if (button == null)
+        {
+            Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: no active object named '{click.Name}' with a button; skipped");
+            return;
+        }
+        if (UnderACard(target!))
+        {
+            Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: an advertisement card is on screen over '{click.Name}'; skipped");
+            return;
+        }
+        if (button is Component control && Runtime.TryGetSystem<Kraw.Engine.UI.UISystem>() is { } ui && !ui.Answers(control))
+        {
+            Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: '{click.Name}' is under the menu on top (the pause, the settings); skipped");
+            return;
+        }
+        if (!button.Interactable)
+        {
+            Runtime.Log.Warning($"click {click.Name}@{click.Time.ToString(CultureInfo.InvariantCulture)}: the button on '{click.Name}' does not take clicks now; skipped");
+            return;
+        }
+        Runtime.Log.Info($"click {click.Name}");
+        button.Click();
     }
 
     // A player's click lands on the card that covers the screen; only the card's own controls take one.

@@ -17,6 +17,12 @@ public sealed class Clock
     /// <summary>Seconds of frames since launch, unscaled; the time of options and the log.</summary>
     public double RunTime { get; internal set; }
 
+    /// <summary>The machine's clock when the run began (a replay's is the recorded run's).</summary>
+    public DateTimeOffset StartedAt { get; internal set; } = DateTimeOffset.UtcNow;
+
+    /// <summary>The time of day as the game sees it: the start moved on by run time, so a replay stamps what the play stamped.</summary>
+    public DateTimeOffset Now => StartedAt + TimeSpan.FromSeconds(RunTime);
+
     /// <summary>The game time of the current physics step.</summary>
     public double PhysicsTime { get; internal set; }
 

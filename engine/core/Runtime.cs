@@ -22,6 +22,17 @@ public sealed record RuntimeOptions
     /// <summary>Let the development keys answer (<c>--dev</c>); players never meet them.</summary>
     public bool DevKeys { get; init; }
     public IInputSource? Input { get; init; }
+    /// <summary>
+    /// No player is at the controls: an advertisement card closes itself once its X shows, as a
+    /// player would close it. Unset, a headless run is unattended and a windowed one is not.
+    /// </summary>
+    public bool? Unattended { get; init; }
+    /// <summary>Whether a web address the game opens reaches the system's browser; unset, only a windowed run's does.</summary>
+    public bool? OpensAddresses { get; init; }
+    /// <summary>The system's language, as the settings' "automatic" follows it; unset, the machine's (a replay gives the recorded one).</summary>
+    public SystemLanguage? SystemLanguage { get; init; }
+    /// <summary>The machine's clock at the start of the run; unset, now (a replay gives the recorded one).</summary>
+    public DateTimeOffset? StartedAt { get; init; }
     /// <summary>Draws each frame; without one (headless) no frame is built.</summary>
     public IRenderer? Renderer { get; init; }
     public IAudioOutput? Audio { get; init; }
@@ -52,12 +63,16 @@ public sealed class Runtime
         _current = this;
         Scenes = scenes;
         Clock = new Clock();
+        if (options.StartedAt is { } started) Clock.StartedAt = started;
         Log = new DebugLog(() => Clock.RunTime) { Echo = options.LogEcho };
         Prefs = new Preferences(options.PrefsPath, Log.Warning);
         Random = new RandomSource(options.Seed);
-        Language = options.Language ?? Languages.Detect();
+        SystemLanguage = options.SystemLanguage ?? Languages.Detect();
+        Language = options.Language ?? SystemLanguage;
         Input = new InputState { Source = options.Input };
         Headless = options.Headless;
+        Unattended = options.Unattended ?? options.Headless;
+        OpensAddresses = options.OpensAddresses ?? !options.Headless;
         DebugDraw = options.DebugDraw;
         DevKeys = options.DevKeys;
         Renderer = options.Renderer;
@@ -83,8 +98,14 @@ public sealed class Runtime
     public Preferences Prefs { get; }
     public RandomSource Random { get; }
     public SystemLanguage Language { get; set; }
+    /// <summary>The language of the machine the play runs on (or was recorded on).</summary>
+    public SystemLanguage SystemLanguage { get; }
     public InputState Input { get; }
     public bool Headless { get; }
+    /// <summary>No player is at the controls (a headless or a fixed-frame run): advertisement cards close themselves.</summary>
+    public bool Unattended { get; }
+    /// <summary>Whether opened web addresses reach the system's browser (else they are only logged).</summary>
+    public bool OpensAddresses { get; }
     /// <summary>Whether development aids are drawn (<c>--debug-draw</c>).</summary>
     public bool DebugDraw { get; set; }
     /// <summary>Whether the development keys answer (<c>--dev</c>, or the settings screen's switch).</summary>
@@ -109,6 +130,9 @@ public sealed class Runtime
 
     /// <summary>Ends the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Raised when a script's hook throws, with the error line written for it (a play keeps its recording then).</summary>
+    public event Action<string>? ScriptFailed;
 
     /// <summary>Raised after each scene load, once its objects are created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -386,7 +410,9 @@ public sealed class Runtime
     /// <summary>A script threw: one error line, and the frame goes on (tests make it fail instead).</summary>
     internal void ReportScriptError(Component c, string where, Exception e)
     {
-        Log.Error($"{c.GetType().Name}.{where} on '{(c.IsAttached ? c.Name : "?")}' failed: {e.GetType().Name}: {e.Message}");
+        var line = $"{c.GetType().Name}.{where} on '{(c.IsAttached ? c.Name : "?")}' failed: {e.GetType().Name}: {e.Message}";
+        Log.Error(line);
+        ScriptFailed?.Invoke(line);
         if (_throwOnScriptError) throw new ScriptException($"{c.GetType().Name}.{where} failed", e);
     }
 }

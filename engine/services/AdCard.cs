@@ -184,7 +184,7 @@ public sealed class AdPresenter : EngineSystem
         card.Elapsed = Runtime.Clock.RunTime - card.ShownAt;
         View?.SetCloseVisible(card.CloseVisible);
         var input = Runtime.Input;
-        if (Runtime.Headless && card.CloseVisible) End(AdEnd.Closed);
+        if (Runtime.Unattended && card.CloseVisible) End(AdEnd.Closed);
         else if (input.WentDown(MouseButton.Left) && View != null)
         {
             if (View.CloseArea.Contains(input.PointerPosition)) { if (card.CloseVisible) End(AdEnd.Closed); }

@@ -28,15 +28,32 @@ public sealed class EmbeddedServer : IDisposable
     private readonly int _remoteSettingsStatus;
     private int _open;
 
-    public EmbeddedServer(string remoteSettingsJson, int remoteSettingsStatus = 200)
+    /// <param name="preferredPort">a port to listen on if it is free (a replay asks for the recorded one, so its log says the same); 0 or taken: any free port</param>
+    public EmbeddedServer(string remoteSettingsJson, int remoteSettingsStatus = 200, int preferredPort = 0)
     {
         _remoteSettings = remoteSettingsJson;
         _remoteSettingsStatus = remoteSettingsStatus;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
+        _listener = Listen(preferredPort);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         BaseAddress = new Uri($"http://127.0.0.1:{Port}/");
         _accepting = Task.Run(AcceptAsync);
+    }
+
+    private static TcpListener Listen(int preferredPort)
+    {
+        if (preferredPort is > 0 and <= IPEndPoint.MaxPort)
+        {
+            var preferred = new TcpListener(IPAddress.Loopback, preferredPort);
+            try
+            {
+                preferred.Start();
+                return preferred;
+            }
+            catch (SocketException) { preferred.Dispose(); }
+        }
+        var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return any;
     }
 
     public int Port { get; }

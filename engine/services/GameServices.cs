@@ -16,6 +16,10 @@ namespace Kraw.Engine.Services;
 public sealed class GameServices : EngineSystem, IDisposable
 {
     private readonly ConcurrentQueue<Action> _mainThread = new();
+    // What other threads (the sockets) posted: when each reaches the game is all that can vary between two runs.
+    private readonly ConcurrentQueue<Action> _fromThreads = new();
+    private readonly Queue<IHeldAnswer> _answers = new();
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameSettings? _settings;
     private EmbeddedServer? _embedded;
     private WebProbe? _probe;
@@ -32,10 +36,11 @@ public sealed class GameServices : EngineSystem, IDisposable
     /// Starts the services of <paramref name="runtime"/>: the embedded server when the settings want
     /// it, then the remote settings' own fetch (unless <paramref name="fetchAtStart"/> is false).
     /// </summary>
-    public static GameServices Start(Runtime runtime, GameSettings settings, string dataDirectory, bool fetchAtStart = true)
+    /// <param name="embeddedPort">the port the embedded services would rather have (a replay's, as recorded); 0: any</param>
+    public static GameServices Start(Runtime runtime, GameSettings settings, string dataDirectory, bool fetchAtStart = true, int embeddedPort = 0)
     {
         var services = runtime.System<GameServices>();
-        services.Begin(settings, dataDirectory, fetchAtStart);
+        services.Begin(settings, dataDirectory, fetchAtStart, embeddedPort);
         return services;
     }
 
@@ -53,14 +58,14 @@ public sealed class GameServices : EngineSystem, IDisposable
     public InterstitialNetworkStandIn Interstitial => _interstitial ?? throw NotStarted();
     public SplashNetworkStandIn Splash => _splash ?? throw NotStarted();
 
-    private void Begin(GameSettings settings, string dataDirectory, bool fetchAtStart)
+    private void Begin(GameSettings settings, string dataDirectory, bool fetchAtStart, int embeddedPort)
     {
         if (_settings != null) throw new InvalidOperationException("The game's services are started already.");
         _settings = settings;
         Runtime.Log.Info($"services: {settings}");
         if (settings.EmbeddedServices)
         {
-            _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings, settings.EmbeddedRemoteSettingsStatus);
+            _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings, settings.EmbeddedRemoteSettingsStatus, embeddedPort);
             Runtime.Log.Info($"embedded services on {_embedded.BaseAddress}");
         }
         ProbeAddress = settings.ProbeUrl ?? _embedded?.ProbeAddress;
@@ -69,7 +74,7 @@ public sealed class GameServices : EngineSystem, IDisposable
         if (RemoteSettingsAddress == null) Runtime.Log.Warning("the embedded services are off and no remoteSettingsUrl is set: remote settings will fail");
         _probe = new WebProbe(settings.ProbeTimeout);
         _remote = new RemoteSettings(RemoteSettingsAddress, dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
-        _urls = new UrlOpener(Runtime.Log, Runtime.Headless);
+        _urls = new UrlOpener(Runtime.Log, headless: !Runtime.OpensAddresses);
         _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, Post);
         _splash = new SplashNetworkStandIn(Runtime, settings.Ads, Post);
         Runtime.System<AdPresenter>();
@@ -85,23 +90,94 @@ public sealed class GameServices : EngineSystem, IDisposable
     public bool WaitForAnswers { get; set; }
 
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
-    public void Post(Action action) => _mainThread.Enqueue(action);
+    public void Post(Action action)
+    {
+        if (Environment.CurrentManagedThreadId == _mainThreadId) _mainThread.Enqueue(action);
+        else _fromThreads.Enqueue(action);
+    }
 
-    /// <summary>Delivers what was queued before this frame's delivery began; what those queue goes next frame.</summary>
+    /// <summary>
+    /// Called after each frame's delivery with what it delivered from other threads; a recording
+    /// keeps it, so that its replay delivers the same at the same frame.
+    /// </summary>
+    public Action<Deliveries>? Delivered { get; set; }
+
+    /// <summary>
+    /// Set by a replay: how much the frame must deliver from other threads. The frame waits for it
+    /// (each request within its own time limit) however fast or slow the sockets are this time.
+    /// </summary>
+    public Func<Deliveries>? Replayed { get; set; }
+
+    /// <summary>One GET of <paramref name="resource"/> off the main thread, answered at a frame of this system's delivery.</summary>
+    public PendingRequest<string> GetHtmlFromUri(string resource)
+    {
+        var request = Probe.GetHtmlFromUri(resource);
+        ((IHeldAnswer)request).Hold();
+        _answers.Enqueue(request);
+        return request;
+    }
+
+    /// <summary>
+    /// Delivers the web answers that are in, in the order they were asked for, then what other
+    /// threads posted, then what was queued on the main thread before this frame's delivery began;
+    /// what those queue goes next frame.
+    /// </summary>
     protected internal override void Update(float frameTime)
     {
-        if (WaitForAnswers) AwaitRunningRequests();
-        for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--)
+        Deliveries due;
+        if (Replayed != null)
         {
-            try { action(); }
-            catch (Exception e)
-            {
-                Runtime.Log.Error($"a handler of the game's services failed: {e.GetType().Name}: {e.Message}");
-                if (Runtime.ThrowsOnScriptError) throw new ScriptException("a handler of the game's services failed", e);
-            }
+            due = Replayed();
+            AwaitDeliveries(due);
         }
+        else
+        {
+            if (WaitForAnswers) AwaitRunningRequests();
+            int answers = 0;
+            foreach (var answer in _answers)
+            {
+                if (!answer.Task.IsCompleted) break;
+                answers++;
+            }
+            due = new Deliveries(answers, _fromThreads.Count);
+        }
+        for (int i = 0; i < due.Answers && _answers.TryDequeue(out var answer); i++) answer.Settle();
+        for (int i = 0; i < due.Posts && _fromThreads.TryDequeue(out var action); i++) Deliver(action);
+        for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--) Deliver(action);
+        if (due != default) Delivered?.Invoke(due);
         _interstitial?.Update();
     }
+
+    private void Deliver(Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"a handler of the game's services failed: {e.GetType().Name}: {e.Message}");
+            if (Runtime.ThrowsOnScriptError) throw new ScriptException("a handler of the game's services failed", e);
+        }
+    }
+
+    // A replay's frame waits for the answers its recording had by then; a request ends by its own time limit at the latest.
+    private void AwaitDeliveries(Deliveries due)
+    {
+        var limit = Settings.ProbeTimeout + Settings.RemoteSettingsTimeout + TimeSpan.FromSeconds(5);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var answer in _answers.Take(due.Answers))
+            if (!answer.Task.Wait(Remaining(limit, clock))) break;
+        while (_fromThreads.Count < due.Posts && clock.Elapsed < limit)
+        {
+            var probe = Probe.LastRequest;
+            var fetch = RemoteSettings.LastFetch;
+            if (probe.IsCompleted && fetch.IsCompleted && _fromThreads.Count < due.Posts) Thread.Sleep(1); // posted just after its task ended
+            else Task.WaitAny([probe, fetch], Remaining(limit, clock));
+        }
+        if (_answers.Count < due.Answers || _fromThreads.Count < due.Posts)
+            Runtime.Log.Warning($"replay: the services' answers of frame {Runtime.Clock.FrameCount} did not come as they were recorded; the replay may go another way");
+    }
+
+    private static TimeSpan Remaining(TimeSpan limit, System.Diagnostics.Stopwatch clock) =>
+        limit > clock.Elapsed ? limit - clock.Elapsed : TimeSpan.Zero;
 
     private void AwaitRunningRequests()
     {
@@ -131,6 +207,9 @@ public sealed class GameServices : EngineSystem, IDisposable
         new("The game's services are not started: the launcher (or a test's BeforeLoad) calls GameServices.Start before the first scene.");
 }
 
+/// <summary>What one frame delivered from other threads: web answers settled, and actions the sockets posted.</summary>
+public readonly record struct Deliveries(int Answers, int Posts);
+
 /// <summary>The connectivity probe and opening addresses, for scripts.</summary>
 public static class Web
 {
@@ -140,7 +219,7 @@ public static class Web
     public static string ProbeUrl => S.ProbeAddress?.AbsoluteUri ?? "";
 
     /// <summary>One GET of <paramref name="resource"/> off the main thread; yield it in a timed sequence, then read its Result.</summary>
-    public static PendingRequest<string> GetHtmlFromUri(string resource) => S.Probe.GetHtmlFromUri(resource);
+    public static PendingRequest<string> GetHtmlFromUri(string resource) => S.GetHtmlFromUri(resource);
 
     /// <summary>Opens an http or https address in the system's browser (headless: only logs it).</summary>
     public static bool OpenUrl(string url) => S.Urls.Open(url);

@@ -14,7 +14,7 @@ public static class Ads
     public static Advertisement? Ad { get; private set; }
 
     /// <summary>The consent time stamp: whole milliseconds since 1970 UTC (tests pin it).</summary>
-    internal static Func<long> UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    internal static Func<long> UnixMilliseconds = () => Runtime.Current.Clock.Now.ToUnixTimeMilliseconds();
 
     /// <summary>Starts both networks; the start screen calls it first of all, once per launch.</summary>
     public static void Config()

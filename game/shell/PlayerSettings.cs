@@ -20,6 +20,7 @@ public static class PlayerSettings
     public const string MasterKey = "kraw.masterVolume", MusicKey = "kraw.musicVolume", EffectsKey = "kraw.effectsVolume";
     public const string FullScreenKey = "kraw.fullScreen", FrameCapKey = "kraw.frameCap", VSyncKey = "kraw.vsync";
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
+    public const string KeepRecordingsKey = "kraw.keepRecordings";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
 
     /// <summary>The levels' look speed at the default sensitivity, degrees a second per unit of the look axes.</summary>
@@ -60,6 +61,8 @@ public static class PlayerSettings
     public static float FieldOfView(Preferences p) => Stored(p, FieldOfViewKey, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
     public static bool Captions(Preferences p) => !p.HasKey(CaptionsKey) || p.GetInt(CaptionsKey) != 0;
     public static bool DevKeys(Preferences p) => p.GetInt(DevKeysKey) != 0;
+    /// <summary>"Keep a recording of the last play": the recordings folder keeps the last plays (off until chosen).</summary>
+    public static bool KeepRecordings(Preferences p) => p.GetInt(KeepRecordingsKey) != 0;
 
     /// <summary>The stored cap (30, 60, 120, 144, or 0 for none); 60, the game's own pace, when none was chosen.</summary>
     public static int FrameCap(Preferences p)
@@ -104,7 +107,7 @@ public static class PlayerSettings
         if (runtime.Options.Language == null)
         {
             var code = Language(p);
-            runtime.Language = code == "auto" ? Languages.Detect() : Languages.FromCode(code);
+            runtime.Language = code == "auto" ? runtime.SystemLanguage : Languages.FromCode(code);
         }
         runtime.DevKeys = runtime.Options.DevKeys || DevKeys(p);
     }

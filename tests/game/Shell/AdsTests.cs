@@ -87,7 +87,7 @@ public sealed class AdsTests : IDisposable
             _launch.Click("ConsentNo");
             _launch.Harness.Step();
         }
-        finally { Ads.UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
+        finally { Ads.UnixMilliseconds = () => Kraw.Engine.Runtime.Current.Clock.Now.ToUnixTimeMilliseconds(); }
 
         Assert.Equal([new UserConsent("pas", true, 1_800_000_000_000), new UserConsent("pas", false, 1_800_000_060_000)], _launch.Services.Splash.ConsentAnswers);
         Assert.Equal([new InterstitialConsent("gpdr", "1"), new InterstitialConsent(null, "0")], _launch.Services.Interstitial.ConsentAnswers);

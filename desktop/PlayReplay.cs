@@ -1,0 +1,140 @@
+using System.Globalization;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.Services;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// Plays a recording back: each frame gets the recorded length, the engine's input source yields
+/// what it yielded then, the scripted run's lines and clicks happen at the same step, and the
+/// services deliver the same answers at the same frame. The runtime then does what it did.
+/// </summary>
+public sealed class PlayReplay : EngineSystem, IInputSource
+{
+    private readonly PlayRecording _recording;
+    private readonly ScriptedRun _scripted;
+    private RecordedFrame? _frame;
+    private int _next;
+
+    private PlayReplay(PlayRecording recording, ScriptedRun scripted)
+    {
+        _recording = recording;
+        _scripted = scripted;
+    }
+
+    /// <summary>Joins <paramref name="runtime"/>, whose input source must be the replay (<see cref="Source"/>).</summary>
+    public static PlayReplay Attach(Runtime runtime, PlayRecording recording, ScriptedRun scripted, GameServices services, ReplaySource source)
+    {
+        var replay = new PlayReplay(recording, scripted);
+        source.Replay = replay;
+        runtime.AddSystem(replay);
+        services.Replayed = () => replay._frame?.Deliveries ?? default;
+        return replay;
+    }
+
+    /// <summary>As the scripted run's clicks were made: after the interface's own handling of the frame's input.</summary>
+    public override int Order => 1000;
+
+    public PlayRecording Recording => _recording;
+
+    /// <summary>Frames played so far.</summary>
+    public int Played => _next;
+
+    public bool Finished => _next >= _recording.Frames.Count;
+
+    /// <summary>The next recorded frame's length, and the window's size then; false once every frame is played.</summary>
+    public bool TryNext(out RecordedFrame frame)
+    {
+        if (Finished) { frame = null!; return false; }
+        frame = _frame = _recording.Frames[_next++];
+        return true;
+    }
+
+    /// <summary>How many of the frames still to play fit in <paramref name="seconds"/> of recorded time.</summary>
+    public int FramesWithin(double seconds, int most)
+    {
+        int count = 0;
+        for (int i = _next; i < _recording.Frames.Count && count < most; i++)
+        {
+            seconds -= _recording.Frames[i].Length;
+            if (seconds < -1e-9) break;
+            count++;
+        }
+        return count;
+    }
+
+    protected internal override void FeedInput()
+    {
+        if (_frame == null) return;
+        foreach (var e in _frame.Events)
+            if (e.Kind == PlayEventKind.Line) Runtime.Log.Info(e.Text);
+    }
+
+    public void Poll(InputFrame frame) => _frame?.Input.CopyTo(frame);
+
+    protected internal override void HandleInput()
+    {
+        if (_frame == null) return;
+        foreach (var e in _frame.Events)
+            if (e.Kind == PlayEventKind.Click) _scripted.Press(new TimedClick(e.Text, e.Time));
+    }
+
+    /// <summary>Where the replay stopped short of the play's end, in one line; null when it played the whole play.</summary>
+    public string? StoppedShort()
+    {
+        if (_recording.CutOff == null || !Finished) return null;
+        var time = _recording.Frames.Sum(f => (double)f.Length);
+        return string.Create(CultureInfo.InvariantCulture, $"the replay stopped after frame {_recording.Frames.Count} (t={time:0.000}): {_recording.CutOff}.");
+    }
+
+    /// <summary>Checks that this build can replay <paramref name="recording"/>: the same version, a scene it has. The message is one line.</summary>
+    public static bool CanReplay(PlayRecording recording, SceneRegistry scenes, string path, out string problem)
+    {
+        var h = recording.Header;
+        problem = "";
+        if (h.Game != "Kraw") problem = $"'{path}' is a recording of '{h.Game}', not of Kraw.";
+        else if (h.Version != GameVersion.Text) problem = $"'{path}' was recorded by Kraw {h.Version}; this is Kraw {GameVersion.Text}: replay it with the version that recorded it.";
+        else if (!scenes.Contains(h.Scene)) problem = $"'{path}' starts in scene '{h.Scene}', which this version of Kraw does not have.";
+        else if (!Enum.TryParse<SystemLanguage>(h.SystemLanguage, out _)) problem = $"'{path}' is damaged: its system language '{h.SystemLanguage}' is not one Kraw knows.";
+        return problem.Length == 0;
+    }
+}
+
+/// <summary>The input source of a replayed run: what the replay's current frame recorded.</summary>
+public sealed class ReplaySource : IInputSource
+{
+    internal PlayReplay? Replay { get; set; }
+
+    public void Poll(InputFrame frame) => Replay?.Poll(frame);
+}
+
+/// <summary>
+/// A replay's own files: the recorded preference store, settings and kept remote settings are
+/// written to a folder of its own, so a replay starts from them and never touches the player's.
+/// </summary>
+public sealed class ReplayFolder : IDisposable
+{
+    public ReplayFolder(PlayHeader header)
+    {
+        Path = Directory.CreateTempSubdirectory("kraw-replay-").FullName;
+        PrefsPath = System.IO.Path.Combine(Path, "prefs.json");
+        if (header.Prefs != null) File.WriteAllText(PrefsPath, header.Prefs);
+        if (header.Settings != null)
+        {
+            SettingsPath = System.IO.Path.Combine(Path, "settings.json");
+            File.WriteAllText(SettingsPath, header.Settings);
+        }
+        if (header.RemoteSettingsCache != null) File.WriteAllText(System.IO.Path.Combine(Path, RemoteSettings.CacheFileName), header.RemoteSettingsCache);
+    }
+
+    public string Path { get; }
+    public string PrefsPath { get; }
+    public string? SettingsPath { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
