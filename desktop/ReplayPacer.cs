@@ -38,9 +38,13 @@ internal sealed class ReplayPacer
     {
         var replay = _play.Replay!;
         if (replay.Finished) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Up)) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.Down)) _speed = Math.Max(_speed - 1, 0);
+        // The queue of presses, not the held state: a tap shorter than a frame still counts.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Space) _paused = !_paused;
+            else if (key is KeyboardKey.Right or KeyboardKey.Up) _speed = Math.Min(_speed + 1, Speeds.Length - 1);
+            else if (key is KeyboardKey.Left or KeyboardKey.Down) _speed = Math.Max(_speed - 1, 0);
+        }
         ShowTitle();
         double wall = _host.WaitForNextFrame(60);
         if (_paused)
