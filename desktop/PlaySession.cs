@@ -185,12 +185,12 @@ public sealed class PlaySession : IDisposable
         catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException) { return null; }
     }
 
-    /// <summary>A new play's file in <paramref name="folder"/>, named by when it began (sorting by name sorts by age).</summary>
+    /// <summary>A new play's file in <paramref name="folder"/>, named by when it began to the millisecond, so that names sort by age.</summary>
     public static string NewArchivePath(string folder, DateTime now)
     {
-        var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var path = Path.Combine(folder, $"play-{stamp}{PlayFile.Extension}");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"play-{stamp}-{n}{PlayFile.Extension}");
+        string Named(DateTime t) => Path.Combine(folder, $"play-{t.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}{PlayFile.Extension}");
+        var path = Named(now);
+        while (File.Exists(path)) path = Named(now = now.AddMilliseconds(1));
         return path;
     }
 
@@ -198,7 +198,7 @@ public sealed class PlaySession : IDisposable
     public static void Prune(string folder, int keep)
     {
         if (!System.IO.Directory.Exists(folder)) return;
-        var plays = System.IO.Directory.GetFiles(folder, "play-*" + PlayFile.Extension).OrderBy(p => File.GetLastWriteTimeUtc(p)).ThenBy(p => p, StringComparer.Ordinal).ToList();
+        var plays = System.IO.Directory.GetFiles(folder, "play-*" + PlayFile.Extension).OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal).ToList();
         foreach (var old in plays.Take(Math.Max(0, plays.Count - keep)))
         {
             try { File.Delete(old); }
