@@ -2,9 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Game;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Parkour;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Bench;
 
@@ -35,7 +36,7 @@ public class ParkourBench
     [GlobalSetup]
     public void Setup()
     {
-        _course = new Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        _course = new Harness(GameScenes.Create(), SceneNames.Parkour);
         _course.Step(10);
         var player = _course.Find(ParkourPrefab.Name);
         _player = player.Transform;
@@ -61,12 +62,12 @@ public class ParkourBench
     {
         _player.Position = _spot;
         _player.Rotation = Quaternion.Identity;
-        _movement.moveDirection = _velocity;
-        _movement.grounded = false;
-        _controller.status = Status.moving;
-        _controller.canInteract = true;
-        _controller.canGrabLedge = true;
-        _input.jump = true;
+        _movement.MoveDirection = _velocity;
+        _movement.Grounded = false;
+        _controller.Status = Status.Moving;
+        _controller.CanInteract = true;
+        _controller.CanGrabLedge = true;
+        _input.JumpPressed = true;
     }
 
     [GlobalCleanup]
@@ -78,6 +79,6 @@ public class ParkourBench
         Reset();
         _controller.RunMode();
         _controller.RunChecks();
-        return _controller.status;
+        return _controller.Status;
     }
 }

@@ -2,9 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Game;
-using Kraw.Game.Scenes;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Runner;
+using Kraw.Game.Shared;
 
 namespace Kraw.Bench;
 
@@ -21,11 +21,11 @@ public class RunnerBench
     [GlobalSetup]
     public void Setup()
     {
-        _run = new Harness(GameScenes.Create(), LolScene.Name);
+        _run = new Harness(GameScenes.Create(), SceneNames.Runner);
         _run.Step();
-        _run.Get<CapsuleCollider>(LolScene.RunnerName).Enabled = false;
+        _run.Get<CapsuleCollider>(RunnerScene.RunnerName).Enabled = false;
         _run.RunSeconds(30f);
-        if (_run.Get<Handler>(LolScene.RunnerName).speed != 9f) throw new InvalidOperationException("the runner is not at full speed");
+        if (_run.Get<RunnerControl>(RunnerScene.RunnerName).Speed != 9f) throw new InvalidOperationException("the runner is not at full speed");
     }
 
     [GlobalCleanup]

@@ -1,18 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 
 namespace Kraw.Desktop;
 
-/// <summary>The game's version and commit, as the build stamped them; a recording replays only on the same.</summary>
-public static class GameVersion
+/// <summary>The version a recording names: a recording replays only on the build of the same version and commit.</summary>
+public static class PlayVersion
 {
-    public static string Text { get; } =
-        typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(GameVersion).Assembly.GetName().Version?.ToString() ?? "unknown";
+    public static string Text => $"{GameVersion.Number}+{GameVersion.Commit}";
 }
 
 /// <summary>
@@ -69,7 +66,7 @@ public sealed class PlayRecorder : EngineSystem, IInputSource
     /// </summary>
     public static PlayHeader Header(LaunchOptions options, string? settingsPath, string dataDirectory, string scene, int seed, SystemLanguage systemLanguage, bool unattended, DateTimeOffset started) => new()
     {
-        Version = GameVersion.Text,
+        Version = PlayVersion.Text,
         Scene = scene,
         Seed = seed,
         Headless = options.Headless,

@@ -94,7 +94,7 @@ public sealed class PlayReplay : EngineSystem, IInputSource
         var h = recording.Header;
         problem = "";
         if (h.Game != "Kraw") problem = $"'{path}' is a recording of '{h.Game}', not of Kraw.";
-        else if (h.Version != GameVersion.Text) problem = $"'{path}' was recorded by Kraw {h.Version}; this is Kraw {GameVersion.Text}: replay it with the version that recorded it.";
+        else if (h.Version != PlayVersion.Text) problem = $"'{path}' was recorded by Kraw {h.Version}; this is Kraw {PlayVersion.Text}: replay it with the version that recorded it.";
         else if (!scenes.Contains(h.Scene)) problem = $"'{path}' starts in scene '{h.Scene}', which this version of Kraw does not have.";
         else if (!Enum.TryParse<SystemLanguage>(h.SystemLanguage, out _)) problem = $"'{path}' is damaged: its system language '{h.SystemLanguage}' is not one Kraw knows.";
         return problem.Length == 0;

@@ -20,6 +20,8 @@ public sealed class PlaySession : IDisposable
     private readonly string? _settingsPath;
     private readonly TextWriter _error;
     private readonly string? _recordPath;
+    // Where a play that met a script error is kept: beside the log file when the run keeps one, else with the plays.
+    private readonly string? _errorFolder;
     private readonly bool _archived;
     private readonly int _seed;
     private readonly SystemLanguage _systemLanguage;
@@ -29,8 +31,14 @@ public sealed class PlaySession : IDisposable
     private readonly bool _inert;
     private bool _failed;
 
-    public PlaySession(LaunchOptions options, PlayRecording? recording, string? settingsPath, SceneRegistry scenes, TextWriter error)
-        : this(options, recording, settingsPath, scenes, error, inert: false) { }
+    /// <param name="folders">the player's folders (recordings, logs), or null where the run was given its files (tests, scripts)</param>
+    /// <param name="keepsLog">whether the run writes a log file in the folders' logs: a play that meets a script error is kept beside it</param>
+    public PlaySession(LaunchOptions options, PlayRecording? recording, string? settingsPath, SceneRegistry scenes, TextWriter error, UserFolders? folders = null, bool keepsLog = false)
+        : this(options, recording, settingsPath, scenes, error, inert: false)
+    {
+        if (folders != null && keepsLog) _errorFolder = folders.Logs;
+        if (folders != null && _archived && options.PrefsPath == folders.PreferencesFile) _recordPath = NewArchivePath(folders.Recordings, DateTime.Now);
+    }
 
     private PlaySession(LaunchOptions options, PlayRecording? recording, string? settingsPath, SceneRegistry scenes, TextWriter error, bool inert)
     {
@@ -154,8 +162,13 @@ public sealed class PlaySession : IDisposable
         _failed = true;
         if (_archived)
         {
-            var kept = Path.Combine(Path.GetDirectoryName(_recorder.Writer.Path)!, "error-" + Path.GetFileName(_recorder.Writer.Path)["play-".Length..]);
-            try { _recorder.Writer.MoveTo(kept); }
+            var folder = _errorFolder ?? Path.GetDirectoryName(_recorder.Writer.Path)!;
+            var kept = Path.Combine(folder, "error-" + Path.GetFileName(_recorder.Writer.Path)["play-".Length..]);
+            try
+            {
+                System.IO.Directory.CreateDirectory(folder);
+                _recorder.Writer.MoveTo(kept);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { runtime.Log.Warning($"the recording could not be set apart: {e.Message}"); }
         }
         runtime.Log.Error($"this play's recording is {_recorder.Writer.Path}: attach it to the bug report");
@@ -176,7 +189,7 @@ public sealed class PlaySession : IDisposable
     }
 
     /// <summary>The settings screen's "keep a recording of the last play".</summary>
-    public static bool KeepsRecordings(Preferences prefs) => Kraw.Game.Shell.PlayerSettings.KeepRecordings(prefs);
+    public static bool KeepsRecordings(Preferences prefs) => Kraw.Game.Shared.Screens.PlayerSettings.KeepRecordings(prefs);
 
     /// <summary>The recordings folder of the launch's data folder, or null where there is none to be had.</summary>
     public static string? Directory(LaunchOptions options)

@@ -240,7 +240,7 @@ public sealed class RecordingTests : IDisposable
     {
         double wall = 0;
         var path = Fresh("streamed.krawplay");
-        using var writer = new PlayRecordingWriter(path, new PlayHeader { Version = GameVersion.Text, Scene = "Parkour" }, () => wall);
+        using var writer = new PlayRecordingWriter(path, new PlayHeader { Version = PlayVersion.Text, Scene = "Parkour" }, () => wall);
         var frame = new RecordedFrame { Length = 1f / 60f, WindowWidth = 1280, WindowHeight = 720 };
         double run = 0;
         for (int i = 0; i < 90; i++) writer.Write(frame, run += frame.Length);
@@ -352,7 +352,7 @@ public sealed class RecordingTests : IDisposable
         var options = new LaunchOptions { Scene = scene, Seconds = 1, PrefsPath = prefs, Log = true };
         var output = new StringWriter();
         using (var play = new PlaySession(options, null, null, scenes, TextWriter.Null))
-            Assert.Equal(0, Launcher.RunHeadless(options, GameSettings.Defaults, scenes, output, null, play));
+            Assert.Equal(0, Launcher.RunHeadless(options, GameSettings.Defaults, scenes, output, null, null, play));
         return Lines(output.ToString());
     }
 
@@ -366,7 +366,7 @@ public sealed class RecordingTests : IDisposable
         PlayerPlay("Yard", prefs);
         Assert.Empty(Recordings("*" + PlayFile.Extension));
 
-        File.WriteAllText(prefs, """{"kraw-preferences":1,"values":{"KEY":{"int":1}}}""".Replace("KEY", Kraw.Game.Shell.PlayerSettings.KeepRecordingsKey));
+        File.WriteAllText(prefs, """{"kraw-preferences":1,"values":{"KEY":{"int":1}}}""".Replace("KEY", Kraw.Game.Shared.Screens.PlayerSettings.KeepRecordingsKey));
         var kept = new List<string>();
         for (int i = 0; i < 7; i++)
         {

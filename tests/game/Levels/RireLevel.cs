@@ -4,13 +4,11 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Player;
-using Kraw.Game.Scenes;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -26,28 +24,28 @@ internal sealed class RireLevel : IDisposable
     {
         var scenes = GameScenes.Create();
         scenes.Register("Menu", scene => scene.CreateObject("MenuStandIn"));
-        H = new Harness(scenes, ZuveScene.Name, new HarnessOptions
+        H = new Harness(scenes, SceneNames.Rire, new HarnessOptions
         {
             Seed = seed,
             BeforeLoad = runtime => { if (!firstVisit) runtime.Prefs.SetInt("intro", 1); },
         });
         // Kept now, while everything is active: later some of them are hidden, and lookups find active objects only.
         Kraw = H.Scene.FindObjectOfType<Attacker>()!;
-        Player = H.Scene.FindObjectOfType<PlayerKraw>()!;
-        Director = H.Scene.FindObjectOfType<RuruDizeviv>()!;
+        Player = H.Scene.FindObjectOfType<RirePlayer>()!;
+        Director = H.Scene.FindObjectOfType<RireDirector>()!;
     }
 
     public Harness H { get; }
-    public RuruDizeviv Director { get; }
+    public RireDirector Director { get; }
     public SceneObject Manager => Director.SceneObject;
     public Attacker Kraw { get; }
     public SceneObject Monster => Kraw.SceneObject;
     public Health Health => Monster.GetComponent<Health>()!;
     public AnimationController KrawAnim => Monster.GetComponent<AnimationController>()!;
-    public PlayerKraw Player { get; }
+    public RirePlayer Player { get; }
     public SceneObject PlayerObject => Player.SceneObject;
-    public UI Ui => H.Scene.FindObjectOfType<UI>()!;
-    public Transform Marker => Kraw.target;
+    public ScreenOverlay Ui => H.Scene.FindObjectOfType<ScreenOverlay>()!;
+    public Transform Marker => Kraw.Target;
     public AudioSource Sfx => H.Find("SFX").GetComponent<AudioSource>()!;
     public AudioSource Music => Manager.GetComponent<AudioSource>()!;
     public PlayLog Played => H.Runtime.System<AudioSystem>().Played;
@@ -72,7 +70,7 @@ internal sealed class RireLevel : IDisposable
     {
         Step();
         Messages.Send(Manager, "KrawIntro");
-        RunUntil(() => Kraw.aktivated, 12f);
+        RunUntil(() => Kraw.Activated, 12f);
     }
 
     /// <summary>The player stands (pinned) at <paramref name="feet"/> on the clearing's ground, facing yaw <paramref name="yaw"/>.</summary>
@@ -86,12 +84,12 @@ internal sealed class RireLevel : IDisposable
     /// <summary>A trap set down at <paramref name="at"/> (a copy of the player's template), already holding the monster.</summary>
     public BearTrap TrapMonster(Vector3 at)
     {
-        var copy = SceneObject.Instantiate(Player.trap_, at, Quaternion.Identity);
+        var copy = SceneObject.Instantiate(Player.Trap_, at, Quaternion.Identity);
         copy.SetActive(true);
         var trap = copy.GetComponent<BearTrap>()!;
         Monster.GetComponent<NavAgent>()!.Warp(at);
         Step();
-        RunUntil(() => Kraw.inBearTrap, 1f);
+        RunUntil(() => Kraw.InBearTrap, 1f);
         return trap;
     }
 

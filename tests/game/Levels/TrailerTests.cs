@@ -3,11 +3,10 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Scenes;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Story;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -16,13 +15,13 @@ public sealed class TrailerTests
 {
     private static Harness Trailer()
     {
-        var h = new Harness(GameScenes.Create(), TrailerScene.Name, new HarnessOptions { BeforeLoad = runtime => runtime.Clock.TargetFrameRate = 30 });
+        var h = new Harness(GameScenes.Create(), SceneNames.Trailer, new HarnessOptions { BeforeLoad = runtime => runtime.Clock.TargetFrameRate = 30 });
         h.Step();
         return h;
     }
 
-    private static Image Fade(Harness h) => h.Scene.FindObjectOfType<UI>()!.blk;
-    private static AnimationController Kraw(Harness h) => h.Get<Trialer>("Trailer").Kraw!;
+    private static Image Fade(Harness h) => h.Scene.FindObjectOfType<ScreenOverlay>()!.Blk;
+    private static AnimationController Kraw(Harness h) => h.Get<TrailerDirector>("Trailer").Kraw!;
     private static bool Grabbing(Harness h) => Kraw(h).GetCurrentStateInfo().IsName(TrailerSet.GrabState) || Kraw(h).GetNextStateInfo().IsName(TrailerSet.GrabState);
 
     [Fact]
@@ -62,7 +61,7 @@ public sealed class TrailerTests
     public void R_drops_the_lantern_with_one_physics_body_however_often_it_is_pressed()
     {
         using var h = Trailer();
-        var lantern = h.Get<Trialer>("Trailer").R!;
+        var lantern = h.Get<TrailerDirector>("Trailer").R!;
         float hung = lantern.Transform.Position.Y;
         h.RunSeconds(1f);
         Assert.Null(lantern.GetComponent<Rigidbody>());

@@ -7,10 +7,10 @@ using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -140,7 +140,7 @@ public class DesktopPlayTests
         var start = rig.Player.Transform.Position;
         h.RunSeconds(1f, 0.02f);
         Assert.Equal(4f, rig.Player.Transform.Position.Z - start.Z, 1);
-        Assert.True(rig.Controller.walking);
+        Assert.True(rig.Controller.Walking);
         Assert.True(rig.Footsteps.PlayCount >= 2);
         Assert.Equal("OPEN  [E · A]", open.GetComponentInChildren<Text>()!.Value);
 

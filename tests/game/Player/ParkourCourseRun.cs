@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kraw.Desktop;
 using Kraw.Engine;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -52,7 +53,7 @@ public sealed class ParkourCourseRun
     public static ParkourCourseRun Play(Func<int, float> frameTime)
     {
         var run = new ParkourCourseRun();
-        using var h = new Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        using var h = new Harness(GameScenes.Create(), SceneNames.Parkour);
         _ = new ScriptedRun(h.Runtime, h.Input, new LaunchOptions { Keys = Keys() });
         var player = h.Find("Player");
         var controller = player.GetComponent<PlayerController>()!;
@@ -63,8 +64,8 @@ public sealed class ParkourCourseRun
         {
             h.Step(1, frameTime(frame));
             run.Route.Add((h.Clock.RunTime, smoothing.NewerPosition));
-            if (controller.status != last) run.Statuses.Add((h.Clock.RunTime, controller.status));
-            last = controller.status;
+            if (controller.Status != last) run.Statuses.Add((h.Clock.RunTime, controller.Status));
+            last = controller.Status;
         }
         run.End = smoothing.NewerPosition;
         return run;

@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
+using Kraw.Game.Parkour;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -43,7 +44,7 @@ public class ParkourRunTests
     }
 
     private static List<Status> Entered(ParkourCourseRun run) =>
-        run.Statuses.Select(s => s.Status).Where(s => s is not (Status.idle or Status.moving)).ToList();
+        run.Statuses.Select(s => s.Status).Where(s => s is not (Status.Idle or Status.Moving)).ToList();
 
     private static float DistanceToPath(Vector3 p, List<(double Time, Vector3 Position)> path)
     {
@@ -85,7 +86,7 @@ public class ParkourRunTests
 
     private static (Kraw.TestKit.Harness, SceneObjectRig) Course()
     {
-        var h = new Kraw.TestKit.Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        var h = new Kraw.TestKit.Harness(GameScenes.Create(), SceneNames.Parkour);
         h.Step(5);
         var player = h.Find(ParkourPrefab.Name);
         return (h, new SceneObjectRig(player, player.GetComponent<PlayerController>()!));
@@ -122,12 +123,12 @@ public class ParkourRunTests
         h.Press(Key.W);
         h.Press(Key.LeftShift);
         var seen = new HashSet<Status>();
-        for (int i = 0; i < 300 && rig.Player.Transform.Position.Z < ParkourCourse.TowerNorth - 0.4f; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        for (int i = 0; i < 300 && rig.Player.Transform.Position.Z < ParkourCourse.TowerNorth - 0.4f; i++) { h.Step(1); seen.Add(rig.Controller.Status); }
         h.Press(Key.Space);
-        for (int i = 0; i < 120; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        for (int i = 0; i < 120; i++) { h.Step(1); seen.Add(rig.Controller.Status); }
         var p = rig.Player.Transform.Position;
         bool landed = p.Z > ParkourCourse.PitTo && p.Y > ParkourCourse.LandingTop;
-        Assert.True(!landed || seen.Contains(Status.wallRunning), $"crossed to {p} without running a wall");
+        Assert.True(!landed || seen.Contains(Status.WallRunning), $"crossed to {p} without running a wall");
     }
 
     [Theory]

@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
 using Kraw.Game.Tests.Levels;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -28,7 +30,7 @@ public class AttackerTests
         level.Step();
 
         Assert.Equal(grabbed, level.Kraw.IsPlayerLost);
-        if (!grabbed) Assert.Equal(player, level.Kraw.nav.Destination);
+        if (!grabbed) Assert.Equal(player, level.Kraw.Nav.Destination);
     }
 
     [Fact]
@@ -42,9 +44,9 @@ public class AttackerTests
         level.PutPlayer(Clearing);
         level.Run(1f);
 
-        Assert.True(level.Kraw.inBearTrap);
+        Assert.True(level.Kraw.InBearTrap);
         Assert.False(level.Kraw.IsPlayerLost);
-        Assert.True(level.Kraw.nav.IsStopped);
+        Assert.True(level.Kraw.Nav.IsStopped);
     }
 
     [Theory]
@@ -96,7 +98,7 @@ public class AttackerTests
         using var level = new RireLevel();
         level.StartHunt();
         level.PutPlayer(Clearing);
-        var look = level.H.Scene.FindObjectOfType<Kraw.Game.Player.CameraMovement>()!;
+        var look = level.H.Scene.FindObjectOfType<CameraMovement>()!;
         if (!withCameraMovement) SceneObject.Destroy(look);
         level.Step();
         level.Monster.Transform.Position = level.PlayerObject.Transform.Position + new Vector3(3f, 0f, 0f);
@@ -104,9 +106,9 @@ public class AttackerTests
 
         var player = level.PlayerObject;
         Assert.Equal(withCameraMovement, !player.GetComponent<CapsuleMover>()!.Enabled);
-        Assert.Equal(withCameraMovement, !player.GetComponent<Kraw.Game.Player.InterpolatedTransformUpdater>()!.Enabled);
+        Assert.Equal(withCameraMovement, !player.GetComponent<InterpolatedTransformUpdater>()!.Enabled);
         if (withCameraMovement) Assert.False(look.Enabled);
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.HealthBar!.ActiveSelf);
     }
 
@@ -159,12 +161,12 @@ public class AttackerTests
             Assert.False(level.Marker.SceneObject.ActiveSelf);
 
             level.Run(4f);
-            Assert.False(level.Kraw.inBearTrap);
-            Assert.False(level.Kraw.nav.IsStopped);
+            Assert.False(level.Kraw.InBearTrap);
+            Assert.False(level.Kraw.Nav.IsStopped);
             level.Run(2.1f);
             Assert.True(held.SceneObject.IsDestroyed);
             Assert.True(level.KrawAnim.GetBool("walk"));
-            Assert.Equal(level.PlayerObject.Transform.Position, level.Kraw.nav.Destination);
+            Assert.Equal(level.PlayerObject.Transform.Position, level.Kraw.Nav.Destination);
         }
     }
 
@@ -192,8 +194,8 @@ public class AttackerTests
         level.Run(4.9f);
 
         Assert.Null(level.Kraw.Shot);
-        Assert.True(level.Kraw.inBearTrap);
+        Assert.True(level.Kraw.InBearTrap);
         Assert.False(held.SceneObject.IsDestroyed);
-        if (!afterTheAim) Assert.Empty(level.H.Scene.FindObjectsOfType<Kraw.Game.Threats.Wave>());
+        if (!afterTheAim) Assert.Empty(level.H.Scene.FindObjectsOfType<Wave>());
     }
 }
