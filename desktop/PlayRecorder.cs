@@ -37,7 +37,7 @@ public sealed class PlayRecorder : EngineSystem, IInputSource
     {
         runtime.AddSystem(this);
         if (scripted != null) scripted.Noted = e => _current.Events.Add(e);
-        if (services != null) services.Delivered = d => _current.Deliveries = d;
+        if (services != null) services.Delivered = d => _current.Deliveries = new Deliveries(_current.Deliveries.Answers + d.Answers, _current.Deliveries.Posts + d.Posts);
     }
 
     /// <summary>After every other system, once the frame is whole.</summary>

@@ -96,8 +96,8 @@ public sealed class GameServices : EngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Called after each frame's delivery with what it delivered from other threads; a recording
-    /// keeps it, so that its replay delivers the same at the same frame.
+    /// Called with what a frame delivered from other threads (the answers at its start, the posts
+    /// at the systems' step); a recording keeps it, so that its replay delivers the same at the same frame.
     /// </summary>
     public Action<Deliveries>? Delivered { get; set; }
 
@@ -117,33 +117,51 @@ public sealed class GameServices : EngineSystem, IDisposable
     }
 
     /// <summary>
-    /// Delivers the web answers that are in, in the order they were asked for, then what other
-    /// threads posted, then what was queued on the main thread before this frame's delivery began;
-    /// what those queue goes next frame.
+    /// At the frame's start (step 1a), the web answers that are in, in the order they were asked
+    /// for, so a sequence waiting for one goes on in this frame.
+    /// </summary>
+    protected internal override void FeedInput()
+    {
+        if (_answers.Count == 0) return;
+        int due;
+        if (Replayed != null)
+        {
+            due = Replayed().Answers;
+            AwaitDeliveries(new Deliveries(due, 0));
+        }
+        else
+        {
+            due = 0;
+            foreach (var answer in _answers)
+            {
+                if (!answer.Task.IsCompleted) break;
+                due++;
+            }
+        }
+        for (int i = 0; i < due && _answers.TryDequeue(out var answer); i++) answer.Settle();
+        if (due > 0) Delivered?.Invoke(new Deliveries(due, 0));
+    }
+
+    /// <summary>
+    /// Delivers what other threads posted, then what was queued on the main thread before this
+    /// frame's delivery began; what those queue goes next frame.
     /// </summary>
     protected internal override void Update(float frameTime)
     {
-        Deliveries due;
+        int due;
         if (Replayed != null)
         {
-            due = Replayed();
-            AwaitDeliveries(due);
+            due = Replayed().Posts;
+            AwaitDeliveries(new Deliveries(0, due));
         }
         else
         {
             if (WaitForAnswers) AwaitRunningRequests();
-            int answers = 0;
-            foreach (var answer in _answers)
-            {
-                if (!answer.Task.IsCompleted) break;
-                answers++;
-            }
-            due = new Deliveries(answers, _fromThreads.Count);
+            due = _fromThreads.Count;
         }
-        for (int i = 0; i < due.Answers && _answers.TryDequeue(out var answer); i++) answer.Settle();
-        for (int i = 0; i < due.Posts && _fromThreads.TryDequeue(out var action); i++) Deliver(action);
+        for (int i = 0; i < due && _fromThreads.TryDequeue(out var action); i++) Deliver(action);
         for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--) Deliver(action);
-        if (due != default) Delivered?.Invoke(due);
+        if (due > 0) Delivered?.Invoke(new Deliveries(0, due));
         _interstitial?.Update();
     }
 

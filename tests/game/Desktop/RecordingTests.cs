@@ -35,6 +35,9 @@ public sealed class RecordingTests : IDisposable
 
     private string Fresh(string name) => Path.Combine(_folder, name);
 
+    // A data folder of its own (the kept remote settings live beside the preference file).
+    private string Apart(string run, string name) => Path.Combine(Directory.CreateDirectory(Fresh(run)).FullName, name);
+
     /// <summary>The scripted runs of every level, as scripts/ and the README give them.</summary>
     public static TheoryData<string, string[]> ScriptedRuns() => new()
     {
@@ -93,7 +96,7 @@ public sealed class RecordingTests : IDisposable
     // A small window that does not wait for the display: the scene's work is the same, the pixels few.
     private string SmallFastWindow(string name)
     {
-        var prefs = Fresh(name);
+        var prefs = Apart(name, "prefs.json");
         File.WriteAllText(prefs, """{"kraw-preferences":1,"values":{"kraw.windowWidth":{"int":320},"kraw.windowHeight":{"int":180},"kraw.frameCap":{"int":0}}}""");
         return prefs;
     }
@@ -118,10 +121,10 @@ public sealed class RecordingTests : IDisposable
     {
         string[] runs = ["win", "grab", "wave"];
         var windowed = runs.Select(name => Task.Run(() =>
-            RunProcess(["--fixed-frames", "--log", "--prefs", SmallFastWindow($"{name}.json"), .. OptionsRun.Options($"zuve1-{name}.options")], ("LP_NUM_THREADS", "2")))).ToArray();
+            RunProcess(["--fixed-frames", "--log", "--prefs", SmallFastWindow($"{name}-window"), .. OptionsRun.Options($"zuve1-{name}.options")], ("LP_NUM_THREADS", "2")))).ToArray();
         foreach (var (name, run) in runs.Zip(windowed))
         {
-            var headless = Launch(["--headless", "--log", "--prefs", Fresh($"{name}-headless.json"), .. OptionsRun.Options($"zuve1-{name}.options")]);
+            var headless = Launch(["--headless", "--log", "--prefs", Apart($"{name}-headless", "prefs.json"), .. OptionsRun.Options($"zuve1-{name}.options")]);
             var window = run.Result;
             Assert.Equal(3, window.Log.Count(l => l.Contains("] scene loaded: ", StringComparison.Ordinal)));
             Assert.Equal(AnyPort(headless.Log), AnyPort(PlayLines(window.Log)));
