@@ -14,6 +14,9 @@ public static class Launcher
 {
     public const int UsageError = 2;
 
+    /// <summary>The run went on to its end, but the --audio-out file holds less than it played.</summary>
+    public const int RecordingIncomplete = 3;
+
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, GameScenes.Create());
 
@@ -57,8 +60,9 @@ public static class Launcher
                     return code;
                 }
             }
-            using (recorder)
-                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder) : RunWindowed(options, settings, scenes, output, error, recorder);
+            try { code = options.Headless ? RunHeadless(options, settings, scenes, output, error, recorder) : RunWindowed(options, settings, scenes, output, error, recorder); }
+            finally { recorder?.Dispose(); }
+            if (code == 0 && recorder is { Failed: true }) code = RecordingIncomplete;
             return code;
         });
         int invoked = parsed.Invoke(config);
@@ -98,12 +102,24 @@ public static class Launcher
     internal static string DataDirectory(LaunchOptions options) =>
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
+    /// <summary>A recording's failure is a warning of the run's log, and on the terminal when the log is not shown there.</summary>
+    private static void HearRecorder(Runtime runtime, MixRecorder? recorder, TextWriter error)
+    {
+        if (recorder == null) return;
+        recorder.Warn = message =>
+        {
+            runtime.Log.Warning(message);
+            if (runtime.Log.Echo == null) error.WriteLine($"kraw: warning: {LogEntry.Printable(message)}");
+        };
+    }
+
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null)
     {
         Preload();
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input);
+        HearRecorder(runtime, recorder, error);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
@@ -131,6 +147,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        HearRecorder(runtime, recorder, error);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {

@@ -154,7 +154,7 @@ public sealed class RemoteSettings : IDisposable
             {
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var number))
                 {
-                    fault = $"\"{property.Name}\" is not an integer ({property.Value.GetRawText()})";
+                    fault = $"\"{LogEntry.Cut(property.Name)}\" is not an integer ({LogEntry.Cut(property.Value.GetRawText())})";
                     return false;
                 }
                 values[property.Name] = number;
@@ -164,6 +164,11 @@ public sealed class RemoteSettings : IDisposable
         catch (JsonException)
         {
             fault = "the body is not JSON";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            fault = "a name in the body is not text (a lone surrogate escape)";
             return false;
         }
     }
@@ -203,25 +208,41 @@ public sealed class RemoteSettings : IDisposable
 
     private void SaveCache()
     {
-        try { Preferences.WriteAtomically(CachePath, JsonSerializer.Serialize(_values)); }
+        try { AtomicFile.Write(CachePath, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_values))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({e.Message})");
+            _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({BoundedFile.OneLine(e.Message)})");
         }
     }
 
     private void LoadCache()
     {
-        Preferences.RemoveStaleTemporaries(CachePath);
-        if (!File.Exists(CachePath)) return;
-        try
+        AtomicFile.RemoveStaleTemporaries(CachePath);
+        var contents = BoundedFile.Read(CachePath, MaxBody);
+        switch (contents.Outcome)
         {
-            if (TryParse(File.ReadAllText(CachePath), out var values, out var fault)) _values = values;
-            else _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({fault}); starting without");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"remote settings: could not read the kept settings in '{CachePath}' ({e.Message}); starting without");
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.TooLarge:
+                // Read whole, such a file would stop every launch; out of the way, the next fetch keeps a good one.
+                try
+                {
+                    var aside = AtomicFile.MoveAside(CachePath, "unusable");
+                    _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({contents.Fault}); moved aside to '{aside}', starting without");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({contents.Fault}) and could not be moved aside ({BoundedFile.OneLine(e.Message)}); starting without");
+                }
+                return;
+            case ReadOutcome.Read:
+                var text = System.Text.Encoding.UTF8.GetString(contents.Bytes!);
+                if (TryParse(text, out var values, out var fault)) _values = values;
+                else _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({fault}); starting without");
+                return;
+            default:
+                _log.Warning($"remote settings: could not read the kept settings in '{CachePath}' ({contents.Fault}); starting without");
+                return;
         }
     }
 

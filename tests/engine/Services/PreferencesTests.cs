@@ -234,9 +234,9 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void The_store_removes_the_temporary_files_that_stopped_writers_left_at_start()
     {
-        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, int.MaxValue)), "stopped mid-write");
-        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, Environment.ProcessId)), "left by this process's earlier life");
-        var live = Path.Combine(_folder, Preferences.TemporaryName(File_, 1)); // the init process is always running
+        File.WriteAllText(Path.Combine(_folder, AtomicFile.TemporaryName(File_, int.MaxValue)), "stopped mid-write");
+        File.WriteAllText(Path.Combine(_folder, AtomicFile.TemporaryName(File_, Environment.ProcessId)), "left by this process's earlier life");
+        var live = Path.Combine(_folder, AtomicFile.TemporaryName(File_, 1)); // the init process is always running
         File.WriteAllText(live, "being written");
         var others = new[] { Path.Combine(_folder, ".settings.json.5.tmp"), Path.Combine(_folder, "prefs.json.corrupt-x") };
         foreach (var other in others) File.WriteAllText(other, "not the store's");

@@ -146,7 +146,7 @@ public sealed class RemoteSettingsTests : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var stale = Path.Combine(folder, Preferences.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
+            var stale = Path.Combine(folder, AtomicFile.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
             File.WriteAllText(stale, "{\"Vurs");
 
             Start(dataDirectory: folder);
