@@ -15,7 +15,8 @@ internal static class AtomicFile
     public static string Target(string path)
     {
         var full = Path.GetFullPath(path);
-        return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        try { return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return full; }
     }
 
     /// <summary>Replaces the file at <paramref name="path"/> (through links) with <paramref name="bytes"/>; a failed write leaves the old file and no temporary one.</summary>
