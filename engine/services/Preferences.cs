@@ -136,8 +136,9 @@ public sealed class Preferences
         $"the preferences take {BoundedFile.Megabytes(size)}, more than the limit of {BoundedFile.Megabytes(MaxFileBytes)}";
 
     /// <summary>
-    /// The file's text: compact, and with nothing escaped that JSON lets stand as it is, so whatever
-    /// the store read it writes back in no more bytes than it read (but for a float's exponent sign).
+    /// The file's text: compact (no marker, no spaces), and with nothing escaped that JSON lets stand
+    /// as it is, so what the store read it writes back in as many bytes or fewer, but for floats
+    /// written by hand in a short form (1e14 is written back as 100000000000000).
     /// </summary>
     private byte[] Serialize()
     {
@@ -145,7 +146,6 @@ public sealed class Preferences
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = MinimalEscaping.Instance }))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("kraw-preferences", 1);
             writer.WriteStartObject("values");
             foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -186,7 +186,10 @@ public sealed class Preferences
                 _memoryOnly = true;
                 _info?.Invoke($"preferences: '{path}' is the null device, so nothing is kept: the preferences live in memory for this run only");
                 return;
-            case ReadOutcome.NotAFile or ReadOutcome.Denied or ReadOutcome.Failed:
+            case ReadOutcome.NotAFile:
+                KeepInMemoryOnly(path, $"is {FileKinds.Describe(contents.Kind)}, not a file");
+                return;
+            case ReadOutcome.Denied or ReadOutcome.Failed:
                 // Not corrupt, only out of reach: the player's values stay where they are, untouched.
                 KeepInMemoryOnly(path, $"cannot be read ({contents.Fault})");
                 return;
