@@ -1,6 +1,7 @@
 #!/bin/bash
-# A long windowed soak under the virtual screen: "Zuve1" (the player walks to and fro along the trail)
-# and the runner "lol" (it never steers, so it falls and starts over every 17 s; each run's
+# A long windowed soak under the virtual screen: "Zuve1" played over and over (the opening, then the
+# player walks down the trail into the clearing, the monster's intro and hunt, the grab, the menu, and
+# PLAY again) and the runner "lol" (it never steers, so it falls and starts over every 17 s; each run's
 # advertisement is closed), each for SECONDS of run time, in a release build copied aside so that a
 # rebuild during the soak does not touch it. Prints the game's resident memory every 30 s and, at the
 # end of each scene, its first and last figures.
@@ -20,9 +21,9 @@ options() {
   printf '%s\n' --scene "$scene" --seconds "$seconds" --prefs "$work/$scene/prefs.json" --log
   case "$scene" in
     Zuve1)
-      # The opening, its card, then 4 s forward and 4 s back again and again.
+      # The opening and its card; then every 10 s a walk forward, and PLAY for when the grab has led to the menu.
       printf '%s\n' --key Enter@14.5
-      for ((t = 20; t < seconds; t += 10)); do printf '%s\n' --key "W@$t+4" --key "S@$((t + 5))+4"; done ;;
+      for ((t = 20; t < seconds; t += 10)); do printf '%s\n' --key "W@$t+6" --click "Play@$((t + 8))"; done ;;
     lol)
       # A card's close control comes 3 s after the card: a click every second finds it.
       for ((t = 1; t < seconds; t++)); do printf '%s\n' --click "Ad Close@$t"; done ;;

@@ -49,7 +49,7 @@ public sealed class MixRecorder : IDisposable
             _frames += stereo.Length / 2;
             WriteHeader();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Fail(e);
         }
@@ -64,14 +64,14 @@ public sealed class MixRecorder : IDisposable
         {
             if (!Failed) _file.Flush(flushToDisk: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Fail(e);
         }
         finally
         {
             try { _file.Dispose(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { if (!Failed) Fail(e); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { if (!Failed) Fail(e); }
         }
     }
 
@@ -79,7 +79,9 @@ public sealed class MixRecorder : IDisposable
     {
         Failed = true;
         var seconds = (_frames / (double)SampleRate).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
-        Warn?.Invoke($"--audio-out: writing '{Path}' failed ({e.Message.ReplaceLineEndings(" ").Trim()}); the recording stops at {seconds} s and the game goes on");
+        // The runtime names a file-size limit as an argument out of range.
+        var reason = e is ArgumentException ? "the file system takes no more of it: a full disk or a file-size limit" : e.Message.ReplaceLineEndings(" ").Trim();
+        Warn?.Invoke($"--audio-out: writing '{Path}' failed ({reason}); the recording stops at {seconds} s and the game goes on");
     }
 
     private void WriteHeader()

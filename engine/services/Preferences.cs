@@ -55,6 +55,9 @@ public sealed class Preferences
     /// <summary>Whether the store never writes its file in this run: a null device, a pipe or a device in its place, or a file it may not read.</summary>
     public bool InMemoryOnly => _memoryOnly;
 
+    /// <summary>Whether the store was given the null device: the player asked that nothing be kept.</summary>
+    public bool KeepsNothing { get; private set; }
+
     /// <summary>The default store file: prefs.json in the user's data folder, under "Kraw".</summary>
     public static string DefaultPath =>
         System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kraw", "prefs.json");
@@ -184,7 +187,8 @@ public sealed class Preferences
                 return;
             case ReadOutcome.NotAFile when contents.Kind == FileKind.NullDevice:
                 _memoryOnly = true;
-                _info?.Invoke($"preferences: '{path}' is the null device, so nothing is kept: the preferences live in memory for this run only");
+                KeepsNothing = true;
+                _info?.Invoke($"preferences: '{path}' is the null device, so nothing is kept: the preferences, and the remote settings fetched, live in memory for this run only");
                 return;
             case ReadOutcome.NotAFile:
                 KeepInMemoryOnly(path, $"is {FileKinds.Describe(contents.Kind)}, not a file");

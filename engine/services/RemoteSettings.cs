@@ -34,13 +34,14 @@ public sealed class RemoteSettings : IDisposable
 
     /// <param name="address">where the settings are fetched; null fails every fetch as "no response"</param>
     /// <param name="toMainThread">queues an action for the main thread</param>
-    public RemoteSettings(Uri? address, string dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
+    /// <param name="dataDirectory">where the last settings fetched are kept; null keeps them in memory only</param>
+    public RemoteSettings(Uri? address, string? dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
     {
         _address = address;
         _timeout = timeout;
         _toMainThread = toMainThread;
         _log = log;
-        CachePath = Path.Combine(dataDirectory, CacheFileName);
+        CachePath = dataDirectory == null ? null : Path.Combine(dataDirectory, CacheFileName);
         _client = new HttpClient(new SocketsHttpHandler { UseProxy = address is not { IsLoopback: true } })
         {
             Timeout = Timeout.InfiniteTimeSpan,
@@ -49,7 +50,8 @@ public sealed class RemoteSettings : IDisposable
         LoadCache();
     }
 
-    public string CachePath { get; }
+    /// <summary>The file of the last settings fetched; null when they are kept in memory only.</summary>
+    public string? CachePath { get; }
 
     /// <summary>
     /// Raised once per fetch, on the main thread. A completion that nobody was listening for (the
@@ -208,8 +210,9 @@ public sealed class RemoteSettings : IDisposable
 
     private void SaveCache()
     {
+        if (CachePath == null) return;
         try { AtomicFile.Write(CachePath, System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_values))); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({BoundedFile.OneLine(e.Message)})");
         }
@@ -217,6 +220,7 @@ public sealed class RemoteSettings : IDisposable
 
     private void LoadCache()
     {
+        if (CachePath == null) return;
         AtomicFile.RemoveStaleTemporaries(CachePath);
         var contents = BoundedFile.Read(CachePath, MaxBody);
         switch (contents.Outcome)
