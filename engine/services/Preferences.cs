@@ -58,9 +58,8 @@ public sealed class Preferences
     /// <summary>Whether the store was given the null device: the player asked that nothing be kept.</summary>
     public bool KeepsNothing { get; private set; }
 
-    /// <summary>The default store file: prefs.json in the user's data folder, under "Kraw".</summary>
-    public static string DefaultPath =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kraw", "prefs.json");
+    /// <summary>The default store file: prefs.json in the user's data folder (<see cref="UserFolders"/>).</summary>
+    public static string DefaultPath => UserFolders.Current.PreferencesFile;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
