@@ -116,6 +116,8 @@ public sealed class PlayerMovement : Component
     {
         if (jump.LengthSquared() >= 1e-10f)
         {
+            // Ground too steep to stand on gives no jump up it: he springs off along its face's normal, away from it.
+            if (controller.OnSteepGround && jump.Y > 0f) jump = controller.GroundNormal * jump.Length();
             var v = jump * jumpSpeed;
             if (v.X != 0f) moveDirection.X = v.X;
             if (v.Y != 0f) moveDirection.Y = v.Y;
