@@ -4,9 +4,9 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
-using Kraw.Game.Shell;
+using Kraw.Game.Shared.Screens;
+using Kraw.Game.Parkour;
+using Kraw.Game.Shared.Player;
 using Kraw.TestKit;
 
 namespace Kraw.Game.Tests.Player;
