@@ -178,7 +178,7 @@ public class DesktopControlTests
         {
             f.Run(1);
             highest = MathF.Max(highest, f.Position.Y);
-            if (f.Movement.grounded) highestGrounded = MathF.Max(highestGrounded, f.Position.Y);
+            if (f.Movement.Grounded) highestGrounded = MathF.Max(highestGrounded, f.Position.Y);
         }
         Assert.True(highest < standing + top * 0.5f, $"rose to {highest} (the slope's top is {standing + top})");
         Assert.True(highestGrounded < standing + 1.6f, $"stood at {highestGrounded} on the slope");
