@@ -13,12 +13,17 @@ internal interface IDrawStats
     /// <summary>Meshes and interface graphics drawn.</summary>
     int Draws { get; }
     long Triangles { get; }
+    /// <summary>What the last draw cost the frame: its wall time, less any wait for the display's refresh.</summary>
+    double CostSeconds { get; }
+    /// <summary>The render scale of the last frame's 3-D views.</summary>
+    float Scale { get; }
 }
 
 /// <summary>
 /// The frame report of <c>--stats</c>: once a second of wall time it logs
-/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
-/// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
+/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T, scale S</c>, the frame
+/// figures averaged over that second (the scale is the 3-D view's render scale at the second's end;
+/// headless, where nothing is drawn, the scale is left out). The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats : EngineSystem
@@ -90,7 +95,7 @@ internal sealed class FrameStats : EngineSystem
         if (window < 1.0) return;
         double n = _frames;
         _runtime.Log.Info(FormattableString.Invariant(
-            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}"));
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}{(_draw != null ? $", scale {_draw.Scale:0.00}" : "")}"));
         _windowStart = now;
         _frames = 0;
         _frameSum = _engineSum = _drawSum = 0;

@@ -144,8 +144,17 @@ public static class Launcher
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        var draw = (IDrawStats)host.Renderer;
+        var work = new System.Diagnostics.Stopwatch();
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
+        {
+            float length = host.WaitForNextFrame(runtime.Clock.PacedFrameRate);
+            work.Restart();
+            runtime.Tick(length);
+            // The render scale follows what the frame cost, the wait for the next one left out.
+            double cost = work.Elapsed.TotalSeconds - draw.DrawSeconds + draw.CostSeconds;
+            runtime.RenderScale.Observe(cost, runtime.Clock.PacedFrameRate, length);
+        }
         runtime.Prefs.Flush();
         audio?.Dispose();
         return 0;
