@@ -5,7 +5,9 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Game;
-using Kraw.Game.Content;
+using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Kit;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Desktop;
 
@@ -140,7 +142,7 @@ public static class Launcher
         }
         else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
-        Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
+        PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
