@@ -58,6 +58,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// <summary>The render scale the last frame's 3-D views were drawn at.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>For comparing pictures and timings: a render scale that overrides the engine's.</summary>
+    internal float? ForcedScale { get; set; }
+
     /// <summary>For measuring against the renderer as it was: the views drawn straight into the window, at full size.</summary>
     internal bool DrawsToWindow { get; set; }
 
@@ -93,9 +96,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         int width = built.Width, height = built.Height;
 
         var frame = built.World;
-        Scale = built.RenderScale;
+        Scale = ForcedScale ?? built.RenderScale;
         // The 3-D picture covers the whole window (black where no camera draws), so the window needs no clearing under it.
-        if (frame != null && frame.ViewCount > 0) DrawWorld(frame, width, height, built.RenderScale, built.DebugLines);
+        if (frame != null && frame.ViewCount > 0) DrawWorld(frame, width, height, Scale, built.DebugLines);
         else Raylib.ClearBackground(RColor.Black);
 
         DrawInterface(built.Interface);
