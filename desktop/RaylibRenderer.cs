@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly InterfaceBatch _interface;
     private readonly ShapeDrawer _shapes;
     private readonly SceneTarget _target = new();
+    private readonly OverdrawQuery _overdraw = new();
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -57,6 +58,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     public double CostSeconds { get; private set; }
     /// <summary>The render scale the last frame's 3-D views were drawn at.</summary>
     public float Scale { get; private set; } = 1f;
+
+    /// <summary>Whether the fragments of the 3-D views are counted (<see cref="Overdraw"/>); a little work for the driver, so only when asked.</summary>
+    public bool MeasuresOverdraw { get; set; }
+
+    /// <summary>Fragments that passed the depth test per pixel of the 3-D picture, from a frame or two ago; NaN until measured.</summary>
+    public double Overdraw => _overdraw.Overdraw;
+
+    internal OverdrawQuery OverdrawCounter => _overdraw;
 
     /// <summary>For comparing pictures and timings: a render scale that overrides the engine's.</summary>
     internal float? ForcedScale { get; set; }
@@ -124,16 +133,30 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// </summary>
     private void DrawWorld(RenderFrame frame, int width, int height, float scale, IReadOnlyList<DebugLine>? lines)
     {
+        Surface surface;
         if (DrawsToWindow)
         {
             Raylib.ClearBackground(RColor.Black);
-            var window = new Surface(null, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], window, lines);
-            return;
+            surface = new Surface(null, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
-        _target.Begin(width, height, scale);
-        var surface = new Surface(_target, _target.TextureWidth, _target.TextureHeight, _target.TextureWidth, _target.TextureHeight);
+        else
+        {
+            _target.Begin(width, height, scale);
+            surface = new Surface(_target, _target.TextureWidth, _target.TextureHeight, _target.TextureWidth, _target.TextureHeight);
+        }
+        bool counting = MeasuresOverdraw && _overdraw.Available;
+        if (counting)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _overdraw.Begin();
+        }
         for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], surface, lines);
+        if (counting)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _overdraw.End(DrawsToWindow ? (long)width * height : (long)_target.Width * _target.Height);
+        }
+        if (DrawsToWindow) return;
         _target.End();
         _target.Present(width, height);
     }
@@ -519,5 +542,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _interface.Dispose();
         _programs.Dispose();
         _target.Dispose();
+        _overdraw.Dispose();
     }
 }
