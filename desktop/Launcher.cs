@@ -195,8 +195,17 @@ public static class Launcher
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        var draw = (IDrawStats)host.Renderer;
+        var work = new System.Diagnostics.Stopwatch();
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
+        {
+            float length = host.WaitForNextFrame(runtime.Clock.PacedFrameRate);
+            work.Restart();
+            runtime.Tick(length);
+            // The render scale follows what the frame cost, the wait for the next one left out.
+            double cost = work.Elapsed.TotalSeconds - draw.DrawSeconds + draw.CostSeconds;
+            runtime.RenderScale.Observe(cost, runtime.Clock.PacedFrameRate, length);
+        }
         runtime.Prefs.Flush();
         audio?.Dispose();
         return 0;
@@ -230,7 +239,7 @@ public static class Launcher
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
-        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles." };
+        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles, the render scale." };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
