@@ -355,7 +355,7 @@ public sealed class RecordingTests : IDisposable
         var options = new LaunchOptions { Scene = scene, Seconds = 1, PrefsPath = prefs, Log = true };
         var output = new StringWriter();
         using (var play = new PlaySession(options, null, null, scenes, TextWriter.Null))
-            Assert.Equal(0, Launcher.RunHeadless(options, GameSettings.Defaults, scenes, output, null, null, play));
+            Assert.Equal(0, Launcher.RunHeadless(options, GameSettings.Defaults, scenes, output, TextWriter.Null, null, null, play));
         return Lines(output.ToString());
     }
 
