@@ -50,6 +50,7 @@ public sealed class PlayRecorder : EngineSystem, IInputSource
         _current.Length = Runtime.Clock.UnscaledFrameTime;
         _current.WindowWidth = Runtime.Window.Width;
         _current.WindowHeight = Runtime.Window.Height;
+        _current.Focused = Runtime.Window.Focused && !Runtime.Window.Minimized;
     }
 
     protected internal override void FrameEnded()

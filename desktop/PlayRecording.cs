@@ -44,6 +44,9 @@ public sealed record PlayHeader
     /// <summary>The remote settings kept from an earlier launch (null: none).</summary>
     public string? RemoteSettingsCache { get; init; }
     public List<RecordedWatch> Watches { get; init; } = [];
+    /// <summary>The window's size when the first scene was built (a replay without a window lays out the same).</summary>
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
     /// <summary>The embedded services' port, which the log names; a replay asks for the same.</summary>
     public int EmbeddedPort { get; init; }
     /// <summary>When the play began, as the machine's clock said, in milliseconds since 1970 (a consent's time stamp follows it).</summary>
@@ -60,6 +63,8 @@ public sealed class RecordedFrame
 {
     public float Length;
     public int WindowWidth, WindowHeight;
+    /// <summary>Whether the window had the focus (and was not minimised) when the frame read its input.</summary>
+    public bool Focused = true;
     public readonly InputSnapshot Input = new();
     public readonly List<PlayEvent> Events = new();
     public Deliveries Deliveries;
@@ -73,6 +78,10 @@ public sealed class InputSnapshot
     public readonly bool[] Keys = new bool[Shape.KeysHeld.Length];
     public readonly bool[] Buttons = new bool[Shape.ButtonsHeld.Length];
     public readonly bool[] PadButtons = new bool[Shape.PadButtonsHeld.Length];
+    // Pressed since the frame before, held or not: a tap shorter than a frame.
+    public readonly bool[] KeysPressed = new bool[Shape.KeysPressed.Length];
+    public readonly bool[] ButtonsPressed = new bool[Shape.ButtonsPressed.Length];
+    public readonly bool[] PadButtonsPressed = new bool[Shape.PadButtonsPressed.Length];
     public Vector2 PointerPosition, PointerDelta, LeftStick, RightStick;
     public float Scroll;
     public bool GamepadPresent;
@@ -83,6 +92,9 @@ public sealed class InputSnapshot
         Array.Copy(frame.KeysHeld, Keys, Keys.Length);
         Array.Copy(frame.ButtonsHeld, Buttons, Buttons.Length);
         Array.Copy(frame.PadButtonsHeld, PadButtons, PadButtons.Length);
+        Array.Copy(frame.KeysPressed, KeysPressed, KeysPressed.Length);
+        Array.Copy(frame.ButtonsPressed, ButtonsPressed, ButtonsPressed.Length);
+        Array.Copy(frame.PadButtonsPressed, PadButtonsPressed, PadButtonsPressed.Length);
         PointerPosition = frame.PointerPosition;
         PointerDelta = frame.PointerDelta;
         Scroll = frame.ScrollDelta;
@@ -98,6 +110,9 @@ public sealed class InputSnapshot
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.Buttons, Buttons, Buttons.Length);
         Array.Copy(other.PadButtons, PadButtons, PadButtons.Length);
+        Array.Copy(other.KeysPressed, KeysPressed, KeysPressed.Length);
+        Array.Copy(other.ButtonsPressed, ButtonsPressed, ButtonsPressed.Length);
+        Array.Copy(other.PadButtonsPressed, PadButtonsPressed, PadButtonsPressed.Length);
         PointerPosition = other.PointerPosition;
         PointerDelta = other.PointerDelta;
         Scroll = other.Scroll;
@@ -113,6 +128,9 @@ public sealed class InputSnapshot
         Array.Copy(Keys, frame.KeysHeld, Keys.Length);
         Array.Copy(Buttons, frame.ButtonsHeld, Buttons.Length);
         Array.Copy(PadButtons, frame.PadButtonsHeld, PadButtons.Length);
+        Array.Copy(KeysPressed, frame.KeysPressed, KeysPressed.Length);
+        Array.Copy(ButtonsPressed, frame.ButtonsPressed, ButtonsPressed.Length);
+        Array.Copy(PadButtonsPressed, frame.PadButtonsPressed, PadButtonsPressed.Length);
         frame.PointerPosition = PointerPosition;
         frame.PointerDelta = PointerDelta;
         frame.ScrollDelta = Scroll;
@@ -159,7 +177,7 @@ public static class PlayFile
     }
 
     [Flags]
-    private enum ChangedMore : byte { Window = 1, Events = 2, Deliveries = 4, Scroll = 8 }
+    private enum ChangedMore : byte { Window = 1, Events = 2, Deliveries = 4, Scroll = 8, Focus = 16, Presses = 32 }
 
     /// <summary>Writes <paramref name="frame"/> as what changed since <paramref name="before"/> (null: the play's first frame).</summary>
     internal static void WriteFrame(BinaryWriter w, RecordedFrame frame, RecordedFrame? before)
@@ -179,6 +197,8 @@ public static class PlayFile
         if (frame.Events.Count > 0) more |= ChangedMore.Events;
         if (frame.Deliveries != default) more |= ChangedMore.Deliveries;
         if (now.Scroll != 0) more |= ChangedMore.Scroll;
+        if (before == null ? !frame.Focused : frame.Focused != before.Focused) more |= ChangedMore.Focus;
+        if (now.KeysPressed.Contains(true) || now.ButtonsPressed.Contains(true) || now.PadButtonsPressed.Contains(true)) more |= ChangedMore.Presses;
         if (more != 0) changed |= Changed.More;
 
         w.Write((byte)changed);
@@ -219,6 +239,15 @@ public static class PlayFile
         }
         if (more.HasFlag(ChangedMore.Deliveries)) { w.Write7BitEncodedInt(frame.Deliveries.Answers); w.Write7BitEncodedInt(frame.Deliveries.Posts); }
         if (more.HasFlag(ChangedMore.Scroll)) w.Write(now.Scroll);
+        if (more.HasFlag(ChangedMore.Focus)) w.Write(frame.Focused);
+        if (more.HasFlag(ChangedMore.Presses))
+        {
+            int count = now.KeysPressed.Count(p => p);
+            w.Write((byte)count);
+            for (int i = 0; i < now.KeysPressed.Length; i++) if (now.KeysPressed[i]) w.Write((byte)i);
+            w.Write(Bits(now.ButtonsPressed));
+            w.Write(Bits(now.PadButtonsPressed));
+        }
     }
 
     /// <summary>Reads the frame that follows <paramref name="before"/> (null: the first); throws on bytes that are not a frame.</summary>
@@ -232,7 +261,11 @@ public static class PlayFile
             frame.Length = before.Length;
             frame.WindowWidth = before.WindowWidth;
             frame.WindowHeight = before.WindowHeight;
+            frame.Focused = before.Focused;
         }
+        Array.Clear(now.KeysPressed);
+        Array.Clear(now.ButtonsPressed);
+        Array.Clear(now.PadButtonsPressed);
         now.PointerDelta = Vector2.Zero;
         now.Scroll = 0;
         now.Touches.Clear();
@@ -284,6 +317,19 @@ public static class PlayFile
         }
         if (more.HasFlag(ChangedMore.Deliveries)) frame.Deliveries = new Deliveries(r.Read7BitEncodedInt(), r.Read7BitEncodedInt());
         if (more.HasFlag(ChangedMore.Scroll)) now.Scroll = r.ReadSingle();
+        if (more.HasFlag(ChangedMore.Focus)) frame.Focused = r.ReadBoolean();
+        if (more.HasFlag(ChangedMore.Presses))
+        {
+            int count = r.ReadByte();
+            for (int i = 0; i < count; i++)
+            {
+                int key = r.ReadByte();
+                if (key >= now.KeysPressed.Length) throw new InvalidDataException($"key number {key}");
+                now.KeysPressed[key] = true;
+            }
+            Unbits(r.ReadUInt32(), now.ButtonsPressed);
+            Unbits(r.ReadUInt32(), now.PadButtonsPressed);
+        }
         return frame;
     }
 

@@ -138,3 +138,34 @@ public sealed class ReplayFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// The window as the replayed frames saw it: the recorded focus (a viewer's click elsewhere does not
+/// pause the replayed play), and without a real window the recorded size, so the interface lies out
+/// as it did; a real window keeps its own size and takes its drawing.
+/// </summary>
+internal sealed class ReplayWindow : IWindow
+{
+    private readonly IWindow? _real;
+    private readonly PlayHeader _header;
+
+    public ReplayWindow(IWindow? real, PlayHeader header)
+    {
+        _real = real;
+        _header = header;
+    }
+
+    internal RecordedFrame? Frame { get; set; }
+
+    public int Width => _real?.Width ?? (Frame is { WindowWidth: > 0 } f ? f.WindowWidth : _header.WindowWidth);
+    public int Height => _real?.Height ?? (Frame is { WindowHeight: > 0 } f ? f.WindowHeight : _header.WindowHeight);
+    public bool ShouldClose => _real?.ShouldClose ?? false;
+    public bool FullScreen { get => _real?.FullScreen ?? _fullScreen; set { if (_real != null) _real.FullScreen = value; else _fullScreen = value; } }
+    public bool VSync { get => _real?.VSync ?? _vsync; set { if (_real != null) _real.VSync = value; else _vsync = value; } }
+    public bool Focused => Frame?.Focused ?? true;
+    public bool Minimized => false;
+
+    private bool _fullScreen, _vsync;
+
+    public void Resize(int width, int height) => _real?.Resize(width, height);
+}

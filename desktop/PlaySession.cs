@@ -28,6 +28,7 @@ public sealed class PlaySession : IDisposable
     private readonly bool _unattended;
     private PlayRecorder? _recorder;
     private PlayReplay? _replay;
+    private ReplayWindow? _replayWindow;
     private readonly bool _inert;
     private bool _failed;
 
@@ -105,7 +106,11 @@ public sealed class PlaySession : IDisposable
     {
         if (_inert) return o;
         o = o with { Seed = _seed, SystemLanguage = _systemLanguage, Unattended = _unattended };
-        if (_recording != null) return o with { Input = new ReplaySource(), OpensAddresses = false, StartedAt = DateTimeOffset.FromUnixTimeMilliseconds(_recording.Header.Started) };
+        if (_recording != null)
+        {
+            _replayWindow = new ReplayWindow(o.Window, _recording.Header);
+            return o with { Input = new ReplaySource(), Window = _replayWindow, OpensAddresses = false, StartedAt = DateTimeOffset.FromUnixTimeMilliseconds(_recording.Header.Started) };
+        }
         return o;
     }
 
@@ -123,7 +128,7 @@ public sealed class PlaySession : IDisposable
         try
         {
             if (_archived) Prune(Path.GetDirectoryName(_recordPath)!, KeptPlays - 1);
-            var header = PlayRecorder.Header(_options, _settingsPath, Launcher.DataDirectory(_options), Scene, _seed, _systemLanguage, _unattended, runtime.Clock.StartedAt) with { EmbeddedPort = services.Embedded?.Port ?? 0 };
+            var header = PlayRecorder.Header(_options, _settingsPath, Launcher.DataDirectory(_options), Scene, _seed, _systemLanguage, _unattended, runtime.Clock.StartedAt) with { EmbeddedPort = services.Embedded?.Port ?? 0, WindowWidth = runtime.Window.Width, WindowHeight = runtime.Window.Height };
             var writer = new PlayRecordingWriter(_recordPath, header, PlayRecorder.WallClock());
             _recorder = new PlayRecorder(source, writer);
         }
@@ -143,12 +148,7 @@ public sealed class PlaySession : IDisposable
     {
         if (_replay == null) { length = frameTime; return true; }
         if (!_replay.TryNext(out var frame)) { length = 0; return false; }
-        // A replay without a window has the recorded window's size, so the interface lies out as it did.
-        if (runtime.Window is HeadlessWindow window && frame.WindowWidth > 0 && frame.WindowHeight > 0)
-        {
-            window.Width = frame.WindowWidth;
-            window.Height = frame.WindowHeight;
-        }
+        _replayWindow!.Frame = frame;
         length = frame.Length;
         return true;
     }

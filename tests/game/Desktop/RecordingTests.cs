@@ -276,6 +276,11 @@ public sealed class RecordingTests : IDisposable
             var f = new RecordedFrame { Length = i == 2 ? 0.031f : 1f / 60f, WindowWidth = 1280 - i * 100, WindowHeight = 720 };
             f.Input.Keys[(int)Key.W] = i >= 1;
             f.Input.Keys[(int)Key.Space] = i == 2;
+            // A tap of E between two frames: pressed, no longer held.
+            f.Input.KeysPressed[(int)Key.E] = i == 1;
+            f.Input.ButtonsPressed[(int)MouseButton.Left] = i == 3;
+            f.Input.PadButtonsPressed[(int)GamepadButton.South] = i == 2;
+            f.Focused = i != 2;
             f.Input.Buttons[(int)MouseButton.Right] = i == 3;
             f.Input.PadButtons[(int)GamepadButton.North] = i == 1;
             f.Input.GamepadPresent = i >= 1;
@@ -304,6 +309,10 @@ public sealed class RecordingTests : IDisposable
             Assert.Equal(was.Input.Keys, back.Input.Keys);
             Assert.Equal(was.Input.Buttons, back.Input.Buttons);
             Assert.Equal(was.Input.PadButtons, back.Input.PadButtons);
+            Assert.Equal(was.Input.KeysPressed, back.Input.KeysPressed);
+            Assert.Equal(was.Input.ButtonsPressed, back.Input.ButtonsPressed);
+            Assert.Equal(was.Input.PadButtonsPressed, back.Input.PadButtonsPressed);
+            Assert.Equal(was.Focused, back.Focused);
             Assert.Equal(was.Input.GamepadPresent, back.Input.GamepadPresent);
             Assert.Equal(was.Input.PointerPosition, back.Input.PointerPosition);
             Assert.Equal(was.Input.PointerDelta, back.Input.PointerDelta);
