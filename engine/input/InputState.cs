@@ -81,6 +81,10 @@ public sealed class InputState
     private readonly bool[] _previousKeys;
     private readonly bool[] _previousButtons = new bool[3];
     private readonly bool[] _previousPad;
+    // Held through a frame that a system took: hidden from everyone until released, so it neither goes down anew nor comes up.
+    private readonly bool[] _swallowedKeys;
+    private readonly bool[] _swallowedButtons = new bool[3];
+    private readonly bool[] _swallowedPad;
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
     private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden;
@@ -90,6 +94,8 @@ public sealed class InputState
     {
         _previousKeys = new bool[_current.KeysHeld.Length];
         _previousPad = new bool[_current.PadButtonsHeld.Length];
+        _swallowedKeys = new bool[_current.KeysHeld.Length];
+        _swallowedPad = new bool[_current.PadButtonsHeld.Length];
         Virtual = new VirtualInputLayer(this);
     }
 
@@ -137,6 +143,19 @@ public sealed class InputState
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
         Source?.Poll(_current);
+        Swallow(_current.KeysHeld, _swallowedKeys);
+        Swallow(_current.ButtonsHeld, _swallowedButtons);
+        Swallow(_current.PadButtonsHeld, _swallowedPad);
+    }
+
+    private static void Swallow(bool[] held, bool[] swallowed)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!swallowed[i]) continue;
+            if (held[i]) held[i] = false;
+            else swallowed[i] = false;
+        }
     }
 
     /// <summary>
@@ -160,6 +179,9 @@ public sealed class InputState
     /// <summary>The frame's keys, buttons, pointer movement, touches and sticks are dropped before the axes, the interface and the scripts see them.</summary>
     private void DropFrame()
     {
+        for (int i = 0; i < _current.KeysHeld.Length; i++) _swallowedKeys[i] |= _current.KeysHeld[i];
+        for (int i = 0; i < _current.ButtonsHeld.Length; i++) _swallowedButtons[i] |= _current.ButtonsHeld[i];
+        for (int i = 0; i < _current.PadButtonsHeld.Length; i++) _swallowedPad[i] |= _current.PadButtonsHeld[i];
         Array.Clear(_current.KeysHeld);
         Array.Clear(_current.ButtonsHeld);
         Array.Clear(_current.PadButtonsHeld);
