@@ -465,3 +465,32 @@ public sealed class RunnerTests
         }
     }
 }
+
+/// <summary>What measures the whole process's heap runs alone, so that no other test's objects count.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeapCollection
+{
+    public const string Name = "The process's heap";
+}
+
+[Collection(HeapCollection.Name)]
+public sealed class RunnerReloadTests
+{
+    [Fact]
+    public void Reloading_the_runner_two_hundred_times_keeps_nothing_of_the_loads_before()
+    {
+        using var h = new Harness(GameScenes.Create(), SceneNames.Runner);
+        h.Step();
+        long after20 = 0;
+        for (int reload = 1; reload <= 200; reload++)
+        {
+            h.Runtime.LoadScene(SceneNames.Runner);
+            h.Step(3);
+            if (reload == 20) after20 = GC.GetTotalMemory(forceFullCollection: true);
+        }
+        long after200 = GC.GetTotalMemory(forceFullCollection: true);
+
+        Assert.Equal(201, h.LogTexts.Count(t => t == "scene loaded: lol"));
+        Assert.True(after200 - after20 < 2L * 1024 * 1024, $"the heap grew by {(after200 - after20) / 1024} KB over 180 reloads");
+    }
+}
