@@ -53,7 +53,7 @@ public sealed class Runtime
         Scenes = scenes;
         Clock = new Clock();
         Log = new DebugLog(() => Clock.RunTime) { Echo = options.LogEcho };
-        Prefs = new Preferences(options.PrefsPath, Log.Warning);
+        Prefs = new Preferences(options.PrefsPath, Log.Warning, Log.Info);
         Random = new RandomSource(options.Seed);
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
@@ -92,6 +92,8 @@ public sealed class Runtime
     public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
+    /// <summary>The share of the window the 3-D view is drawn at: fixed, or following what the window reports of each frame.</summary>
+    public RenderScale RenderScale { get; } = new();
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -196,7 +198,8 @@ public sealed class Runtime
     ///     its clock); the frame's run time (unscaled: the clock of the options and the log) moves on
     ///     to the time the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
     ///     b. the input source is read; c. a system showing something over the game (an advertisement
-    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture, the
+    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture (let go
+    ///     while the window has no focus), the
     ///     axes and the on-screen controls follow what is left; e. the interface handles it: an open
     ///     pause menu takes its keys first, then buttons, sliders and joysticks call their operations
     ///     (<see cref="EngineSystem.HandleInput"/>); f. while the pause menu is open the scripts see no input;
@@ -227,7 +230,7 @@ public sealed class Runtime
         Clock.UnscaledFrameTime = length;
         Clock.RunTime += length;
         foreach (var system in _feeders) system.FeedInput();
-        Input.Read(length);
+        Input.Read(length, Window.Focused && !Window.Minimized);
         bool taken = false;
         for (int i = 0; i < _takers.Length && !taken; i++) taken = _takers[i].TakeInput();
         Input.Settle(taken);
