@@ -90,17 +90,55 @@ public sealed class AudioSystem : EngineSystem
     internal float TimeScale => Runtime.Clock.TimeScale;
 
     /// <summary>The listener's position and right axis; the origin facing +z when there is none.</summary>
-    public void GetListener(out Vector3 position, out Vector3 right)
+    public void GetListener(out Vector3 position, out Vector3 right) => GetListener(out position, out right, out _);
+
+    /// <summary>The listener's position, right axis and facing; the origin facing +z when there is none.</summary>
+    public void GetListener(out Vector3 position, out Vector3 right, out Vector3 forward)
     {
         var t = ListenerTransform;
         if (t == null)
         {
             position = Vector3.Zero;
             right = Vector3.UnitX;
+            forward = Vector3.UnitZ;
             return;
         }
         position = t.Position;
         right = t.Right;
+        forward = t.Forward;
+    }
+
+    /// <summary>
+    /// How the place the listener stands in rings: that of the smallest enabled <see cref="ReverbZone"/>
+    /// round the ears, else <see cref="RoomAcoustics.Dry"/>. Found each frame.
+    /// </summary>
+    public RoomAcoustics Acoustics { get; private set; } = RoomAcoustics.Dry;
+
+    /// <summary>The zone the ears stand in now, or none.</summary>
+    public ReverbZone? Zone { get; private set; }
+
+    private readonly List<ReverbZone> _zones = new();
+    internal void AddZone(ReverbZone zone) { if (!_zones.Contains(zone)) _zones.Add(zone); }
+    internal void RemoveZone(ReverbZone zone) => _zones.Remove(zone);
+
+    private void FindZone()
+    {
+        var ears = ListenerTransform;
+        ReverbZone? best = null;
+        float bestVolume = float.PositiveInfinity;
+        if (ears != null)
+        {
+            var at = ears.Position;
+            for (int i = 0; i < _zones.Count; i++)
+            {
+                var zone = _zones[i];
+                if (!zone.IsActiveAndEnabled || !zone.Contains(at)) continue;
+                float volume = zone.Volume;
+                if (volume < bestVolume) { best = zone; bestVolume = volume; }
+            }
+        }
+        Zone = best;
+        Acoustics = best?.Acoustics ?? RoomAcoustics.Dry;
     }
 
     /// <summary>The transform that hears: the first enabled listener, or the camera, or none (the origin).</summary>
@@ -182,6 +220,7 @@ public sealed class AudioSystem : EngineSystem
             }
         }
         FindCameraWhenNeeded();
+        FindZone();
         CheckWalls();
     }
 
@@ -235,14 +274,27 @@ public sealed class AudioSystem : EngineSystem
         Leave(v, VoiceState.Draining);
     }
 
+    /// <summary>
+    /// Every voice of the scene that goes fades out over a few milliseconds in the mixer (a cut would
+    /// click), from where the ears were; the sources are gone, so nothing of theirs is read again.
+    /// </summary>
     protected internal override void SceneUnloading(Scene scene)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].Active) _voices[i].Source.VoiceLeft(_voices[i]);
-            Free(i);
+            var v = _voices[i];
+            if (v.Active) v.Source.VoiceLeft(v);
+            if (v.Heard && (v.GainLeft != 0f || v.GainRight != 0f))
+            {
+                v.State = VoiceState.Fading;
+                v.Linger = LingerSeconds;
+            }
+            else Free(i);
         }
         _listeners.Clear();
+        _zones.Clear();
+        Zone = null;
+        Acoustics = RoomAcoustics.Dry;
         _camera = null;
         _nextCameraSearch = 0;
     }
