@@ -446,8 +446,8 @@ public sealed class AudioMixer
     private static readonly float BehindLogCutoff = MathF.Log(5000f);
     /// <summary>At full side the far ear, in the head's shadow, hears up to about 8 kHz.</summary>
     private static readonly float ShadowLogCutoff = MathF.Log(8000f);
-    /// <summary>The air's absorption: the cutoff falls by e every this many metres (60 kHz close, 11 kHz at 20 m).</summary>
-    private const float AirMetresPerNeper = 12f;
+    /// <summary>The air's absorption: the cutoff falls by e every this many metres (60 kHz close, 8 kHz at 20 m).</summary>
+    private const float AirMetresPerNeper = 10f;
     /// <summary>How much later the far ear hears a sound at full side (a head's width of travel).</summary>
     public const float HeadDelaySeconds = 0.00066f;
 

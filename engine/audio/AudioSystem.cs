@@ -247,17 +247,42 @@ public sealed class AudioSystem : EngineSystem
             v.NextWallCheck = now + WallCheckSeconds;
             world ??= Runtime.TryGetSystem<PhysicsWorld>();
             if (ears == null || world == null) { v.MuffleTarget = 0f; continue; }
-            var from = ears.Position;
-            var to = source.Transform.Position;
-            var line = to - from;
-            float distance = line.Length();
-            // The source's own body is not a wall: stop a little short of it.
-            bool blocked = distance > 0.5f
-                && world.Raycast(from, line, out _, distance - 0.4f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore);
-            v.MuffleTarget = blocked ? 1f : 0f;
+            v.MuffleTarget = Blocked(world, ears.Position, source.Transform.Position);
             // A sound that starts behind a wall is muffled from its first sample.
             if (first) v.Muffle = v.MuffleTarget;
         }
+    }
+
+    /// <summary>Half the width of the bundle of lines to a source: a sound is as wide as a body, not a point.</summary>
+    internal const float EdgeMetres = 0.35f;
+
+    /// <summary>
+    /// How much of a source a wall hides, 0 to 1: the share of five lines from the ears to it and to
+    /// points round it (each at its own side and height) that a solid collider cuts. At a door's edge
+    /// the share moves by fifths as the source goes by, instead of flicking from open to muffled.
+    /// </summary>
+    // Each line at its own side and height, so that an upright edge or a level one is crossed by one line at a time.
+    private static readonly Vector2[] Spread = [new(-1f, -0.3f), new(-0.5f, 0.85f), new(0f, 0f), new(0.5f, -0.85f), new(1f, 0.45f)];
+
+    private static float Blocked(PhysicsWorld world, Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float distance = line.Length();
+        // Close by, it is heard as it is.
+        if (distance <= 0.5f) return 0f;
+        var along = line / distance;
+        var side = Vector3.Cross(along, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var up = Vector3.Cross(side, along);
+        int blocked = 0;
+        for (int k = 0; k < Spread.Length; k++)
+        {
+            var target = to + side * (Spread[k].X * EdgeMetres) + up * (Spread[k].Y * EdgeMetres);
+            var ray = target - from;
+            // The source's own body is not a wall: stop a little short of it.
+            if (world.Raycast(from, ray, out _, ray.Length() - 0.4f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore)) blocked++;
+        }
+        return blocked / 5f;
     }
 
     private void Advance(Voice v, float dt)

@@ -80,6 +80,7 @@ public sealed class RoomReverb
     private int _preAt;
     private RoomAcoustics _now = RoomAcoustics.Dry;
     private bool _silent = true;
+    private int _sinceInput;
 
     /// <summary>The room it rings as now (gliding towards the place's).</summary>
     public RoomAcoustics Now => _now;
@@ -160,8 +161,9 @@ public sealed class RoomReverb
             delay += delayStep;
         }
         RecentPeak = peak;
-        // A tail that has died away below hearing is let go.
-        if (!anything && silentSum < 1e-7f * frames) Clear();
+        // A tail that has died away below hearing is let go, once the last sound sent has left the pre-delay.
+        _sinceInput = anything ? 0 : _sinceInput + frames;
+        if (_sinceInput > preLength && silentSum < 1e-7f * frames) Clear();
     }
 
     private static float Glide(float from, float to, float keep)
