@@ -353,12 +353,17 @@ public sealed class AudioMixer
         long p = position;
         float gl = g.Left, gr = g.Right, send = g.Send;
         float lowL = ears.LowLeft, lowR = ears.LowRight, poleL = ears.PoleLeft, poleR = ears.PoleRight;
-        float delayL = ears.DelayLeft, delayR = ears.DelayRight;
+        // The delays in the read head's fixed point, so each frame only adds.
+        long delayL = (long)(ears.DelayLeft * One), delayR = (long)(ears.DelayRight * One);
+        long delayStepL = (long)(ears.DelayStepLeft * One), delayStepR = (long)(ears.DelayStepRight * One);
+        float poleStepL = ears.PoleStepLeft, poleStepR = ears.PoleStepRight;
         int rampLeft = g.RampLeft;
         for (; f < end; f++)
         {
-            // The far ear reads the clip a little earlier: it hears the same sound later.
-            long pl = Math.Max(0L, p - (long)(delayL * One)), pr = Math.Max(0L, p - (long)(delayR * One));
+            // The far ear reads the clip a little earlier: it hears the same sound later (never before the clip's start).
+            long pl = p - delayL, pr = p - delayR;
+            pl &= ~(pl >> 63);
+            pr &= ~(pr >> 63);
             int il = Math.Min((int)(pl >> 32), lastStart), ir = Math.Min((int)(pr >> 32), lastStart);
             float left = Lerp(Unsafe.Add(ref samples, il), Unsafe.Add(ref samples, il + 1), (uint)pl * (float)(1.0 / One));
             float right = Lerp(Unsafe.Add(ref samples, ir), Unsafe.Add(ref samples, ir + 1), (uint)pr * (float)(1.0 / One));
@@ -369,14 +374,15 @@ public sealed class AudioMixer
             Unsafe.Add(ref output, 2 * f) += outL;
             Unsafe.Add(ref output, 2 * f + 1) += outR;
             Unsafe.Add(ref room, f) += (outL + outR) * send;
-            poleL += ears.PoleStepLeft;
-            poleR += ears.PoleStepRight;
-            delayL += ears.DelayStepLeft;
-            delayR += ears.DelayStepRight;
+            poleL += poleStepL;
+            poleR += poleStepR;
+            delayL += delayStepL;
+            delayR += delayStepR;
             p += increment;
         }
         position = p;
-        (ears.LowLeft, ears.LowRight, ears.PoleLeft, ears.PoleRight, ears.DelayLeft, ears.DelayRight) = (lowL, lowR, poleL, poleR, delayL, delayR);
+        (ears.LowLeft, ears.LowRight, ears.PoleLeft, ears.PoleRight) = (lowL, lowR, poleL, poleR);
+        (ears.DelayLeft, ears.DelayRight) = ((float)(delayL / One), (float)(delayR / One));
         (g.Left, g.Right, g.RampLeft) = (gl, gr, rampLeft);
     }
 

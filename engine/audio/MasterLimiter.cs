@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Kraw.Engine.Audio;
 
 /// <summary>
@@ -33,6 +37,7 @@ public sealed class MasterLimiter
 
     private float[] _required = new float[4096];
     private float[] _line = new float[4096];
+    private float[] _peaks = new float[4096];
     /// <summary>The last frames of the previous buffer, before any gain: the oversampling reads across the join.</summary>
     private readonly float[] _history = new float[2 * Before];
     private float _gain = 1f;
@@ -65,6 +70,7 @@ public sealed class MasterLimiter
         if (_required.Length < total) _required = new float[Math.Max(total, 2 * _required.Length)];
         int lineLength = Before + total + After;
         if (_line.Length < lineLength) _line = new float[Math.Max(lineLength, 2 * _line.Length)];
+        if (_peaks.Length < total) _peaks = new float[Math.Max(total, 2 * _peaks.Length)];
         var required = _required.AsSpan(0, total);
         required.Fill(1f);
         for (int c = 0; c < 2; c++)
@@ -75,9 +81,11 @@ public sealed class MasterLimiter
             for (int f = 0; f < frames; f++) line[Before + f] = stereo[2 * f + c];
             for (int f = 0; f < aheadFrames; f++) line[Before + frames + f] = ahead[2 * f + c];
             line[(Before + total)..].Clear();
+            var peaks = _peaks.AsSpan(0, total);
+            TruePeak.Frames(line, peaks);
             for (int f = 0; f < total; f++)
             {
-                float peak = TruePeak.Around(line, Before + f);
+                float peak = peaks[f];
                 if (peak > Ceiling) required[f] = Math.Min(required[f], Ceiling / peak);
             }
         }
@@ -164,18 +172,62 @@ public static class TruePeak
         return taps;
     }
 
+    private static readonly Vector256<float> Quarter = Vector256.Create(Taps, 0), Half = Vector256.Create(Taps, 8), ThreeQuarters = Vector256.Create(Taps, 16);
+
     /// <summary>The largest magnitude at <paramref name="at"/> and between it and the next sample; <paramref name="line"/> must hold 3 samples before and 4 after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Around(ReadOnlySpan<float> line, int at)
     {
-        float peak = Math.Abs(line[at]);
-        var window = line.Slice(at - Before, 8);
+        if ((uint)(at - Before) > (uint)(line.Length - 8)) throw new ArgumentOutOfRangeException(nameof(at));
+        ref float start = ref Unsafe.Add(ref MemoryMarshal.GetReference(line), at - Before);
+        float peak = Math.Abs(Unsafe.Add(ref start, Before));
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var window = Vector256.LoadUnsafe(ref start);
+            float a = Vector256.Dot(window, Quarter), b = Vector256.Dot(window, Half), c = Vector256.Dot(window, ThreeQuarters);
+            return Math.Max(Math.Max(peak, Math.Abs(a)), Math.Max(Math.Abs(b), Math.Abs(c)));
+        }
         for (int p = 0; p < 3; p++)
         {
             float y = 0f;
-            for (int k = 0; k < 8; k++) y += Taps[p * 8 + k] * window[k];
+            for (int k = 0; k < 8; k++) y += Taps[p * 8 + k] * Unsafe.Add(ref start, k);
             peak = Math.Max(peak, Math.Abs(y));
         }
         return peak;
+    }
+
+    /// <summary>
+    /// The true peak at each point of a row and between it and the next: <paramref name="peaks"/>[i] for
+    /// <paramref name="line"/>[3 + i]; the row holds 3 samples before the first point and 4 after the last.
+    /// Eight points at a time where the processor can.
+    /// </summary>
+    public static void Frames(ReadOnlySpan<float> line, Span<float> peaks)
+    {
+        int n = peaks.Length;
+        if (line.Length < n + Before + After) throw new ArgumentException("The row is too short for its points.", nameof(line));
+        ref float row = ref MemoryMarshal.GetReference(line);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref float taps = ref MemoryMarshal.GetArrayDataReference(Taps);
+            for (; i + 8 <= n; i += 8)
+            {
+                var a = Vector256<float>.Zero;
+                var b = Vector256<float>.Zero;
+                var c = Vector256<float>.Zero;
+                for (int k = 0; k < 8; k++)
+                {
+                    var x = Vector256.LoadUnsafe(ref Unsafe.Add(ref row, i + k));
+                    a += x * Vector256.Create(Unsafe.Add(ref taps, k));
+                    b += x * Vector256.Create(Unsafe.Add(ref taps, 8 + k));
+                    c += x * Vector256.Create(Unsafe.Add(ref taps, 16 + k));
+                }
+                var own = Vector256.Abs(Vector256.LoadUnsafe(ref Unsafe.Add(ref row, i + Before)));
+                var peak = Vector256.Max(Vector256.Max(own, Vector256.Abs(a)), Vector256.Max(Vector256.Abs(b), Vector256.Abs(c)));
+                peak.StoreUnsafe(ref MemoryMarshal.GetReference(peaks), (nuint)i);
+            }
+        }
+        for (; i < n; i++) peaks[i] = Around(line, Before + i);
     }
 
     /// <summary>The true peak of a whole mono sound.</summary>
