@@ -141,56 +141,49 @@ public sealed class MasterLimiter
 
 /// <summary>
 /// The true peak of a wave: its samples and the three points a quarter, a half and three quarters
-/// of the way to the next, reconstructed by a windowed sinc of 4 × 8 taps (four times oversampled).
+/// of the way to the next, reconstructed by a windowed sinc of 4 × 16 taps (four times oversampled).
 /// </summary>
 public static class TruePeak
 {
     /// <summary>Samples before and after a point that the reconstruction reads.</summary>
-    public const int Before = 3, After = 4;
+    public const int Before = 7, After = 8;
 
+    private const int Width = Before + After + 1;
     private static readonly float[] Taps = MakeTaps();
 
     private static float[] MakeTaps()
     {
-        // Phase p (1..3) between sample 0 and 1 reads the samples -3..+4.
-        var taps = new float[3 * 8];
+        // Phase p (1..3) between sample 0 and 1 reads the samples -7..+8.
+        var taps = new float[3 * Width];
         for (int p = 1; p <= 3; p++)
         {
             double t = p / 4.0;
             double sum = 0;
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < Width; k++)
             {
                 double x = t - (k - Before);
                 double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
-                double window = 0.5 + 0.5 * Math.Cos(Math.PI * x / 4.5);
-                taps[(p - 1) * 8 + k] = (float)(sinc * window);
+                double window = 0.42 + 0.5 * Math.Cos(Math.PI * x / 8.5) + 0.08 * Math.Cos(2 * Math.PI * x / 8.5);
+                taps[(p - 1) * Width + k] = (float)(sinc * window);
                 sum += sinc * window;
             }
             // Unity gain at low frequencies.
-            for (int k = 0; k < 8; k++) taps[(p - 1) * 8 + k] /= (float)sum;
+            for (int k = 0; k < Width; k++) taps[(p - 1) * Width + k] /= (float)sum;
         }
         return taps;
     }
 
-    private static readonly Vector256<float> Quarter = Vector256.Create(Taps, 0), Half = Vector256.Create(Taps, 8), ThreeQuarters = Vector256.Create(Taps, 16);
-
-    /// <summary>The largest magnitude at <paramref name="at"/> and between it and the next sample; <paramref name="line"/> must hold 3 samples before and 4 after.</summary>
+    /// <summary>The largest magnitude at <paramref name="at"/> and between it and the next sample; <paramref name="line"/> must hold 7 samples before and 8 after.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Around(ReadOnlySpan<float> line, int at)
     {
-        if ((uint)(at - Before) > (uint)(line.Length - 8)) throw new ArgumentOutOfRangeException(nameof(at));
+        if ((uint)(at - Before) > (uint)(line.Length - Width)) throw new ArgumentOutOfRangeException(nameof(at));
         ref float start = ref Unsafe.Add(ref MemoryMarshal.GetReference(line), at - Before);
         float peak = Math.Abs(Unsafe.Add(ref start, Before));
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var window = Vector256.LoadUnsafe(ref start);
-            float a = Vector256.Dot(window, Quarter), b = Vector256.Dot(window, Half), c = Vector256.Dot(window, ThreeQuarters);
-            return Math.Max(Math.Max(peak, Math.Abs(a)), Math.Max(Math.Abs(b), Math.Abs(c)));
-        }
         for (int p = 0; p < 3; p++)
         {
             float y = 0f;
-            for (int k = 0; k < 8; k++) y += Taps[p * 8 + k] * Unsafe.Add(ref start, k);
+            for (int k = 0; k < Width; k++) y += Taps[p * Width + k] * Unsafe.Add(ref start, k);
             peak = Math.Max(peak, Math.Abs(y));
         }
         return peak;
@@ -198,7 +191,7 @@ public static class TruePeak
 
     /// <summary>
     /// The true peak at each point of a row and between it and the next: <paramref name="peaks"/>[i] for
-    /// <paramref name="line"/>[3 + i]; the row holds 3 samples before the first point and 4 after the last.
+    /// <paramref name="line"/>[7 + i]; the row holds 7 samples before the first point and 8 after the last.
     /// Eight points at a time where the processor can.
     /// </summary>
     public static void Frames(ReadOnlySpan<float> line, Span<float> peaks)
@@ -215,12 +208,12 @@ public static class TruePeak
                 var a = Vector256<float>.Zero;
                 var b = Vector256<float>.Zero;
                 var c = Vector256<float>.Zero;
-                for (int k = 0; k < 8; k++)
+                for (int k = 0; k < Width; k++)
                 {
                     var x = Vector256.LoadUnsafe(ref Unsafe.Add(ref row, i + k));
                     a += x * Vector256.Create(Unsafe.Add(ref taps, k));
-                    b += x * Vector256.Create(Unsafe.Add(ref taps, 8 + k));
-                    c += x * Vector256.Create(Unsafe.Add(ref taps, 16 + k));
+                    b += x * Vector256.Create(Unsafe.Add(ref taps, Width + k));
+                    c += x * Vector256.Create(Unsafe.Add(ref taps, 2 * Width + k));
                 }
                 var own = Vector256.Abs(Vector256.LoadUnsafe(ref Unsafe.Add(ref row, i + Before)));
                 var peak = Vector256.Max(Vector256.Max(own, Vector256.Abs(a)), Vector256.Max(Vector256.Abs(b), Vector256.Abs(c)));

@@ -41,7 +41,6 @@ public static class StorySounds
         Filter.Resonate(sound, [(90f, 6f, 1f), (180f, 5f, 0.6f), (420f, 4f, 0.25f)]);
         Filter.LowPass(sound, 1800f);
         Shape(sound, t => t < 2.0f ? 1f : MathF.Max(0f, 1f - (t - 2.0f) * 2.5f));
-        Room.Reverb(sound, size: 0.6f, damping: 0.5f, wet: 0.25f);
         return Clip("engineDying", sound, peak: 0.8f);
     }
 }
