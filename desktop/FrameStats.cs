@@ -50,7 +50,7 @@ internal sealed class FrameStats : EngineSystem
     /// <summary>First of the systems at both ends of the frame.</summary>
     public override int Order => -1000;
 
-    protected internal override void FeedInput() => FrameStarts();
+    protected internal override void FrameBegins() => FrameStarts();
 
     protected internal override void FrameEnded() => FrameEnds();
 
