@@ -87,7 +87,9 @@ public static partial class Sounds
         {
             // The pulse quickens from 4 to 24 a second.
             phase += (4f + 20f * t / length) / Rate;
-            return (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * (float)phase)) * MathF.Pow(t / length, 1.5f);
+            // A low murmur, then in its last second it rises hard to the moment the wave leaves.
+            float rise = t < length - 1f ? 0.18f * t / (length - 1f) : 0.18f + 0.82f * MathF.Pow(t - (length - 1f), 2f);
+            return (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * (float)phase)) * rise;
         });
         Saturate(sound, 1.5f);
         Fade(sound, 0.002f, 0.03f);

@@ -88,4 +88,38 @@ public class HeardTests
             Assert.True(share >= 1.0 / 3, $"{clip.Take(k).Name} as mixed: {share:P0} of its energy between 300 Hz and 4 kHz");
         }
     }
+
+    /// <summary>
+    /// The beds keep their low body but carry texture where a laptop plays (wind in leaves, insects,
+    /// distant creaks): a fifth of their energy or more between 300 Hz and 4 kHz, in every stretch of
+    /// two seconds, so no stretch of a level goes silent on small speakers.
+    /// </summary>
+    [Theory]
+    [InlineData("nightAmbience")]
+    [InlineData("drone")]
+    [InlineData("theme")]
+    [InlineData("storyAmbient")]
+    [InlineData("chirpin")]
+    public void The_beds_carry_texture_in_the_middle_band_all_along(string name)
+    {
+        var s = Sounds.Get(name).Samples;
+        int stretch = 2 * 44100;
+        for (int start = 0; start + stretch <= s.Length; start += stretch)
+        {
+            double share = SoundAnalysis.BandShare(s.Slice(start, stretch), 44100, 300, 4000);
+            Assert.True(share >= 0.2, $"{name} from {start / 44100.0:0} s: {share:P0} of its energy between 300 Hz and 4 kHz");
+        }
+    }
+
+    /// <summary>The wave's wind-up warns: its last second rises, each quarter louder than the one before, well over what came before it.</summary>
+    [Fact]
+    public void The_wind_up_rises_over_its_last_second()
+    {
+        var s = Sounds.WaveCharge.Samples.ToArray();
+        int second = 44100, quarter = second / 4, end = s.Length;
+        double Level(int from, int count) => Synth.Rms(s.AsSpan(from, count));
+        for (int q = 1; q < 4; q++)
+            Assert.True(Level(end - second + q * quarter, quarter) > Level(end - second + (q - 1) * quarter, quarter), $"quarter {q + 1} of its last second");
+        Assert.True(20 * Math.Log10(Level(end - quarter, quarter) / Level(end - 2 * second, second)) >= 10, "its end stands well over the murmur before it");
+    }
 }
