@@ -46,6 +46,7 @@ public sealed class RirePlayer : Component
 
     protected override void Start()
     {
+        Controls.Ensure(Runtime);
         t_ = Transform;
         trap = t_.GetChild(1).SceneObject;
         trapAnim = trap.GetComponent<AnimationController>();

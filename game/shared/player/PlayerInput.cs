@@ -54,6 +54,7 @@ public sealed class PlayerInput : Component
 
     protected override void Start()
     {
+        Controls.Ensure(Runtime);
         JumpTimer = -1;
         var body = Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0 ? Transform.GetChild(0).GetChild(0) : null;
         anim = body?.SceneObject.GetComponent<AnimationController>();

@@ -17,6 +17,13 @@ public static class Controls
     /// <summary>Adds the game's actions to the runtime's bindings (once) and reads what the player stored.</summary>
     public static void Apply(Runtime runtime)
     {
+        Ensure(runtime);
+        runtime.Input.Bindings.Load(runtime.Prefs);
+    }
+
+    /// <summary>The game's actions are in the runtime's bindings, with the player's stored keys the first time.</summary>
+    public static void Ensure(Runtime runtime)
+    {
         var b = runtime.Input.Bindings;
         if (!b.Has(Run))
         {
@@ -28,8 +35,8 @@ public static class Controls
             b.Define(Trap, new Press(Key.T), GamepadButton.East);
             b.Define(PutAway, new Press(Key.Q), GamepadButton.West);
             b.Define(Torch, new Press(Key.F), GamepadButton.DPadUp);
+            b.Load(runtime.Prefs);
         }
-        b.Load(runtime.Prefs);
     }
 
     /// <summary>A press as a label names it: "E", "Space", "Shift", "Mouse" (the left button).</summary>

@@ -13,12 +13,12 @@ namespace Kraw.Game.Shared.Screens;
 /// "FieldOfView", "Captions", "Language", "DevKeys", "MasterVolume", "MusicVolume",
 /// "EffectsVolume", "FullScreen", "FrameCap", "VSync", "LookSmoothing", "RunMode", "CrouchMode",
 /// "OnScreenControls", "HeadBob", "CameraLean", "CaptionSize", "CaptionBackground"), so <c>--click</c>
-/// reaches them; "ControlsPage" opens the CONTROLS page ("Controls"), where each action's key
+/// reaches them; "ControlsPage" opens the CONTROLS page ("ControlsScreen"), where each action's key
 /// ("Key jump") and pad button ("Pad jump") are chosen by the next press.
 /// </summary>
 public static class SettingsScreen
 {
-    public const string CanvasName = "Settings", ControlsCanvasName = "Controls";
+    public const string CanvasName = "Settings", ControlsCanvasName = "ControlsScreen";
     public const int SortOrder = 2000;
     private const float RowHeight = 44f, ColumnWidth = 520f, Top = 142f;
 
