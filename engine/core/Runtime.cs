@@ -53,7 +53,7 @@ public sealed class Runtime
         Scenes = scenes;
         Clock = new Clock();
         Log = new DebugLog(() => Clock.RunTime) { Echo = options.LogEcho };
-        Prefs = new Preferences(options.PrefsPath, Log.Warning);
+        Prefs = new Preferences(options.PrefsPath, Log.Warning, Log.Info);
         Random = new RandomSource(options.Seed);
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
@@ -92,6 +92,8 @@ public sealed class Runtime
     public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
+    /// <summary>The share of the window the 3-D view is drawn at: fixed, or following what the window reports of each frame.</summary>
+    public RenderScale RenderScale { get; } = new();
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }

@@ -11,10 +11,10 @@ namespace Kraw.Game.Shared.Screens;
 /// "Settings" above the rest (hidden until opened) with two columns of controls and BACK. Every
 /// control's object is named after its setting ("LookSensitivity", "InvertLook", "PadLook",
 /// "FieldOfView", "Captions", "Language", "DevKeys", "MasterVolume", "MusicVolume",
-/// "EffectsVolume", "FullScreen", "FrameCap", "VSync", "LookSmoothing", "RunMode", "CrouchMode",
-/// "OnScreenControls", "HeadBob", "CameraLean", "CaptionSize", "CaptionBackground"), so <c>--click</c>
-/// reaches them; "ControlsPage" opens the CONTROLS page ("ControlsScreen"), where each action's key
-/// ("Key jump") and pad button ("Pad jump") are chosen by the next press.
+/// "EffectsVolume", "FullScreen", "FrameCap", "VSync", "RenderScale", "LookSmoothing", "RunMode",
+/// "CrouchMode", "OnScreenControls", "HeadBob", "CameraLean", "CaptionSize", "CaptionBackground"), so
+/// <c>--click</c> reaches them; "ControlsPage" beside BACK opens the CONTROLS page ("ControlsScreen"),
+/// where each action's key ("Key jump") and pad button ("Pad jump") are chosen by the next press.
 /// </summary>
 public static class SettingsScreen
 {
@@ -57,18 +57,18 @@ public static class SettingsScreen
         menu.FullScreen = ChoiceRow(canvas, "FullScreen", "Full screen", right, row++, ["OFF", "ON"], menu.OnFullScreen);
         menu.FrameCap = ChoiceRow(canvas, "FrameCap", "Frame-rate cap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "UNCAPPED" : c.ToString()).ToArray(), menu.OnFrameCap);
         menu.VSync = ChoiceRow(canvas, "VSync", "Vertical sync", right, row++, ["OFF", "ON"], menu.OnVSync);
+        menu.RenderScale = ChoiceRow(canvas, "RenderScale", "Render scale", right, row++, PlayerSettings.RenderScales.Select(s => s == 0 ? "AUTOMATIC" : $"{s * 100:0}%").ToArray(), menu.OnRenderScale);
         menu.HeadBob = ChoiceRow(canvas, "HeadBob", "Head bob", right, row++, ["OFF", "ON"], menu.OnHeadBob);
         menu.CameraLean = ChoiceRow(canvas, "CameraLean", "Camera lean", right, row++, ["OFF", "ON"], menu.OnCameraLean);
         menu.CaptionSize = ChoiceRow(canvas, "CaptionSize", "Caption size", right, row++, ["SMALL", "MEDIUM", "LARGE"], menu.OnCaptionSize);
         menu.CaptionBackground = SliderRow(canvas, menu, "CaptionBackground", "Caption background", right, row++, 0f, 1f, nameof(SettingsMenu.OnCaptionBackground), 0.1f);
-        var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(260, 40), 18f);
-        controlsPage.Rect().Anchor(new Vector2(0.5f, 1), Place(right + 120f, row), new Vector2(260, 40), new Vector2(0.5f, 0.5f));
-        Label(canvas, "ControlsPage", "Keys and buttons", right, row++);
+        var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(300, 56));
+        controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         menu.Controls = BuildControls(scene);
         controlsPage.Bind(menu, nameof(SettingsMenu.OpenControls));
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));
-        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(SettingsMenu.Close));
 
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
