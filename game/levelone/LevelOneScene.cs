@@ -189,6 +189,11 @@ public static class LevelOneScene
     private static void Sound(Scene scene)
     {
         NightSounds.Add(scene, bedVolume: 0.45f, seed: 1);
+        // The woods round the house ring as a clearing; inside, its hall rings as a corridor; the room he is taken to is small.
+        Acoustics.Outdoors(scene, RoomAcoustics.Clearing);
+        Acoustics.Place(scene, "HouseAcoustics", new Vector3(LevelOneHouse.WestX, LevelOneHouse.FloorY, LevelOneHouse.DoorZ),
+            new Vector3(LevelOneHouse.EastX, LevelOneHouse.WallTop, LevelOneHouse.BackZ), RoomAcoustics.Corridor);
+        Acoustics.Place(scene, "KidnapRoomAcoustics", LevelOneHouse.KidnapRoom - new Vector3(4f, 1f, 4f), LevelOneHouse.KidnapRoom + new Vector3(4f, 4f, 4f), RoomAcoustics.SmallRoom);
 
         var hum = scene.CreateObject("HouseHum");
         hum.Transform.Position = new Vector3(0.5f, 4.5f, 3f);

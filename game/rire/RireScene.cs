@@ -34,6 +34,9 @@ public static class RireScene
     public static void Build(Scene scene)
     {
         RireWorld.Build(scene);
+        // The night is there from the first moment: no stretch of the level is silent.
+        NightSounds.Add(scene, bedVolume: 0.3f, seed: 5);
+        PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var player = BuildPlayer(scene, overlay, out var camera);
         var marker = RireKit.AimMarker(scene);
@@ -77,6 +80,16 @@ public static class RireScene
         director.BranchCrackClip = RireSounds.BranchCrack;
         director.Chirpin = RireSounds.DawnChorus;
         _ = kraw;
+    }
+
+    /// <summary>The clearing rings long and soft among its trees; the house and the shed are small rooms.</summary>
+    private static void PlaceRooms(Scene scene)
+    {
+        Acoustics.Outdoors(scene, RoomAcoustics.Clearing);
+        var floor = RireLayout.PorchHeight;
+        Acoustics.Place(scene, "HouseAcoustics", new Vector3(RireLayout.HouseWest, floor, RireLayout.TrailZ - RireLayout.HouseWidth / 2f),
+            new Vector3(RireLayout.HouseWest + RireLayout.HouseDepth, floor + RireLayout.HouseWallHeight, RireLayout.TrailZ + RireLayout.HouseWidth / 2f), RoomAcoustics.SmallRoom);
+        Acoustics.Place(scene, "ShedAcoustics", RireLayout.ShedCentre - RireLayout.ShedSize / 2f, RireLayout.ShedCentre + RireLayout.ShedSize / 2f + new Vector3(0f, 1f, 0f), RoomAcoustics.SmallRoom);
     }
 
     // ---- The player -------------------------------------------------------------------------------
@@ -216,7 +229,8 @@ public static class RireScene
 
         var voice = kraw.AddComponent<AudioSource>();
         voice.Clip = Sounds.Growl;
-        voice.Loop = true;
+        // A growl now and then while it hunts, a take of its own each time, never a loop.
+        kraw.AddComponent<HuntingGrowls>();
         voice.SpatialBlend = 1f;
         voice.MinDistance = 3f;
         voice.MaxDistance = 40f;
@@ -229,6 +243,7 @@ public static class RireScene
         var attacker = kraw.AddComponent<Attacker>();
         attacker.Target = marker.Transform;
         attacker.Wave = wave.Transform;
+        attacker.WindUp = Sounds.WaveCharge;
         return kraw;
     }
 

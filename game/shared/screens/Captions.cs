@@ -40,7 +40,8 @@ public sealed class Captions : Component
     /// <summary>The plate behind the text, shown while there is a caption.</summary>
     public SceneObject? Plate;
 
-    private readonly List<SoundingVoice> _sounding = new();
+    // Room for every voice there may be, so a busy moment does not grow it mid-game.
+    private readonly List<SoundingVoice> _sounding = new(AudioSystem.MaxVoices);
     private readonly List<string> _lines = new();
     private readonly List<(string Key, string Line, double Until)> _held = new();
     private string _shown = "";
@@ -60,6 +61,11 @@ public sealed class Captions : Component
         ["doorSlam"] = ["a door slams", "un portazo", "uma porta bate", "문이 쾅 닫힌다"],
         ["wood"] = ["a plank tears off", "una tabla se arranca", "uma tábua é arrancada", "판자가 뜯겨 나간다"],
         ["stinger"] = ["a sharp sting of sound", "un golpe de sonido", "um golpe de som", "날카로운 소리"],
+        ["waveCharge"] = ["a wave gathers", "una onda se acumula", "uma onda se forma", "파동이 모인다"],
+        ["waveBlast"] = ["a blast", "una explosión", "uma explosão", "폭발"],
+        ["trapSnap"] = ["a trap snaps shut", "una trampa se cierra", "uma armadilha se fecha", "덫이 닫힌다"],
+        ["hit"] = ["a heavy blow", "un golpe seco", "um golpe pesado", "묵직한 타격"],
+        ["thud"] = ["a heavy thud", "un golpe sordo", "um baque surdo", "쿵 하는 소리"],
         ["whispers"] = ["whispers", "susurros", "sussurros", "속삭임"],
     };
 
@@ -108,6 +114,32 @@ public sealed class Captions : Component
         return true;
     }
 
+    // The lines shown together are joined once per set: a monster that growls between its steps
+    // brings the same two lines back again and again.
+    private readonly Dictionary<(string?, string?, string?), string> _joined = new();
+
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+    private string Joined()
+    {
+        if (_lines.Count == 0) return "";
+        // In one order whatever came first, so that the same set is the same text.
+        if (_lines.Count > 1) _lines.Sort(Ordinal);
+        var key = (_lines[0], _lines.Count > 1 ? _lines[1] : null, _lines.Count > 2 ? _lines[2] : null);
+        if (!_joined.TryGetValue(key, out var joined)) _joined[key] = joined = string.Join("\n", _lines);
+        return joined;
+    }
+
+    /// <summary>Every line in the game's language made before play, so the first growl of a level makes no string.</summary>
+    protected override void Start()
+    {
+        foreach (var key in Words.Keys)
+        {
+            For(key, Runtime.Language, behind: false);
+            For(key, Runtime.Language, behind: true);
+        }
+    }
+
     private static bool Behind(AudioSource source, Transform? ears)
     {
         if (ears == null || source.SpatialBlend <= 0.5f) return false;
@@ -148,7 +180,7 @@ public sealed class Captions : Component
         if (SameAsShown()) return;
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
-        string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
+        string shown = Joined();
         if (shown == _shown) return;
         _shown = shown;
         Text.Value = shown;
