@@ -21,7 +21,7 @@ internal static partial class RendererThreads
     public static int For(int cores, double load)
     {
         cores = Math.Max(1, cores);
-        int idle = (int)Math.Floor(cores - Math.Max(0, load));
+        int idle = (int)Math.Round(cores - Math.Max(0, load));
         return Math.Clamp(idle, (cores + 1) / 2, cores);
     }
 

@@ -7,7 +7,7 @@ public class RendererThreadsTests
     [Theory]
     // cores, load average, threads
     [InlineData(15, 0.3, 15)]   // an idle machine: every core, as llvmpipe would take itself
-    [InlineData(15, 4.2, 10)]   // the idle cores
+    [InlineData(15, 4.2, 11)]   // the idle cores
     [InlineData(15, 84.0, 8)]   // a machine far busier than its cores: half of them, never fewer
     [InlineData(4, 1.0, 3)]
     [InlineData(4, 9.0, 2)]
