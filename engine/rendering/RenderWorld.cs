@@ -21,7 +21,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> _byDepth = new();
     private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
     private readonly IndexedSet<FigureBatch> _figures = new(static f => ref f.FigureIndex);
-    private readonly IndexedSet<Room> _rooms = new(static r => ref r.SystemIndex);
+    private readonly IndexedSet<VisibilityRoom> _rooms = new(static r => ref r.SystemIndex);
     private readonly IndexedSet<Portal> _portals = new(static p => ref p.SystemIndex);
     private readonly RenderFrame _frame = new();
     private readonly StaticBatches _static = new();
@@ -45,10 +45,10 @@ public sealed class RenderWorld : EngineSystem
     }
     private bool _figureBatching = true;
 
-    /// <summary>Whether a scene's rooms hide what lies in rooms the camera cannot see through any open portal (<see cref="Room"/>).</summary>
+    /// <summary>Whether a scene's rooms hide what lies in rooms the camera cannot see through any open portal (<see cref="VisibilityRoom"/>).</summary>
     public bool RoomCulling { get; set; } = true;
 
-    public ReadOnlySpan<Room> Rooms => _rooms.AsSpan();
+    public ReadOnlySpan<VisibilityRoom> Rooms => _rooms.AsSpan();
     public ReadOnlySpan<Portal> Portals => _portals.AsSpan();
 
     /// <summary>Whether rooms decide what is drawn: a scene with rooms (no more than a mask holds), and culling on.</summary>
@@ -109,13 +109,13 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(FigureBatch f) => _figures.Add(f);
     internal void Remove(FigureBatch f) => _figures.Remove(f);
-    internal void Add(Room r)
+    internal void Add(VisibilityRoom r)
     {
         if (!_rooms.Add(r)) return;
         RoomsChanged();
     }
 
-    internal void Remove(Room r)
+    internal void Remove(VisibilityRoom r)
     {
         if (!_rooms.Remove(r)) return;
         RoomsChanged();

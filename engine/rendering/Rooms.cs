@@ -9,7 +9,7 @@ namespace Kraw.Engine.Rendering;
 /// the doorways and windows (<see cref="Portal"/>) that lead from the camera's room; everything
 /// else belongs to the outside, which is a room too.
 /// </summary>
-public sealed class Room : Component
+public sealed class VisibilityRoom : Component
 {
     /// <summary>Its place among the scene's rooms, its bit in a draw's room mask (the outside is bit 0).</summary>
     internal int Bit;
@@ -46,8 +46,8 @@ public sealed class Room : Component
 public sealed class Portal : Component
 {
 
-    public Room? From { get; set; }
-    public Room? To { get; set; }
+    public VisibilityRoom? From { get; set; }
+    public VisibilityRoom? To { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;
 
     /// <summary>A closed door or shutter hides what lies beyond; openings are open.</summary>
@@ -85,7 +85,7 @@ internal static class RoomVisibility
     public const ulong Outside = 1;
 
     /// <summary>The rooms a box belongs to: every room it reaches into, and the outside unless one room holds it whole.</summary>
-    public static ulong MaskOf(ReadOnlySpan<Room> rooms, Vector3 min, Vector3 max)
+    public static ulong MaskOf(ReadOnlySpan<VisibilityRoom> rooms, Vector3 min, Vector3 max)
     {
         ulong mask = 0;
         bool held = false;
@@ -100,9 +100,9 @@ internal static class RoomVisibility
     }
 
     /// <summary>The mask of the rooms seen from <paramref name="eye"/> with the view-projection (row vectors) given.</summary>
-    public static ulong Seen(ReadOnlySpan<Room> rooms, ReadOnlySpan<Portal> portals, Vector3 eye, in Matrix4x4 viewProjection)
+    public static ulong Seen(ReadOnlySpan<VisibilityRoom> rooms, ReadOnlySpan<Portal> portals, Vector3 eye, in Matrix4x4 viewProjection)
     {
-        Room? start = null;
+        VisibilityRoom? start = null;
         foreach (var room in rooms)
             if (room.Contains(eye)) { start = room; break; }
         ulong seen = BitOf(start);
@@ -110,9 +110,9 @@ internal static class RoomVisibility
         return seen;
     }
 
-    private static ulong BitOf(Room? room) => room == null ? Outside : 1UL << room.Bit;
+    private static ulong BitOf(VisibilityRoom? room) => room == null ? Outside : 1UL << room.Bit;
 
-    private static void Walk(ReadOnlySpan<Portal> portals, Room? here, Vector3 eye, Vector4 screen, in Matrix4x4 viewProjection, int depth, ulong path, ref ulong seen)
+    private static void Walk(ReadOnlySpan<Portal> portals, VisibilityRoom? here, Vector3 eye, Vector4 screen, in Matrix4x4 viewProjection, int depth, ulong path, ref ulong seen)
     {
         if (depth >= MaxDepth) return;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -120,7 +120,7 @@ internal static class RoomVisibility
         {
             var portal = portals[i];
             if (!portal.Open || i < 64 && (path & (1UL << i)) != 0) continue;
-            Room? beyond;
+            VisibilityRoom? beyond;
             if (portal.From == here) beyond = portal.To;
             else if (portal.To == here) beyond = portal.From;
             else continue;

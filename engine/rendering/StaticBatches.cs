@@ -205,7 +205,7 @@ internal sealed class StaticBatch
 
     public Material Material { get; }
     public int Layer { get; }
-    /// <summary>The rooms its members lie in (<see cref="Room"/>); all bits set where the scene has none.</summary>
+    /// <summary>The rooms its members lie in (<see cref="VisibilityRoom"/>); all bits set where the scene has none.</summary>
     public ulong RoomMask { get; init; } = ulong.MaxValue;
     /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
     public float ColumnSize { get; }

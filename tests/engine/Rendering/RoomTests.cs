@@ -18,12 +18,12 @@ public class RoomTests
         camera.Transform.Position = eye;
         camera.Transform.Rotation = Angles.Euler(0, yaw, 0);
         camera.AddComponent<Camera>();
-        var rooms = new Room[3];
+        var rooms = new VisibilityRoom[3];
         for (int i = 0; i < 3; i++)
         {
             var o = scene.CreateObject($"Room {(char)('A' + i)}");
             o.Transform.Position = new Vector3(0, 1.5f, 2f + 4f * i);
-            rooms[i] = o.AddComponent<Room>();
+            rooms[i] = o.AddComponent<VisibilityRoom>();
             rooms[i].Size = new Vector3(4f, 3f, 4f);
             Box(scene, $"Box {(char)('A' + i)}", new Vector3(1.2f, 0.5f, 2f + 4f * i));
         }
@@ -43,7 +43,7 @@ public class RoomTests
         r.SharedMaterial = new Material(new Color(0.5f, 0.5f, 0.5f), name);
     }
 
-    private static Portal Portal(Scene scene, string name, Vector3 at, Room? from, Room? to)
+    private static Portal Portal(Scene scene, string name, Vector3 at, VisibilityRoom? from, VisibilityRoom? to)
     {
         var p = scene.CreateObject(name).AddComponent<Portal>();
         p.Transform.Position = at;
