@@ -16,6 +16,9 @@ public static class Launcher
 {
     public const int UsageError = 2;
 
+    /// <summary>The run went on to its end, but the --audio-out file holds less than it played.</summary>
+    public const int RecordingIncomplete = 3;
+
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, GameScenes.Create());
 
@@ -73,8 +76,9 @@ public static class Launcher
                 }
             }
             using var logFile = folders != null ? StartLogFile(folders.Logs, options, error) : null;
-            using (recorder)
-                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder, logFile) : RunWindowed(options, settings, scenes, output, error, recorder, logFile);
+            try { code = options.Headless ? RunHeadless(options, settings, scenes, output, error, recorder, logFile) : RunWindowed(options, settings, scenes, output, error, recorder, logFile); }
+            finally { recorder?.Dispose(); }
+            if (code == 0 && recorder is { Failed: true }) code = RecordingIncomplete;
             logFile?.WriteLine($"exit status {code}");
             return code;
         });
@@ -132,12 +136,24 @@ public static class Launcher
     internal static string DataDirectory(LaunchOptions options) =>
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
+    /// <summary>A recording's failure is a warning of the run's log, and on the terminal when the log is not shown there.</summary>
+    private static void HearRecorder(Runtime runtime, MixRecorder? recorder, TextWriter error)
+    {
+        if (recorder == null) return;
+        recorder.Warn = message =>
+        {
+            runtime.Log.Warning(message);
+            if (runtime.Log.Echo == null) error.WriteLine($"kraw: warning: {LogEntry.Printable(message)}");
+        };
+    }
+
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null, LogFile? logFile = null)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null, LogFile? logFile = null)
     {
         Preload();
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input, logFile: logFile);
+        HearRecorder(runtime, recorder, error);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
@@ -166,6 +182,7 @@ public static class Launcher
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window }, logFile);
         if (GraphicsDriver.IsSoftware(host.Driver)) runtime.Log.Info($"renderer: {host.Driver}, {RendererThreads.Decision}");
+        HearRecorder(runtime, recorder, error);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {

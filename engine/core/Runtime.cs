@@ -53,7 +53,7 @@ public sealed class Runtime
         Scenes = scenes;
         Clock = new Clock();
         Log = new DebugLog(() => Clock.RunTime) { Echo = options.LogEcho };
-        Prefs = new Preferences(options.PrefsPath, Log.Warning);
+        Prefs = new Preferences(options.PrefsPath, Log.Warning, Log.Info);
         Random = new RandomSource(options.Seed);
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };

@@ -109,6 +109,10 @@ public sealed class InputState
     private readonly bool[] _previousKeys;
     private readonly bool[] _previousButtons = new bool[3];
     private readonly bool[] _previousPad;
+    // Held through a frame that a system took: hidden from everyone until released, so it neither goes down anew nor comes up.
+    private readonly bool[] _swallowedKeys;
+    private readonly bool[] _swallowedButtons = new bool[3];
+    private readonly bool[] _swallowedPad;
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
     private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden, _capturedAtFrameStart;
@@ -119,6 +123,8 @@ public sealed class InputState
     {
         _previousKeys = new bool[_current.KeysHeld.Length];
         _previousPad = new bool[_current.PadButtonsHeld.Length];
+        _swallowedKeys = new bool[_current.KeysHeld.Length];
+        _swallowedPad = new bool[_current.PadButtonsHeld.Length];
         Virtual = new VirtualInputLayer(this);
     }
 
@@ -180,6 +186,20 @@ public sealed class InputState
         _current.ClearPresses();
         Source?.Poll(_current);
         _current.HoldPresses();
+        Swallow(_current.KeysHeld, _current.KeysPressed, _swallowedKeys);
+        Swallow(_current.ButtonsHeld, _current.ButtonsPressed, _swallowedButtons);
+        Swallow(_current.PadButtonsHeld, _current.PadButtonsPressed, _swallowedPad);
+    }
+
+    /// <summary>What a taken frame swallowed stays hidden while it is held; a release or a new press ends that.</summary>
+    private static void Swallow(bool[] held, bool[] pressed, bool[] swallowed)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!swallowed[i]) continue;
+            if (held[i] && !pressed[i]) held[i] = false;
+            else swallowed[i] = false;
+        }
     }
 
     /// <summary>
@@ -203,6 +223,9 @@ public sealed class InputState
     /// <summary>The frame's keys, buttons, pointer movement, touches and sticks are dropped before the axes, the interface and the scripts see them.</summary>
     private void DropFrame()
     {
+        for (int i = 0; i < _current.KeysHeld.Length; i++) _swallowedKeys[i] |= _current.KeysHeld[i];
+        for (int i = 0; i < _current.ButtonsHeld.Length; i++) _swallowedButtons[i] |= _current.ButtonsHeld[i];
+        for (int i = 0; i < _current.PadButtonsHeld.Length; i++) _swallowedPad[i] |= _current.PadButtonsHeld[i];
         Array.Clear(_current.KeysHeld);
         Array.Clear(_current.ButtonsHeld);
         Array.Clear(_current.PadButtonsHeld);
