@@ -175,7 +175,9 @@ public sealed class Captions : Component
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_held[i].Until < now) _held.RemoveAt(i);
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
-        if (Text == null || SameAsShown()) return;
+        if (Text == null) return;
+        ApplyLook();
+        if (SameAsShown()) return;
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
         string shown = Joined();
@@ -183,7 +185,30 @@ public sealed class Captions : Component
         _shown = shown;
         Text.Value = shown;
         (Plate ?? Text.SceneObject).SetActive(shown.Length > 0);
-        // The plate fits the lines it carries.
-        if (Plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
+        FitPlate();
+    }
+
+    private float _size = -1f, _background = -1f;
+
+    // The player's caption size and the plate's opacity, as the settings say now.
+    private void ApplyLook()
+    {
+        var prefs = Runtime.Prefs;
+        float size = PlayerSettings.CaptionSizes[PlayerSettings.CaptionSize(prefs)];
+        float background = PlayerSettings.CaptionBackground(prefs);
+        if (size == _size && background == _background) return;
+        _size = size;
+        _background = background;
+        Text!.FontSize = size;
+        if (Plate?.GetComponent<Image>() is { } plate) plate.Color = plate.Color.WithAlpha(background);
+        FitPlate();
+    }
+
+    // The plate fits the lines it carries, at the text's size.
+    private void FitPlate()
+    {
+        if (Plate?.GetComponent<RectTransform>() is not { } rect) return;
+        float line = (Text?.FontSize ?? 24f) * 1.33f;
+        rect.SizeDelta = new Vector2(MathF.Max(720f, 30f * line), 16f + line * Math.Max(1, _lines.Count));
     }
 }
