@@ -233,6 +233,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = play.Replaying ? null : host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => play.Configure(o with { Headless = false, Renderer = host.Renderer, Window = host.Window }), logFile);
+        if (GraphicsDriver.IsSoftware(host.Driver)) runtime.Log.Info($"renderer: {host.Driver}, {RendererThreads.Decision}");
         HearRecorder(runtime, recorder, error);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)

@@ -26,8 +26,9 @@ public sealed class RecordingTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    // Whether the machine has a sound card is the machine's, not the play's.
-    private static string[] PlayLines(IEnumerable<string> log) => log.Where(l => !l.Contains("] warning: no audio device", StringComparison.Ordinal)).ToArray();
+    // Whether the machine has a sound card, and which renderer draws, are the machine's, not the play's.
+    private static string[] PlayLines(IEnumerable<string> log) =>
+        log.Where(l => !l.Contains("] warning: no audio device", StringComparison.Ordinal) && !l.Contains("] renderer: ", StringComparison.Ordinal)).ToArray();
 
     // Two launches' embedded services listen where the system lets them.
     private static string[] AnyPort(IEnumerable<string> log) =>
