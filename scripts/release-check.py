@@ -20,7 +20,9 @@ import tempfile
 import zipfile
 
 LICENCES = {"dotnet-runtime.LICENSE.txt", "dotnet-runtime.THIRD-PARTY-NOTICES.txt", "Jitter2.LICENSE.txt",
-            "Jitter2.THIRD-PARTY-NOTICES.txt", "Raylib-cs.LICENSE.txt", "System.CommandLine.LICENSE.txt"}
+            "Jitter2.THIRD-PARTY-NOTICES.txt", "Raylib-cs.LICENSE.txt", "System.CommandLine.LICENSE.txt",
+            "DejaVu-fonts.LICENSE.txt", "Nanum-fonts.LICENSE.txt"}
+FONTS = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "NanumGothic.ttf", "NanumGothicBold.ttf"]
 MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
 LC_CODE_SIGNATURE = 0x1D
 
@@ -85,7 +87,7 @@ def check_linux(archive, version, top):
             except TypeError:  # a Python before the extraction filters: the archive is our own
                 tar.extractall(fresh)
         check_common(names, top, version)
-        for name in ["Kraw", "libraylib.so", "kraw.desktop", "install-desktop-entry.sh", "kraw.png",
+        for name in [*("fonts/" + f for f in FONTS), "Kraw", "libraylib.so", "kraw.desktop", "install-desktop-entry.sh", "kraw.png",
                      "icons/hicolor/256x256/apps/kraw.png", "icons/hicolor/16x16/apps/kraw.png"]:
             expect(f"{top}/{name}" in names, f"no {name}")
         game = os.path.join(fresh, top, "Kraw")
@@ -126,7 +128,7 @@ def check_windows(archive, version, top):
     with zipfile.ZipFile(archive) as zip:
         names = zip.namelist()
         check_common(names, top, version)
-        for name in ["Kraw.exe", "raylib.dll", "kraw.ico"]:
+        for name in [*("fonts/" + f for f in FONTS), "Kraw.exe", "raylib.dll", "kraw.ico"]:
             expect(f"{top}/{name}" in names, f"no {name}")
         if f"{top}/Kraw.exe" not in names:
             return
@@ -162,7 +164,7 @@ def check_mac(archive, version, top, rid):
         names = tar.getnames()
         check_common(names, top, version)
         contents = f"{top}/Kraw.app/Contents"
-        for name in ["Info.plist", "PkgInfo", "MacOS/Kraw", "MacOS/libraylib.dylib", "Resources/kraw.icns"]:
+        for name in [*("Resources/fonts/" + f for f in FONTS), "Info.plist", "PkgInfo", "MacOS/Kraw", "MacOS/libraylib.dylib", "Resources/kraw.icns"]:
             expect(f"{contents}/{name}" in names, f"no Kraw.app/Contents/{name}")
         if f"{contents}/Info.plist" not in names or f"{contents}/MacOS/Kraw" not in names:
             return

@@ -35,6 +35,18 @@ release=scripts/release
 
 dotnet run --project scripts/icons -c Release -- "$work/icons" >/dev/null
 
+# The faces the game draws its texts in, shipped because Windows and macOS have neither (Debian's
+# fonts-dejavu-core and fonts-nanum, which .ci/run installs).
+fonts=()
+for face in DejaVuSans.ttf DejaVuSans-Bold.ttf NanumGothic.ttf NanumGothicBold.ttf; do
+  found=$(find /usr/share/fonts -name "$face" -print -quit 2>/dev/null)
+  if [ -z "$found" ]; then
+    echo "release: the font $face is missing (apt-get install fonts-dejavu-core fonts-nanum)" >&2
+    exit 1
+  fi
+  fonts+=("$found")
+done
+
 # The licence texts of what an archive ships, from the packages' own folders; a package that names
 # its licence only by expression gets that licence's standard text with the package's own notice.
 licences() {
@@ -45,6 +57,8 @@ licences() {
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$into/dotnet-runtime.THIRD-PARTY-NOTICES.txt"
   cp "$packages/jitter2/2.13.0/LICENSE" "$into/Jitter2.LICENSE.txt"
   cp "$packages/jitter2/2.13.0/THIRD-PARTY-NOTICES.txt" "$into/Jitter2.THIRD-PARTY-NOTICES.txt"
+  cp /usr/share/doc/fonts-dejavu-core/copyright "$into/DejaVu-fonts.LICENSE.txt"
+  cp /usr/share/doc/fonts-nanum/copyright "$into/Nanum-fonts.LICENSE.txt"
   local expression holder
   for package in raylib-cs/7.0.2 system.commandline/2.0.0; do
     local nuspec
@@ -161,6 +175,8 @@ for rid in "${rids[@]}"; do
       system=mac ;;
   esac
   licences "$rid" "$stage/licences"
+  if [ "$system" = mac ]; then mkdir -p "$app/Resources/fonts"; cp "${fonts[@]}" "$app/Resources/fonts/"
+  else mkdir -p "$stage/fonts"; cp "${fonts[@]}" "$stage/fonts/"; fi
   chmod 644 "$stage"/licences/* "$stage/README.txt"
   rm -f "$out/$name.tar.gz" "$out/$name.zip"
   if [ "$system" = windows ]; then
