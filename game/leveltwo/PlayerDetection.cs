@@ -2,7 +2,7 @@ using Kraw.Engine;
 
 namespace Kraw.Game.LevelTwo;
 
-/// <summary>A marker that some monsters carry; sight itself lives in <see cref="FOVDetection"/>.</summary>
+/// <summary>A marker that some monsters carry; sight itself lives in <see cref="SightCone"/>.</summary>
 public sealed class PlayerDetection : Component
 {
     protected override void Start() { }

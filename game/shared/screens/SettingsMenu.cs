@@ -58,7 +58,7 @@ public sealed class SettingsMenu : Component
         float speed = PlayerSettings.LookSpeed(Runtime.Prefs);
         // The level being played turns at the new speed at once, and its own slider follows.
         foreach (var look in SceneObject.FindObjectsOfType<RotateCamera>()) look.RotationSpeed = speed;
-        foreach (var ui in SceneObject.FindObjectsOfType<UI>()) ui.ShowLookSpeed(speed);
+        foreach (var ui in SceneObject.FindObjectsOfType<ScreenOverlay>()) ui.ShowLookSpeed(speed);
         Changed();
     }
 
@@ -70,7 +70,7 @@ public sealed class SettingsMenu : Component
     public void OnFieldOfView(float degrees)
     {
         Runtime.Prefs.SetFloat(PlayerSettings.FieldOfViewKey, MathF.Round(degrees));
-        if (SceneObject.FindObjectOfType<UI>() != null) PlayerSettings.ApplyFieldOfView(Runtime);
+        if (SceneObject.FindObjectOfType<ScreenOverlay>() != null) PlayerSettings.ApplyFieldOfView(Runtime);
     }
 
     public void OnInvert(int index) { Runtime.Prefs.SetInt(PlayerSettings.InvertLookKey, index); Changed(); }

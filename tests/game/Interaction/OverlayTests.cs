@@ -164,7 +164,7 @@ public class OverlayTests
     {
         var (h, o) = Level();
         using var _ = h;
-        o.AddButton("DoorBtn", "Open", o.UI, nameof(UI.FlashWhite));
+        o.AddButton("DoorBtn", "Open", o.UI, nameof(ScreenOverlay.FlashWhite));
         var draws = h.Runtime.System<UISystem>().BuildDrawList();
         Assert.Same(o.Fade, draws[^1].Graphic);
         var screen = draws[^1].ScreenRect;
@@ -176,8 +176,8 @@ public class OverlayTests
     {
         var (h, o) = Level();
         using var _ = h;
-        var first = o.AddButton("DoorBtn", "Open", o.UI, nameof(UI.FlashWhite), Kraw.Engine.Input.Key.E);
-        var second = o.AddButton("PlankBtn", "Pull", o.UI, nameof(UI.FlashWhite));
+        var first = o.AddButton("DoorBtn", "Open", o.UI, nameof(ScreenOverlay.FlashWhite), Kraw.Engine.Input.Key.E);
+        var second = o.AddButton("PlankBtn", "Pull", o.UI, nameof(ScreenOverlay.FlashWhite));
         Assert.True(second.GetComponent<RectTransform>()!.ScreenRect.Y < first.GetComponent<RectTransform>()!.ScreenRect.Y);
         h.Step(60, Frame);
         h.Tap(Kraw.Engine.Input.Key.E, Frame);

@@ -23,7 +23,7 @@ public class RireLevelTests
         Assert.True(level.IsActive("MainDoor"));
         Assert.False(level.IsActive("IntroAnim"));
         Assert.True(level.Ui.MainPanel.ActiveSelf);
-        Assert.True(level.Ui.controls.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf);
 
         Assert.False(level.IsActive("ButtonPanel"));
         level.RunUntil(() => level.IsActive("ButtonPanel"), 2.5f);
@@ -46,9 +46,9 @@ public class RireLevelTests
         level.RunUntil(() =>
         {
             cardDuringIntro |= level.IsActive("ButtonPanel");
-            return level.Kraw.aktivated;
+            return level.Kraw.Activated;
         }, 12f);
-        Assert.True(level.Kraw.aktivated);
+        Assert.True(level.Kraw.Activated);
         Assert.False(cardDuringIntro);
     }
 
@@ -76,7 +76,7 @@ public class RireLevelTests
         Assert.Equal(sound != null, level.Played.Contains("whoosh"));
     }
 
-    private static readonly System.Numerics.Vector3 RuruDizevivStart = RuruDizeviv.PlayerStart;
+    private static readonly System.Numerics.Vector3 RuruDizevivStart = RireDirector.PlayerStart;
 
     [Fact]
     public void A_later_visit_starts_at_once_without_the_scream_or_the_help()
@@ -84,11 +84,11 @@ public class RireLevelTests
         using var level = new RireLevel();
         level.Step();
         Assert.True(level.PlayerObject.ActiveSelf);
-        Assert.True(level.Ui.controls.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf);
         Assert.False(level.IsActive("IntroAnim"));
         Assert.True(level.IsActive("MainDoor"));
         level.Run(0.5f);
-        Assert.True(level.Ui.blk.DisplayAlpha < 0.02f);
+        Assert.True(level.Ui.Blk.DisplayAlpha < 0.02f);
 
         level.Run(11f);
         Assert.False(level.Played.Contains("scream"));
@@ -100,11 +100,11 @@ public class RireLevelTests
     {
         using var level = new RireLevel();
         level.Step();
-        Assert.Equal(KrawFigure.IntroSeconds, level.Director.IntroSeconds, 3);
+        Assert.Equal(RireMonsterFigure.IntroSeconds, level.Director.IntroSeconds, 3);
         Assert.False(level.IsActive("TreeAnim"));
         Assert.False(level.IsActive("Collider-tree"));
         Messages.Send(level.Manager, "KrawIntro");
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.MainPanel!.ActiveSelf);
 
         level.RunUntil(() => level.Music.IsPlaying, 1.1f);
@@ -118,18 +118,18 @@ public class RireLevelTests
         Assert.Equal(0.7f, level.Sfx.Volume);
 
         level.RunUntil(() => level.IsActive("TreeAnim"), 4f);
-        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds - 0.02, KrawFigure.IntroSeconds + 0.02);
+        Assert.InRange(level.Now - themeAt, RireMonsterFigure.IntroSeconds - 0.02, RireMonsterFigure.IntroSeconds + 0.02);
         Assert.True(level.H.Find("TreeAnim").Transform.GetChild(2).SceneObject.ActiveSelf);
         Assert.False(level.IsActive("FallTreez"));
 
-        level.RunUntil(() => level.Kraw.aktivated, 3.6f);
-        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds + 3.5 - 0.03, KrawFigure.IntroSeconds + 3.5 + 0.03);
+        level.RunUntil(() => level.Kraw.Activated, 3.6f);
+        Assert.InRange(level.Now - themeAt, RireMonsterFigure.IntroSeconds + 3.5 - 0.03, RireMonsterFigure.IntroSeconds + 3.5 + 0.03);
         var fallen = level.H.Find("FallTreez").Transform.Rotation;
-        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(RuruDizeviv.FallenTreeEuler), fallen)) > 0.9999f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(RireDirector.FallenTreeEuler), fallen)) > 0.9999f);
         Assert.True(level.IsActive("Collider-tree"));
         Assert.False(level.IsActive("TreeAnim"));
         Assert.NotNull(level.H.Scene.Find("Main Camera"));
-        Assert.True(level.Ui.controls.ActiveSelf && level.Ui.MainPanel.ActiveSelf && level.Ui.HealthBar!.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf && level.Ui.MainPanel.ActiveSelf && level.Ui.HealthBar!.ActiveSelf);
         Assert.Equal(1f, level.Sfx.Volume);
 
         // The scene's branch-crack cue plays its sound at 0.3, and that stays for the next one-shot.
@@ -165,7 +165,7 @@ public class RireLevelTests
         Assert.True(panel.GetChild(3).SceneObject.ActiveSelf);
         Assert.False(panel.GetChild(6).SceneObject.ActiveSelf);
         Assert.False(panel.GetChild(7).SceneObject.ActiveSelf);
-        Assert.Equal(0f, level.Ui.blk.DisplayAlpha);
+        Assert.Equal(0f, level.Ui.Blk.DisplayAlpha);
 
         level.RunUntil(() => level.H.LogTexts.Any(t => t.StartsWith("ads: ", StringComparison.Ordinal)), 9f);
         double adAt = level.Now;

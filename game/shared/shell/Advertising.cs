@@ -8,7 +8,7 @@ namespace Kraw.Game.Shared.Shell;
 /// splash network for the splash at launch, as the stand-in when an interstitial is not filled, and
 /// for the exit advertisement. The rest of the game calls these five operations.
 /// </summary>
-public static class Ads
+public static class Advertising
 {
     /// <summary>The advertisement most recently delivered for a request; none once the network says it expires.</summary>
     public static Advertisement? Ad { get; private set; }
@@ -23,13 +23,13 @@ public static class Ads
         // The answer stays in the store; at later launches it is not passed on again.
         if (Prefs.HasKey("gdpr")) _ = Prefs.GetString("gdpr");
         var options = new AppOptions { AdOrientation = AdOrientation.All };
-        InterstitialNetwork.Configure(Constants.AppID, options, Constants.Interstitial);
+        InterstitialNetwork.Configure(AdNetworkIds.AppID, options, AdNetworkIds.Interstitial);
 
         // Taking a handler off before putting it on keeps each one subscribed once, however often this runs.
         InterstitialNetwork.OnRequestFilled -= RequestFilled;
         InterstitialNetwork.OnRequestFilled += RequestFilled;
-        InterstitialNetwork.OnRequestFailed -= FallbackAd_;
-        InterstitialNetwork.OnRequestFailed += FallbackAd_;
+        InterstitialNetwork.OnRequestFailed -= ShowFallbackAd;
+        InterstitialNetwork.OnRequestFailed += ShowFallbackAd;
         InterstitialNetwork.OnRequestFailedWithZone -= RequestFailedWithZone;
         InterstitialNetwork.OnRequestFailedWithZone += RequestFailedWithZone;
         InterstitialNetwork.OnOpened -= Opened;
@@ -50,7 +50,7 @@ public static class Ads
     public static void Interstitial()
     {
         var options = new AdOptions { ShowPrePopup = false, ShowPostPopup = false };
-        InterstitialNetwork.RequestInterstitial(Constants.Interstitial, options);
+        InterstitialNetwork.RequestInterstitial(AdNetworkIds.Interstitial, options);
     }
 
     public static void YesGDPR()
@@ -71,10 +71,10 @@ public static class Ads
     }
 
     /// <summary>The splash network's own interstitial, standing in for one the interstitial network could not fill.</summary>
-    public static void FallbackAd_() => SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
+    public static void ShowFallbackAd() => SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
 
     /// <summary>The exit advertisement; the application ends when the player closes it.</summary>
-    public static void QUITWITHAD() => SplashNetwork.BackPressed();
+    public static void QuitWithAd() => SplashNetwork.BackPressed();
 
     private static void RequestFilled(Advertisement ad)
     {

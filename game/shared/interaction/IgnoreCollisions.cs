@@ -4,7 +4,7 @@ using Kraw.Engine.Physics;
 namespace Kraw.Game.Shared.Interaction;
 
 /// <summary>Lets the listed colliders pass through this object's first collider for the rest of the scene.</summary>
-public sealed class IgnoreCollide : Component
+public sealed class IgnoreCollisions : Component
 {
     /// <summary>Empty entries are skipped.</summary>
     public List<Collider?> CollisionsToIgnore = new();
@@ -13,6 +13,6 @@ public sealed class IgnoreCollide : Component
     {
         var own = GetComponent<Collider>()!;
         foreach (var other in CollisionsToIgnore)
-            if (other != null) Physics.IgnoreCollision(other, own);
+            if (other != null) PhysicsQueries.IgnoreCollision(other, own);
     }
 }

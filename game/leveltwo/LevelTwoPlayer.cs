@@ -15,18 +15,18 @@ namespace Kraw.Game.LevelTwo;
 /// The player of level two: offers the door button when he looks at something he can use, opens
 /// the main door, and plays out his capture by the monster.
 /// </summary>
-public sealed class Player2 : Component
+public sealed class LevelTwoPlayer : Component
 {
     private Transform spoint = null!;
     private bool openedDoor;
-    private UI2 ui2 = null!;
-    private UI ui = null!;
-    private FPSControllerNEW controller = null!;
+    private LevelTwoDoorButton ui2 = null!;
+    private ScreenOverlay ui = null!;
+    private TouchWalkController controller = null!;
     // Caught while the door was opening, he must not be let go when it has opened.
     private bool caught;
     /// <summary>How far off the monster stands for its grab (its face then comes to his); 0 leaves it where it caught him.</summary>
-    public float catchDistance;
-    /// <summary>Seconds in which it closes (or opens) the gap to <see cref="catchDistance"/> as it folds down.</summary>
+    public float CatchDistance;
+    /// <summary>Seconds in which it closes (or opens) the gap to <see cref="CatchDistance"/> as it folds down.</summary>
     public const float CloseTime = 0.2f;
 
     internal bool OpenedDoor => openedDoor;
@@ -34,29 +34,29 @@ public sealed class Player2 : Component
     protected override void Start()
     {
         spoint = GetComponent<RotateCamera>()!.OriginTransform!;
-        controller = GetComponent<FPSControllerNEW>()!;
-        ui2 = SceneObject.FindObjectOfType<UI2>()!;
-        ui = SceneObject.FindObjectOfType<UI>()!;
+        controller = GetComponent<TouchWalkController>()!;
+        ui2 = SceneObject.FindObjectOfType<LevelTwoDoorButton>()!;
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
     }
 
     protected override void OnFrame()
     {
-        if (Tools.Interactable(spoint) && !openedDoor && !ui2.doorBtn!.ActiveInHierarchy) ui2.doorBtn.SetActive(true);
+        if (Gaze.Interactable(spoint) && !openedDoor && !ui2.DoorBtn!.ActiveInHierarchy) ui2.DoorBtn.SetActive(true);
     }
 
     public void OpenDoor() => StartSequence(DoorOpen());
 
     public void StopPlayer()
     {
-        controller.canWalk = false;
+        controller.CanWalk = false;
         ui.SetControlsOn(false);
     }
 
     public void GoPlayer()
     {
         ui.SetControlsOn(true);
-        controller.moveFJ.Reset();
-        controller.canWalk = true;
+        controller.MoveFJ.Reset();
+        controller.CanWalk = true;
     }
 
     private IEnumerator DoorOpen()
@@ -87,10 +87,10 @@ public sealed class Player2 : Component
         monster.GetComponent<WaypointPatrol>()!.Enabled = false;
         monster.GetComponent<NavAgent>()!.Enabled = false;
         float elapsed = 0f;
-        if (catchDistance > 0f)
+        if (CatchDistance > 0f)
         {
             var away = new Vector3(m.X - me.X, 0f, m.Z - me.Z);
-            var to = new Vector3(me.X, m.Y, me.Z) + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Transform.Forward) * catchDistance;
+            var to = new Vector3(me.X, m.Y, me.Z) + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Transform.Forward) * CatchDistance;
             while (elapsed < CloseTime)
             {
                 monster.Transform.Position = Vector3.Lerp(m, to, elapsed / CloseTime);

@@ -13,31 +13,31 @@ namespace Kraw.Game.Shared.Player;
 /// about every 0.6 s while he counts as walking. The fall velocity is never reset: the floor holds
 /// the player up, and the first step off an edge drops him at once.
 /// </summary>
-public sealed class FPSControllerNEW : Component
+public sealed class TouchWalkController : Component
 {
     public const float StepInterval = 0.6f;
 
     private Vector3 veloc;
     private readonly float gravity = -9.81f;
     /// <summary>The body's controller with bools "walk" and "idle"; may be absent.</summary>
-    public AnimationController? bodyAnim;
+    public AnimationController? BodyAnim;
     private float walkTimer;
-    public bool walking;
+    public bool Walking;
     private AudioSource a_source = null!;
-    public Joystick moveFJ = null!;
+    public Joystick MoveFJ = null!;
     /// <summary>Metres a second at full deflection.</summary>
-    public float forwardSpeed = 4f;
+    public float ForwardSpeed = 4f;
     private Transform t_ = null!;
     private CapsuleMover character = null!;
     /// <summary>False stops the player at once; the level scripts set it.</summary>
-    public bool canWalk = true;
+    public bool CanWalk = true;
 
     /// <summary>The fall velocity, metres a second (only its vertical part ever changes).</summary>
     public Vector3 FallVelocity => veloc;
 
     protected override void Start()
     {
-        canWalk = true;
+        CanWalk = true;
         t_ = Transform;
         character = GetComponent<CapsuleMover>()!;
         a_source = GetComponent<AudioSource>()!;
@@ -45,39 +45,39 @@ public sealed class FPSControllerNEW : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!canWalk)
+        if (!CanWalk)
         {
             SetBody(walk: false, idle: false);
             return;
         }
-        var d = moveFJ.Direction;
+        var d = MoveFJ.Direction;
         // Any deflection walks. A keyboard's diagonals are exactly diagonal, so they must count too.
         if (d != Vector2.Zero)
         {
-            walking = true;
+            Walking = true;
             SetBody(walk: true, idle: false);
         }
         else
         {
             SetBody(walk: false, idle: true);
-            walking = false;
+            Walking = false;
         }
         float step = Time.FrameTime;
-        character.Move((t_.Right * d.X + t_.Forward * d.Y) * forwardSpeed * step);
+        character.Move((t_.Right * d.X + t_.Forward * d.Y) * ForwardSpeed * step);
         veloc.Y += gravity * step;
         character.Move(veloc * step);
     }
 
     private void SetBody(bool walk, bool idle)
     {
-        if (bodyAnim == null) return;
-        bodyAnim.SetBool("walk", walk);
-        bodyAnim.SetBool("idle", idle);
+        if (BodyAnim == null) return;
+        BodyAnim.SetBool("walk", walk);
+        BodyAnim.SetBool("idle", idle);
     }
 
     protected override void OnFrame()
     {
-        if (walking)
+        if (Walking)
         {
             if (walkTimer <= 0f)
             {

@@ -7,7 +7,7 @@ using Kraw.Engine.Rendering;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Figures;
 using Kraw.Game.Shared.Kit;
-using static Kraw.Game.Rire.ZuveLayout;
+using static Kraw.Game.Rire.RireLayout;
 
 namespace Kraw.Game.Rire;
 
@@ -17,7 +17,7 @@ namespace Kraw.Game.Rire;
 /// "Collider-tree"), and the two scenes of the ending (Rire on his knees by the body at dawn, then walking
 /// away up the trail).
 /// </summary>
-public static class ZuveCutscenes
+public static class RireCutscenes
 {
     public const string OpeningState = "opening";
     public const float OpeningSeconds = 7.8f;
@@ -27,7 +27,7 @@ public static class ZuveCutscenes
     /// <summary>The opening: child 0 its camera, child 1 the scream, child 2 the monster in the doorway.</summary>
     public static SceneObject Opening(Scene scene)
     {
-        var intro = scene.CreateObject(ZuveNames.IntroAnim);
+        var intro = scene.CreateObject(RireNames.IntroAnim);
         var cam = Camera(intro, "OpeningCam", depth: 5f);
         var scream = intro.CreateChild("Scream").AddComponent<AudioSource>();
         scream.Clip = Sounds.Scream;
@@ -60,7 +60,7 @@ public static class ZuveCutscenes
     /// </summary>
     public static (SceneObject Standing, SceneObject Falling, SceneObject Collider) FallingTree(Scene scene, Vector3 fallenEuler)
     {
-        var look = ZuveWorld.Materials;
+        var look = RireWorld.Materials;
         var fallen = Angles.Euler(fallenEuler);
         // The trunk's own axis is chosen so that the director's fallen orientation lays it across the trail.
         var across = Vector3.Normalize(new Vector3(0.08f, -0.02f, 1f));
@@ -69,12 +69,12 @@ public static class ZuveCutscenes
         var standing = FromTo(axis, Vector3.UnitY);
         var root = FallingTreeRoot + new Vector3(0f, 0.45f, 0f);
 
-        var tree = scene.CreateObject(ZuveNames.FallTreez);
+        var tree = scene.CreateObject(RireNames.FallenTrees);
         tree.Transform.Position = root;
         tree.Transform.Rotation = standing;
         TreeShape(tree, trunkTurn, look);
 
-        var anim = scene.CreateObject(ZuveNames.TreeAnim);
+        var anim = scene.CreateObject(RireNames.TreeAnim);
         anim.Transform.Position = root;
         var cam = Camera(anim, "TreeCam", depth: 6f);
         cam.Transform.Position = root + new Vector3(9f, 2.2f, 10f);
@@ -101,7 +101,7 @@ public static class ZuveCutscenes
             .Euler("TreeCam", (0, cam.Transform.LocalEulerAngles), (TreeFallSeconds, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, 0f)), (1.7, cam.Transform.LocalEulerAngles + new Vector3(7.5f, 0f, 1f)), (1.85, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, -0.5f)), (3, cam.Transform.LocalEulerAngles + new Vector3(6f, 0f, 0f)));
         anim.AddComponent<AnimationController>().AddLayer("Base").State("fall", fall);
 
-        var blocker = scene.CreateObject(ZuveNames.TreeBlocker);
+        var blocker = scene.CreateObject(RireNames.TreeBlocker);
         blocker.Transform.Position = new Vector3(FallingTreeRoot.X, 1.5f, TrailZ);
         blocker.AddBoxCollider(new Vector3(1.4f, 3f, 2f * TrailHalfWidth + 2f));
         return (tree, anim, blocker);
@@ -110,7 +110,7 @@ public static class ZuveCutscenes
     private static readonly Material Dust = new(new Color(0.16f, 0.15f, 0.14f, 0.3f), "dust") { Unlit = true };
 
     /// <summary>A dead pine: the trunk along the turned axis and a few bare branches.</summary>
-    private static void TreeShape(SceneObject parent, Quaternion turn, ZuveWorld.Looks look)
+    private static void TreeShape(SceneObject parent, Quaternion turn, RireWorld.Looks look)
     {
         var shape = parent.CreateChild("Shape");
         shape.Transform.LocalRotation = turn;
@@ -133,7 +133,7 @@ public static class ZuveCutscenes
     public static SceneObject EndScene(Scene scene)
     {
         var end = scene.CreateObject("EndAnim");
-        end.Transform.Position = ZuveLayout.Campfire + new Vector3(2.5f, 0f, -2.5f);
+        end.Transform.Position = RireLayout.Campfire + new Vector3(2.5f, 0f, -2.5f);
         var cast = end.CreateChild("Cast");
         var rire = cast.CreateChild("Rire");
         rire.Transform.LocalRotation = Angles.Euler(0f, -60f, 0f);

@@ -14,7 +14,7 @@ namespace Kraw.Game.Rire;
 /// "attackS", "attack", "fix", "grab", "grab2" and "dieded", and the states "kraw_intro" and "kraw_BT"
 /// that the scripts play by name. Its steps sound on the monster's own audio source.
 /// </summary>
-public static class KrawFigure
+public static class RireMonsterFigure
 {
     public const string FigureName = "Figure";
     public const string IntroState = "kraw_intro", TrappedState = "kraw_BT";

@@ -22,36 +22,36 @@ namespace Kraw.Game.LevelOne;
 /// <c>Dove2</c>); its public operations are the handlers of the start canvas's and the overlay's controls.
 /// The scene must create its object after every object it looks up, so that they are active by then.
 /// </summary>
-public sealed class GM1 : Component
+public sealed class LevelOneDirector : Component
 {
     public static readonly Vector3 SpotPosition = new(LevelOneHouse.PathStart.X, LevelOneHouse.FloorY, -4.3f);
     public static readonly Vector3 KidnapPosition = LevelOneHouse.KidnapRoom;
 
-    private PlayerTut player = null!;
-    private FPSControllerNEW controller = null!;
+    private LevelOnePlayer player = null!;
+    private TouchWalkController controller = null!;
     private RotateCamera rc = null!;
     private AnimationController doveRoom = null!;
     private ClipPlayer door = null!;
-    private UI ui = null!;
+    private ScreenOverlay ui = null!;
     private Image canvBlk = null!;
-    public AudioClip? wood;
-    public AudioClip? woodDrop;
-    public AudioClip? doorOpen;
-    public AudioSource sfx = null!;
-    public bool canLookAtDove;
-    public bool spottedDove;
-    public bool wood1;
-    public bool wood2;
-    public bool canOpenDoor;
-    public bool openedWood;
-    public SceneObject doorButton = null!;
-    public SceneObject doorButton2 = null!;
-    public SceneObject tBttn = null!;
-    public SceneObject canvasUI = null!;
-    public SceneObject multi_txt = null!;
-    public SceneObject multi_btn = null!;
-    public Text coinT = null!;
-    public Transform? dove;
+    public AudioClip? Wood;
+    public AudioClip? WoodDrop;
+    public AudioClip? DoorOpen;
+    public AudioSource Sfx = null!;
+    public bool CanLookAtDove;
+    public bool SpottedDove;
+    public bool Wood1;
+    public bool Wood2;
+    public bool CanOpenDoor;
+    public bool OpenedWood;
+    public SceneObject DoorButton = null!;
+    public SceneObject DoorButton2 = null!;
+    public SceneObject TBttn = null!;
+    public SceneObject CanvasUI = null!;
+    public SceneObject Multi_txt = null!;
+    public SceneObject Multi_btn = null!;
+    public Text CoinT = null!;
+    public Transform? DoveTarget;
 
     private int? shownCoins;
     private SceneObject elip = null!;
@@ -60,16 +60,16 @@ public sealed class GM1 : Component
     {
         Time.TargetFrameRate = 60;
         if (!Prefs.HasKey("Start")) Prefs.SetInt("Start", 1);
-        dove ??= SceneObject.Find(LevelOneNames.Monster)!.Transform;
+        DoveTarget ??= SceneObject.Find(LevelOneNames.Monster)!.Transform;
 
-        ui = SceneObject.FindObjectOfType<UI>()!;
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
         doveRoom = SceneObject.Find(LevelOneNames.Kidnapper)!.GetComponent<AnimationController>()!;
-        player = SceneObject.FindObjectOfType<PlayerTut>()!;
-        controller = player.GetComponent<FPSControllerNEW>()!;
+        player = SceneObject.FindObjectOfType<LevelOnePlayer>()!;
+        controller = player.GetComponent<TouchWalkController>()!;
         rc = controller.GetComponent<RotateCamera>()!;
         door = SceneObject.Find(LevelOneNames.FrontDoor)!.GetComponent<ClipPlayer>()!;
-        canvBlk = canvasUI.Transform.Find(LevelOneNames.StartCover)!.SceneObject.GetComponent<Image>()!;
-        sfx = SceneObject.Find(LevelOneNames.Sfx)!.GetComponent<AudioSource>()!;
+        canvBlk = CanvasUI.Transform.Find(LevelOneNames.StartCover)!.SceneObject.GetComponent<Image>()!;
+        Sfx = SceneObject.Find(LevelOneNames.Sfx)!.GetComponent<AudioSource>()!;
         // Found while the start canvas is up: the ad control's sequence hides it after the canvas may be gone.
         elip = SceneObject.Find(LevelOneNames.AdRing)!;
 
@@ -78,12 +78,12 @@ public sealed class GM1 : Component
         ui.SceneObject.SetActive(false);
 
         canvBlk.CrossFadeAlpha(0f, 1f);
-        Ads.Interstitial();
+        Advertising.Interstitial();
     }
 
     protected override void OnFrame()
     {
-        if (coinT.SceneObject.ActiveInHierarchy) UpdateCoin();
+        if (CoinT.SceneObject.ActiveInHierarchy) UpdateCoin();
     }
 
     private void UpdateCoin()
@@ -91,7 +91,7 @@ public sealed class GM1 : Component
         int coins = Prefs.GetInt("coin");
         if (coins == shownCoins) return; // the count changes rarely; its text is not remade every frame
         shownCoins = coins;
-        coinT.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        CoinT.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public IEnumerator LoadLvl()
@@ -112,21 +112,21 @@ public sealed class GM1 : Component
         canvBlk.CrossFadeAlpha(1f, 1f);
         yield return Wait.Seconds(1.5f);
 
-        canvasUI.SetActive(false);
+        CanvasUI.SetActive(false);
         ui.SceneObject.SetActive(true);
         player.SceneObject.SetActive(true);
-        ui.blk.CrossFadeAlpha(1f, 0f);
+        ui.Blk.CrossFadeAlpha(1f, 0f);
         yield return Wait.Seconds(1f);
 
-        ui.blk.CrossFadeAlpha(0f, 1f);
+        ui.Blk.CrossFadeAlpha(0f, 1f);
     }
 
     private void OnSpot()
     {
-        if (openedWood) return;
-        canLookAtDove = true;
-        openedWood = true;
-        controller.walking = false;
+        if (OpenedWood) return;
+        CanLookAtDove = true;
+        OpenedWood = true;
+        controller.Walking = false;
         StopPlayer();
 
         PlaceFacing(SpotPosition, Quaternion.Identity);
@@ -138,55 +138,55 @@ public sealed class GM1 : Component
 
     public void CheckList()
     {
-        if (wood1)
+        if (Wood1)
         {
-            wood2 = true;
-            doorButton2.SetActive(false);
+            Wood2 = true;
+            DoorButton2.SetActive(false);
         }
         else
         {
-            wood1 = true;
-            doorButton.SetActive(false);
+            Wood1 = true;
+            DoorButton.SetActive(false);
         }
     }
 
     public void OpenDoor()
     {
         door.Play("FrontDoor");
-        player.openedDoor = true;
-        player.openDorBttn.SetActive(false);
-        if (doorOpen != null) sfx.PlayOneShot(doorOpen);
+        player.OpenedDoor = true;
+        player.OpenDorBttn.SetActive(false);
+        if (DoorOpen != null) Sfx.PlayOneShot(DoorOpen);
     }
 
     private void Dove()
     {
-        if (spottedDove) StartSequence(PlayDoveAnim());
+        if (SpottedDove) StartSequence(PlayDoveAnim());
         else StartSequence(WaitPlayDoveAnim());
     }
 
     private IEnumerator PlayDoveAnim()
     {
         Log.Info("playfedanim");
-        canLookAtDove = false;
-        dove!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
+        CanLookAtDove = false;
+        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
         yield return Wait.Seconds(2.3f);
 
-        dove.SceneObject.SetActive(false);
+        DoveTarget.SceneObject.SetActive(false);
     }
 
     private IEnumerator WaitPlayDoveAnim()
     {
-        while (!spottedDove)
+        while (!SpottedDove)
         {
             Log.Info("playfedWAITanim");
             yield return null;
         }
 
-        canLookAtDove = false;
-        dove!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
+        CanLookAtDove = false;
+        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
         yield return Wait.Seconds(3.5f);
 
-        dove.SceneObject.SetActive(false);
+        DoveTarget.SceneObject.SetActive(false);
     }
 
     private IEnumerator Dove2()
@@ -221,7 +221,7 @@ public sealed class GM1 : Component
 
     public void StopPlayer()
     {
-        controller.canWalk = false;
+        controller.CanWalk = false;
         rc.Enabled = false;
         ui.SetControlsOn(false);
     }
@@ -230,8 +230,8 @@ public sealed class GM1 : Component
     {
         rc.Enabled = true;
         ui.SetControlsOn(true);
-        controller.moveFJ.Reset();
-        controller.canWalk = true;
+        controller.MoveFJ.Reset();
+        controller.CanWalk = true;
     }
 
     public void AdBttn() => StartSequence(OnBttns());
@@ -240,8 +240,8 @@ public sealed class GM1 : Component
     {
         yield return Wait.Seconds(3f);
         elip.SetActive(false);
-        multi_btn.SetActive(true);
-        multi_txt.SetActive(true);
+        Multi_btn.SetActive(true);
+        Multi_txt.SetActive(true);
     }
 
     public void Vid() { }

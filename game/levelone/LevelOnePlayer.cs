@@ -15,18 +15,18 @@ namespace Kraw.Game.LevelOne;
 /// for along the body's heading from its child "Waist" (the middle of the body), or from the body's
 /// own origin when it has none.
 /// </summary>
-public sealed class PlayerTut : Component
+public sealed class LevelOnePlayer : Component
 {
     public const string WaistName = "Waist";
 
     public AnimationController Headanim = null!;
-    public AnimationController bodyAnim = null!;
+    public AnimationController BodyAnim = null!;
     private SceneObject plank1 = null!;
     private SceneObject plank2 = null!;
-    private GM1 gm1 = null!;
-    public Transform targ = null!;
-    public bool openedDoor;
-    public SceneObject openDorBttn = null!;
+    private LevelOneDirector gm1 = null!;
+    public Transform Targ = null!;
+    public bool OpenedDoor;
+    public SceneObject OpenDorBttn = null!;
     private Transform waist_ = null!;
 
     protected override void Start()
@@ -35,7 +35,7 @@ public sealed class PlayerTut : Component
         plank2 = SceneObject.Find(LevelOneNames.Plank2)!;
         plank1.SetActive(false);
         plank2.SetActive(false);
-        gm1 = SceneObject.FindObjectOfType<GM1>()!;
+        gm1 = SceneObject.FindObjectOfType<LevelOneDirector>()!;
         waist_ = Transform.Find(WaistName) ?? Transform;
     }
 
@@ -44,72 +44,72 @@ public sealed class PlayerTut : Component
         if (DevKeys.GetKeyDown(Key.T)) StartSequence(DoorZ());
         if (DevKeys.GetKeyDown(Key.Y))
         {
-            gm1.canLookAtDove = true;
+            gm1.CanLookAtDove = true;
             Messages.Send(gm1.SceneObject, LevelOneMessages.Dove);
         }
 
-        if (gm1.canOpenDoor && !openedDoor)
+        if (gm1.CanOpenDoor && !OpenedDoor)
         {
-            bool facing = Tools.Interactable(waist_);
-            if (facing && !openDorBttn.ActiveInHierarchy) openDorBttn.SetActive(true);
-            else if (!facing && openDorBttn.ActiveInHierarchy) openDorBttn.SetActive(false);
+            bool facing = Gaze.Interactable(waist_);
+            if (facing && !OpenDorBttn.ActiveInHierarchy) OpenDorBttn.SetActive(true);
+            else if (!facing && OpenDorBttn.ActiveInHierarchy) OpenDorBttn.SetActive(false);
         }
 
-        if (gm1.canLookAtDove) gm1.spottedDove = Tools.SeeObject(Camera.Main!, targ);
+        if (gm1.CanLookAtDove) gm1.SpottedDove = Gaze.SeeObject(Camera.Main!, Targ);
     }
 
     public IEnumerator DoorZ()
     {
         plank1.SetActive(true);
         plank2.SetActive(true);
-        bodyAnim.SetTrigger("a");
+        BodyAnim.SetTrigger("a");
         Headanim.SetTrigger("11");
         yield return Wait.Seconds(2f);
 
-        while (!gm1.wood1)
+        while (!gm1.Wood1)
         {
-            if (!gm1.doorButton.ActiveInHierarchy)
+            if (!gm1.DoorButton.ActiveInHierarchy)
             {
-                gm1.doorButton.SetActive(true);
-                gm1.tBttn.SetActive(true);
+                gm1.DoorButton.SetActive(true);
+                gm1.TBttn.SetActive(true);
             }
             yield return null;
         }
 
-        gm1.tBttn.SetActive(false);
-        bodyAnim.SetTrigger("1");
+        gm1.TBttn.SetActive(false);
+        BodyAnim.SetTrigger("1");
         Headanim.SetTrigger("1");
-        PlayOnce(gm1.wood);
+        PlayOnce(gm1.Wood);
         yield return Wait.Seconds(1f);
 
-        PlayOnce(gm1.woodDrop);
+        PlayOnce(gm1.WoodDrop);
         yield return Wait.Seconds(5f);
 
-        while (!gm1.wood2)
+        while (!gm1.Wood2)
         {
-            if (!gm1.doorButton2.ActiveInHierarchy)
+            if (!gm1.DoorButton2.ActiveInHierarchy)
             {
-                gm1.doorButton2.SetActive(true);
-                gm1.tBttn.SetActive(true);
+                gm1.DoorButton2.SetActive(true);
+                gm1.TBttn.SetActive(true);
             }
             yield return null;
         }
 
-        gm1.tBttn.SetActive(false);
-        bodyAnim.SetTrigger("2");
+        gm1.TBttn.SetActive(false);
+        BodyAnim.SetTrigger("2");
         Headanim.SetTrigger("2");
-        PlayOnce(gm1.wood);
+        PlayOnce(gm1.Wood);
         yield return Wait.Seconds(1.05f);
 
         plank1.SetActive(false);
         plank2.SetActive(false);
         gm1.GoPlayer();
-        gm1.canOpenDoor = true;
-        PlayOnce(gm1.woodDrop);
+        gm1.CanOpenDoor = true;
+        PlayOnce(gm1.WoodDrop);
     }
 
     private void PlayOnce(Kraw.Engine.Audio.AudioClip? clip)
     {
-        if (clip != null) gm1.sfx.PlayOneShot(clip);
+        if (clip != null) gm1.Sfx.PlayOneShot(clip);
     }
 }

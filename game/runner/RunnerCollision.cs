@@ -5,10 +5,10 @@ using Kraw.Game.Shared.Interaction;
 namespace Kraw.Game.Runner;
 
 /// <summary>On the runner's colliding object: running into anything tagged "Enemy" loses the run.</summary>
-public sealed class LolCollide : Component
+public sealed class RunnerCollision : Component
 {
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Transform.SceneObject.Tag == Tags.Enemy) SceneObject.FindObjectOfType<Handler>()!.lost = true;
+        if (collision.Transform.SceneObject.Tag == Tags.Enemy) SceneObject.FindObjectOfType<RunnerControl>()!.Lost = true;
     }
 }

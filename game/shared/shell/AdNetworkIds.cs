@@ -1,7 +1,7 @@
 namespace Kraw.Game.Shared.Shell;
 
 /// <summary>The game's identifiers at the interstitial network.</summary>
-public static class Constants
+public static class AdNetworkIds
 {
     /// <summary>The application at the interstitial network: 21 lower-case letters and digits.</summary>
     public const string AppID = "app7k2rw9x4m1q8v3n6hz";

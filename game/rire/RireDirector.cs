@@ -18,7 +18,7 @@ namespace Kraw.Game.Rire;
 /// ending once the monster is dead ("Endd"), and the two sound cues of the grab. The scene must create
 /// its object after every object it looks up, so that they are active by then.
 /// </summary>
-public sealed class RuruDizeviv : Component
+public sealed class RireDirector : Component
 {
     public static readonly Vector3 PlayerStart = new(-3f, 3f, 2f);
     public static readonly Vector3 FallenTreeEuler = new(-60.63f, -183.642f, -85.82301f);
@@ -28,22 +28,22 @@ public sealed class RuruDizeviv : Component
     private AudioSource sfx = null!;
     private AudioSource aud_ = null!;
     private Attacker krawAttck_ = null!;
-    private PlayerKraw playr = null!;
-    private UI ui = null!;
+    private RirePlayer playr = null!;
+    private ScreenOverlay ui = null!;
     private AnimationController treeAnim = null!;
     private AnimationController IntroAnim = null!;
     private SceneObject treeColl = null!;
     private SceneObject mainCam = null!;
     private SceneObject MainDoor = null!;
     private SceneObject ButtonPanel = null!;
-    public SceneObject endAnim = null!;
-    public SceneObject vuvarFinish = null!;
-    public AudioClip? dSound;
+    public SceneObject EndAnim = null!;
+    public SceneObject VuvarFinish = null!;
+    public AudioClip? BranchCrackClip;
     public AudioClip? JS;
-    public AudioClip? yell;
-    public AudioClip? roar;
-    public AudioClip? theme;
-    public AudioClip? chirpin;
+    public AudioClip? YellClip;
+    public AudioClip? RoarClip;
+    public AudioClip? Theme;
+    public AudioClip? Chirpin;
     private float WaitAnimTime;
 
     /// <summary>The length of the monster's intro clip, measured at start.</summary>
@@ -53,23 +53,23 @@ public sealed class RuruDizeviv : Component
 
     private void Cache()
     {
-        sfx = SceneObject.Find(ZuveNames.Sfx)!.GetComponent<AudioSource>()!;
+        sfx = SceneObject.Find(RireNames.Sfx)!.GetComponent<AudioSource>()!;
         krawAttck_ = SceneObject.FindObjectOfType<Attacker>()!;
-        playr = SceneObject.FindObjectOfType<PlayerKraw>()!;
-        ui = SceneObject.FindObjectOfType<UI>()!;
+        playr = SceneObject.FindObjectOfType<RirePlayer>()!;
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
         mainCam = Camera.Main!.SceneObject;
 
-        MainDoor = SceneObject.Find(ZuveNames.MainDoor)!;
-        IntroAnim = SceneObject.Find(ZuveNames.IntroAnim)!.GetComponent<AnimationController>()!;
-        treeAnim = SceneObject.Find(ZuveNames.TreeAnim)!.GetComponent<AnimationController>()!;
-        treeColl = SceneObject.Find(ZuveNames.TreeBlocker)!;
-        ButtonPanel = SceneObject.Find(ZuveNames.ButtonPanel)!;
+        MainDoor = SceneObject.Find(RireNames.MainDoor)!;
+        IntroAnim = SceneObject.Find(RireNames.IntroAnim)!.GetComponent<AnimationController>()!;
+        treeAnim = SceneObject.Find(RireNames.TreeAnim)!.GetComponent<AnimationController>()!;
+        treeColl = SceneObject.Find(RireNames.TreeBlocker)!;
+        ButtonPanel = SceneObject.Find(RireNames.ButtonPanel)!;
 
         treeAnim.SceneObject.SetActive(false);
         treeColl.SetActive(false);
         MainDoor.SetActive(false);
         ButtonPanel.SetActive(false);
-        if (endAnim.ActiveInHierarchy) endAnim.SetActive(false);
+        if (EndAnim.ActiveInHierarchy) EndAnim.SetActive(false);
 
         ui.SetControlsOn(false);
         aud_ = GetComponent<AudioSource>()!;
@@ -94,7 +94,7 @@ public sealed class RuruDizeviv : Component
             FinishOpening();
             yield break;
         }
-        Invoke(nameof(Screamm), ScreamAt);
+        Invoke(nameof(PlayIntroScream), ScreamAt);
         Invoke(nameof(ButtonsOn), ButtonsAt);
         playr.SceneObject.SetActive(false);
         ui.SetControlsOn(false);
@@ -109,7 +109,7 @@ public sealed class RuruDizeviv : Component
 
     private IEnumerator KrawIntro()
     {
-        var fallTreez = SceneObject.Find(ZuveNames.FallTreez)!;
+        var fallTreez = SceneObject.Find(RireNames.FallenTrees)!;
         // The help card would hide the monster's intro: the intro puts it away, or keeps it from coming.
         CancelInvoke(nameof(ButtonsOn));
         ButtonPanel.SetActive(false);
@@ -118,7 +118,7 @@ public sealed class RuruDizeviv : Component
         ui.FadeBlk(0.5f, true);
         yield return Wait.Seconds(1f);
 
-        Themee();
+        PlayTheme();
         Invoke(nameof(Roar), RoarAt);
         mainCam.SetActive(false);
         krawAttck_.GetComponent<AnimationController>()!.Play("kraw_intro");
@@ -164,10 +164,10 @@ public sealed class RuruDizeviv : Component
     {
         ui.MainPanel!.SetActive(false);
         playr.SceneObject.SetActive(false);
-        endAnim.SetActive(true);
-        aud_.Clip = chirpin;
+        EndAnim.SetActive(true);
+        aud_.Clip = Chirpin;
         aud_.Play();
-        var ending = endAnim.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
+        var ending = EndAnim.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
         ui.FadeBlk(1f, false);
         ending.Play("kraw_finish", -1, 0f);
         yield return Wait.Seconds(7f);
@@ -177,20 +177,20 @@ public sealed class RuruDizeviv : Component
 
         ui.FadeBlk(1f, false);
         ending.SetTrigger("getup");
-        Themee();
+        PlayTheme();
         yield return Wait.Seconds(11f);
 
         ui.FadeBlk(1f, true);
         yield return Wait.Seconds(4f);
 
-        aud_.Clip = chirpin;
+        aud_.Clip = Chirpin;
         aud_.Play();
         yield return Wait.Seconds(4f);
 
-        endAnim.SetActive(false);
-        vuvarFinish.SetActive(true);
+        EndAnim.SetActive(false);
+        VuvarFinish.SetActive(true);
         ui.FadeBlk(1f, false);
-        var final = vuvarFinish.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
+        var final = VuvarFinish.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
         final.SetBool("walk", true);
         final.SetBool("idle", false);
         yield return Wait.Seconds(6f);
@@ -213,7 +213,7 @@ public sealed class RuruDizeviv : Component
         ui.FadeBlk(1f, true);
         yield return Wait.Seconds(1f);
 
-        Ads.Interstitial();
+        Advertising.Interstitial();
         yield return Wait.Seconds(1f);
 
         Runtime.LoadScene(SceneNames.Menu);
@@ -227,12 +227,12 @@ public sealed class RuruDizeviv : Component
 
     public void Yell()
     {
-        if (yell != null) sfx.PlayOneShot(yell);
+        if (YellClip != null) sfx.PlayOneShot(YellClip);
     }
 
-    private void Themee()
+    private void PlayTheme()
     {
-        aud_.Clip = theme;
+        aud_.Clip = Theme;
         aud_.Volume = ThemeVolume;
         aud_.Play();
     }
@@ -240,18 +240,18 @@ public sealed class RuruDizeviv : Component
     private void Roar()
     {
         sfx.Volume = RoarVolume;
-        if (roar != null) sfx.PlayOneShot(roar);
+        if (RoarClip != null) sfx.PlayOneShot(RoarClip);
     }
 
     private void DSound()
     {
         sfx.Volume = DSoundVolume;
-        if (dSound != null) sfx.PlayOneShot(dSound);
+        if (BranchCrackClip != null) sfx.PlayOneShot(BranchCrackClip);
     }
 
     private void ButtonsOn() => ButtonPanel.SetActive(true);
 
-    private void Screamm() => IntroAnim.Transform.GetChild(1).SceneObject.GetComponent<AudioSource>()!.Play();
+    private void PlayIntroScream() => IntroAnim.Transform.GetChild(1).SceneObject.GetComponent<AudioSource>()!.Play();
 
-    public void UpdateAnimClipTimes() => WaitAnimTime = Tools.AnimationClipLength(krawAttck_.GetComponent<AnimationController>()!, "kraw_intro");
+    public void UpdateAnimClipTimes() => WaitAnimTime = Gaze.AnimationClipLength(krawAttck_.GetComponent<AnimationController>()!, "kraw_intro");
 }

@@ -3,16 +3,16 @@ using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Shared.Kit;
-using static Kraw.Game.Rire.ZuveLayout;
+using static Kraw.Game.Rire.RireLayout;
 
 namespace Kraw.Game.Rire;
 
 /// <summary>
-/// The look and the solid ground of the Rire level, built from <see cref="ZuveLayout"/>: the ridge, the
+/// The look and the solid ground of the Rire level, built from <see cref="RireLayout"/>: the ridge, the
 /// slope and the clearing, bramble walls, the trees, rocks and logs, the abandoned house with its
 /// porch and woodshed, a dead campfire, the moon and the few lights that let the player read the dark.
 /// </summary>
-public static class ZuveWorld
+public static class RireWorld
 {
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
@@ -114,7 +114,7 @@ public static class ZuveWorld
     private static void Campfire(SceneObject world, Looks look)
     {
         var fire = world.CreateChild("Campfire");
-        fire.Transform.Position = ZuveLayout.Campfire;
+        fire.Transform.Position = RireLayout.Campfire;
         for (int i = 0; i < 7; i++)
         {
             float a = i * MathF.Tau / 7f;
@@ -122,7 +122,7 @@ public static class ZuveWorld
         }
         LevelKit.Piece(fire, "Embers", new Vector3(0, 0.03f, 0), look.Flat, look.Embers, scale: new Vector3(1f, 1f, 1f));
         var glow = LevelKit.Lamp(fire, "Glow", new Vector3(0, 0.5f, 0), new Color(1f, 0.35f, 0.12f), 1.5f, 11f);
-        glow.SceneObject.AddComponent<LightFlicker>().waver = 0.3f;
+        glow.SceneObject.AddComponent<LightFlicker>().Waver = 0.3f;
     }
 
     private static void Sky(SceneObject world)

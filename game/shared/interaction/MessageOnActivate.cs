@@ -3,7 +3,7 @@ using Kraw.Engine;
 namespace Kraw.Game.Shared.Interaction;
 
 /// <summary>Sends a named message each time its object is activated; it can start inactive and wait for a script.</summary>
-public sealed class AwakeMSG : Component, IBindsByName
+public sealed class MessageOnActivate : Component, IBindsByName
 {
     public bool OffOnGameStart;
     public bool Destroyable;

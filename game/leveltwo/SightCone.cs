@@ -7,10 +7,10 @@ using Kraw.Game.Shared.Interaction;
 namespace Kraw.Game.LevelTwo;
 
 /// <summary>
-/// A monster's sight: every frame, whether <see cref="player"/> stands inside a cone in front of the
-/// monster, within range and in the open; on an "Enemy" the answer goes to its <see cref="AI"/>.
+/// A monster's sight: every frame, whether <see cref="Player"/> stands inside a cone in front of the
+/// monster, within range and in the open; on an "Enemy" the answer goes to its <see cref="StalkerBrain"/>.
 /// </summary>
-public sealed class FOVDetection : Component
+public sealed class SightCone : Component
 {
     /// <summary>Colliders examined per test; those the overlap reports beyond this many are not seen.</summary>
     public const int OverlapSlots = 200;
@@ -18,20 +18,20 @@ public sealed class FOVDetection : Component
     // Tests leave nothing behind in it, so one buffer serves every test on this thread.
     [ThreadStatic] private static Collider[]? _overlaps;
 
-    public Transform? player;
-    public float maxAngle;
-    public float maxRadius;
-    public bool isInFov;
-    public AI? ai;
+    public Transform? Player;
+    public float MaxAngle;
+    public float MaxRadius;
+    public bool IsInFov;
+    public StalkerBrain? Ai;
 
     /// <summary>Whether <paramref name="target"/> is seen from <paramref name="checkingObject"/>: inside the
     /// cone of half-angle <paramref name="maxAngle"/> about its forward axis, within <paramref name="maxRadius"/>,
     /// and first on the line of sight to the centre of the target's own collider.</summary>
-    public static bool inFOV(Transform checkingObject, Transform? target, float maxAngle, float maxRadius)
+    public static bool InFOV(Transform checkingObject, Transform? target, float maxAngle, float maxRadius)
     {
         var overlaps = _overlaps ??= new Collider[OverlapSlots];
         Vector3 eye = checkingObject.Position;
-        int count = Physics.OverlapSphere(eye, maxRadius, overlaps, Physics.AllLayers);
+        int count = PhysicsQueries.OverlapSphere(eye, maxRadius, overlaps, PhysicsQueries.AllLayers);
         bool seen = false;
         for (int i = 0; i < count && !seen; i++)
         {
@@ -41,7 +41,7 @@ public sealed class FOVDetection : Component
             Vector3 direction = toTarget.LengthSquared() > 0f ? Vector3.Normalize(toTarget) : Vector3.Zero;
             direction.Y = 0f;
             if (Angles.Between(checkingObject.Forward, direction) > maxAngle) continue;
-            seen = Physics.Raycast(eye, toTarget, out var hit, maxRadius, Physics.DefaultRaycastLayers) && hit.Transform == target;
+            seen = PhysicsQueries.Raycast(eye, toTarget, out var hit, maxRadius, PhysicsQueries.DefaultRaycastLayers) && hit.Transform == target;
         }
         Array.Clear(overlaps, 0, count);
         return seen;
@@ -49,8 +49,8 @@ public sealed class FOVDetection : Component
 
     protected override void OnFrame()
     {
-        isInFov = inFOV(Transform, player, maxAngle, maxRadius);
-        if (SceneObject.CompareTag(Tags.Enemy)) ai!.spottedPlayer = isInFov;
+        IsInFov = InFOV(Transform, Player, MaxAngle, MaxRadius);
+        if (SceneObject.CompareTag(Tags.Enemy)) Ai!.SpottedPlayer = IsInFov;
         if (Runtime.DebugDraw) DrawSight();
     }
 
@@ -60,16 +60,16 @@ public sealed class FOVDetection : Component
         var lines = Runtime.System<DebugLines>();
         Vector3 eye = Transform.Position;
         Vector3 forward = Transform.Forward;
-        lines.WireSphere(eye, maxRadius, Color.Yellow);
+        lines.WireSphere(eye, MaxRadius, Color.Yellow);
         Vector3 up = Transform.Up;
-        lines.Ray(eye, Vector3.Transform(forward, Angles.AngleAxis(maxAngle, up)) * maxRadius, Color.Blue);
-        lines.Ray(eye, Vector3.Transform(forward, Angles.AngleAxis(-maxAngle, up)) * maxRadius, Color.Blue);
-        if (player != null)
+        lines.Ray(eye, Vector3.Transform(forward, Angles.AngleAxis(MaxAngle, up)) * MaxRadius, Color.Blue);
+        lines.Ray(eye, Vector3.Transform(forward, Angles.AngleAxis(-MaxAngle, up)) * MaxRadius, Color.Blue);
+        if (Player != null)
         {
-            Vector3 toPlayer = player.Position - eye;
+            Vector3 toPlayer = Player.Position - eye;
             if (toPlayer.LengthSquared() > 0f)
-                lines.Ray(eye, Vector3.Normalize(toPlayer) * maxRadius, isInFov ? Color.Green : Color.Red);
+                lines.Ray(eye, Vector3.Normalize(toPlayer) * MaxRadius, IsInFov ? Color.Green : Color.Red);
         }
-        lines.Ray(eye, forward * maxRadius, Color.Black);
+        lines.Ray(eye, forward * MaxRadius, Color.Black);
     }
 }

@@ -9,7 +9,7 @@ namespace Kraw.Game.Rire;
 /// clearing's east end with its door towards the trail. The ridge is 2.1 m above the clearing; the ground
 /// of the clearing is at y = 0. Brambles close the trail and the clearing in; trees stand behind them.
 /// </summary>
-public static class ZuveLayout
+public static class RireLayout
 {
     public const float TrailZ = 2f, TrailHalfWidth = 5f;
 

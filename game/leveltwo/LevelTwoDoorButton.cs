@@ -3,7 +3,7 @@ using Kraw.Engine;
 namespace Kraw.Game.LevelTwo;
 
 /// <summary>Lets level two's player reach its door button.</summary>
-public sealed class UI2 : Component
+public sealed class LevelTwoDoorButton : Component
 {
-    public SceneObject? doorBtn;
+    public SceneObject? DoorBtn;
 }

@@ -8,10 +8,10 @@ namespace Kraw.Game.Shared.Interaction;
 
 /// <summary>
 /// What the player looks at, whether a point is on screen, and how long a clip lasts: class-wide
-/// queries shared by every scene. <see cref="hit"/> holds the result of the latest ray query of any
+/// queries shared by every scene. <see cref="Hit"/> holds the result of the latest ray query of any
 /// caller (empty after a miss), so callers read it at once. No query allocates.
 /// </summary>
-public static class Tools
+public static class Gaze
 {
     public const float InteractRange = 3f;
     public const string PlayeractableLayer = "Playeractable";
@@ -22,20 +22,20 @@ public static class Tools
     public static bool Item;
     /// <summary>The last hit of <see cref="Interactable"/> is tagged "Kraw".</summary>
     public static bool Eventable;
-    public static RaycastHit hit;
+    public static RaycastHit Hit;
     /// <summary>The object of the stored hit as it was before the latest <see cref="DetectedTransform"/> or <see cref="DetectedOutline"/>.</summary>
-    public static Transform? lastTransform;
+    public static Transform? LastTransform;
 
     // ---- Ray queries --------------------------------------------------------------------------
 
     public static bool Ray(Transform startingPoint, float range) =>
-        Cast(startingPoint.Position, startingPoint.Forward, range, Physics.DefaultRaycastLayers, QueryTriggers.UseGlobal);
+        Cast(startingPoint.Position, startingPoint.Forward, range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal);
 
     /// <summary>The colour is accepted for callers that pass one and is not used.</summary>
     public static bool Ray(Transform startingPoint, float range, Color c) => Ray(startingPoint, range);
 
-    /// <summary>Only the "Playeractable" layer, and never a trigger volume, whatever <paramref name="hitTriiger"/> says.</summary>
-    public static bool Ray(Transform startingPoint, float range, bool hitTriiger)
+    /// <summary>Only the "Playeractable" layer, and never a trigger volume, whatever <paramref name="hitTriggers"/> says.</summary>
+    public static bool Ray(Transform startingPoint, float range, bool hitTriggers)
     {
         int layer = Layers.NameToLayer(PlayeractableLayer) % 32;
         // A missing layer gives -1, and a shift by -1 selects layer 31.
@@ -45,13 +45,13 @@ public static class Tools
 
     /// <summary>Along <paramref name="dir"/> given in the starting point's own axes (rotation only).</summary>
     public static bool RayCastDirection(Transform startingPoint, float range, Vector3 dir) =>
-        Cast(startingPoint.Position, startingPoint.TransformDirection(dir), range, Physics.DefaultRaycastLayers, QueryTriggers.UseGlobal);
+        Cast(startingPoint.Position, startingPoint.TransformDirection(dir), range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal);
 
     /// <summary>Whether a door, an item or the monster is within 3 m ahead; a hit sets the three flags, a miss leaves them.</summary>
     public static bool Interactable(Transform Spoint)
     {
         if (!Ray(Spoint, InteractRange)) return false;
-        var o = hit.SceneObject!;
+        var o = Hit.SceneObject!;
         Openable = o.CompareTag(Tags.Door);
         Item = o.CompareTag(Tags.Item);
         Eventable = o.CompareTag(Tags.Kraw);
@@ -60,13 +60,13 @@ public static class Tools
 
     /// <summary>Whether the first thing within 3 m ahead is tagged "Outt".</summary>
     public static bool Outlineable(Transform Spoint) =>
-        Ray(Spoint, InteractRange) && hit.SceneObject!.CompareTag(Tags.Outt);
+        Ray(Spoint, InteractRange) && Hit.SceneObject!.CompareTag(Tags.Outlined);
 
     /// <summary>The object ahead within <paramref name="range"/>, or null.</summary>
     public static Transform? DetectedTransform(Transform Spoint, float range)
     {
         RememberLastTransform();
-        return Ray(Spoint, range) ? hit.Transform : null;
+        return Ray(Spoint, range) ? Hit.Transform : null;
     }
 
     /// <summary>
@@ -76,25 +76,25 @@ public static class Tools
     public static OnHoverBorder? DetectedOutline(Transform Spoint, float range)
     {
         RememberLastTransform();
-        var o = hit.SceneObject ?? throw new InvalidOperationException("Tools.DetectedOutline needs the stored hit of a ray query that hit something.");
+        var o = Hit.SceneObject ?? throw new InvalidOperationException("Tools.DetectedOutline needs the stored hit of a ray query that hit something.");
         return o.GetComponent<OnHoverBorder>();
     }
 
     private static void RememberLastTransform()
     {
-        var current = hit.Transform;
-        if (current != null && current != lastTransform) lastTransform = current;
+        var current = Hit.Transform;
+        if (current != null && current != LastTransform) LastTransform = current;
     }
 
     private static bool Cast(Vector3 origin, Vector3 direction, float range, int mask, QueryTriggers triggers)
     {
         // The direction is scaled by the length, so a length of 0 (or less) reaches nothing.
-        if (!(range > 0f) || !Physics.Raycast(origin, direction, out var found, range, mask, triggers))
+        if (!(range > 0f) || !PhysicsQueries.Raycast(origin, direction, out var found, range, mask, triggers))
         {
-            hit = default;
+            Hit = default;
             return false;
         }
-        hit = found;
+        Hit = found;
         return true;
     }
 

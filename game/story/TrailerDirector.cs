@@ -11,22 +11,22 @@ namespace Kraw.Game.Story;
 /// The trailer scene's director: out of black, the monster's grab 3 s in and black again 9 s later;
 /// Space grabs again and R lets the hanging object fall, for recording takes.
 /// </summary>
-public sealed class Trialer : Component
+public sealed class TrailerDirector : Component
 {
     public AnimationController? Kraw;
     public SceneObject? R;
-    public UI? ui;
+    public ScreenOverlay? Ui;
 
     protected override void Start() => StartSequence(Take());
 
     private IEnumerator Take()
     {
         Time.TargetFrameRate = 60;
-        ui!.FadeBlk(1, true);
+        Ui!.FadeBlk(1, true);
         yield return Wait.Seconds(3);
         Kraw!.SetTrigger("grab");
         yield return Wait.Seconds(9);
-        ui.FadeBlk(1, true);
+        Ui.FadeBlk(1, true);
     }
 
     protected override void OnFrame()

@@ -16,7 +16,7 @@ namespace Kraw.Game.Runner;
 /// dynamic joystick (or A/D, the arrow keys, the gamepad's stick). A hit throws it down, the screen
 /// goes black and the run starts over.
 /// </summary>
-public static class LolScene
+public static class RunnerScene
 {
     public const string RunnerName = "Runner";
     public const float RunnerRadius = 0.3f, RunnerHeight = 1.75f;
@@ -40,9 +40,9 @@ public static class LolScene
 
         var runner = Runner(scene);
         BuildRoad(scene, runner);
-        runner.GetComponent<Handler>()!.blk = Screen(scene);
+        runner.GetComponent<RunnerControl>()!.Blk = Screen(scene);
 
-        scene.CreateObject("Ads").AddComponent<Lol>();
+        scene.CreateObject("Ads").AddComponent<RunnerAdTimer>();
         var wind = scene.CreateObject("Ambience").AddComponent<AudioSource>();
         wind.Clip = Sounds.NightAmbience;
         wind.Loop = true;
@@ -63,8 +63,8 @@ public static class LolScene
         body.UseGravity = false;
         body.FreezeRotation = true;
         body.Drag = 1f;
-        runner.AddComponent<LolCollide>();
-        runner.AddComponent<Handler>();
+        runner.AddComponent<RunnerCollision>();
+        runner.AddComponent<RunnerControl>();
 
         var eye = runner.CreateChild("Main Camera");
         eye.Tag = Camera.MainCameraTag;
@@ -102,19 +102,19 @@ public static class LolScene
     private static void BuildRoad(Scene scene, SceneObject runner)
     {
         var streamer = scene.CreateObject("Road Streamer").AddComponent<RoadAhead>();
-        streamer.runner = runner.Transform;
-        streamer.surface = RunnerRoad.Surface(scene);
+        streamer.Runner = runner.Transform;
+        streamer.Surface = RunnerRoad.Surface(scene);
         RunnerRoad.DeadEnd(scene);
-        streamer.rowSlots = new SceneObject[RoadAhead.RowSlotsNeeded][];
-        for (int s = 0; s < streamer.rowSlots.Length; s++)
+        streamer.RowSlots = new SceneObject[RoadAhead.RowSlotsNeeded][];
+        for (int s = 0; s < streamer.RowSlots.Length; s++)
         {
-            streamer.rowSlots[s] = new SceneObject[RunnerRoadLayout.BlockedPerRow];
+            streamer.RowSlots[s] = new SceneObject[RunnerRoadLayout.BlockedPerRow];
             for (int j = 0; j < RunnerRoadLayout.BlockedPerRow; j++)
-                streamer.rowSlots[s][j] = Parked(RunnerRoad.Obstacle(scene, $"Obstacle {s}.{j}", s + j));
+                streamer.RowSlots[s][j] = Parked(RunnerRoad.Obstacle(scene, $"Obstacle {s}.{j}", s + j));
         }
-        streamer.treeSlots = new SceneObject[RoadAhead.TreeSlotsNeeded][];
-        for (int s = 0; s < streamer.treeSlots.Length; s++)
-            streamer.treeSlots[s] = [Parked(RunnerRoad.Tree(scene, $"Tree {s}L", 2 * s)), Parked(RunnerRoad.Tree(scene, $"Tree {s}R", 2 * s + 1))];
+        streamer.TreeSlots = new SceneObject[RoadAhead.TreeSlotsNeeded][];
+        for (int s = 0; s < streamer.TreeSlots.Length; s++)
+            streamer.TreeSlots[s] = [Parked(RunnerRoad.Tree(scene, $"Tree {s}L", 2 * s)), Parked(RunnerRoad.Tree(scene, $"Tree {s}R", 2 * s + 1))];
     }
 
     /// <summary>Out of the way, far below the road, until the streamer first places it.</summary>
@@ -137,12 +137,12 @@ public static class LolScene
         joystick.VerticalAxis = "Vertical";
 
         var hud = canvas.SceneObject.AddComponent<RunnerHud>();
-        hud.distanceText = Widgets.Text(canvas, "Distance", "0 m", 40f, TextAnchor.MiddleCenter, ShellLook.Bone);
-        hud.distanceText.Bold = true;
-        hud.distanceText.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 56), new Vector2(0.5f, 1));
-        hud.callout = Widgets.Text(canvas, "Callout", "", 34f, TextAnchor.MiddleCenter, ShellLook.Blood);
-        hud.callout.Bold = true;
-        hud.callout.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 60));
+        hud.DistanceText = Widgets.Text(canvas, "Distance", "0 m", 40f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        hud.DistanceText.Bold = true;
+        hud.DistanceText.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 56), new Vector2(0.5f, 1));
+        hud.Callout = Widgets.Text(canvas, "Callout", "", 34f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        hud.Callout.Bold = true;
+        hud.Callout.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 60));
         var hint = Widgets.Text(canvas, "Steer Hint", "STEER  A / D, the arrow keys, the stick, or drag", 18f, TextAnchor.MiddleCenter, ShellLook.Dim);
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(500, 28), new Vector2(0.5f, 0));
 

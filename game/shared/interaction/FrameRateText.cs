@@ -5,7 +5,7 @@ using Kraw.Engine.UI;
 namespace Kraw.Game.Shared.Interaction;
 
 /// <summary>Shows the measured frame rate in its text widget, two decimals, refreshed every 0.3 s.</summary>
-public sealed class FPS : Component
+public sealed class FrameRateText : Component
 {
     private Text t = null!;
     private float timeLeft;

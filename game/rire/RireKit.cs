@@ -16,7 +16,7 @@ namespace Kraw.Game.Rire;
 /// and child 1 the one that falls when he is grabbed), the bear trap in his hands and the one he sets
 /// down, the monster's aim marker and its wave.
 /// </summary>
-public static class ZuveKit
+public static class RireKit
 {
     public const string SwingTrigger = "hit", GrabbedTrigger = "lost", WaveTrigger = "lost2";
     /// <summary>How far ahead of his feet the trap in his hands goes down: far enough to be in view.</summary>

@@ -15,7 +15,7 @@ namespace Kraw.Game.Start;
 /// for consent on the first run, waits for the remote settings and goes where the remote switch
 /// "Vursion" says: the menu at once, the runner after 5 s, or the video panel after 2 s.
 /// </summary>
-public sealed class Init : Component
+public sealed class LaunchSequence : Component
 {
     public const string VideoUrl = "https://www.youtube.com/watch?v=kR4wN1ghtF7";
 
@@ -27,9 +27,9 @@ public sealed class Init : Component
     public const string RefusedText = "The game's settings could not be fetched (the server answered {0}). Start the game again later.";
 
     public SceneObject? FailedInternet;
-    public SceneObject? gdpr;
-    public SceneObject? youDube;
-    public Text? txt;
+    public SceneObject? Gdpr;
+    public SceneObject? YouDube;
+    public Text? Txt;
     private readonly int VursionDef = 0;
     private int updatedServer;
     private float timer = 15f;
@@ -40,7 +40,7 @@ public sealed class Init : Component
     /// <summary>The remote switch, read by <see cref="L"/>.</summary>
     public static int Vursion { get; set; }
 
-    internal PendingRequest<string>? probe;
+    internal PendingRequest<string>? Probe;
 
     protected override void OnCreate() => Time.TargetFrameRate = 60;
 
@@ -48,26 +48,26 @@ public sealed class Init : Component
 
     private IEnumerator Launch()
     {
-        Ads.Config();
+        Advertising.Config();
         Vursion = VursionDef;
 
-        probe = GetHtmlFromUri(Web.ProbeUrl);
-        yield return probe;
+        Probe = GetHtmlFromUri(Web.ProbeUrl);
+        yield return Probe;
         if (!InternetConnected())
         {
             FailedInternet!.SetActive(true);
-            txt!.Value = NoConnectionText;
+            Txt!.Value = NoConnectionText;
             yield break;
         }
 
         if (!HasGDPR())
         {
-            gdpr!.SetActive(true);
-            txt!.Value = ConsentText;
+            Gdpr!.SetActive(true);
+            Txt!.Value = ConsentText;
             while (!Prefs.HasKey("gdpr")) yield return null;
-            gdpr.SetActive(false);
+            Gdpr.SetActive(false);
         }
-        txt!.Value = WaitingText;
+        Txt!.Value = WaitingText;
 
         if (!playedB4) RemoteConfig.ForceUpdate();
         RemoteConfig.Completed += RemoteUpdateCompleted;
@@ -82,33 +82,33 @@ public sealed class Init : Component
             if (updatedServer != 0)
             {
                 FailedInternet!.SetActive(false);
-                txt!.Value = lastFromServer ? string.Format(RefusedText, lastResponse) : NoAnswerText;
+                Txt!.Value = lastFromServer ? string.Format(RefusedText, lastResponse) : NoAnswerText;
                 yield break;
             }
             if (timer > 0f) timer -= Time.FrameTime;
-            else txt!.Value = "restart";
+            else Txt!.Value = "restart";
             yield return null;
         }
     }
 
     /// <summary>The exit control: the exit advertisement, then the application ends.</summary>
-    public void Q() => Ads.QUITWITHAD();
+    public void QuitGame() => Advertising.QuitWithAd();
 
     /// <summary>The consent panel's answer: 1 says yes, anything else no.</summary>
-    public void Gdpr_(int i)
+    public void AnswerConsent(int i)
     {
-        if (i == 1) Ads.YesGDPR();
-        else Ads.NoGDPR();
+        if (i == 1) Advertising.YesGDPR();
+        else Advertising.NoGDPR();
     }
 
-    public void Youdube() => Web.OpenUrl(VideoUrl);
+    public void OpenVideo() => Web.OpenUrl(VideoUrl);
 
     public void RemoteUpdate() => Vursion = RemoteConfig.GetInt("Vursion");
 
     private void RemoteUpdateCompleted(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
     {
         // It stays subscribed for the whole run; once the start screen is gone its status text is left alone.
-        if (wasUpdatedFromServer && !SceneObject.IsDestroyed) txt!.Color = new Color(1f, 0f, 0f, 1f);
+        if (wasUpdatedFromServer && !SceneObject.IsDestroyed) Txt!.Color = new Color(1f, 0f, 0f, 1f);
         if (serverResponse == 200 && wasUpdatedFromServer)
         {
             Log.Info("inti was complete!");
@@ -121,7 +121,7 @@ public sealed class Init : Component
         lastResponse = serverResponse;
     }
 
-    public bool InternetConnected() => !string.IsNullOrEmpty(probe?.Result);
+    public bool InternetConnected() => !string.IsNullOrEmpty(Probe?.Result);
 
     /// <summary>
     /// The connectivity probe: one GET, answered by 80 characters (the start of the page, padded with
@@ -144,7 +144,7 @@ public sealed class Init : Component
         {
             case 2:
                 yield return Wait.Seconds(2);
-                youDube!.SetActive(true);
+                YouDube!.SetActive(true);
                 break;
             case 0:
                 yield return Wait.Seconds(5);

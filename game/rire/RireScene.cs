@@ -12,7 +12,7 @@ using Kraw.Game.Shared.Interaction;
 using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
-using static Kraw.Game.Rire.ZuveLayout;
+using static Kraw.Game.Rire.RireLayout;
 
 namespace Kraw.Game.Rire;
 
@@ -23,7 +23,7 @@ namespace Kraw.Game.Rire;
 /// bear traps in its path, strikes it with his bat while it is held, and keeps out of the way of the
 /// wave it fires from the trap. Ten strikes kill it, and the ending plays at dawn.
 /// </summary>
-public static class ZuveScene
+public static class RireScene
 {
     public const string Monster = "Kraw";
     public const float MonsterRadius = 0.4f, MonsterHeight = 2.6f;
@@ -33,32 +33,32 @@ public static class ZuveScene
 
     public static void Build(Scene scene)
     {
-        ZuveWorld.Build(scene);
+        RireWorld.Build(scene);
         var overlay = Overlay.Build(scene);
         var player = BuildPlayer(scene, overlay, out var camera);
-        var marker = ZuveKit.AimMarker(scene);
-        var wave = ZuveKit.WaveTemplate(scene);
+        var marker = RireKit.AimMarker(scene);
+        var wave = RireKit.WaveTemplate(scene);
         var kraw = BuildMonster(scene, marker, wave, camera);
-        var trap = ZuveKit.PlacedTrap(scene);
-        player.GetComponent<PlayerKraw>()!.trap_ = trap;
+        var trap = RireKit.PlacedTrap(scene);
+        player.GetComponent<RirePlayer>()!.Trap_ = trap;
 
-        var sfx = scene.CreateObject(ZuveNames.Sfx).AddComponent<AudioSource>();
+        var sfx = scene.CreateObject(RireNames.Sfx).AddComponent<AudioSource>();
         // The grab's scare is captioned as a sting.
         sfx.SceneObject.AddComponent<CaptionSource>().Keys["JS"] = "stinger";
         MainDoor(scene);
-        var opening = ZuveCutscenes.Opening(scene);
-        opening.AddComponent<HideWhileActive>().target = overlay.MainPanel;
-        var (standing, falling, blocker) = ZuveCutscenes.FallingTree(scene, RuruDizeviv.FallenTreeEuler);
+        var opening = RireCutscenes.Opening(scene);
+        opening.AddComponent<HideWhileActive>().Target = overlay.MainPanel;
+        var (standing, falling, blocker) = RireCutscenes.FallingTree(scene, RireDirector.FallenTreeEuler);
         _ = opening; _ = standing; _ = falling; _ = blocker;
         IntroTrigger(scene);
-        var end = ZuveCutscenes.EndScene(scene);
+        var end = RireCutscenes.EndScene(scene);
         // The fight is over: the ending has no health bar.
         var noBar = end.AddComponent<HideWhileActive>();
-        noBar.target = overlay.HealthBar;
-        noBar.restore = false;
-        var final = ZuveCutscenes.FinalScene(scene);
+        noBar.Target = overlay.HealthBar;
+        noBar.Restore = false;
+        var final = RireCutscenes.FinalScene(scene);
 
-        Controls(overlay, player.GetComponent<PlayerKraw>()!);
+        Controls(overlay, player.GetComponent<RirePlayer>()!);
         var buttonPanel = ButtonPanel(overlay);
         _ = buttonPanel;
         MainPanel(overlay);
@@ -67,15 +67,15 @@ public static class ZuveScene
         var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
         var music = manager.AddComponent<AudioSource>();
         music.Loop = true;
-        var director = manager.AddComponent<RuruDizeviv>();
-        director.endAnim = end;
-        director.vuvarFinish = final;
-        director.theme = Sounds.Theme;
-        director.roar = Sounds.Roar;
-        director.yell = Sounds.Yell;
+        var director = manager.AddComponent<RireDirector>();
+        director.EndAnim = end;
+        director.VuvarFinish = final;
+        director.Theme = Sounds.Theme;
+        director.RoarClip = Sounds.Roar;
+        director.YellClip = Sounds.Yell;
         director.JS = RireSounds.JumpScare;
-        director.dSound = RireSounds.BranchCrack;
-        director.chirpin = RireSounds.DawnChorus;
+        director.BranchCrackClip = RireSounds.BranchCrack;
+        director.Chirpin = RireSounds.DawnChorus;
         _ = kraw;
     }
 
@@ -83,26 +83,26 @@ public static class ZuveScene
 
     private static SceneObject BuildPlayer(Scene scene, Overlay overlay, out Transform camera)
     {
-        var feet = RuruDizeviv.PlayerStart - new Vector3(0f, ParkourPrefab.CentreHeight, 0f);
+        var feet = RireDirector.PlayerStart - new Vector3(0f, ParkourPrefab.CentreHeight, 0f);
         var rig = ParkourPrefab.Build(scene, overlay, feet, PlayerStartYaw);
         var player = rig.Player;
         // His own children after the head, in the order his script takes them: the held trap, the swing.
-        ZuveKit.ArmAndBat(rig);
-        ZuveKit.HeldTrap(player);
+        RireKit.ArmAndBat(rig);
+        RireKit.HeldTrap(player);
         var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;
-        player.AddComponent<PlayerKraw>();
+        player.AddComponent<RirePlayer>();
         player.AddComponent<FreezeWithControls>();
         camera = rig.Camera.Transform;
         return player;
     }
 
-    private static void Controls(Overlay overlay, PlayerKraw player)
+    private static void Controls(Overlay overlay, RirePlayer player)
     {
-        var attack = overlay.AddButton("Attack", "STRIKE", player, nameof(PlayerKraw.Attack_));
-        var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(PlayerKraw.SetAwayTrap), Key.Q);
-        var place = overlay.AddButton(ZuveNames.PlaceT, "SET IT", player, nameof(PlayerKraw.PlaceTrap), Key.E);
-        var trap = overlay.AddButton("Trap", "TRAP", player, nameof(PlayerKraw.SetTrap), Key.T);
+        var attack = overlay.AddButton("Attack", "STRIKE", player, nameof(RirePlayer.Strike));
+        var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(RirePlayer.SetAwayTrap), Key.Q);
+        var place = overlay.AddButton(RireNames.PlaceT, "SET IT", player, nameof(RirePlayer.PlaceTrap), Key.E);
+        var trap = overlay.AddButton("Trap", "TRAP", player, nameof(RirePlayer.SetTrap), Key.T);
         // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
         (attack.PadButton, place.PadButton) = (place.PadButton, attack.PadButton);
         attack.SceneObject.GetComponentInChildren<Text>()!.Value = "STRIKE  [Mouse · Y]";
@@ -117,7 +117,7 @@ public static class ZuveScene
     /// <summary>How to play, shown once, ten seconds into the first visit; a key or a click puts it away.</summary>
     private static SceneObject ButtonPanel(Overlay overlay)
     {
-        var panel = ShellLook.Panel(overlay.Canvas, ZuveNames.ButtonPanel, new Vector2(0, 40), new Vector2(620, 330));
+        var panel = ShellLook.Panel(overlay.Canvas, RireNames.ButtonPanel, new Vector2(0, 40), new Vector2(620, 330));
         var title = Widgets.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood);
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 44));
@@ -139,7 +139,7 @@ public static class ZuveScene
         ok.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 48), new Vector2(0.5f, 0));
         ok.Key = Key.Enter;
         ok.Clicked += () => panel.SceneObject.SetActive(false);
-        panel.SceneObject.AddComponent<HideAfter>().seconds = 15f;
+        panel.SceneObject.AddComponent<HideAfter>().Seconds = 15f;
         return panel.SceneObject;
     }
 
@@ -169,7 +169,7 @@ public static class ZuveScene
         status.Transform.SetSiblingIndex(5);
         objective.Transform.SetSiblingIndex(6);
         keys.Transform.SetSiblingIndex(7);
-        overlay.Canvas.SceneObject.AddComponent<KrawHints>().status = status;
+        overlay.Canvas.SceneObject.AddComponent<MonsterHints>().Status = status;
     }
 
     // ---- The monster -------------------------------------------------------------------------------
@@ -182,7 +182,7 @@ public static class ZuveScene
         kraw.Transform.Rotation = Angles.Euler(0f, MonsterStartYaw, 0f);
 
         // Children in the order the scripts take them: 3 is where its waves come from.
-        var anim = KrawFigure.Build(kraw, RireSounds.KrawStep);
+        var anim = RireMonsterFigure.Build(kraw, RireSounds.KrawStep);
         var hurt = kraw.CreateChild("Hurt").AddComponent<AudioSource>();
         hurt.Clip = Sounds.Hit;
         hurt.SpatialBlend = 1f;
@@ -196,15 +196,15 @@ public static class ZuveScene
         var introCam = kraw.CreateChild("IntroCam");
         // Out on the porch, looking in through the door at it rising from its crouch.
         introCam.Transform.LocalPosition = new Vector3(-0.4f, 1.2f, 4.6f);
-        introCam.Transform.LocalRotation = ZuveCutscenes.Look(introCam.Transform.LocalPosition, new Vector3(0f, 2.05f, 0f));
+        introCam.Transform.LocalRotation = RireCutscenes.Look(introCam.Transform.LocalPosition, new Vector3(0f, 2.05f, 0f));
         var cam = introCam.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 120f;
         cam.Depth = 4f;
         var cut = introCam.AddComponent<CutsceneCamera>();
-        cut.anim = anim;
-        cut.state = KrawFigure.IntroState;
+        cut.Anim = anim;
+        cut.State = RireMonsterFigure.IntroState;
 
         var agent = kraw.AddComponent<NavAgent>();
         agent.Speed = MonsterSpeed;
@@ -225,11 +225,11 @@ public static class ZuveScene
         var captions = kraw.AddComponent<CaptionSource>();
         foreach (var take in new[] { "krawStep", "krawStep0", "krawStep1", "krawStep2" }) captions.Keys[take] = "heavyStep";
         var health = kraw.AddComponent<Health>();
-        health.aud = hurt;
-        health.dieSound = Sounds.Scream;
+        health.Aud = hurt;
+        health.DieSound = Sounds.Scream;
         var attacker = kraw.AddComponent<Attacker>();
-        attacker.target = marker.Transform;
-        attacker.wave = wave.Transform;
+        attacker.Target = marker.Transform;
+        attacker.Wave = wave.Transform;
         return kraw;
     }
 
@@ -240,10 +240,10 @@ public static class ZuveScene
     /// </summary>
     private static void HandSpot(SceneObject kraw, Transform playerCamera)
     {
-        var hand = kraw.CreateChild(ZuveNames.HandSpot);
+        var hand = kraw.CreateChild(RireNames.HandSpot);
         var player = playerCamera.Root;
         var eye = player.InverseTransformPoint(playerCamera.Position);
-        var facing = Angles.Euler(0f, 180f, 0f) * Quaternion.Inverse(Angles.Euler(PlayerKraw.HeldEuler));
+        var facing = Angles.Euler(0f, 180f, 0f) * Quaternion.Inverse(Angles.Euler(RirePlayer.HeldEuler));
         var lifted = GrabbedView - Vector3.Transform(eye, Angles.Euler(0f, 180f, 0f));
         var reach = lifted + new Vector3(0.25f, -0.45f, 0.5f);
         hand.Transform.LocalPosition = lifted;
@@ -263,11 +263,11 @@ public static class ZuveScene
     /// <summary>The house's door, hanging open on its hinge: shown when the opening is over.</summary>
     private static void MainDoor(Scene scene)
     {
-        var door = scene.CreateObject(ZuveNames.MainDoor);
+        var door = scene.CreateObject(RireNames.MainDoor);
         door.Transform.Position = new Vector3(HouseWest, PorchHeight, TrailZ - DoorWidth / 2f);
         // Swung in against the front room's wall, out of the monster's way.
         door.Transform.Rotation = Angles.Euler(0f, 80f, 0f);
-        LevelKit.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), ZuveWorld.Materials.Door);
+        LevelKit.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), RireWorld.Materials.Door);
     }
 
     /// <summary>The line across the clearing's mouth that wakes the monster, once.</summary>
@@ -276,7 +276,7 @@ public static class ZuveScene
         var trigger = scene.CreateTriggerBox("IntroTrigger", new Vector3(IntroLineX, 1.5f, TrailZ), new Vector3(1f, 3f, 2f * TrailHalfWidth));
         trigger.Layer = Layers.IgnoreRaycast;
         var message = trigger.AddComponent<TriggerMessage>();
-        message.Message = ZuveMessages.KrawIntro;
-        message.destroy = true;
+        message.Message = RireMessages.KrawIntro;
+        message.Destroy = true;
     }
 }

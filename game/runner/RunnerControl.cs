@@ -13,14 +13,14 @@ namespace Kraw.Game.Runner;
 /// speed that steps up on the scene's clock, steering by the joystick's sideways deflection, and on a
 /// hit the fall, the black cover and a fresh start of the scene.
 /// </summary>
-public sealed class Handler : Component
+public sealed class RunnerControl : Component
 {
-    public bool start;
-    public bool lost;
-    public bool playedAnim;
-    public float speed = 5f;
+    public bool HasStarted;
+    public bool Lost;
+    public bool PlayedAnim;
+    public float Speed = 5f;
     public float RotationSpeed = 30f;
-    public SceneObject? blk;
+    public SceneObject? Blk;
     private Joystick? joystick;
 
     protected override void Start() => StartSequence(Countdown());
@@ -30,7 +30,7 @@ public sealed class Handler : Component
         joystick = SceneObject.FindObjectOfType<Joystick>();
         joystick!.SceneObject.SetActive(false);
         yield return Wait.Seconds(4);
-        start = true;
+        HasStarted = true;
         joystick.SceneObject.SetActive(true);
         yield return Wait.Seconds(2);
         SpedUp();
@@ -42,21 +42,21 @@ public sealed class Handler : Component
         SpedUp();
     }
 
-    private void SpedUp() => speed += 1f;
+    private void SpedUp() => Speed += 1f;
 
     protected override void OnFrame()
     {
-        if (lost)
+        if (Lost)
         {
-            start = false;
-            if (!playedAnim)
+            HasStarted = false;
+            if (!PlayedAnim)
             {
                 StartSequence(Lose());
-                playedAnim = true;
+                PlayedAnim = true;
             }
             return;
         }
-        if (start) Transform.Position += Transform.Forward * (speed * Time.FrameTime);
+        if (HasStarted) Transform.Position += Transform.Forward * (Speed * Time.FrameTime);
         Steer(Deflection());
     }
 
@@ -78,7 +78,7 @@ public sealed class Handler : Component
     {
         GetComponent<AnimationController>()!.SetTrigger("l");
         yield return Wait.Seconds(4);
-        blk!.SetActive(true);
+        Blk!.SetActive(true);
         yield return Wait.Seconds(1);
         Runtime.LoadScene(SceneNames.Runner);
     }

@@ -20,12 +20,12 @@ namespace Kraw.Game.Rire;
 /// the flinch when a wave hits him. Children: 0 the view (its child 0 the arms' controller with "hit",
 /// "lost" and "lost2"), 1 the held trap (trigger "setting"), 2 the swing sound.
 /// </summary>
-public sealed class PlayerKraw : Component
+public sealed class RirePlayer : Component
 {
     public const float SwingCooldown = 2f, SwingDamage = 10f, ShortcutDamage = 100f, SwingRange = 5f;
     public static readonly Vector3 HeldEuler = new(-50f, -80f, 0f);
 
-    public SceneObject trap_ = null!;
+    public SceneObject Trap_ = null!;
     private SceneObject trap = null!;
     private AnimationController? trapAnim;
     private AnimationController selfAnim = null!;
@@ -33,8 +33,8 @@ public sealed class PlayerKraw : Component
     private Transform t_ = null!;
     private Transform hanSpot = null!;
     private Transform camT_ = null!;
-    private UI ui = null!;
-    private RuruDizeviv? GM;
+    private ScreenOverlay ui = null!;
+    private RireDirector? GM;
     private Health H = null!;
     private AudioSource ASFX = null!;
     private float cooldown = SwingCooldown;
@@ -50,10 +50,10 @@ public sealed class PlayerKraw : Component
         trapAnim = trap.GetComponent<AnimationController>();
         selfAnim = t_.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
 
-        hanSpot = SceneObject.Find(ZuveNames.HandSpot)!.Transform;
+        hanSpot = SceneObject.Find(RireNames.HandSpot)!.Transform;
         camT_ = Camera.Main!.Transform;
-        ui = SceneObject.FindObjectOfType<UI>()!;
-        GM = SceneObject.FindObjectOfType<RuruDizeviv>();
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
+        GM = SceneObject.FindObjectOfType<RireDirector>();
         H = SceneObject.FindObjectOfType<Health>()!;
 
         ASFX = t_.GetChild(2).SceneObject.GetComponent<AudioSource>()!;
@@ -74,10 +74,10 @@ public sealed class PlayerKraw : Component
             Attack();
         }
         // On the desktop the left button swings too, once the pointer is held by the view.
-        if (Runtime.Input.PointerLocked && Input.GetMouseButtonDown(MouseButton.Left)) Attack_();
+        if (Runtime.Input.PointerLocked && Input.GetMouseButtonDown(MouseButton.Left)) Strike();
     }
 
-    public void Attack_()
+    public void Strike()
     {
         if (cooldown > 0f) return;
         cooldown = SwingCooldown;
@@ -88,7 +88,7 @@ public sealed class PlayerKraw : Component
     {
         ASFX.Play();
         selfAnim.SetTrigger("hit");
-        if (Tools.Interactable(t_) && Tools.DetectedTransform(t_, SwingRange) is { } struck && struck.SceneObject.CompareTag(Tags.Kraw))
+        if (Gaze.Interactable(t_) && Gaze.DetectedTransform(t_, SwingRange) is { } struck && struck.SceneObject.CompareTag(Tags.Kraw))
             H.RemoveHealth(SwingDamage);
     }
 
@@ -97,7 +97,7 @@ public sealed class PlayerKraw : Component
         if (trap.ActiveSelf)
         {
             trap.SetActive(false);
-            SceneObject.Find(ZuveNames.PlaceT)?.SetActive(false);
+            SceneObject.Find(RireNames.PlaceT)?.SetActive(false);
         }
         else
         {
@@ -108,7 +108,7 @@ public sealed class PlayerKraw : Component
 
     public void PlaceTrap()
     {
-        SceneObject.Instantiate(trap_, trap.Transform.Position, trap.Transform.Rotation).SetActive(true);
+        SceneObject.Instantiate(Trap_, trap.Transform.Position, trap.Transform.Rotation).SetActive(true);
         trap.SetActive(false);
     }
 

@@ -9,15 +9,15 @@ namespace Kraw.Game.Shared.Interaction;
 /// <summary>
 /// The level's screen overlay: the full-screen fade image shared by the black fade, the white fade
 /// and the white flash, the on-screen controls, the health bar and the main panel. Level scripts find
-/// it as the one <see cref="UI"/> of the scene.
+/// it as the one <see cref="ScreenOverlay"/> of the scene.
 /// </summary>
-public sealed class UI : Component
+public sealed class ScreenOverlay : Component
 {
-    public SceneObject controls = null!;
+    public SceneObject Controls = null!;
     /// <summary>The image on its child 0's child 0 is the filling bar.</summary>
     public SceneObject? HealthBar;
     public SceneObject? MainPanel;
-    public Image blk = null!;
+    public Image Blk = null!;
     public Joystick? JoyHandle;
 
     private float sens;
@@ -42,27 +42,27 @@ public sealed class UI : Component
 
     private void Fade(Color color, float duration, bool fadeIn)
     {
-        if (!blk.SceneObject.ActiveInHierarchy) blk.SceneObject.SetActive(true);
-        blk.Color = color;
-        blk.CrossFadeAlpha(fadeIn ? 0f : 1f, 0f);
-        blk.CrossFadeAlpha(fadeIn ? 1f : 0f, duration);
+        if (!Blk.SceneObject.ActiveInHierarchy) Blk.SceneObject.SetActive(true);
+        Blk.Color = color;
+        Blk.CrossFadeAlpha(fadeIn ? 0f : 1f, 0f);
+        Blk.CrossFadeAlpha(fadeIn ? 1f : 0f, duration);
     }
 
     public void FlashWhite() => StartSequence(WhiteFlash());
 
     private IEnumerator WhiteFlash()
     {
-        blk.Color = Color.White;
-        blk.CrossFadeAlpha(0.7f, 0f);
+        Blk.Color = Color.White;
+        Blk.CrossFadeAlpha(0.7f, 0f);
         yield return Wait.Seconds(0.05f);
-        blk.CrossFadeAlpha(0f, 0f);
+        Blk.CrossFadeAlpha(0f, 0f);
     }
 
     /// <summary>Shows or hides the on-screen controls; hiding them also stops the joystick's input.</summary>
     public void SetControlsOn(bool t)
     {
         if (!t && JoyHandle != null) ResetMovementControls();
-        controls.SetActive(t);
+        Controls.SetActive(t);
     }
 
     /// <summary>Zero deflection; the knob stays where it is drawn.</summary>
@@ -76,13 +76,13 @@ public sealed class UI : Component
     }
 
     /// <summary>The level's look-speed slider, when it has one; the settings screen keeps it in step.</summary>
-    public Slider? lookSlider;
+    public Slider? LookSlider;
 
     /// <summary>The settings screen changed the look speed: the level's slider shows it.</summary>
     public void ShowLookSpeed(float speed)
     {
         sens = speed;
-        lookSlider?.SetValueWithoutNotify(speed);
+        LookSlider?.SetValueWithoutNotify(speed);
     }
 
     /// <summary>Health 100 is a full bar.</summary>
