@@ -13,12 +13,21 @@ internal interface IDrawStats
     /// <summary>Meshes and interface graphics drawn.</summary>
     int Draws { get; }
     long Triangles { get; }
+    /// <summary>What the last draw cost the frame: its wall time, less any wait for the display's refresh.</summary>
+    double CostSeconds { get; }
+    /// <summary>The render scale of the last frame's 3-D views.</summary>
+    float Scale { get; }
+    /// <summary>Whether the fragments of the 3-D views are counted, and what they came to per pixel lately (NaN: not known).</summary>
+    bool MeasuresOverdraw { get; set; }
+    double Overdraw { get; }
 }
 
 /// <summary>
 /// The frame report of <c>--stats</c>: once a second of wall time it logs
-/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
-/// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
+/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T, overdraw F, scale S</c>,
+/// the frame figures averaged over that second; the overdraw (fragments that passed the depth test
+/// per pixel of the 3-D picture) and the render scale are the latest at the second's end. Headless,
+/// where nothing is drawn, the last two are left out, and so is the overdraw where the driver cannot count. The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats : EngineSystem
@@ -43,6 +52,7 @@ internal sealed class FrameStats : EngineSystem
     {
         _runtime = runtime;
         _draw = draw;
+        if (draw != null) draw.MeasuresOverdraw = true;
         runtime.AddSystem(this);
         runtime.SceneLoaded += SceneLoaded;
     }
@@ -50,9 +60,17 @@ internal sealed class FrameStats : EngineSystem
     /// <summary>First of the systems at both ends of the frame.</summary>
     public override int Order => -1000;
 
-    protected internal override void FeedInput() => FrameStarts();
+    protected internal override void FrameBegins() => FrameStarts();
 
     protected internal override void FrameEnded() => FrameEnds();
+
+    /// <summary>What only a window has: the overdraw (when the driver counts fragments) and the render scale.</summary>
+    private string Drawn()
+    {
+        if (_draw == null) return "";
+        var overdraw = double.IsNaN(_draw.Overdraw) ? "" : FormattableString.Invariant($", overdraw {_draw.Overdraw:0.00}");
+        return FormattableString.Invariant($"{overdraw}, scale {_draw.Scale:0.00}");
+    }
 
     private void SceneLoaded(Scene scene)
     {
@@ -90,7 +108,7 @@ internal sealed class FrameStats : EngineSystem
         if (window < 1.0) return;
         double n = _frames;
         _runtime.Log.Info(FormattableString.Invariant(
-            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}"));
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}{Drawn()}"));
         _windowStart = now;
         _frames = 0;
         _frameSum = _engineSum = _drawSum = 0;

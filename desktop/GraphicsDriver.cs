@@ -24,6 +24,26 @@ internal static unsafe class GraphicsDriver
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
+    private static readonly IntPtr FinishFunction = Function("glFinish");
+
+    /// <summary>Waits until the driver has drawn everything it was given.</summary>
+    public static void Finish()
+    {
+        if (FinishFunction != IntPtr.Zero) ((delegate* unmanaged<void>)FinishFunction)();
+    }
+
+    /// <summary>An OpenGL function of the current context by name, or zero where the driver lacks it.</summary>
+    public static IntPtr Function(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* text = bytes)
+        {
+            if (TryGet("glXGetProcAddressARB", out var glx) && ((delegate* unmanaged<byte*, IntPtr>)glx)(text) is var f && f != IntPtr.Zero) return f;
+            if (TryGet("wglGetProcAddress", out var wgl) && ((delegate* unmanaged<byte*, IntPtr>)wgl)(text) is var g && g != IntPtr.Zero) return g;
+        }
+        return TryGet(name, out var exported) ? exported : IntPtr.Zero;
+    }
+
     private static bool TryGet(string name, out IntPtr function)
     {
         function = IntPtr.Zero;

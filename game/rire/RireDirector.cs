@@ -45,6 +45,9 @@ public sealed class RireDirector : Component
     public AudioClip? Theme;
     public AudioClip? Chirpin;
     private float WaitAnimTime;
+    private Health krawHealth = null!;
+    private Sequence? intro;
+    private bool endingPlays;
 
     /// <summary>The length of the monster's intro clip, measured at start.</summary>
     public float IntroSeconds => WaitAnimTime;
@@ -55,6 +58,7 @@ public sealed class RireDirector : Component
     {
         sfx = SceneObject.Find(RireNames.Sfx)!.GetComponent<AudioSource>()!;
         krawAttck_ = SceneObject.FindObjectOfType<Attacker>()!;
+        krawHealth = krawAttck_.GetComponent<Health>()!;
         playr = SceneObject.FindObjectOfType<RirePlayer>()!;
         ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
         mainCam = Camera.Main!.SceneObject;
@@ -78,8 +82,22 @@ public sealed class RireDirector : Component
         StartSequence(StartCutscene());
     }
 
+    /// <summary>The monster is dead (a development kill can come at any moment): only its ending may follow.</summary>
+    private bool MonsterDown => endingPlays || krawHealth.Died;
+
+    protected override void OnFrame()
+    {
+        // A kill during the monster's intro ends the intro at once, so it never wakes a dead monster.
+        if (intro is { IsRunning: true } && MonsterDown)
+        {
+            StopSequence(intro);
+            SettleIntro();
+        }
+    }
+
     private void FinishOpening()
     {
+        if (MonsterDown) return;
         ui.SetControlsOn(true);
         MainDoor.SetActive(true);
         IntroAnim.SceneObject.SetActive(false);
@@ -107,9 +125,31 @@ public sealed class RireDirector : Component
         Prefs.SetInt("intro", 1);
     }
 
-    private IEnumerator KrawIntro()
+    /// <summary>The scene's signal for the monster's intro; it is not played for a dead monster.</summary>
+    private void KrawIntro()
     {
-        var fallTreez = SceneObject.Find(RireNames.FallenTrees)!;
+        if (MonsterDown || intro is { IsRunning: true }) return;
+        fallTreez = SceneObject.Find(RireNames.FallenTrees)!;
+        intro = StartSequence(MonsterIntro());
+    }
+
+    private SceneObject? fallTreez;
+
+    /// <summary>The clearing as the intro leaves it (the tree down across the way back, the player's view), without the hunt.</summary>
+    private void SettleIntro()
+    {
+        CancelInvoke(nameof(Roar));
+        fallTreez!.Transform.Rotation = Angles.Euler(FallenTreeEuler);
+        fallTreez.SetActive(true);
+        treeAnim.SceneObject.SetActive(false);
+        treeColl.SetActive(true);
+        mainCam.SetActive(true);
+        ui.FadeBlk(0.5f, false);
+    }
+
+    private IEnumerator MonsterIntro()
+    {
+        var fallTreez = this.fallTreez!;
         // The help card would hide the monster's intro: the intro puts it away, or keeps it from coming.
         CancelInvoke(nameof(ButtonsOn));
         ButtonPanel.SetActive(false);
@@ -162,6 +202,9 @@ public sealed class RireDirector : Component
 
     private IEnumerator Endd()
     {
+        endingPlays = true;
+        CancelInvoke(nameof(ButtonsOn));
+        ButtonPanel.SetActive(false);
         ui.MainPanel!.SetActive(false);
         playr.SceneObject.SetActive(false);
         EndAnim.SetActive(true);

@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Shared.Interaction;
 
@@ -68,11 +69,16 @@ public sealed class ScreenOverlay : Component
     /// <summary>Zero deflection; the knob stays where it is drawn.</summary>
     public void ResetMovementControls() => JoyHandle?.ClearDeflection();
 
-    /// <summary>Bound to the level's sensitivity slider; the preference store is left alone.</summary>
+    /// <summary>
+    /// Bound to the level's sensitivity slider. It is stored as the settings screen stores it, so the
+    /// next scene turns at the speed set here, and the mouse's own look follows it too.
+    /// </summary>
     public void OnChangeSens(float s)
     {
         sens = s;
         if (rc != null) rc.RotationSpeed = s;
+        PlayerSettings.SetLookFactor(Runtime.Prefs, s / PlayerSettings.DefaultLookSpeed);
+        Runtime.Input.LookSensitivity = PlayerSettings.LookFactor(Runtime.Prefs);
     }
 
     /// <summary>The level's look-speed slider, when it has one; the settings screen keeps it in step.</summary>

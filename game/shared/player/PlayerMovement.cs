@@ -116,6 +116,8 @@ public sealed class PlayerMovement : Component
     {
         if (JumpVelocity.LengthSquared() >= 1e-10f)
         {
+            // Ground too steep to stand on gives no jump up it: he springs off along its face's normal, away from it.
+            if (Controller.OnSteepGround && JumpVelocity.Y > 0f) JumpVelocity = Controller.GroundNormal * JumpVelocity.Length();
             var v = JumpVelocity * JumpSpeed;
             if (v.X != 0f) MoveDirection.X = v.X;
             if (v.Y != 0f) MoveDirection.Y = v.Y;

@@ -1,6 +1,6 @@
 namespace Kraw.Game.Shared.Player;
 
-/// <summary>What the parkour player is doing. The checks compare statuses by order, so the numbers matter.</summary>
+/// <summary>What the parkour player is doing: one mode at a time, each with its own movement rules.</summary>
 public enum Status
 {
     Idle = 0,

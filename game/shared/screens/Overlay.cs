@@ -112,7 +112,9 @@ public sealed class Overlay
         ui.Blk = fade;
         ui.JoyHandle = joystick;
 
-        var slider = Widgets.Slider(panel, "LookSpeed", 5f, 40f, speed, ui, nameof(ScreenOverlay.OnChangeSens));
+        // The slider spans every look speed the settings can store, so the stored one reaches the level whole.
+        var slider = Widgets.Slider(panel, "LookSpeed", PlayerSettings.MinLookFactor * PlayerSettings.DefaultLookSpeed,
+            PlayerSettings.MaxLookFactor * PlayerSettings.DefaultLookSpeed, speed, ui, nameof(ScreenOverlay.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
         ui.LookSlider = slider;
 

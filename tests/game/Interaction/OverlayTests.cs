@@ -139,7 +139,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void The_look_speed_slider_sets_the_look_component_without_touching_the_preferences()
+    public void The_look_speed_slider_sets_the_look_component_and_stores_it_for_the_next_scene()
     {
         var (h, o) = Level(withLook: true);
         using var _ = h;
@@ -147,7 +147,8 @@ public class OverlayTests
         Assert.Equal(27f, h.Get<RotateCamera>("Body").RotationSpeed);
         Assert.Equal(27f, o.UI.Sensitivity);
         h.Step(1, Frame);
-        Assert.False(h.Prefs.HasKey("Sensitivity"));
+        Assert.Equal(27f, h.Prefs.GetFloat("Sensitivity"), 3);
+        Assert.Equal(27f / 15f, h.Prefs.GetFloat("Sens"), 3);
     }
 
     [Fact]

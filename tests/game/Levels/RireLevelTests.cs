@@ -138,6 +138,44 @@ public class RireLevelTests
         Assert.True(level.Played.Contains("dSound"));
     }
 
+    // The development kill (H) may come at any moment of the monster's intro, or before it, or in the
+    // hunt: the intro stops at once and never wakes the dead monster, the ending keeps the player and
+    // his controls away, and the level ends in the menu without an error.
+    [Theory]
+    [InlineData(-1f)]    // killed before the scene's signal for the intro
+    [InlineData(0.5f)]   // in the fade before the intro
+    [InlineData(2f)]     // while the monster rises
+    [InlineData(6f)]     // while the tree falls
+    [InlineData(8.4f)]   // in the last fade, the hunt a moment away
+    [InlineData(12f)]    // in the hunt
+    public void A_kill_at_any_moment_of_the_level_ends_it_in_the_ending_and_the_menu(float killAt)
+    {
+        using var level = new RireLevel();
+        level.Step();
+        if (killAt < 0) level.Health.RemoveHealth(RirePlayer.ShortcutDamage);
+        Messages.Send(level.Manager, "KrawIntro");
+        double introAt = level.Now;
+        if (killAt >= 0)
+        {
+            level.RunUntil(() => level.Now - introAt >= killAt, killAt + 1f);
+            level.Health.RemoveHealth(RirePlayer.ShortcutDamage);
+        }
+        level.Step();
+
+        bool wokeDead = false, playerInEnding = false;
+        level.RunUntil(() =>
+        {
+            wokeDead |= level.Kraw.Activated;
+            if (level.IsActive("EndAnim") || level.IsActive("VuvarFinish")) playerInEnding |= level.PlayerObject.ActiveSelf || level.Ui.Controls.ActiveSelf;
+            return level.SceneIsMenu;
+        }, 70f);
+
+        Assert.True(level.SceneIsMenu);
+        Assert.False(wokeDead);
+        Assert.False(playerInEnding);
+        Assert.Equal(1, level.LogCount("scene loaded: Menu"));
+    }
+
     [Fact]
     public void The_ending_plays_its_scenes_shows_the_end_card_asks_for_an_interstitial_and_returns_to_the_menu()
     {

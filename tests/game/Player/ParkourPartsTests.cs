@@ -137,7 +137,7 @@ public class ParkourPartsTests
         using var _ = h;
         for (int i = 0; i < 200; i++)
         {
-            h.MovePointer(40f, -40f);
+            h.MovePointer(120f, -40f); // three full turns in all
             h.Step(1);
         }
         Assert.Equal(90f, look.MouseAbsolute.Y, 3);
