@@ -47,6 +47,13 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        // A busy X server now and then refuses a connection that it takes a moment later.
+        for (int attempt = 1; attempt < 4 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Thread.Sleep(200 * attempt);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
         Raylib.SetWindowMinSize(320, 180);
     }
