@@ -15,7 +15,7 @@ namespace Kraw.Game.Shared.Player;
 /// <code>
 /// "Player" (tag "Player"; its position is the body's centre, <see cref="ParkourPrefab.CentreHeight"/> above the feet)
 ///   CapsuleMover, PlayerInput, PlayerController, PlayerMovement, InterpolatedTransform,
-///   InterpolatedTransformUpdater, PlayerSounds, AudioSource (the body's sounds)
+///   PlayerSounds, AudioSource (the body's sounds)
 ///   child 0 "Head": the eyes' pivot, with EyeLevel, AnimateLean, the lean controller (floats "x", "y")
 ///                   and a RotationConstraint
 ///     child 0 "Main Camera" (tag "MainCamera"): Camera, AudioListener, CameraMovement (turning "Player"),
@@ -35,7 +35,6 @@ public sealed class ParkourRig
     public PlayerController Controller { get; internal init; } = null!;
     public PlayerMovement Movement { get; internal init; } = null!;
     public InterpolatedTransform Interpolated { get; internal init; } = null!;
-    public InterpolatedTransformUpdater InterpolatedUpdater { get; internal init; } = null!;
     public InterpolationController Smoothing { get; internal init; } = null!;
     public PlayerSounds Sounds { get; internal init; } = null!;
     /// <summary>Where the body's sounds play (steps, jumps, landings, rungs).</summary>
@@ -135,7 +134,6 @@ public static class ParkourPrefab
         controller.WallrunLayer = Layers.Mask(Layers.Wallrun);
         var movement = player.AddComponent<PlayerMovement>();
         var interpolated = player.AddComponent<InterpolatedTransform>();
-        var updater = player.AddComponent<InterpolatedTransformUpdater>();
         var body = player.AddComponent<AudioSource>();
         body.Volume = 0.6f;
         var sounds = player.AddComponent<PlayerSounds>();
@@ -182,7 +180,7 @@ public static class ParkourPrefab
         return new ParkourRig
         {
             Player = player, Mover = mover, Input = input, Controller = controller, Movement = movement,
-            Interpolated = interpolated, InterpolatedUpdater = updater, Smoothing = smoothing, Sounds = sounds, Body = body,
+            Interpolated = interpolated, Smoothing = smoothing, Sounds = sounds, Body = body,
             Head = head.Transform, Eyes = eyes, Lean = lean, LeanAnim = leanAnim, Constraint = constraint,
             Camera = camera, Look = look, Arms = arms.Transform,
             ArmsAnim = armsAnim, ArmsLayer = layer, Idle = idle, Walk = walk,
