@@ -21,6 +21,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Whether a click or touch on this rectangle reaches what it carries (false: it passes through, as where nothing is).</summary>
+    public bool ReceivesPointer { get; set; } = true;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);

@@ -438,7 +438,7 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IPointerTarget t && components[i].IsActiveAndEnabled) { own = t; break; }
         var target = own ?? inherited;
-        if (rect != null)
+        if (rect != null && rect.ReceivesPointer)
         {
             if (own is Joystick or KeyButton or Slider) _hits.Add(new HitEntry(rect.ScreenRect, own));
             for (int i = 0; i < components.Count; i++)
