@@ -47,7 +47,7 @@ public sealed class UISystem : EngineSystem
         public bool Seen;
     }
 
-    private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target);
+    private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target, bool Mouse = true);
 
     internal void Add(Canvas c) => _canvases.Add(c);
     internal void Remove(Canvas c) => _canvases.RemoveKeepingOrder(c);
@@ -342,7 +342,7 @@ public sealed class UISystem : EngineSystem
     {
         if (Modal != null) return true;
         CollectHitEntries();
-        return HitTest(windowPosition, out bool blocked) != null || blocked;
+        return HitTest(windowPosition, out bool blocked, mouse: true) != null || blocked;
     }
 
     private void Touch(int id, Vector2 position)
@@ -354,7 +354,7 @@ public sealed class UISystem : EngineSystem
         {
             if (_contactCount == MaxContacts) return;
             index = _contactCount++;
-            var target = HitTest(position, out bool blocked);
+            var target = HitTest(position, out bool blocked, mouse: id == MousePointer);
             // Under a modal layer nothing outside it answers, and a drag does not look.
             _contacts[index] = new Contact { Id = id, Target = target, Free = target == null && !blocked && Modal == null, Last = position, Seen = true };
             target?.PointerDown(new PointerEvent(id, position, true));
@@ -390,7 +390,7 @@ public sealed class UISystem : EngineSystem
     private void UpdateHover(InputState input)
     {
         Button? hovered = null;
-        if (!input.PointerLocked && HitTest(input.PointerPosition, out _) is Button b) hovered = b;
+        if (!input.PointerLocked && HitTest(input.PointerPosition, out _, mouse: true) is Button b) hovered = b;
         if (hovered != null && input.PointerDelta != Vector2.Zero && hovered.Navigable && _focused != null) SetFocus(hovered);
         if (_hovered != hovered)
         {
@@ -401,13 +401,13 @@ public sealed class UISystem : EngineSystem
     }
 
     /// <summary>The control under a window position, topmost first; <paramref name="blocked"/> when a graphic without a control is on top.</summary>
-    private IPointerTarget? HitTest(Vector2 position, out bool blocked)
+    private IPointerTarget? HitTest(Vector2 position, out bool blocked, bool mouse = false)
     {
         blocked = false;
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var hit = _hits[i];
-            if (!hit.Screen.Contains(position)) continue;
+            if (!hit.Screen.Contains(position) || (mouse && !hit.Mouse)) continue;
             if (hit.Target == null || !hit.Target.Interactable) { blocked = true; return null; }
             return hit.Target;
         }
@@ -429,7 +429,7 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < canvases.Count; i++) CollectHits(canvases[i].SceneObject, null);
     }
 
-    private void CollectHits(SceneObject o, IPointerTarget? inherited)
+    private void CollectHits(SceneObject o, IPointerTarget? inherited, bool mouse = true)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.GetComponent<RectTransform>();
@@ -438,18 +438,19 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IPointerTarget t && components[i].IsActiveAndEnabled) { own = t; break; }
         var target = own ?? inherited;
-        if (rect != null && rect.ReceivesPointer)
+        if (rect != null)
         {
-            if (own is Joystick or KeyButton or Slider) _hits.Add(new HitEntry(rect.ScreenRect, own));
+            mouse &= rect.ReceivesMouse;
+            if (own is Joystick or KeyButton or Slider) _hits.Add(new HitEntry(rect.ScreenRect, own, mouse));
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled)
                 {
-                    _hits.Add(new HitEntry(rect.ScreenRect, target));
+                    _hits.Add(new HitEntry(rect.ScreenRect, target, mouse));
                     break;
                 }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectHits(children[i].SceneObject, target);
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i].SceneObject, target, mouse);
     }
 
     // ---- Drawing -----------------------------------------------------------------------------------

@@ -10,8 +10,8 @@ namespace Kraw.Game.Shared.Screens;
 /// default) they show once he touches the screen or drags in the view, and go again after
 /// <see cref="HideAfter"/> seconds of keyboard, mouse-look or pad play without a touch; "always" and
 /// "never" keep them so. While they are away, the level's buttons (which name their keys) step back,
-/// smaller and dimmer. Hidden controls take no click (a click there captures the pointer, as anywhere
-/// in the view); a touch anywhere brings them back.
+/// smaller and dimmer. Hidden controls take no mouse click (a click there captures the pointer, as
+/// anywhere in the view), but a touch still lands on them, and brings them back.
 /// </summary>
 public sealed class OnScreenControls : Component
 {
@@ -24,26 +24,13 @@ public sealed class OnScreenControls : Component
     public Transform? Buttons;
 
     private bool _shown = true, _applied;
-    // The graphics of the touch controls that take clicks while they are shown.
-    private readonly List<Graphic> _targets = new();
     private double _lastTouch = double.NegativeInfinity;
     private bool _playedSince;
 
     /// <summary>Whether the stick and the slider are on screen now.</summary>
     public bool Shown => _shown;
 
-    protected override void Start()
-    {
-        foreach (var o in TouchOnly) CollectTargets(o.Transform);
-        Apply(Wanted(), fade: false);
-    }
-
-    private void CollectTargets(Transform t)
-    {
-        foreach (var c in t.SceneObject.Components)
-            if (c is Graphic { RaycastTarget: true } g) _targets.Add(g);
-        for (int i = 0; i < t.ChildCount; i++) CollectTargets(t.GetChild(i));
-    }
+    protected override void Start() => Apply(Wanted(), fade: false);
 
     protected override void OnFrame()
     {
@@ -80,8 +67,7 @@ public sealed class OnScreenControls : Component
         _applied = true;
         float duration = fade ? FadeSeconds : 0f;
         foreach (var o in TouchOnly) SetAlpha(o.Transform, shown ? 1f : 0f, duration);
-        foreach (var g in _targets) g.RaycastTarget = shown;
-        foreach (var o in TouchOnly) if (o.GetComponent<RectTransform>() is { } rect) rect.ReceivesPointer = shown;
+        foreach (var o in TouchOnly) if (o.GetComponent<RectTransform>() is { } rect) rect.ReceivesMouse = shown;
         if (Buttons == null) return;
         for (int i = 0; i < Buttons.ChildCount; i++)
         {
