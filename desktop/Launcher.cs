@@ -4,6 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
+using Kraw.Game.Shared.Shell;
 using Kraw.Game;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Kit;
@@ -74,7 +75,7 @@ public static class Launcher
             GameSettings settings;
             // The file in use, which a recording keeps: the one given, else the user's when there is one (a replay's is its own).
             string? settingsPath = options.SettingsPath ?? (recording == null && File.Exists(GameSettings.DefaultPath) ? GameSettings.DefaultPath : null);
-            try { settings = settingsPath != null ? GameSettings.Load(settingsPath) : GameSettings.Defaults; }
+            try { settings = GameDefaults.With(settingsPath != null ? GameSettings.Load(settingsPath) : GameSettings.Defaults); }
             catch (SettingsException e)
             {
                 error.WriteLine($"kraw: {LogEntry.Printable(e.Message)}");
