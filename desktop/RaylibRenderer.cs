@@ -186,7 +186,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         // up (the runner held six of its scenes'). A load is a pause already: collect now (a few ms),
         // so the old scene's copies are freed here, and no more than one scene's are ever held.
         GC.Collect();
-        GC.WaitForPendingFinalizers();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
