@@ -13,12 +13,16 @@ internal interface IDrawStats
     /// <summary>Meshes and interface graphics drawn.</summary>
     int Draws { get; }
     long Triangles { get; }
+    /// <summary>Shadow maps drawn again in the last frame (wholly or their moving casters), and those kept as they were.</summary>
+    int ShadowMapsDrawn => 0;
+    int ShadowMapsKept => 0;
 }
 
 /// <summary>
 /// The frame report of <c>--stats</c>: once a second of wall time it logs
 /// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
-/// averaged over that second. The engine's share is the frame's work outside the renderer's draw.
+/// averaged over that second, then <c>, shadow maps drawn A of B</c> (a frame's maps drawn again, of
+/// those it used, averaged) once a scene has shadows. The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats : EngineSystem
@@ -29,7 +33,7 @@ internal sealed class FrameStats : EngineSystem
     private double _tickStart, _lastTickStart = -1, _windowStart;
     private int _frames;
     private double _frameSum, _engineSum, _drawSum;
-    private long _drawsSum, _trianglesSum;
+    private long _drawsSum, _trianglesSum, _shadowsDrawn, _shadowsUsed;
     private bool _inTick;
     private string? _loaded;
     private double _loadBegan;
@@ -85,15 +89,20 @@ internal sealed class FrameStats : EngineSystem
         _drawSum += draw;
         _drawsSum += _draw?.Draws ?? 0;
         _trianglesSum += _draw?.Triangles ?? 0;
+        _shadowsDrawn += _draw?.ShadowMapsDrawn ?? 0;
+        _shadowsUsed += (_draw?.ShadowMapsDrawn ?? 0) + (_draw?.ShadowMapsKept ?? 0);
         _frames++;
         double window = now - _windowStart;
         if (window < 1.0) return;
         double n = _frames;
-        _runtime.Log.Info(FormattableString.Invariant(
-            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}"));
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var line = string.Create(invariant,
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}");
+        if (_shadowsUsed > 0) line += string.Create(invariant, $", shadow maps drawn {_shadowsDrawn / n:0.0} of {_shadowsUsed / n:0.0}");
+        _runtime.Log.Info(line);
         _windowStart = now;
         _frames = 0;
         _frameSum = _engineSum = _drawSum = 0;
-        _drawsSum = _trianglesSum = 0;
+        _drawsSum = _trianglesSum = _shadowsDrawn = _shadowsUsed = 0;
     }
 }

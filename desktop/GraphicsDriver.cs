@@ -24,7 +24,21 @@ internal static unsafe class GraphicsDriver
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
-    private static bool TryGet(string name, out IntPtr function)
+    /// <summary>An OpenGL function the library exports, or else one its loader hands out (later versions' functions on Windows).</summary>
+    internal static IntPtr Function(string name)
+    {
+        if (TryGet(name, out var function)) return function;
+        foreach (var loader in new[] { "glXGetProcAddressARB", "wglGetProcAddress" })
+            if (TryGet(loader, out var get))
+            {
+                var ascii = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* p = ascii) function = ((delegate* unmanaged<byte*, IntPtr>)get)(p);
+                if (function != IntPtr.Zero) return function;
+            }
+        return IntPtr.Zero;
+    }
+
+    internal static bool TryGet(string name, out IntPtr function)
     {
         function = IntPtr.Zero;
         foreach (var library in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })

@@ -41,6 +41,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private ViewUniforms _viewUniforms;
     private readonly ShaderLight[] _viewLights = new ShaderLight[RenderWorld.MaxVisibleLights];
     private int _viewStamp;
+    private readonly ShadowMaps? _shadowMaps = ShadowMaps.Available ? new ShadowMaps() : null;
+    private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
+    private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
 
     public double DrawSeconds { get; private set; }
@@ -53,6 +56,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     internal TextDrawer Text => _text;
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
+    /// <summary>Shadow maps drawn in the last frame, and those kept as they were.</summary>
+    public int ShadowMapsDrawn => _shadowMaps?.Drawn ?? 0;
+    public int ShadowMapsKept => _shadowMaps?.Kept ?? 0;
 
     /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
     /// (ambient, emission and fog alone), all else as it is.</summary>
@@ -76,6 +82,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _drawClock.Restart();
         Draws = 0;
         Triangles = 0;
+        _shadowMaps?.ResetCounts();
         ApplyPointerLock(built.PointerLocked);
         if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
@@ -112,6 +119,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     {
         _scene = scene;
         _text.Clear();
+        _shadowMaps?.Invalidate();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
@@ -123,6 +131,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private void DrawView(RenderFrame frame, CameraView view, int width, int height, IReadOnlyList<DebugLine>? lines)
     {
         var camera = view.Camera;
+        DrawShadowMaps(view);
         int glY = height - (view.PixelY + view.PixelHeight);
         bool partial = view.PixelX != 0 || view.PixelY != 0 || view.PixelWidth != width || view.PixelHeight != height;
         Rlgl.DrawRenderBatchActive();
@@ -176,6 +185,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
     }
 
+    /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
+    private void DrawShadowMaps(CameraView view)
+    {
+        _viewShadowCount = _shadowMaps == null || WithoutLights ? 0 : view.ShadowCount;
+        for (int i = 0; i < _viewShadowCount; i++)
+        {
+            var shadow = view.Shadows[i];
+            Draws += _shadowMaps!.Render(i, shadow, this);
+            _viewShadows[i] = ShaderShadow.Of(shadow);
+        }
+    }
+
+    /// <summary>A submesh on the graphics card, for the shadow maps' depth draws.</summary>
+    internal RMesh? Part(EngineMesh mesh, int subMesh)
+    {
+        var gpu = Upload(mesh);
+        return gpu == null || subMesh >= gpu.SubMeshes.Length ? null : gpu.SubMeshes[subMesh];
+    }
+
     private void SetViewUniforms(RenderFrame frame, CameraView view)
     {
         _viewStamp++;
@@ -198,9 +226,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         else
         {
             uint lights = WithoutLights ? 0 : item.LightMask;
-            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), textured);
+            // The view's shadowed lights come first, so a draw's shadowed lights are the first of its own.
+            uint shadowed = lights & ((1u << _viewShadowCount) - 1);
+            int shadows = System.Numerics.BitOperations.PopCount(shadowed);
+            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), shadows, textured);
             program.UseView(_viewStamp, _viewUniforms);
-            program.UseLights(lights, _viewLights);
+            program.UseLights(lights, _viewLights, _viewShadows);
+            for (int j = 0; shadowed != 0; j++, shadowed &= shadowed - 1)
+                _material.Maps[LitProgram.FirstShadowMap + j].Texture = _shadowMaps!.Map(System.Numerics.BitOperations.TrailingZeroCount(shadowed));
         }
         program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
         _material.Shader = program.Shader;
@@ -470,5 +503,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _text.Dispose();
         _interface.Dispose();
         _programs.Dispose();
+        _shadowMaps?.Dispose();
     }
 }

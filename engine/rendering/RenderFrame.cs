@@ -64,6 +64,9 @@ public sealed class CameraView
     /// <summary>Every light that reaches the view, the nearest first; each draw takes those of them that reach it (<see cref="DrawItem.LightMask"/>).</summary>
     public readonly LightData[] VisibleLights = new LightData[RenderWorld.MaxVisibleLights];
     public int VisibleLightCount;
+    /// <summary>The shadow maps of the view's first <see cref="ShadowCount"/> visible lights, in their order.</summary>
+    public readonly ShadowView[] Shadows = [new(), new(), new()];
+    public int ShadowCount;
     /// <summary>Screen fades on this camera: they cover its picture only.</summary>
     public readonly List<ScreenFade> Fades = new();
     internal readonly Vector4[] Planes = new Vector4[6];
@@ -75,6 +78,7 @@ public sealed class CameraView
         Fades.Clear();
         LightCount = 0;
         VisibleLightCount = 0;
+        ShadowCount = 0;
     }
 }
 
@@ -90,8 +94,16 @@ public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int Su
     internal static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 }
 
-/// <summary>A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles.</summary>
-public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float CosOuter, float CosInner);
+/// <summary>
+/// A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles,
+/// and the box it may light (a point lamp's room; unbounded for the others).
+/// </summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float CosOuter, float CosInner,
+    Vector3 ReachMin, Vector3 ReachMax)
+{
+    public LightData(LightType type, Vector3 position, Vector3 direction, Color color, float intensity, float range, float cosOuter, float cosInner)
+        : this(type, position, direction, color, intensity, range, cosOuter, cosInner, new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity)) { }
+}
 
 internal static class Frustum
 {

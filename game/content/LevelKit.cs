@@ -104,6 +104,7 @@ public static partial class LevelKit
         light.Type = LightType.Directional;
         light.Color = color;
         light.Intensity = intensity;
+        light.Shadows = true;
         return light;
     }
 

@@ -51,6 +51,7 @@ public static class SettingsScreen
         menu.FullScreen = ChoiceRow(canvas, "FullScreen", "Full screen", right, row++, ["OFF", "ON"], menu.OnFullScreen);
         menu.FrameCap = ChoiceRow(canvas, "FrameCap", "Frame-rate cap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "UNCAPPED" : c.ToString()).ToArray(), menu.OnFrameCap);
         menu.VSync = ChoiceRow(canvas, "VSync", "Vertical sync", right, row++, ["OFF", "ON"], menu.OnVSync);
+        menu.Quality = ChoiceRow(canvas, "Quality", "Quality (shadows)", right, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), menu.OnQuality);
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));
         back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));

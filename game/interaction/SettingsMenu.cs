@@ -13,7 +13,7 @@ namespace Kraw.Game.Interaction;
 public sealed class SettingsMenu : Component
 {
     public Slider? Look, PadLook, Master, Music, Effects, FieldOfView;
-    public SettingChoice? Invert, FullScreen, FrameCap, VSync, Captions, Language, DevKeys;
+    public SettingChoice? Invert, FullScreen, FrameCap, VSync, Captions, Language, DevKeys, Quality;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -50,6 +50,7 @@ public sealed class SettingsMenu : Component
         Captions?.Show(PlayerSettings.Captions(p) ? 1 : 0);
         Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
+        Quality?.Show(PlayerSettings.Quality(p));
     }
 
     public void OnLook(float factor)
@@ -80,6 +81,7 @@ public sealed class SettingsMenu : Component
     public void OnCaptions(int index) { Runtime.Prefs.SetInt(PlayerSettings.CaptionsKey, index); Changed(); }
     public void OnLanguage(int index) { Runtime.Prefs.SetString(PlayerSettings.LanguageKey, PlayerSettings.LanguageChoices[index].Code); Changed(); }
     public void OnDevKeys(int index) { Runtime.Prefs.SetInt(PlayerSettings.DevKeysKey, index); Changed(); }
+    public void OnQuality(int index) { Runtime.Prefs.SetInt(PlayerSettings.QualityKey, index); Changed(); }
 
     private void Changed() => PlayerSettings.Apply(Runtime);
 }

@@ -20,6 +20,7 @@ public static class PlayerSettings
     public const string MasterKey = "kraw.masterVolume", MusicKey = "kraw.musicVolume", EffectsKey = "kraw.effectsVolume";
     public const string FullScreenKey = "kraw.fullScreen", FrameCapKey = "kraw.frameCap", VSyncKey = "kraw.vsync";
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
+    public const string QualityKey = "kraw.quality";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
 
     /// <summary>The levels' look speed at the default sensitivity, degrees a second per unit of the look axes.</summary>
@@ -29,6 +30,10 @@ public static class PlayerSettings
 
     /// <summary>The frame-rate caps offered; 0 is uncapped.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
+    /// <summary>The picture's quality levels, cheapest first: what each costs in shadows (a software renderer plays at the default).</summary>
+    public static readonly (string Label, ShadowSettings Shadows)[] Qualities = [("LOW", ShadowSettings.Low), ("MEDIUM", ShadowSettings.Medium), ("HIGH", ShadowSettings.High)];
+    public const int DefaultQuality = 1;
+
     /// <summary>The languages offered: automatic (the system's), then the game's own.</summary>
     public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "AUTOMATIC"), ("en", "ENGLISH"), ("es", "ESPAÑOL"), ("pt", "PORTUGUÊS"), ("ko", "KOREAN")];
 
@@ -61,6 +66,14 @@ public static class PlayerSettings
     public static bool Captions(Preferences p) => !p.HasKey(CaptionsKey) || p.GetInt(CaptionsKey) != 0;
     public static bool DevKeys(Preferences p) => p.GetInt(DevKeysKey) != 0;
 
+    /// <summary>The stored quality level (0 low, 1 medium, 2 high); medium when none or an unknown one is stored.</summary>
+    public static int Quality(Preferences p)
+    {
+        if (!p.HasKey(QualityKey)) return DefaultQuality;
+        int level = p.GetInt(QualityKey);
+        return level >= 0 && level < Qualities.Length ? level : DefaultQuality;
+    }
+
     /// <summary>The stored cap (30, 60, 120, 144, or 0 for none); 60, the game's own pace, when none was chosen.</summary>
     public static int FrameCap(Preferences p)
     {
@@ -84,7 +97,7 @@ public static class PlayerSettings
         return float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
     }
 
-    /// <summary>Everything that is not a scene's own: input, sound, window, pace, language, development keys.</summary>
+    /// <summary>Everything that is not a scene's own: input, sound, window, pace, language, development keys, the picture's quality.</summary>
     public static void Apply(Runtime runtime)
     {
         var p = runtime.Prefs;
@@ -107,6 +120,7 @@ public static class PlayerSettings
             runtime.Language = code == "auto" ? Languages.Detect() : Languages.FromCode(code);
         }
         runtime.DevKeys = runtime.Options.DevKeys || DevKeys(p);
+        runtime.System<RenderWorld>().Shadows = Qualities[Quality(p)].Shadows;
     }
 
     /// <summary>The scene's main camera takes the field of view (levels only; the shell's cameras are framed by hand).</summary>
