@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine.Audio;
-using Kraw.Game.Content;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Audio;
 
 namespace Kraw.Bench;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
-using Kraw.Game.Threats;
+using Kraw.Game.LevelTwo;
 
 namespace Kraw.Bench;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Game;
-using Kraw.Game.Interaction;
-using Kraw.Game.Scenes;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared;
 
 namespace Kraw.Bench;
 
@@ -18,7 +18,7 @@ public class GazeBench
     [GlobalSetup]
     public void Setup()
     {
-        _harness = new Harness(GameScenes.Create(), TestbedScene.Name);
+        _harness = new Harness(GameScenes.Create(), SceneNames.Testbed);
         _harness.Step(30);
         // Two and a half metres before the hanging key, so the queries hit something.
         _harness.Find("Player").Transform.Position = new Vector3(0f, 0.02f, 3.8f);

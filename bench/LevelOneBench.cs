@@ -2,8 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Engine.UI;
 using Kraw.Game;
-using Kraw.Game.Levels;
 using Kraw.TestKit;
+using Kraw.Game.LevelOne;
 
 namespace Kraw.Bench;
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Game;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Parkour;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Bench;
 
@@ -35,7 +36,7 @@ public class ParkourBench
     [GlobalSetup]
     public void Setup()
     {
-        _course = new Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        _course = new Harness(GameScenes.Create(), SceneNames.Parkour);
         _course.Step(10);
         var player = _course.Find(ParkourPrefab.Name);
         _player = player.Transform;

@@ -2,9 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Game;
-using Kraw.Game.Levels;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.Rire;
 
 namespace Kraw.Bench;
 

@@ -2,9 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Game;
-using Kraw.Game.Scenes;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Runner;
+using Kraw.Game.Shared;
 
 namespace Kraw.Bench;
 
@@ -21,7 +21,7 @@ public class RunnerBench
     [GlobalSetup]
     public void Setup()
     {
-        _run = new Harness(GameScenes.Create(), LolScene.Name);
+        _run = new Harness(GameScenes.Create(), SceneNames.Runner);
         _run.Step();
         _run.Get<CapsuleCollider>(LolScene.RunnerName).Enabled = false;
         _run.RunSeconds(30f);

@@ -23,7 +23,10 @@ public sealed class LaunchOptions
     public bool Headless { get; init; }
     public float FrameTime { get; init; } = 1f / 60f;
     public double? Seconds { get; init; }
-    public string? PrefsPath { get; init; }
+    /// <summary>The preference file; without <c>--prefs</c>, the one in the user's data folder once the launch has found it.</summary>
+    public string? PrefsPath { get; internal set; }
+    /// <summary>Lines the launch had to say before the log began (a preference file moved from an old folder).</summary>
+    internal List<string> StartNotes { get; } = new();
     public string? SettingsPath { get; init; }
     public bool Log { get; init; }
     public bool DebugDraw { get; init; }

@@ -5,7 +5,9 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Game;
-using Kraw.Game.Content;
+using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Kit;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Desktop;
 
@@ -17,9 +19,16 @@ public static class Launcher
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, GameScenes.Create());
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes)
+    public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes) =>
+        Run(args, output, error, scenes, null);
+
+    /// <summary>
+    /// A player's launch gives the user's folders: preferences left in an earlier build's folder move to
+    /// today's, and the run keeps its log file there (tests launch without, and name their preference files).
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, SceneRegistry scenes, UserFolders? folders)
     {
-        var command = new Command(scenes);
+        var command = new Command(scenes, folders ?? UserFolders.Current, output);
         // No response files: an argument such as "@5" is a value like any other.
         var parsed = command.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         var config = new InvocationConfiguration { Output = output, Error = error };
@@ -28,6 +37,12 @@ public static class Launcher
         command.Root.SetAction(result =>
         {
             var options = command.Read(result);
+            if (options.PrefsPath == null && folders != null)
+            {
+                var (path, note) = folders.PreferencesFileAfterMove();
+                options.PrefsPath = path;
+                if (note != null) options.StartNotes.Add(note);
+            }
             if (options.Scene != null && !scenes.Contains(options.Scene))
             {
                 code = Fail($"There is no scene named '{options.Scene}'. Scenes: {string.Join(", ", scenes.Names.Select(n => $"\"{n}\""))}.", command, error);
@@ -57,12 +72,29 @@ public static class Launcher
                     return code;
                 }
             }
+            using var logFile = folders != null ? StartLogFile(folders.Logs, options, error) : null;
             using (recorder)
-                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder) : RunWindowed(options, settings, scenes, output, error, recorder);
+                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder, logFile) : RunWindowed(options, settings, scenes, output, error, recorder, logFile);
+            logFile?.WriteLine($"exit status {code}");
             return code;
         });
         int invoked = parsed.Invoke(config);
         return invoked != 0 ? invoked : code;
+    }
+
+    /// <summary>The run's log file, headed by the version, the system and the options; a crash is written there before the process ends.</summary>
+    private static LogFile? StartLogFile(string folder, LaunchOptions options, TextWriter error)
+    {
+        var file = LogFile.Start(folder, out var problem);
+        if (file == null)
+        {
+            error.WriteLine($"kraw: {LogEntry.Printable(problem!)}");
+            return null;
+        }
+        file.WriteLine($"{GameVersion.Line}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
+        file.WriteLine($"preferences {options.PrefsPath}");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => file.WriteLine($"crash: {LogEntry.Printable(e.ExceptionObject.ToString() ?? "")}");
+        return file;
     }
 
     private static int Fail(string message, Command command, TextWriter error)
@@ -73,7 +105,7 @@ public static class Launcher
     }
 
     /// <summary>The runtime of a launch: preferences, log, language and seed as the options say.</summary>
-    internal static Runtime CreateRuntime(LaunchOptions options, SceneRegistry scenes, TextWriter output, ScriptedInput input, Func<RuntimeOptions, RuntimeOptions>? configure = null)
+    internal static Runtime CreateRuntime(LaunchOptions options, SceneRegistry scenes, TextWriter output, ScriptedInput input, Func<RuntimeOptions, RuntimeOptions>? configure = null, LogFile? logFile = null)
     {
         SystemLanguage? language = null;
         if (options.Language != null && Languages.TryParse(options.Language, out var parsedLanguage)) language = parsedLanguage;
@@ -90,6 +122,8 @@ public static class Launcher
         };
         if (configure != null) runtimeOptions = configure(runtimeOptions);
         var runtime = new Runtime(scenes, runtimeOptions);
+        logFile?.Follow(runtime.Log);
+        foreach (var note in options.StartNotes) runtime.Log.Info(note);
         _ = new ScriptedRun(runtime, input, options);
         return runtime;
     }
@@ -99,11 +133,11 @@ public static class Launcher
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null, LogFile? logFile = null)
     {
         Preload();
         var input = new ScriptedInput();
-        var runtime = CreateRuntime(options, scenes, output, input);
+        var runtime = CreateRuntime(options, scenes, output, input, logFile: logFile);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
@@ -117,7 +151,7 @@ public static class Launcher
     }
 
     /// <summary>The real window: paced to the target frame rate, with sound when the machine has a device.</summary>
-    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null)
+    internal static int RunWindowed(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null, LogFile? logFile = null)
     {
         Preload();
         WindowHost host;
@@ -130,7 +164,7 @@ public static class Launcher
         using var _ = host;
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
-        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window });
+        var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window }, logFile);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {
@@ -140,7 +174,7 @@ public static class Launcher
         }
         else if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         foreach (var shot in options.Screenshots) host.RequestScreenshot(shot.Path, shot.Time);
-        Kraw.Game.Shell.PlayerSettings.RememberWindow(runtime);
+        PlayerSettings.RememberWindow(runtime);
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
@@ -165,7 +199,7 @@ public static class Launcher
     /// <summary>The options of the executable; their names are an interface that scripts and checks use.</summary>
     private sealed class Command
     {
-        public readonly RootCommand Root = new("Kraw, a first-person horror game.");
+        public readonly RootCommand Root;
         private readonly Option<string?> _scene = new("--scene") { Description = "Start in scene NAME instead of the start screen.", HelpName = "NAME" };
         private readonly Option<bool> _headless = new("--headless") { Description = "No window and no audio device; frames of fixed length." };
         private readonly Option<float> _frameTime = new("--frame-time") { Description = "Headless frame length in seconds, from 0.0001 to 1/3 (default 1/60).", HelpName = "S", DefaultValueFactory = _ => 1f / 60f };
@@ -184,8 +218,20 @@ public static class Launcher
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };
 
-        public Command(SceneRegistry scenes)
+        public Command(SceneRegistry scenes, UserFolders folders, TextWriter output)
         {
+            Root = new RootCommand($"""
+                {GameVersion.Line}, a first-person horror game.
+
+                Where its files are:
+                  preferences  {folders.PreferencesFile}
+                  settings     {folders.SettingsFile}
+                  recordings   {folders.Recordings}
+                  logs         {folders.Logs} (kraw.log, the two runs before as kraw.1.log and kraw.2.log)
+                  caches       {folders.Cache}
+                """);
+            // The version line names the commit too, which the default option's text does not.
+            Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(output);
             foreach (var option in new Option[] { _scene, _headless, _frameTime, _seconds, _prefs, _settings, _log, _click, _key, _watch, _screenshot, _debugDraw, _seed, _language, _audioOut, _dev, _stats })
                 Root.Options.Add(option);
             Number(_frameTime, NumberRule.FrameTime, v => (float)v);
@@ -202,6 +248,15 @@ public static class Launcher
         }
 
         private delegate bool Check(string text, out string error);
+
+        private sealed class PrintVersion(TextWriter output) : System.CommandLine.Invocation.SynchronousCommandLineAction
+        {
+            public override int Invoke(ParseResult parseResult)
+            {
+                output.WriteLine(GameVersion.Line);
+                return 0;
+            }
+        }
 
         /// <summary>Reads the option's value by its rule, so a bad one says what is wrong in words, not in .NET types.</summary>
         private static void Number<T>(Option<T> option, NumberRule rule, Func<double, T> convert) =>

@@ -1,4 +1,14 @@
 using Kraw.Engine;
+using Kraw.Game.LevelOne;
+using Kraw.Game.LevelTwo;
+using Kraw.Game.Menu;
+using Kraw.Game.Parkour;
+using Kraw.Game.Rire;
+using Kraw.Game.Runner;
+using Kraw.Game.Start;
+using Kraw.Game.Story;
+using Kraw.Game.TestScenes;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game;
 
@@ -14,20 +24,20 @@ public static class GameScenes
 
     public static void Register(SceneRegistry scenes)
     {
-        scenes.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
-        scenes.FirstScene = Scenes.StartScene.Name;
-        scenes.Register(Scenes.MenuScene.Name, Scenes.MenuScene.Build);
-        scenes.Register(Scenes.SandboxScene.Name, Scenes.SandboxScene.Build);
-        scenes.Register(Scenes.TestbedScene.Name, Scenes.TestbedScene.Build);
-        scenes.Register(Scenes.LevelTwoScene.Name, Scenes.LevelTwoScene.Build);
-        scenes.Register(Scenes.ZuveScene.Name, Scenes.ZuveScene.Build);
-        scenes.Register(Scenes.ParkourScene.Name, Scenes.ParkourScene.Build);
-        scenes.Register(Scenes.LolScene.Name, Scenes.LolScene.Build);
-        scenes.Register(Scenes.StoryScene.Name, Scenes.StoryScene.Build);
-        scenes.Register(Scenes.TrailerScene.Name, Scenes.TrailerScene.Build);
-        Scenes.LevelOneScene.Register(scenes);
+        scenes.Register(SceneNames.Start, StartScene.Build);
+        scenes.FirstScene = SceneNames.Start;
+        scenes.Register(SceneNames.Menu, MenuScene.Build);
+        scenes.Register(SceneNames.Sandbox, SandboxScene.Build);
+        scenes.Register(SceneNames.Testbed, TestbedScene.Build);
+        scenes.Register(SceneNames.LevelTwo, LevelTwoScene.Build);
+        scenes.Register(SceneNames.Rire, ZuveScene.Build);
+        scenes.Register(SceneNames.Parkour, ParkourScene.Build);
+        scenes.Register(SceneNames.Runner, LolScene.Build);
+        scenes.Register(SceneNames.Story, StoryScene.Build);
+        scenes.Register(SceneNames.Trailer, TrailerScene.Build);
+        LevelOneScene.Register(scenes);
         // The story comes first: it leads into level one.
-        Scenes.MenuScene.AddLevelControl(Scenes.StoryScene.ControlName, list => Scenes.MenuScene.AddLevelButton(list, Scenes.StoryScene.ControlName, "STORY", Scenes.StoryScene.Name));
-        Scenes.MenuScene.AddLevelControl(Levels.LevelOneEntry.ControlName, list => Levels.LevelOneEntry.AddTo(list));
+        MenuScene.AddLevelControl(StoryScene.ControlName, list => MenuScene.AddLevelButton(list, StoryScene.ControlName, "STORY", SceneNames.Story));
+        MenuScene.AddLevelControl(LevelOneEntry.ControlName, list => LevelOneEntry.AddTo(list));
     }
 }

@@ -24,9 +24,8 @@ public sealed class GameServices : EngineSystem, IDisposable
     private InterstitialNetworkStandIn? _interstitial;
     private SplashNetworkStandIn? _splash;
 
-    /// <summary>Where the remote settings are kept unless told otherwise: the user's data folder, under "Kraw".</summary>
-    public static string DefaultDataDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kraw");
+    /// <summary>Where the remote settings are kept unless told otherwise: beside the preferences (<see cref="UserFolders"/>).</summary>
+    public static string DefaultDataDirectory => UserFolders.Current.Preferences;
 
     /// <summary>
     /// Starts the services of <paramref name="runtime"/>: the embedded server when the settings want

@@ -52,9 +52,8 @@ public sealed record GameSettings
 
     public static GameSettings Defaults { get; } = new();
 
-    /// <summary>The settings file read when no <c>--settings</c> is given: settings.json in the user's config folder, under "Kraw".</summary>
-    public static string DefaultPath =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kraw", "settings.json");
+    /// <summary>The settings file read when no <c>--settings</c> is given: settings.json in the user's config folder (<see cref="UserFolders"/>).</summary>
+    public static string DefaultPath => UserFolders.Current.SettingsFile;
 
     /// <summary>The file given on the command line (which must exist), else the default file when there is one, else the defaults.</summary>
     public static GameSettings LoadOrDefaults(string? path)

@@ -49,9 +49,8 @@ public sealed class Preferences
     /// <summary>Whether every value is in the file (false while the file cannot be written).</summary>
     public bool Saved => !_dirty && !_unwritable;
 
-    /// <summary>The default store file: prefs.json in the user's data folder, under "Kraw".</summary>
-    public static string DefaultPath =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kraw", "prefs.json");
+    /// <summary>The default store file: prefs.json in the user's data folder (<see cref="UserFolders"/>).</summary>
+    public static string DefaultPath => UserFolders.Current.PreferencesFile;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 

@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Kraw.Engine.Services;
 
@@ -203,11 +204,19 @@ public sealed class RemoteSettings : IDisposable
 
     private void SaveCache()
     {
-        try { Preferences.WriteAtomically(CachePath, JsonSerializer.Serialize(_values)); }
+        try { Preferences.WriteAtomically(CachePath, CacheText()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({e.Message})");
         }
+    }
+
+    // Written through the JSON tree rather than the serializer, which a trimmed release cannot use by reflection.
+    private string CacheText()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values) root[key] = value;
+        return root.ToJsonString();
     }
 
     private void LoadCache()

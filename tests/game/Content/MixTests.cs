@@ -1,7 +1,7 @@
 using Kraw.Engine;
 using Kraw.Engine.Audio;
-using Kraw.Game.Content;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Audio;
 
 namespace Kraw.Game.Tests.Content;
 

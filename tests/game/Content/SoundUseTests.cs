@@ -1,8 +1,8 @@
 using System.Collections;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
-using Kraw.Game.Content;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Audio;
 
 namespace Kraw.Game.Tests.Content;
 

@@ -1,5 +1,5 @@
 using Kraw.Engine.Audio;
-using Kraw.Game.Content;
+using Kraw.Game.Shared.Audio;
 
 namespace Kraw.Game.Tests.Content;
 

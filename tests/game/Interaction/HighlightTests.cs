@@ -2,9 +2,9 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.TestScenes;
 
 namespace Kraw.Game.Tests.Interaction;
 

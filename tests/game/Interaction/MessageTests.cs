@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
-using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
 
 namespace Kraw.Game.Tests.Interaction;
 

@@ -1,10 +1,10 @@
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Interaction;
 

@@ -3,8 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
-using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
 
 namespace Kraw.Game.Tests.Interaction;
 

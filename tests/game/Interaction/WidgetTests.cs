@@ -1,8 +1,8 @@
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
-using Kraw.Game.Interaction;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
 
 namespace Kraw.Game.Tests.Interaction;
 

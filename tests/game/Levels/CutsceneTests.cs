@@ -3,10 +3,9 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
-using Kraw.Game.Content;
-using Kraw.Game.Levels;
-using Kraw.Game.Scenes;
 using Kraw.TestKit;
+using Kraw.Game.Story;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -177,7 +176,7 @@ public sealed class CutsceneTests
     [Fact]
     public void Escape_pauses_the_story_and_escape_again_lets_it_go_on()
     {
-        using var h = new Harness(GameScenes.Create(), StoryScene.Name);
+        using var h = new Harness(GameScenes.Create(), SceneNames.Story);
         h.RunSeconds(2f);
         h.Tap(Key.Escape);
         Assert.True(h.Runtime.System<Kraw.Engine.UI.PauseSystem>().IsPaused);
@@ -194,7 +193,7 @@ public sealed class CutsceneTests
     public void The_story_plays_its_five_shots_each_through_its_own_camera_and_leads_into_level_one()
     {
         var scenes = GameScenes.Create();
-        using var h = new Harness(scenes, StoryScene.Name);
+        using var h = new Harness(scenes, SceneNames.Story);
         var cutscene = h.Get<Cutscene>("Cutscene");
         var lengths = cutscene.one.Clips.Where(c => c.Name.Length == 1).ToDictionary(c => c.Name, c => c.Length);
         Assert.Equal(["1", "2", "3", "4", "5"], lengths.Keys.Order());

@@ -3,10 +3,9 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.LevelOne;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -3,9 +3,10 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
-using Kraw.Game.Content;
-using Kraw.Game.Levels;
-using Kraw.Game.Scenes;
+using Kraw.Game.LevelOne;
+using Kraw.Game.Shared.Figures;
+using Kraw.Game.Shared.Places;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -3,9 +3,12 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Scenes;
+using Kraw.Game.Shared.Shell;
+using Kraw.Game.LevelOne;
+using Kraw.Game.Menu;
+using Kraw.Game.Shared.Figures;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Places;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -21,7 +24,7 @@ public class LevelOneTests
         Assert.True(level.IsActive("canvasUI"));
         Assert.False(level.IsActive("Player"));
         Assert.False(level.IsActive("Overlay"));
-        Assert.Contains(h.LogTexts, t => t.StartsWith($"ads: request for zone {Kraw.Game.Shell.Constants.Interstitial}", StringComparison.Ordinal));
+        Assert.Contains(h.LogTexts, t => t.StartsWith($"ads: request for zone {Constants.Interstitial}", StringComparison.Ordinal));
         level.Run(1f);
         Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha, 3);
 
@@ -91,7 +94,7 @@ public class LevelOneTests
     public void Without_scene_two_the_start_control_of_a_finished_level_writes_the_engine_error_and_stays()
     {
         var scenes = new SceneRegistry();
-        Kraw.Game.Scenes.LevelOneScene.Register(scenes);
+        LevelOneScene.Register(scenes);
         using var h = new Kraw.TestKit.Harness(scenes, "1", new Kraw.TestKit.HarnessOptions { BeforeLoad = r => r.Prefs.SetInt("lvl", 1) });
         h.Step(1, LevelOne.Frame);
         h.Get<Button>("Start").Click();
@@ -154,7 +157,7 @@ public class LevelOneTests
     {
         using var level = new LevelOne();
         level.StartLevel();
-        var head = level.H.Find("Zarareinroom").Transform.Find("Kidnapper/" + Kraw.Game.Content.MonsterModel.Head)!;
+        var head = level.H.Find("Zarareinroom").Transform.Find("Kidnapper/" + MonsterModel.Head)!;
         level.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
         level.Look.OriginTransform.Rotation = Angles.Euler(pitch, yaw, 0f);
         level.Step();
@@ -437,7 +440,7 @@ public class LevelOneTests
         Assert.True(level.PlayerPosition.Z > LevelOneHouseDoor + 0.3f, $"in the hall, at z {level.PlayerPosition.Z}");
     }
 
-    private const float LevelOneHouseDoor = Kraw.Game.Content.LevelOneHouse.DoorZ;
+    private const float LevelOneHouseDoor = LevelOneHouse.DoorZ;
 
     [Fact]
     public void Key_T_during_the_directors_tutorial_runs_a_second_one_on_the_same_flags()

@@ -6,6 +6,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Physics;
 using Kraw.TestKit;
+using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -5,13 +5,12 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Player;
-using Kraw.Game.Scenes;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.LevelTwo;
+using Kraw.Game.Shared.Figures;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -21,7 +20,7 @@ public sealed class LevelTwoSceneTests
     {
         var scenes = GameScenes.Create();
         if (!scenes.Contains("1")) scenes.Register("1", scene => scene.CreateObject("LevelOne"));
-        var h = new Harness(scenes, LevelTwoScene.Name);
+        var h = new Harness(scenes, SceneNames.LevelTwo);
         h.Step();
         return h;
     }

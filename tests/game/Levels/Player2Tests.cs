@@ -5,10 +5,10 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
 using Kraw.TestKit;
+using Kraw.Game.LevelTwo;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Levels;
 

@@ -4,13 +4,11 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Player;
-using Kraw.Game.Scenes;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -26,7 +24,7 @@ internal sealed class RireLevel : IDisposable
     {
         var scenes = GameScenes.Create();
         scenes.Register("Menu", scene => scene.CreateObject("MenuStandIn"));
-        H = new Harness(scenes, ZuveScene.Name, new HarnessOptions
+        H = new Harness(scenes, SceneNames.Rire, new HarnessOptions
         {
             Seed = seed,
             BeforeLoad = runtime => { if (!firstVisit) runtime.Prefs.SetInt("intro", 1); },

@@ -1,5 +1,5 @@
 using Kraw.Engine;
-using Kraw.Game.Content;
+using Kraw.Game.Rire;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -76,7 +76,7 @@ public class RireLevelTests
         Assert.Equal(sound != null, level.Played.Contains("whoosh"));
     }
 
-    private static readonly System.Numerics.Vector3 RuruDizevivStart = Kraw.Game.Levels.RuruDizeviv.PlayerStart;
+    private static readonly System.Numerics.Vector3 RuruDizevivStart = RuruDizeviv.PlayerStart;
 
     [Fact]
     public void A_later_visit_starts_at_once_without_the_scream_or_the_help()
@@ -125,7 +125,7 @@ public class RireLevelTests
         level.RunUntil(() => level.Kraw.aktivated, 3.6f);
         Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds + 3.5 - 0.03, KrawFigure.IntroSeconds + 3.5 + 0.03);
         var fallen = level.H.Find("FallTreez").Transform.Rotation;
-        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(Kraw.Game.Levels.RuruDizeviv.FallenTreeEuler), fallen)) > 0.9999f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(RuruDizeviv.FallenTreeEuler), fallen)) > 0.9999f);
         Assert.True(level.IsActive("Collider-tree"));
         Assert.False(level.IsActive("TreeAnim"));
         Assert.NotNull(level.H.Scene.Find("Main Camera"));

@@ -3,11 +3,10 @@ using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Levels;
-using Kraw.Game.Scenes;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Story;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -16,7 +15,7 @@ public sealed class TrailerTests
 {
     private static Harness Trailer()
     {
-        var h = new Harness(GameScenes.Create(), TrailerScene.Name, new HarnessOptions { BeforeLoad = runtime => runtime.Clock.TargetFrameRate = 30 });
+        var h = new Harness(GameScenes.Create(), SceneNames.Trailer, new HarnessOptions { BeforeLoad = runtime => runtime.Clock.TargetFrameRate = 30 });
         h.Step();
         return h;
     }

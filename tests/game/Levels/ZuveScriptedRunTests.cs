@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kraw.Desktop;
+using Kraw.Game.Menu;
 
 namespace Kraw.Game.Tests.Levels;
 
@@ -34,7 +35,7 @@ public class ZuveScriptedRunTests
     }
 
     /// <summary>The run goes from the menu into the level and ends back in the menu: (level loaded, menu loaded).</summary>
-    private static (double Level, double Menu) Road(string[] log)
+    private static (double Level, double MainMenu) Road(string[] log)
     {
         var loads = log.Where(l => l.Contains("] scene loaded: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["Menu", "Zuve1", "Menu"], loads.Select(l => l[(l.IndexOf("scene loaded: ", StringComparison.Ordinal) + 14)..]));

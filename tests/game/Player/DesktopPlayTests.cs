@@ -7,10 +7,10 @@ using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Player;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kraw.Desktop;
 using Kraw.Engine;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -52,7 +53,7 @@ public sealed class ParkourCourseRun
     public static ParkourCourseRun Play(Func<int, float> frameTime)
     {
         var run = new ParkourCourseRun();
-        using var h = new Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        using var h = new Harness(GameScenes.Create(), SceneNames.Parkour);
         _ = new ScriptedRun(h.Runtime, h.Input, new LaunchOptions { Keys = Keys() });
         var player = h.Find("Player");
         var controller = player.GetComponent<PlayerController>()!;

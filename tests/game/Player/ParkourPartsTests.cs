@@ -2,8 +2,8 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Player;
 

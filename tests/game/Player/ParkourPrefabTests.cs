@@ -3,9 +3,9 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Player;
 

@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
+using Kraw.Game.Parkour;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Player;
 
@@ -85,7 +86,7 @@ public class ParkourRunTests
 
     private static (Kraw.TestKit.Harness, SceneObjectRig) Course()
     {
-        var h = new Kraw.TestKit.Harness(GameScenes.Create(), Kraw.Game.Scenes.ParkourScene.Name);
+        var h = new Kraw.TestKit.Harness(GameScenes.Create(), SceneNames.Parkour);
         h.Step(5);
         var player = h.Find(ParkourPrefab.Name);
         return (h, new SceneObjectRig(player, player.GetComponent<PlayerController>()!));

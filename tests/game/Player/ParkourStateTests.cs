@@ -2,7 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
-using Kraw.Game.Player;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Player;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Player;
 

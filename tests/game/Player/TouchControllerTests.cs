@@ -2,9 +2,9 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
-using Kraw.Game.Content;
-using Kraw.Game.Player;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Player;
 

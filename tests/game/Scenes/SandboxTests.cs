@@ -6,9 +6,9 @@ using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game;
-using Kraw.Game.Scenes;
-using Kraw.Game.Scenes.Sandbox;
 using Kraw.TestKit;
+using Kraw.Game.TestScenes;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Scenes;
 
@@ -20,7 +20,7 @@ public class SandboxTests
 
     private static Harness Sandbox(bool withFollower = true)
     {
-        var h = new Harness(GameScenes.Create(), SandboxScene.Name);
+        var h = new Harness(GameScenes.Create(), SceneNames.Sandbox);
         if (!withFollower) h.Find("Follower").SetActive(false);
         h.Step(2, Frame);
         return h;

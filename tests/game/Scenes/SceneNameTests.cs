@@ -2,6 +2,7 @@ using System.Reflection;
 using Kraw.Engine;
 using Kraw.Engine.Services;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Shell;
 
 namespace Kraw.Game.Tests.Scenes;
 

@@ -2,11 +2,10 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;
-using Kraw.Game.Interaction;
-using Kraw.Game.Player;
-using Kraw.Game.Scenes;
-using Kraw.Game.Scenes.Testbed;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Interaction;
+using Kraw.Game.TestScenes;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Scenes;
 
@@ -14,7 +13,7 @@ public class TestbedTests
 {
     private const float Frame = 1f / 60f;
 
-    private static Harness Testbed() => new(GameScenes.Create(), TestbedScene.Name);
+    private static Harness Testbed() => new(GameScenes.Create(), SceneNames.Testbed);
 
     private static float Z(Harness h) => h.Find("Player").Transform.Position.Z;
 
@@ -69,8 +68,8 @@ public class TestbedTests
     public void The_testbed_is_on_the_games_scene_list_without_being_its_first_scene()
     {
         var scenes = GameScenes.Create();
-        Assert.True(scenes.Contains(TestbedScene.Name));
-        Assert.NotEqual(TestbedScene.Name, scenes.FirstScene);
+        Assert.True(scenes.Contains(SceneNames.Testbed));
+        Assert.NotEqual(SceneNames.Testbed, scenes.FirstScene);
     }
 
     [Fact]

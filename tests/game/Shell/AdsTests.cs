@@ -1,7 +1,8 @@
 using System.Reflection;
 using Kraw.Engine.Services;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Menu;
+using Kraw.Game.Shared.Shell;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -103,7 +104,7 @@ public sealed class AdsTests : IDisposable
     {
         _launch.Launch(consentStored: true, firstScene: "Menu");
 
-        _launch.Harness.Get<Menu>("Canvas").GDPR(answer);
+        _launch.Harness.Get<MainMenu>("Canvas").GDPR(answer);
 
         Assert.Equal(stored, _launch.Harness.Prefs.GetString("gdpr"));
         Assert.Equal(stored == "1", Assert.Single(_launch.Services.Splash.ConsentAnswers).Granted);

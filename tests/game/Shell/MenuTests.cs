@@ -3,9 +3,11 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Scenes;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Menu;
+using Kraw.Game.Shared.Shell;
+using Kraw.Game.Start;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -17,14 +19,14 @@ public sealed class MenuTests : IDisposable
     public void Dispose() => _launch.Dispose();
 
     private Harness H => _launch.Harness;
-    private Menu Menu => H.Get<Menu>("Canvas");
+    private MainMenu MainMenu => H.Get<MainMenu>("Canvas");
     private Transform Ojects => H.Find("Ojects").Transform;
     private SceneObject Kraw => Ojects.GetChild(0).SceneObject;
     private SceneObject Rire => Ojects.GetChild(1).SceneObject;
 
     private ShellLaunch InMenu(AdFill ads = AdFill.Off, bool withRireLevel = true)
     {
-        _launch.Launch(consentStored: true, ads: ads, firstScene: MenuScene.Name, withRireLevel: withRireLevel);
+        _launch.Launch(consentStored: true, ads: ads, firstScene: SceneNames.Menu, withRireLevel: withRireLevel);
         H.Step();
         return _launch;
     }
@@ -38,7 +40,7 @@ public sealed class MenuTests : IDisposable
         Assert.False(_launch.Panel("TwoPanel").ActiveSelf);
         Assert.True(Kraw.ActiveSelf);
         Assert.False(Rire.ActiveSelf);
-        Assert.Equal(0f, Menu.blk!.DisplayAlpha);
+        Assert.Equal(0f, MainMenu.blk!.DisplayAlpha);
         Assert.True(Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!.HasState("kraw_attack"));
         foreach (var name in new[] { "Play", "Next", "rate", "ConsentYes", "ConsentNo", "Video" }) Assert.NotNull(H.Get<Button>(name));
         Assert.NotNull(H.Get<Slider>("Sensitivity"));
@@ -48,7 +50,7 @@ public sealed class MenuTests : IDisposable
     public void The_slides_end_on_their_stops_with_the_characters_swapped()
     {
         InMenu();
-        var strip = Menu.G!;
+        var strip = MainMenu.G!;
         var home = strip.AnchoredPosition;
         var attack = Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!;
 
@@ -75,7 +77,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Chapters_pressed_in_the_menus_first_frame_slides_to_the_second_panel()
     {
-        _launch.Launch(consentStored: true, firstScene: MenuScene.Name);
+        _launch.Launch(consentStored: true, firstScene: SceneNames.Menu);
 
         _launch.Click("Next");
         H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
@@ -92,7 +94,7 @@ public sealed class MenuTests : IDisposable
 
         _launch.Click("Play");
         H.RunSeconds(1f);
-        Assert.Equal(1f, Menu.blk!.DisplayAlpha);
+        Assert.Equal(1f, MainMenu.blk!.DisplayAlpha);
         Assert.DoesNotContain(H.Log.Entries, e => e.Text.Contains("Zuve1"));
         H.RunSeconds(2.5f);
 
@@ -106,7 +108,7 @@ public sealed class MenuTests : IDisposable
     public void When_the_level_behind_play_cannot_load_the_menu_comes_back_out_of_the_black()
     {
         InMenu(withRireLevel: false);
-        var black = Menu.blk!;
+        var black = MainMenu.blk!;
 
         _launch.Click("Play");
         H.RunSeconds(3.05f);
@@ -114,7 +116,7 @@ public sealed class MenuTests : IDisposable
         Assert.True(black.DisplayAlpha > 0.8f);
         H.RunSeconds(0.55f);
 
-        Assert.Equal(MenuScene.Name, _launch.Scene.Name);
+        Assert.Equal(SceneNames.Menu, _launch.Scene.Name);
         Assert.Equal(0f, black.DisplayAlpha);
         Assert.True(_launch.Panel("FirstPanel").ActiveSelf);
         _launch.Click("Next");
@@ -129,13 +131,13 @@ public sealed class MenuTests : IDisposable
         _launch.Click("rate");
         H.Step();
         Assert.Equal(1, H.Prefs.GetInt("Rate"));
-        Assert.Contains(H.LogTexts, t => t == $"open url: {Menu.StoreUrl}");
+        Assert.Contains(H.LogTexts, t => t == $"open url: {MainMenu.StoreUrl}");
         Assert.NotNull(_launch.Scene.Find("rate"));
 
-        H.Runtime.LoadScene(MenuScene.Name);
+        H.Runtime.LoadScene(SceneNames.Menu);
         H.Step(2);
         Assert.Null(_launch.Scene.Find("rate"));
-        Assert.Equal("https://play.google.com/store/apps/details?id=com.Velmora.tvk", Menu.StoreUrl);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.Velmora.tvk", MainMenu.StoreUrl);
     }
 
     [Fact]
@@ -161,7 +163,7 @@ public sealed class MenuTests : IDisposable
 
         for (int visit = 0; visit < 2; visit++)
         {
-            H.Runtime.LoadScene(MenuScene.Name);
+            H.Runtime.LoadScene(SceneNames.Menu);
             H.RunSeconds(3.5f);
         }
 
@@ -176,8 +178,8 @@ public sealed class MenuTests : IDisposable
 
         _launch.Click("Video");
 
-        Assert.Contains(H.LogTexts, t => t == $"open url: {Menu.ShortVideoUrl}");
-        Assert.EndsWith("/" + Init.VideoUrl[^11..], Menu.ShortVideoUrl);
+        Assert.Contains(H.LogTexts, t => t == $"open url: {MainMenu.ShortVideoUrl}");
+        Assert.EndsWith("/" + Init.VideoUrl[^11..], MainMenu.ShortVideoUrl);
     }
 
     [Fact]
@@ -209,7 +211,7 @@ public sealed class GameMenuTests
     [InlineData("Story", "Story")]
     public void The_games_menu_leads_to_level_one_and_to_the_story_from_its_second_panel(string control, string scene)
     {
-        using var h = new Harness(GameScenes.Create(), MenuScene.Name, new HarnessOptions
+        using var h = new Harness(GameScenes.Create(), SceneNames.Menu, new HarnessOptions
         {
             BeforeLoad = runtime => GameServices.Start(runtime, GameSettings.Defaults with { EmbeddedServices = false, Ads = AdFill.Off },
                 Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N")), fetchAtStart: false),
@@ -227,6 +229,6 @@ public sealed class GameMenuTests
     [Fact]
     public void The_start_screen_is_the_games_first_scene()
     {
-        Assert.Equal(StartScene.Name, GameScenes.Create().FirstScene);
+        Assert.Equal(SceneNames.Start, GameScenes.Create().FirstScene);
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kraw.Game.Content;
+using Kraw.Game.Shared.Places;
 
 namespace Kraw.Game.Tests.Shell;
 

@@ -5,10 +5,11 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Scenes;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Runner;
+using Kraw.Game.Shared.Places;
+using Kraw.Game.Shared.Shell;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -29,14 +30,14 @@ public sealed class RunnerTests
                 box.Transform.Position = obstacles[i];
                 box.AddBoxCollider(new Vector3(1.4f, 1.2f, 0.6f), new Vector3(0, 0.6f, 0));
             }
-        }, LolScene.Name);
+        }, SceneNames.Runner);
         h.Step();
         return h;
     }
 
     private static Harness Road()
     {
-        var h = new Harness(GameScenes.Create(), LolScene.Name);
+        var h = new Harness(GameScenes.Create(), SceneNames.Runner);
         h.Step();
         return h;
     }
@@ -270,12 +271,12 @@ public sealed class RunnerTests
     [Fact]
     public void Interstitials_are_asked_for_ten_seconds_in_and_every_fifty_after_and_again_ten_seconds_after_a_reload()
     {
-        using var launch = new ShellLaunch().Launch(consentStored: true, ads: AdFill.Off, firstScene: LolScene.Name,
+        using var launch = new ShellLaunch().Launch(consentStored: true, ads: AdFill.Off, firstScene: SceneNames.Runner,
             lol: scene => scene.CreateObject("Ads").AddComponent<Lol>());
         var h = launch.Harness;
         Ads.Config();
         h.RunSeconds(65f);
-        h.Runtime.LoadScene(LolScene.Name);
+        h.Runtime.LoadScene(SceneNames.Runner);
         h.RunUntil(() => Loads(h) == 2, 1f);
         double reload = h.Clock.RunTime;
         h.RunSeconds(20f);

@@ -5,11 +5,10 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
-using Kraw.Game.Content;
-using Kraw.Game.Interaction;
-using Kraw.Game.Player;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
+using Kraw.Game.Shared.Shell;
 
 namespace Kraw.Game.Tests.Shell;
 

@@ -1,9 +1,12 @@
 using Kraw.Engine;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
-using Kraw.Game.Scenes;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Menu;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Shell;
+using Kraw.Game.Start;
+using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -36,13 +39,13 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="withRireLevel">false leaves the level behind the menu's PLAY out, so that its load fails</param>
     /// <param name="lol">what scene "lol" holds (empty unless given)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
-        string firstScene = StartScene.Name, bool withRireLevel = true, Action<Scene>? lol = null)
+        string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null)
     {
         var scenes = new SceneRegistry();
-        scenes.Register(StartScene.Name, StartScene.Build);
-        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(SceneNames.Start, StartScene.Build);
+        scenes.Register(SceneNames.Menu, MenuScene.Build);
         scenes.Register("lol", lol ?? (_ => { }));
-        if (withRireLevel) scenes.Register(ZuveScene.Name, ZuveScene.Build);
+        if (withRireLevel) scenes.Register(SceneNames.Rire, ZuveScene.Build);
         var settings = GameSettings.Defaults with
         {
             EmbeddedServices = false,
@@ -81,7 +84,7 @@ public sealed class ShellLaunch : IDisposable
         while (!condition())
         {
             if (Harness.Clock.RunTime - start > maxSeconds) throw new TimeoutException($"not reached within {maxSeconds} s");
-            if (Scene.Name == StartScene.Name && Scene.Find("Init")?.GetComponent<Init>()?.probe is { IsDone: false } probe) Sockets.Answered(probe.Task);
+            if (Scene.Name == SceneNames.Start && Scene.Find("Init")?.GetComponent<Init>()?.probe is { IsDone: false } probe) Sockets.Answered(probe.Task);
             Harness.Step();
         }
     }

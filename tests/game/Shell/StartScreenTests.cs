@@ -1,7 +1,7 @@
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
-using Kraw.Game.Shell;
 using Kraw.TestKit;
+using Kraw.Game.Start;
 
 namespace Kraw.Game.Tests.Shell;
 

@@ -3,8 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Threats;
 

@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
 using Kraw.Game.Tests.Levels;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -96,7 +98,7 @@ public class AttackerTests
         using var level = new RireLevel();
         level.StartHunt();
         level.PutPlayer(Clearing);
-        var look = level.H.Scene.FindObjectOfType<Kraw.Game.Player.CameraMovement>()!;
+        var look = level.H.Scene.FindObjectOfType<CameraMovement>()!;
         if (!withCameraMovement) SceneObject.Destroy(look);
         level.Step();
         level.Monster.Transform.Position = level.PlayerObject.Transform.Position + new Vector3(3f, 0f, 0f);
@@ -104,7 +106,7 @@ public class AttackerTests
 
         var player = level.PlayerObject;
         Assert.Equal(withCameraMovement, !player.GetComponent<CapsuleMover>()!.Enabled);
-        Assert.Equal(withCameraMovement, !player.GetComponent<Kraw.Game.Player.InterpolatedTransformUpdater>()!.Enabled);
+        Assert.Equal(withCameraMovement, !player.GetComponent<InterpolatedTransformUpdater>()!.Enabled);
         if (withCameraMovement) Assert.False(look.Enabled);
         Assert.False(level.Ui.controls.ActiveSelf);
         Assert.False(level.Ui.HealthBar!.ActiveSelf);
@@ -194,6 +196,6 @@ public class AttackerTests
         Assert.Null(level.Kraw.Shot);
         Assert.True(level.Kraw.inBearTrap);
         Assert.False(held.SceneObject.IsDestroyed);
-        if (!afterTheAim) Assert.Empty(level.H.Scene.FindObjectsOfType<Kraw.Game.Threats.Wave>());
+        if (!afterTheAim) Assert.Empty(level.H.Scene.FindObjectsOfType<Wave>());
     }
 }

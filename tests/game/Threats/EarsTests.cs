@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
-using Kraw.Game.Threats;
 using Kraw.TestKit;
+using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Threats;
 

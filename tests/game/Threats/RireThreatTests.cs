@@ -3,7 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using Kraw.Game.Tests.Levels;
-using Kraw.Game.Threats;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -196,7 +197,7 @@ public class RireThreatTests
         var held = level.TrapMonster(Clearing + new Vector3(4f, 0f, 0f));
         level.RunUntil(() => level.Kraw.Shot != null, 10f);
         // He stands on the marker's spot.
-        level.PutPlayer(level.Marker.Position + new Vector3(0f, 0.5f - Kraw.Game.Content.ParkourPrefab.CentreHeight, 0f));
+        level.PutPlayer(level.Marker.Position + new Vector3(0f, 0.5f - ParkourPrefab.CentreHeight, 0f));
         level.RunUntil(() => manager.lostByExplo > 0, 3f);
         double hitAt = level.H.Clock.RunTime;
         Assert.False(level.Ui.controls.ActiveSelf);

@@ -3,7 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
-using Kraw.Game.Threats;
+using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Threats;
 

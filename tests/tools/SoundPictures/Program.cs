@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
-using Kraw.Game.Content;
+using Kraw.Game.Shared.Audio;
 
 // Writes a spectrogram (PNG) and the take itself (WAV) of each sound that carries the horror, and
 // of the night's ambience as a level plays it, so the sounds can be seen and heard without a sound card.

@@ -1,0 +1,34 @@
+using Kraw.Engine;
+using Kraw.Engine.UI;
+using Kraw.Game.Shared.Screens;
+
+namespace Kraw.Game.Menu;
+
+/// <summary>
+/// Shows which advertising answer the player gave: the chosen one of ALLOW and REFUSE stands out
+/// in blood red with its label marked, the other keeps the plain face. Before any answer both are plain.
+/// </summary>
+public sealed class ConsentMarks : Component
+{
+    public Button? allow, refuse;
+    private string? _shown;
+
+    /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
+    public string Chosen => Runtime.Prefs.HasKey("gdpr") ? Runtime.Prefs.GetString("gdpr") : "";
+
+    protected override void AfterFrame()
+    {
+        var chosen = Chosen;
+        if (chosen == _shown) return;
+        _shown = chosen;
+        Mark(allow, "ALLOW", chosen == "1");
+        Mark(refuse, "REFUSE", chosen == "0");
+    }
+
+    private static void Mark(Button? button, string label, bool chosen)
+    {
+        if (button == null) return;
+        button.GetComponent<Image>()!.Color = chosen ? ShellLook.Blood : ShellLook.ButtonFace;
+        button.GetComponentInChildren<Text>()!.Value = chosen ? $"> {label} <" : label;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Services;
+using Kraw.Engine.UI;
+using Kraw.Game.Rire;
+using Kraw.Game.Shared.Shell;
+using Kraw.Game.Shared;
+
+namespace Kraw.Game.Menu;
+
+/// <summary>
+/// The main menu: two panels over a background strip that slides between them, the monster behind
+/// the first and the second character behind the second, the play control that fades to black and
+/// loads the Rire level, the stored preferences, and one interstitial on every arrival.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public const string StoreUrl = "https://play.google.com/store/apps/details?id=com.Velmora.tvk";
+    public const string ShortVideoUrl = "https://youtu.be/kR4wN1ghtF7";
+
+    public RectTransform? G;
+    public SceneObject? FirstPanel;
+    public SceneObject? TwoPanel;
+    private SceneObject? Kraw;
+    private SceneObject? Rire;
+    private AnimationController? KrawAnim;
+    private Vector2 goalBLK = new(-280, 0);
+    private Vector2 goalGran = new(-1600, 0);
+    private Vector2 Orig;
+    public float fadeSpeed = 1.5f;
+    private float faster;
+    public Image? blk;
+
+    protected override void Start()
+    {
+        var ojects = SceneObject.Find(MenuNames.Ojects)!.Transform;
+        Kraw = ojects.GetChild(0).SceneObject;
+        Rire = ojects.GetChild(1).SceneObject;
+        KrawAnim = Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>();
+        Orig = G!.AnchoredPosition;
+        faster = fadeSpeed + 1f;
+        blk!.CrossFadeAlpha(0f, 0f);
+        blk.CrossFadeAlpha(0f, 1f);
+        if (Prefs.HasKey("Rate")) SceneObject.Find(MenuNames.Rate)?.Destroy();
+        Ads.Interstitial();
+    }
+
+    /// <summary>Play: the screen goes black over a second, and the Rire level is asked for three seconds after the press.</summary>
+    public IEnumerator Load()
+    {
+        blk!.CrossFadeAlpha(1f, 1f);
+        yield return Wait.Seconds(3);
+        Runtime.LoadScene(SceneNames.Rire);
+    }
+
+    /// <summary>From the first panel to the second: the monster lunges, the strip slides left, the characters swap half-way.</summary>
+    public IEnumerator FirstT_()
+    {
+        KrawAnim!.Play("kraw_attack", -1, 0.5f);
+        FirstPanel!.SetActive(false);
+        while (G!.AnchoredPosition.X > -250f) yield return StepTowards(goalBLK, fadeSpeed);
+        G.AnchoredPosition = goalBLK;
+        Kraw!.SetActive(false);
+        Rire!.SetActive(true);
+        while (G.AnchoredPosition.X > -1570f) yield return StepTowards(goalGran, faster);
+        G.AnchoredPosition = goalGran;
+        TwoPanel!.SetActive(true);
+    }
+
+    /// <summary>From the second panel back to the first.</summary>
+    public IEnumerator Backk()
+    {
+        TwoPanel!.SetActive(false);
+        while (G!.AnchoredPosition.X < -290f) yield return StepTowards(goalBLK, fadeSpeed);
+        G.AnchoredPosition = goalBLK;
+        Rire!.SetActive(false);
+        Kraw!.SetActive(true);
+        while (G.AnchoredPosition.X < -810f) yield return StepTowards(Orig, faster);
+        G.AnchoredPosition = Orig;
+        FirstPanel!.SetActive(true);
+    }
+
+    /// <summary>The menu's consent buttons: any non-zero answer says yes.</summary>
+    public void GDPR(int i)
+    {
+        if (i != 0) Ads.YesGDPR();
+        else Ads.NoGDPR();
+    }
+
+    /// <summary>Kept for the look controls of the levels; nothing here applies it.</summary>
+    public void OnSliderCahnge(float sens) => Prefs.SetFloat("Sens", sens);
+
+    public void Yotu() => Web.OpenUrl(ShortVideoUrl);
+
+    /// <summary>Remembers the rating, so the rate button is gone from the next visit on, and opens the store page.</summary>
+    public void Rate()
+    {
+        Prefs.SetInt("Rate", 1);
+        Web.OpenUrl(StoreUrl);
+    }
+
+    /// <summary>One step of a slide: the strip moves part of the way to its goal, then a frame passes.</summary>
+    private object? StepTowards(Vector2 goal, float rate)
+    {
+        G!.AnchoredPosition = Vector2.Lerp(G.AnchoredPosition, goal, Math.Clamp(rate * Time.FrameTime, 0f, 1f));
+        return null;
+    }
+}

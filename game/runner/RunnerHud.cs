@@ -1,0 +1,57 @@
+using Kraw.Engine;
+using Kraw.Engine.UI;
+
+namespace Kraw.Game.Runner;
+
+/// <summary>
+/// The runner's screen text: a countdown while he waits to start, then the distance he has run,
+/// which stays up after a fall as the run's score. A text is rewritten only when what it says changes.
+/// </summary>
+public sealed class RunnerHud : Component
+{
+    public Text distanceText = null!;
+    public Text callout = null!;
+
+    private Handler? handler;
+    private float distance;
+    private float lastZ;
+    private float elapsed;
+    private int shownMetres = -1;
+    private int shownCallout = int.MinValue;
+
+    /// <summary>Metres run so far in this run.</summary>
+    public float Distance => distance;
+
+    protected override void Start()
+    {
+        handler = SceneObject.FindObjectOfType<Handler>();
+        lastZ = handler!.Transform.Position.Z;
+    }
+
+    protected override void AfterFrame()
+    {
+        elapsed += Time.FrameTime;
+        float z = handler!.Transform.Position.Z;
+        // Only ground won up the road counts, so running back and forth earns nothing.
+        if (!handler.lost && z > lastZ) distance += z - lastZ;
+        lastZ = Math.Max(lastZ, z);
+
+        int metres = (int)distance;
+        if (metres != shownMetres)
+        {
+            shownMetres = metres;
+            distanceText.Value = $"{metres} m";
+        }
+        // What the call-out says: the seconds left to wait, "RUN!", nothing, or the score after a fall.
+        int state = handler.lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;
+        if (state == shownCallout) return;
+        shownCallout = state;
+        callout.Value = state switch
+        {
+            < 0 => $"DOWN AFTER {metres} m",
+            0 => "RUN!",
+            int.MaxValue => "",
+            _ => $"GET READY  {state}",
+        };
+    }
+}

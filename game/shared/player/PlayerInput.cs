@@ -1,0 +1,91 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Animation;
+using Kraw.Engine.Input;
+
+namespace Kraw.Game.Shared.Player;
+
+/// <summary>
+/// The parkour player's keys as the controller reads them: the move input, the vertical key newly
+/// pressed this frame, and a jump flag that counts a press only after Space has been up for two physics
+/// steps since the last jump (held, it jumps again at each landing). It also walks the body's animation.
+/// Reads the engine's own keyboard, not the on-screen controls.
+/// </summary>
+[ExecutionOrder(ParkourOrder.Input)]
+public sealed class PlayerInput : Component
+{
+    public const float Diagonal = 0.7071f;
+
+    private Vector2 previous;
+    private Vector2 _down;
+    public int jumpTimer;
+    public bool jump;
+    private AnimationController? anim;
+
+    /// <summary>The smoothed move input, scaled so that both keys together are about 1 long.</summary>
+    public Vector2 input => Scaled(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+
+    /// <summary>The same from the unsmoothed axes.</summary>
+    public Vector2 raw => Scaled(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
+
+    /// <summary>Per axis, the raw input if it changed to something other than 0 this frame, else 0.</summary>
+    public Vector2 down => _down;
+
+    public bool Touchingg => input.X != 0f || input.Y != 0f;
+    public bool run => Input.GetKey(Key.LeftShift);
+    public bool crouch => Input.GetKeyDown(Key.C);
+    public bool crouching => Input.GetKey(Key.C);
+
+    public bool Jump() => jump;
+
+    public void ResetJump() => jumpTimer = -1;
+
+    private static Vector2 Scaled(float h, float v)
+    {
+        float k = h != 0f && v != 0f ? Diagonal : 1f;
+        return new Vector2(h * k, v * k);
+    }
+
+    protected override void Start()
+    {
+        jumpTimer = -1;
+        var body = Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0 ? Transform.GetChild(0).GetChild(0) : null;
+        anim = body?.SceneObject.GetComponent<AnimationController>();
+    }
+
+    protected override void OnFrame()
+    {
+        _down = Vector2.Zero;
+        var r = raw;
+        if (r.X != previous.X)
+        {
+            previous.X = r.X;
+            if (r.X != 0f) _down.X = r.X;
+        }
+        if (r.Y != previous.Y)
+        {
+            previous.Y = r.Y;
+            if (r.Y != 0f) _down.Y = r.Y;
+        }
+        if (anim != null)
+        {
+            bool touching = Touchingg;
+            anim.SetBool("walk", touching);
+            anim.SetBool("idle", !touching);
+        }
+    }
+
+    /// <summary>The jump re-arm, counted in physics steps.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (!Input.GetKey(Key.Space))
+        {
+            jump = false;
+            jumpTimer++;
+        }
+        else if (jumpTimer >= 1)
+        {
+            jump = true;
+        }
+    }
+}

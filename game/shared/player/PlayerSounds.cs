@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Audio;
+
+namespace Kraw.Game.Shared.Player;
+
+/// <summary>
+/// The parkour player's body sounds, from how he moves: a step for every stride on the ground or
+/// along a wall he runs, a rung for every half metre climbed, the push of each jump and, after a
+/// fall, the landing (louder the harder he comes down).
+/// </summary>
+public sealed class PlayerSounds : Component
+{
+    public const float RungSpacing = 0.5f;
+    /// <summary>Falls slower than this (m/s) land without a sound of their own: a step covers them.</summary>
+    public const float SoftLanding = 4f;
+    public const float JumpRise = 4f;
+
+    public AudioSource source = null!;
+    public AudioClip step = null!, jump = null!, land = null!, rung = null!;
+    private PlayerMovement movement = null!;
+    private PlayerController controller = null!;
+    private float stride;
+    private float climbed;
+    private bool wasGrounded = true;
+    private float lastVertical;
+    private float fallSpeed;
+    private Vector3 last;
+
+    /// <summary>Metres of stride for a step at a given speed: longer strides when running.</summary>
+    public static float StrideAt(float speed) => 1.1f + 0.15f * speed;
+
+    protected override void Start()
+    {
+        movement = GetComponent<PlayerMovement>()!;
+        controller = GetComponent<PlayerController>()!;
+        last = Transform.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        var here = Transform.Position;
+        var moved = here - last;
+        last = here;
+        float vertical = movement.moveDirection.Y;
+        bool grounded = movement.grounded;
+
+        if (vertical >= JumpRise && vertical - lastVertical > JumpRise) source.PlayOneShot(jump);
+        if (!grounded) fallSpeed = MathF.Max(fallSpeed, -vertical);
+        if (grounded && !wasGrounded && fallSpeed > SoftLanding)
+        {
+            source.PlayOneShot(land, Math.Clamp(fallSpeed / 12f, 0.4f, 1f));
+            stride = 0f;
+        }
+        if (grounded) fallSpeed = 0f;
+
+        var status = controller.status;
+        float along = new Vector2(moved.X, moved.Z).Length();
+        bool onFoot = grounded && status is Status.idle or Status.moving or Status.crouching;
+        if (onFoot || status == Status.wallRunning)
+        {
+            stride += along;
+            float speed = Time.FrameTime > 0f ? along / Time.FrameTime : 0f;
+            if (stride >= StrideAt(speed))
+            {
+                stride = 0f;
+                source.PlayOneShot(step, status == Status.crouching ? 0.5f : 1f);
+            }
+        }
+        if (status == Status.climbingLadder)
+        {
+            climbed += MathF.Abs(moved.Y);
+            if (climbed >= RungSpacing)
+            {
+                climbed = 0f;
+                source.PlayOneShot(rung);
+            }
+        }
+        wasGrounded = grounded;
+        lastVertical = vertical;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Audio;
+using Kraw.Engine.UI;
+
+namespace Kraw.Game.Shared.Screens;
+
+/// <summary>
+/// Names what a source's clips mean where the clip's own name does not say it (a monster that walks
+/// with the player's own footstep clip: <c>Keys["footstep"] = "heavyStep"</c>); the player's own
+/// footsteps are nothing worth a caption.
+/// </summary>
+public sealed class CaptionSource : Component
+{
+    /// <summary>Clip name → caption key ("footstep" → "heavyStep").</summary>
+    public Dictionary<string, string> Keys { get; } = new();
+}
+
+/// <summary>
+/// Captions for the sounds that carry meaning, shown at the bottom of the screen while the sound
+/// plays and <see cref="Linger"/> seconds more (a held sound under the pause keeps its caption, and
+/// paused time does not wear it out), in the game's language, and naming the
+/// direction of a positional sound behind the player ("[heavy steps behind you]"). On unless the
+/// player turned them off in the settings.
+/// </summary>
+public sealed class Captions : Component
+{
+    public const int MaxLines = 3;
+
+    /// <summary>
+    /// Seconds a caption stays after its sound ends: long enough to read a short sound, and to bridge
+    /// the gap between one heavy step and the next, so a walking monster's caption does not flicker.
+    /// </summary>
+    public const float Linger = 0.75f;
+
+    /// <summary>A positional sound whose direction lies this far behind the view (the cosine) counts as behind.</summary>
+    public const float BehindCosine = -0.3f;
+
+    public Text? text;
+    /// <summary>The plate behind the text, shown while there is a caption.</summary>
+    public SceneObject? plate;
+
+    private readonly List<SoundingVoice> _sounding = new();
+    private readonly List<string> _lines = new();
+    private readonly List<(string Key, string Line, double Until)> _held = new();
+    private string _shown = "";
+
+    /// <summary>What the captions read now, a line each.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    private static readonly Dictionary<string, string[]> Words = new()
+    {
+        // English, Spanish, Portuguese, Korean.
+        ["roar"] = ["a roar", "un rugido", "um rugido", "포효"],
+        ["growl"] = ["a low growl", "un gruñido", "um rosnado", "낮은 으르렁거림"],
+        ["scream"] = ["a scream", "un grito", "um grito", "비명"],
+        ["yell"] = ["a shout", "un grito", "um grito", "외침"],
+        ["heavyStep"] = ["heavy steps", "pasos pesados", "passos pesados", "무거운 발소리"],
+        ["doorOpen"] = ["a door creaks open", "una puerta se abre", "uma porta se abre", "문이 삐걱 열린다"],
+        ["doorSlam"] = ["a door slams", "un portazo", "uma porta bate", "문이 쾅 닫힌다"],
+        ["wood"] = ["a plank tears off", "una tabla se arranca", "uma tábua é arrancada", "판자가 뜯겨 나간다"],
+        ["stinger"] = ["a sharp sting of sound", "un golpe de sonido", "um golpe de som", "날카로운 소리"],
+        ["whispers"] = ["whispers", "susurros", "sussurros", "속삭임"],
+    };
+
+    private static readonly string[] Plain = ["[{0}]", "[{0}]", "[{0}]", "[{0}]"];
+    private static readonly string[] BehindYou = ["[{0} behind you]", "[{0} detrás de ti]", "[{0} atrás de você]", "[뒤에서 {0}]"];
+
+    /// <summary>The caption for a clip played by a source, or null when the sound says nothing worth a caption.</summary>
+    public static string? For(string key, SystemLanguage language, bool behind)
+    {
+        if (!Words.TryGetValue(key, out var words)) return null;
+        int i = language switch { SystemLanguage.Spanish => 1, SystemLanguage.Portuguese => 2, SystemLanguage.Korean => 3, _ => 0 };
+        // Made once each, so a frame with a sound to caption allocates nothing.
+        lock (Made)
+        {
+            if (!Made.TryGetValue((key, i, behind), out var line))
+                Made[(key, i, behind)] = line = string.Format((behind ? BehindYou : Plain)[i], words[i]);
+            return line;
+        }
+    }
+
+    private static readonly Dictionary<(string, int, bool), string> Made = new();
+
+    public static IEnumerable<string> CaptionedKeys => Words.Keys;
+
+    // One line a sound: heard again (or now from another side), its line is brought up to date.
+    private void Hold(string key, string line, double until)
+    {
+        for (int i = 0; i < _held.Count; i++)
+        {
+            if (_held[i].Key != key) continue;
+            _held[i] = (key, line, Math.Max(until, _held[i].Until));
+            return;
+        }
+        _held.Add((key, line, until));
+    }
+
+    // The lines are made once each, so the same lines are the same strings: joining them again every
+    // frame (two captions at once) would make a new string a frame for nothing.
+    private readonly List<string> _shownLines = new();
+
+    private bool SameAsShown()
+    {
+        if (_shownLines.Count != _lines.Count) return false;
+        for (int i = 0; i < _lines.Count; i++)
+            if (!ReferenceEquals(_shownLines[i], _lines[i])) return false;
+        return true;
+    }
+
+    private static bool Behind(AudioSource source, Transform? ears)
+    {
+        if (ears == null || source.SpatialBlend <= 0.5f) return false;
+        var away = source.Transform.Position - ears.Position;
+        away.Y = 0f;
+        var forward = ears.Forward with { Y = 0f };
+        if (away.LengthSquared() <= 0.25f || forward.LengthSquared() <= 1e-6f) return false;
+        return Vector3.Dot(Vector3.Normalize(away), Vector3.Normalize(forward)) < BehindCosine;
+    }
+
+    protected override void AfterFrame()
+    {
+        double now = Runtime.Clock.GameTime;
+        if (!PlayerSettings.Captions(Runtime.Prefs)) _held.Clear();
+        else
+        {
+            var audio = Runtime.TryGetSystem<AudioSystem>();
+            audio?.GetSounding(_sounding);
+            var ears = audio?.ListenerTransform ?? Kraw.Engine.Rendering.Camera.Main?.Transform;
+            for (int i = 0; i < _sounding.Count; i++)
+            {
+                var voice = _sounding[i];
+                if (voice.Source.Mute) continue;
+                string key = voice.Clip.Name;
+                if (voice.Source.GetComponent<CaptionSource>() is { } named)
+                    key = named.Keys.TryGetValue(key, out var renamed) ? renamed : key;
+                else if (key == "footstep") continue;
+                var line = For(key, Runtime.Language, Behind(voice.Source, ears));
+                if (line != null) Hold(key, line, now + Linger);
+            }
+        }
+        _lines.Clear();
+        for (int i = _held.Count - 1; i >= 0; i--)
+            if (_held[i].Until < now) _held.RemoveAt(i);
+        for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
+        if (text == null || SameAsShown()) return;
+        _shownLines.Clear();
+        _shownLines.AddRange(_lines);
+        string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
+        if (shown == _shown) return;
+        _shown = shown;
+        text.Value = shown;
+        (plate ?? text.SceneObject).SetActive(shown.Length > 0);
+        // The plate fits the lines it carries.
+        if (plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
+using Kraw.Game.Shared.Figures;
+using Kraw.Game.Shared.Kit;
+using Kraw.Game.Shared.Screens;
+
+namespace Kraw.Game.Start;
+
+/// <summary>
+/// "Start", the first scene: the title over the fogged clearing with the monster far off between the
+/// trees, the status line, and the three panels that the launch sequence of <see cref="Init"/> shows:
+/// no connection, the consent question, and the video. "Quit" leaves through the exit advertisement.
+/// </summary>
+public static class StartScene
+{
+
+    public static void Build(Scene scene)
+    {
+        ShellLook.Clearing(scene, new Vector3(0, 1.5f, -7f), new Vector3(0, 1.9f, 6f), fogDensity: 0.095f);
+        // Far off in the fog, it is already watching.
+        var watcher = scene.CreateObject("Watcher");
+        watcher.Transform.Position = new Vector3(6.4f, 0, 4.2f);
+        watcher.Transform.Rotation = Angles.Euler(0, 215, 0);
+        MonsterModel.Build(watcher, "Figure");
+        watcher.AddComponent<Engine.Animation.AnimationController>().AddLayer("Base").State("idle", MonsterClips.Lurk("lurk", "Figure"), loop: true);
+        LevelKit.Lamp(scene, "Watcher Light", new Vector3(5.9f, 3.3f, 2.9f), new Color(0.7f, 0.66f, 0.6f), 1.3f, 3.8f);
+
+        PlayerSettings.Apply(scene.Runtime);
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        canvas.Navigable = true;
+        var shade = Widgets.Image(canvas, "Shade", new Color(0f, 0f, 0f, 0.35f));
+        shade.Rect.Stretch();
+        shade.RaycastTarget = false;
+
+        var title = ShellLook.Title(canvas, "Title", 150f);
+        title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 170), new Vector2(0.5f, 1));
+        var tagline = Widgets.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -238), new Vector2(900, 40), new Vector2(0.5f, 1));
+
+        var status = Widgets.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
+
+        var init = scene.CreateObject("Init").AddComponent<Init>();
+        init.txt = status;
+
+        var quit = ShellLook.Button(canvas, "Quit", "QUIT", Vector2.Zero, new Vector2(130, 46), 19f);
+        quit.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(130, 46), new Vector2(1, 0));
+        quit.Bind(init, nameof(Init.Q));
+        quit.Key = Key.Escape;
+
+        init.FailedInternet = FailurePanel(canvas);
+        init.gdpr = ConsentPanel(canvas, init);
+        init.youDube = VideoPanel(canvas, init);
+    }
+
+    private static SceneObject FailurePanel(Canvas canvas)
+    {
+        var panel = ShellLook.Panel(canvas, "FailedInternet", new Vector2(0, -60), new Vector2(640, 220));
+        var head = Widgets.Text(panel, "Heading", "NO CONNECTION", 32f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        head.Bold = true;
+        head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(580, 44), new Vector2(0.5f, 1));
+        var body = Widgets.Text(panel, "Body", "Kraw could not reach the internet, and it needs a connection to start. Connect this computer to the internet, then start the game again.",
+            21f, TextAnchor.UpperCenter, ShellLook.Bone);
+        body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(560, 110), new Vector2(0.5f, 1));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static SceneObject ConsentPanel(Canvas canvas, Init init)
+    {
+        var panel = ShellLook.Panel(canvas, "Gdpr", new Vector2(0, -70), new Vector2(700, 300));
+        var head = Widgets.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        head.Bold = true;
+        head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(640, 42), new Vector2(0.5f, 1));
+        var body = Widgets.Text(panel, "Question",
+            "Kraw is free and shows advertisements. May our advertising partners use information about this device to choose advertisements that suit you? You can change your answer later in the menu.",
+            21f, TextAnchor.UpperCenter, ShellLook.Bone);
+        body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 120), new Vector2(0.5f, 1));
+        var yes = ShellLook.Button(panel, "GdprYes", "YES, PERSONALISE", new Vector2(-150, -100), new Vector2(270, 56), 19f);
+        yes.Bind(init, nameof(Init.Gdpr_), 1);
+        var no = ShellLook.Button(panel, "GdprNo", "NO, THANK YOU", new Vector2(150, -100), new Vector2(270, 56), 19f);
+        no.Bind(init, nameof(Init.Gdpr_), 0);
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static SceneObject VideoPanel(Canvas canvas, Init init)
+    {
+        var panel = ShellLook.Panel(canvas, "YouDube", new Vector2(0, -70), new Vector2(600, 220));
+        var body = Widgets.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(540, 60), new Vector2(0.5f, 1));
+        var watch = ShellLook.Button(panel, "VideoButton", "WATCH THE VIDEO", new Vector2(0, -50), new Vector2(300, 58), 21f);
+        watch.Bind(init, nameof(Init.Youdube));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+}
