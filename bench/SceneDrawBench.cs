@@ -46,6 +46,8 @@ public static class SceneDrawBench
             var folder = Path.Combine(Path.GetTempPath(), "kraw-bench", Guid.NewGuid().ToString("N"));
             var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions { Headless = false, Renderer = counted, Window = host.Window, Input = host.Input, PrefsPath = Path.Combine(folder, "prefs.json") });
             using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+            // The bare loop draws no shadow maps: the engine draws none either, so the two part only by batching and lights.
+            runtime.Prefs.SetInt(Kraw.Game.Shared.Screens.PlayerSettings.QualityKey, 0);
             runtime.LoadSceneNow(name);
             Prelude(runtime, name);
             for (int i = 0; i < Warmup; i++) runtime.Tick(1f / 60f);
@@ -259,7 +261,7 @@ public static class SceneDrawBench
                 {
                     program = _programs.Lit(_lights.Length, textured);
                     program.UseView(1, _viewUniforms);
-                    program.UseLights((1u << _lights.Length) - 1, _lights);
+                    program.UseLights((1u << _lights.Length) - 1, _lights, default);
                 }
                 program.UseMaterial(LitShader.Tint(d.Color), d.Emission, d.TexScale);
                 _material.Shader = program.Shader;

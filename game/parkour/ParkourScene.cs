@@ -51,6 +51,7 @@ public static class ParkourScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = Color.FromHex("#6a7cab");
         moonLight.Intensity = 0.35f;
+        moonLight.Shadows = true;
 
         // Work lamps along the line, warm and weak, one at each trick.
         Lamp(scene, "Lamp Vault", new Vector3(ParkourCourse.Line + 2f, 2.6f, 7.5f));

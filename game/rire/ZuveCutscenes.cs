@@ -215,6 +215,7 @@ public static class ZuveCutscenes
         light.Type = LightType.Directional;
         light.Color = new Color(0.85f, 0.62f, 0.5f);
         light.Intensity = 0.55f;
+        light.Shadows = true;
     }
 
     private static SceneObject Camera(SceneObject parent, string name, float depth)

@@ -94,6 +94,7 @@ public static class ZuveWorld
         LevelKit.Solid(house, "PorchRoof", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight + 2.7f, TrailZ), new Vector3(PorchDepth + 0.3f, 0.15f, 6.4f), look.Roof);
         var lantern = LevelKit.Lamp(house, "PorchLantern", new Vector3(HouseWest - 0.35f, PorchHeight + 2.2f, TrailZ + 1.4f), new Color(1f, 0.62f, 0.3f), 1.3f, 9f);
         LevelKit.Piece(lantern.SceneObject, "Glass", Vector3.Zero, look.Bulb, look.LanternGlow, scale: Vector3.One);
+        LevelKit.CastingShadows(lantern, outward: -90f);
         // Windows lit from within by something that is not a lamp.
         for (int k = 0; k < 2; k++)
         {
@@ -133,6 +134,7 @@ public static class ZuveWorld
         light.Type = LightType.Directional;
         light.Color = new Color(0.55f, 0.62f, 0.85f);
         light.Intensity = 0.42f;
+        light.Shadows = true;
     }
 
     /// <summary>A tree behind the brambles: a dark trunk and two layers of needles; no collider, nobody reaches it.</summary>

@@ -37,6 +37,7 @@ public static class LolScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.3f;
+        moonLight.Shadows = true;
 
         var runner = Runner(scene);
         BuildRoad(scene, runner);
@@ -88,6 +89,7 @@ public static class LolScene
         light.Range = 60f;
         light.SpotAngle = 34f;
         light.SpotSoftness = 0.5f;
+        light.Shadows = true;
         // A faint moonlit rim on his back, so that the figure reads against the dark road.
         var rim = runner.CreateChild("Back Light");
         rim.Transform.LocalPosition = new Vector3(0.8f, 3.2f, -2.2f);

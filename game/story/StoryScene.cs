@@ -28,6 +28,7 @@ public static class StoryScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.22f;
+        moonLight.Shadows = true;
 
         var shots = StoryShots.Build(scene);
         var director = scene.CreateObject("Cutscene");

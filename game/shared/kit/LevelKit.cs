@@ -90,6 +90,21 @@ public static partial class LevelKit
         return AddLight(o, LightType.Point, color, intensity, range);
     }
 
+    /// <summary>
+    /// Makes a lamp on a wall a shadow caster: a spot light of a wide cone (150°) aimed down and away
+    /// from the wall along <paramref name="outward"/> (a yaw in degrees), so that whoever stands under it
+    /// throws a shadow on the boards and the path.
+    /// </summary>
+    public static Light CastingShadows(Light lamp, float outward)
+    {
+        lamp.Type = LightType.Spot;
+        lamp.SpotAngle = 150f;
+        lamp.SpotSoftness = 0.6f;
+        lamp.Shadows = true;
+        lamp.Transform.Rotation = Angles.Euler(60f, outward, 0f);
+        return lamp;
+    }
+
     /// <summary>A directional light (the moon) turned by <paramref name="euler"/> degrees.</summary>
     public static Light Moon(SceneObject parent, string name, Vector3 euler, Color color, float intensity) =>
         Aimed(parent.CreateChild(name), euler, color, intensity);
