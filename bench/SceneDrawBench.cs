@@ -227,7 +227,7 @@ public static class SceneDrawBench
             for (int i = 0; i < view.LightCount; i++) _lights[i] = ShaderLight.Of(view.Lights[i]);
             _viewUniforms = ViewUniforms.Of(frame, view.Position);
             // Compiled before the first timed frame, as the engine's are when its window opens.
-            _programs.CompileAll(_material, _white);
+            _programs.CompileAll(_material, _white, null);
         }
 
         /// <summary>One frame of the draw list; without <paramref name="meshes"/>, only what every frame pays: the clear, the interface and the swap.</summary>

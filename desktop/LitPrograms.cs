@@ -28,7 +28,7 @@ internal sealed class LitPrograms : IDisposable
     /// software renderer builds a shader's machine code at its first draw, which would otherwise
     /// stall the frames in which a draw first has a given number of lights.
     /// </summary>
-    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture)
+    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
     {
         var triangle = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
         triangle.Vertices = Raylib.New<float>(9);
@@ -38,16 +38,21 @@ internal sealed class LitPrograms : IDisposable
         for (int i = 0; i < 9; i++) { triangle.Vertices[i] = corners[i]; triangle.Normals[i] = i % 3 == 2 ? 1 : 0; }
         Raylib.UploadMesh(ref triangle, false);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        // The shadowed variants read maps made as the real ones are, so their sampler state is the one they will meet.
+        if (shadows != null)
+            for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = shadows.WarmMap;
+        shadows?.WarmUp(triangle);
         Raylib.BeginScissorMode(0, 0, 1, 1);
         for (int textured = 0; textured < 2; textured++)
         {
             for (int lights = 0; lights <= LitShader.MaxLights; lights++)
-                for (int shadows = 0; shadows <= Math.Min(lights, LitShader.MaxShadows); shadows++) Draw(Lit(lights, shadows, textured == 1));
+                for (int maps = 0; maps <= Math.Min(lights, LitShader.MaxShadows); maps++) Draw(Lit(lights, maps, textured == 1));
             Draw(Unlit(textured == 1));
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.UnloadMesh(triangle);
+        for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = default;
 
         void Draw(LitProgram program)
         {

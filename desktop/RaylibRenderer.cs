@@ -71,7 +71,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _text = new TextDrawer();
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
-        _programs.CompileAll(_material, _white);
+        _programs.CompileAll(_material, _white, _shadowMaps);
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>

@@ -69,12 +69,52 @@ internal sealed unsafe class ShadowMaps : IDisposable
         public Texture2D Depth;
     }
 
+    private readonly Slot _warm = new();
+
     public ShadowMaps()
     {
         _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _depth;
         for (int i = 0; i < _slots.Length; i++) _slots[i] = new Slot();
+        Allocate(_warm, 16);
+    }
+
+    /// <summary>A small map made like every other, for drawing each shadowed shader once with the sampler state it will meet.</summary>
+    public Texture2D WarmMap => _warm.Still.Depth;
+
+    /// <summary>
+    /// Draws a triangle through the depth pass and copies a map, once, when the window opens: a
+    /// software renderer builds its code for a shader and state at their first draw, which would
+    /// otherwise stall the first frame a scene has shadows.
+    /// </summary>
+    public void WarmUp(Raylib_cs.Mesh triangle)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_warm.Still.Framebuffer);
+        Rlgl.Viewport(0, 0, _warm.Resolution, _warm.Resolution);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Enable(GlPolygonOffsetFill);
+        PolygonOffset(1.5f, 2f);
+        Raylib.DrawMesh(triangle, _material, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Disable(GlPolygonOffsetFill);
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        RestoreViewport();
+        if (BlitFramebuffer != null)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _warm.Still.Framebuffer);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _warm.WithMoving.Framebuffer);
+            BlitFramebuffer(0, 0, _warm.Resolution, _warm.Resolution, 0, 0, _warm.Resolution, _warm.Resolution, GlDepthBufferBit, GlNearest);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        }
     }
 
     private static IntPtr Get(string name) => GraphicsDriver.Function(name);
@@ -172,7 +212,11 @@ internal sealed unsafe class ShadowMaps : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableFramebuffer();
+        RestoreViewport();
     }
+
+    // Raylib sets the window's viewport only when the window changes size: what drew elsewhere gives it back.
+    private static void RestoreViewport() => Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>Forgets what every slot holds (a new scene, or other settings): each is drawn anew.</summary>
     public void Invalidate()
@@ -227,6 +271,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
     public void Dispose()
     {
         foreach (var slot in _slots) Free(slot);
+        Free(_warm);
         Raylib.UnloadShader(_depth);
     }
 }

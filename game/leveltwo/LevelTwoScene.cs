@@ -38,6 +38,7 @@ public static class LevelTwoScene
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<Player2>();
+        PlayerTorch.Fit(rig.Camera);
         player.catchDistance = StalkerAnimations.CatchDistance;
 
         // The door button shows when he looks at the door and goes once it is pressed.

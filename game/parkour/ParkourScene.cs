@@ -35,6 +35,7 @@ public static class ParkourScene
         var overlay = Overlay.Build(scene);
         var rig = ParkourPrefab.Build(scene, overlay, ParkourCourse.Start, ParkourCourse.StartYaw);
         rig.Camera.ClearColor = RenderSettings.FogColor;
+        PlayerTorch.Fit(rig.Camera);
 
         var text = Widgets.Text(overlay.Canvas, ReadoutName, "", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
         text.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -64), new Vector2(320, 28), new Vector2(0, 0.5f));

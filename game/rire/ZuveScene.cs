@@ -89,6 +89,7 @@ public static class ZuveScene
         // His own children after the head, in the order his script takes them: the held trap, the swing.
         ZuveKit.ArmAndBat(rig);
         ZuveKit.HeldTrap(player);
+        PlayerTorch.Fit(rig.Camera);
         var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;
         player.AddComponent<PlayerKraw>();

@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.TestKit;
+using Kraw.Game.Shared.Player;
 using EngineColor = Kraw.Engine.Rendering.Color;
 using Material = Kraw.Engine.Rendering.Material;
 
@@ -110,6 +111,28 @@ public class ShadowPictureTests
         var edgePixel = Pixel(camera!, new Vector3(0, 0, along[first]));
         float offByPixels = MathF.Abs(edgePixel.Y - endPixel.Y) * 720f;
         Assert.True(offByPixels <= 4f, $"{name}: the shadow ends {offByPixels:0.0} pixels from where the light's direction puts it");
+    }
+
+    [WindowFact]
+    public void The_torch_lights_only_its_cone()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Dark", scene =>
+        {
+            scene.Environment().AmbientColor = EngineColor.Black;
+            var eye = scene.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 1.5f, -4f);
+            var camera = eye.AddComponent<Camera>();
+            camera.ClearColor = EngineColor.Black;
+            Block(scene, "Wall", new Vector3(0, 1.5f, 0.1f), new Vector3(20f, 12f, 0.2f));
+            PlayerTorch.Fit(camera).Switch();
+        });
+        // Past the bulb's stutter: the beam at full strength.
+        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.52f, 0.53f), new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f), new Vector2(0.08f, 0.5f)], frames: 40);
+        float Bright(Vector3 c) => (c.X + c.Y + c.Z) / 3f;
+        Assert.True(Bright(pixels[0]) > 0.3f, $"the middle of the beam drawn {Bright(pixels[0]) * 255:0.0}");
+        for (int i = 1; i < pixels.Length; i++)
+            Assert.True(Bright(pixels[i]) < 2f / 255f, $"outside the cone, point {i} drawn {Bright(pixels[i]) * 255:0.0}");
     }
 
     private static void Block(Scene scene, string name, Vector3 position, Vector3 size)
