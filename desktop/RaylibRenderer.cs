@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly ShaderLight[] _viewLights = new ShaderLight[RenderWorld.MaxVisibleLights];
     private int _viewStamp;
     private readonly ShadowMaps? _shadowMaps = ShadowMaps.Available ? new ShadowMaps() : null;
+    private SkyShader? _sky;
     private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
     private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
@@ -72,6 +73,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
         _programs.CompileAll(_material, _white, _shadowMaps);
+        // Drawn once now, off the screen, for the same reason as the lit shader's variants.
+        _sky = new SkyShader();
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        _sky.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
@@ -164,6 +170,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
         SetViewUniforms(frame, view);
         for (int i = 0; i < view.Opaque.Count; i++) DrawItem(view.Opaque[i]);
+        // The sky where nothing opaque stands, on cameras that clear to a colour.
+        if (frame.Sky != null && camera.ClearFlags == CameraClear.SolidColor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            (_sky ??= new SkyShader()).Draw(frame.Sky, frame.SkyTime, view.ViewProjection, view.Position);
+            Draws++;
+        }
         if (view.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -504,5 +517,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _interface.Dispose();
         _programs.Dispose();
         _shadowMaps?.Dispose();
+        _sky?.Dispose();
     }
 }

@@ -18,6 +18,9 @@ public sealed class RenderFrame
     public float FogDensity { get; private set; }
     public float FogStart { get; private set; }
     public float FogEnd { get; private set; }
+    /// <summary>The sky behind the views, if the scene has one, and the game time its clouds and stars move by.</summary>
+    public Sky? Sky { get; private set; }
+    public float SkyTime { get; private set; }
     /// <summary>Screen fades that cover everything, interface included.</summary>
     public List<ScreenFade> OverlayFades { get; } = new();
 
@@ -34,6 +37,9 @@ public sealed class RenderFrame
         FogDensity = environment.FogDensity;
         FogStart = environment.FogStart;
         FogEnd = environment.FogEnd;
+        Sky = environment.Sky;
+        SkyTime = (float)(world.Runtime.Clock.GameTime % 100000.0);
+        if (Sky is { FogFollowsHorizon: true }) FogColor = Sky.HorizonNow;
         OverlayFades.Clear();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
@@ -53,6 +54,7 @@ public static class ParkourScene
         moonLight.Color = Color.FromHex("#6a7cab");
         moonLight.Intensity = 0.35f;
         moonLight.Shadows = true;
+        LevelKit.NightSky(scene, moonLight);
 
         // Work lamps along the line, warm and weak, one at each trick.
         Lamp(scene, "Lamp Vault", new Vector3(ParkourCourse.Line + 2f, 2.6f, 7.5f));

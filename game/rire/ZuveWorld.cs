@@ -21,14 +21,18 @@ public static class ZuveWorld
 
     public static Looks Materials => Shared.Value;
 
+    /// <summary>The night's light and fog, which the ending's dawn turns to morning.</summary>
+    public const float NightFog = 0.028f, MoonIntensity = 0.42f;
+    public static readonly Color NightAmbient = new(0.06f, 0.065f, 0.09f);
+
     public static SceneObject Build(Scene scene)
     {
         var look = Shared.Value;
-        RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.09f);
+        RenderSettings.AmbientColor = NightAmbient;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.02f, 0.025f, 0.04f);
-        RenderSettings.FogDensity = 0.028f;
+        RenderSettings.FogDensity = NightFog;
 
         var world = scene.CreateObject("World");
         Ground(world, look);
@@ -133,8 +137,9 @@ public static class ZuveWorld
         var light = moon.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(0.55f, 0.62f, 0.85f);
-        light.Intensity = 0.42f;
+        light.Intensity = MoonIntensity;
         light.Shadows = true;
+        LevelKit.NightSky(world.Scene!, light, clouds: 0.4f, stars: 0.8f);
     }
 
     /// <summary>A tree behind the brambles: a dark trunk and two layers of needles; no collider, nobody reaches it.</summary>

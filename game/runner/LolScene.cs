@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Places;
@@ -38,6 +39,7 @@ public static class LolScene
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.3f;
         moonLight.Shadows = true;
+        LevelKit.NightSky(scene, moonLight, clouds: 0.35f);
 
         var runner = Runner(scene);
         BuildRoad(scene, runner);

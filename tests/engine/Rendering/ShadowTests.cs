@@ -215,3 +215,31 @@ public class LampRoomTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 0.02f, $"expected {expected}, found {actual}");
 }
+
+/// <summary>The sky's part of a frame: the fog takes its colour at the horizon, night and dawn.</summary>
+public class SkyFrameTests
+{
+    public static TheoryData<float> Dawns => new() { 0f, 0.5f, 1f };
+
+    [Theory]
+    [MemberData(nameof(Dawns))]
+    public void The_fog_takes_the_skys_colour_at_the_horizon(float dawn)
+    {
+        var sky = new Sky { Horizon = new Color(0.02f, 0.03f, 0.05f), DawnHorizon = new Color(0.9f, 0.6f, 0.4f), Dawn = dawn };
+        using var h = new Harness(scene =>
+        {
+            scene.CreateObject("Camera").AddComponent<Camera>();
+            scene.Environment().Set(ambient: Color.Black, fogColor: new Color(1f, 0f, 0f), fogDensity: 0.05f);
+            scene.Environment().Sky = sky;
+        });
+        var frame = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720);
+        Assert.Same(sky, frame.Sky);
+        Assert.Equal(sky.HorizonNow, frame.FogColor);
+        // Night's horizon at night, warmer and brighter as the dawn comes.
+        if (dawn == 0f) Assert.Equal(sky.Horizon, frame.FogColor);
+        else Assert.True(frame.FogColor.R > sky.Horizon.R * 5f, $"at dawn {dawn} the fog is {frame.FogColor}");
+
+        sky.FogFollowsHorizon = false;
+        Assert.Equal(new Color(1f, 0f, 0f), h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).FogColor);
+    }
+}

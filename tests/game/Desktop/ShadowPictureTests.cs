@@ -135,6 +135,31 @@ public class ShadowPictureTests
             Assert.True(Bright(pixels[i]) < 2f / 255f, $"outside the cone, point {i} drawn {Bright(pixels[i]) * 255:0.0}");
     }
 
+    [WindowFact]
+    public void The_far_ground_melts_into_the_sky_at_the_horizon()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Plain", scene =>
+        {
+            scene.Environment().Set(ambient: new EngineColor(0.3f, 0.3f, 0.3f), fogColor: new EngineColor(1f, 0f, 0f), fogDensity: 0.02f);
+            scene.Environment().Sky = new Sky { Horizon = new EngineColor(0.2f, 0.25f, 0.4f), Zenith = new EngineColor(0.02f, 0.02f, 0.05f), Stars = 0f, Clouds = 0f, MoonGlow = 0f };
+            var eye = scene.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0, 2f, 0);
+            var camera = eye.AddComponent<Camera>();
+            camera.ClearColor = new EngineColor(0f, 1f, 0f);
+            camera.FarClipPlane = 3000f;
+            Block(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(4000f, 1f, 4000f));
+        });
+        // Just below the horizon the ground lies hundreds of metres off; just above it, the sky; at the top, the zenith.
+        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.5f, 0.515f), new Vector2(0.5f, 0.485f), new Vector2(0.5f, 0.02f)]);
+        var ground = pixels[0] * 255f;
+        var sky = pixels[1] * 255f;
+        Assert.True(Vector3.Distance(ground, sky) < 8f, $"the far ground {ground} against the sky at the horizon {sky}");
+        Assert.True(sky.Z > sky.X + 20f && sky.Y < 120f, $"the horizon is the sky's blue, not the fog's red or the clear green: {sky}");
+        var top = pixels[2] * 255f;
+        Assert.True(top.Z < sky.Z - 20f, $"the zenith {top} is darker than the horizon {sky}");
+    }
+
     private static void Block(Scene scene, string name, Vector3 position, Vector3 size)
     {
         var o = scene.CreateObject(name);

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Rendering;
+
+namespace Kraw.Game.Rire;
+
+/// <summary>
+/// The ending's dawn, on each of its scenes (while one is active): the sky brightens from the east
+/// over <see cref="seconds"/> of the ending, the sun's low warm light on this object rises with it,
+/// the moon fades, the ambient light warms and the fog thins, so the last shot reads as morning. The
+/// progress lives in the sky itself, so the second scene carries on where the first left it.
+/// </summary>
+public sealed class Daybreak : Component
+{
+    public float seconds = 44f;
+    public float nightFog = ZuveWorld.NightFog, morningFog = 0.009f;
+    public float sunIntensity = 1.1f;
+    public Color nightAmbient = ZuveWorld.NightAmbient;
+    public Color morningAmbient = new(0.3f, 0.27f, 0.26f);
+
+    private Light _sun = null!;
+
+    protected override void Start()
+    {
+        _sun = GetComponentInChildren<Light>()!;
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        var sky = RenderSettings.Sky;
+        if (sky != null) sky.Dawn = MathF.Min(1f, sky.Dawn + Time.FrameTime / MathF.Max(seconds, 0.01f));
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var sky = RenderSettings.Sky;
+        if (sky == null) return;
+        float dawn = sky.Dawn;
+        // Light comes up slowly at first, then faster, as a real dawn's does.
+        float light = dawn * dawn * (3f - 2f * dawn);
+        sky.SunDirection = -_sun.Transform.Forward;
+        _sun.Intensity = sunIntensity * (0.15f + 0.85f * light);
+        RenderSettings.AmbientColor = Color.Lerp(nightAmbient, morningAmbient, light);
+        RenderSettings.FogDensity = nightFog + (morningFog - nightFog) * light;
+        foreach (var other in SceneObject.FindObjectsOfType<Light>())
+            if (other != _sun && other.Type == LightType.Directional && other.SceneObject.Name == "Moon") other.Intensity = ZuveWorld.MoonIntensity * (1f - light);
+    }
+}
