@@ -49,9 +49,9 @@ public class FovBench
         _runtime.LoadSceneNow("Sight");
         _runtime.Tick(1f / 60f);
         // With 1,000 colliders the player's comes after the 200 examined, so he is not seen there.
-        Console.WriteLine($"// {CollidersInRange} colliders in range: the player is {(FOVDetection.inFOV(_looker, _target, 60f, 15f) ? "seen" : "not seen")}");
+        Console.WriteLine($"// {CollidersInRange} colliders in range: the player is {(SightCone.InFOV(_looker, _target, 60f, 15f) ? "seen" : "not seen")}");
     }
 
     [Benchmark]
-    public bool InFov() => FOVDetection.inFOV(_looker, _target, 60f, 15f);
+    public bool InFov() => SightCone.InFOV(_looker, _target, 60f, 15f);
 }

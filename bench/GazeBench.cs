@@ -24,18 +24,18 @@ public class GazeBench
         _harness.Find("Player").Transform.Position = new Vector3(0f, 0.02f, 3.8f);
         _harness.Step(5);
         _eye = _harness.Find("Main Camera").Transform;
-        if (!Tools.Outlineable(_eye)) throw new InvalidOperationException("the key is not ahead of the eye");
+        if (!Gaze.Outlineable(_eye)) throw new InvalidOperationException("the key is not ahead of the eye");
     }
 
     [Benchmark]
-    public bool Interactable() => Tools.Interactable(_eye);
+    public bool Interactable() => Gaze.Interactable(_eye);
 
     /// <summary>The outliner's share of a frame: one query and the stored hit's hover border.</summary>
     [Benchmark]
-    public OnHoverBorder? OutlineableThenDetected() => Tools.Outlineable(_eye) ? Tools.DetectedOutline(_eye, 3f) : null;
+    public OnHoverBorder? OutlineableThenDetected() => Gaze.Outlineable(_eye) ? Gaze.DetectedOutline(_eye, 3f) : null;
 
     [Benchmark]
-    public bool PlayeractableRay() => Tools.Ray(_eye, 3f, true);
+    public bool PlayeractableRay() => Gaze.Ray(_eye, 3f, true);
 
     [Benchmark]
     public void TestbedFrame() => _harness.Runtime.Tick(1f / 60f);

@@ -30,7 +30,7 @@ public class LevelOneBench
         _level.Get<Button>("Plank1").Click();
         _level.RunUntil(() => _level.Scene.Find("Plank2") != null, 7f);
         _level.Get<Button>("Plank2").Click();
-        _level.RunUntil(() => _level.Get<GM1>("Manager").canOpenDoor, 2f);
+        _level.RunUntil(() => _level.Get<LevelOneDirector>("Manager").CanOpenDoor, 2f);
         _level.RunSeconds(2f);
     }
 

@@ -62,12 +62,12 @@ public class ParkourBench
     {
         _player.Position = _spot;
         _player.Rotation = Quaternion.Identity;
-        _movement.moveDirection = _velocity;
-        _movement.grounded = false;
-        _controller.status = Status.moving;
-        _controller.canInteract = true;
-        _controller.canGrabLedge = true;
-        _input.jump = true;
+        _movement.MoveDirection = _velocity;
+        _movement.Grounded = false;
+        _controller.Status = Status.Moving;
+        _controller.CanInteract = true;
+        _controller.CanGrabLedge = true;
+        _input.JumpPressed = true;
     }
 
     [GlobalCleanup]
@@ -79,6 +79,6 @@ public class ParkourBench
         Reset();
         _controller.RunMode();
         _controller.RunChecks();
-        return _controller.status;
+        return _controller.Status;
     }
 }

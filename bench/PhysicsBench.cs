@@ -55,7 +55,7 @@ public class PhysicsQueryBench
     public bool Ray()
     {
         int i = _next++ & 255;
-        return Physics.Raycast(_origins[i], _directions[i], out _, 3f);
+        return PhysicsQueries.Raycast(_origins[i], _directions[i], out _, 3f);
     }
 
     /// <summary>One physics step of the whole world (every collider checked for moves, the simulation, triggers).</summary>
@@ -67,7 +67,7 @@ public class PhysicsQueryBench
     public int OverlapSphere()
     {
         int i = _next++ & 255;
-        return Physics.OverlapSphere(_origins[i], 6f, _buffer);
+        return PhysicsQueries.OverlapSphere(_origins[i], 6f, _buffer);
     }
 }
 

@@ -26,11 +26,11 @@ public class RireLevelBench
     {
         _level = new Harness(GameScenes.Create(), "Zuve1", new HarnessOptions { BeforeLoad = r => r.Prefs.SetInt("intro", 1) });
         _level.Step();
-        var director = _level.Scene.FindObjectOfType<RuruDizeviv>()!;
+        var director = _level.Scene.FindObjectOfType<RireDirector>()!;
         Messages.Send(director.SceneObject, "KrawIntro");
         var kraw = _level.Scene.FindObjectOfType<Attacker>()!;
-        _level.RunUntil(() => kraw.aktivated, 12f);
-        _player = _level.Scene.FindObjectOfType<PlayerKraw>()!.Transform;
+        _level.RunUntil(() => kraw.Activated, 12f);
+        _player = _level.Scene.FindObjectOfType<RirePlayer>()!.Transform;
         _monster = kraw.Transform;
         _playerAt = _player.Position;
         _monsterAt = _playerAt + new Vector3(25f, -_playerAt.Y, 0f);

@@ -23,9 +23,9 @@ public class RunnerBench
     {
         _run = new Harness(GameScenes.Create(), SceneNames.Runner);
         _run.Step();
-        _run.Get<CapsuleCollider>(LolScene.RunnerName).Enabled = false;
+        _run.Get<CapsuleCollider>(RunnerScene.RunnerName).Enabled = false;
         _run.RunSeconds(30f);
-        if (_run.Get<Handler>(LolScene.RunnerName).speed != 9f) throw new InvalidOperationException("the runner is not at full speed");
+        if (_run.Get<RunnerControl>(RunnerScene.RunnerName).Speed != 9f) throw new InvalidOperationException("the runner is not at full speed");
     }
 
     [GlobalCleanup]

@@ -16,13 +16,23 @@ internal interface IDrawStats
     /// <summary>Shadow maps drawn again in the last frame (wholly or their moving casters), and those kept as they were.</summary>
     int ShadowMapsDrawn => 0;
     int ShadowMapsKept => 0;
+    /// <summary>What the last draw cost the frame: its wall time, less any wait for the display's refresh.</summary>
+    double CostSeconds { get; }
+    /// <summary>The render scale of the last frame's 3-D views.</summary>
+    float Scale { get; }
+    /// <summary>Whether the fragments of the 3-D views are counted, and what they came to per pixel lately (NaN: not known).</summary>
+    bool MeasuresOverdraw { get; set; }
+    double Overdraw { get; }
 }
 
 /// <summary>
 /// The frame report of <c>--stats</c>: once a second of wall time it logs
-/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T</c>, the frame figures
-/// averaged over that second, then <c>, shadow maps drawn A of B</c> (a frame's maps drawn again, of
-/// those it used, averaged) once a scene has shadows. The engine's share is the frame's work outside the renderer's draw.
+/// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T, overdraw F, scale S</c>,
+/// the frame figures averaged over that second; the overdraw (fragments that passed the depth test
+/// per pixel of the 3-D picture) and the render scale are the latest at the second's end. Headless,
+/// where nothing is drawn, the last two are left out, and so is the overdraw where the driver cannot count.
+/// Once a scene has shadows, <c>, shadow maps drawn A of B</c> follows (a frame's maps drawn again, of
+/// those it used, averaged). The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats : EngineSystem
@@ -47,6 +57,7 @@ internal sealed class FrameStats : EngineSystem
     {
         _runtime = runtime;
         _draw = draw;
+        if (draw != null) draw.MeasuresOverdraw = true;
         runtime.AddSystem(this);
         runtime.SceneLoaded += SceneLoaded;
     }
@@ -54,9 +65,17 @@ internal sealed class FrameStats : EngineSystem
     /// <summary>First of the systems at both ends of the frame.</summary>
     public override int Order => -1000;
 
-    protected internal override void FeedInput() => FrameStarts();
+    protected internal override void FrameBegins() => FrameStarts();
 
     protected internal override void FrameEnded() => FrameEnds();
+
+    /// <summary>What only a window has: the overdraw (when the driver counts fragments) and the render scale.</summary>
+    private string Drawn()
+    {
+        if (_draw == null) return "";
+        var overdraw = double.IsNaN(_draw.Overdraw) ? "" : FormattableString.Invariant($", overdraw {_draw.Overdraw:0.00}");
+        return FormattableString.Invariant($"{overdraw}, scale {_draw.Scale:0.00}");
+    }
 
     private void SceneLoaded(Scene scene)
     {
@@ -95,10 +114,9 @@ internal sealed class FrameStats : EngineSystem
         double window = now - _windowStart;
         if (window < 1.0) return;
         double n = _frames;
-        var invariant = System.Globalization.CultureInfo.InvariantCulture;
-        var line = string.Create(invariant,
-            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}");
-        if (_shadowsUsed > 0) line += string.Create(invariant, $", shadow maps drawn {_shadowsDrawn / n:0.0} of {_shadowsUsed / n:0.0}");
+        var line = FormattableString.Invariant(
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}{Drawn()}");
+        if (_shadowsUsed > 0) line += FormattableString.Invariant($", shadow maps drawn {_shadowsDrawn / n:0.0} of {_shadowsUsed / n:0.0}");
         _runtime.Log.Info(line);
         _windowStart = now;
         _frames = 0;

@@ -24,21 +24,27 @@ internal static unsafe class GraphicsDriver
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>An OpenGL function the library exports, or else one its loader hands out (later versions' functions on Windows).</summary>
-    internal static IntPtr Function(string name)
+    private static readonly IntPtr FinishFunction = Function("glFinish");
+
+    /// <summary>Waits until the driver has drawn everything it was given.</summary>
+    public static void Finish()
     {
-        if (TryGet(name, out var function)) return function;
-        foreach (var loader in new[] { "glXGetProcAddressARB", "wglGetProcAddress" })
-            if (TryGet(loader, out var get))
-            {
-                var ascii = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* p = ascii) function = ((delegate* unmanaged<byte*, IntPtr>)get)(p);
-                if (function != IntPtr.Zero) return function;
-            }
-        return IntPtr.Zero;
+        if (FinishFunction != IntPtr.Zero) ((delegate* unmanaged<void>)FinishFunction)();
     }
 
-    internal static bool TryGet(string name, out IntPtr function)
+    /// <summary>An OpenGL function of the current context by name, or zero where the driver lacks it.</summary>
+    public static IntPtr Function(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* text = bytes)
+        {
+            if (TryGet("glXGetProcAddressARB", out var glx) && ((delegate* unmanaged<byte*, IntPtr>)glx)(text) is var f && f != IntPtr.Zero) return f;
+            if (TryGet("wglGetProcAddress", out var wgl) && ((delegate* unmanaged<byte*, IntPtr>)wgl)(text) is var g && g != IntPtr.Zero) return g;
+        }
+        return TryGet(name, out var exported) ? exported : IntPtr.Zero;
+    }
+
+    private static bool TryGet(string name, out IntPtr function)
     {
         function = IntPtr.Zero;
         foreach (var library in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })

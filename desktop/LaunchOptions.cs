@@ -87,12 +87,12 @@ public static class OptionValues
     public static bool TryParseSeconds(string text, out double seconds) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && double.IsFinite(seconds);
 
-    /// <summary>Splits "THING@T" at its last '@'; the time must be a non-negative number of seconds.</summary>
-    public static bool TrySplitTimed(string text, out string thing, out double time, out string error)
+    /// <summary>Splits "THING@T" at its last '@'; the time must be a non-negative number of seconds. <paramref name="form"/> is what the message says the value should look like.</summary>
+    public static bool TrySplitTimed(string text, out string thing, out double time, out string error, string form = "NAME@SECONDS")
     {
         thing = ""; time = 0; error = "";
         int at = text.LastIndexOf('@');
-        if (at <= 0 || at == text.Length - 1) { error = $"'{text}' is not of the form NAME@SECONDS"; return false; }
+        if (at <= 0 || at == text.Length - 1) { error = $"'{text}' is not of the form {form}"; return false; }
         thing = text[..at];
         if (!TryParseSeconds(text[(at + 1)..], out time)) { error = $"'{text[(at + 1)..]}' in '{text}' is not a time in seconds"; return false; }
         return true;
@@ -118,9 +118,10 @@ public static class OptionValues
             if (!TryParseSeconds(text[(plus + 1)..], out hold)) { error = $"'{text[(plus + 1)..]}' in '{text}' is not a hold time in seconds"; return false; }
             timed = text[..plus];
         }
-        if (!TrySplitTimed(timed, out var name, out var time, out error))
+        if (!TrySplitTimed(timed, out var name, out var time, out error, "KEY@SECONDS[+HOLD]"))
         {
-            error = $"'{text}' is not of the form KEY@SECONDS[+HOLD]";
+            // A bad time is named as --click names it; only a value without its parts gets the form.
+            if (error.Contains("is not of the form", StringComparison.Ordinal)) error = $"'{text}' is not of the form KEY@SECONDS[+HOLD]";
             return false;
         }
         if (!KeyNames.TryParse(name, out var k)) { error = $"'{name}' is not a key (a letter, a digit, Space, Escape, LeftShift, Up...)"; return false; }
@@ -147,7 +148,7 @@ public static class OptionValues
     public static bool TryParseScreenshot(string text, out TimedScreenshot shot, out string error)
     {
         shot = default;
-        if (!TrySplitTimed(text, out var path, out var time, out error)) { error = $"'{text}' is not of the form PATH@SECONDS"; return false; }
+        if (!TrySplitTimed(text, out var path, out var time, out error, "PATH@SECONDS")) return false;
         shot = new TimedScreenshot(path, time);
         return true;
     }

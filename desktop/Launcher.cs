@@ -16,6 +16,9 @@ public static class Launcher
 {
     public const int UsageError = 2;
 
+    /// <summary>The run went on to its end, but the --audio-out file holds less than it played.</summary>
+    public const int RecordingIncomplete = 3;
+
     public static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(args, output, error, GameScenes.Create());
 
@@ -73,8 +76,9 @@ public static class Launcher
                 }
             }
             using var logFile = folders != null ? StartLogFile(folders.Logs, options, error) : null;
-            using (recorder)
-                code = options.Headless ? RunHeadless(options, settings, scenes, output, recorder, logFile) : RunWindowed(options, settings, scenes, output, error, recorder, logFile);
+            try { code = options.Headless ? RunHeadless(options, settings, scenes, output, error, recorder, logFile) : RunWindowed(options, settings, scenes, output, error, recorder, logFile); }
+            finally { recorder?.Dispose(); }
+            if (code == 0 && recorder is { Failed: true }) code = RecordingIncomplete;
             logFile?.WriteLine($"exit status {code}");
             return code;
         });
@@ -132,12 +136,24 @@ public static class Launcher
     internal static string DataDirectory(LaunchOptions options) =>
         options.PrefsPath != null ? Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))! : GameServices.DefaultDataDirectory;
 
+    /// <summary>A recording's failure is a warning of the run's log, and on the terminal when the log is not shown there.</summary>
+    private static void HearRecorder(Runtime runtime, MixRecorder? recorder, TextWriter error)
+    {
+        if (recorder == null) return;
+        recorder.Warn = message =>
+        {
+            runtime.Log.Warning(message);
+            if (runtime.Log.Echo == null) error.WriteLine($"kraw: warning: {LogEntry.Printable(message)}");
+        };
+    }
+
     /// <summary>Frames of fixed length as fast as the machine goes, until --seconds of run time or a quit.</summary>
-    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, MixRecorder? recorder = null, LogFile? logFile = null)
+    internal static int RunHeadless(LaunchOptions options, GameSettings settings, SceneRegistry scenes, TextWriter output, TextWriter error, MixRecorder? recorder = null, LogFile? logFile = null)
     {
         Preload();
         var input = new ScriptedInput();
         var runtime = CreateRuntime(options, scenes, output, input, logFile: logFile);
+        HearRecorder(runtime, recorder, error);
         if (recorder != null) runtime.Audio = new RecordingAudioOutput(recorder);
         if (options.Screenshots.Count > 0) runtime.Log.Warning("--screenshot needs a window; ignored in a headless run");
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
@@ -165,6 +181,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window }, logFile);
+        HearRecorder(runtime, recorder, error);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)
         {
@@ -178,8 +195,17 @@ public static class Launcher
         using var services = GameServices.Start(runtime, settings, DataDirectory(options));
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(options.Scene ?? scenes.FirstScene!);
+        var draw = (IDrawStats)host.Renderer;
+        var work = new System.Diagnostics.Stopwatch();
         while (!host.ShouldClose && !runtime.QuitRequested && (options.Seconds is not { } limit || runtime.Clock.RunTime < limit - 1e-9))
-            runtime.Tick(host.WaitForNextFrame(runtime.Clock.PacedFrameRate));
+        {
+            float length = host.WaitForNextFrame(runtime.Clock.PacedFrameRate);
+            work.Restart();
+            runtime.Tick(length);
+            // The render scale follows what the frame cost, the wait for the next one left out.
+            double cost = work.Elapsed.TotalSeconds - draw.DrawSeconds + draw.CostSeconds;
+            runtime.RenderScale.Observe(cost, runtime.Clock.PacedFrameRate, length);
+        }
         runtime.Prefs.Flush();
         audio?.Dispose();
         return 0;
@@ -213,7 +239,7 @@ public static class Launcher
         private readonly Option<string[]> _screenshot = new("--screenshot") { Description = "Windowed: save a PNG of the window at run time T (repeatable).", HelpName = "PATH@T" };
         private readonly Option<bool> _debugDraw = new("--debug-draw") { Description = "Draw the development aids: sight cones, paths, trigger volumes." };
         private readonly Option<int?> _seed = new("--seed") { Description = "Seed the random numbers, for repeatable runs.", HelpName = "N" };
-        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles." };
+        private readonly Option<bool> _stats = new("--stats") { Description = "Log a frame report once a second: fps, frame, engine and draw times, draws, triangles, the render scale." };
         private readonly Option<string?> _language = new("--language") { Description = "Play in this language instead of the system's (es, pt, ko, en...).", HelpName = "CODE" };
         private readonly Option<bool> _dev = new("--dev") { Description = "Turn the development keys on (level one's T and Y, level two's Space); off for players." };
         private readonly Option<string?> _audioOut = new("--audio-out") { Description = "Write the run's whole mix to a WAV file (headless too), sample-exact with the sound card's.", HelpName = "PATH" };

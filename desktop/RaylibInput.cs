@@ -5,18 +5,30 @@ using EngineMouse = Kraw.Engine.Input.MouseButton;
 
 namespace Kraw.Desktop;
 
-/// <summary>The real keyboard, mouse and first gamepad, as Raylib saw them when it last polled its events.</summary>
-internal sealed class RaylibInput : IInputSource
+/// <summary>
+/// The real keyboard, mouse and first gamepad, as Raylib saw them when it last polled its events:
+/// what is held, and what was pressed since, from Raylib's queue of key presses and the X server's
+/// button events, so a tap that was already released counts. The gamepad is polled by Raylib's own
+/// library; its presses are those it saw held.
+/// </summary>
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.TryOpen();
 
     public void Poll(InputFrame frame)
     {
         Array.Clear(frame.KeysHeld);
         foreach (var (key, raylib) in Keys) frame.KeysHeld[(int)key] = Raylib.IsKeyDown(raylib);
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            if (KeyOf.TryGetValue((KeyboardKey)code, out var pressed)) frame.KeysPressed[(int)pressed] = true;
         frame.ButtonsHeld[(int)EngineMouse.Left] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         frame.ButtonsHeld[(int)EngineMouse.Right] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         frame.ButtonsHeld[(int)EngineMouse.Middle] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        // Clicks count over the focused window only (or anywhere while it holds the pointer).
+        _buttonPresses?.Drain(frame.ButtonsPressed, Raylib.IsWindowFocused() && (Raylib.IsCursorHidden() || Raylib.IsCursorOnScreen()));
         frame.PointerPosition = Raylib.GetMousePosition();
         frame.PointerDelta += Raylib.GetMouseDelta();
         frame.ScrollDelta += Raylib.GetMouseWheelMove();
@@ -34,6 +46,8 @@ internal sealed class RaylibInput : IInputSource
             Array.Clear(frame.PadButtonsHeld);
         }
     }
+
+    public void Dispose() => _buttonPresses?.Dispose();
 
     private static readonly (Kraw.Engine.Input.GamepadButton, Raylib_cs.GamepadButton)[] PadButtons =
     [
@@ -75,6 +89,8 @@ internal sealed class RaylibWindow : Kraw.Engine.IWindow
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
 
     public bool FullScreen
     {

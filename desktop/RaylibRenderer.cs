@@ -34,6 +34,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly TextDrawer _text;
     private readonly InterfaceBatch _interface;
     private readonly ShapeDrawer _shapes;
+    private readonly SceneTarget _target = new();
+    private readonly OverdrawQuery _overdraw = new();
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -60,6 +62,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// <summary>Shadow maps drawn in the last frame, and those kept as they were.</summary>
     public int ShadowMapsDrawn => _shadowMaps?.Drawn ?? 0;
     public int ShadowMapsKept => _shadowMaps?.Kept ?? 0;
+    public double CostSeconds { get; private set; }
+    /// <summary>The render scale the last frame's 3-D views were drawn at.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>Whether the fragments of the 3-D views are counted (<see cref="Overdraw"/>); a little work for the driver, so only when asked.</summary>
+    public bool MeasuresOverdraw { get; set; }
+
+    /// <summary>Fragments that passed the depth test per pixel of the 3-D picture, from a frame or two ago; NaN until measured.</summary>
+    public double Overdraw => _overdraw.Overdraw;
+
+    internal OverdrawQuery OverdrawCounter => _overdraw;
+
+    /// <summary>For comparing pictures and timings: a render scale that overrides the engine's.</summary>
+    internal float? ForcedScale { get; set; }
+
+    /// <summary>For measuring against the renderer as it was: the views drawn straight into the window, at full size.</summary>
+    internal bool DrawsToWindow { get; set; }
+
+    /// <summary>The 3-D views' picture, which a finishing pass may read before it reaches the window.</summary>
+    internal SceneTarget Target => _target;
 
     /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
     /// (ambient, emission and fog alone), all else as it is.</summary>
@@ -93,12 +115,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
         int width = built.Width, height = built.Height;
 
         var frame = built.World;
-        if (frame != null)
-            for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], width, height, built.DebugLines);
+        Scale = ForcedScale ?? built.RenderScale;
+        // The 3-D picture covers the whole window (black where no camera draws), so the window needs no clearing under it.
+        if (frame != null && frame.ViewCount > 0) DrawWorld(frame, width, height, Scale, built.DebugLines);
+        else Raylib.ClearBackground(RColor.Black);
 
         DrawInterface(built.Interface);
 
@@ -108,8 +131,56 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
         SaveDueScreenshots(built.RunTime, built.Log);
         SubmitSeconds = _drawClock.Elapsed.TotalSeconds;
+        // Waiting for the display's refresh is no cost of the frame: the picture is finished first and the wait left out.
+        bool waits = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        if (waits) GraphicsDriver.Finish();
+        CostSeconds = _drawClock.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
         DrawSeconds = _drawClock.Elapsed.TotalSeconds;
+        if (!waits) CostSeconds = DrawSeconds;
+    }
+
+    /// <summary>
+    /// The cameras' views, into the scene's own picture at the render scale, then laid over the
+    /// window; or, for measuring against the renderer as it was, straight into the window.
+    /// </summary>
+    private void DrawWorld(RenderFrame frame, int width, int height, float scale, IReadOnlyList<DebugLine>? lines)
+    {
+        // The first view's shadow maps before its picture is begun (and outside the fragment count).
+        DrawShadowMaps(frame.Views[0]);
+        Surface surface;
+        if (DrawsToWindow)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            surface = new Surface(null, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else
+        {
+            _target.Begin(width, height, scale);
+            surface = new Surface(_target, _target.TextureWidth, _target.TextureHeight, _target.TextureWidth, _target.TextureHeight);
+        }
+        bool counting = MeasuresOverdraw && _overdraw.Available;
+        if (counting)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _overdraw.Begin();
+        }
+        for (int i = 0; i < frame.ViewCount; i++) DrawView(frame, frame.Views[i], surface, lines);
+        if (counting)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _overdraw.End(DrawsToWindow ? (long)width * height : (long)_target.Width * _target.Height);
+        }
+        if (DrawsToWindow) return;
+        _target.End();
+        _target.Present(width, height);
+    }
+
+    /// <summary>Where the views are drawn: the scene's picture (scaled) or the window.</summary>
+    private readonly record struct Surface(SceneTarget? Target, int Width, int Height, int ViewportWidth, int ViewportHeight)
+    {
+        public int X(int windowX) => Target?.X(windowX) ?? windowX;
+        public int Y(int windowY) => Target?.Y(windowY) ?? windowY;
     }
 
     private void ApplyPointerLock(bool locked)
@@ -134,14 +205,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     // ---- The 3-D views -------------------------------------------------------------------------
 
-    private void DrawView(RenderFrame frame, CameraView view, int width, int height, IReadOnlyList<DebugLine>? lines)
+    private void DrawView(RenderFrame frame, CameraView view, in Surface surface, IReadOnlyList<DebugLine>? lines)
     {
         var camera = view.Camera;
-        DrawShadowMaps(view);
-        int glY = height - (view.PixelY + view.PixelHeight);
-        bool partial = view.PixelX != 0 || view.PixelY != 0 || view.PixelWidth != width || view.PixelHeight != height;
+        if (view != frame.Views[0]) DrawShadowMaps(view);
+        int x = surface.X(view.PixelX), y = surface.Y(view.PixelY);
+        int w = surface.X(view.PixelX + view.PixelWidth) - x, h = surface.Y(view.PixelY + view.PixelHeight) - y;
+        int glY = surface.Height - (y + h);
+        bool partial = view.PixelX != 0 || view.PixelY != 0 || view.PixelWidth != frame.Width || view.PixelHeight != frame.Height;
         Rlgl.DrawRenderBatchActive();
-        if (partial) Raylib.BeginScissorMode(view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
+        if (partial) Raylib.BeginScissorMode(x, y, w, h);
         switch (camera.ClearFlags)
         {
             case CameraClear.SolidColor:
@@ -155,7 +228,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (partial) Raylib.EndScissorMode();
 
-        Rlgl.Viewport(view.PixelX, glY, view.PixelWidth, view.PixelHeight);
+        Rlgl.Viewport(x, glY, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -193,9 +266,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
 
-        for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
+        for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
     }
 
     /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
@@ -518,5 +591,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _programs.Dispose();
         _shadowMaps?.Dispose();
         _sky?.Dispose();
+        _target.Dispose();
+        _overdraw.Dispose();
     }
 }

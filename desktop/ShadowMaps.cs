@@ -176,6 +176,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
     private void Draw(Target target, int resolution, ShadowView shadow, int from, int to, RaylibRenderer meshes, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
+        uint drawingInto = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, resolution, resolution);
         if (clear) Rlgl.ClearScreenBuffers();
@@ -211,7 +212,9 @@ internal sealed unsafe class ShadowMaps : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableFramebuffer();
+        // Back to what was being drawn into (the scene's picture, or the window).
+        if (drawingInto != 0) Rlgl.EnableFramebuffer(drawingInto);
+        else Rlgl.DisableFramebuffer();
         RestoreViewport();
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
 using Raylib_cs;
@@ -16,8 +15,7 @@ public sealed class WindowHost : IDisposable
     public const string Title = "Kraw";
 
     private readonly RaylibRenderer _renderer;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _lastFrame = -1;
+    private readonly FramePacer _pacer = new(new SystemPacingClock());
     private bool _disposed;
 
     /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
@@ -75,19 +73,7 @@ public sealed class WindowHost : IDisposable
     public float WaitForNextFrame(int targetFrameRate)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        double period = targetFrameRate > 0 ? 1.0 / targetFrameRate : 0;
-        if (_lastFrame < 0)
-        {
-            _lastFrame = _clock.Elapsed.TotalSeconds;
-            return (float)(period > 0 ? period : 1.0 / 60);
-        }
-        double due = _lastFrame + period;
-        double now = _clock.Elapsed.TotalSeconds;
-        if (due - now > 0.002) Thread.Sleep(TimeSpan.FromSeconds(due - now - 0.0015));
-        while ((now = _clock.Elapsed.TotalSeconds) < due) Thread.SpinWait(64);
-        float length = (float)(now - _lastFrame);
-        _lastFrame = now;
-        return length;
+        return _pacer.Wait(targetFrameRate);
     }
 
     public void Dispose()
@@ -95,6 +81,7 @@ public sealed class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         (Audio as IDisposable)?.Dispose();
+        (Input as IDisposable)?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

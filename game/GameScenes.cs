@@ -30,9 +30,9 @@ public static class GameScenes
         scenes.Register(SceneNames.Sandbox, SandboxScene.Build);
         scenes.Register(SceneNames.Testbed, TestbedScene.Build);
         scenes.Register(SceneNames.LevelTwo, LevelTwoScene.Build);
-        scenes.Register(SceneNames.Rire, ZuveScene.Build);
+        scenes.Register(SceneNames.Rire, RireScene.Build);
         scenes.Register(SceneNames.Parkour, ParkourScene.Build);
-        scenes.Register(SceneNames.Runner, LolScene.Build);
+        scenes.Register(SceneNames.Runner, RunnerScene.Build);
         scenes.Register(SceneNames.Story, StoryScene.Build);
         scenes.Register(SceneNames.Trailer, TrailerScene.Build);
         LevelOneScene.Register(scenes);

@@ -62,7 +62,8 @@ public sealed class ClipCache
     {
         try
         {
-            if (!File.Exists(path)) return null;
+            // A pipe or a device in the cache is never opened: it would block or feed the launch for ever.
+            if (Services.FileKinds.Of(path) != Services.FileKind.Regular) return null;
             using var reader = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
             if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) || reader.ReadInt32() != FormatVersion) return null;
             if (reader.ReadString() != name || reader.ReadString() != version) return null;

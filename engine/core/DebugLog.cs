@@ -40,6 +40,12 @@ public readonly record struct LogEntry(double RunTime, LogLevel Level, string Te
         return escaped.ToString();
     }
 
+    /// <summary>The longest value from outside (a server, a file) that a line quotes whole.</summary>
+    public const int QuotedLength = 80;
+
+    /// <summary>A value from outside as a line quotes it: cut after <see cref="QuotedLength"/> characters, so the line stays a line.</summary>
+    public static string Cut(string text) => text.Length <= QuotedLength ? text : text[..QuotedLength] + "...";
+
     // C0 and C1 controls and DEL, and the two Unicode line breaks that terminals and editors honour.
     private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 }

@@ -13,6 +13,9 @@ public abstract class EngineSystem
     /// <summary>Lower runs earlier among systems in the same phase.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Step 1, first of all: the frame begins (a system that times frames starts its clock here).</summary>
+    protected internal virtual void FrameBegins() { }
+
     /// <summary>Step 1a, before the input source is read: scripted input enters here, as a player's would.</summary>
     protected internal virtual void FeedInput() { }
 

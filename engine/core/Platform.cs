@@ -26,6 +26,10 @@ public interface IWindow
     bool VSync { get; set; }
     /// <summary>Gives the window (not full screen) a size in pixels.</summary>
     void Resize(int width, int height);
+    /// <summary>Whether the window has the keyboard's focus.</summary>
+    bool Focused => true;
+    /// <summary>Whether the window is minimised (iconified).</summary>
+    bool Minimized => false;
 }
 
 /// <summary>Something that a <c>--click NAME@T</c> or a test can press, like a button.</summary>
@@ -48,6 +52,9 @@ public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
     public bool ShouldClose => false;
     public bool FullScreen { get; set; }
     public bool VSync { get; set; }
+    /// <summary>Tests take the focus away as a desktop would.</summary>
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
 
     public void Resize(int width, int height)
     {

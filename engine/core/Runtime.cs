@@ -39,7 +39,7 @@ public sealed class Runtime
     private readonly Dictionary<Type, EngineSystem> _systems = new();
     private readonly List<EngineSystem> _systemOrder = new();
     // The systems that have a hook for a step of the frame, in system order: a frame asks only those.
-    private EngineSystem[] _feeders = [], _takers = [], _handlers = [], _stepped = [], _afterStep = [], _updated = [], _enders = [];
+    private EngineSystem[] _beginners = [], _feeders = [], _takers = [], _handlers = [], _stepped = [], _afterStep = [], _updated = [], _enders = [];
     private readonly List<Component> _startQueue = new();
     private readonly bool _throwOnScriptError;
     private string? _pendingScene;
@@ -53,7 +53,7 @@ public sealed class Runtime
         Scenes = scenes;
         Clock = new Clock();
         Log = new DebugLog(() => Clock.RunTime) { Echo = options.LogEcho };
-        Prefs = new Preferences(options.PrefsPath, Log.Warning);
+        Prefs = new Preferences(options.PrefsPath, Log.Warning, Log.Info);
         Random = new RandomSource(options.Seed);
         Language = options.Language ?? Languages.Detect();
         Input = new InputState { Source = options.Input };
@@ -92,6 +92,8 @@ public sealed class Runtime
     public IRenderer? Renderer { get; set; }
     public IAudioOutput Audio { get; set; }
     public IWindow Window { get; set; }
+    /// <summary>The share of the window the 3-D view is drawn at: fixed, or following what the window reports of each frame.</summary>
+    public RenderScale RenderScale { get; } = new();
     public Scene Scene { get; private set; }
     public SequenceRunner Sequences { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -146,6 +148,7 @@ public sealed class Runtime
         var sorted = _systemOrder.OrderBy(s => s.Order).ToList();
         _systemOrder.Clear();
         _systemOrder.AddRange(sorted);
+        _beginners = With(nameof(EngineSystem.FrameBegins));
         _feeders = With(nameof(EngineSystem.FeedInput));
         _takers = With(nameof(EngineSystem.TakeInput));
         _handlers = With(nameof(EngineSystem.HandleInput));
@@ -191,10 +194,12 @@ public sealed class Runtime
     /// <summary>
     /// One frame of the engine, always in this order; nothing of the engine runs outside these steps,
     /// and each engine system acts at a step through the hook of the same name:
-    ///  1. the frame's run time (unscaled: the clock of the options and the log) moves on to the time
-    ///     the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
+    ///  1. the frame begins (<see cref="EngineSystem.FrameBegins"/>: a system that times frames starts
+    ///     its clock); the frame's run time (unscaled: the clock of the options and the log) moves on
+    ///     to the time the frame reaches; input: a. scripted input enters, as a player's would (<see cref="EngineSystem.FeedInput"/>);
     ///     b. the input source is read; c. a system showing something over the game (an advertisement
-    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture, the
+    ///     card) may take it all (<see cref="EngineSystem.TakeInput"/>); d. the pointer capture (let go
+    ///     while the window has no focus), the
     ///     axes and the on-screen controls follow what is left; e. the interface handles it: an open
     ///     pause menu takes its keys first, then buttons, sliders and joysticks call their operations
     ///     (<see cref="EngineSystem.HandleInput"/>); f. while the pause menu is open the scripts see no input;
@@ -208,7 +213,8 @@ public sealed class Runtime
     ///  7. engine systems update (animation, navigation, interface cross-fades);
     ///  8. every enabled component's after-frame hook;
     ///  9. draw the frame built for the backend (what moves in physics steps at its pose between its
-    ///     last two steps, the real poses put back after), destroy what was destroyed, load the scene asked for, write the preference store;
+    ///     last two steps, the real poses put back after), the audio output mixes the frame's sound,
+    ///     destroy what was destroyed, load the scene asked for, write the preference store;
     /// 10. the frame's end (<see cref="EngineSystem.FrameEnded"/>): an advertisement card holds game
     ///     time still against scripts that moved it, the executable writes its watches.
     /// Within a phase, components run in hierarchy order unless their type declares an execution order.
@@ -218,12 +224,13 @@ public sealed class Runtime
         _current = this;
         float length = Math.Clamp(float.IsNaN(frameTime) ? 0f : frameTime, 0f, Clock.MaxFrameTime);
 
-        // 1. Run time, then input: scripted input, the source, whoever takes it all, the axes, the interface.
+        // 1. The frame begins; run time, then input: scripted input, the source, whoever takes it all, the axes, the interface.
+        foreach (var system in _beginners) system.FrameBegins();
         Clock.FrameCount++;
         Clock.UnscaledFrameTime = length;
         Clock.RunTime += length;
         foreach (var system in _feeders) system.FeedInput();
-        Input.Read(length);
+        Input.Read(length, Window.Focused && !Window.Minimized);
         bool taken = false;
         for (int i = 0; i < _takers.Length && !taken; i++) taken = _takers[i].TakeInput();
         Input.Settle(taken);
@@ -281,7 +288,7 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptError(c, nameof(Component.AfterFrame), e); }
         }
 
-        // 9. Draw the built frame (what moves in physics steps at its interpolated pose), destroy, load, save.
+        // 9. Draw the built frame (what moves in physics steps at its interpolated pose), mix the sound, destroy, load, save.
         if (Renderer != null)
         {
             Poses.ApplyForDraw();

@@ -24,13 +24,15 @@ public static class UserCache
     /// <summary>
     /// Writes a file whole or not at all (through a temporary file moved into place, so a reader never
     /// sees half of it), then prunes its folder to the newest <paramref name="keep"/> files of its kind.
-    /// A folder or file that cannot be written only costs the saving: false.
+    /// A folder or file that cannot be written (a full disk too) only costs the saving: false; a pipe
+    /// or a device where the file belongs is left as it is.
     /// </summary>
     public static bool TryWriteWhole(string path, Action<BinaryWriter> write, int keep)
     {
         string? temporary = null;
         try
         {
+            if (!Services.FileKinds.IsFileOrNothing(Services.FileKinds.Of(path))) return false;
             var folder = Path.GetDirectoryName(path)!;
             Directory.CreateDirectory(folder);
             temporary = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
@@ -41,7 +43,7 @@ public static class UserCache
             Prune(folder, "*" + Path.GetExtension(path), keep);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { return false; }
         finally
         {
             if (temporary != null) try { File.Delete(temporary); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

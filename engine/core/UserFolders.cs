@@ -97,11 +97,12 @@ public sealed record UserFolders(DesktopSystem System, string Preferences, strin
     public (string Path, string? Note) PreferencesFileAfterMove()
     {
         var target = PreferencesFile;
-        if (File.Exists(target)) return (target, null);
+        // Whatever stands there (a pipe or a device too) is the store's to judge; only plain files are moved.
+        if (Services.FileKinds.Of(target) != Services.FileKind.Missing) return (target, null);
         foreach (var old in OldPreferences)
         {
             var oldFile = Path.Combine(old, PreferencesFileName);
-            if (Path.GetFullPath(oldFile) == Path.GetFullPath(target) || !File.Exists(oldFile)) continue;
+            if (Path.GetFullPath(oldFile) == Path.GetFullPath(target) || Services.FileKinds.Of(oldFile) != Services.FileKind.Regular) continue;
             try
             {
                 Directory.CreateDirectory(Preferences);
@@ -113,7 +114,7 @@ public sealed record UserFolders(DesktopSystem System, string Preferences, strin
             }
             var oldRemote = Path.Combine(old, RemoteSettingsFileName);
             var remote = Path.Combine(Preferences, RemoteSettingsFileName);
-            try { if (File.Exists(oldRemote) && !File.Exists(remote)) File.Move(oldRemote, remote); }
+            try { if (Services.FileKinds.Of(oldRemote) == Services.FileKind.Regular && Services.FileKinds.Of(remote) == Services.FileKind.Missing) File.Move(oldRemote, remote); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // only the last fetch's copy: fetched again
             return (target, $"preferences moved from '{oldFile}' to '{target}'");
         }

@@ -7,7 +7,11 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 /// <summary>The first gamepad's buttons, named by where they sit (South is A on most pads, East B, West X, North Y).</summary>
 public enum GamepadButton { South, East, West, North, Start, Back, DPadUp, DPadDown, DPadLeft, DPadRight, LeftShoulder, RightShoulder }
 
-/// <summary>What an input source reports for one frame: the keys and buttons held now, the pointer, touches and the gamepad.</summary>
+/// <summary>
+/// What an input source reports for one frame: the keys and buttons held now, those pressed since the
+/// last frame (a tap shorter than a frame is already up again, and still counts), the pointer,
+/// touches and the gamepad.
+/// </summary>
 public sealed class InputFrame
 {
     public const int MaxTouches = 10;
@@ -15,6 +19,10 @@ public sealed class InputFrame
     public readonly bool[] KeysHeld = new bool[Enum.GetValues<Key>().Length];
     public readonly bool[] ButtonsHeld = new bool[3];
     public readonly bool[] PadButtonsHeld = new bool[Enum.GetValues<GamepadButton>().Length];
+    /// <summary>Went down at least once since the last frame, whether or not still held.</summary>
+    public readonly bool[] KeysPressed = new bool[Enum.GetValues<Key>().Length];
+    public readonly bool[] ButtonsPressed = new bool[3];
+    public readonly bool[] PadButtonsPressed = new bool[Enum.GetValues<GamepadButton>().Length];
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 PointerPosition;
     /// <summary>Pointer movement this frame in pixels (right and down positive).</summary>
@@ -33,10 +41,26 @@ public sealed class InputFrame
         Array.Clear(KeysHeld);
         Array.Clear(ButtonsHeld);
         Array.Clear(PadButtonsHeld);
+        ClearPresses();
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
         LeftStick = RightStick = Vector2.Zero;
         TouchCount = 0;
+    }
+
+    public void ClearPresses()
+    {
+        Array.Clear(KeysPressed);
+        Array.Clear(ButtonsPressed);
+        Array.Clear(PadButtonsPressed);
+    }
+
+    /// <summary>A press seen this frame counts as held in it, so it goes down now and comes up in the next frame.</summary>
+    internal void HoldPresses()
+    {
+        for (int i = 0; i < KeysPressed.Length; i++) KeysHeld[i] |= KeysPressed[i];
+        for (int i = 0; i < ButtonsPressed.Length; i++) ButtonsHeld[i] |= ButtonsPressed[i];
+        for (int i = 0; i < PadButtonsPressed.Length; i++) PadButtonsHeld[i] |= PadButtonsPressed[i];
     }
 
     public void AddTouch(int id, Vector2 position)
@@ -50,7 +74,11 @@ public sealed class InputFrame
     }
 }
 
-/// <summary>Fills one frame of input; the desktop backend reads Raylib, tests feed it by hand.</summary>
+/// <summary>
+/// Fills one frame of input; the desktop backend reads Raylib, tests feed it by hand. The engine
+/// clears the frame's presses, pointer movement, scroll and touches before each poll; the source
+/// sets what is held and adds what was pressed and moved since its last poll.
+/// </summary>
 public interface IInputSource
 {
     void Poll(InputFrame frame);
@@ -69,10 +97,10 @@ public sealed class InputState
     public const float AxisGravity = 3f;
     /// <summary>
     /// "Mouse X" and "Mouse Y" per count of a captured mouse at look sensitivity 1. A camera that turns
-    /// two degrees per unit of these axes (the parkour camera's default) then makes a full turn in
-    /// about 7,900 counts: 25 cm of an 800-dpi mouse.
+    /// six degrees per unit of these axes (the parkour camera's default: a sensitivity of 2 that its
+    /// smoothing of 3 multiplies) then makes a full turn in 7,900 counts: 25 cm of an 800-dpi mouse.
     /// </summary>
-    public const float MouseAxisPerPixel = 0.0229f;
+    public const float MouseAxisPerPixel = 360f / (7900f * 6f);
     /// <summary>"Mouse X" and "Mouse Y" a second at full deflection of the gamepad's right stick.</summary>
     public const float LookStickRate = 20f;
     public const float StickDeadZone = 0.19f;
@@ -83,7 +111,8 @@ public sealed class InputState
     private readonly bool[] _previousPad;
     private float _horizontal, _vertical, _horizontalRaw, _verticalRaw;
     private Vector2 _look;
-    private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden;
+    private bool _lookAskedThisFrame, _lookAskedLastFrame, _captured, _hidden, _capturedAtFrameStart;
+    private bool _windowFocused = true, _focusLost;
     private float _lookSensitivity = 1f, _padLookSensitivity = 1f;
 
     public InputState()
@@ -125,18 +154,32 @@ public sealed class InputState
     /// <summary>Whether the frame's input is hidden from the scripts (a pause menu is open).</summary>
     public bool HiddenFromScripts => _hidden;
 
+    /// <summary>Whether the window has the keyboard's focus (and is not minimised) this frame.</summary>
+    public bool WindowFocused => _windowFocused;
+
+    /// <summary>The window lost its focus (or was minimised) since the last frame.</summary>
+    public bool FocusLost => _focusLost;
+
+    /// <summary>Whether the pointer was captured when this frame began, before Escape, a pause or a focus loss let it go.</summary>
+    public bool CapturedAtFrameStart => _capturedAtFrameStart;
+
     /// <summary>Reads the source at the start of each frame, before game time advances (the frame's step 1b).</summary>
-    internal void Read(float frameLength)
+    internal void Read(float frameLength, bool windowFocused = true)
     {
         FrameLength = frameLength;
         _hidden = false;
+        _capturedAtFrameStart = PointerLocked;
+        _focusLost = _windowFocused && !windowFocused;
+        _windowFocused = windowFocused;
         Array.Copy(_current.KeysHeld, _previousKeys, _previousKeys.Length);
         Array.Copy(_current.ButtonsHeld, _previousButtons, _previousButtons.Length);
         Array.Copy(_current.PadButtonsHeld, _previousPad, _previousPad.Length);
         _current.PointerDelta = Vector2.Zero;
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
+        _current.ClearPresses();
         Source?.Poll(_current);
+        _current.HoldPresses();
     }
 
     /// <summary>
@@ -163,6 +206,7 @@ public sealed class InputState
         Array.Clear(_current.KeysHeld);
         Array.Clear(_current.ButtonsHeld);
         Array.Clear(_current.PadButtonsHeld);
+        _current.ClearPresses();
         _current.PointerDelta = Vector2.Zero;
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;
@@ -184,10 +228,11 @@ public sealed class InputState
 
     // What the engine's own input handling (the interface, a pause menu) sees, hidden or not.
     internal bool RealHeld(Key key) => _current.KeysHeld[(int)key];
-    internal bool RealWentDown(Key key) => _current.KeysHeld[(int)key] && !_previousKeys[(int)key];
+    // A key held last frame that was let go and pressed again in between goes down again.
+    internal bool RealWentDown(Key key) => _current.KeysHeld[(int)key] && (!_previousKeys[(int)key] || _current.KeysPressed[(int)key]);
     internal bool RealHeld(MouseButton b) => _current.ButtonsHeld[(int)b];
-    internal bool RealWentDown(MouseButton b) => _current.ButtonsHeld[(int)b] && !_previousButtons[(int)b];
-    internal bool RealWentDown(GamepadButton b) => _current.GamepadPresent && _current.PadButtonsHeld[(int)b] && !_previousPad[(int)b];
+    internal bool RealWentDown(MouseButton b) => _current.ButtonsHeld[(int)b] && (!_previousButtons[(int)b] || _current.ButtonsPressed[(int)b]);
+    internal bool RealWentDown(GamepadButton b) => _current.GamepadPresent && _current.PadButtonsHeld[(int)b] && (!_previousPad[(int)b] || _current.PadButtonsPressed[(int)b]);
 
     public Vector2 PointerPosition => _current.PointerPosition;
     public Vector2 PointerDelta => _current.PointerDelta;
@@ -290,7 +335,9 @@ public sealed class InputState
         _lookAskedLastFrame = _lookAskedThisFrame;
         _lookAskedThisFrame = false;
         if (!wanted) { _captured = false; return; }
-        if (RealWentDown(Key.Escape)) _captured = false;
+        // Away from the window the mouse belongs to the desktop: it must not turn the view.
+        if (!_windowFocused) _captured = false;
+        else if (RealWentDown(Key.Escape)) _captured = false;
         else if (HideFromScripts?.Invoke() == true) return; // a pause menu is open: the pointer stays free
         else if (!_captured && RealWentDown(Key.Tab)) _captured = true;
         else if (!_captured && RealWentDown(MouseButton.Left) && OverControl?.Invoke(_current.PointerPosition) != true) _captured = true;
@@ -303,6 +350,10 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<MouseButton> _buttons = new();
     private readonly HashSet<GamepadButton> _pad = new();
+    // Presses since the last poll, kept though the key may be released again before it.
+    private readonly HashSet<Key> _pressedKeys = new();
+    private readonly HashSet<MouseButton> _pressedButtons = new();
+    private readonly HashSet<GamepadButton> _pressedPad = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private Vector2 _pendingDelta;
     private Vector2 _position = new(640, 360);
@@ -314,13 +365,18 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 RightStick { get; set; }
     public bool GamepadPresent { get; set; }
 
-    public void Press(Key key) => _held.Add(key);
+    public void Press(Key key) { if (_held.Add(key)) _pressedKeys.Add(key); }
     public void Release(Key key) => _held.Remove(key);
-    public void Press(MouseButton b) => _buttons.Add(b);
+    public void Press(MouseButton b) { if (_buttons.Add(b)) _pressedButtons.Add(b); }
     public void Release(MouseButton b) => _buttons.Remove(b);
-    /// <summary>Holds a gamepad button (the gamepad must be present: <see cref="GamepadPresent"/>).</summary>
-    public void Press(GamepadButton b) => _pad.Add(b);
+    /// <summary>Holds a gamepad button (a held or pressed one makes the gamepad present).</summary>
+    public void Press(GamepadButton b) { if (_pad.Add(b)) _pressedPad.Add(b); }
     public void Release(GamepadButton b) => _pad.Remove(b);
+
+    /// <summary>A press and its release both before the next frame reads the input (a quick tap).</summary>
+    public void Tap(Key key) { Press(key); Release(key); }
+    public void Tap(MouseButton b) { Press(b); Release(b); }
+    public void Tap(GamepadButton b) { Press(b); Release(b); }
     public void MovePointer(Vector2 delta) { _pendingDelta += delta; _position += delta; }
     public void SetPointer(Vector2 position) { _pendingDelta += position - _position; _position = position; }
 
@@ -344,7 +400,13 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in _held) frame.KeysHeld[(int)k] = true;
         foreach (var b in _buttons) frame.ButtonsHeld[(int)b] = true;
         foreach (var b in _pad) frame.PadButtonsHeld[(int)b] = true;
-        if (_pad.Count > 0) frame.GamepadPresent = true;
+        foreach (var k in _pressedKeys) frame.KeysPressed[(int)k] = true;
+        foreach (var b in _pressedButtons) frame.ButtonsPressed[(int)b] = true;
+        foreach (var b in _pressedPad) frame.PadButtonsPressed[(int)b] = true;
+        if (_pad.Count > 0 || _pressedPad.Count > 0) frame.GamepadPresent = true;
+        _pressedKeys.Clear();
+        _pressedButtons.Clear();
+        _pressedPad.Clear();
         foreach (var (id, position) in _touches) frame.AddTouch(id, position);
         frame.PointerDelta += _pendingDelta;
         _pendingDelta = Vector2.Zero;

@@ -33,7 +33,7 @@ public sealed class VirtualInputLayer
     /// A captured mouse's count as a part of a drag's pixel: at the levels' default look speed (15
     /// degrees a second per unit) a full turn takes about 7,900 counts, 25 cm of an 800-dpi mouse.
     /// </summary>
-    public const float MouseLookScale = 0.1828f;
+    public const float MouseLookScale = 360f * 60f / (7900f * 15f);
 
     private readonly InputState _input;
     private readonly bool[] _held;
@@ -51,7 +51,7 @@ public sealed class VirtualInputLayer
     }
 
     public bool GetKey(Key key) => _input.IsHeld(key) || _held[(int)key];
-    public bool GetKeyDown(Key key) => GetKey(key) && !WasHeld(key);
+    public bool GetKeyDown(Key key) => _input.WentDown(key) || (GetKey(key) && !WasHeld(key));
     public bool GetKeyUp(Key key) => !GetKey(key) && WasHeld(key);
 
     private bool WasHeld(Key key) => _input.WasHeld(key) || _previous[(int)key];

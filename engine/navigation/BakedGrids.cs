@@ -85,7 +85,8 @@ internal static class BakedGrids
         if (path == null) return null;
         try
         {
-            if (!File.Exists(path)) return null;
+            // A pipe or a device in the cache is never opened: it would block or feed the launch for ever.
+            if (Services.FileKinds.Of(path) != Services.FileKind.Regular) return null;
             using var reader = new BinaryReader(File.OpenRead(path));
             if (reader.ReadString() != key) return null;
             warning = reader.ReadBoolean() ? reader.ReadString() : null;

@@ -34,6 +34,7 @@ public sealed class CapsuleMover : Collider
     private float _skin = 0.015f;
     [NotCopied] private float _physicalHeight;
     [NotCopied] private bool _wasGrounded;
+    [NotCopied] private bool _groundFound;
 
     /// <summary>End to end, caps included. Shrinking keeps the bottom where it is; growing (standing up)
     /// happens as far as there is room above, and the rest follows on later moves.</summary>
@@ -110,6 +111,12 @@ public sealed class CapsuleMover : Collider
     /// <summary>Where the last move touched something.</summary>
     public CollisionFlags CollisionFlags { get; private set; }
 
+    /// <summary>The most upright face the last move touched below it (up when it touched nothing below).</summary>
+    public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
+
+    /// <summary>Whether the last move stood on ground steeper than <see cref="SlopeLimit"/>, which it slides down.</summary>
+    public bool OnSteepGround => IsGrounded && GroundNormal.Y < CosLimit;
+
     public override bool IsStatic => false;
     internal override bool CanJoinBody => false;
     internal override MotionType OwnBodyMotion => MotionType.Kinematic;
@@ -153,6 +160,7 @@ public sealed class CapsuleMover : Collider
         var start = WorldCenter;
         var pos = Depenetrate(start);
         var flags = CollisionFlags.None;
+        _groundFound = false;
 
         if (displacement.Y > 0f) pos = Slide(pos, new Vector3(0f, displacement.Y, 0f), Pass.Up, ref flags);
         var horizontal = new Vector3(displacement.X, 0f, displacement.Z);
@@ -163,6 +171,7 @@ public sealed class CapsuleMover : Collider
         var moved = Transform.Position - startObject;
         Velocity = dt > 0f ? moved / dt : Vector3.Zero;
         CollisionFlags = flags;
+        if (!_groundFound) GroundNormal = Vector3.UnitY;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         _wasGrounded = IsGrounded;
         return flags;
@@ -194,7 +203,10 @@ public sealed class CapsuleMover : Collider
             float travel = Math.Clamp(hit.Distance - _skin / approach, 0f, distance);
             pos += dir * travel;
             remaining -= dir * travel;
-            flags |= Classify(pos, hit.Point);
+            var contact = Classify(pos, hit.Point);
+            flags |= contact;
+            // A steep face met below while rising or walking counts as ground too, and says so.
+            if (contact == CollisionFlags.Below && pass != Pass.Down) NoteGround(normal);
 
             if (pass == Pass.Side)
             {
@@ -205,6 +217,7 @@ public sealed class CapsuleMover : Collider
                     if (TryStep(ref pos, ref remaining, cosLimit))
                     {
                         flags |= CollisionFlags.Below;
+                        NoteGround(Vector3.UnitY);
                         continue;
                     }
                 }
@@ -220,7 +233,9 @@ public sealed class CapsuleMover : Collider
             else if (pass == Pass.Down)
             {
                 // On walkable ground a fall simply ends; on steep ground it slides down.
-                if (GroundNormal(pos, hit).Y >= cosLimit) break;
+                var face = FaceUnder(pos, hit);
+                NoteGround(face);
+                if (face.Y >= cosLimit) break;
             }
             else
             {
@@ -244,6 +259,13 @@ public sealed class CapsuleMover : Collider
             if (pass == Pass.Side) remaining.Y = MathF.Max(remaining.Y, 0f) * (normal.Y >= cosLimit ? 1f : 0f);
         }
         return pos;
+    }
+
+    private void NoteGround(Vector3 normal)
+    {
+        if (_groundFound && normal.Y <= GroundNormal.Y) return;
+        GroundNormal = normal;
+        _groundFound = true;
     }
 
     /// <summary>Up by the step offset, on, and down again onto walkable ground; false leaves the mover where it was.</summary>
@@ -271,7 +293,7 @@ public sealed class CapsuleMover : Collider
         if (!world.SweepCapsule(_radius, HalfLength, Quaternion.Identity, ahead, -Up, drop + _skin, out var ground, out _))
             return false;
         var landed = ahead - Up * MathF.Max(0f, ground.Distance - _skin);
-        if (GroundNormal(landed, ground).Y < cosLimit) return false;
+        if (FaceUnder(landed, ground).Y < cosLimit) return false;
         pos = landed;
         remaining -= dir * forward;
         remaining.Y = 0f;
@@ -280,7 +302,7 @@ public sealed class CapsuleMover : Collider
 
     /// <summary>The face under a contact: a step's edge rounds the contact normal, while the face beyond the
     /// edge (away from the capsule's axis) is what the foot stands on.</summary>
-    private Vector3 GroundNormal(Vector3 pos, in RaycastHit hit)
+    private Vector3 FaceUnder(Vector3 pos, in RaycastHit hit)
     {
         var away = new Vector3(hit.Point.X - pos.X, 0f, hit.Point.Z - pos.Z);
         float length = away.Length();

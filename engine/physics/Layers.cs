@@ -3,7 +3,7 @@ namespace Kraw.Engine.Physics;
 /// <summary>
 /// The project's 32 layers by number and name. A scene object's layer decides which queries see its
 /// colliders (through layer masks: bit n stands for layer n) and, with the collision matrix of
-/// <see cref="Physics"/>, which colliders touch each other.
+/// <see cref="PhysicsQueries"/>, which colliders touch each other.
 /// </summary>
 public static class Layers
 {

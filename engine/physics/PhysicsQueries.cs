@@ -1,284 +1,86 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
-using Jitter2.LinearMath;
-using static Kraw.Engine.Physics.JConvert;
 
 namespace Kraw.Engine.Physics;
 
-/// <summary>Whether a query hits trigger volumes.</summary>
-public enum QueryTriggers
+/// <summary>
+/// Physics queries and settings for scripts, on the running engine's physics world. Directions need not
+/// be unit length; distances are in metres along them. A query that starts inside a collider does not
+/// see that collider. Queries allocate nothing.
+/// </summary>
+public static class PhysicsQueries
 {
-    /// <summary>As <see cref="Physics.QueriesHitTriggers"/> says.</summary>
-    UseGlobal,
-    Ignore,
-    Collide,
-}
+    /// <summary>Every layer but "Ignore Raycast": what ray and shape queries see unless told otherwise.</summary>
+    public const int DefaultRaycastLayers = Layers.DefaultRaycastLayers;
+    public const int AllLayers = Layers.AllLayers;
 
-/// <summary>The first hit of a ray or shape sweep. Empty (no collider) after a miss.</summary>
-public readonly struct RaycastHit
-{
-    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    [ThreadStatic] private static PhysicsWorld? _cached;
+
+    /// <summary>The physics world of the running engine.</summary>
+    public static PhysicsWorld World
     {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        Distance = distance;
-    }
-
-    public Collider? Collider { get; }
-    /// <summary>Where the ray or the swept shape met the surface, in world space.</summary>
-    public Vector3 Point { get; }
-    /// <summary>The surface normal there, pointing out of the surface hit.</summary>
-    public Vector3 Normal { get; }
-    /// <summary>How far the ray or the shape travelled, in metres.</summary>
-    public float Distance { get; }
-
-    /// <summary>The object hit: the object of the body the collider belongs to, else the collider's own.</summary>
-    public SceneObject? SceneObject => Collider?.ReportedObject;
-    public Transform? Transform => SceneObject?.Transform;
-    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
-    public bool HasHit => Collider != null;
-
-    public override string ToString() => Collider == null ? "no hit" : $"hit {SceneObject!.Name} at {Point} ({Distance:0.###} m)";
-}
-
-public sealed partial class PhysicsWorld
-{
-    private ProxySink _sink = new();
-    private DynamicTree.RayCastFilterPre _rayPre = null!;
-    private DynamicTree.RayCastFilterPost _rayPost = null!;
-    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
-    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
-    private int _queryMask;
-    private bool _queryTriggers;
-    private Collider? _queryMover;
-    private int _queryStamp;
-
-    private void InitQueries()
-    {
-        _rayPre = Accept;
-        _rayPost = static r => r.Lambda > 0f || r.Normal != JVector.Zero;
-        _sweepPre = Accept;
-        // A query that starts inside a collider does not see it: a ray from the eyes never hits the head.
-        _sweepPost = static r => r.Lambda > 0f || r.Normal != JVector.Zero;
-    }
-
-    private void Begin(int mask, QueryTriggers triggers, Collider? mover = null)
-    {
-        SyncForQueries();
-        _queryMask = mask;
-        _queryTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
-        _queryMover = mover;
-    }
-
-    private bool Accept(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IOwnedShape owned) return false;
-        var c = owned.Owner;
-        if (c.World != this || !c.IsActiveAndEnabled) return false;
-        int layer = c.SceneObject.Layer;
-        if ((_queryMask & (1 << layer)) == 0) return false;
-        if (c.IsTrigger && !_queryTriggers) return false;
-        var mover = _queryMover;
-        if (mover != null)
+        get
         {
-            if (c == mover || !Interact(mover, c) || IsOnOrBelow(c, mover.SceneObject)) return false;
+            var runtime = Runtime.Current;
+            var cached = _cached;
+            if (cached != null && cached.Runtime == runtime) return cached;
+            return _cached = runtime.System<PhysicsWorld>();
         }
-        return true;
     }
 
-    private static bool IsOnOrBelow(Collider c, SceneObject root)
+    /// <summary>Whether queries hit trigger volumes unless they say otherwise (default true).</summary>
+    public static bool QueriesHitTriggers
     {
-        for (var t = c.Transform; t != null; t = t.Parent)
-            if (t.SceneObject == root) return true;
-        return false;
+        get => World.QueriesHitTriggers;
+        set => World.QueriesHitTriggers = value;
     }
 
-    private static Collider OwnerOf(IDynamicTreeProxy proxy) => ((IOwnedShape)proxy).Owner;
-
-    private static bool Normalise(Vector3 direction, float maxDistance, out Vector3 unit)
+    public static Vector3 Gravity
     {
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !(maxDistance > 0f)) { unit = default; return false; }
-        unit = direction / length;
-        return true;
+        get => World.Gravity;
+        set => World.Gravity = value;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers)
-    {
-        hit = default;
-        if (!Normalise(direction, maxDistance, out var dir)) return false;
-        Begin(layerMask, triggers);
-        var tree = _world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(J(origin), J(dir), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : tree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy == null) return false;
-        hit = new RaycastHit(OwnerOf(proxy), origin + dir * lambda, V(normal), lambda);
-        return true;
-    }
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers)
-    {
-        hit = default;
-        if (!(radius > 0f)) return Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
-        if (!Normalise(direction, maxDistance, out var dir)) return false;
-        Begin(layerMask, triggers);
-        var tree = _world.DynamicTree;
-        var position = J(origin);
-        var sweep = J(dir);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.SweepCastSphere(radius, position, sweep, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
-            : tree.SweepCastSphere(radius, position, sweep, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy == null) return false;
-        hit = new RaycastHit(OwnerOf(proxy), V(pointB), -V(normal), lambda);
-        return true;
-    }
+    /// <summary>The first collider along the ray within <paramref name="maxDistance"/>; a distance of 0 hits nothing.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/>; reports the first collider it meets.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Sweeps the capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
-    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers)
-    {
-        var axis = point2 - point1;
-        float length = axis.Length();
-        if (length < 1e-6f) return SphereCast((point1 + point2) * 0.5f, radius, direction, out hit, maxDistance, layerMask, triggers);
-        hit = default;
-        if (!Normalise(direction, maxDistance, out var dir)) return false;
-        Begin(layerMask, triggers);
-        return SweepCapsule(MathF.Max(radius, ShapeBuild.MinExtent), length * 0.5f, YTo(axis), (point1 + point2) * 0.5f, dir, maxDistance, out hit, out _);
-    }
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.CapsuleCast(point1, point2, radius, direction, out _, maxDistance, layerMask, triggers);
 
-    /// <summary>The sweep itself, with the filter already set up; also used by the capsule mover.</summary>
-    internal bool SweepCapsule(float radius, float halfLength, Quaternion orientation, Vector3 center, Vector3 unitDirection, float maxDistance, out RaycastHit hit, out RigidBodyShape? shape)
-    {
-        hit = default;
-        var tree = _world.DynamicTree;
-        var q = J(orientation);
-        var position = J(center);
-        var sweep = J(unitDirection);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.SweepCastCapsule(radius, halfLength, q, position, sweep, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
-            : tree.SweepCastCapsule(radius, halfLength, q, position, sweep, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        shape = proxy as RigidBodyShape;
-        if (!found || proxy == null) return false;
-        hit = new RaycastHit(OwnerOf(proxy), V(pointB), -V(normal), lambda);
-        return true;
-    }
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, triggers);
 
-    /// <summary>Fills <paramref name="results"/> from the front with the colliders that overlap the sphere; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask, QueryTriggers triggers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        if (results.Length == 0 || !(radius >= 0f)) return 0;
-        Begin(layerMask, triggers);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, ShapeBuild.MinExtent));
-        return Overlap(sphere, JQuaternion.Identity, J(center), new Vector3(radius), center, results, results.Length);
-    }
+    /// <summary>Fills <paramref name="results"/> from the front with colliders touching the sphere and returns
+    /// their number, never more than the buffer holds. Every layer by default.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.OverlapSphere(center, radius, results, layerMask, triggers);
 
-    /// <summary>Whether anything overlaps the capsule with cap centres <paramref name="point1"/> and <paramref name="point2"/>.</summary>
-    public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask, QueryTriggers triggers)
-    {
-        Begin(layerMask, triggers);
-        var axis = point2 - point1;
-        float half = axis.Length() * 0.5f;
-        var capsule = SupportPrimitives.CreateCapsule(MathF.Max(radius, ShapeBuild.MinExtent), half);
-        var center = (point1 + point2) * 0.5f;
-        var extent = Vector3.Abs(axis) * 0.5f + new Vector3(radius);
-        return Overlap(capsule, J(half > 1e-6f ? YTo(axis) : Quaternion.Identity), J(center), extent, center, null, 1) > 0;
-    }
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.CheckSphere(center, radius, layerMask, triggers);
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggers triggers)
-    {
-        Begin(layerMask, triggers);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, ShapeBuild.MinExtent));
-        return Overlap(sphere, JQuaternion.Identity, J(center), new Vector3(radius), center, null, 1) > 0;
-    }
+    /// <summary>Whether anything overlaps the capsule with cap centres <paramref name="point1"/> and <paramref name="point2"/>:
+    /// ask before standing a crouched mover up.</summary>
+    public static bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        World.CheckCapsule(point1, point2, radius, layerMask, triggers);
 
-    private int Overlap<T>(in T support, JQuaternion orientation, JVector position, Vector3 extent, Vector3 center, Collider[]? results, int capacity)
-        where T : struct, ISupportMappable
-    {
-        _sink.Clear();
-        var box = new JBoundingBox(J(center - extent), J(center + extent));
-        _world.DynamicTree.Query(ref _sink, box);
-        int stamp = ++_queryStamp;
-        int count = 0;
-        for (int i = 0; i < _sink.Count && count < capacity; i++)
-        {
-            var proxy = _sink[i];
-            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
-            var owner = OwnerOf(proxy);
-            if (owner.QueryStamp == stamp) continue;
-            var body = shape.RigidBody;
-            if (!NarrowPhase.Overlap(support, shape, orientation, body.Orientation, position, body.Position)) continue;
-            owner.QueryStamp = stamp;
-            if (results != null) results[count] = owner;
-            count++;
-        }
-        _sink.Clear();
-        return count;
-    }
-}
+    /// <summary>The two colliders pass through each other (and ignore each other's triggers) for the rest of the scene.</summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);
 
-public sealed partial class PhysicsWorld
-{
-    // ---- For the capsule mover: its own filter (solid colliders it may touch) and raw candidates ----
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
 
-    internal void BeginMover(CapsuleMover mover) => Begin(Layers.AllLayers, QueryTriggers.Ignore, mover);
-
-    /// <summary>A ray with the filter already set up.</summary>
-    internal bool RaycastPrepared(Vector3 origin, Vector3 unitDirection, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        if (!_world.DynamicTree.RayCast(J(origin), J(unitDirection), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda) || proxy == null)
-            return false;
-        hit = new RaycastHit(OwnerOf(proxy), origin + unitDirection * lambda, V(normal), lambda);
-        return true;
-    }
-
-    /// <summary>How deep a capsule sits in the accepted colliders, as the push that gets it out (zero when free).</summary>
-    internal Vector3 Penetration(Vector3 center, float radius, float halfLength, float margin)
-    {
-        _sink.Clear();
-        var extent = new Vector3(radius, radius + halfLength, radius) + new Vector3(margin);
-        var box = new JBoundingBox(J(center - extent), J(center + extent));
-        _world.DynamicTree.Query(ref _sink, box);
-        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-        var position = center;
-        for (int i = 0; i < _sink.Count; i++)
-        {
-            var proxy = _sink[i];
-            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
-            var body = shape.RigidBody;
-            var p = J(position);
-            if (!NarrowPhase.MprEpa(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
-                    out _, out _, out var normal, out float depth)) continue;
-            if (!(depth > 1e-6f)) continue;
-            // The normal points from the capsule into the obstacle.
-            position -= V(normal) * depth;
-        }
-        _sink.Clear();
-        return position - center;
-    }
-
-    /// <summary>Candidates of a tree query, kept between queries.</summary>
-    private sealed class ProxySink : ISink<IDynamicTreeProxy>
-    {
-        private IDynamicTreeProxy[] _items = new IDynamicTreeProxy[64];
-        public int Count;
-
-        public IDynamicTreeProxy this[int index] => _items[index];
-
-        public void Add(in IDynamicTreeProxy item)
-        {
-            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[Count++] = item;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(_items, 0, Count);
-            Count = 0;
-        }
-    }
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !World.LayersCollide(layerA, layerB);
 }

@@ -12,7 +12,7 @@ namespace Kraw.Engine.Physics;
 
 /// <summary>
 /// The physics of one runtime, over a Jitter2 world: every enabled collider and body of the running
-/// scene, the queries of <see cref="Physics"/>, and trigger and collision events. Each physics step it
+/// scene, the queries of <see cref="PhysicsQueries"/>, and trigger and collision events. Each physics step it
 /// takes the places that scripts gave objects, steps the simulation, writes the bodies' places back to
 /// their transforms, finds which trigger pairs overlap and which bodies began to touch, and delivers
 /// the events after the step. This file holds the world, its settings, the collision matrix and the

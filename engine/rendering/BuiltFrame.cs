@@ -20,6 +20,8 @@ public sealed class BuiltFrame
     public int Width { get; private set; }
     public int Height { get; private set; }
     public bool PointerLocked { get; private set; }
+    /// <summary>The share of the window's width and height that the 3-D views are drawn at (<see cref="Rendering.RenderScale"/>).</summary>
+    public float RenderScale { get; private set; } = 1f;
     /// <summary>The cameras' views and the fades over everything; null when the scene draws nothing in 3-D.</summary>
     public RenderFrame? World { get; private set; }
     /// <summary>The interface, back to front.</summary>
@@ -35,6 +37,7 @@ public sealed class BuiltFrame
         Width = runtime.Window.Width;
         Height = runtime.Window.Height;
         PointerLocked = runtime.Input.PointerLocked;
+        RenderScale = runtime.RenderScale.Current;
         World = runtime.TryGetSystem<RenderWorld>()?.BuildFrame(Width, Height);
         Interface = runtime.TryGetSystem<UISystem>()?.BuildDrawList() ?? NoInterface;
         DebugLines = runtime.DebugDraw ? runtime.TryGetSystem<DebugLines>()?.Lines : null;

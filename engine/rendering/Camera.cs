@@ -20,7 +20,17 @@ public sealed class Camera : Component
     public float FarClipPlane { get; set; } = 1000f;
     public Color ClearColor { get; set; } = new(0.02f, 0.02f, 0.03f);
     public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            if (EnabledCalled) Runtime.TryGetSystem<RenderWorld>()?.DepthChanged();
+        }
+    }
+    private float _depth;
     /// <summary>The part of the window it draws into, in viewport units (0,0 bottom left, 1,1 top right).</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
     /// <summary>Layers it draws, one bit a layer; all by default.</summary>

@@ -108,6 +108,8 @@ public sealed class RenderWorld : EngineSystem
         if (_cameras.Add(c)) _depthDirty = true;
     }
 
+    internal void DepthChanged() => _depthDirty = true;
+
     internal void Remove(Camera c)
     {
         if (_cameras.RemoveKeepingOrder(c)) _depthDirty = true;
@@ -118,8 +120,6 @@ public sealed class RenderWorld : EngineSystem
         double now = Runtime.Clock.GameTime;
         for (int i = _fades.Count - 1; i >= 0; i--)
             if (i < _fades.Count) _fades[i].Advance(now);
-        // Depth may be changed by scripts at any time; sorting a handful of cameras is cheap.
-        _depthDirty = true;
     }
 
     protected internal override void SceneUnloading(Scene scene)

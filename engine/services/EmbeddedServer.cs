@@ -17,7 +17,12 @@ public sealed class EmbeddedServer : IDisposable
     public const int MaxOpenConnections = 64;
 
     private const int MaxRequestHead = 8 * 1024;
-    private static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a connection may take to send its request; a slower one is closed.</summary>
+    public static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a whole answer may take, the request's time included.</summary>
+    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ShortestBackOff = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan LongestBackOff = TimeSpan.FromMilliseconds(500);
 
@@ -27,6 +32,10 @@ public sealed class EmbeddedServer : IDisposable
     private readonly string _remoteSettings;
     private readonly int _remoteSettingsStatus;
     private int _open;
+
+    // The connections still waiting for their request, oldest first: at the cap, the oldest of them
+    // makes room for a new one, so clients that trickle their requests cannot keep the game's own out.
+    private readonly LinkedList<CancellationTokenSource> _waiting = new();
 
     public EmbeddedServer(string remoteSettingsJson, int remoteSettingsStatus = 200)
     {
@@ -47,8 +56,9 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>
     /// Takes connections until the server stops. An error (descriptors running out above all) never
     /// ends it: it waits a little longer after each failure in a row, up to <see cref="LongestBackOff"/>,
-    /// and takes connections again once it can. Beyond <see cref="MaxOpenConnections"/> a new
-    /// connection is closed at once, so idle connections cannot use up the process's descriptors.
+    /// and takes connections again once it can. At <see cref="MaxOpenConnections"/> a new connection
+    /// closes the one that has waited longest without sending its request, or, when every one is being
+    /// answered, is closed at once itself, so idle connections cannot use up the process's descriptors.
     /// </summary>
     private async Task AcceptAsync()
     {
@@ -69,24 +79,46 @@ public sealed class EmbeddedServer : IDisposable
                 catch (OperationCanceledException) { return; }
                 continue;
             }
-            if (Interlocked.Increment(ref _open) > MaxOpenConnections)
+            if (Volatile.Read(ref _open) >= MaxOpenConnections && !CloseOldestWaiting())
             {
-                Interlocked.Decrement(ref _open);
                 socket.Close(0);
                 continue;
             }
+            Interlocked.Increment(ref _open);
             _ = Task.Run(() => AnswerAsync(socket));
         }
+    }
+
+    private bool CloseOldestWaiting()
+    {
+        CancellationTokenSource oldest;
+        lock (_waiting)
+        {
+            if (_waiting.First is not { } first) return false;
+            oldest = first.Value;
+            _waiting.RemoveFirst();
+        }
+        oldest.Cancel();
+        return true;
     }
 
     private async Task AnswerAsync(Socket socket)
     {
         using var stream = new NetworkStream(socket, ownsSocket: true);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(ReadLimit);
+        using var request = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token);
+        timeout.CancelAfter(AnswerLimit);
+        request.CancelAfter(RequestLimit);
+        LinkedListNode<CancellationTokenSource> waiting;
+        lock (_waiting) waiting = _waiting.AddLast(request);
         try
         {
-            var head = await ReadHeadAsync(stream, timeout.Token);
+            string? head;
+            try { head = await ReadHeadAsync(stream, request.Token); }
+            finally
+            {
+                lock (_waiting) if (waiting.List != null) _waiting.Remove(waiting);
+            }
             var (status, type, body) = head == null ? (400, "text/plain", "bad request\n") : Route(head);
             bool withBody = head == null || !head.StartsWith("HEAD ", StringComparison.Ordinal);
             await WriteAsync(stream, status, type, body, withBody, timeout.Token);
@@ -124,7 +156,8 @@ public sealed class EmbeddedServer : IDisposable
             int read = await stream.ReadAsync(buffer.AsMemory(length), token);
             if (read == 0) return null;
             length += read;
-            var text = Encoding.ASCII.GetString(buffer, 0, length);
+            // A byte a character: a byte beyond ASCII stays itself, never a '?' that would start a query.
+            var text = Encoding.Latin1.GetString(buffer, 0, length);
             if (text.Contains("\r\n\r\n", StringComparison.Ordinal)) return text;
         }
         return null;

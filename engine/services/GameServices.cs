@@ -67,7 +67,8 @@ public sealed class GameServices : EngineSystem, IDisposable
         if (ProbeAddress == null) Runtime.Log.Warning("the embedded services are off and no probeUrl is set: the connectivity probe will fail");
         if (RemoteSettingsAddress == null) Runtime.Log.Warning("the embedded services are off and no remoteSettingsUrl is set: remote settings will fail");
         _probe = new WebProbe(settings.ProbeTimeout);
-        _remote = new RemoteSettings(RemoteSettingsAddress, dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
+        // A store asked to keep nothing (the null device) keeps no remote settings beside it either.
+        _remote = new RemoteSettings(RemoteSettingsAddress, Runtime.Prefs.KeepsNothing ? null : dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
         _urls = new UrlOpener(Runtime.Log, Runtime.Headless);
         _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, Post);
         _splash = new SplashNetworkStandIn(Runtime, settings.Ads, Post);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -69,23 +70,24 @@ public sealed record GameSettings
     /// <summary>Reads a settings file; any fault throws a <see cref="SettingsException"/> whose message is one line.</summary>
     public static GameSettings Load(string path)
     {
+        var contents = BoundedFile.Read(path, MaxFileBytes);
+        if (contents.Outcome != ReadOutcome.Read)
+            throw Fault(path, contents.Outcome is ReadOutcome.Denied or ReadOutcome.Failed ? $"the file cannot be read ({contents.Fault})" : contents.Fault);
+        var bytes = contents.Bytes!;
         string text;
-        try
+        try { text = StrictUtf8.GetString(bytes).TrimStart('\uFEFF'); }
+        catch (DecoderFallbackException e)
         {
-            var bytes = BoundedFile.ReadAtMost(path, MaxFileBytes)
-                ?? throw Fault(path, $"the file is larger than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
-            text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw Fault(path, "the file does not exist");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            throw Fault(path, $"the file cannot be read ({OneLine(e.Message)})");
+            // Taken as U+FFFD, a bad byte would reach an address or a served setting changed.
+            throw Fault(path, $"not valid UTF-8 at line {LineOf(bytes, e.Index)}");
         }
         return Parse(text, path);
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The line (from 1) that the byte at <paramref name="index"/> of <paramref name="bytes"/> is on.</summary>
+    private static int LineOf(ReadOnlySpan<byte> bytes, int index) => 1 + bytes[..Math.Clamp(index, 0, bytes.Length)].Count((byte)'\n');
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names it in error messages.</summary>
     public static GameSettings Parse(string text, string source)
@@ -94,6 +96,7 @@ public sealed record GameSettings
         try
         {
             var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            if (FirstBrokenString(text, options) is { } line) throw Fault(source, $"a string at line {line} holds a lone surrogate escape, which is not text");
             using (var document = JsonDocument.Parse(text, options))
                 if (FirstRepeatedName(document.RootElement, "") is { } repeated) throw Fault(source, $"{repeated} is given twice");
             root = JsonNode.Parse(text, documentOptions: options);
@@ -169,6 +172,27 @@ public sealed record GameSettings
             ? TimeSpan.FromSeconds(s)
             : throw Fault(source, $"setting \"{name}\" must be a number of seconds above 0 and at most 600, not {Describe(value)}");
 
+    /// <summary>
+    /// The line of the first string or name that JSON can escape but no text holds (a lone surrogate
+    /// such as <c>\ud800</c>); null when every one is text. Bad JSON is left for the parse to name.
+    /// </summary>
+    private static int? FirstBrokenString(string text, JsonDocumentOptions options)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = options.CommentHandling, AllowTrailingCommas = options.AllowTrailingCommas });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+                try { reader.GetString(); }
+                catch (InvalidOperationException) { return LineOf(bytes, (int)reader.TokenStartIndex); }
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
     /// <summary>The first name that an object of <paramref name="element"/> holds twice, described for the message; null when there is none.</summary>
     private static string? FirstRepeatedName(JsonElement element, string within)
     {
@@ -209,11 +233,9 @@ public sealed record GameSettings
     };
 
     /// <summary>A value as an error line quotes it: long ones cut, so the line stays a line.</summary>
-    private static string Shortened(string text) => text.Length <= 80 ? text : text[..80] + "...";
+    private static string Shortened(string text) => LogEntry.Cut(text);
 
     private static SettingsException Fault(string source, string fault) => new($"settings file '{source}': {fault}");
-
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
     /// <summary>The settings as the log shows them at start.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

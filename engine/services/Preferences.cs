@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text.Encodings.Web;
 
 namespace Kraw.Engine.Services;
 
@@ -33,21 +33,30 @@ public sealed class Preferences
 
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly Action<string>? _warn;
+    private readonly Action<string>? _info;
     private bool _dirty;
     private bool _unwritable;
+    private bool _memoryOnly;
 
-    /// <summary>Opens (or starts) the store in <paramref name="path"/>; null keeps it in memory only.</summary>
-    public Preferences(string? path, Action<string>? warn = null)
+    /// <summary>Opens (or starts) the store in <paramref name="path"/>; null keeps it in memory only. <paramref name="info"/> hears what is not a fault (a store asked to keep nothing).</summary>
+    public Preferences(string? path, Action<string>? warn = null, Action<string>? info = null)
     {
         Path = path;
         _warn = warn;
+        _info = info;
         if (path != null) Load(path);
     }
 
     public string? Path { get; }
 
-    /// <summary>Whether every value is in the file (false while the file cannot be written).</summary>
-    public bool Saved => !_dirty && !_unwritable;
+    /// <summary>Whether every value is in the file (false while the file cannot be written, and always for a store kept in memory).</summary>
+    public bool Saved => !_dirty && !_unwritable && !_memoryOnly;
+
+    /// <summary>Whether the store never writes its file in this run: a null device, a pipe or a device in its place, or a file it may not read.</summary>
+    public bool InMemoryOnly => _memoryOnly;
+
+    /// <summary>Whether the store was given the null device: the player asked that nothing be kept.</summary>
+    public bool KeepsNothing { get; private set; }
 
     /// <summary>The default store file: prefs.json in the user's data folder (<see cref="UserFolders"/>).</summary>
     public static string DefaultPath => UserFolders.Current.PreferencesFile;
@@ -109,121 +118,128 @@ public sealed class Preferences
     /// </summary>
     public void Flush()
     {
-        if (!_dirty || Path == null) { _dirty = false; return; }
+        if (!_dirty || Path == null || _memoryOnly) { _dirty = false; return; }
         _dirty = false;
-        var root = new JsonObject();
-        foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            root[key] = v.Kind switch
-            {
-                Kind.Int => new JsonObject { ["int"] = v.Int },
-                Kind.Float => new JsonObject { ["float"] = v.Float },
-                _ => new JsonObject { ["string"] = v.Text },
-            };
-        }
-        var text = new JsonObject { ["kraw-preferences"] = 1, ["values"] = root }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         try
         {
-            int size = System.Text.Encoding.UTF8.GetByteCount(text);
-            if (size > MaxFileBytes) throw new IOException($"the preferences take {BoundedFile.Megabytes(size)}, more than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
-            WriteAtomically(Path, text);
+            var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes) throw new IOException(TooLargeToWrite(bytes.Length));
+            AtomicFile.Write(Path, bytes);
             _unwritable = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            if (!_unwritable) _warn?.Invoke($"preference file '{Path}' cannot be written ({OneLine(e.Message)}); the preferences are kept in memory and written at the next change");
+            if (!_unwritable) _warn?.Invoke($"preference file '{Path}' cannot be written ({BoundedFile.OneLine(e.Message)}); the preferences are kept in memory and written at the next change");
             _unwritable = true;
         }
     }
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/>: written beside it, flushed to disk, renamed over it; a failed write leaves the old file and no temporary one.</summary>
-    internal static void WriteAtomically(string path, string text)
+    private static string TooLargeToWrite(int size) =>
+        $"the preferences take {BoundedFile.Megabytes(size)}, more than the limit of {BoundedFile.Megabytes(MaxFileBytes)}";
+
+    /// <summary>
+    /// The file's text: compact (no marker, no spaces), and with nothing escaped that JSON lets stand
+    /// as it is, so what the store read it writes back in as many bytes or fewer, but for floats
+    /// written by hand in a short form (1e14 is written back as 100000000000000).
+    /// </summary>
+    private byte[] Serialize()
     {
-        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
-        var temporary = System.IO.Path.Combine(directory, TemporaryName(path, Environment.ProcessId));
-        try
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = MinimalEscaping.Instance }))
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            writer.WriteStartObject();
+            writer.WriteStartObject("values");
+            foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                writer.WriteStartObject(key);
+                switch (v.Kind)
+                {
+                    case Kind.Int: writer.WriteNumber("int", v.Int); break;
+                    case Kind.Float: writer.WriteNumber("float", v.Float); break;
+                    default: writer.WriteString("string", v.Text); break;
+                }
+                writer.WriteEndObject();
             }
-            File.Move(temporary, path, overwrite: true);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
         }
-        catch
-        {
-            try { File.Delete(temporary); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    /// <summary>The temporary file a process writes before renaming it over <paramref name="path"/>: hidden, beside it, named by the process.</summary>
-    internal static string TemporaryName(string path, int processId) => $".{System.IO.Path.GetFileName(path)}.{processId}.tmp";
-
-    /// <summary>Removes the temporary files that writers of <paramref name="path"/> left when they were stopped mid-write; a live writer's file stays.</summary>
-    internal static void RemoveStaleTemporaries(string path)
-    {
-        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        var prefix = $".{System.IO.Path.GetFileName(path)}.";
-        IEnumerable<string> candidates;
-        try { candidates = Directory.EnumerateFiles(directory, $"{prefix}*.tmp").ToList(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return; }
-        foreach (var candidate in candidates)
-        {
-            var id = System.IO.Path.GetFileName(candidate)[prefix.Length..^".tmp".Length];
-            if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int processId)) continue;
-            if (processId != Environment.ProcessId && IsRunning(processId)) continue;
-            try { File.Delete(candidate); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private static bool IsRunning(int processId)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(processId);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
-        {
-            return false;
-        }
+        return buffer.ToArray();
     }
 
     private void Load(string path)
     {
-        RemoveStaleTemporaries(path);
-        if (!File.Exists(path)) return;
+        AtomicFile.RemoveStaleTemporaries(path);
+        string target;
+        try { target = AtomicFile.Target(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            KeepInMemoryOnly(path, $"cannot be followed ({BoundedFile.OneLine(e.Message)})");
+            return;
+        }
+        var contents = BoundedFile.Read(target, MaxFileBytes);
+        switch (contents.Outcome)
+        {
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.NotAFile when contents.Kind == FileKind.Folder:
+                // Nothing to read and nothing harmed: writing fails, is warned about, and is tried again.
+                return;
+            case ReadOutcome.NotAFile when contents.Kind == FileKind.NullDevice:
+                _memoryOnly = true;
+                KeepsNothing = true;
+                _info?.Invoke($"preferences: '{path}' is the null device, so nothing is kept: the preferences, and the remote settings fetched, live in memory for this run only");
+                return;
+            case ReadOutcome.NotAFile:
+                KeepInMemoryOnly(path, $"is {FileKinds.Describe(contents.Kind)}, not a file");
+                return;
+            case ReadOutcome.Denied or ReadOutcome.Failed:
+                // Not corrupt, only out of reach: the player's values stay where they are, untouched.
+                KeepInMemoryOnly(path, $"cannot be read ({contents.Fault})");
+                return;
+            case ReadOutcome.TooLarge:
+                MoveAside(path, contents.Fault);
+                return;
+        }
         try
         {
-            foreach (var (key, value) in Read(path)) _values[key] = value;
+            foreach (var (key, value) in Parse(contents.Bytes!)) _values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            MoveAside(path, OneLine(e.Message));
+            MoveAside(path, BoundedFile.OneLine(e.Message));
+            return;
+        }
+        int size = Serialize().Length;
+        if (size > MaxFileBytes)
+        {
+            _unwritable = true;
+            _warn?.Invoke($"preference file '{path}' loaded, but it cannot be written back ({TooLargeToWrite(size)}); it stays as it is and changes are kept in memory until the preferences are smaller");
         }
     }
 
-    /// <summary>Every value of the file, or an exception saying why the file cannot be used as a whole.</summary>
-    private static Dictionary<string, Value> Read(string path)
+    private void KeepInMemoryOnly(string path, string reason)
     {
-        var bytes = BoundedFile.ReadAtMost(path, MaxFileBytes)
-            ?? throw new FormatException($"the file is larger than the limit of {BoundedFile.Megabytes(MaxFileBytes)}");
+        _memoryOnly = true;
+        _warn?.Invoke($"preference file '{path}' {reason}; it is left as it is and the preferences are kept in memory for this run");
+    }
+
+    /// <summary>Every value of the file, or an exception saying why the file cannot be used as a whole.</summary>
+    private static Dictionary<string, Value> Parse(byte[] bytes)
+    {
         using var document = JsonDocument.Parse(bytes.AsMemory(Utf8Bom(bytes)));
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+            if (!names.Add(property.Name)) throw new FormatException($"\"{Truncated(property.Name)}\" appears twice at the top level");
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object) throw new FormatException("no \"values\" object");
         var result = new Dictionary<string, Value>(StringComparer.Ordinal);
         foreach (var property in values.EnumerateObject())
         {
             var key = property.Name;
-            if (result.ContainsKey(key)) throw new FormatException($"key \"{key}\" appears twice");
+            if (result.ContainsKey(key)) throw new FormatException($"key \"{Truncated(key)}\" appears twice");
             var entry = property.Value;
-            if (entry.ValueKind != JsonValueKind.Object || entry.EnumerateObject().Count() != 1) throw new FormatException($"key \"{key}\" is not a typed value");
+            if (entry.ValueKind != JsonValueKind.Object || entry.EnumerateObject().Count() != 1) throw new FormatException($"key \"{Truncated(key)}\" is not a typed value");
             var typed = entry.EnumerateObject().First();
             var value = typed.Value;
             result[key] = typed.Name switch
@@ -231,8 +247,8 @@ public sealed class Preferences
                 "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new Value(Kind.Int, i, 0, null),
                 "float" when value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double f) && float.IsFinite((float)f) => new Value(Kind.Float, 0, f, null),
                 "string" when value.ValueKind == JsonValueKind.String => new Value(Kind.String, 0, 0, value.GetString()),
-                "int" or "float" or "string" => throw new FormatException($"key \"{key}\" holds {Describe(value)}, which is not a valid {typed.Name}"),
-                _ => throw new FormatException($"key \"{key}\" has unknown type \"{typed.Name}\""),
+                "int" or "float" or "string" => throw new FormatException($"key \"{Truncated(key)}\" holds {Describe(value)}, which is not a valid {typed.Name}"),
+                _ => throw new FormatException($"key \"{Truncated(key)}\" has unknown type \"{Truncated(typed.Name)}\""),
             };
         }
         return result;
@@ -250,27 +266,58 @@ public sealed class Preferences
 
     private static string Truncated(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim().TrimEnd('.');
-
     /// <summary>Moves an unusable file out of the way under a name no other file has, and says where.</summary>
     private void MoveAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            var aside = attempt == 1 ? $"{path}.corrupt-{stamp}" : $"{path}.corrupt-{stamp}-{attempt}";
-            try
+            var aside = AtomicFile.MoveAside(path, "corrupt");
+            _warn?.Invoke($"preference file '{path}' is unreadable ({reason}); moved aside to '{aside}', starting empty");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _warn?.Invoke($"preference file '{path}' is unreadable ({reason}) and could not be moved aside ({BoundedFile.OneLine(moveError.Message)}); starting empty");
+        }
+    }
+
+    /// <summary>
+    /// JSON's own escapes and nothing more: quotes, backslashes and control characters. Letters of
+    /// every script, and characters beyond the first plane, are written as the UTF-8 they are.
+    /// </summary>
+    private sealed class MinimalEscaping : JavaScriptEncoder
+    {
+        public static readonly MinimalEscaping Instance = new();
+
+        public override int MaxOutputCharactersPerInputCharacter => 6;
+
+        public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
+
+        public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
+        {
+            for (int i = 0; i < textLength; i++)
+                if (WillEncode(text[i])) return i;
+            return -1;
+        }
+
+        public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
+        {
+            var escaped = unicodeScalar switch
             {
-                File.Move(path, aside, overwrite: false);
-                _warn?.Invoke($"preference file '{path}' is unreadable ({reason}); moved aside to '{aside}', starting empty");
-                return;
-            }
-            catch (IOException) when (attempt < 1000 && File.Exists(aside)) { }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _warn?.Invoke($"preference file '{path}' is unreadable ({reason}) and could not be moved aside ({OneLine(moveError.Message)}); starting empty");
-                return;
-            }
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                < 0x20 => $"\\u{unicodeScalar:X4}",
+                _ => char.ConvertFromUtf32(unicodeScalar),
+            };
+            numberOfCharactersWritten = 0;
+            if (escaped.Length > bufferLength) return false;
+            escaped.CopyTo(new Span<char>(buffer, bufferLength));
+            numberOfCharactersWritten = escaped.Length;
+            return true;
         }
     }
 }

@@ -35,13 +35,14 @@ public sealed class RemoteSettings : IDisposable
 
     /// <param name="address">where the settings are fetched; null fails every fetch as "no response"</param>
     /// <param name="toMainThread">queues an action for the main thread</param>
-    public RemoteSettings(Uri? address, string dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
+    /// <param name="dataDirectory">where the last settings fetched are kept; null keeps them in memory only</param>
+    public RemoteSettings(Uri? address, string? dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
     {
         _address = address;
         _timeout = timeout;
         _toMainThread = toMainThread;
         _log = log;
-        CachePath = Path.Combine(dataDirectory, CacheFileName);
+        CachePath = dataDirectory == null ? null : Path.Combine(dataDirectory, CacheFileName);
         _client = new HttpClient(new SocketsHttpHandler { UseProxy = address is not { IsLoopback: true } })
         {
             Timeout = Timeout.InfiniteTimeSpan,
@@ -50,7 +51,8 @@ public sealed class RemoteSettings : IDisposable
         LoadCache();
     }
 
-    public string CachePath { get; }
+    /// <summary>The file of the last settings fetched; null when they are kept in memory only.</summary>
+    public string? CachePath { get; }
 
     /// <summary>
     /// Raised once per fetch, on the main thread. A completion that nobody was listening for (the
@@ -155,7 +157,7 @@ public sealed class RemoteSettings : IDisposable
             {
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var number))
                 {
-                    fault = $"\"{property.Name}\" is not an integer ({property.Value.GetRawText()})";
+                    fault = $"\"{LogEntry.Cut(property.Name)}\" is not an integer ({LogEntry.Cut(property.Value.GetRawText())})";
                     return false;
                 }
                 values[property.Name] = number;
@@ -165,6 +167,11 @@ public sealed class RemoteSettings : IDisposable
         catch (JsonException)
         {
             fault = "the body is not JSON";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            fault = "a name in the body is not text (a lone surrogate escape)";
             return false;
         }
     }
@@ -204,10 +211,11 @@ public sealed class RemoteSettings : IDisposable
 
     private void SaveCache()
     {
-        try { Preferences.WriteAtomically(CachePath, CacheText()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (CachePath == null) return;
+        try { AtomicFile.Write(CachePath, System.Text.Encoding.UTF8.GetBytes(CacheText())); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({e.Message})");
+            _log.Warning($"remote settings: could not keep the settings in '{CachePath}' ({BoundedFile.OneLine(e.Message)})");
         }
     }
 
@@ -221,16 +229,33 @@ public sealed class RemoteSettings : IDisposable
 
     private void LoadCache()
     {
-        Preferences.RemoveStaleTemporaries(CachePath);
-        if (!File.Exists(CachePath)) return;
-        try
+        if (CachePath == null) return;
+        AtomicFile.RemoveStaleTemporaries(CachePath);
+        var contents = BoundedFile.Read(CachePath, MaxBody);
+        switch (contents.Outcome)
         {
-            if (TryParse(File.ReadAllText(CachePath), out var values, out var fault)) _values = values;
-            else _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({fault}); starting without");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"remote settings: could not read the kept settings in '{CachePath}' ({e.Message}); starting without");
+            case ReadOutcome.Missing:
+                return;
+            case ReadOutcome.TooLarge:
+                // Read whole, such a file would stop every launch; out of the way, the next fetch keeps a good one.
+                try
+                {
+                    var aside = AtomicFile.MoveAside(CachePath, "unusable");
+                    _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({contents.Fault}); moved aside to '{aside}', starting without");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({contents.Fault}) and could not be moved aside ({BoundedFile.OneLine(e.Message)}); starting without");
+                }
+                return;
+            case ReadOutcome.Read:
+                var text = System.Text.Encoding.UTF8.GetString(contents.Bytes!);
+                if (TryParse(text, out var values, out var fault)) _values = values;
+                else _log.Warning($"remote settings: the kept settings in '{CachePath}' are unusable ({fault}); starting without");
+                return;
+            default:
+                _log.Warning($"remote settings: could not read the kept settings in '{CachePath}' ({contents.Fault}); starting without");
+                return;
         }
     }
 

@@ -10,7 +10,8 @@ namespace Kraw.Engine.UI;
 /// physics and every sound that does not ignore the pause hold), the pointer is let go, the menu is
 /// the only interface that answers (a modal layer, see <see cref="UISystem.PushModal"/>) and the
 /// scripts see no input. Escape, B or Start again resume exactly where the game stood; so does a
-/// scene load. An advertisement card keeps priority: it takes all input before the pause sees any.
+/// scene load. A window that loses its focus or is minimised pauses too, and stays paused until the
+/// player resumes. An advertisement card keeps priority: it takes all input before the pause sees any.
 /// </summary>
 public sealed class PauseSystem : EngineSystem
 {
@@ -39,7 +40,8 @@ public sealed class PauseSystem : EngineSystem
         if (IsPaused || Menu == null || Menu.Destroyed) return;
         if (Runtime.TryGetSystem<AdPresenter>()?.IsShowing == true) return;
         var input = Runtime.Input;
-        _pointerWasCaptured = input.PointerLocked;
+        // Escape or the focus loss that pauses has already let the pointer go this frame.
+        _pointerWasCaptured = input.PointerLocked || input.CapturedAtFrameStart;
         input.ReleasePointer();
         _savedTimeScale = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
@@ -77,7 +79,7 @@ public sealed class PauseSystem : EngineSystem
             Resume();
             return true;
         }
-        if (!start && !input.RealWentDown(Key.Escape)) return false;
+        if (!start && !input.RealWentDown(Key.Escape) && !input.FocusLost) return false;
         // Another layer (a settings screen) closes first.
         if (Runtime.System<UISystem>().Modal != null) return false;
         Pause();

@@ -6,9 +6,9 @@ namespace Kraw.Game.LevelOne;
 /// <summary>The house settling: a clip played once on its own source now and then, at random.</summary>
 public sealed class AmbientCreaks : Component
 {
-    public AudioClip? clip;
-    public float minWait = 4f;
-    public float maxWait = 11f;
+    public AudioClip? Clip;
+    public float MinWait = 4f;
+    public float MaxWait = 11f;
 
     private AudioSource source = null!;
     private float wait;
@@ -16,14 +16,14 @@ public sealed class AmbientCreaks : Component
     protected override void Start()
     {
         source = GetComponent<AudioSource>()!;
-        wait = Rand.Range(minWait, maxWait);
+        wait = Rand.Range(MinWait, MaxWait);
     }
 
     protected override void OnFrame()
     {
         wait -= Time.FrameTime;
-        if (wait > 0f || clip == null) return;
-        source.PlayOneShot(clip, Rand.Range(0.5f, 1f));
-        wait = Rand.Range(minWait, maxWait);
+        if (wait > 0f || Clip == null) return;
+        source.PlayOneShot(Clip, Rand.Range(0.5f, 1f));
+        wait = Rand.Range(MinWait, MaxWait);
     }
 }

@@ -14,11 +14,11 @@ public sealed class FallingPlank : Component
     public const string FallClip = "Fall";
 
     /// <summary>1 for the first plank, 2 for the second.</summary>
-    public int order = 1;
+    public int Order = 1;
     /// <summary>From the press of the plank button to the moment the hands have it.</summary>
-    public float delay = 0.35f;
+    public float Delay = 0.35f;
 
-    private GM1? gm1;
+    private LevelOneDirector? gm1;
     private ClipPlayer clips = null!;
     private bool falling;
     private System.Numerics.Vector3 nailedPosition;
@@ -43,9 +43,9 @@ public sealed class FallingPlank : Component
 
     protected override void OnFrame()
     {
-        gm1 ??= SceneObject.FindObjectOfType<GM1>();
+        gm1 ??= SceneObject.FindObjectOfType<LevelOneDirector>();
         if (falling || gm1 == null) return;
-        if (order == 1 ? gm1.wood1 : gm1.wood2)
+        if (Order == 1 ? gm1.Wood1 : gm1.Wood2)
         {
             falling = true;
             StartSequence(Fall());
@@ -54,7 +54,7 @@ public sealed class FallingPlank : Component
 
     private IEnumerator Fall()
     {
-        yield return Wait.Seconds(delay);
+        yield return Wait.Seconds(Delay);
         clips.Play(FallClip);
     }
 }

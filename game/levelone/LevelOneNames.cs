@@ -29,13 +29,13 @@ public static class LevelOneNames
     /// <summary>The ring round the start canvas's advertisement control.</summary>
     public const string AdRing = "elip";}
 
-/// <summary>Level one's moments: the named messages its trigger volumes and the tutorial send to <see cref="GM1"/>.</summary>
+/// <summary>Level one's moments: the named messages its trigger volumes and the tutorial send to <see cref="LevelOneDirector"/>.</summary>
 public static class LevelOneMessages
 {
     /// <summary>At the front door: the tutorial begins.</summary>
-    [AnsweredBy(typeof(GM1))] public const string OnSpot = "OnSpot";
+    [AnsweredBy(typeof(LevelOneDirector))] public const string OnSpot = "OnSpot";
     /// <summary>Just inside: the monster's show.</summary>
-    [AnsweredBy(typeof(GM1))] public const string Dove = "Dove";
+    [AnsweredBy(typeof(LevelOneDirector))] public const string Dove = "Dove";
     /// <summary>In the back room's doorway: the kidnapping.</summary>
-    [AnsweredBy(typeof(GM1))] public const string Dove2 = "Dove2";
+    [AnsweredBy(typeof(LevelOneDirector))] public const string Dove2 = "Dove2";
 }

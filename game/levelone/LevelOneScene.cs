@@ -89,39 +89,39 @@ public static class LevelOneScene
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
-        var openDoor = overlay.AddButton("OpenDoor", "OPEN", overlay.UI, nameof(GM1.OpenDoor), Key.E);
+        var openDoor = overlay.AddButton("OpenDoor", "OPEN", overlay.UI, nameof(LevelOneDirector.OpenDoor), Key.E);
         openDoor.SceneObject.SetActive(false);
 
         var rig = PlayerPrefab.Build(scene, overlay, LevelOneHouse.PathStart);
         TutorialRig.AddMoves(rig);
-        var waist = rig.Player.CreateChild(PlayerTut.WaistName);
+        var waist = rig.Player.CreateChild(LevelOnePlayer.WaistName);
         waist.Transform.LocalPosition = new Vector3(0, PlayerPrefab.Height / 2f, 0);
-        var tut = rig.Player.AddComponent<PlayerTut>();
+        var tut = rig.Player.AddComponent<LevelOnePlayer>();
         tut.Headanim = rig.HeadAnim;
-        tut.bodyAnim = rig.BodyAnim;
-        tut.targ = target.Transform;
-        tut.openDorBttn = openDoor.SceneObject;
+        tut.BodyAnim = rig.BodyAnim;
+        tut.Targ = target.Transform;
+        tut.OpenDorBttn = openDoor.SceneObject;
 
         var manager = scene.CreateObject(LevelOneNames.Manager);
-        var gm1 = manager.AddComponent<GM1>();
-        gm1.wood = Sounds.Wood;
-        gm1.woodDrop = Sounds.WoodDrop;
-        gm1.doorOpen = Sounds.DoorOpen;
-        gm1.doorButton = plank1.SceneObject;
-        gm1.doorButton2 = plank2.SceneObject;
-        gm1.tBttn = hint.SceneObject;
-        gm1.canvasUI = canvas.Root;
-        gm1.multi_txt = canvas.MultiText;
-        gm1.multi_btn = canvas.MultiButton;
-        gm1.coinT = canvas.Coins;
-        gm1.dove = monster.Transform;
+        var gm1 = manager.AddComponent<LevelOneDirector>();
+        gm1.Wood = Sounds.Wood;
+        gm1.WoodDrop = Sounds.WoodDrop;
+        gm1.DoorOpen = Sounds.DoorOpen;
+        gm1.DoorButton = plank1.SceneObject;
+        gm1.DoorButton2 = plank2.SceneObject;
+        gm1.TBttn = hint.SceneObject;
+        gm1.CanvasUI = canvas.Root;
+        gm1.Multi_txt = canvas.MultiText;
+        gm1.Multi_btn = canvas.MultiButton;
+        gm1.CoinT = canvas.Coins;
+        gm1.DoveTarget = monster.Transform;
 
-        canvas.Start.Bind(gm1, nameof(GM1.LoadLvl));
-        canvas.AdButton.Bind(gm1, nameof(GM1.AdBttn));
-        canvas.Video.Bind(gm1, nameof(GM1.Vid));
-        plank1.Bind(gm1, nameof(GM1.CheckList));
-        plank2.Bind(gm1, nameof(GM1.CheckList));
-        openDoor.Bind(gm1, nameof(GM1.OpenDoor));
+        canvas.Start.Bind(gm1, nameof(LevelOneDirector.LoadLvl));
+        canvas.AdButton.Bind(gm1, nameof(LevelOneDirector.AdBttn));
+        canvas.Video.Bind(gm1, nameof(LevelOneDirector.Vid));
+        plank1.Bind(gm1, nameof(LevelOneDirector.CheckList));
+        plank2.Bind(gm1, nameof(LevelOneDirector.CheckList));
+        openDoor.Bind(gm1, nameof(LevelOneDirector.OpenDoor));
     }
 
     /// <summary>A moonless night: little light, thick fog the colour of the sky.</summary>
@@ -135,8 +135,8 @@ public static class LevelOneScene
     private static void Flicker(Transform light, Transform glass, float waver)
     {
         var flicker = light.SceneObject.AddComponent<LightFlicker>();
-        flicker.glass = glass.SceneObject.GetComponent<MeshRenderer>();
-        flicker.waver = waver;
+        flicker.Glass = glass.SceneObject.GetComponent<MeshRenderer>();
+        flicker.Waver = waver;
     }
 
     private static void RemovablePlank(Scene scene, string name, int order, float height, float tilt)
@@ -144,7 +144,7 @@ public static class LevelOneScene
         var plank = LevelOneHouse.BuildPlank(scene, name, height, tilt);
         var clips = plank.AddComponent<ClipPlayer>();
         clips.AddClip(TutorialRig.PlankFall(FallingPlank.FallClip, plank.Transform.LocalPosition, plank.Transform.LocalRotation));
-        plank.AddComponent<FallingPlank>().order = order;
+        plank.AddComponent<FallingPlank>().Order = order;
     }
 
     private static SceneObject Monster(Scene scene)
@@ -211,7 +211,7 @@ public static class LevelOneScene
             source.MinDistance = 2f;
             source.MaxDistance = 20f;
             source.Volume = 0.7f;
-            o.AddComponent<AmbientCreaks>().clip = Sounds.Creak;
+            o.AddComponent<AmbientCreaks>().Clip = Sounds.Creak;
         }
     }
 
@@ -222,7 +222,7 @@ public static class LevelOneScene
         o.Layer = Layers.IgnoreRaycast;
         var trigger = o.AddComponent<TriggerMessage>();
         trigger.Message = message;
-        trigger.destroy = once;
+        trigger.Destroy = once;
     }
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)

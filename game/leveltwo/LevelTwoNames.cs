@@ -22,9 +22,9 @@ public static class LevelTwoNames
 public static class LevelTwoMessages
 {
     /// <summary>Sent every frame: the brain weighs what it sees and hears.</summary>
-    [AnsweredBy(typeof(AI))] public const string UpdateChecks = "UpdateChecks";
+    [AnsweredBy(typeof(StalkerBrain))] public const string UpdateChecks = "UpdateChecks";
     /// <summary>The ears hear the player, and stop hearing him.</summary>
-    [AnsweredBy(typeof(AI))] public const string Nearby = "Nearby", UnNearby = "UnNearby";
+    [AnsweredBy(typeof(StalkerBrain))] public const string Nearby = "Nearby", UnNearby = "UnNearby";
     /// <summary>Its hands touch him.</summary>
-    [AnsweredBy(typeof(Player2))] public const string Lose = "Lose";
+    [AnsweredBy(typeof(LevelTwoPlayer))] public const string Lose = "Lose";
 }

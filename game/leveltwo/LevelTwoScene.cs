@@ -40,12 +40,12 @@ public static class LevelTwoScene
         NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
-        var player = rig.Player.AddComponent<Player2>();
+        var player = rig.Player.AddComponent<LevelTwoPlayer>();
         PlayerTorch.Fit(rig.Camera);
-        player.catchDistance = StalkerAnimations.CatchDistance;
+        player.CatchDistance = StalkerAnimations.CatchDistance;
 
         // The door button shows when he looks at the door and goes once it is pressed.
-        var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(Player2.OpenDoor), Key.E);
+        var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(LevelTwoPlayer.OpenDoor), Key.E);
         var creak = house.Transform.Find(LevelTwoNames.Door)!.SceneObject.AddComponent<AudioSource>();
         creak.SpatialBlend = 1f;
         doorButton.Clicked += () =>
@@ -54,7 +54,7 @@ public static class LevelTwoScene
             doorButton.SceneObject.SetActive(false);
         };
         doorButton.SceneObject.SetActive(false);
-        overlay.Canvas.SceneObject.AddComponent<UI2>().doorBtn = doorButton.SceneObject;
+        overlay.Canvas.SceneObject.AddComponent<LevelTwoDoorButton>().DoorBtn = doorButton.SceneObject;
 
         BuildMonster(scene, rig.Player);
     }
@@ -87,12 +87,12 @@ public static class LevelTwoScene
             patrol.Waypoints.Add(waypoint.Transform);
         }
 
-        var fov = monster.AddComponent<FOVDetection>();
-        var ai = monster.AddComponent<AI>();
-        fov.player = player.Transform;
-        fov.maxAngle = SightAngle;
-        fov.maxRadius = SightRange;
-        fov.ai = ai;
+        var fov = monster.AddComponent<SightCone>();
+        var ai = monster.AddComponent<StalkerBrain>();
+        fov.Player = player.Transform;
+        fov.MaxAngle = SightAngle;
+        fov.MaxRadius = SightRange;
+        fov.Ai = ai;
         StalkerAnimations.AddController(monster);
         monster.AddComponent<FrameMessage>().Message = LevelTwoMessages.UpdateChecks;
         var voice = monster.AddComponent<AudioSource>();
@@ -108,21 +108,21 @@ public static class LevelTwoScene
         steps.MinDistance = 4f;
         steps.MaxDistance = 30f;
         steps.MuffledByWalls = true;
-        monster.AddComponent<StalkerSounds>().steps = steps;
+        monster.AddComponent<StalkerSounds>().Steps = steps;
 
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);
         var catcher = reach.AddComponent<TriggerMessage>();
         catcher.Message = LevelTwoMessages.Lose;
         catcher.GO = player;
-        catcher.destroy = true;
+        catcher.Destroy = true;
 
         // Its ears: he cannot creep up behind it, but a wall between them keeps him unheard.
         var senses = monster.CreateChild("Senses");
         senses.Transform.LocalPosition = new Vector3(0f, 1f - EyeHeight, 0f);
         var ears = senses.AddComponent<Ears>();
-        ears.listener = player.Transform;
-        ears.radius = HearingRadius;
+        ears.Listener = player.Transform;
+        ears.Radius = HearingRadius;
         ears.GO = monster;
     }
 

@@ -8,21 +8,21 @@ namespace Kraw.Game.LevelTwo;
 /// <summary>
 /// What the player hears of a stalker: its heavy steps while it moves (so he can tell where it is
 /// through the walls), quicker and louder once it runs, a roar when it takes up the chase and a
-/// scream when it grabs him (its patrol is switched off then). Sits beside the <see cref="AI"/>;
-/// the steps play from <see cref="steps"/> (its feet), the voice from the object's own source.
+/// scream when it grabs him (its patrol is switched off then). Sits beside the <see cref="StalkerBrain"/>;
+/// the steps play from <see cref="Steps"/> (its feet), the voice from the object's own source.
 /// </summary>
 public sealed class StalkerSounds : Component
 {
-    public float walkStepInterval = 0.62f;
-    public float runStepInterval = 0.3f;
-    public float walkStepVolume = 0.9f;
+    public float WalkStepInterval = 0.62f;
+    public float RunStepInterval = 0.3f;
+    public float WalkStepVolume = 0.9f;
     /// <summary>Where its steps sound from; its own source when none is given.</summary>
-    public AudioSource? steps;
+    public AudioSource? Steps;
 
     private AudioSource source = null!;
     private NavAgent agent = null!;
     private WaypointPatrol patrol = null!;
-    private AI ai = null!;
+    private StalkerBrain ai = null!;
     private float stepTimer;
     private bool roared;
     private bool screamed;
@@ -30,10 +30,10 @@ public sealed class StalkerSounds : Component
     protected override void Start()
     {
         source = GetComponent<AudioSource>()!;
-        steps ??= source;
+        Steps ??= source;
         agent = GetComponent<NavAgent>()!;
         patrol = GetComponent<WaypointPatrol>()!;
-        ai = GetComponent<AI>()!;
+        ai = GetComponent<StalkerBrain>()!;
     }
 
     protected override void OnFrame()
@@ -57,7 +57,7 @@ public sealed class StalkerSounds : Component
         }
         stepTimer -= Time.FrameTime;
         if (stepTimer > 0f) return;
-        steps!.PlayOneShot(Sounds.HeavyStep, ai.Pursuing ? 1f : walkStepVolume);
-        stepTimer = ai.Pursuing ? runStepInterval : walkStepInterval;
+        Steps!.PlayOneShot(Sounds.HeavyStep, ai.Pursuing ? 1f : WalkStepVolume);
+        stepTimer = ai.Pursuing ? RunStepInterval : WalkStepInterval;
     }
 }

@@ -10,7 +10,7 @@ namespace Kraw.Game.Menu;
 /// </summary>
 public sealed class ConsentMarks : Component
 {
-    public Button? allow, refuse;
+    public Button? Allow, Refuse;
     private string? _shown;
 
     /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
@@ -21,8 +21,8 @@ public sealed class ConsentMarks : Component
         var chosen = Chosen;
         if (chosen == _shown) return;
         _shown = chosen;
-        Mark(allow, "ALLOW", chosen == "1");
-        Mark(refuse, "REFUSE", chosen == "0");
+        Mark(Allow, "ALLOW", chosen == "1");
+        Mark(Refuse, "REFUSE", chosen == "0");
     }
 
     private static void Mark(Button? button, string label, bool chosen)

@@ -29,38 +29,38 @@ public sealed class MainMenu : Component
     private Vector2 goalBLK = new(-280, 0);
     private Vector2 goalGran = new(-1600, 0);
     private Vector2 Orig;
-    public float fadeSpeed = 1.5f;
+    public float FadeSpeed = 1.5f;
     private float faster;
-    public Image? blk;
+    public Image? Blk;
 
     protected override void Start()
     {
-        var ojects = SceneObject.Find(MenuNames.Ojects)!.Transform;
+        var ojects = SceneObject.Find(MenuNames.Objects)!.Transform;
         Kraw = ojects.GetChild(0).SceneObject;
         Rire = ojects.GetChild(1).SceneObject;
         KrawAnim = Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>();
         Orig = G!.AnchoredPosition;
-        faster = fadeSpeed + 1f;
-        blk!.CrossFadeAlpha(0f, 0f);
-        blk.CrossFadeAlpha(0f, 1f);
+        faster = FadeSpeed + 1f;
+        Blk!.CrossFadeAlpha(0f, 0f);
+        Blk.CrossFadeAlpha(0f, 1f);
         if (Prefs.HasKey("Rate")) SceneObject.Find(MenuNames.Rate)?.Destroy();
-        Ads.Interstitial();
+        Advertising.Interstitial();
     }
 
     /// <summary>Play: the screen goes black over a second, and the Rire level is asked for three seconds after the press.</summary>
     public IEnumerator Load()
     {
-        blk!.CrossFadeAlpha(1f, 1f);
+        Blk!.CrossFadeAlpha(1f, 1f);
         yield return Wait.Seconds(3);
         Runtime.LoadScene(SceneNames.Rire);
     }
 
     /// <summary>From the first panel to the second: the monster lunges, the strip slides left, the characters swap half-way.</summary>
-    public IEnumerator FirstT_()
+    public IEnumerator OpenChapters()
     {
         KrawAnim!.Play("kraw_attack", -1, 0.5f);
         FirstPanel!.SetActive(false);
-        while (G!.AnchoredPosition.X > -250f) yield return StepTowards(goalBLK, fadeSpeed);
+        while (G!.AnchoredPosition.X > -250f) yield return StepTowards(goalBLK, FadeSpeed);
         G.AnchoredPosition = goalBLK;
         Kraw!.SetActive(false);
         Rire!.SetActive(true);
@@ -70,10 +70,10 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>From the second panel back to the first.</summary>
-    public IEnumerator Backk()
+    public IEnumerator BackHome()
     {
         TwoPanel!.SetActive(false);
-        while (G!.AnchoredPosition.X < -290f) yield return StepTowards(goalBLK, fadeSpeed);
+        while (G!.AnchoredPosition.X < -290f) yield return StepTowards(goalBLK, FadeSpeed);
         G.AnchoredPosition = goalBLK;
         Rire!.SetActive(false);
         Kraw!.SetActive(true);
@@ -83,16 +83,16 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>The menu's consent buttons: any non-zero answer says yes.</summary>
-    public void GDPR(int i)
+    public void SetConsent(int i)
     {
-        if (i != 0) Ads.YesGDPR();
-        else Ads.NoGDPR();
+        if (i != 0) Advertising.YesGDPR();
+        else Advertising.NoGDPR();
     }
 
     /// <summary>Kept for the look controls of the levels; nothing here applies it.</summary>
-    public void OnSliderCahnge(float sens) => Prefs.SetFloat("Sens", sens);
+    public void OnSensitivityChanged(float sens) => Prefs.SetFloat("Sens", sens);
 
-    public void Yotu() => Web.OpenUrl(ShortVideoUrl);
+    public void OpenTrailer() => Web.OpenUrl(ShortVideoUrl);
 
     /// <summary>Remembers the rating, so the rate button is gone from the next visit on, and opens the store page.</summary>
     public void Rate()

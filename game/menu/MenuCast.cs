@@ -15,11 +15,11 @@ namespace Kraw.Game.Menu;
 /// </summary>
 public static class MenuCast
 {
-    public const string ObjectsName = MenuNames.Ojects;
+    public const string ObjectsName = MenuNames.Objects;
     public const string AttackState = "kraw_attack";
     public const string IdleState = "idle";
 
-    public static SceneObject BuildOjects(Scene scene, Vector3 position)
+    public static SceneObject BuildObjects(Scene scene, Vector3 position)
     {
         var ojects = scene.CreateObject(ObjectsName);
         ojects.Transform.Position = position;

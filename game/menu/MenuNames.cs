@@ -8,7 +8,7 @@ namespace Kraw.Game.Menu;
 public static class MenuNames
 {
     /// <summary>The two figures in the fog: child 0 the monster, child 1 Rire.</summary>
-    public const string Ojects = "Ojects";
+    public const string Objects = "Ojects";
     /// <summary>The rate control, gone once the player has rated the game.</summary>
     public const string Rate = "rate";
 }

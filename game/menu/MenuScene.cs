@@ -36,7 +36,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         ShellLook.Clearing(scene, new Vector3(0, 1.65f, -4.6f), new Vector3(0.75f, 1.35f, 0.5f), fogDensity: 0.085f);
-        MenuCast.BuildOjects(scene, new Vector3(1.55f, 0, 0.4f));
+        MenuCast.BuildObjects(scene, new Vector3(1.55f, 0, 0.4f));
 
         PlayerSettings.Apply(scene.Runtime);
         var canvas = Widgets.Canvas(scene, "Canvas");
@@ -48,7 +48,7 @@ public static class MenuScene
         var settings = SettingsScreen.Build(scene);
         menu.FirstPanel = FirstPanel(canvas, menu, settings, scene.Runtime.Prefs);
         menu.TwoPanel = TwoPanel(canvas, menu);
-        menu.blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
+        menu.Blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
     }
 
     /// <summary>Adds a button to a panel that loads <paramref name="sceneName"/> when pressed.</summary>
@@ -56,7 +56,7 @@ public static class MenuScene
     {
         var button = Widgets.Button(panel, name, label);
         var link = button.SceneObject.AddComponent<SceneLink>();
-        link.scene = sceneName;
+        link.SceneName = sceneName;
         return button.Bind(link, nameof(SceneLink.Load));
     }
 
@@ -109,26 +109,26 @@ public static class MenuScene
         var play = ShellLook.Button(panel, "Play", "PLAY", new Vector2(0, 124), new Vector2(380, 66), 28f);
         play.Bind(menu, nameof(MainMenu.Load));
         var next = ShellLook.Button(panel, "Next", "CHAPTERS", new Vector2(0, 50), new Vector2(380, 56));
-        next.Bind(menu, nameof(MainMenu.FirstT_));
+        next.Bind(menu, nameof(MainMenu.OpenChapters));
         var video = ShellLook.Button(panel, "Video", "WATCH THE TRAILER", new Vector2(-96, -16), new Vector2(188, 52), 16f);
-        video.Bind(menu, nameof(MainMenu.Yotu));
+        video.Bind(menu, nameof(MainMenu.OpenTrailer));
         var rate = ShellLook.Button(panel, MenuNames.Rate, "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f);
         rate.Bind(menu, nameof(MainMenu.Rate));
 
         var consent = Widgets.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
         consent.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -78), new Vector2(420, 28));
         var yes = ShellLook.Button(panel, "ConsentYes", "ALLOW", new Vector2(-96, -116), new Vector2(188, 48), 17f);
-        yes.Bind(menu, nameof(MainMenu.GDPR), 1);
+        yes.Bind(menu, nameof(MainMenu.SetConsent), 1);
         var no = ShellLook.Button(panel, "ConsentNo", "REFUSE", new Vector2(96, -116), new Vector2(188, 48), 17f);
-        no.Bind(menu, nameof(MainMenu.GDPR), 0);
+        no.Bind(menu, nameof(MainMenu.SetConsent), 0);
         var marks = panel.SceneObject.AddComponent<ConsentMarks>();
-        marks.allow = yes;
-        marks.refuse = no;
+        marks.Allow = yes;
+        marks.Refuse = no;
 
         var label = Widgets.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
         label.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(420, 28));
         // The slider starts from the stored sensitivity, so a visit shows what the player chose.
-        var slider = Widgets.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(MainMenu.OnSliderCahnge));
+        var slider = Widgets.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(MainMenu.OnSensitivityChanged));
         slider.KeyStep = 0.1f;
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -206), new Vector2(380, 28));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;
@@ -162,7 +162,7 @@ public static class MenuScene
 
         var back = ShellLook.Button(panel, "Back", "BACK", Vector2.Zero, new Vector2(240, 56));
         back.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 56), new Vector2(0.5f, 0));
-        back.Bind(menu, nameof(MainMenu.Backk));
+        back.Bind(menu, nameof(MainMenu.BackHome));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

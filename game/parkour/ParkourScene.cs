@@ -41,8 +41,8 @@ public static class ParkourScene
         var text = Widgets.Text(overlay.Canvas, ReadoutName, "", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
         text.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -64), new Vector2(320, 28), new Vector2(0, 0.5f));
         var readout = text.SceneObject.AddComponent<StatusReadout>();
-        readout.controller = rig.Controller;
-        readout.text = text;
+        readout.Controller = rig.Controller;
+        readout.Text = text;
     }
 
     private static void Lights(Scene scene)

@@ -10,16 +10,16 @@ namespace Kraw.Game.Parkour;
 /// </summary>
 public sealed class StatusReadout : Component
 {
-    public PlayerController controller = null!;
-    public Text text = null!;
+    public PlayerController Controller = null!;
+    public Text Text = null!;
     private Status? shown;
 
     protected override void AfterFrame()
     {
-        var status = controller.status;
+        var status = Controller.Status;
         if (shown == status) return;
         shown = status;
-        text.Value = status.ToString();
-        Log.Info($"status: {status}");
+        Text.Value = status.LogName();
+        Log.Info($"status: {status.LogName()}");
     }
 }

@@ -22,21 +22,21 @@ public sealed class Attacker : Component
 
     private AnimationController anim = null!;
     public float PlayDist = 6f;
-    public float waveSpeed = 10f;
+    public float WaveSpeed = 10f;
     private float attackBuffer = AimSeconds;
-    public bool inBearTrap;
-    public bool aktivated;
+    public bool InBearTrap;
+    public bool Activated;
     private bool playerLost;
-    public Transform target = null!;
-    public Transform wave = null!;
+    public Transform Target = null!;
+    public Transform Wave = null!;
     private Transform? playr;
     private Transform t_ = null!;
     private Transform shootSpot = null!;
-    public NavAgent nav = null!;
+    public NavAgent Nav = null!;
     private BearTrap? curBT;
     private AudioSource? A;
     private Health H = null!;
-    private UI ui = null!;
+    private ScreenOverlay ui = null!;
 
     private bool waveArrived;
     private SceneObject? shot;
@@ -47,18 +47,18 @@ public sealed class Attacker : Component
     public SceneObject? Shot => shot is { IsDestroyed: false } ? shot : null;
     public float AttackBuffer => attackBuffer;
     /// <summary>Held, its wave spent: it is pulling itself out of the trap.</summary>
-    public bool IsFreeing => inBearTrap && waveArrived;
+    public bool IsFreeing => InBearTrap && waveArrived;
 
     protected override void Start()
     {
-        nav = GetComponent<NavAgent>()!;
+        Nav = GetComponent<NavAgent>()!;
         anim = GetComponent<AnimationController>()!;
         A = GetComponent<AudioSource>();
         H = GetComponent<Health>()!;
-        ui = SceneObject.FindObjectOfType<UI>()!;
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
         t_ = Transform;
         shootSpot = t_.GetChild(3);
-        nav.IsStopped = true;
+        Nav.IsStopped = true;
     }
 
     public void Ready()
@@ -70,38 +70,38 @@ public sealed class Attacker : Component
         }
         playr ??= SceneObject.FindWithTag(Tags.Player)!.Transform;
         A?.Play();
-        aktivated = true;
-        nav.IsStopped = false;
+        Activated = true;
+        Nav.IsStopped = false;
     }
 
     protected override void OnFrame()
     {
-        if (!aktivated) return;
-        if (!playerLost && Vector3.Distance(t_.Position, playr!.Position) < PlayDist && !inBearTrap)
+        if (!Activated) return;
+        if (!playerLost && Vector3.Distance(t_.Position, playr!.Position) < PlayDist && !InBearTrap)
         {
-            StartSequence(TooClowse());
+            StartSequence(GrabWhenClose());
             playerLost = true;
         }
-        if (!inBearTrap && !playerLost)
+        if (!InBearTrap && !playerLost)
         {
             anim.SetBool("walk", true);
             anim.SetBool("idle", false);
-            nav.SetDestination(playr!.Position);
+            Nav.SetDestination(playr!.Position);
         }
     }
 
-    private IEnumerator TooClowse()
+    private IEnumerator GrabWhenClose()
     {
-        if (!H.died)
+        if (!H.Died)
         {
             playerLost = true;
-            target.SceneObject.SetActive(false);
-            nav.IsStopped = true;
+            Target.SceneObject.SetActive(false);
+            Nav.IsStopped = true;
             FaceSomething(0);
             ui.MainPanel?.SetActive(false);
 
             int g = Rand.Range(1, 3);
-            var player = playr!.SceneObject.GetComponent<PlayerKraw>()!;
+            var player = playr!.SceneObject.GetComponent<RirePlayer>()!;
             StartSequence(player.LostGrab(g));
             anim.SetTrigger(g == 1 ? "grab" : "grab2");
         }
@@ -111,8 +111,8 @@ public sealed class Attacker : Component
     public void GotIn(BearTrap b)
     {
         curBT = b;
-        nav.IsStopped = true;
-        inBearTrap = true;
+        Nav.IsStopped = true;
+        InBearTrap = true;
         StartSequence(BearTrap());
     }
 
@@ -124,47 +124,47 @@ public sealed class Attacker : Component
 
         playr ??= SceneObject.FindWithTag(Tags.Player)!.Transform;
         var p = playr.Position;
-        if (Vector3.Distance(target.Position, p) > MarkerReach) target.Position = new Vector3(p.X + 1f, -0.5f, 1f);
-        target.SceneObject.SetActive(true);
+        if (Vector3.Distance(Target.Position, p) > MarkerReach) Target.Position = new Vector3(p.X + 1f, -0.5f, 1f);
+        Target.SceneObject.SetActive(true);
         anim.SetTrigger("attackS");
 
         while (attackBuffer > 0f)
         {
-            if (H.died)
+            if (H.Died)
             {
                 attackBuffer = 0f;
-                target.SceneObject.SetActive(false);
+                Target.SceneObject.SetActive(false);
             }
             else
             {
                 attackBuffer -= Time.FrameTime;
-                var m = target.Position;
+                var m = Target.Position;
                 if (m.Y < LowestMarker)
                 {
                     Log.Info("Y too LOW");
-                    target.Position = new Vector3(m.X, MarkerLift, m.Z);
+                    Target.Position = new Vector3(m.X, MarkerLift, m.Z);
                 }
                 var aim = playr.Position - new Vector3(0f, 0.5f, 0f);
-                target.Position = Vector3.Lerp(target.Position, aim, Math.Clamp(Time.FrameTime * AimLerpRate, 0f, 1f));
+                Target.Position = Vector3.Lerp(Target.Position, aim, Math.Clamp(Time.FrameTime * AimLerpRate, 0f, 1f));
                 FaceSomething(1);
             }
             yield return null;
         }
 
         attackBuffer = AimSeconds;
-        if (playerLost || H.died) yield break;
+        if (playerLost || H.Died) yield break;
 
         anim.SetTrigger("attack");
-        shot = SceneObject.Instantiate(wave.SceneObject, shootSpot.Position, shootSpot.Rotation);
+        shot = SceneObject.Instantiate(Wave.SceneObject, shootSpot.Position, shootSpot.Rotation);
         shot.SetActive(true);
-        shot.Transform.LookAt(target.Position);
+        shot.Transform.LookAt(Target.Position);
 
         while (!waveArrived)
         {
             if (shot is { IsDestroyed: false })
             {
-                var at = target.Position;
-                shot.Transform.Position = Vectors.MoveTowards(shot.Transform.Position, at, Time.FrameTime * waveSpeed);
+                var at = Target.Position;
+                shot.Transform.Position = Vectors.MoveTowards(shot.Transform.Position, at, Time.FrameTime * WaveSpeed);
                 if (Vector3.DistanceSquared(shot.Transform.Position, at) < 1e-10f) waveArrived = true;
             }
             yield return null;
@@ -172,31 +172,31 @@ public sealed class Attacker : Component
 
         shot!.Destroy();
         anim.SetTrigger("fix");
-        target.SceneObject.SetActive(false);
+        Target.SceneObject.SetActive(false);
         yield return Wait.Seconds(RecoverSeconds);
 
-        if (!H.died)
+        if (!H.Died)
         {
-            if (curBT != null) StartSequence(curBT.Destoy());
-            inBearTrap = false;
-            nav.IsStopped = false;
+            if (curBT != null) StartSequence(curBT.Dismantle());
+            InBearTrap = false;
+            Nav.IsStopped = false;
         }
         shot = null;
     }
 
     public void PlayerLost()
     {
-        aktivated = false;
+        Activated = false;
         playerLost = true;
-        nav.IsStopped = true;
-        if (target.SceneObject.ActiveSelf) target.SceneObject.SetActive(false);
+        Nav.IsStopped = true;
+        if (Target.SceneObject.ActiveSelf) Target.SceneObject.SetActive(false);
     }
 
     private IEnumerator Died()
     {
         anim.SetTrigger("dieded");
-        aktivated = false;
-        nav.IsStopped = true;
+        Activated = false;
+        Nav.IsStopped = true;
         yield return Wait.Seconds(DeathPause);
 
         ui.FadeBlk(DeathFade, true);
@@ -204,12 +204,12 @@ public sealed class Attacker : Component
 
         SceneObject.SetActive(false);
         ui.SetControlsOn(false);
-        SceneObject.FindObjectOfType<RuruDizeviv>()?.SceneObject.SendMessage(ZuveMessages.Endd);
+        SceneObject.FindObjectOfType<RireDirector>()?.SceneObject.SendMessage(RireMessages.Endd);
     }
 
     private void FaceSomething(int i)
     {
-        var thing = i != 0 ? target.Position : playr!.Position;
+        var thing = i != 0 ? Target.Position : playr!.Position;
         var point = new Vector3(thing.X, t_.Position.Y, thing.Z);
         if (Vector3.DistanceSquared(point, t_.Position) > 1e-8f) t_.LookAt(point);
     }

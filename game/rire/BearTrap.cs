@@ -9,7 +9,7 @@ namespace Kraw.Game.Rire;
 
 /// <summary>
 /// A bear trap the player has set down: it springs on the monster the first time it walks in, holds it
-/// through its attack, and is taken away (<see cref="Destoy"/>) once the monster has freed itself.
+/// through its attack, and is taken away (<see cref="Dismantle"/>) once the monster has freed itself.
 /// </summary>
 public sealed class BearTrap : Component
 {
@@ -33,7 +33,7 @@ public sealed class BearTrap : Component
         GetComponent<AudioSource>()?.Play();
     }
 
-    public IEnumerator Destoy()
+    public IEnumerator Dismantle()
     {
         anim?.SetTrigger("done");
         yield return Wait.Seconds(RemovalDelay);

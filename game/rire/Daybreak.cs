@@ -13,9 +13,9 @@ namespace Kraw.Game.Rire;
 public sealed class Daybreak : Component
 {
     public float seconds = 44f;
-    public float nightFog = ZuveWorld.NightFog, morningFog = 0.009f;
+    public float nightFog = RireWorld.NightFog, morningFog = 0.009f;
     public float sunIntensity = 1.1f;
-    public Color nightAmbient = ZuveWorld.NightAmbient;
+    public Color nightAmbient = RireWorld.NightAmbient;
     public Color morningAmbient = new(0.3f, 0.27f, 0.26f);
 
     private Light _sun = null!;
@@ -45,6 +45,6 @@ public sealed class Daybreak : Component
         RenderSettings.AmbientColor = Color.Lerp(nightAmbient, morningAmbient, light);
         RenderSettings.FogDensity = nightFog + (morningFog - nightFog) * light;
         foreach (var other in SceneObject.FindObjectsOfType<Light>())
-            if (other != _sun && other.Type == LightType.Directional && other.SceneObject.Name == "Moon") other.Intensity = ZuveWorld.MoonIntensity * (1f - light);
+            if (other != _sun && other.Type == LightType.Directional && other.SceneObject.Name == "Moon") other.Intensity = RireWorld.MoonIntensity * (1f - light);
     }
 }

@@ -11,18 +11,18 @@ namespace Kraw.Game.Rire;
 /// </summary>
 public sealed class FreezeWithControls : Component
 {
-    private UI ui = null!;
+    private ScreenOverlay ui = null!;
     private PlayerController controller = null!;
 
     protected override void Start()
     {
-        ui = SceneObject.FindObjectOfType<UI>()!;
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
         controller = GetComponent<PlayerController>()!;
     }
 
     protected override void OnFrame()
     {
-        bool free = ui.controls.ActiveSelf;
+        bool free = ui.Controls.ActiveSelf;
         if (controller.Enabled != free) controller.Enabled = free;
     }
 }

@@ -10,31 +10,31 @@ namespace Kraw.Game.Rire;
 /// </summary>
 public sealed class Health : Component
 {
-    public float health = 100f;
-    public bool died;
-    public AudioClip? dieSound;
-    public AudioSource? aud;
-    private UI ui = null!;
+    public float Points = 100f;
+    public bool Died;
+    public AudioClip? DieSound;
+    public AudioSource? Aud;
+    private ScreenOverlay ui = null!;
 
-    protected override void Start() => ui = SceneObject.FindObjectOfType<UI>()!;
+    protected override void Start() => ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
 
     public void RemoveHealth(float h)
     {
         // A dead monster takes no more damage, makes no sound and leaves the bar alone.
-        if (!(health > 0f)) return;
-        health -= h;
-        ui.HealthChange(health);
-        aud?.Play();
-        if (health <= 0f) Dieded();
+        if (!(Points > 0f)) return;
+        Points -= h;
+        ui.HealthChange(Points);
+        Aud?.Play();
+        if (Points <= 0f) Dieded();
     }
 
     private void Dieded()
     {
-        died = true;
-        SceneObject.SendMessage(ZuveMessages.Died);
+        Died = true;
+        SceneObject.SendMessage(RireMessages.Died);
         var own = GetComponent<AudioSource>();
         if (own == null) return;
         own.Stop();
-        if (dieSound != null) own.PlayOneShot(dieSound);
+        if (DieSound != null) own.PlayOneShot(DieSound);
     }
 }

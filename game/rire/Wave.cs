@@ -13,7 +13,7 @@ public sealed class Wave : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Transform.SceneObject.CompareTag(Tags.Player)) return;
-        SceneObject.FindObjectOfType<RuruDizeviv>()?.SceneObject.SendMessage(ZuveMessages.LostByExplo);
+        SceneObject.FindObjectOfType<RireDirector>()?.SceneObject.SendMessage(RireMessages.LostByExplo);
         SceneObject.Destroy();
     }
 }

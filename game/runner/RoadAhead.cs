@@ -14,12 +14,12 @@ namespace Kraw.Game.Runner;
 /// </summary>
 public sealed class RoadAhead : Component
 {
-    public Transform runner = null!;
-    public SceneObject surface = null!;
+    public Transform Runner = null!;
+    public SceneObject Surface = null!;
     /// <summary>Per row slot, one obstacle for each blocked lane; row i uses slot i mod the slot count.</summary>
-    public SceneObject[][] rowSlots = [];
+    public SceneObject[][] RowSlots = [];
     /// <summary>Per tree slot, the left and the right tree; tree i uses slot i mod the slot count.</summary>
-    public SceneObject[][] treeSlots = [];
+    public SceneObject[][] TreeSlots = [];
 
     /// <summary>The verges begin just behind the fallen trunk at the start.</summary>
     private const int FirstTree = -2;
@@ -37,8 +37,8 @@ public sealed class RoadAhead : Component
 
     protected override void Start()
     {
-        rowPlaced = Filled(rowSlots.Length);
-        treePlaced = Filled(treeSlots.Length);
+        rowPlaced = Filled(RowSlots.Length);
+        treePlaced = Filled(TreeSlots.Length);
         Lay();
     }
 
@@ -46,25 +46,25 @@ public sealed class RoadAhead : Component
 
     private void Lay()
     {
-        float z = runner.Position.Z;
-        surface.Transform.Position = new Vector3(0, 0, MathF.Round(z / RunnerRoad.PatternLength) * RunnerRoad.PatternLength);
+        float z = Runner.Position.Z;
+        Surface.Transform.Position = new Vector3(0, 0, MathF.Round(z / RunnerRoad.PatternLength) * RunnerRoad.PatternLength);
 
         // The first row within reach moves a row or two at a time, whichever way he runs.
         while (firstRow > 0 && rows[firstRow - 1].Z >= z - Reach) firstRow--;
         while (rows[firstRow].Z < z - Reach) firstRow++;
         for (int i = firstRow; rows[i].Z <= z + Reach; i++)
         {
-            int slot = i % rowSlots.Length;
-            if (rowPlaced[slot] != i) PlaceRow(rows[i], rowSlots[slot]);
+            int slot = i % RowSlots.Length;
+            if (rowPlaced[slot] != i) PlaceRow(rows[i], RowSlots[slot]);
             rowPlaced[slot] = i;
         }
 
         for (int i = Math.Max(FirstTree, TreeIndexAt(z - Reach)); i * TreeSpacing <= z + Reach; i++)
         {
-            int slot = (i - FirstTree) % treeSlots.Length;
+            int slot = (i - FirstTree) % TreeSlots.Length;
             if (treePlaced[slot] == i) continue;
-            treeSlots[slot][0].Transform.Position = TreeAt(i, -1);
-            treeSlots[slot][1].Transform.Position = TreeAt(i, 1);
+            TreeSlots[slot][0].Transform.Position = TreeAt(i, -1);
+            TreeSlots[slot][1].Transform.Position = TreeAt(i, 1);
             treePlaced[slot] = i;
         }
     }

@@ -9,10 +9,10 @@ namespace Kraw.Game.Runner;
 /// </summary>
 public sealed class RunnerHud : Component
 {
-    public Text distanceText = null!;
-    public Text callout = null!;
+    public Text DistanceText = null!;
+    public Text Callout = null!;
 
-    private Handler? handler;
+    private RunnerControl? handler;
     private float distance;
     private float lastZ;
     private float elapsed;
@@ -24,7 +24,7 @@ public sealed class RunnerHud : Component
 
     protected override void Start()
     {
-        handler = SceneObject.FindObjectOfType<Handler>();
+        handler = SceneObject.FindObjectOfType<RunnerControl>();
         lastZ = handler!.Transform.Position.Z;
     }
 
@@ -33,20 +33,20 @@ public sealed class RunnerHud : Component
         elapsed += Time.FrameTime;
         float z = handler!.Transform.Position.Z;
         // Only ground won up the road counts, so running back and forth earns nothing.
-        if (!handler.lost && z > lastZ) distance += z - lastZ;
+        if (!handler.Lost && z > lastZ) distance += z - lastZ;
         lastZ = Math.Max(lastZ, z);
 
         int metres = (int)distance;
         if (metres != shownMetres)
         {
             shownMetres = metres;
-            distanceText.Value = $"{metres} m";
+            DistanceText.Value = $"{metres} m";
         }
         // What the call-out says: the seconds left to wait, "RUN!", nothing, or the score after a fall.
-        int state = handler.lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;
+        int state = handler.Lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;
         if (state == shownCallout) return;
         shownCallout = state;
-        callout.Value = state switch
+        Callout.Value = state switch
         {
             < 0 => $"DOWN AFTER {metres} m",
             0 => "RUN!",

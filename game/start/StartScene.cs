@@ -11,7 +11,7 @@ namespace Kraw.Game.Start;
 
 /// <summary>
 /// "Start", the first scene: the title over the fogged clearing with the monster far off between the
-/// trees, the status line, and the three panels that the launch sequence of <see cref="Init"/> shows:
+/// trees, the status line, and the three panels that the launch sequence of <see cref="LaunchSequence"/> shows:
 /// no connection, the consent question, and the video. "Quit" leaves through the exit advertisement.
 /// </summary>
 public static class StartScene
@@ -43,17 +43,17 @@ public static class StartScene
         var status = Widgets.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
 
-        var init = scene.CreateObject("Init").AddComponent<Init>();
-        init.txt = status;
+        var init = scene.CreateObject("Init").AddComponent<LaunchSequence>();
+        init.Txt = status;
 
         var quit = ShellLook.Button(canvas, "Quit", "QUIT", Vector2.Zero, new Vector2(130, 46), 19f);
         quit.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(130, 46), new Vector2(1, 0));
-        quit.Bind(init, nameof(Init.Q));
+        quit.Bind(init, nameof(LaunchSequence.QuitGame));
         quit.Key = Key.Escape;
 
         init.FailedInternet = FailurePanel(canvas);
-        init.gdpr = ConsentPanel(canvas, init);
-        init.youDube = VideoPanel(canvas, init);
+        init.Gdpr = ConsentPanel(canvas, init);
+        init.YouDube = VideoPanel(canvas, init);
     }
 
     private static SceneObject FailurePanel(Canvas canvas)
@@ -69,7 +69,7 @@ public static class StartScene
         return panel.SceneObject;
     }
 
-    private static SceneObject ConsentPanel(Canvas canvas, Init init)
+    private static SceneObject ConsentPanel(Canvas canvas, LaunchSequence init)
     {
         var panel = ShellLook.Panel(canvas, "Gdpr", new Vector2(0, -70), new Vector2(700, 300));
         var head = Widgets.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood);
@@ -80,20 +80,20 @@ public static class StartScene
             21f, TextAnchor.UpperCenter, ShellLook.Bone);
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 120), new Vector2(0.5f, 1));
         var yes = ShellLook.Button(panel, "GdprYes", "YES, PERSONALISE", new Vector2(-150, -100), new Vector2(270, 56), 19f);
-        yes.Bind(init, nameof(Init.Gdpr_), 1);
+        yes.Bind(init, nameof(LaunchSequence.AnswerConsent), 1);
         var no = ShellLook.Button(panel, "GdprNo", "NO, THANK YOU", new Vector2(150, -100), new Vector2(270, 56), 19f);
-        no.Bind(init, nameof(Init.Gdpr_), 0);
+        no.Bind(init, nameof(LaunchSequence.AnswerConsent), 0);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }
 
-    private static SceneObject VideoPanel(Canvas canvas, Init init)
+    private static SceneObject VideoPanel(Canvas canvas, LaunchSequence init)
     {
         var panel = ShellLook.Panel(canvas, "YouDube", new Vector2(0, -70), new Vector2(600, 220));
         var body = Widgets.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone);
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(540, 60), new Vector2(0.5f, 1));
         var watch = ShellLook.Button(panel, "VideoButton", "WATCH THE VIDEO", new Vector2(0, -50), new Vector2(300, 58), 21f);
-        watch.Bind(init, nameof(Init.Youdube));
+        watch.Bind(init, nameof(LaunchSequence.OpenVideo));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

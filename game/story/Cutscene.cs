@@ -16,10 +16,10 @@ namespace Kraw.Game.Story;
 /// </summary>
 public sealed class Cutscene : Component
 {
-    public AnimationController one = null!, two = null!, thr = null!, fo = null!, five = null!;
+    public AnimationController One = null!, Two = null!, Thr = null!, Fo = null!, Five = null!;
     private float oneS, twoS, thrS, foS, fivS;
-    public ScreenFade fade = null!, fade2 = null!, fade3 = null!, fade4 = null!, fade5 = null!;
-    public AudioClip? ambient;
+    public ScreenFade Fade = null!, Fade2 = null!, Fade3 = null!, Fade4 = null!, Fade5 = null!;
+    public AudioClip? Ambient;
     private AudioSource? a_;
 
     protected override void Start()
@@ -32,7 +32,7 @@ public sealed class Cutscene : Component
     /// <summary>Measures the five shots' clips ("1" to "5") in the first shot's clip list; a later clip of the same name wins.</summary>
     public void UpdateAnimClipTimes()
     {
-        foreach (var clip in one.Clips)
+        foreach (var clip in One.Clips)
         {
             switch (clip.Name)
             {
@@ -47,38 +47,38 @@ public sealed class Cutscene : Component
 
     private IEnumerator Play()
     {
-        fade.FadeUp(false, null);
-        Show(one, "1");
+        Fade.FadeUp(false, null);
+        Show(One, "1");
         yield return Wait.Seconds(oneS - 1f);
-        fade.FadeDown(false, null);
+        Fade.FadeDown(false, null);
         yield return Wait.Seconds(1);
 
-        Swap(one, two, "2");
-        fade2.FadeUp(false, null);
-        a_!.Clip = ambient;
+        Swap(One, Two, "2");
+        Fade2.FadeUp(false, null);
+        a_!.Clip = Ambient;
         a_.Loop = true;
         a_.Volume = 0.35f;
         a_.Play();
         yield return Wait.Seconds(twoS - 1f);
-        fade2.FadeDown(false, null);
+        Fade2.FadeDown(false, null);
         yield return Wait.Seconds(1);
 
-        Swap(two, thr, "3");
-        fade3.FadeUp(false, null);
+        Swap(Two, Thr, "3");
+        Fade3.FadeUp(false, null);
         yield return Wait.Seconds(thrS - 1f);
-        fade3.FadeDown(false, null);
+        Fade3.FadeDown(false, null);
         yield return Wait.Seconds(1);
 
-        Swap(thr, fo, "4");
-        fade4.FadeUp(false, null);
+        Swap(Thr, Fo, "4");
+        Fade4.FadeUp(false, null);
         yield return Wait.Seconds(foS - 1f);
-        fade4.FadeDown(false, null);
+        Fade4.FadeDown(false, null);
         yield return Wait.Seconds(1);
 
-        Swap(fo, five, "5");
-        fade5.FadeUp(false, null);
+        Swap(Fo, Five, "5");
+        Fade5.FadeUp(false, null);
         yield return Wait.Seconds(fivS - 1f);
-        fade5.FadeDown(false, null);
+        Fade5.FadeDown(false, null);
         yield return Wait.Seconds(3);
 
         Runtime.LoadScene(SceneNames.LevelOne);
@@ -99,7 +99,7 @@ public sealed class Cutscene : Component
     protected override void OnFrame()
     {
         // Development keys, for judging the fade (with --dev only).
-        if (DevKeys.GetVirtualKeyDown(Key.Space)) fade.FadeDown(false, null);
-        if (DevKeys.GetVirtualKeyDown(Key.V)) fade.FadeUp(false, null);
+        if (DevKeys.GetVirtualKeyDown(Key.Space)) Fade.FadeDown(false, null);
+        if (DevKeys.GetVirtualKeyDown(Key.V)) Fade.FadeUp(false, null);
     }
 }

@@ -36,11 +36,11 @@ public static class StoryScene
         var director = scene.CreateObject("Cutscene");
         director.AddComponent<AudioSource>();
         var cutscene = director.AddComponent<Cutscene>();
-        (cutscene.one, cutscene.two, cutscene.thr, cutscene.fo, cutscene.five) =
+        (cutscene.One, cutscene.Two, cutscene.Thr, cutscene.Fo, cutscene.Five) =
             (shots.Controllers[0], shots.Controllers[1], shots.Controllers[2], shots.Controllers[3], shots.Controllers[4]);
-        (cutscene.fade, cutscene.fade2, cutscene.fade3, cutscene.fade4, cutscene.fade5) =
+        (cutscene.Fade, cutscene.Fade2, cutscene.Fade3, cutscene.Fade4, cutscene.Fade5) =
             (shots.Fades[0], shots.Fades[1], shots.Fades[2], shots.Fades[3], shots.Fades[4]);
-        cutscene.ambient = StorySounds.Ambient;
+        cutscene.Ambient = StorySounds.Ambient;
 
         // Escape pauses the story as it pauses a level.
         PauseScreen.Build(scene, SettingsScreen.Build(scene));

@@ -20,14 +20,14 @@ public static class TrailerScene
         ShellLook.Clearing(scene, TrailerSet.Eye, TrailerSet.Eye + new Vector3(0, -0.1f, 4f), fogDensity: 0.07f);
         scene.CreateStaticBox("Ground Collider", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         // The director starts before the overlay, so the overlay's own opening (out of black) is the one that shows.
-        var director = scene.CreateObject("Trailer").AddComponent<Trialer>();
+        var director = scene.CreateObject("Trailer").AddComponent<TrailerDirector>();
         director.Kraw = TrailerSet.Monster(scene);
         director.R = TrailerSet.Lantern(scene);
         var overlay = Overlay.Build(scene);
         // Footage without a player: none of the player's controls on screen.
         overlay.Controls.SetActive(false);
         overlay.MainPanel.SetActive(false);
-        director.ui = overlay.UI;
+        director.Ui = overlay.UI;
 
         var wind = scene.CreateObject("Ambience").AddComponent<AudioSource>();
         wind.Clip = Sounds.NightAmbience;

@@ -14,7 +14,7 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public static class Outline
 {
-    public const string Tag = Tags.Outt;
+    public const string Tag = Tags.Outlined;
 
     /// <summary>The frame's colour: the amber of a candle, the one warm thing in a cold house.</summary>
     public static readonly Color Amber = new(1f, 0.72f, 0.28f);
@@ -57,8 +57,8 @@ public static class Outline
         renderer.SharedMaterials = [plain];
         if (o.GetComponent<Collider>() == null) o.AddBoxCollider(colliderSize);
         var hover = o.AddComponent<OnHoverBorder>();
-        hover.nonBorder = plain;
-        hover.border = border;
+        hover.NonBorder = plain;
+        hover.Border = border;
         return hover;
     }
 

@@ -14,9 +14,9 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public sealed class SandboxCrate : Component
 {
-    public SceneObject? rope;
-    public AudioSource? sound;
-    public Key key = Key.B;
+    public SceneObject? Rope;
+    public AudioSource? Sound;
+    public Key Key = Key.B;
 
     private Rigidbody _body = null!;
     private Vector3 _hangPosition;
@@ -34,7 +34,7 @@ public sealed class SandboxCrate : Component
 
     protected override void OnFrame()
     {
-        if (EngineInput.GetKeyDown(key))
+        if (EngineInput.GetKeyDown(Key))
         {
             if (IsHanging) Drop(); else HangBack();
         }
@@ -43,7 +43,7 @@ public sealed class SandboxCrate : Component
     public void Drop()
     {
         _landed = false;
-        rope?.SetActive(false);
+        Rope?.SetActive(false);
         _body.IsKinematic = false;
         // A small turn as the rope gives, so that it does not land flat like a stamp.
         _body.AngularVelocity = new Vector3(0.6f, 0.2f, -0.9f);
@@ -56,13 +56,13 @@ public sealed class SandboxCrate : Component
         _body.Velocity = Vector3.Zero;
         _body.AngularVelocity = Vector3.Zero;
         Transform.SetPositionAndRotation(_hangPosition, _hangRotation);
-        rope?.SetActive(true);
+        Rope?.SetActive(true);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (_landed || IsHanging) return;
         _landed = true;
-        sound?.PlayOneShot(Sounds.Thud, 0.8f);
+        Sound?.PlayOneShot(Sounds.Thud, 0.8f);
     }
 }

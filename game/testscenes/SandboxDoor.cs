@@ -21,10 +21,10 @@ public sealed class SandboxDoor : Component
 {
     public const string Opening = "opening", Closing = "closing", Closed = "closed";
 
-    public AnimationController? anim;
-    public AudioSource? sound;
-    public SandboxFollower? follower;
-    public string playerTag = Tags.Player;
+    public AnimationController? Anim;
+    public AudioSource? Sound;
+    public SandboxFollower? Follower;
+    public string PlayerTag = Tags.Player;
 
     private bool _open;
     private bool _moving;
@@ -55,22 +55,22 @@ public sealed class SandboxDoor : Component
     protected override void OnFrame()
     {
         if (EngineInput.GetKeyDown(Key.O)) Toggle();
-        if (_moving && anim != null)
+        if (_moving && Anim != null)
         {
-            var state = anim.GetCurrentStateInfo();
-            if (!anim.IsInTransition() && state.NormalizedTime >= 1f)
+            var state = Anim.GetCurrentStateInfo();
+            if (!Anim.IsInTransition() && state.NormalizedTime >= 1f)
             {
                 _moving = false;
                 NavigationGrid.Bake(Scene);
-                follower?.Replan();
-                if (!_open) sound?.PlayOneShot(Sounds.DoorSlam, 0.35f);
+                Follower?.Replan();
+                if (!_open) Sound?.PlayOneShot(Sounds.DoorSlam, 0.35f);
             }
         }
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == playerTag && !_open) Open();
+        if (other.SceneObject.Tag == PlayerTag && !_open) Open();
     }
 
     public void Toggle()
@@ -84,16 +84,16 @@ public sealed class SandboxDoor : Component
 
     private void Swing(bool open)
     {
-        if (anim == null || _open == open) return;
+        if (Anim == null || _open == open) return;
         _open = open;
         // Halfway through the other swing, this one starts from the same angle.
-        var state = anim.GetCurrentStateInfo();
+        var state = Anim.GetCurrentStateInfo();
         bool reversing = _moving && state.IsName(open ? Closing : Opening);
         float from = reversing ? 1f - Numbers.Clamp01(state.NormalizedTime) : 0f;
-        anim.Play(open ? Opening : Closing, 0, from);
+        Anim.Play(open ? Opening : Closing, 0, from);
         _moving = true;
-        if (open) sound?.PlayOneShot(Sounds.DoorOpen);
-        else sound?.PlayOneShot(Sounds.Creak, 0.6f);
+        if (open) Sound?.PlayOneShot(Sounds.DoorOpen);
+        else Sound?.PlayOneShot(Sounds.Creak, 0.6f);
         Log.Info($"sandbox: door {(open ? "opens" : "closes")}");
     }
 }

@@ -14,14 +14,14 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public sealed class SandboxFlare : Component
 {
-    public Light? bulb;
-    public MeshRenderer? glass;
-    public AudioSource? sound;
+    public Light? Bulb;
+    public MeshRenderer? Glass;
+    public AudioSource? Sound;
     /// <summary>What the player's first steps into the hall wake.</summary>
-    public SandboxFollower? wakes;
-    public float rest = 0.45f;
-    public float peak = 4f;
-    public string playerTag = Tags.Player;
+    public SandboxFollower? Wakes;
+    public float Rest = 0.45f;
+    public float Peak = 4f;
+    public string PlayerTag = Tags.Player;
 
     private Color _glow;
     private Sequence? _flare;
@@ -31,17 +31,17 @@ public sealed class SandboxFlare : Component
 
     protected override void Start()
     {
-        if (glass?.Material is { } m) _glow = m.Emission;
-        if (bulb != null) bulb.Intensity = rest;
+        if (Glass?.Material is { } m) _glow = m.Emission;
+        if (Bulb != null) Bulb.Intensity = Rest;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag != playerTag || bulb == null) return;
+        if (other.SceneObject.Tag != PlayerTag || Bulb == null) return;
         Flares++;
-        wakes?.Wake();
+        Wakes?.Wake();
         Log.Info("sandbox: the hall bulb flares");
-        sound?.PlayOneShot(Sounds.Hit, 0.25f);
+        Sound?.PlayOneShot(Sounds.Hit, 0.25f);
         StopSequence(_flare);
         _flare = StartSequence(Flare());
     }
@@ -49,7 +49,7 @@ public sealed class SandboxFlare : Component
     private IEnumerator Flare()
     {
         // Strong at once, then a stutter of dips on the way down, like a filament about to go.
-        float[] levels = [peak, peak * 0.2f, peak * 0.8f, 0.05f, peak * 0.5f, rest * 0.3f, rest * 1.6f];
+        float[] levels = [Peak, Peak * 0.2f, Peak * 0.8f, 0.05f, Peak * 0.5f, Rest * 0.3f, Rest * 1.6f];
         foreach (var level in levels)
         {
             Set(level);
@@ -57,15 +57,15 @@ public sealed class SandboxFlare : Component
         }
         for (float t = 0f; t < 0.5f; t += Time.FrameTime)
         {
-            Set(Numbers.Lerp(rest * 1.6f, rest, t / 0.5f));
+            Set(Numbers.Lerp(Rest * 1.6f, Rest, t / 0.5f));
             yield return null;
         }
-        Set(rest);
+        Set(Rest);
     }
 
     private void Set(float intensity)
     {
-        bulb!.Intensity = intensity;
-        if (glass?.Material is { } m) m.Emission = _glow * (0.4f + intensity / rest * 0.6f);
+        Bulb!.Intensity = intensity;
+        if (Glass?.Material is { } m) m.Emission = _glow * (0.4f + intensity / Rest * 0.6f);
     }
 }

@@ -11,33 +11,33 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public sealed class SandboxFollower : Component
 {
-    public Transform? target;
+    public Transform? Target;
     /// <summary>It plans again once the player has moved this far from where it last aimed.</summary>
-    public float replanDistance = 0.35f;
+    public float ReplanDistance = 0.35f;
     /// <summary>False: it stands still until <see cref="Wake"/>.</summary>
-    public bool awake;
+    public bool Awake;
 
     private NavAgent _agent = null!;
     private Vector3 _aimedAt;
     private bool _aimed;
 
-    public float DistanceToTarget => target == null ? float.PositiveInfinity : Flat(target.Position - Transform.Position).Length();
+    public float DistanceToTarget => Target == null ? float.PositiveInfinity : Flat(Target.Position - Transform.Position).Length();
 
     protected override void Start() => _agent = GetComponent<NavAgent>()!;
 
     /// <summary>The player came into the hall: it starts after him.</summary>
     public void Wake()
     {
-        if (awake) return;
-        awake = true;
+        if (Awake) return;
+        Awake = true;
         Log.Info("sandbox: something behind the wardrobe stirs");
     }
 
     protected override void OnFrame()
     {
-        if (target == null || !awake) return;
-        var goal = target.Position;
-        if (!_aimed || Vector3.DistanceSquared(goal, _aimedAt) > replanDistance * replanDistance)
+        if (Target == null || !Awake) return;
+        var goal = Target.Position;
+        if (!_aimed || Vector3.DistanceSquared(goal, _aimedAt) > ReplanDistance * ReplanDistance)
         {
             _agent.SetDestination(goal);
             _aimedAt = goal;

@@ -45,8 +45,8 @@ public static class SandboxScene
         var door = BuildVestibule(scene);
         var (player, walker, body) = BuildPlayer(scene);
         var follower = BuildFollower(scene, player.Transform);
-        door.follower = follower;
-        flare.wakes = follower;
+        door.Follower = follower;
+        flare.Wakes = follower;
 
         // The camera follows the player, and hears for him.
         var viewer = scene.CreateObject("Main Camera");
@@ -58,8 +58,8 @@ public static class SandboxScene
         camera.ClearColor = scene.Environment().FogColor;
         viewer.AddComponent<AudioListener>();
         var look = viewer.AddComponent<SandboxViewer>();
-        look.target = player.Transform;
-        look.body = body;
+        look.Target = player.Transform;
+        look.Body = body;
 
         BuildInterface(scene, look, lamp, walker);
     }
@@ -75,18 +75,18 @@ public static class SandboxScene
         var shade = LevelKit.Piece(scene, "Lamp Shade", new Vector3(0.9f, 1.2f, 1.7f), Meshes.Cone(0.2f, 0.24f), Palette.Shared.Glow(Color.FromHex("#d9a066"), 0.55f));
         var bulb = LevelKit.Lamp(scene, "Lamp Light", new Vector3(0.9f, 1.12f, 1.7f), Color.FromHex("#ffb36b"), 1.5f, 4.8f);
         var lamp = lampBase.AddComponent<SandboxLamp>();
-        lamp.bulb = bulb;
-        lamp.shade = shade.GetComponent<MeshRenderer>();
-        lamp.flicker = 0.06f;
+        lamp.Bulb = bulb;
+        lamp.Shade = shade.GetComponent<MeshRenderer>();
+        lamp.Flicker = 0.06f;
 
         // A candle on the floor by the left wall.
         LevelKit.Piece(scene, "Candle", new Vector3(-3.2f, 0.09f, 2.4f), Meshes.Cylinder(0.035f, 0.18f), new Material(Color.FromHex("#e8dcc0")));
         LevelKit.Piece(scene, "Flame", new Vector3(-3.2f, 0.2f, 2.4f), Meshes.Sphere(0.02f), Palette.Shared.Glow(Color.FromHex("#ffcf7a"), 1.2f), scale: new Vector3(1, 1.8f, 1));
         var candleLight = LevelKit.Lamp(scene, "Candle Light", new Vector3(-3.2f, 0.3f, 2.4f), Color.FromHex("#ff9a4a"), 0.9f, 3.2f);
         var candle = candleLight.SceneObject.AddComponent<SandboxLamp>();
-        candle.bulb = candleLight;
-        candle.intensity = 0.7f;
-        candle.flicker = 0.25f;
+        candle.Bulb = candleLight;
+        candle.Intensity = 0.7f;
+        candle.Flicker = 0.25f;
 
         // Moonlight: a faint cold light over everything, and a beam through the window onto the boards.
         LevelKit.Moon(scene, "Moon", euler: new Vector3(35f, 20f, 0f), Color.FromHex("#5d6f9c"), 0.1f);
@@ -135,8 +135,8 @@ public static class SandboxScene
         var sound = box.AddComponent<AudioSource>();
         sound.SpatialBlend = 1f;
         var crate = box.AddComponent<SandboxCrate>();
-        crate.rope = rope;
-        crate.sound = sound;
+        crate.Rope = rope;
+        crate.Sound = sound;
         return crate;
     }
 
@@ -174,9 +174,9 @@ public static class SandboxScene
         LevelKit.Piece(scene, "Gallery Flame", new Vector3(-3.3f, GalleryHeight + 0.86f, 11.6f), Meshes.Sphere(0.018f), Palette.Shared.Glow(Color.FromHex("#ffcf7a"), 1.2f), scale: new Vector3(1, 1.8f, 1));
         var galleryLight = LevelKit.Lamp(scene, "Gallery Light", new Vector3(-3.3f, GalleryHeight + 0.95f, 11.6f), Color.FromHex("#ff9a4a"), 0.8f, 4f);
         var galleryCandle = galleryLight.SceneObject.AddComponent<SandboxLamp>();
-        galleryCandle.bulb = galleryLight;
-        galleryCandle.intensity = 0.8f;
-        galleryCandle.flicker = 0.2f;
+        galleryCandle.Bulb = galleryLight;
+        galleryCandle.Intensity = 0.8f;
+        galleryCandle.Flicker = 0.2f;
 
         // A dais in the east corner, a gentle ramp up to it and one too steep to climb.
         float daisFront = 10.4f;
@@ -197,11 +197,11 @@ public static class SandboxScene
         var bulb = LevelKit.Lamp(scene, "Hall Bulb", bulbPlace - new Vector3(0, 0.1f, 0), Color.FromHex("#ffd9a0"), 0.45f, 6.5f);
         var zone = scene.CreateTriggerBox("Arch Trigger", new Vector3(Arch.Middle, 1.2f, 4.1f), new Vector3(Arch.Width, 2.4f, 1.0f));
         var flare = zone.AddComponent<SandboxFlare>();
-        flare.bulb = bulb;
-        flare.glass = glass.GetComponent<MeshRenderer>();
+        flare.Bulb = bulb;
+        flare.Glass = glass.GetComponent<MeshRenderer>();
         var buzz = zone.AddComponent<AudioSource>();
         buzz.SpatialBlend = 1f;
-        flare.sound = buzz;
+        flare.Sound = buzz;
         return flare;
     }
 
@@ -245,8 +245,8 @@ public static class SandboxScene
         var sound = doorObject.AddComponent<AudioSource>();
         sound.SpatialBlend = 1f;
         var door = doorObject.AddComponent<SandboxDoor>();
-        door.anim = anim;
-        door.sound = sound;
+        door.Anim = anim;
+        door.Sound = sound;
         return door;
     }
 
@@ -275,7 +275,7 @@ public static class SandboxScene
         feet.Volume = 0.5f;
         feet.SpatialBlend = 0.5f;
         var walker = player.AddComponent<SandboxWalker>();
-        walker.footsteps = feet;
+        walker.Footsteps = feet;
         return (player, walker, [body.GetComponent<MeshRenderer>()!, collar.GetComponent<MeshRenderer>()!, can.GetComponent<MeshRenderer>()!]);
     }
 
@@ -303,7 +303,7 @@ public static class SandboxScene
         agent.Acceleration = 6f;
         agent.StoppingDistance = 1.8f;
         var follow = follower.AddComponent<SandboxFollower>();
-        follow.target = player;
+        follow.Target = player;
         return follow;
     }
 
@@ -313,8 +313,8 @@ public static class SandboxScene
         var panel = canvas.SceneObject.AddComponent<SandboxPanel>();
         var clicks = canvas.SceneObject.AddComponent<AudioSource>();
         clicks.IgnorePause = true;
-        panel.clicks = clicks;
-        panel.walker = walker;
+        panel.Clicks = clicks;
+        panel.Walker = walker;
 
         var title = Widgets.Text(canvas, "Title", "KRAW · sandbox", 30f, TextAnchor.UpperLeft);
         title.Bold = true;
@@ -356,7 +356,7 @@ public static class SandboxScene
         fadeButton.SceneObject.GetComponentInChildren<Text>()!.FontSize = 18f;
         var label = Widgets.Text(side, "Slider Label", "Lamp strength", 17f, TextAnchor.MiddleLeft);
         label.Rect.Anchor(new Vector2(0, 0), new Vector2(22, 96), new Vector2(300, 28), new Vector2(0, 0.5f));
-        var slider = Widgets.Slider(side, "Lamp Slider", 0f, 3f, lamp.intensity, lamp, nameof(SandboxLamp.SetStrength));
+        var slider = Widgets.Slider(side, "Lamp Slider", 0f, 3f, lamp.Intensity, lamp, nameof(SandboxLamp.SetStrength));
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(316, 28), new Vector2(0.5f, 0.5f));
         var status = Widgets.Text(side, "Status", "", 15f, TextAnchor.MiddleCenter, new Color(0.7f, 0.68f, 0.62f, 0.8f));
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(320, 24), new Vector2(0.5f, 0.5f));
@@ -374,13 +374,13 @@ public static class SandboxScene
         area.SizeDelta = Vector2.Zero;
         lookArea.Background!.AnchoredPosition = Vector2.Zero;
 
-        walker.move = move;
-        viewer.look = lookArea;
+        walker.Move = move;
+        viewer.Look = lookArea;
 
         var blackout = Widgets.FullScreenFade(scene, "Blackout", Color.Black, startAlpha: 1f);
-        panel.blackout = blackout;
-        panel.sign = sign;
-        panel.status = status;
-        panel.move = move;
+        panel.Blackout = blackout;
+        panel.Sign = sign;
+        panel.Status = status;
+        panel.Move = move;
     }
 }

@@ -17,20 +17,20 @@ namespace Kraw.Game.TestScenes;
 [ExecutionOrder(-10)]
 public sealed class SandboxViewer : Component
 {
-    public Transform? target;
-    public Joystick? look;
-    public float lookSpeed = 15f;
+    public Transform? Target;
+    public Joystick? Look;
+    public float LookSpeed = 15f;
     /// <summary>Degrees a second that Q and E turn.</summary>
-    public float keyTurnSpeed = 110f;
-    public float eyeHeight = 1.62f;
+    public float KeyTurnSpeed = 110f;
+    public float EyeHeight = 1.62f;
     /// <summary>Where the camera sits behind the player's head: metres back and up.</summary>
-    public float distance = 3.2f;
-    public float height = 0.3f;
+    public float Distance = 3.2f;
+    public float Height = 0.3f;
     /// <summary>Metres to the right of his head, so that he stands aside and the way ahead shows.</summary>
-    public float shoulder = 0.55f;
-    public bool firstPerson;
+    public float Shoulder = 0.55f;
+    public bool FirstPerson;
     /// <summary>Bodies hidden while the camera is in the player's eyes.</summary>
-    public MeshRenderer[] body = [];
+    public MeshRenderer[] Body = [];
 
     private const float CameraRadius = 0.2f;
     private const float HideBodyCloserThan = 0.9f;
@@ -42,7 +42,7 @@ public sealed class SandboxViewer : Component
 
     protected override void Start()
     {
-        if (target != null) _yaw = Angles.ToEuler(target.Rotation).Y;
+        if (Target != null) _yaw = Angles.ToEuler(Target.Rotation).Y;
         ApplyView();
         Place(snap: true);
     }
@@ -54,17 +54,17 @@ public sealed class SandboxViewer : Component
         EngineInput.LockPointer();
         if (EngineInput.GetKeyDown(Key.V))
         {
-            firstPerson = !firstPerson;
+            FirstPerson = !FirstPerson;
             ApplyView();
         }
 
-        float lx = VirtualInput.GetAxis("Mouse X") + (look?.Horizontal ?? 0f) * 8f;
-        float ly = VirtualInput.GetAxis("Mouse Y") + (look?.Vertical ?? 0f) * 8f;
+        float lx = VirtualInput.GetAxis("Mouse X") + (Look?.Horizontal ?? 0f) * 8f;
+        float ly = VirtualInput.GetAxis("Mouse Y") + (Look?.Vertical ?? 0f) * 8f;
         float keys = (EngineInput.GetKey(Key.E) ? 1f : 0f) - (EngineInput.GetKey(Key.Q) ? 1f : 0f);
-        _yaw = Angles.Wrap360(_yaw + lx * dt * lookSpeed + keys * keyTurnSpeed * dt);
-        _pitch = Math.Clamp(_pitch - ly * dt * lookSpeed, -70f, 70f);
+        _yaw = Angles.Wrap360(_yaw + lx * dt * LookSpeed + keys * KeyTurnSpeed * dt);
+        _pitch = Math.Clamp(_pitch - ly * dt * LookSpeed, -70f, 70f);
         // The player faces where the camera looks, so W walks away from it.
-        if (target != null) target.Rotation = Angles.Euler(0f, _yaw, 0f);
+        if (Target != null) Target.Rotation = Angles.Euler(0f, _yaw, 0f);
     }
 
     protected override void AfterFrame() => Place(snap: false);
@@ -72,22 +72,22 @@ public sealed class SandboxViewer : Component
     /// <summary>Eyes or behind: the camera's place now that the player has moved this frame.</summary>
     private void Place(bool snap)
     {
-        if (target == null) return;
+        if (Target == null) return;
         var rotation = Angles.Euler(_pitch, _yaw, 0f);
         // Where he is drawn, not where the last physics step left him, or the view would stutter.
-        var head = Runtime.Poses.DrawnPosition(target) + new Vector3(0f, eyeHeight, 0f);
-        if (firstPerson)
+        var head = Runtime.Poses.DrawnPosition(Target) + new Vector3(0f, EyeHeight, 0f);
+        if (FirstPerson)
         {
             ShowBody(false);
             Transform.SetPositionAndRotation(head, rotation);
             return;
         }
         // Behind the head along the view, lifted a little, so that the player stands low in the picture.
-        var back = -Vector3.Transform(Vector3.UnitZ, rotation) * distance + Vector3.Transform(Vector3.UnitX, Angles.Euler(0f, _yaw, 0f)) * shoulder + new Vector3(0f, height, 0f);
+        var back = -Vector3.Transform(Vector3.UnitZ, rotation) * Distance + Vector3.Transform(Vector3.UnitX, Angles.Euler(0f, _yaw, 0f)) * Shoulder + new Vector3(0f, Height, 0f);
         float length = back.Length();
         var direction = back / length;
         float room = length;
-        if (Physics.SphereCast(head, CameraRadius, direction, out var hit, length, triggers: QueryTriggers.Ignore))
+        if (PhysicsQueries.SphereCast(head, CameraRadius, direction, out var hit, length, triggers: QueryTriggers.Ignore))
             room = MathF.Max(0.2f, hit.Distance - 0.05f);
         // A wall pulls the camera in at once; it eases back out when the way is clear again.
         _pulledIn = snap || room < _pulledIn ? room : Numbers.MoveTowards(_pulledIn, room, 4f * Time.FrameTime);
@@ -96,11 +96,11 @@ public sealed class SandboxViewer : Component
         Transform.SetPositionAndRotation(head + direction * _pulledIn, rotation);
     }
 
-    private void ApplyView() => ShowBody(!firstPerson);
+    private void ApplyView() => ShowBody(!FirstPerson);
 
     private void ShowBody(bool show)
     {
-        foreach (var r in body)
+        foreach (var r in Body)
             if (r.Enabled != show) r.Enabled = show;
     }
 }

@@ -16,15 +16,15 @@ namespace Kraw.Game.TestScenes;
 [ExecutionOrder(0)]
 public sealed class SandboxWalker : Component
 {
-    public Joystick? move;
-    public AudioSource? footsteps;
+    public Joystick? Move;
+    public AudioSource? Footsteps;
     /// <summary>Metres a second at full deflection.</summary>
-    public float speed = 2.6f;
+    public float Speed = 2.6f;
     /// <summary>How quickly he gets up to speed and stops again, metres a second each second.</summary>
-    public float acceleration = 14f;
-    public float gravity = 14f;
-    public float jumpSpeed = 4.6f;
-    public float stepInterval = 0.48f;
+    public float Acceleration = 14f;
+    public float Gravity = 14f;
+    public float JumpSpeed = 4.6f;
+    public float StepInterval = 0.48f;
 
     /// <summary>While grounded he is pressed onto the floor at this speed, so that he follows stairs and slopes down instead of skipping off them.</summary>
     private const float StickDown = 2.5f;
@@ -46,18 +46,18 @@ public sealed class SandboxWalker : Component
         if (dt <= 0f) return;
 
         // 1. The wanted walk, along the player's own forward and right.
-        var d = move?.Direction ?? new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
+        var d = Move?.Direction ?? new Vector2(VirtualInput.GetAxis("Horizontal"), VirtualInput.GetAxis("Vertical"));
         if (d.LengthSquared() > 1f) d = Vector2.Normalize(d);
-        var wanted = (Flat(Transform.Right) * d.X + Flat(Transform.Forward) * d.Y) * speed;
-        _walk = Vectors.MoveTowards(_walk, wanted, acceleration * dt);
+        var wanted = (Flat(Transform.Right) * d.X + Flat(Transform.Forward) * d.Y) * Speed;
+        _walk = Vectors.MoveTowards(_walk, wanted, Acceleration * dt);
 
         // 2. Gravity, a jump off the ground, and a head bumping a ceiling.
         if (_mover.IsGrounded)
         {
             _vertical = -StickDown;
-            if (EngineInput.GetKeyDown(Key.Space)) _vertical = jumpSpeed;
+            if (EngineInput.GetKeyDown(Key.Space)) _vertical = JumpSpeed;
         }
-        else _vertical -= gravity * dt;
+        else _vertical -= Gravity * dt;
 
         // 3. One move; what it touched tells the next frame whether he stands.
         var flags = _mover.Move((_walk + new Vector3(0f, _vertical, 0f)) * dt);
@@ -69,8 +69,8 @@ public sealed class SandboxWalker : Component
             _stepTimer -= dt;
             if (_stepTimer <= 0f)
             {
-                footsteps?.Play();
-                _stepTimer = stepInterval * speed / MathF.Max(GroundSpeed, speed * 0.5f);
+                Footsteps?.Play();
+                _stepTimer = StepInterval * Speed / MathF.Max(GroundSpeed, Speed * 0.5f);
             }
         }
         else _stepTimer = 0.12f;

@@ -13,67 +13,67 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public sealed class TestbedManager : Component
 {
-    public Transform gaze = null!;
-    public SceneObject door = null!;
-    public Button doorBtn = null!;
-    public SceneObject whisper = null!;
-    public AudioSource sfx = null!;
-    public Text hint = null!;
+    public Transform GazeTarget = null!;
+    public SceneObject Door = null!;
+    public Button DoorBtn = null!;
+    public SceneObject WhisperObject = null!;
+    public AudioSource Sfx = null!;
+    public Text Hint = null!;
 
-    private UI ui = null!;
+    private ScreenOverlay ui = null!;
     private bool opened;
 
     /// <summary>How many times each message came, for a look from the tests.</summary>
-    public int entered, left, whispers, opens;
+    public int EnteredCount, LeftCount, WhisperCount, OpenCount;
 
     protected override void Start()
     {
-        ui = SceneObject.FindObjectOfType<UI>()!;
-        doorBtn.SceneObject.SetActive(false);
+        ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
+        DoorBtn.SceneObject.SetActive(false);
         // The testbed shows the bar at a wounded value, to see both of its parts.
         ui.HealthChange(70f);
     }
 
     protected override void OnFrame()
     {
-        bool atDoor = !opened && Tools.Interactable(gaze) && Tools.Openable;
-        if (doorBtn.SceneObject.ActiveSelf != atDoor) doorBtn.SceneObject.SetActive(atDoor);
+        bool atDoor = !opened && Gaze.Interactable(GazeTarget) && Gaze.Openable;
+        if (DoorBtn.SceneObject.ActiveSelf != atDoor) DoorBtn.SceneObject.SetActive(atDoor);
     }
 
     private void Entered()
     {
-        entered++;
-        hint.Value = "Something moved at the end of the hall.";
+        EnteredCount++;
+        Hint.Value = "Something moved at the end of the hall.";
         ui.FlashWhite();
-        whisper.SetActive(true);
+        WhisperObject.SetActive(true);
     }
 
     private void Left()
     {
-        left++;
-        hint.Value = "";
+        LeftCount++;
+        Hint.Value = "";
     }
 
     private void Whisper()
     {
-        whispers++;
-        sfx.PlayOneShot(Sounds.Breath);
+        WhisperCount++;
+        Sfx.PlayOneShot(Sounds.Breath);
     }
 
     public IEnumerator OpenDoor()
     {
         if (opened) yield break;
         opened = true;
-        opens++;
-        sfx.PlayOneShot(Sounds.DoorOpen);
-        var hinge = door.Transform.Position + door.Transform.Right * (-(Corridor.DoorWidth - 0.04f) / 2f);
-        var closed = door.Transform.Rotation;
-        var offset = door.Transform.Position - hinge;
+        OpenCount++;
+        Sfx.PlayOneShot(Sounds.DoorOpen);
+        var hinge = Door.Transform.Position + Door.Transform.Right * (-(Corridor.DoorWidth - 0.04f) / 2f);
+        var closed = Door.Transform.Rotation;
+        var offset = Door.Transform.Position - hinge;
         for (float t = 0f; t < 1.2f; t += Time.FrameTime)
         {
             float angle = -100f * Ease(t / 1.2f);
             var turn = Angles.AngleAxis(angle, System.Numerics.Vector3.UnitY);
-            door.Transform.SetPositionAndRotation(hinge + System.Numerics.Vector3.Transform(offset, turn), turn * closed);
+            Door.Transform.SetPositionAndRotation(hinge + System.Numerics.Vector3.Transform(offset, turn), turn * closed);
             yield return null;
         }
     }

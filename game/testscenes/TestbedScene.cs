@@ -53,11 +53,11 @@ public static class TestbedScene
 
         var overlay = Overlay.Build(scene, showHealthBar: true);
         var rig = PlayerPrefab.Build(scene, overlay, new Vector3(0f, 0.02f, 1f));
-        key.AddComponent<IgnoreCollide>().CollisionsToIgnore.Add(rig.Mover);
+        key.AddComponent<IgnoreCollisions>().CollisionsToIgnore.Add(rig.Mover);
 
         var fps = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "FPS", "", 16f, TextAnchor.UpperLeft, Overlay.Bone.WithAlpha(0.55f));
         fps.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -80), new Vector2(120, 22), new Vector2(0, 1));
-        fps.SceneObject.AddComponent<FPS>();
+        fps.SceneObject.AddComponent<FrameRateText>();
         var note = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
         var translate = note.SceneObject.AddComponent<Translate>();
@@ -70,11 +70,11 @@ public static class TestbedScene
         manager.AddComponent<Outliner>();
         var sfx = manager.AddComponent<AudioSource>();
         var director = manager.AddComponent<TestbedManager>();
-        director.gaze = rig.Camera.Transform;
-        director.door = door;
-        director.sfx = sfx;
-        director.hint = overlay.Hint;
-        director.doorBtn = overlay.AddButton("DoorBtn", "Open", director, nameof(TestbedManager.OpenDoor), Key.E);
+        director.GazeTarget = rig.Camera.Transform;
+        director.Door = door;
+        director.Sfx = sfx;
+        director.Hint = overlay.Hint;
+        director.DoorBtn = overlay.AddButton("DoorBtn", "Open", director, nameof(TestbedManager.OpenDoor), Key.E);
 
         var trigger = scene.CreateTriggerBox("HallTrigger", new Vector3(0f, 1.2f, 9f), new Vector3(2.4f, 2.4f, 1f));
         var message = trigger.AddComponent<TriggerMessage>();
@@ -82,15 +82,15 @@ public static class TestbedScene
         message.MessageLeave = TestbedMessages.Left;
 
         var whisper = scene.CreateObject("Whisper");
-        var awake = whisper.AddComponent<AwakeMSG>();
+        var awake = whisper.AddComponent<MessageOnActivate>();
         awake.OffOnGameStart = true;
         awake.MSG = TestbedMessages.Whisper;
         awake.GO = manager;
-        director.whisper = whisper;
+        director.WhisperObject = whisper;
 
         var timer = scene.CreateObject("LampTimer");
         var later = timer.AddComponent<SetActiveAfterTime>();
-        later.sec = 4f;
+        later.Sec = 4f;
         later.GO = lamp.SceneObject;
     }
 }

@@ -3,17 +3,17 @@ using Kraw.Engine.Rendering;
 
 namespace Kraw.Game.Shared.Interaction;
 
-/// <summary>Swaps its object's materials between a plain set and an outlined set as <see cref="outlined"/> says.</summary>
+/// <summary>Swaps its object's materials between a plain set and an outlined set as <see cref="Outlined"/> says.</summary>
 public sealed class OnHoverBorder : Component
 {
-    public Material? border;
-    public Material? border2;
-    public Material? nonBorder;
-    public Material? nonBorder2;
-    public bool outlined;
+    public Material? Border;
+    public Material? Border2;
+    public Material? NonBorder;
+    public Material? NonBorder2;
+    public bool Outlined;
     private MeshRenderer r = null!;
     /// <summary>The renderer has two materials or more, of which the first two are swapped.</summary>
-    public bool severalMats;
+    public bool SeveralMats;
 
     protected override void Start()
     {
@@ -24,14 +24,14 @@ public sealed class OnHoverBorder : Component
 
     protected override void OnFrame()
     {
-        if (outlined) Show(border, border2);
-        else Show(nonBorder, nonBorder2);
+        if (Outlined) Show(Border, Border2);
+        else Show(NonBorder, NonBorder2);
     }
 
     private void Show(Material? first, Material? second)
     {
         if (r.SharedMaterial == first) return;
-        if (!severalMats)
+        if (!SeveralMats)
         {
             r.Material = first;
             return;

@@ -21,15 +21,15 @@ public sealed class Outliner : Component
     {
         // A remembered object destroyed while hovered counts as none.
         if (lastHover != null && lastHover.SceneObject.IsDestroyed) lastHover = null;
-        if (Tools.Outlineable(camPoint))
+        if (Gaze.Outlineable(camPoint))
         {
-            lastHover ??= Tools.DetectedOutline(camPoint, Tools.InteractRange);
-            var hovered = Tools.DetectedOutline(camPoint, Tools.InteractRange)!;
-            if (!hovered.outlined) hovered.outlined = true;
+            lastHover ??= Gaze.DetectedOutline(camPoint, Gaze.InteractRange);
+            var hovered = Gaze.DetectedOutline(camPoint, Gaze.InteractRange)!;
+            if (!hovered.Outlined) hovered.Outlined = true;
         }
         else if (lastHover != null)
         {
-            if (lastHover.outlined) lastHover.outlined = false;
+            if (lastHover.Outlined) lastHover.Outlined = false;
             lastHover = null;
         }
     }

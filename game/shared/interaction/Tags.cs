@@ -17,7 +17,7 @@ public static class Tags
     /// <summary>An item that offers the door button.</summary>
     public const string Item = "Item";
     /// <summary>Outlined while the player looks at it.</summary>
-    public const string Outt = "Outt";
+    public const string Outlined = "Outt";
     /// <summary>The holder of the player's bat.</summary>
     public const string PH = "PH";
 }

@@ -6,18 +6,18 @@ namespace Kraw.Game.Shared.Interaction;
 /// <summary>Replaces its text widget's text for Spanish, Portuguese and Korean players; every other language keeps the scene's text.</summary>
 public sealed class Translate : Component
 {
-    private Text T_ = null!;
+    private Text _text = null!;
     public string? Spanish;
     public string? Portg;
     public string? Korean;
 
     protected override void OnCreate()
     {
-        T_ = GetComponent<Text>()!;
-        Translate_();
+        _text = GetComponent<Text>()!;
+        Apply();
     }
 
-    public void Translate_()
+    public void Apply()
     {
         switch (Runtime.Language)
         {
@@ -31,6 +31,6 @@ public sealed class Translate : Component
     private void Apply(string? translation, string whenEmpty)
     {
         if (string.IsNullOrEmpty(translation)) Log.Info(whenEmpty);
-        T_.Value = translation ?? "";
+        _text.Value = translation ?? "";
     }
 }

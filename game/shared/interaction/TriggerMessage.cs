@@ -18,20 +18,20 @@ public sealed class TriggerMessage : Component, IBindsByName
     /// <summary>The receiver; the object named <see cref="DefaultReceiver"/> when left unset.</summary>
     public SceneObject? GO;
     /// <summary>Fire once: the object goes after the first entry message.</summary>
-    public bool destroy;
+    public bool Destroy;
     public bool NoExitMSG;
 
     protected override void Start()
     {
         GO ??= SceneObject.Find(DefaultReceiver);
-        if (string.IsNullOrEmpty(MessageLeave) || destroy) NoExitMSG = true;
+        if (string.IsNullOrEmpty(MessageLeave) || Destroy) NoExitMSG = true;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Tag != TagName) return;
         Messages.Send(GO, Message);
-        if (destroy) SceneObject.Destroy();
+        if (Destroy) SceneObject.Destroy();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -45,7 +45,7 @@ public sealed class TriggerMessage : Component, IBindsByName
         {
             var receiver = GO ?? SceneObject.Scene?.Find(DefaultReceiver);
             yield return NamedBinding.Message("trigger message", receiver, Message);
-            if (!string.IsNullOrEmpty(MessageLeave) && !destroy) yield return NamedBinding.Message("trigger leave message", receiver, MessageLeave);
+            if (!string.IsNullOrEmpty(MessageLeave) && !Destroy) yield return NamedBinding.Message("trigger leave message", receiver, MessageLeave);
         }
     }
 }

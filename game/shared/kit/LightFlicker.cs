@@ -10,10 +10,10 @@ namespace Kraw.Game.Shared.Kit;
 public sealed class LightFlicker : Component
 {
     /// <summary>How much it wavers, as a share of its full strength.</summary>
-    public float waver = 0.15f;
-    public float minDarkWait = 2f;
-    public float maxDarkWait = 9f;
-    public MeshRenderer? glass;
+    public float Waver = 0.15f;
+    public float MinDarkWait = 2f;
+    public float MaxDarkWait = 9f;
+    public MeshRenderer? Glass;
 
     private Light light = null!;
     private float full;
@@ -26,8 +26,8 @@ public sealed class LightFlicker : Component
     {
         light = GetComponent<Light>()!;
         full = light.Intensity;
-        if (glass != null) glow = glass.Material!.Emission;
-        darkIn = Rand.Range(minDarkWait, maxDarkWait);
+        if (Glass != null) glow = Glass.Material!.Emission;
+        darkIn = Rand.Range(MinDarkWait, MaxDarkWait);
     }
 
     protected override void OnFrame()
@@ -36,7 +36,7 @@ public sealed class LightFlicker : Component
         nextChange -= dt;
         if (nextChange <= 0f)
         {
-            target = 1f - Rand.Range(0f, waver);
+            target = 1f - Rand.Range(0f, Waver);
             nextChange = Rand.Range(0.05f, 0.2f);
         }
         level = Numbers.MoveTowards(level, target, dt * 3f);
@@ -48,9 +48,9 @@ public sealed class LightFlicker : Component
         {
             k *= 0.08f;
             darkFor -= dt;
-            if (darkFor <= 0f) darkIn = Rand.Range(minDarkWait, maxDarkWait);
+            if (darkFor <= 0f) darkIn = Rand.Range(MinDarkWait, MaxDarkWait);
         }
         light.Intensity = full * k;
-        if (glass != null) glass.Material!.Emission = glow * k;
+        if (Glass != null) Glass.Material!.Emission = glow * k;
     }
 }

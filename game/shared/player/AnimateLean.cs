@@ -7,13 +7,13 @@ namespace Kraw.Game.Shared.Player;
 /// <summary>
 /// Eases the floats "x" and "y" of the animation controller on its own object towards the lean the
 /// controller asks for (sideways towards a wall being run, up while hanging or vaulting, down in a
-/// slide), covering <see cref="lerpSpeed"/> of the distance a frame and stopping within 0.02 of it.
+/// slide), covering <see cref="LerpSpeed"/> of the distance a frame and stopping within 0.02 of it.
 /// </summary>
 public sealed class AnimateLean : Component
 {
     public const float Settled = 0.02f;
 
-    public float lerpSpeed = 0.125f;
+    public float LerpSpeed = 0.125f;
     private Vector2 lean;
     private Vector2 actualLean;
     private AnimationController? ani;
@@ -30,8 +30,8 @@ public sealed class AnimateLean : Component
 
     protected override void OnFrame()
     {
-        if (MathF.Abs(lean.X - actualLean.X) > Settled) actualLean.X = Numbers.Lerp(actualLean.X, lean.X, lerpSpeed);
-        if (MathF.Abs(lean.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, lean.Y, lerpSpeed);
+        if (MathF.Abs(lean.X - actualLean.X) > Settled) actualLean.X = Numbers.Lerp(actualLean.X, lean.X, LerpSpeed);
+        if (MathF.Abs(lean.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, lean.Y, LerpSpeed);
         if (ani == null) return;
         ani.SetFloat("x", actualLean.X);
         ani.SetFloat("y", actualLean.Y);

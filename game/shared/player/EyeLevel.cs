@@ -12,9 +12,9 @@ public sealed class EyeLevel : Component
     /// <summary>Seconds in which about two thirds of a height change has reached the eyes.</summary>
     public const float EaseSeconds = 0.09f;
 
-    public PlayerMovement movement = null!;
+    public PlayerMovement Movement = null!;
     /// <summary>The eyes' place above the body's centre at rest.</summary>
-    public float rest;
+    public float Rest;
     private float offset;
 
     /// <summary>Metres the eyes still lag behind their place at rest.</summary>
@@ -22,12 +22,12 @@ public sealed class EyeLevel : Component
 
     protected override void AfterFrame()
     {
-        offset -= movement.heightShift;
-        movement.heightShift = 0f;
+        offset -= Movement.HeightShift;
+        Movement.HeightShift = 0f;
         offset *= MathF.Exp(-Time.FrameTime / EaseSeconds);
         if (MathF.Abs(offset) < 1e-4f) offset = 0f;
         var local = Transform.LocalPosition;
-        local.Y = rest + offset;
+        local.Y = Rest + offset;
         Transform.LocalPosition = local;
     }
 }

@@ -129,27 +129,27 @@ public static class ParkourPrefab
         mover.StepOffset = StepOffset;
         var input = player.AddComponent<PlayerInput>();
         var controller = player.AddComponent<PlayerController>();
-        controller.vaultLayer = Layers.Mask(Layers.Vault);
-        controller.ledgeLayer = Layers.Mask(Layers.Ledge);
-        controller.ladderLayer = Layers.Mask(Layers.Ladder);
-        controller.wallrunLayer = Layers.Mask(Layers.Wallrun);
+        controller.VaultLayer = Layers.Mask(Layers.Vault);
+        controller.LedgeLayer = Layers.Mask(Layers.Ledge);
+        controller.LadderLayer = Layers.Mask(Layers.Ladder);
+        controller.WallrunLayer = Layers.Mask(Layers.Wallrun);
         var movement = player.AddComponent<PlayerMovement>();
         var interpolated = player.AddComponent<InterpolatedTransform>();
         var updater = player.AddComponent<InterpolatedTransformUpdater>();
         var body = player.AddComponent<AudioSource>();
         body.Volume = 0.6f;
         var sounds = player.AddComponent<PlayerSounds>();
-        sounds.source = body;
-        sounds.step = ParkourSounds.Step;
-        sounds.jump = ParkourSounds.Jump;
-        sounds.land = ParkourSounds.Land;
-        sounds.rung = ParkourSounds.Rung;
+        sounds.Source = body;
+        sounds.Step = ParkourSounds.Step;
+        sounds.Jump = ParkourSounds.Jump;
+        sounds.Land = ParkourSounds.Land;
+        sounds.Rung = ParkourSounds.Rung;
 
         var head = player.CreateChild("Head");
         head.Transform.LocalPosition = new Vector3(0f, EyeAboveCentre, 0f);
         var eyes = head.AddComponent<EyeLevel>();
-        eyes.movement = movement;
-        eyes.rest = EyeAboveCentre;
+        eyes.Movement = movement;
+        eyes.Rest = EyeAboveCentre;
         var leanAnim = head.AddComponent<AnimationController>().AddFloat("x").AddFloat("y");
         leanAnim.AddLayer("Lean").State("lean", LeanTree(), loop: true);
         var lean = head.AddComponent<AnimateLean>();
@@ -164,7 +164,7 @@ public static class ParkourPrefab
         camera.ClearColor = new Color(0.01f, 0.012f, 0.02f);
         cameraObject.AddComponent<AudioListener>();
         var look = cameraObject.AddComponent<CameraMovement>();
-        look.characterBody = player;
+        look.CharacterBody = player;
 
         var arms = cameraObject.CreateChild("Arms");
         var sway = arms.CreateChild("Sway");
@@ -200,7 +200,7 @@ public static class ParkourPrefab
     public static void Face(ParkourRig rig, float yaw)
     {
         rig.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
-        rig.Look.targetCharacterDirection = new Vector2(0f, yaw);
+        rig.Look.TargetCharacterDirection = new Vector2(0f, yaw);
         rig.Look.ResetLook();
     }
 

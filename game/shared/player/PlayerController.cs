@@ -7,7 +7,7 @@ namespace Kraw.Game.Shared.Player;
 
 /// <summary>
 /// The parkour controller. Every frame it runs a fixed sequence of checks that read the input and
-/// the mover and probe the world against four layer masks, and sets <see cref="status"/>: on foot,
+/// the mover and probe the world against four layer masks, and sets <see cref="Status"/>: on foot,
 /// crouching, sliding, on a ladder, running along a wall, hanging from a ledge, pulling up over it or
 /// vaulting. Every physics step it moves the player as that status calls for, through
 /// <see cref="PlayerMovement"/>. It measures from the body's centre: the capsule mover's centre is the
@@ -19,38 +19,38 @@ public sealed class PlayerController : Component
     public const string VaultHelperName = "(IGNORE) Vault Helper";
     public const float MinInput = 0.02f;
 
-    public Status status = Status.idle;
-    public int vaultLayer;
-    public int ledgeLayer;
-    public int ladderLayer;
-    public int wallrunLayer;
-    public SceneObject vaultHelper = null!;
+    public Status Status = Status.Idle;
+    public int VaultLayer;
+    public int LedgeLayer;
+    public int LadderLayer;
+    public int WallrunLayer;
+    public SceneObject VaultHelper = null!;
     /// <summary>The direction to run along the wall (horizontal, along its surface).</summary>
-    public Vector3 wallNormal;
+    public Vector3 WallNormal;
     /// <summary>The ladder's surface normal reversed: from the player into the ladder.</summary>
-    public Vector3 ladderNormal;
+    public Vector3 LadderNormal;
     /// <summary>The point the player pulls up to when climbing a ledge.</summary>
-    public Vector3 pushFrom;
-    public Vector3 slideDir;
+    public Vector3 PushFrom;
+    public Vector3 SlideDir;
     /// <summary>The point on top of the obstacle being vaulted.</summary>
-    public Vector3 vaultOver;
-    public Vector3 vaultDir;
-    public PlayerMovement movement = null!;
-    public PlayerInput playerInput = null!;
-    public AnimateLean? animateLean;
-    public bool canInteract;
-    public bool canGrabLedge;
+    public Vector3 VaultOver;
+    public Vector3 VaultDir;
+    public PlayerMovement Movement = null!;
+    public PlayerInput PlayerInput = null!;
+    public AnimateLean? AnimateLean;
+    public bool CanInteract;
+    public bool CanGrabLedge;
     /// <summary>True for a slide the player started, false for sliding down a slope too steep to stand on.</summary>
-    public bool controlledSlide;
-    public float rayDistance;
-    public float slideLimit;
-    public float slideTime;
-    public float radius;
-    public float height;
-    public float halfradius;
-    public float halfheight;
+    public bool ControlledSlide;
+    public float RayDistance;
+    public float SlideLimit;
+    public float SlideTime;
+    public float Radius;
+    public float Height;
+    public float Halfradius;
+    public float Halfheight;
     /// <summary>The side of the wall being run along: 1 right, -1 left.</summary>
-    public int wallDir = 1;
+    public int WallDir = 1;
 
     private static readonly Vector3 Up = Vector3.UnitY;
     private static readonly Vector3 Down = -Vector3.UnitY;
@@ -60,9 +60,9 @@ public sealed class PlayerController : Component
     private Vector3 F => Transform.Forward;
     private Vector3 R => Transform.Right;
     private Vector3 U => Transform.Up;
-    private Vector2 Input2 => playerInput.input;
-    private bool Grounded => movement.grounded;
-    private float VerticalVelocity => movement.moveDirection.Y;
+    private Vector2 Input2 => PlayerInput.MoveInput;
+    private bool Grounded => Movement.Grounded;
+    private float VerticalVelocity => Movement.MoveDirection.Y;
     private static bool Shift => Input.GetKey(Key.LeftShift);
 
     // ---- Start ------------------------------------------------------------------------------------
@@ -70,41 +70,41 @@ public sealed class PlayerController : Component
     protected override void Start()
     {
         CreateVaultHelper();
-        playerInput = GetComponent<PlayerInput>()!;
-        movement = GetComponent<PlayerMovement>()!;
-        animateLean = GetComponentInChildren<AnimateLean>();
-        var capsule = movement.controller ?? GetComponent<CapsuleMover>()!;
-        slideLimit = capsule.SlopeLimit - 0.1f;
-        radius = capsule.Radius;
-        height = capsule.Height;
-        halfradius = radius * 0.5f;
-        halfheight = height * 0.5f;
-        rayDistance = height * 0.5f + radius + 0.1f;
+        PlayerInput = GetComponent<PlayerInput>()!;
+        Movement = GetComponent<PlayerMovement>()!;
+        AnimateLean = GetComponentInChildren<AnimateLean>();
+        var capsule = Movement.Controller ?? GetComponent<CapsuleMover>()!;
+        SlideLimit = capsule.SlopeLimit - 0.1f;
+        Radius = capsule.Radius;
+        Height = capsule.Height;
+        Halfradius = Radius * 0.5f;
+        Halfheight = Height * 0.5f;
+        RayDistance = Height * 0.5f + Radius + 0.1f;
     }
 
-    public void CreateVaultHelper() => vaultHelper = Scene.CreateObject(VaultHelperName);
+    public void CreateVaultHelper() => VaultHelper = Scene.CreateObject(VaultHelperName);
 
     public void SetVaultHelper()
     {
-        vaultHelper.Transform.Position = vaultOver;
-        vaultHelper.Transform.Rotation = Angles.LookRotation(vaultDir, Up);
+        VaultHelper.Transform.Position = VaultOver;
+        VaultHelper.Transform.Rotation = Angles.LookRotation(VaultDir, Up);
     }
 
     // ---- Probes -----------------------------------------------------------------------------------
 
     /// <summary>Whether something of <paramref name="layer"/> is within <paramref name="dis"/> ahead, from the waist down.</summary>
-    public bool hasObjectInfront(float dis, int layer)
+    public bool HasObjectInfront(float dis, int layer)
     {
         var a = P + F * 0.25f;
-        var b = a - U * halfheight;
+        var b = a - U * Halfheight;
         return Touches(a, b, 0.25f, F, dis, layer);
     }
 
     /// <summary>Whether a wall to run along is right beside the player on side <paramref name="dir"/> (1 right, -1 left).</summary>
-    public bool hasWallToSide(int dir)
+    public bool HasWallToSide(int dir)
     {
         var c = P + R * (0.25f * dir);
-        return Touches(c + U * radius, c - U * radius, 0.25f, R * dir, 0.05f, wallrunLayer);
+        return Touches(c + U * Radius, c - U * Radius, 0.25f, R * dir, 0.05f, WallrunLayer);
     }
 
     /// <summary>
@@ -113,21 +113,21 @@ public sealed class PlayerController : Component
     /// alone does not see what it starts in).
     /// </summary>
     private static bool Touches(Vector3 a, Vector3 b, float r, Vector3 direction, float distance, int layer) =>
-        layer != 0 && (Physics.CheckCapsule(a, b, r, layer) || Physics.CapsuleCast(a, b, r, direction, distance, layer));
+        layer != 0 && (PhysicsQueries.CheckCapsule(a, b, r, layer) || PhysicsQueries.CapsuleCast(a, b, r, direction, distance, layer));
 
-    public bool canSlide() =>
-        Grounded && Input2.Length() > MinInput && Shift && slideTime <= 0f && status != Status.sliding;
+    public bool CanSlide() =>
+        Grounded && Input2.Length() > MinInput && Shift && SlideTime <= 0f && Status != Status.Sliding;
 
     public void Crouch()
     {
-        movement.SetHeight(halfheight, keepCentre: false);
-        status = Status.crouching;
+        Movement.SetHeight(Halfheight, keepCentre: false);
+        Status = Status.Crouching;
     }
 
     public void Uncrouch()
     {
-        movement.SetHeight(height, keepCentre: false);
-        status = Status.moving;
+        Movement.SetHeight(Height, keepCentre: false);
+        Status = Status.Moving;
     }
 
     // ---- Every frame ------------------------------------------------------------------------------
@@ -150,91 +150,91 @@ public sealed class PlayerController : Component
 
     private void InteractionGate()
     {
-        if (canInteract && status is Status.grabbedLedge or Status.climbingLedge or Status.vaulting) canInteract = false;
-        else if (!canInteract && (Grounded || VerticalVelocity < 0f)) canInteract = true;
+        if (CanInteract && Status is Status.GrabbedLedge or Status.ClimbingLedge or Status.Vaulting) CanInteract = false;
+        else if (!CanInteract && (Grounded || VerticalVelocity < 0f)) CanInteract = true;
     }
 
     private void MovingStatus()
     {
-        if (status is Status.idle or Status.moving)
-            status = Input2.Length() > MinInput ? Status.moving : Status.idle;
+        if (Status is Status.Idle or Status.Moving)
+            Status = Input2.Length() > MinInput ? Status.Moving : Status.Idle;
     }
 
     private void Sliding()
     {
-        if (playerInput.crouch && canSlide())
+        if (PlayerInput.Crouch && CanSlide())
         {
-            slideDir = F;
-            movement.SetHeight(halfheight, keepCentre: false);
-            slideTime = 1f;
-            controlledSlide = true;
+            SlideDir = F;
+            Movement.SetHeight(Halfheight, keepCentre: false);
+            SlideTime = 1f;
+            ControlledSlide = true;
         }
-        if (slideTime > 0f)
+        if (SlideTime > 0f)
         {
-            status = Status.sliding;
-            slideTime -= Time.FrameTime;
+            Status = Status.Sliding;
+            SlideTime -= Time.FrameTime;
         }
-        if (Physics.Raycast(P, Down, out var hit, rayDistance)
-            && Angles.Between(hit.Normal, Up) > slideLimit && VerticalVelocity < 0f)
+        if (PhysicsQueries.Raycast(P, Down, out var hit, RayDistance)
+            && Angles.Between(hit.Normal, Up) > SlideLimit && VerticalVelocity < 0f)
         {
             var n = Vector3.Normalize(hit.Normal);
             var v = new Vector3(n.X, -n.Y, n.Z);
-            slideDir = Vector3.Normalize(v - n * Vector3.Dot(v, n));
-            status = Status.sliding;
-            controlledSlide = false;
+            SlideDir = Vector3.Normalize(v - n * Vector3.Dot(v, n));
+            Status = Status.Sliding;
+            ControlledSlide = false;
         }
     }
 
     private void Crouching()
     {
-        if (!Grounded || status is not (Status.idle or Status.moving or Status.crouching) || !playerInput.crouch) return;
-        if (status == Status.crouching) Uncrouch();
+        if (!Grounded || Status is not (Status.Idle or Status.Moving or Status.Crouching) || !PlayerInput.Crouch) return;
+        if (Status == Status.Crouching) Uncrouch();
         else Crouch();
     }
 
     private void WallRun()
     {
-        if (!canInteract || Grounded || VerticalVelocity >= 0f) return;
+        if (!CanInteract || Grounded || VerticalVelocity >= 0f) return;
         int dir;
-        if (hasWallToSide(1)) dir = 1;
-        else if (hasWallToSide(-1)) dir = -1;
+        if (HasWallToSide(1)) dir = 1;
+        else if (HasWallToSide(-1)) dir = -1;
         else return;
         var side = R * dir;
-        if (Physics.Raycast(P + side * radius, side, out var hit, halfradius, wallrunLayer))
+        if (PhysicsQueries.Raycast(P + side * Radius, side, out var hit, Halfradius, WallrunLayer))
         {
-            wallDir = dir;
-            wallNormal = Vector3.Cross(hit.Normal, Up) * -wallDir;
-            status = Status.wallRunning;
+            WallDir = dir;
+            WallNormal = Vector3.Cross(hit.Normal, Up) * -WallDir;
+            Status = Status.WallRunning;
         }
     }
 
     private void Ladder()
     {
-        if (!canInteract) return;
-        float reach = radius + 0.125f;
-        var r = R * halfradius;
-        if (!Physics.Raycast(P + r, F, reach, ladderLayer)) return;
-        if (!Physics.Raycast(P - r, F, reach, ladderLayer)) return;
-        if (!Physics.Raycast(P, F, out var hit, reach, ladderLayer)) return;
+        if (!CanInteract) return;
+        float reach = Radius + 0.125f;
+        var r = R * Halfradius;
+        if (!PhysicsQueries.Raycast(P + r, F, reach, LadderLayer)) return;
+        if (!PhysicsQueries.Raycast(P - r, F, reach, LadderLayer)) return;
+        if (!PhysicsQueries.Raycast(P, F, out var hit, reach, LadderLayer)) return;
         if (!Vectors.Same(hit.Normal, hit.Transform!.Forward)) return;
-        ladderNormal = -hit.Normal;
-        if (hasObjectInfront(0.05f, ladderLayer) && Input2.Y > MinInput)
+        LadderNormal = -hit.Normal;
+        if (HasObjectInfront(0.05f, LadderLayer) && Input2.Y > MinInput)
         {
-            status = Status.climbingLadder;
-            canInteract = false;
+            Status = Status.ClimbingLadder;
+            CanInteract = false;
         }
     }
 
     private void Ledge()
     {
-        if (Grounded || VerticalVelocity > 0f) canGrabLedge = true;
-        if (status == Status.climbingLedge) return;
-        if (canGrabLedge && !Grounded && VerticalVelocity < 0f) LedgeGrab();
-        if (status != Status.grabbedLedge) return;
-        canGrabLedge = false;
-        float pressed = playerInput.down.Y;
-        if (pressed == -1f) status = Status.moving;
-        else if (pressed == 1f) status = Status.climbingLedge;
+        if (Grounded || VerticalVelocity > 0f) CanGrabLedge = true;
+        if (Status == Status.ClimbingLedge) return;
+        if (CanGrabLedge && !Grounded && VerticalVelocity < 0f) LedgeGrab();
+        if (Status != Status.GrabbedLedge) return;
+        CanGrabLedge = false;
+        float pressed = PlayerInput.Down.Y;
+        if (pressed == -1f) Status = Status.Moving;
+        else if (pressed == 1f) Status = Status.ClimbingLedge;
     }
 
     /// <summary>A ledge within reach ahead and below the chest, with room above it for the body.</summary>
@@ -242,53 +242,53 @@ public sealed class PlayerController : Component
     {
         var rotation = Transform.Rotation;
         var d = Vector3.Transform(LedgeReach, rotation);
-        var c = P + Up * (height / 3f) + F * (radius / 2f);
-        float reach = radius + 0.125f;
-        var side = R * (radius / 2f);
-        if (!Physics.Raycast(c + side, d, reach, ledgeLayer)) return;
-        if (!Physics.Raycast(c - side, d, reach, ledgeLayer)) return;
-        if (!Physics.Raycast(c, d, out var hit, reach, ledgeLayer)) return;
+        var c = P + Up * (Height / 3f) + F * (Radius / 2f);
+        float reach = Radius + 0.125f;
+        var side = R * (Radius / 2f);
+        if (!PhysicsQueries.Raycast(c + side, d, reach, LedgeLayer)) return;
+        if (!PhysicsQueries.Raycast(c - side, d, reach, LedgeLayer)) return;
+        if (!PhysicsQueries.Raycast(c, d, out var hit, reach, LedgeLayer)) return;
         float y = Transform.InverseTransformPoint(hit.Point).Y;
-        pushFrom = P + Vector3.Transform(new Vector3(0f, y, 1f), rotation);
-        var above = P + Vector3.Transform(new Vector3(0f, y, 2f * radius), rotation);
-        if (!Physics.SphereCast(above, radius, Up, out _, height - radius))
+        PushFrom = P + Vector3.Transform(new Vector3(0f, y, 1f), rotation);
+        var above = P + Vector3.Transform(new Vector3(0f, y, 2f * Radius), rotation);
+        if (!PhysicsQueries.SphereCast(above, Radius, Up, out _, Height - Radius))
         {
-            status = Status.grabbedLedge;
-            canInteract = false;
+            Status = Status.GrabbedLedge;
+            CanInteract = false;
         }
     }
 
     private void Vault()
     {
-        if (status == Status.vaulting) return;
+        if (Status == Status.Vaulting) return;
         TryVault();
     }
 
     /// <summary>Starts a vault when the jump flag is set with a low obstacle right ahead and room above it.</summary>
     private bool TryVault()
     {
-        float dis = 0.05f + movement.controller.Velocity.Length() * 0.0625f;
-        if (!hasObjectInfront(dis, vaultLayer) || !playerInput.jump) return false;
-        if (!Physics.SphereCast(P + F * (radius - 0.25f), 0.25f, F, out var face, dis, vaultLayer)) return false;
-        if (!Physics.SphereCast(face.Point + Up * halfheight, radius, Down, out var top, halfheight - radius, vaultLayer)) return false;
-        if (Physics.SphereCast(top.Point + Up * radius, radius, Up, out _, height - radius)) return false;
-        vaultOver = top.Point;
-        vaultDir = F;
+        float dis = 0.05f + Movement.Controller.Velocity.Length() * 0.0625f;
+        if (!HasObjectInfront(dis, VaultLayer) || !PlayerInput.JumpPressed) return false;
+        if (!PhysicsQueries.SphereCast(P + F * (Radius - 0.25f), 0.25f, F, out var face, dis, VaultLayer)) return false;
+        if (!PhysicsQueries.SphereCast(face.Point + Up * Halfheight, Radius, Down, out var top, Halfheight - Radius, VaultLayer)) return false;
+        if (PhysicsQueries.SphereCast(top.Point + Up * Radius, Radius, Up, out _, Height - Radius)) return false;
+        VaultOver = top.Point;
+        VaultDir = F;
         SetVaultHelper();
-        status = Status.vaulting;
-        canInteract = false;
-        movement.SetHeight(radius, keepCentre: true);
+        Status = Status.Vaulting;
+        CanInteract = false;
+        Movement.SetHeight(Radius, keepCentre: true);
         return true;
     }
 
     private void Lean()
     {
-        if (animateLean == null) return;
-        animateLean.SetLean(status switch
+        if (AnimateLean == null) return;
+        AnimateLean.SetLean(Status switch
         {
-            Status.sliding when controlledSlide => new Vector2(0f, -1f),
-            Status.wallRunning => new Vector2(wallDir, 0f),
-            Status.grabbedLedge or Status.vaulting => new Vector2(0f, 1f),
+            Status.Sliding when ControlledSlide => new Vector2(0f, -1f),
+            Status.WallRunning => new Vector2(WallDir, 0f),
+            Status.GrabbedLedge or Status.Vaulting => new Vector2(0f, 1f),
             _ => Vector2.Zero,
         });
     }
@@ -300,51 +300,51 @@ public sealed class PlayerController : Component
     /// <summary>The physics step's mode for the current status.</summary>
     internal void RunMode()
     {
-        switch (status)
+        switch (Status)
         {
-            case Status.sliding: SlideMode(); break;
-            case Status.climbingLadder: LadderMode(); break;
-            case Status.wallRunning: WallRunMode(); break;
-            case Status.grabbedLedge: HangingMode(); break;
-            case Status.climbingLedge: LedgeClimbMode(); break;
-            case Status.vaulting: VaultMode(); break;
+            case Status.Sliding: SlideMode(); break;
+            case Status.ClimbingLadder: LadderMode(); break;
+            case Status.WallRunning: WallRunMode(); break;
+            case Status.GrabbedLedge: HangingMode(); break;
+            case Status.ClimbingLedge: LedgeClimbMode(); break;
+            case Status.Vaulting: VaultMode(); break;
             default: DefaultMode(); break;
         }
     }
 
     private void JumpOff(Vector3 dir, float mult)
     {
-        movement.Jump(dir, mult);
-        playerInput.ResetJump();
+        Movement.Jump(dir, mult);
+        PlayerInput.ResetJump();
     }
 
     private void DefaultMode()
     {
-        if (Shift && status == Status.crouching) Uncrouch();
-        movement.Move(Input2, Shift, status == Status.crouching);
-        if (movement.grounded && playerInput.jump)
+        if (Shift && Status == Status.Crouching) Uncrouch();
+        Movement.Move(Input2, Shift, Status == Status.Crouching);
+        if (Movement.Grounded && PlayerInput.JumpPressed)
         {
             // A press at a low wall vaults over it, whether or not a frame's checks ran since the
             // press: with several physics steps to a frame the jump would otherwise lift the player
             // past the wall's top before the frame's vault check saw the press.
             if (TryVault()) return;
-            if (status == Status.crouching) Uncrouch();
+            if (Status == Status.Crouching) Uncrouch();
             JumpOff(Up, 1f);
         }
     }
 
     private void SlideMode()
     {
-        if (movement.grounded && playerInput.jump)
+        if (Movement.Grounded && PlayerInput.JumpPressed)
         {
-            if (controlledSlide) slideDir = F;
-            JumpOff(slideDir + Up, 1f);
-            slideTime = 0f;
+            if (ControlledSlide) SlideDir = F;
+            JumpOff(SlideDir + Up, 1f);
+            SlideTime = 0f;
         }
-        movement.Move(slideDir, movement.slideSpeed, 1f);
-        if (slideTime <= 0f)
+        Movement.Move(SlideDir, Movement.SlideSpeed, 1f);
+        if (SlideTime <= 0f)
         {
-            if (playerInput.crouching) Crouch();
+            if (PlayerInput.Crouching) Crouch();
             else Uncrouch();
         }
     }
@@ -352,66 +352,66 @@ public sealed class PlayerController : Component
     private void LadderMode()
     {
         var input = Input2;
-        var side = Vector3.Normalize(Vector3.Cross(Up, ladderNormal)) * input.X;
-        float climb = input.Y * movement.walkSpeed;
-        bool leave = climb < -MinInput && movement.grounded;
-        if (playerInput.jump)
+        var side = Vector3.Normalize(Vector3.Cross(Up, LadderNormal)) * input.X;
+        float climb = input.Y * Movement.WalkSpeed;
+        bool leave = climb < -MinInput && Movement.Grounded;
+        if (PlayerInput.JumpPressed)
         {
-            JumpOff(Vector3.Normalize(-ladderNormal + Up * 2f), 1f);
-            status = Status.moving;
+            JumpOff(Vector3.Normalize(-LadderNormal + Up * 2f), 1f);
+            Status = Status.Moving;
         }
-        if (!leave && hasObjectInfront(0.05f, ladderLayer))
+        if (!leave && HasObjectInfront(0.05f, LadderLayer))
         {
-            movement.Move(new Vector3(side.X, climb, side.Z), 1f, 0f);
+            Movement.Move(new Vector3(side.X, climb, side.Z), 1f, 0f);
         }
         else
         {
-            status = Status.moving;
-            movement.ForceMove(new Vector3(ladderNormal.X, 0.25f, ladderNormal.Z), movement.walkSpeed, 0.25f, true);
+            Status = Status.Moving;
+            Movement.ForceMove(new Vector3(LadderNormal.X, 0.25f, LadderNormal.Z), Movement.WalkSpeed, 0.25f, true);
         }
     }
 
     private void WallRunMode()
     {
         float f = Input2.Y > 0f ? Input2.Y : 0f;
-        var move = wallNormal * f;
-        if (playerInput.jump)
+        var move = WallNormal * f;
+        if (PlayerInput.JumpPressed)
         {
-            var dir = Vector3.Normalize(Up * (f + 0.5f) + wallNormal * (2f * f) + R * (-wallDir * 1.25f));
+            var dir = Vector3.Normalize(Up * (f + 0.5f) + WallNormal * (2f * f) + R * (-WallDir * 1.25f));
             JumpOff(dir, f + 0.5f);
-            status = Status.moving;
+            Status = Status.Moving;
         }
-        if (!hasWallToSide(wallDir) || movement.grounded) status = Status.moving;
-        movement.Move(move, movement.runSpeed, (1f - f) + f * 0.25f);
+        if (!HasWallToSide(WallDir) || Movement.Grounded) Status = Status.Moving;
+        Movement.Move(move, Movement.RunSpeed, (1f - f) + f * 0.25f);
     }
 
     private void HangingMode()
     {
-        if (playerInput.jump)
+        if (PlayerInput.JumpPressed)
         {
             JumpOff(Vector3.Normalize(Up - F), 1f);
-            status = Status.moving;
+            Status = Status.Moving;
         }
-        movement.Move(Vector3.Zero, 0f, 0f);
+        Movement.Move(Vector3.Zero, 0f, 0f);
     }
 
     private void LedgeClimbMode()
     {
-        var d = pushFrom - P;
+        var d = PushFrom - P;
         var dir = Vector3.Normalize(Vector3.Cross(d, Vector3.Normalize(Vector3.Cross(Up, d))));
-        movement.Move(dir, movement.walkSpeed, 0f);
-        if (new Vector2(d.X, d.Z).Length() < 0.125f) status = Status.idle;
+        Movement.Move(dir, Movement.WalkSpeed, 0f);
+        if (new Vector2(d.X, d.Z).Length() < 0.125f) Status = Status.Idle;
     }
 
     private void VaultMode()
     {
-        float z = vaultHelper.Transform.InverseTransformPoint(P).Z;
-        var dir = Vector3.Normalize(vaultDir + Up * ((radius - z) * height));
-        if (z > halfheight)
+        float z = VaultHelper.Transform.InverseTransformPoint(P).Z;
+        var dir = Vector3.Normalize(VaultDir + Up * ((Radius - z) * Height));
+        if (z > Halfheight)
         {
-            movement.SetHeight(height, keepCentre: true);
-            status = Status.moving;
+            Movement.SetHeight(Height, keepCentre: true);
+            Status = Status.Moving;
         }
-        movement.Move(dir, movement.runSpeed, 0f);
+        Movement.Move(dir, Movement.RunSpeed, 0f);
     }
 }

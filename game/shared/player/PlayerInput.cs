@@ -18,27 +18,27 @@ public sealed class PlayerInput : Component
 
     private Vector2 previous;
     private Vector2 _down;
-    public int jumpTimer;
-    public bool jump;
+    public int JumpTimer;
+    public bool JumpPressed;
     private AnimationController? anim;
 
     /// <summary>The smoothed move input, scaled so that both keys together are about 1 long.</summary>
-    public Vector2 input => Scaled(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+    public Vector2 MoveInput => Scaled(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
 
     /// <summary>The same from the unsmoothed axes.</summary>
-    public Vector2 raw => Scaled(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
+    public Vector2 RawMoveInput => Scaled(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
 
     /// <summary>Per axis, the raw input if it changed to something other than 0 this frame, else 0.</summary>
-    public Vector2 down => _down;
+    public Vector2 Down => _down;
 
-    public bool Touchingg => input.X != 0f || input.Y != 0f;
-    public bool run => Input.GetKey(Key.LeftShift);
-    public bool crouch => Input.GetKeyDown(Key.C);
-    public bool crouching => Input.GetKey(Key.C);
+    public bool IsTouching => MoveInput.X != 0f || MoveInput.Y != 0f;
+    public bool Run => Input.GetKey(Key.LeftShift);
+    public bool Crouch => Input.GetKeyDown(Key.C);
+    public bool Crouching => Input.GetKey(Key.C);
 
-    public bool Jump() => jump;
+    public bool Jump() => JumpPressed;
 
-    public void ResetJump() => jumpTimer = -1;
+    public void ResetJump() => JumpTimer = -1;
 
     private static Vector2 Scaled(float h, float v)
     {
@@ -48,7 +48,7 @@ public sealed class PlayerInput : Component
 
     protected override void Start()
     {
-        jumpTimer = -1;
+        JumpTimer = -1;
         var body = Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0 ? Transform.GetChild(0).GetChild(0) : null;
         anim = body?.SceneObject.GetComponent<AnimationController>();
     }
@@ -56,7 +56,7 @@ public sealed class PlayerInput : Component
     protected override void OnFrame()
     {
         _down = Vector2.Zero;
-        var r = raw;
+        var r = RawMoveInput;
         if (r.X != previous.X)
         {
             previous.X = r.X;
@@ -69,7 +69,7 @@ public sealed class PlayerInput : Component
         }
         if (anim != null)
         {
-            bool touching = Touchingg;
+            bool touching = IsTouching;
             anim.SetBool("walk", touching);
             anim.SetBool("idle", !touching);
         }
@@ -80,12 +80,12 @@ public sealed class PlayerInput : Component
     {
         if (!Input.GetKey(Key.Space))
         {
-            jump = false;
-            jumpTimer++;
+            JumpPressed = false;
+            JumpTimer++;
         }
-        else if (jumpTimer >= 1)
+        else if (JumpTimer >= 1)
         {
-            jump = true;
+            JumpPressed = true;
         }
     }
 }

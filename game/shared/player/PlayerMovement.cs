@@ -13,19 +13,19 @@ namespace Kraw.Game.Shared.Player;
 [ExecutionOrder(ParkourOrder.Mover)]
 public sealed class PlayerMovement : Component
 {
-    public float walkSpeed = 4f;
-    public float runSpeed = 8f;
-    public float slideSpeed = 10f;
-    public float crouchSpeed = 2f;
+    public float WalkSpeed = 4f;
+    public float RunSpeed = 8f;
+    public float SlideSpeed = 10f;
+    public float CrouchSpeed = 2f;
     /// <summary>Speed given by a jump request of length 1.</summary>
-    public float jumpSpeed = 8f;
-    public float gravity = 20f;
+    public float JumpSpeed = 8f;
+    public float Gravity = 20f;
     /// <summary>The push down while walking, in units of the speed: it keeps him on slopes and steps going down.</summary>
-    public float antiBumpFactor = 0.75f;
-    public Vector3 moveDirection;
-    public CapsuleMover controller = null!;
-    public bool grounded;
-    public Vector3 jump;
+    public float AntiBumpFactor = 0.75f;
+    public Vector3 MoveDirection;
+    public CapsuleMover Controller = null!;
+    public bool Grounded;
+    public Vector3 JumpVelocity;
     private bool forceGravity;
     private float forceTime;
 
@@ -34,7 +34,7 @@ public sealed class PlayerMovement : Component
     /// absorbed by the view (<see cref="EyeLevel"/> takes it, so that crouching or standing up eases the
     /// eyes instead of jerking them).
     /// </summary>
-    public float heightShift;
+    public float HeightShift;
 
     /// <summary>Seconds left of a forced move.</summary>
     public float ForceTime => forceTime;
@@ -43,7 +43,7 @@ public sealed class PlayerMovement : Component
 
     protected override void Start()
     {
-        controller = GetComponent<CapsuleMover>()!;
+        Controller = GetComponent<CapsuleMover>()!;
         smoothing = GetComponent<InterpolatedTransform>();
     }
 
@@ -51,13 +51,13 @@ public sealed class PlayerMovement : Component
     public void Move(Vector2 input, bool sprint, bool crouching)
     {
         if (forceTime > 0f) return;
-        float speed = crouching ? crouchSpeed : sprint ? runSpeed : walkSpeed;
-        if (grounded)
+        float speed = crouching ? CrouchSpeed : sprint ? RunSpeed : WalkSpeed;
+        if (Grounded)
         {
-            moveDirection = Vector3.Transform(new Vector3(input.X, -antiBumpFactor, input.Y), Transform.Rotation) * speed;
+            MoveDirection = Vector3.Transform(new Vector3(input.X, -AntiBumpFactor, input.Y), Transform.Rotation) * speed;
             ApplyJump();
         }
-        moveDirection.Y -= gravity * Time.FrameTime;
+        MoveDirection.Y -= Gravity * Time.FrameTime;
         MoveAndGround();
     }
 
@@ -66,23 +66,23 @@ public sealed class PlayerMovement : Component
     {
         if (forceTime > 0f) return;
         var v = direction * speed;
-        moveDirection.X = v.X;
-        moveDirection.Z = v.Z;
-        if (appliedGravity > 0f) moveDirection.Y -= gravity * Time.FrameTime * appliedGravity;
-        else moveDirection.Y = v.Y;
+        MoveDirection.X = v.X;
+        MoveDirection.Z = v.Z;
+        if (appliedGravity > 0f) MoveDirection.Y -= Gravity * Time.FrameTime * appliedGravity;
+        else MoveDirection.Y = v.Y;
         ApplyJump();
         MoveAndGround();
     }
 
     /// <summary>A jump request, applied by the next move that reaches it.</summary>
-    public void Jump(Vector3 dir, float mult) => jump = dir * mult;
+    public void Jump(Vector3 dir, float mult) => JumpVelocity = dir * mult;
 
     /// <summary>For <paramref name="time"/> seconds the player moves at <paramref name="direction"/> × <paramref name="speed"/> and nothing else moves him.</summary>
     public void ForceMove(Vector3 direction, float speed, float time, bool applyGravity)
     {
         forceGravity = applyGravity;
         forceTime = time;
-        moveDirection = direction * speed;
+        MoveDirection = direction * speed;
     }
 
     /// <summary>
@@ -94,12 +94,12 @@ public sealed class PlayerMovement : Component
     public void SetHeight(float height, bool keepCentre)
     {
         var before = Transform.Position;
-        float current = controller.CurrentHeight;
-        controller.Height = height;
+        float current = Controller.CurrentHeight;
+        Controller.Height = height;
         if (keepCentre)
         {
             if (height < current) Transform.Position = before;
-            else if (Transform.Position.Y > before.Y) controller.Move(new Vector3(0f, before.Y - Transform.Position.Y, 0f));
+            else if (Transform.Position.Y > before.Y) Controller.Move(new Vector3(0f, before.Y - Transform.Position.Y, 0f));
         }
         Shifted(Transform.Position.Y - before.Y);
     }
@@ -108,36 +108,38 @@ public sealed class PlayerMovement : Component
     private void Shifted(float dy)
     {
         if (dy == 0f) return;
-        heightShift += dy;
+        HeightShift += dy;
         smoothing?.Shift(new Vector3(0f, dy, 0f));
     }
 
     private void ApplyJump()
     {
-        if (jump.LengthSquared() >= 1e-10f)
+        if (JumpVelocity.LengthSquared() >= 1e-10f)
         {
-            var v = jump * jumpSpeed;
-            if (v.X != 0f) moveDirection.X = v.X;
-            if (v.Y != 0f) moveDirection.Y = v.Y;
-            if (v.Z != 0f) moveDirection.Z = v.Z;
+            // Ground too steep to stand on gives no jump up it: he springs off along its face's normal, away from it.
+            if (Controller.OnSteepGround && JumpVelocity.Y > 0f) JumpVelocity = Controller.GroundNormal * JumpVelocity.Length();
+            var v = JumpVelocity * JumpSpeed;
+            if (v.X != 0f) MoveDirection.X = v.X;
+            if (v.Y != 0f) MoveDirection.Y = v.Y;
+            if (v.Z != 0f) MoveDirection.Z = v.Z;
         }
-        jump = Vector3.Zero;
+        JumpVelocity = Vector3.Zero;
     }
 
     private void MoveAndGround()
     {
-        float height = controller.CurrentHeight;
-        var flags = controller.Move(moveDirection * Time.FrameTime);
-        grounded = (flags & CollisionFlags.Below) != 0;
+        float height = Controller.CurrentHeight;
+        var flags = Controller.Move(MoveDirection * Time.FrameTime);
+        Grounded = (flags & CollisionFlags.Below) != 0;
         // Standing up where a ceiling held him crouched finishes on a later move, from the feet.
-        float grown = controller.CurrentHeight - height;
+        float grown = Controller.CurrentHeight - height;
         if (grown > 0f) Shifted(grown * 0.5f);
     }
 
     protected override void OnPhysicsStep()
     {
         if (forceTime <= 0f) return;
-        if (forceGravity) moveDirection.Y -= gravity * Time.FrameTime;
+        if (forceGravity) MoveDirection.Y -= Gravity * Time.FrameTime;
         MoveAndGround();
     }
 

@@ -12,7 +12,7 @@ namespace Kraw.Game.Shared.Player;
 
 /// <summary>
 /// The player of levels one and two, built by <see cref="PlayerPrefab.Build"/>: the object "Player"
-/// (tagged "Player") with its capsule mover, footstep source, <see cref="FPSControllerNEW"/> and
+/// (tagged "Player") with its capsule mover, footstep source, <see cref="TouchWalkController"/> and
 /// <see cref="RotateCamera"/>; the head pivot "Head" with "Main Camera" and the first-person arms
 /// "Head/Arms/ArmL" and "Head/Arms/ArmR"; and the body "Body". The body controller (on "Player") has
 /// the bools "walk" and "idle"; the head controller (on the camera) plays camera moves of cutscenes.
@@ -25,7 +25,7 @@ public sealed class PlayerRig
     public SceneObject Player { get; internal init; } = null!;
     public CapsuleMover Mover { get; internal init; } = null!;
     public AudioSource Footsteps { get; internal init; } = null!;
-    public FPSControllerNEW Controller { get; internal init; } = null!;
+    public TouchWalkController Controller { get; internal init; } = null!;
     public RotateCamera Look { get; internal init; } = null!;
     /// <summary>The head pivot: pitched by the look, and the origin of the player's gaze.</summary>
     public Transform Head { get; internal init; } = null!;
@@ -132,9 +132,9 @@ public static class PlayerPrefab
         var headLayer = headAnim.AddLayer("Head");
         var still = headLayer.State("still", new AnimationClip("still", 1f).Position("", (0, Vector3.Zero)).Euler("", (0, Vector3.Zero)), loop: true);
 
-        var controller = player.AddComponent<FPSControllerNEW>();
-        controller.moveFJ = overlay.Joystick;
-        controller.bodyAnim = bodyAnim;
+        var controller = player.AddComponent<TouchWalkController>();
+        controller.MoveFJ = overlay.Joystick;
+        controller.BodyAnim = bodyAnim;
         var look = player.AddComponent<RotateCamera>();
         look.OriginTransform = head.Transform;
         look.RotationSpeed = overlay.LookSpeed.Value;

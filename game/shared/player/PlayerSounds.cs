@@ -16,8 +16,8 @@ public sealed class PlayerSounds : Component
     public const float SoftLanding = 4f;
     public const float JumpRise = 4f;
 
-    public AudioSource source = null!;
-    public AudioClip step = null!, jump = null!, land = null!, rung = null!;
+    public AudioSource Source = null!;
+    public AudioClip Step = null!, Jump = null!, Land = null!, Rung = null!;
     private PlayerMovement movement = null!;
     private PlayerController controller = null!;
     private float stride;
@@ -42,38 +42,38 @@ public sealed class PlayerSounds : Component
         var here = Transform.Position;
         var moved = here - last;
         last = here;
-        float vertical = movement.moveDirection.Y;
-        bool grounded = movement.grounded;
+        float vertical = movement.MoveDirection.Y;
+        bool grounded = movement.Grounded;
 
-        if (vertical >= JumpRise && vertical - lastVertical > JumpRise) source.PlayOneShot(jump);
+        if (vertical >= JumpRise && vertical - lastVertical > JumpRise) Source.PlayOneShot(Jump);
         if (!grounded) fallSpeed = MathF.Max(fallSpeed, -vertical);
         if (grounded && !wasGrounded && fallSpeed > SoftLanding)
         {
-            source.PlayOneShot(land, Math.Clamp(fallSpeed / 12f, 0.4f, 1f));
+            Source.PlayOneShot(Land, Math.Clamp(fallSpeed / 12f, 0.4f, 1f));
             stride = 0f;
         }
         if (grounded) fallSpeed = 0f;
 
-        var status = controller.status;
+        var status = controller.Status;
         float along = new Vector2(moved.X, moved.Z).Length();
-        bool onFoot = grounded && status is Status.idle or Status.moving or Status.crouching;
-        if (onFoot || status == Status.wallRunning)
+        bool onFoot = grounded && status is Status.Idle or Status.Moving or Status.Crouching;
+        if (onFoot || status == Status.WallRunning)
         {
             stride += along;
             float speed = Time.FrameTime > 0f ? along / Time.FrameTime : 0f;
             if (stride >= StrideAt(speed))
             {
                 stride = 0f;
-                source.PlayOneShot(step, status == Status.crouching ? 0.5f : 1f);
+                Source.PlayOneShot(Step, status == Status.Crouching ? 0.5f : 1f);
             }
         }
-        if (status == Status.climbingLadder)
+        if (status == Status.ClimbingLadder)
         {
             climbed += MathF.Abs(moved.Y);
             if (climbed >= RungSpacing)
             {
                 climbed = 0f;
-                source.PlayOneShot(rung);
+                Source.PlayOneShot(Rung);
             }
         }
         wasGrounded = grounded;

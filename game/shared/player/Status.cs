@@ -1,15 +1,23 @@
 namespace Kraw.Game.Shared.Player;
 
-/// <summary>What the parkour player is doing. The checks compare statuses by order, so the numbers matter.</summary>
+/// <summary>What the parkour player is doing: one mode at a time, each with its own movement rules.</summary>
 public enum Status
 {
-    idle = 0,
-    moving = 1,
-    crouching = 2,
-    sliding = 3,
-    climbingLadder = 4,
-    wallRunning = 5,
-    grabbedLedge = 6,
-    climbingLedge = 7,
-    vaulting = 8,
+    Idle = 0,
+    Moving = 1,
+    Crouching = 2,
+    Sliding = 3,
+    ClimbingLadder = 4,
+    WallRunning = 5,
+    GrabbedLedge = 6,
+    ClimbingLedge = 7,
+    Vaulting = 8,
+}
+
+public static class StatusNames
+{
+    private static readonly string[] Names = Enum.GetNames<Status>().Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
+
+    /// <summary>The status as the readout and the log write it ("climbingLadder"), the names scripted runs look for.</summary>
+    public static string LogName(this Status status) => Names[(int)status];
 }

@@ -36,9 +36,9 @@ public sealed class Captions : Component
     /// <summary>A positional sound whose direction lies this far behind the view (the cosine) counts as behind.</summary>
     public const float BehindCosine = -0.3f;
 
-    public Text? text;
+    public Text? Text;
     /// <summary>The plate behind the text, shown while there is a caption.</summary>
-    public SceneObject? plate;
+    public SceneObject? Plate;
 
     private readonly List<SoundingVoice> _sounding = new();
     private readonly List<string> _lines = new();
@@ -143,15 +143,15 @@ public sealed class Captions : Component
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_held[i].Until < now) _held.RemoveAt(i);
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
-        if (text == null || SameAsShown()) return;
+        if (Text == null || SameAsShown()) return;
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
         string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
         if (shown == _shown) return;
         _shown = shown;
-        text.Value = shown;
-        (plate ?? text.SceneObject).SetActive(shown.Length > 0);
+        Text.Value = shown;
+        (Plate ?? Text.SceneObject).SetActive(shown.Length > 0);
         // The plate fits the lines it carries.
-        if (plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
+        if (Plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
     }
 }

@@ -29,7 +29,7 @@ public sealed class Overlay
 
     private Overlay() { }
 
-    public UI UI { get; private init; } = null!;
+    public ScreenOverlay UI { get; private init; } = null!;
     public Canvas Canvas { get; private init; } = null!;
     public SceneObject Controls { get; private init; } = null!;
     /// <summary>The movement joystick (the fixed kind); it also follows the movement keys.</summary>
@@ -105,16 +105,18 @@ public sealed class Overlay
 
         var fade = Widgets.FullScreenFade(scene, "Fade", Color.Black, startAlpha: 1f, sortOrder: FadeSortOrder);
 
-        var ui = canvas.SceneObject.AddComponent<UI>();
-        ui.controls = controls.SceneObject;
+        var ui = canvas.SceneObject.AddComponent<ScreenOverlay>();
+        ui.Controls = controls.SceneObject;
         ui.HealthBar = health.SceneObject;
         ui.MainPanel = panel.SceneObject;
-        ui.blk = fade;
+        ui.Blk = fade;
         ui.JoyHandle = joystick;
 
-        var slider = Widgets.Slider(panel, "LookSpeed", 5f, 40f, speed, ui, nameof(UI.OnChangeSens));
+        // The slider spans every look speed the settings can store, so the stored one reaches the level whole.
+        var slider = Widgets.Slider(panel, "LookSpeed", PlayerSettings.MinLookFactor * PlayerSettings.DefaultLookSpeed,
+            PlayerSettings.MaxLookFactor * PlayerSettings.DefaultLookSpeed, speed, ui, nameof(ScreenOverlay.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
-        ui.lookSlider = slider;
+        ui.LookSlider = slider;
 
         var plate = Widgets.Image(canvas, "CaptionPlate", new Color(0.02f, 0.02f, 0.02f, 0.7f), ImageShape.Rounded);
         plate.Roundness = 0.2f;
@@ -124,8 +126,8 @@ public sealed class Overlay
         captionText.Rect.Stretch(12, 6, 12, 6);
         plate.SceneObject.SetActive(false);
         var captions = canvas.SceneObject.AddComponent<Captions>();
-        captions.text = captionText;
-        captions.plate = plate.SceneObject;
+        captions.Text = captionText;
+        captions.Plate = plate.SceneObject;
 
         var settings = SettingsScreen.Build(scene);
         var pause = PauseScreen.Build(scene, settings);

@@ -10,11 +10,11 @@ namespace Kraw.Game.Shared.Screens;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public SettingsMenu? settings;
+    public SettingsMenu? SettingsScreen;
 
     public void Resume() => Runtime.System<PauseSystem>().Resume();
 
-    public void Settings() => settings?.Open();
+    public void Settings() => SettingsScreen?.Open();
 
     /// <summary>Leaves the level for the main menu; the load ends the pause.</summary>
     public void MainMenu() => Runtime.LoadScene(SceneNames.Menu);

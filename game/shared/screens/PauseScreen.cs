@@ -22,7 +22,7 @@ public static class PauseScreen
         backdrop.Rect.Stretch();
         var focus = SettingsScreen.FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
-        menu.settings = settings;
+        menu.SettingsScreen = settings;
 
         var title = Widgets.Text(canvas, "Title", "PAUSED", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
         title.Bold = true;

@@ -21,6 +21,7 @@ public static class PlayerSettings
     public const string FullScreenKey = "kraw.fullScreen", FrameCapKey = "kraw.frameCap", VSyncKey = "kraw.vsync";
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
     public const string QualityKey = "kraw.quality";
+    public const string RenderScaleKey = "kraw.renderScale";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
 
     /// <summary>The levels' look speed at the default sensitivity, degrees a second per unit of the look axes.</summary>
@@ -33,6 +34,8 @@ public static class PlayerSettings
     /// <summary>The picture's quality levels, cheapest first: what each costs in shadows (a software renderer plays at the default).</summary>
     public static readonly (string Label, ShadowSettings Shadows)[] Qualities = [("LOW", ShadowSettings.Low), ("MEDIUM", ShadowSettings.Medium), ("HIGH", ShadowSettings.High)];
     public const int DefaultQuality = 1;
+    /// <summary>The render scales offered for the 3-D view; 0 adapts to hold the frame rate.</summary>
+    public static readonly float[] RenderScales = [0f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
 
     /// <summary>The languages offered: automatic (the system's), then the game's own.</summary>
     public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "AUTOMATIC"), ("en", "ENGLISH"), ("es", "ESPAÑOL"), ("pt", "PORTUGUÊS"), ("ko", "KOREAN")];
@@ -82,6 +85,14 @@ public static class PlayerSettings
         return Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 60;
     }
 
+    /// <summary>The stored render scale (one of <see cref="RenderScales"/>); 0, adapting, when none was chosen.</summary>
+    public static float RenderScale(Preferences p)
+    {
+        float stored = p.GetFloat(RenderScaleKey);
+        foreach (var s in RenderScales) if (Math.Abs(s - stored) < 0.001f) return s;
+        return 0f;
+    }
+
     /// <summary>"auto" or a language code of the game.</summary>
     public static string Language(Preferences p)
     {
@@ -113,6 +124,8 @@ public static class PlayerSettings
         if (runtime.Window.VSync != VSync(p)) runtime.Window.VSync = VSync(p);
         // Until the player chooses a cap the window keeps the pace the game's scripts set.
         runtime.Clock.FrameRateCap = p.HasKey(FrameCapKey) ? FrameCap(p) : null;
+        float? scale = RenderScale(p) is var s && s > 0 ? s : null;
+        if (runtime.RenderScale.Fixed != scale) runtime.RenderScale.Fixed = scale;
         // A --language of the launch holds for that run.
         if (runtime.Options.Language == null)
         {

@@ -13,7 +13,7 @@ namespace Kraw.Game.Shared.Screens;
 public sealed class SettingsMenu : Component
 {
     public Slider? Look, PadLook, Master, Music, Effects, FieldOfView;
-    public SettingChoice? Invert, FullScreen, FrameCap, VSync, Captions, Language, DevKeys, Quality;
+    public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys, Quality;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -47,6 +47,7 @@ public sealed class SettingsMenu : Component
         FullScreen?.Show(Runtime.Window.FullScreen || PlayerSettings.FullScreen(p) ? 1 : 0);
         FrameCap?.Show(Array.IndexOf(PlayerSettings.FrameCaps, PlayerSettings.FrameCap(p)));
         VSync?.Show(PlayerSettings.VSync(p) ? 1 : 0);
+        RenderScale?.Show(Array.IndexOf(PlayerSettings.RenderScales, PlayerSettings.RenderScale(p)));
         Captions?.Show(PlayerSettings.Captions(p) ? 1 : 0);
         Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
@@ -59,7 +60,7 @@ public sealed class SettingsMenu : Component
         float speed = PlayerSettings.LookSpeed(Runtime.Prefs);
         // The level being played turns at the new speed at once, and its own slider follows.
         foreach (var look in SceneObject.FindObjectsOfType<RotateCamera>()) look.RotationSpeed = speed;
-        foreach (var ui in SceneObject.FindObjectsOfType<UI>()) ui.ShowLookSpeed(speed);
+        foreach (var ui in SceneObject.FindObjectsOfType<ScreenOverlay>()) ui.ShowLookSpeed(speed);
         Changed();
     }
 
@@ -71,13 +72,14 @@ public sealed class SettingsMenu : Component
     public void OnFieldOfView(float degrees)
     {
         Runtime.Prefs.SetFloat(PlayerSettings.FieldOfViewKey, MathF.Round(degrees));
-        if (SceneObject.FindObjectOfType<UI>() != null) PlayerSettings.ApplyFieldOfView(Runtime);
+        if (SceneObject.FindObjectOfType<ScreenOverlay>() != null) PlayerSettings.ApplyFieldOfView(Runtime);
     }
 
     public void OnInvert(int index) { Runtime.Prefs.SetInt(PlayerSettings.InvertLookKey, index); Changed(); }
     public void OnFullScreen(int index) { Runtime.Prefs.SetInt(PlayerSettings.FullScreenKey, index); Changed(); }
     public void OnFrameCap(int index) { Runtime.Prefs.SetInt(PlayerSettings.FrameCapKey, PlayerSettings.FrameCaps[index]); Changed(); }
     public void OnVSync(int index) { Runtime.Prefs.SetInt(PlayerSettings.VSyncKey, index); Changed(); }
+    public void OnRenderScale(int index) { Runtime.Prefs.SetFloat(PlayerSettings.RenderScaleKey, PlayerSettings.RenderScales[index]); Changed(); }
     public void OnCaptions(int index) { Runtime.Prefs.SetInt(PlayerSettings.CaptionsKey, index); Changed(); }
     public void OnLanguage(int index) { Runtime.Prefs.SetString(PlayerSettings.LanguageKey, PlayerSettings.LanguageChoices[index].Code); Changed(); }
     public void OnDevKeys(int index) { Runtime.Prefs.SetInt(PlayerSettings.DevKeysKey, index); Changed(); }

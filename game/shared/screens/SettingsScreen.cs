@@ -10,7 +10,7 @@ namespace Kraw.Game.Shared.Screens;
 /// "Settings" above the rest (hidden until opened) with two columns of controls and BACK. Every
 /// control's object is named after its setting ("LookSensitivity", "InvertLook", "PadLook",
 /// "FieldOfView", "Captions", "Language", "DevKeys", "MasterVolume", "MusicVolume",
-/// "EffectsVolume", "FullScreen", "FrameCap", "VSync"), so <c>--click</c> reaches them.
+/// "EffectsVolume", "FullScreen", "FrameCap", "VSync", "RenderScale"), so <c>--click</c> reaches them.
 /// </summary>
 public static class SettingsScreen
 {
@@ -49,6 +49,7 @@ public static class SettingsScreen
         menu.FullScreen = ChoiceRow(canvas, "FullScreen", "Full screen", right, row++, ["OFF", "ON"], menu.OnFullScreen);
         menu.FrameCap = ChoiceRow(canvas, "FrameCap", "Frame-rate cap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "UNCAPPED" : c.ToString()).ToArray(), menu.OnFrameCap);
         menu.VSync = ChoiceRow(canvas, "VSync", "Vertical sync", right, row++, ["OFF", "ON"], menu.OnVSync);
+        menu.RenderScale = ChoiceRow(canvas, "RenderScale", "Render scale", right, row++, PlayerSettings.RenderScales.Select(s => s == 0 ? "AUTOMATIC" : $"{s * 100:0}%").ToArray(), menu.OnRenderScale);
         menu.Quality = ChoiceRow(canvas, "Quality", "Quality (shadows)", right, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), menu.OnQuality);
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));

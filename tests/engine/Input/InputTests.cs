@@ -28,6 +28,65 @@ public class InputTests
         Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
     }
 
+    public enum Pressable { Key, MouseButton, PadButton }
+
+    [Theory]
+    [InlineData(Pressable.Key)]
+    [InlineData(Pressable.MouseButton)]
+    [InlineData(Pressable.PadButton)]
+    public void A_press_released_before_the_frame_reads_it_goes_down_in_that_frame_and_comes_up_in_the_next(Pressable what)
+    {
+        using var h = Empty();
+        var input = h.Runtime.Input;
+        var seen = new List<(bool Down, bool Held)>();
+        void Record() => seen.Add(what switch
+        {
+            Pressable.Key => (input.WentDown(Key.Space), input.IsHeld(Key.Space)),
+            Pressable.MouseButton => (input.WentDown(MouseButton.Left), input.IsHeld(MouseButton.Left)),
+            _ => (input.WentDown(GamepadButton.South), input.IsHeld(GamepadButton.South)),
+        });
+        void Tap()
+        {
+            switch (what)
+            {
+                case Pressable.Key: h.Input.Tap(Key.Space); break;
+                case Pressable.MouseButton: h.Input.Tap(MouseButton.Left); break;
+                default: h.Input.Tap(GamepadButton.South); break;
+            }
+        }
+
+        Tap(); h.Step(); Record();
+        h.Step(); Record();
+        Tap(); Tap(); h.Step(); Record(); // two taps in one frame are one press
+        h.Step(); Record();
+
+        Assert.Equal([(true, true), (false, false), (true, true), (false, false)], seen);
+        if (what == Pressable.Key)
+        {
+            Tap(); h.Step();
+            Assert.False(input.CameUp(Key.Space));
+            h.Step();
+            Assert.True(input.CameUp(Key.Space));
+        }
+    }
+
+    [Fact]
+    public void A_held_key_let_go_and_pressed_again_between_two_frames_goes_down_again()
+    {
+        using var h = Empty();
+        var input = h.Runtime.Input;
+        h.Press(Key.E);
+        h.Step();
+        Assert.True(input.WentDown(Key.E));
+        h.Step();
+        Assert.False(input.WentDown(Key.E));
+        h.Release(Key.E);
+        h.Press(Key.E);
+        h.Step();
+        Assert.True(input.WentDown(Key.E));
+        Assert.True(input.Virtual.GetKeyDown(Key.E));
+    }
+
     [Theory]
     [InlineData(new[] { Key.D }, 1f, 0f)]
     [InlineData(new[] { Key.Right }, 1f, 0f)]
@@ -156,6 +215,43 @@ public class InputTests
         look.SetActive(true);
         h.Step(2);
         Assert.False(input.PointerLocked); // a new look needs a new click
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_captures_the_pointer()
+    {
+        using var h = Looking();
+        h.Step();
+        h.Input.Tap(MouseButton.Left);
+        h.Step();
+        Assert.True(h.Runtime.Input.PointerLocked);
+    }
+
+    [Fact]
+    public void Losing_the_windows_focus_lets_the_pointer_go_and_mouse_motion_over_it_turns_nothing()
+    {
+        using var h = Looking();
+        var window = (HeadlessWindow)h.Runtime.Window;
+        var input = h.Runtime.Input;
+        h.Step();
+        h.Tap(Key.Tab);
+        Assert.True(input.PointerLocked);
+        window.Focused = false;
+        h.MovePointer(40, 0);
+        h.Step();
+        Assert.True(input.FocusLost);
+        Assert.False(input.PointerLocked);
+        Assert.Equal(0f, input.GetAxis("Mouse X"));
+        h.Input.Tap(MouseButton.Left);
+        h.Step();
+        Assert.False(input.PointerLocked); // no capture while the desktop has the focus
+        Assert.False(input.FocusLost);     // lost once, not every frame
+        window.Focused = true;
+        h.Step();
+        Assert.False(input.FocusLost);
+        window.Minimized = true;
+        h.Step();
+        Assert.True(input.FocusLost);      // minimised counts as away
     }
 
     [Fact]

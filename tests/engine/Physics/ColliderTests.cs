@@ -5,7 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Physics;
 
-using Physics = Kraw.Engine.Physics.Physics;
+using Physics = Kraw.Engine.Physics.PhysicsQueries;
 
 public class ColliderTests
 {
@@ -25,8 +25,8 @@ public class ColliderTests
     public void Masks_combine_named_layers_and_the_default_ray_mask_leaves_out_ignore_raycast()
     {
         Assert.Equal((1 << 0) | (1 << 8), Layers.GetMask("Default", "Playeractable", "NoSuchLayer"));
-        Assert.False(Layers.Contains(Physics.DefaultRaycastLayers, Layers.IgnoreRaycast));
-        Assert.True(Layers.Contains(Physics.DefaultRaycastLayers, Layers.Playeractable));
+        Assert.False(Layers.Contains(PhysicsQueries.DefaultRaycastLayers, Layers.IgnoreRaycast));
+        Assert.True(Layers.Contains(PhysicsQueries.DefaultRaycastLayers, Layers.Playeractable));
         Assert.Equal("", Layers.LayerToName(40));
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(Layers.IgnoreRaycast, "Other"));
     }
@@ -91,12 +91,12 @@ public class ColliderTests
         var template = h.Scene.Roots.Single(o => o.Name == "Trap");
         var copy = SceneObject.Instantiate(template, new Vector3(0, 0, 4), Quaternion.Identity);
         copy.SetActive(true);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
         Assert.Same(copy, hit.SceneObject);
         var second = SceneObject.Instantiate(copy, new Vector3(0, 0, 2), Quaternion.Identity);
         copy.Destroy();
         h.Step();
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
         Assert.Same(second, hit.SceneObject);
         Assert.Equal(1.5f, hit.Distance, 3);
     }
@@ -106,11 +106,11 @@ public class ColliderTests
     {
         using var h = new Harness(scene => scene.CreateStaticBox("Door", new Vector3(0, 0, 5), Vector3.One));
         var door = h.Get<BoxCollider>("Door");
-        Assert.False(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
         door.Size = new Vector3(4, 1, 1);
-        Assert.True(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f));
         door.IsTrigger = true;
-        Assert.False(Physics.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f, triggers: QueryTriggers.Ignore));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(1.5f, 0, 0), Vector3.UnitZ, 10f, triggers: QueryTriggers.Ignore));
     }
 }
 
@@ -139,7 +139,7 @@ public class BodyShapeTests
         h.RunSeconds(3f);
         // The shape's bottom (0.4 above the body's origin) rests on the floor.
         Assert.Equal(-0.4f, h.Find("Crate").Transform.Position.Y, 1);
-        Assert.True(Physics.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
         Assert.Equal("Crate", hit.SceneObject!.Name);
         Assert.Equal(0.2f, hit.Point.Y, 1);
     }
@@ -153,9 +153,9 @@ public class BodyShapeTests
             pipe.Transform.Position = new Vector3(0, 0, 5);
             pipe.AddCapsuleCollider(0.25f, 4f, direction: CapsuleAxis.X);
         });
-        Assert.True(Physics.Raycast(new Vector3(1.6f, 0, 0), Vector3.UnitZ, 10f));
-        Assert.False(Physics.Raycast(new Vector3(2.1f, 0, 0), Vector3.UnitZ, 10f));
-        Assert.False(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(1.6f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(2.1f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, 10f));
     }
 }
 
@@ -173,12 +173,12 @@ public class ReparentTests
         var plank = h.Find("Plank");
         plank.Transform.SetParent(h.Find("Hand").Transform);
         h.Step(2);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
         Assert.Equal("Hand", hit.SceneObject!.Name);
         Assert.False(plank.GetComponent<BoxCollider>()!.IsStatic);
         plank.Transform.SetParent(null);
         h.Step(2);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 10f));
         Assert.Equal("Plank", hit.SceneObject!.Name);
         Assert.True(plank.GetComponent<BoxCollider>()!.IsStatic);
     }

@@ -5,7 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Physics;
 
-using Physics = Kraw.Engine.Physics.Physics;
+using Physics = Kraw.Engine.Physics.PhysicsQueries;
 
 public class EventTests
 {
@@ -199,18 +199,18 @@ public class EventTests
         var (h, crate, wall) = Throw();
         using (h)
         {
-            if (how == "pair") Physics.IgnoreCollision(h.Get<BoxCollider>("Crate"), h.Get<BoxCollider>("Wall"));
+            if (how == "pair") PhysicsQueries.IgnoreCollision(h.Get<BoxCollider>("Crate"), h.Get<BoxCollider>("Wall"));
             else
             {
                 h.Find("Crate").Layer = 9;
-                Physics.IgnoreLayerCollision(9, Layers.Default);
+                PhysicsQueries.IgnoreLayerCollision(9, Layers.Default);
             }
             h.RunSeconds(3f);
             Assert.Empty(crate);
             Assert.Empty(wall);
             Assert.True(h.Find("Crate").Transform.Position.Z > 8f);
             // Queries still see both.
-            Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 6f));
+            Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, 6f));
         }
     }
 
@@ -221,13 +221,13 @@ public class EventTests
         scenes.Register("Again", scene => scene.CreateStaticBox("Floor", Vector3.Zero, Vector3.One));
         using var h = new Harness(scene => scene.CreateStaticBox("Floor", Vector3.Zero, Vector3.One), options: new HarnessOptions { Scenes = scenes });
         var a = h.Get<BoxCollider>("Floor");
-        var world = Physics.World;
-        Physics.IgnoreCollision(a, a.SceneObject.AddBoxCollider(Vector3.One));
+        var world = PhysicsQueries.World;
+        PhysicsQueries.IgnoreCollision(a, a.SceneObject.AddBoxCollider(Vector3.One));
         Assert.Equal(2, world.ColliderCount);
         h.Runtime.LoadScene("Again");
         h.Step();
         Assert.Equal(1, world.ColliderCount);
-        Assert.True(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10f));
     }
 
     [Fact]
@@ -268,6 +268,6 @@ public class EventTests
         SceneObject.Destroy(crate.GetComponent<Rigidbody>()!);
         h.RunSeconds(0.5f);
         Assert.Equal(y, crate.Transform.Position.Y, 3);
-        Assert.True(Physics.Raycast(new Vector3(0, y, -5), Vector3.UnitZ, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, y, -5), Vector3.UnitZ, 10f));
     }
 }

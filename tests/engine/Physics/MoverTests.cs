@@ -5,7 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Physics;
 
-using Physics = Kraw.Engine.Physics.Physics;
+using Physics = Kraw.Engine.Physics.PhysicsQueries;
 
 /// <summary>Walks a capsule mover every physics step the way the player's low-level mover does: input velocity,
 /// a push down while grounded, gravity while airborne.</summary>
@@ -194,7 +194,7 @@ public class MoverTests
     private static bool OnlySelf(Vector3 center)
     {
         var buffer = new Collider[8];
-        int n = Physics.OverlapSphere(center, 0.5f - 1e-3f, buffer);
+        int n = PhysicsQueries.OverlapSphere(center, 0.5f - 1e-3f, buffer);
         return buffer.Take(n).All(c => c is CapsuleMover);
     }
 
@@ -250,7 +250,7 @@ public class MoverTests
         walker.Transform.Position = new Vector3(10, 1f + Skin, -4);
         h.Step(10);
         Assert.True((walker.Transform.Position - new Vector3(10, 1f + Skin, -4)).Length() < 0.02f);
-        Assert.True(Physics.Raycast(new Vector3(10, 1, -8), Vector3.UnitZ, out var hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(10, 1, -8), Vector3.UnitZ, out var hit, 10f));
         Assert.Equal("Player", hit.SceneObject!.Name);
     }
 

@@ -5,7 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Physics;
 
-using Physics = Kraw.Engine.Physics.Physics;
+using Physics = Kraw.Engine.Physics.PhysicsQueries;
 
 public class QueryTests
 {
@@ -23,15 +23,15 @@ public class QueryTests
     });
 
     [Theory]
-    [InlineData(Layers.Default, Physics.DefaultRaycastLayers, QueryTriggers.Ignore, "Wall", 4.9f)]
-    [InlineData(Layers.Default, Physics.DefaultRaycastLayers, QueryTriggers.Collide, "Zone", 2.9f)]
-    [InlineData(Layers.IgnoreRaycast, Physics.DefaultRaycastLayers, QueryTriggers.Ignore, "Cart", 7.9f)]
+    [InlineData(Layers.Default, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore, "Wall", 4.9f)]
+    [InlineData(Layers.Default, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Collide, "Zone", 2.9f)]
+    [InlineData(Layers.IgnoreRaycast, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore, "Cart", 7.9f)]
     [InlineData(Layers.Playeractable, 1 << Layers.Playeractable, QueryTriggers.Collide, "Wall", 4.9f)]
     [InlineData(Layers.Default, 1 << Layers.Playeractable, QueryTriggers.Collide, null, 0f)]
     public void A_ray_hits_the_first_collider_its_layers_and_trigger_setting_let_it_see(int wallLayer, int mask, QueryTriggers triggers, string? expected, float distance)
     {
         using var h = Range(wallLayer);
-        bool hit = Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 0.5f, out var info, 20f, mask, triggers);
+        bool hit = PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ * 0.5f, out var info, 20f, mask, triggers);
         Assert.Equal(expected != null, hit);
         if (expected == null) { Assert.Null(info.SceneObject); return; }
         Assert.Equal(expected, info.SceneObject!.Name);
@@ -44,7 +44,7 @@ public class QueryTests
     public void A_collider_on_a_child_of_a_body_reports_the_body_object_and_its_own_collider()
     {
         using var h = Range(Layers.IgnoreRaycast);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f, triggers: QueryTriggers.Ignore));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f, triggers: QueryTriggers.Ignore));
         Assert.Equal("Cart", hit.SceneObject!.Name);
         Assert.Equal("Handle", hit.Collider!.SceneObject.Name);
         Assert.Same(h.Get<Rigidbody>("Cart"), hit.Rigidbody);
@@ -54,11 +54,11 @@ public class QueryTests
     public void The_project_default_decides_for_queries_that_do_not_say()
     {
         using var h = Range();
-        Physics.QueriesHitTriggers = false;
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        PhysicsQueries.QueriesHitTriggers = false;
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
         Assert.Equal("Wall", hit.SceneObject!.Name);
-        Physics.QueriesHitTriggers = true;
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        PhysicsQueries.QueriesHitTriggers = true;
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
         Assert.Equal("Zone", hit.SceneObject!.Name);
     }
 
@@ -70,7 +70,7 @@ public class QueryTests
     {
         using var h = new Harness(scene => scene.CreateStaticBox("Box", Vector3.Zero, Vector3.One));
         // The origin sits on the box's face, so any ray with a length would hit it.
-        Assert.False(Physics.Raycast(new Vector3(0, 0, -0.5f), Vector3.UnitZ * directionLength, out var hit, maxDistance));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0, 0, -0.5f), Vector3.UnitZ * directionLength, out var hit, maxDistance));
         Assert.False(hit.HasHit);
     }
 
@@ -78,8 +78,8 @@ public class QueryTests
     public void A_ray_just_short_of_a_surface_misses_it_and_one_just_past_hits()
     {
         using var h = new Harness(scene => scene.CreateStaticBox("Door", new Vector3(0, 0, 3.5f), new Vector3(1, 2, 1)));
-        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 2.99f));
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3.01f));
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, 2.99f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, 3.01f));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class QueryTests
             player.AddCapsuleMover();
             scene.CreateStaticBox("Door", new Vector3(0, 0, 2), Vector3.One);
         });
-        Assert.True(Physics.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, out var hit, 3f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 0.3f, 0), Vector3.UnitZ, out var hit, 3f));
         Assert.Equal("Door", hit.SceneObject!.Name);
     }
 
@@ -103,7 +103,7 @@ public class QueryTests
     {
         using var h = new Harness(scene => scene.CreateStaticBox("Ladder", new Vector3(0, 0, 2), new Vector3(1, 3, 0.2f), new Vector3(0, yaw, 0)));
         var ladder = h.Find("Ladder");
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 3f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 3f));
         Assert.True((hit.Normal - ladder.Transform.Forward).LengthSquared() < 1e-10f);
     }
 
@@ -113,7 +113,7 @@ public class QueryTests
         using var h = new Harness(scene => scene.CreateStaticBox("Crate", new Vector3(0, 0, 10), Vector3.One));
         h.Step(3);
         h.Find("Crate").Transform.Position = new Vector3(0, 0, 2);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 5f));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 5f));
         Assert.Equal(1.5f, hit.Distance, 3);
     }
 
@@ -128,8 +128,8 @@ public class QueryTests
             o.Transform.Position = new Vector3(0, 0, 5);
         });
         // Spans x from 0 to 4: a ray at x = 3.5 hits, one at x = -0.5 misses.
-        Assert.True(Physics.Raycast(new Vector3(3.5f, 0, 0), Vector3.UnitZ, 10f));
-        Assert.False(Physics.Raycast(new Vector3(-0.5f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(3.5f, 0, 0), Vector3.UnitZ, 10f));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(-0.5f, 0, 0), Vector3.UnitZ, 10f));
     }
 
     public static TheoryData<string, Vector3, bool, float> Sweeps => new()
@@ -150,8 +150,8 @@ public class QueryTests
         using var h = new Harness(scene => scene.CreateStaticBox("Box", new Vector3(0, 0, 5), new Vector3(2, 2, 2)));
         // The capsule stands upright, its caps 0.8 m above and below the start.
         bool hit = shape == "sphere"
-            ? Physics.SphereCast(start, 0.5f, Vector3.UnitZ, out var info, 10f)
-            : Physics.CapsuleCast(start - new Vector3(0, 0.8f, 0), start + new Vector3(0, 0.8f, 0), 0.5f, Vector3.UnitZ, out info, 10f);
+            ? PhysicsQueries.SphereCast(start, 0.5f, Vector3.UnitZ, out var info, 10f)
+            : PhysicsQueries.CapsuleCast(start - new Vector3(0, 0.8f, 0), start + new Vector3(0, 0.8f, 0), 0.5f, Vector3.UnitZ, out info, 10f);
         Assert.Equal(hits, hit);
         if (!hits) return;
         Assert.Equal("Box", info.SceneObject!.Name);
@@ -169,7 +169,7 @@ public class QueryTests
             scene.CreateStaticBox("Self", Vector3.Zero, Vector3.One);
             scene.CreateStaticBox("Far", new Vector3(0, 0, 4), Vector3.One);
         });
-        Assert.True(Physics.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out var hit, 10f));
+        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out var hit, 10f));
         Assert.Equal("Far", hit.SceneObject!.Name);
     }
 
@@ -183,18 +183,18 @@ public class QueryTests
             var hidden = scene.CreateStaticBox("Hidden", new Vector3(0, 1, 0), new Vector3(0.5f), layer: Layers.IgnoreRaycast);
         });
         var buffer = new Collider[3];
-        Assert.Equal(3, Physics.OverlapSphere(new Vector3(2, 0, 0), 10f, buffer));
+        Assert.Equal(3, PhysicsQueries.OverlapSphere(new Vector3(2, 0, 0), 10f, buffer));
         Assert.All(buffer, c => Assert.NotNull(c));
 
         var big = new Collider[10];
-        int count = Physics.OverlapSphere(new Vector3(2, 0, 0), 10f, big);
+        int count = PhysicsQueries.OverlapSphere(new Vector3(2, 0, 0), 10f, big);
         Assert.Equal(6, count);
         Assert.Null(big[6]);
         var names = big.Take(count).Select(c => c.SceneObject.Name).ToHashSet();
         Assert.Contains("Hidden", names);
         Assert.DoesNotContain("FarAway", names);
-        Assert.Equal(5, Physics.OverlapSphere(new Vector3(2, 0, 0), 10f, big, Physics.DefaultRaycastLayers));
-        Assert.Equal(0, Physics.OverlapSphere(new Vector3(2, 0, 0), 10f, []));
+        Assert.Equal(5, PhysicsQueries.OverlapSphere(new Vector3(2, 0, 0), 10f, big, PhysicsQueries.DefaultRaycastLayers));
+        Assert.Equal(0, PhysicsQueries.OverlapSphere(new Vector3(2, 0, 0), 10f, []));
     }
 
     [Fact]
@@ -208,8 +208,8 @@ public class QueryTests
                 [0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0]);
         });
         var buffer = new Collider[8];
-        Assert.Equal(1, Physics.OverlapSphere(Vector3.Zero, 1f, buffer));
-        Assert.True(Physics.Raycast(new Vector3(1, 2, 1), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal(1, PhysicsQueries.OverlapSphere(Vector3.Zero, 1f, buffer));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(1, 2, 1), -Vector3.UnitY, out var hit, 5f));
         Assert.Equal(2f, hit.Distance, 3);
     }
 }

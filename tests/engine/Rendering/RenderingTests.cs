@@ -84,6 +84,10 @@ public class ProjectionTests
         });
         Assert.Same(main, Camera.Main);
         Assert.Equal([spare!, main!, overlay!], Camera.AllCameras);
+        // A script that moves a camera's depth after the list was sorted reorders it.
+        spare!.Depth = 9;
+        Assert.Equal([main!, overlay!, spare!], Camera.AllCameras);
+        spare.Depth = -3;
         main!.SceneObject.SetActive(false);
         Assert.Null(Camera.Main);
         var frame = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720);

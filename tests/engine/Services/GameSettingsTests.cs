@@ -57,6 +57,9 @@ public sealed class GameSettingsTests : IDisposable
     /// <summary>Stands for a well-formed file larger than the game reads.</summary>
     private const string Oversized = "(a file over the size limit)";
 
+    /// <summary>Stands for a file with a byte that is not UTF-8 in a string.</summary>
+    private const string InvalidUtf8 = "(a file with invalid UTF-8)";
+
     [Theory]
     [InlineData("""{"ads": 3}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not 3")]
     [InlineData("""{"ads": "sometimes"}""", "setting \"ads\" must be \"fill\", \"fail\" or \"off\", not \"sometimes\"")]
@@ -74,10 +77,18 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("""{"ads": "off", "ads": "fill"}""", "setting \"ads\" is given twice")]
     [InlineData("""{"embeddedRemoteSettings": {"Vursion": 1, "Vursion": 2}}""", "\"Vursion\" in setting \"embeddedRemoteSettings\" is given twice")]
     [InlineData(Oversized, "the file is larger than the limit of 1 MiB")]
+    [InlineData("""{"probeUrl": "http://x/\ud800"}""", "a string at line 1 holds a lone surrogate escape, which is not text")]
+    [InlineData("{\n  \"ads\": \"\\udc00fill\"\n}", "a string at line 2 holds a lone surrogate escape")]
+    [InlineData("{\"embeddedRemoteSettings\": {\n\n\"Vurs\\ud800ion\": 1}}", "a string at line 3 holds a lone surrogate escape")]
+    [InlineData("{\"embeddedRemoteSettings\": {\"Vursion\": \"\\ud800\"}}", "a string at line 1 holds a lone surrogate escape")]
+    [InlineData("{\"\\ud800\": 1}", "a string at line 1 holds a lone surrogate escape")]
+    [InlineData(InvalidUtf8, "not valid UTF-8 at line 3")]
     public void A_bad_file_gives_one_line_naming_the_file_and_the_fault(string json, string fault)
     {
         if (json == Oversized) json = "{\"embeddedRemoteSettings\": {\"padding\": \"" + new string('x', GameSettings.MaxFileBytes) + "\"}}";
         var path = Write(json);
+        // A byte that is no UTF-8 at all, inside a string on the third line; as U+FFFD it was an address changed.
+        if (json == InvalidUtf8) File.WriteAllBytes(path, [.. "{\n  // the probe\n  \"probeUrl\": \"http://a"u8, 0xFF, .. "b.test/\"\n}"u8]);
 
         var error = Assert.Throws<SettingsException>(() => GameSettings.Load(path));
 
@@ -93,5 +104,25 @@ public sealed class GameSettingsTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => GameSettings.LoadOrDefaults(path));
 
         Assert.Equal($"settings file '{path}': the file does not exist", error.Message);
+    }
+
+    // Never opened: a named pipe would hold the launch for ever, a device would be read as a file.
+    [Theory]
+    [InlineData(BadFiles.Pipe, "it is a named pipe, not a file")]
+    [InlineData(BadFiles.LinkToPipe, "it is a named pipe, not a file")]
+    [InlineData(BadFiles.NullDevice, "it is the null device, not a file")]
+    [InlineData(BadFiles.OtherDevice, "it is a device, not a file")]
+    [InlineData(BadFiles.Unreadable, "the file cannot be read (permission denied")]
+    public void A_settings_file_that_is_not_a_plain_file_the_game_may_read_is_refused_in_one_line(string kind, string fault)
+    {
+        var path = Path.Combine(_folder, "settings.json");
+        BadFiles.Make(kind, path);
+        var before = BadFiles.Survey(_folder);
+
+        var error = BadFiles.Within(kind, _folder, () => Assert.Throws<SettingsException>(() => GameSettings.Load(path)));
+
+        Assert.StartsWith($"settings file '{path}': {fault}", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(before, BadFiles.Survey(_folder));
     }
 }

@@ -101,6 +101,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"values\": {\"Sens\": {\"float\": \"Infinity\"}}}")]
     [InlineData("{\"values\": {\"lvl\": {\"int\": 1}, \"lvl\": {\"int\": 2}}}")]
     [InlineData("{\"values\": {\"gdpr\": {\"string\": \"\\ud800\"}}}")]
+    [InlineData("{\"values\": {\"lvl\": {\"int\": 1}}, \"values\": {}}")] // the later "values" would silently win
     [InlineData(Oversized)]
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
@@ -123,6 +124,130 @@ public sealed class PreferencesTests : IDisposable
         prefs.Flush();
         Assert.Equal(1, Open().GetInt("lvl"));
         Assert.Equal(content, File.ReadAllText(aside)); // never a silent overwrite of what was there
+    }
+
+    // Never opened (a pipe would block the launch for ever), never moved aside, never replaced: the
+    // store runs in memory with one line, and the thing in the file's place stands as it stood.
+    [Theory]
+    [InlineData(BadFiles.Pipe, "warning", "is a named pipe, not a file")]
+    [InlineData(BadFiles.LinkToPipe, "warning", "is a named pipe, not a file")]
+    [InlineData(BadFiles.NullDevice, "info", "is the null device, so nothing is kept")]
+    [InlineData(BadFiles.OtherDevice, "warning", "is a device, not a file")]
+    [InlineData(BadFiles.Unreadable, "warning", "cannot be read (permission denied")]
+    public void What_is_not_a_plain_file_the_store_may_read_is_left_as_it_is_and_the_store_runs_in_memory(string kind, string level, string says)
+    {
+        BadFiles.Make(kind, File_);
+        var before = BadFiles.Survey(_folder);
+        var infos = new List<string>();
+
+        var (loaded, savedAfter) = BadFiles.Within(kind, _folder, () =>
+        {
+            var prefs = new Preferences(File_, _warnings.Add, infos.Add);
+            var keys = prefs.Keys.Count;
+            prefs.SetInt("lvl", 5);
+            prefs.Flush();
+            prefs.SetInt("coin", 1);
+            prefs.Flush();
+            return (keys, prefs.Saved);
+        });
+
+        Assert.Equal(0, loaded);
+        Assert.False(savedAfter);
+        var line = Assert.Single(level == "info" ? infos : _warnings);
+        Assert.Empty(level == "info" ? _warnings : infos);
+        Assert.Contains($"'{File_}' {says}", line);
+        Assert.Equal(before, BadFiles.Survey(_folder));
+    }
+
+    [Fact]
+    public void A_compact_file_near_the_limit_loads_and_every_later_change_is_written()
+    {
+        // 3.9 MiB in many small keys: written indented it would take well over the limit.
+        var values = Enumerable.Range(0, 54_000).Select(i => $"\"key{i:D6}\":{{\"string\":\"{new string('v', 50)}\"}}");
+        File.WriteAllText(File_, "{\"kraw-preferences\":1,\"values\":{" + string.Join(",", values) + "}}");
+        Assert.InRange(new FileInfo(File_).Length, 3.85 * 1024 * 1024, 4.0 * 1024 * 1024);
+
+        var prefs = Open();
+        prefs.SetInt("lvl", 2);
+        prefs.Flush();
+
+        Assert.Empty(_warnings);
+        Assert.True(prefs.Saved);
+        var reloaded = Open();
+        Assert.Equal(2, reloaded.GetInt("lvl"));
+        Assert.Equal(54_001, reloaded.Keys.Count);
+        Assert.InRange(new FileInfo(File_).Length, 0, Preferences.MaxFileBytes);
+    }
+
+    [Fact]
+    public void Text_of_every_script_is_written_as_it_is_and_a_file_the_store_wrote_is_written_back_byte_for_byte()
+    {
+        var text = "Kraw \"ñ\" 한 😀 \\ \n\t\u0001 <&>";
+        var prefs = Open();
+        prefs.SetString("name", text);
+        prefs.SetFloat("Sens", 0.1f);
+        prefs.Flush();
+        var written = File.ReadAllBytes(File_);
+
+        var reloaded = Open();
+        Assert.Equal(text, reloaded.GetString("name"));
+        reloaded.SetInt("lvl", 1);
+        reloaded.Flush();
+        reloaded.DeleteKey("lvl");
+        reloaded.Flush();
+
+        Assert.Equal(written, File.ReadAllBytes(File_));
+        Assert.Contains("한 😀", System.Text.Encoding.UTF8.GetString(written));
+    }
+
+    [Fact]
+    public void A_file_that_loads_but_could_not_be_written_back_says_so_at_once_and_stays_as_it_is()
+    {
+        // A float written by hand as 1e14 is written back as 100000000000000: a file of them grows past the limit.
+        var values = Enumerable.Range(0, 130_000).Select(i => $"\"{i:x5}\":{{\"float\":1e14}}");
+        var content = "{\"values\":{" + string.Join(",", values) + "}}";
+        Assert.InRange(content.Length, 2.5 * 1024 * 1024, Preferences.MaxFileBytes);
+        File.WriteAllText(File_, content);
+
+        var prefs = Open();
+        var warning = Assert.Single(_warnings);
+        Assert.Contains($"'{File_}' loaded, but it cannot be written back", warning);
+        Assert.Equal(1e14f, prefs.GetFloat("00000"));
+
+        prefs.SetInt("lvl", 1);
+        prefs.Flush();
+        Assert.Single(_warnings);
+        Assert.False(prefs.Saved);
+        Assert.Equal(content, File.ReadAllText(File_));
+    }
+
+    [Theory]
+    [InlineData("relative")]
+    [InlineData("absolute")]
+    [InlineData("a link to a link")]
+    public void A_linked_preference_file_is_written_through_the_link_and_the_link_stays(string link)
+    {
+        var real = Path.Combine(_folder, "real", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.WriteAllText(real, "{\"values\": {\"lvl\": {\"int\": 1}}}");
+        var target = link == "relative" ? Path.Combine("real", "prefs.json") : real;
+        if (link == "a link to a link")
+        {
+            File.CreateSymbolicLink(Path.Combine(_folder, "middle.json"), real);
+            target = "middle.json";
+        }
+        File.CreateSymbolicLink(File_, target);
+
+        var prefs = Open();
+        Assert.Equal(1, prefs.GetInt("lvl"));
+        prefs.SetInt("lvl", 2);
+        prefs.Flush();
+
+        Assert.Empty(_warnings);
+        Assert.Equal(target, new FileInfo(File_).LinkTarget);
+        Assert.Equal(2, new Preferences(real).GetInt("lvl"));
+        Assert.Equal(2, Open().GetInt("lvl"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -234,9 +359,9 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void The_store_removes_the_temporary_files_that_stopped_writers_left_at_start()
     {
-        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, int.MaxValue)), "stopped mid-write");
-        File.WriteAllText(Path.Combine(_folder, Preferences.TemporaryName(File_, Environment.ProcessId)), "left by this process's earlier life");
-        var live = Path.Combine(_folder, Preferences.TemporaryName(File_, 1)); // the init process is always running
+        File.WriteAllText(Path.Combine(_folder, AtomicFile.TemporaryName(File_, int.MaxValue)), "stopped mid-write");
+        File.WriteAllText(Path.Combine(_folder, AtomicFile.TemporaryName(File_, Environment.ProcessId)), "left by this process's earlier life");
+        var live = Path.Combine(_folder, AtomicFile.TemporaryName(File_, 1)); // the init process is always running
         File.WriteAllText(live, "being written");
         var others = new[] { Path.Combine(_folder, ".settings.json.5.tmp"), Path.Combine(_folder, "prefs.json.corrupt-x") };
         foreach (var other in others) File.WriteAllText(other, "not the store's");

@@ -75,6 +75,7 @@ public sealed class RemoteSettingsTests : IDisposable
     [InlineData("""{"Vursion": {"value": 1}}""")]
     [InlineData("""[1]""")]
     [InlineData("""Vursion=1""")]
+    [InlineData("""{"\ud800": 1}""")]
     public void A_200_whose_body_is_not_an_object_of_integers_is_a_failure_and_a_warning(string body)
     {
         _server.Respond(200, """{"Vursion": 4}""");
@@ -146,7 +147,7 @@ public sealed class RemoteSettingsTests : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var stale = Path.Combine(folder, Preferences.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
+            var stale = Path.Combine(folder, AtomicFile.TemporaryName(RemoteSettings.CacheFileName, int.MaxValue));
             File.WriteAllText(stale, "{\"Vurs");
 
             Start(dataDirectory: folder);
@@ -190,6 +191,88 @@ public sealed class RemoteSettingsTests : IDisposable
             Assert.Contains(harness.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("are unusable"));
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void A_hostile_answer_is_quoted_in_the_log_cut_to_80_characters()
+    {
+        var digits = new string('9', 1_000_000);
+        var name = new string('k', 5000);
+        _server.Respond(200, $"{{\"{name}\": {digits}}}");
+        var (harness, services, completions) = Start();
+
+        Update(harness, services, completions);
+
+        var warning = Assert.Single(harness.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("remote settings:"));
+        Assert.Contains($"\"{name[..80]}...\" is not an integer ({digits[..80]}...)", warning.Text);
+        Assert.InRange(warning.Text.Length, 0, 400);
+    }
+
+    private string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        _owned.Add(new Deleting(folder));
+        return folder;
+    }
+
+    private sealed record Deleting(string Folder) : IDisposable
+    {
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    // Read whole, a 1.2 GB file here stopped every launch; past the limit the file is not read at all.
+    [Fact]
+    public void Kept_settings_past_the_limit_are_moved_aside_with_one_warning_and_the_launch_goes_on_without()
+    {
+        var folder = NewFolder();
+        var cache = Path.Combine(folder, RemoteSettings.CacheFileName);
+        var padding = Enumerable.Range(0, 80_000).Select(i => $"\"pad{i}\": {i}");
+        File.WriteAllText(cache, "{\"Vursion\": 7, " + string.Join(", ", padding) + "}");
+        Assert.True(new FileInfo(cache).Length > 1024 * 1024);
+        var content = File.ReadAllText(cache);
+
+        var (harness, services, _) = Start(dataDirectory: folder);
+
+        Assert.Empty(services.RemoteSettings.Values);
+        var warning = Assert.Single(harness.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("remote settings:"));
+        Assert.Contains($"the kept settings in '{cache}' are unusable (the file is larger than the limit of 1 MiB); moved aside to '{cache}.unusable-", warning.Text);
+        Assert.False(File.Exists(cache));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, RemoteSettings.CacheFileName + ".unusable-*"))));
+    }
+
+    // The kept settings are read past a pipe or a device without opening it, with one warning, and a
+    // fetch that would keep new ones leaves the thing in their place as it stands.
+    [Theory]
+    [InlineData(BadFiles.Pipe, true)]
+    [InlineData(BadFiles.LinkToPipe, true)]
+    [InlineData(BadFiles.NullDevice, true)]
+    [InlineData(BadFiles.OtherDevice, true)]
+    [InlineData(BadFiles.Unreadable, false)]
+    public void Kept_settings_that_are_not_a_plain_file_are_skipped_with_a_warning_and_never_replaced(string kind, bool fetch)
+    {
+        var folder = NewFolder();
+        var cache = Path.Combine(folder, RemoteSettings.CacheFileName);
+        BadFiles.Make(kind, cache);
+        var before = BadFiles.Survey(folder);
+        var log = new DebugLog(() => 0);
+        var delivered = new List<Action>();
+
+        using var remote = BadFiles.Within(kind, folder, () => new RemoteSettings(_server.Address("/config"), folder, TimeSpan.FromSeconds(5), delivered.Add, log));
+
+        Assert.Empty(remote.Values);
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains($"the kept settings in '{cache}' (", warning.Text);
+        if (fetch)
+        {
+            _server.Respond(200, """{"Vursion": 3}""");
+            remote.ForceUpdate();
+            Sockets.Answered(remote.LastFetch);
+            foreach (var action in delivered) action();
+            Assert.Equal(3, remote.GetInt("Vursion"));
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith($"remote settings: could not keep the settings in '{cache}'"));
+        }
+        Assert.Equal(before, BadFiles.Survey(folder));
     }
 
     [Fact]

@@ -58,11 +58,14 @@ public class LauncherTests
     [InlineData("--key", "Q", "--key: 'Q' is not of the form KEY@SECONDS[+HOLD].")]
     [InlineData("--key", "Banana@1", "--key: 'Banana' is not a key")]
     [InlineData("--key", "W@1+x", "--key: 'x' in 'W@1+x' is not a hold time in seconds.")]
+    [InlineData("--key", "Escape@-0.5", "--key: '-0.5' in 'Escape@-0.5' is not a time in seconds.")]
+    [InlineData("--key", "W@soon+1", "--key: 'soon' in 'W@soon' is not a time in seconds.")]
     [InlineData("--click", "Bell", "--click: 'Bell' is not of the form NAME@SECONDS.")]
     [InlineData("--click", "Bell@soon", "--click: 'soon' in 'Bell@soon' is not a time in seconds.")]
     [InlineData("--click", "@5", "--click: '@5' is not of the form NAME@SECONDS.")]
     [InlineData("--watch", "Walker@0", "--watch: the watch period in 'Walker@0' must be above 0.")]
     [InlineData("--screenshot", "shot.png", "--screenshot: 'shot.png' is not of the form PATH@SECONDS.")]
+    [InlineData("--screenshot", "shot.png@-1", "--screenshot: '-1' in 'shot.png@-1' is not a time in seconds.")]
     [InlineData("--prefs", "", "--prefs needs a file path, not ''.")]
     [InlineData("--settings", " ", "--settings needs a file path, not ' '.")]
     [InlineData("--no-such-option", "1", "--no-such-option")]
@@ -106,6 +109,64 @@ public class LauncherTests
         Assert.Equal("", output);
     }
 
+    // The natural way to ask for "keep nothing": a store in memory with one line, the device left a
+    // device (it was moved aside and a plain file written in its place), nothing written beside it.
+    [Fact]
+    public void Prefs_on_the_null_device_keep_nothing_and_say_so_in_one_line()
+    {
+        using var h = new Harness(_ => { });
+        var folder = Path.Combine(h.TempDirectory, "dev");
+        Directory.CreateDirectory(folder);
+        var nul = Path.Combine(folder, "null");
+        // As root a node of the null device in a folder of the test's own; else a link to the system's.
+        if (Tool("mknod", nul, "c", "1", "3") != 0) File.CreateSymbolicLink(nul, "/dev/null");
+
+        var (code, output, error) = Launch("--headless", "--scene", "Yard", "--seconds", "1", "--log", "--prefs", nul, "--click", "Bell@0.5");
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.Single(output.Split('\n'), l => l.Contains($"preferences: '{nul}' is the null device, so nothing is kept"));
+        Assert.DoesNotContain("warning:", output);
+        Assert.Equal(["null"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal("character special file", KindOf(nul));
+    }
+
+    [Fact]
+    public async Task A_named_pipe_given_as_settings_is_refused_in_one_line_without_being_opened()
+    {
+        using var h = new Harness(_ => { });
+        var pipe = Path.Combine(h.TempDirectory, "settings.json");
+        Assert.Equal(0, Tool("mkfifo", pipe));
+
+        var launch = Task.Run(() => Launch("--headless", "--scene", "Other", "--seconds", "0.1", "--settings", pipe));
+        if (await Task.WhenAny(launch, Task.Delay(TimeSpan.FromSeconds(20))) != launch)
+        {
+            await using (new FileStream(pipe, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("the launch opened the pipe and waited on it");
+        }
+        var (code, output, error) = await launch;
+
+        Assert.Equal(2, code);
+        Assert.Equal($"kraw: settings file '{pipe}': it is a named pipe, not a file", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", output);
+    }
+
+    /// <summary>Runs a system tool: its exit status.</summary>
+    private static int Tool(string name, params string[] arguments) => RunTool(name, arguments).Code;
+
+    /// <summary>What the kind of a path is, in stat(1)'s words, following links.</summary>
+    private static string KindOf(string path) => RunTool("stat", ["-L", "-c", "%F", path]).Printed;
+
+    private static (int Code, string Printed) RunTool(string name, string[] arguments)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var printed = process.StandardOutput.ReadToEnd().Trim();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, printed);
+    }
+
     [Fact]
     public void A_missing_settings_file_named_on_the_command_line_is_an_error()
     {
@@ -124,6 +185,54 @@ public class LauncherTests
         Assert.StartsWith("kraw: --audio-out:", lines[0]);
         Assert.Contains("/nonexistent/kraw/run.wav", lines[0]);
         Assert.Equal("", output);
+    }
+
+    // A recording that cannot be written to its end is one warning; the run goes on to its end and
+    // the exit status says the file is incomplete. The disk that fills is the store's small disk: a
+    // file-size limit on the executable run as a process of its own.
+    [Theory]
+    [InlineData("/dev/full", "No space left on device")]
+    [InlineData("/proc/version", "")]
+    [InlineData("a disk that fills", "a full disk or a file-size limit")]
+    public void A_recording_that_fails_to_be_written_stops_with_one_warning_and_the_run_ends_with_status_3(string target, string reason)
+    {
+        using var h = new Harness(_ => { });
+        var prefs = Path.Combine(h.TempDirectory, "p.json");
+        int code;
+        string error;
+        if (target == "a disk that fills")
+        {
+            var wav = Path.Combine(h.TempDirectory, "run.wav");
+            var info = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("trap '' XFSZ; ulimit -f 64 && exec dotnet \"$@\"");
+            info.ArgumentList.Add("sh");
+            foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Kraw.Desktop.dll"), "--headless", "--scene", "Sandbox", "--seconds", "2", "--prefs", prefs, "--audio-out", wav })
+                info.ArgumentList.Add(argument);
+            info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            using var process = System.Diagnostics.Process.Start(info)!;
+            _ = process.StandardOutput.ReadToEndAsync();
+            error = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            code = process.ExitCode;
+            // What was written before the disk filled plays: the header counts no more than the file holds.
+            var bytes = File.ReadAllBytes(wav);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.InRange(BitConverter.ToUInt32(bytes, 40), 8u, (uint)bytes.Length - 44);
+        }
+        else
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            code = Launcher.Run(["--headless", "--scene", "Yard", "--seconds", "1", "--prefs", prefs, "--audio-out", target], output, errors, Scenes());
+            error = errors.ToString();
+        }
+
+        Assert.Equal(Launcher.RecordingIncomplete, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"kraw: warning: --audio-out: writing '", line);
+        Assert.Contains(reason, line);
+        Assert.Contains("the recording stops at", line);
     }
 
     // What a run plays, frame for frame with its run time: a tone that starts at 0.5 s is written from there on.

@@ -38,13 +38,13 @@ public class HighlightTests
     {
         using var h = Room();
         h.Step(2);
-        Assert.True(Hover(h, "Key").outlined);
-        Assert.Same(Hover(h, "Key").border, First(h, "Key"));
-        Assert.Same(Hover(h, "Lamp").nonBorder, First(h, "Lamp"));
+        Assert.True(Hover(h, "Key").Outlined);
+        Assert.Same(Hover(h, "Key").Border, First(h, "Key"));
+        Assert.Same(Hover(h, "Lamp").NonBorder, First(h, "Lamp"));
         LookAt(h, 0f, -1f);
         h.Step(1);
-        Assert.False(Hover(h, "Key").outlined);
-        Assert.Same(Hover(h, "Key").nonBorder, First(h, "Key"));
+        Assert.False(Hover(h, "Key").Outlined);
+        Assert.Same(Hover(h, "Key").NonBorder, First(h, "Key"));
     }
 
     [Fact]
@@ -54,14 +54,14 @@ public class HighlightTests
         h.Step(1);
         LookAt(h, 0.6f);
         h.Step(1);
-        Assert.True(Hover(h, "Key").outlined);
-        Assert.True(Hover(h, "Lamp").outlined);
+        Assert.True(Hover(h, "Key").Outlined);
+        Assert.True(Hover(h, "Lamp").Outlined);
         Assert.Same(Hover(h, "Key"), h.Get<Outliner>("Manager").LastHover);
 
         LookAt(h, 5f);
         h.Step(1);
-        Assert.False(Hover(h, "Key").outlined);
-        Assert.True(Hover(h, "Lamp").outlined);
+        Assert.False(Hover(h, "Key").Outlined);
+        Assert.True(Hover(h, "Lamp").Outlined);
         Assert.Null(h.Get<Outliner>("Manager").LastHover);
 
         LookAt(h, 0.6f);
@@ -69,7 +69,7 @@ public class HighlightTests
         Assert.Same(Hover(h, "Lamp"), h.Get<Outliner>("Manager").LastHover);
         LookAt(h, 5f);
         h.Step(1);
-        Assert.False(Hover(h, "Lamp").outlined);
+        Assert.False(Hover(h, "Lamp").Outlined);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public class HighlightTests
     {
         using var h = Room(scene => scene.CreateStaticBox("Chair", new Vector3(0, 1.6f, 1.2f), new Vector3(0.3f)));
         h.Step(3);
-        Assert.False(Hover(h, "Key").outlined);
-        Assert.Same(Hover(h, "Key").nonBorder, First(h, "Key"));
+        Assert.False(Hover(h, "Key").Outlined);
+        Assert.Same(Hover(h, "Key").NonBorder, First(h, "Key"));
     }
 
     [Fact]
@@ -118,19 +118,19 @@ public class HighlightTests
             r.Mesh = Meshes.Cube(0.3f);
             r.SharedMaterials = [plainA, plainB, glass, rope];
             var hover = o.AddComponent<OnHoverBorder>();
-            (hover.border, hover.border2, hover.nonBorder, hover.nonBorder2, hover.severalMats) = (borderA, borderB, plainA, plainB, true);
+            (hover.Border, hover.Border2, hover.NonBorder, hover.NonBorder2, hover.SeveralMats) = (borderA, borderB, plainA, plainB, true);
         });
         h.Step(1);
         var renderer = h.Get<MeshRenderer>("Jar");
         var third = renderer.SharedMaterials[2];
         Assert.NotSame(glass, third);
         Assert.Equal("glass", third.Name);
-        h.Get<OnHoverBorder>("Jar").outlined = true;
+        h.Get<OnHoverBorder>("Jar").Outlined = true;
         h.Step(1);
         Assert.Equal(new[] { borderA, borderB }, renderer.SharedMaterials[..2]);
         Assert.Same(third, renderer.SharedMaterials[2]);
         Assert.Equal("rope", renderer.SharedMaterials[3].Name);
-        h.Get<OnHoverBorder>("Jar").outlined = false;
+        h.Get<OnHoverBorder>("Jar").Outlined = false;
         h.Step(1);
         Assert.Equal(new[] { plainA, plainB }, renderer.SharedMaterials[..2]);
         Assert.Same(third, renderer.SharedMaterials[2]);

@@ -60,7 +60,7 @@ public class MessageTests
     [MemberData(nameof(Crossings))]
     public void A_player_walking_through_sends_the_entry_and_exit_messages(string? leave, bool destroy, string[] heard)
     {
-        using var h = Hall(t => { t.Message = "Enter"; t.MessageLeave = leave; t.destroy = destroy; });
+        using var h = Hall(t => { t.Message = "Enter"; t.MessageLeave = leave; t.Destroy = destroy; });
         h.RunSeconds(1.2f, Frame);
         Assert.Equal(new[] { "Enter" }, Heard(h));
         h.RunSeconds(3f, Frame);
@@ -80,7 +80,7 @@ public class MessageTests
     [Fact]
     public void An_enemy_walking_through_a_player_trigger_changes_nothing()
     {
-        using var h = Hall(t => { t.Message = "Enter"; t.MessageLeave = "Leave"; t.destroy = true; }, walkerTag: "Enemy");
+        using var h = Hall(t => { t.Message = "Enter"; t.MessageLeave = "Leave"; t.Destroy = true; }, walkerTag: "Enemy");
         h.RunSeconds(4f, Frame);
         Assert.Empty(Heard(h));
         Assert.NotNull(h.Scene.Find("Zone"));
@@ -127,7 +127,7 @@ public class MessageTests
         var manager = scene.CreateObject("Manager");
         manager.AddComponent<Receiver>();
         var o = scene.CreateObject("Whisper");
-        var awake = o.AddComponent<AwakeMSG>();
+        var awake = o.AddComponent<MessageOnActivate>();
         (awake.OffOnGameStart, awake.Destroyable, awake.MSG, awake.GO) = (offAtStart, destroyable, "Woke", manager);
     });
 
@@ -162,7 +162,7 @@ public class MessageTests
         lamp.SetActive(false);
         var timer = scene.CreateObject("Timer");
         var later = timer.AddComponent<SetActiveAfterTime>();
-        (later.sec, later.GO) = (sec, lamp);
+        (later.Sec, later.GO) = (sec, lamp);
     });
 
     private static SceneObject Lamp(Harness h) => h.Scene.Roots.Single(o => o.Name == "Lamp");
@@ -206,7 +206,7 @@ public class MessageTests
                 mover.Center = new Vector3(0, 0.9f, 0);
                 o.AddComponent<Probe>().PhysicsStep = p => mover.Move(new Vector3(0, 0, 2f * Time.FrameTime));
             }
-            bead.AddComponent<IgnoreCollide>().CollisionsToIgnore.AddRange([null, scene.Roots.First(o => o.Name == "Ghost").GetComponent<Collider>()]);
+            bead.AddComponent<IgnoreCollisions>().CollisionsToIgnore.AddRange([null, scene.Roots.First(o => o.Name == "Ghost").GetComponent<Collider>()]);
         });
         h.RunSeconds(3f, Frame);
         Assert.True(h.Find("Ghost").Transform.Position.Z > 5f);

@@ -139,7 +139,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void The_look_speed_slider_sets_the_look_component_without_touching_the_preferences()
+    public void The_look_speed_slider_sets_the_look_component_and_stores_it_for_the_next_scene()
     {
         var (h, o) = Level(withLook: true);
         using var _ = h;
@@ -147,7 +147,8 @@ public class OverlayTests
         Assert.Equal(27f, h.Get<RotateCamera>("Body").RotationSpeed);
         Assert.Equal(27f, o.UI.Sensitivity);
         h.Step(1, Frame);
-        Assert.False(h.Prefs.HasKey("Sensitivity"));
+        Assert.Equal(27f, h.Prefs.GetFloat("Sensitivity"), 3);
+        Assert.Equal(27f / 15f, h.Prefs.GetFloat("Sens"), 3);
     }
 
     [Fact]
@@ -164,7 +165,7 @@ public class OverlayTests
     {
         var (h, o) = Level();
         using var _ = h;
-        o.AddButton("DoorBtn", "Open", o.UI, nameof(UI.FlashWhite));
+        o.AddButton("DoorBtn", "Open", o.UI, nameof(ScreenOverlay.FlashWhite));
         var draws = h.Runtime.System<UISystem>().BuildDrawList();
         Assert.Same(o.Fade, draws[^1].Graphic);
         var screen = draws[^1].ScreenRect;
@@ -176,8 +177,8 @@ public class OverlayTests
     {
         var (h, o) = Level();
         using var _ = h;
-        var first = o.AddButton("DoorBtn", "Open", o.UI, nameof(UI.FlashWhite), Kraw.Engine.Input.Key.E);
-        var second = o.AddButton("PlankBtn", "Pull", o.UI, nameof(UI.FlashWhite));
+        var first = o.AddButton("DoorBtn", "Open", o.UI, nameof(ScreenOverlay.FlashWhite), Kraw.Engine.Input.Key.E);
+        var second = o.AddButton("PlankBtn", "Pull", o.UI, nameof(ScreenOverlay.FlashWhite));
         Assert.True(second.GetComponent<RectTransform>()!.ScreenRect.Y < first.GetComponent<RectTransform>()!.ScreenRect.Y);
         h.Step(60, Frame);
         h.Tap(Kraw.Engine.Input.Key.E, Frame);

@@ -56,11 +56,11 @@ public class ToolsTests
             if (next is not ("Door" or "none")) Wall(scene, "Next", 10f, next == "" ? SceneObject.Untagged : next);
         });
         using var _ = h;
-        Tools.Openable = Tools.Item = Tools.Eventable = false;
-        Assert.True(Tools.Interactable(eye));
-        Assert.True(Tools.Openable);
-        Assert.Equal("Door", Tools.hit.SceneObject!.Name);
-        Assert.Equal(2.9f, Tools.hit.Distance, 3);
+        Gaze.Openable = Gaze.Item = Gaze.Eventable = false;
+        Assert.True(Gaze.Interactable(eye));
+        Assert.True(Gaze.Openable);
+        Assert.Equal("Door", Gaze.Hit.SceneObject!.Name);
+        Assert.Equal(2.9f, Gaze.Hit.Distance, 3);
 
         if (next == "Door") Move(h, "Door", distance);
         else
@@ -69,9 +69,9 @@ public class ToolsTests
             if (next != "none") Move(h, "Next", distance);
         }
         h.Step(1);
-        Assert.Equal(result, Tools.Interactable(eye));
-        Assert.Equal((openable, item, eventable), (Tools.Openable, Tools.Item, Tools.Eventable));
-        Assert.Equal(hitKept, Tools.hit.HasHit);
+        Assert.Equal(result, Gaze.Interactable(eye));
+        Assert.Equal((openable, item, eventable), (Gaze.Openable, Gaze.Item, Gaze.Eventable));
+        Assert.Equal(hitKept, Gaze.Hit.HasHit);
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public class ToolsTests
     {
         var (h, eye) = Eye(scene => Wall(scene, "Wall", 1f));
         using var _ = h;
-        Assert.True(Tools.Ray(eye, 2f));
-        Assert.Equal("Wall", Tools.hit.SceneObject!.Name);
-        Assert.False(Tools.Ray(eye, 0.5f));
-        Assert.Null(Tools.hit.SceneObject);
+        Assert.True(Gaze.Ray(eye, 2f));
+        Assert.Equal("Wall", Gaze.Hit.SceneObject!.Name);
+        Assert.False(Gaze.Ray(eye, 0.5f));
+        Assert.Null(Gaze.Hit.SceneObject);
     }
 
     [Theory]
@@ -92,10 +92,10 @@ public class ToolsTests
     {
         var (h, eye) = Eye(scene => Wall(scene, "Wall", 0.05f));
         using var _ = h;
-        Assert.False(Tools.Ray(eye, range));
-        Assert.False(Tools.Ray(eye, range, true));
-        Assert.False(Tools.Ray(eye, range, Color.Red));
-        Assert.False(Tools.hit.HasHit);
+        Assert.False(Gaze.Ray(eye, range));
+        Assert.False(Gaze.Ray(eye, range, true));
+        Assert.False(Gaze.Ray(eye, range, Color.Red));
+        Assert.False(Gaze.Hit.HasHit);
     }
 
     [Fact]
@@ -109,15 +109,15 @@ public class ToolsTests
             Wall(scene, "Wall", 5f).Transform.LocalScale = new Vector3(3, 3, 1);
         });
         using var _ = h;
-        Assert.True(Tools.Ray(eye, 10f));
-        Assert.Equal("Zone", Tools.hit.SceneObject!.Name);
+        Assert.True(Gaze.Ray(eye, 10f));
+        Assert.Equal("Zone", Gaze.Hit.SceneObject!.Name);
         foreach (bool hitTriggers in new[] { true, false })
         {
-            Assert.True(Tools.Ray(eye, 10f, hitTriggers));
-            Assert.Equal("Plank", Tools.hit.SceneObject!.Name);
+            Assert.True(Gaze.Ray(eye, 10f, hitTriggers));
+            Assert.Equal("Plank", Gaze.Hit.SceneObject!.Name);
         }
         h.Find("Plank").Layer = Layers.Default;
-        Assert.False(Tools.Ray(eye, 10f, true));
+        Assert.False(Gaze.Ray(eye, 10f, true));
     }
 
     [Fact]
@@ -126,10 +126,10 @@ public class ToolsTests
         var (h, eye) = Eye(scene => Wall(scene, "Side", 1.5f, x: 0f));
         using var _ = h;
         eye.Rotation = Angles.Euler(0, -90, 0);
-        Assert.False(Tools.Ray(eye, 5f));
-        Assert.True(Tools.RayCastDirection(eye, 5f, Vector3.UnitX));
-        Assert.Equal("Side", Tools.hit.SceneObject!.Name);
-        Assert.False(Tools.RayCastDirection(eye, 1f, Vector3.UnitX));
+        Assert.False(Gaze.Ray(eye, 5f));
+        Assert.True(Gaze.RayCastDirection(eye, 5f, Vector3.UnitX));
+        Assert.Equal("Side", Gaze.Hit.SceneObject!.Name);
+        Assert.False(Gaze.RayCastDirection(eye, 1f, Vector3.UnitX));
     }
 
     [Fact]
@@ -141,16 +141,16 @@ public class ToolsTests
             Wall(scene, "Crate", 2f, x: 3f);
         });
         using var _ = h;
-        Tools.lastTransform = null;
-        Assert.Equal("Monster", Tools.DetectedTransform(eye, 5f)!.Name);
-        Assert.Null(Tools.lastTransform);
+        Gaze.LastTransform = null;
+        Assert.Equal("Monster", Gaze.DetectedTransform(eye, 5f)!.Name);
+        Assert.Null(Gaze.LastTransform);
         eye.Position = new Vector3(3, 1.6f, 0);
-        Assert.Equal("Crate", Tools.DetectedTransform(eye, 5f)!.Name);
-        Assert.Equal("Monster", Tools.lastTransform!.Name);
-        Assert.Null(Tools.DetectedTransform(eye, 1f));
-        Assert.Equal("Crate", Tools.lastTransform!.Name);
-        Assert.Null(Tools.DetectedTransform(eye, 1f));
-        Assert.Equal("Crate", Tools.lastTransform!.Name);
+        Assert.Equal("Crate", Gaze.DetectedTransform(eye, 5f)!.Name);
+        Assert.Equal("Monster", Gaze.LastTransform!.Name);
+        Assert.Null(Gaze.DetectedTransform(eye, 1f));
+        Assert.Equal("Crate", Gaze.LastTransform!.Name);
+        Assert.Null(Gaze.DetectedTransform(eye, 1f));
+        Assert.Equal("Crate", Gaze.LastTransform!.Name);
     }
 
     [Fact]
@@ -164,13 +164,13 @@ public class ToolsTests
             Wall(scene, "Jar", 1f).Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
         });
         using var _ = h;
-        Assert.False(Tools.Outlineable(eye));
+        Assert.False(Gaze.Outlineable(eye));
         h.Find("Jar").SetActive(false);
-        Assert.True(Tools.Outlineable(eye));
-        Assert.Same(h.Get<OnHoverBorder>("Key"), Tools.DetectedOutline(eye, 0f));
+        Assert.True(Gaze.Outlineable(eye));
+        Assert.Same(h.Get<OnHoverBorder>("Key"), Gaze.DetectedOutline(eye, 0f));
         eye.Position = new Vector3(0, 1.6f, -1.5f);
-        Assert.False(Tools.Outlineable(eye));
-        Assert.Throws<InvalidOperationException>(() => Tools.DetectedOutline(eye, 3f));
+        Assert.False(Gaze.Outlineable(eye));
+        Assert.Throws<InvalidOperationException>(() => Gaze.DetectedOutline(eye, 3f));
     }
 
     private static (Harness, Camera) View()
@@ -197,7 +197,7 @@ public class ToolsTests
         var (h, camera) = View();
         using var _ = h;
         h.Find("Goal").Transform.Position = new Vector3(x, y, z);
-        Assert.Equal(seen, Tools.SeeObject(camera, h.Find("Goal").Transform));
+        Assert.Equal(seen, Gaze.SeeObject(camera, h.Find("Goal").Transform));
     }
 
     [Fact]
@@ -212,10 +212,10 @@ public class ToolsTests
         Assert.InRange(viewport.X, -1e-5f, 1e-5f);
         goal.Position = new Vector3(-MathF.Abs(goal.Position.X) - 1e-3f, goal.Position.Y, goal.Position.Z);
         Assert.True(camera.WorldToViewportPoint(goal.Position).X <= 0f);
-        Assert.False(Tools.SeeObject(camera, goal));
+        Assert.False(Gaze.SeeObject(camera, goal));
         var (o2, d2) = camera.ViewportPointToRay(new Vector2(0.001f, 0.5f));
         goal.Position = o2 + d2 * 5f;
-        Assert.True(Tools.SeeObject(camera, goal));
+        Assert.True(Gaze.SeeObject(camera, goal));
     }
 
     [Fact]
@@ -232,10 +232,10 @@ public class ToolsTests
             layer.State("intro", first);
             layer.State("again", second);
         });
-        Assert.Same(first, Tools.AC(anim!, "kraw_intro"));
-        Assert.Null(Tools.AC(anim!, "Kraw_intro"));
-        Assert.Equal(4.5f, Tools.AnimationClipLength(anim!, "kraw_intro"));
-        var e = Assert.Throws<ArgumentException>(() => Tools.AnimationClipLength(anim!, "roar"));
+        Assert.Same(first, Gaze.AC(anim!, "kraw_intro"));
+        Assert.Null(Gaze.AC(anim!, "Kraw_intro"));
+        Assert.Equal(4.5f, Gaze.AnimationClipLength(anim!, "kraw_intro"));
+        var e = Assert.Throws<ArgumentException>(() => Gaze.AnimationClipLength(anim!, "roar"));
         Assert.Contains("roar", e.Message);
     }
 
@@ -252,19 +252,19 @@ public class ToolsTests
         h.Input.Touch(1, stick!.GetComponent<Kraw.Engine.UI.RectTransform>()!.ScreenRect.Center + new Vector2(100, 0));
         h.Step(2);
         Assert.True(stick.Direction.X > 0.5f);
-        Assert.Equal(0f, Tools.Horizontal());
+        Assert.Equal(0f, Gaze.Horizontal());
         h.Input.EndTouch(1);
         h.Press(Kraw.Engine.Input.Key.A);
         h.Press(Kraw.Engine.Input.Key.W);
         h.RunSeconds(1f);
-        Assert.Equal(-1f, Tools.Horizontal(), 3);
-        Assert.Equal(1f, Tools.Vertical(), 3);
+        Assert.Equal(-1f, Gaze.Horizontal(), 3);
+        Assert.Equal(1f, Gaze.Vertical(), 3);
     }
 
     [Fact]
     public void The_game_is_never_inside_an_editor()
     {
-        Assert.False(Tools.Editor());
-        Assert.True(Tools.Mobile());
+        Assert.False(Gaze.Editor());
+        Assert.True(Gaze.Mobile());
     }
 }

@@ -175,7 +175,7 @@ public class WidgetTests
         });
         Assert.Equal("Open the door", text!.Value);
         h.Runtime.Language = SystemLanguage.Portuguese;
-        text.GetComponent<Translate>()!.Translate_();
+        text.GetComponent<Translate>()!.Apply();
         Assert.Equal("Abrir", text.Value);
     }
 
@@ -189,7 +189,7 @@ public class WidgetTests
         using var h = WidgetScene((scene, canvas) =>
         {
             text = Widgets.Text(canvas, "FPS", "");
-            text.SceneObject.AddComponent<FPS>();
+            text.SceneObject.AddComponent<FrameRateText>();
         });
         h.Step(1, frame);
         Assert.Equal(shown, text!.Value);
@@ -202,7 +202,7 @@ public class WidgetTests
         using var h = WidgetScene((scene, canvas) =>
         {
             text = Widgets.Text(canvas, "FPS", "");
-            text.SceneObject.AddComponent<FPS>();
+            text.SceneObject.AddComponent<FrameRateText>();
         });
         h.Step(1, 0.02f);
         Assert.Equal("50.00", text!.Value);
@@ -221,7 +221,7 @@ public class WidgetTests
         using var h = WidgetScene((scene, canvas) =>
         {
             text = Widgets.Text(canvas, "FPS", "");
-            text.SceneObject.AddComponent<FPS>();
+            text.SceneObject.AddComponent<FrameRateText>();
         });
         h.Step(1, 0.02f);
         h.Runtime.Clock.TimeScale = 0f;

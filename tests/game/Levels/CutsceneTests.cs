@@ -43,9 +43,9 @@ public sealed class CutsceneTests
                 controllers[i] = anim;
                 if (i > 0) shot.SetActive(false);
             }
-            (cutscene.one, cutscene.two, cutscene.thr, cutscene.fo, cutscene.five) = (controllers[0], controllers[1], controllers[2], controllers[3], controllers[4]);
-            (cutscene.fade, cutscene.fade2, cutscene.fade3, cutscene.fade4, cutscene.fade5) = (fades[0], fades[1], fades[2], fades[3], fades[4]);
-            cutscene.ambient = Ambient;
+            (cutscene.One, cutscene.Two, cutscene.Thr, cutscene.Fo, cutscene.Five) = (controllers[0], controllers[1], controllers[2], controllers[3], controllers[4]);
+            (cutscene.Fade, cutscene.Fade2, cutscene.Fade3, cutscene.Fade4, cutscene.Fade5) = (fades[0], fades[1], fades[2], fades[3], fades[4]);
+            cutscene.Ambient = Ambient;
         }, "Cutscene", new HarnessOptions { Scenes = others });
         return h;
     }
@@ -88,7 +88,7 @@ public sealed class CutsceneTests
     {
         using var h = Shots(FiveToNine);
         h.RunSeconds(0.5f);
-        var first = h.Get<Cutscene>("Cutscene").fade;
+        var first = h.Get<Cutscene>("Cutscene").Fade;
         Assert.InRange(first.Cover, 0.3f, 0.7f);
         h.RunSeconds(1f);
         Assert.Equal(0f, first.Cover);
@@ -97,7 +97,7 @@ public sealed class CutsceneTests
         Assert.InRange(first.Cover, 0.3f, 0.7f);
 
         h.RunSeconds(1.1f); // 5.6 s: shot two, under its own fade
-        var second = h.Get<Cutscene>("Cutscene").fade2;
+        var second = h.Get<Cutscene>("Cutscene").Fade2;
         Assert.InRange(second.Cover, 0.3f, 0.5f);
     }
 
@@ -127,12 +127,12 @@ public sealed class CutsceneTests
         var cutscene = h.Get<Cutscene>("Cutscene");
         h.RunUntil(() => Active(h, "Shot3"), 12f);
         Assert.Equal(11.0, h.Clock.RunTime, 1);
-        Assert.True(cutscene.thr.IsTriggerSet("3") || cutscene.thr.GetCurrentStateInfo().IsName("3"));
+        Assert.True(cutscene.Thr.IsTriggerSet("3") || cutscene.Thr.GetCurrentStateInfo().IsName("3"));
 
         h.Step();
-        Assert.True(cutscene.fade3.IsFading);
+        Assert.True(cutscene.Fade3.IsFading);
         h.RunSeconds(0.5f);
-        Assert.True(cutscene.fade3.Cover > 0.4f);
+        Assert.True(cutscene.Fade3.Cover > 0.4f);
         Assert.False(Active(h, "Shot4"));
 
         h.RunUntil(() => Active(h, "Shot4"), 1f);
@@ -145,7 +145,7 @@ public sealed class CutsceneTests
     {
         using var h = Shots(FiveToNine);
         h.Runtime.DevKeys = true;
-        var fade = h.Get<Cutscene>("Cutscene").fade;
+        var fade = h.Get<Cutscene>("Cutscene").Fade;
         h.RunSeconds(1.2f);
         Assert.Equal(0f, fade.Cover);
 
@@ -166,7 +166,7 @@ public sealed class CutsceneTests
     public void Without_the_development_keys_Space_and_V_leave_the_fade_alone()
     {
         using var h = Shots(FiveToNine);
-        var fade = h.Get<Cutscene>("Cutscene").fade;
+        var fade = h.Get<Cutscene>("Cutscene").Fade;
         h.RunSeconds(1.2f);
         h.Tap(Key.Space);
         h.RunSeconds(0.5f);
@@ -195,7 +195,7 @@ public sealed class CutsceneTests
         var scenes = GameScenes.Create();
         using var h = new Harness(scenes, SceneNames.Story);
         var cutscene = h.Get<Cutscene>("Cutscene");
-        var lengths = cutscene.one.Clips.Where(c => c.Name.Length == 1).ToDictionary(c => c.Name, c => c.Length);
+        var lengths = cutscene.One.Clips.Where(c => c.Name.Length == 1).ToDictionary(c => c.Name, c => c.Length);
         Assert.Equal(["1", "2", "3", "4", "5"], lengths.Keys.Order());
         Assert.All(lengths.Values, l => Assert.InRange(l, 5f, 9f));
 

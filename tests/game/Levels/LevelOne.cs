@@ -23,10 +23,10 @@ internal sealed class LevelOne : IDisposable
     }
 
     public Harness H { get; }
-    public GM1 Gm => H.Get<GM1>("Manager");
-    public SceneObject Player => H.Scene.FindObjectOfType<PlayerTut>()!.SceneObject;
-    public PlayerTut Tut => H.Scene.FindObjectOfType<PlayerTut>()!;
-    public FPSControllerNEW Controller => Player.GetComponent<FPSControllerNEW>()!;
+    public LevelOneDirector Gm => H.Get<LevelOneDirector>("Manager");
+    public SceneObject Player => H.Scene.FindObjectOfType<LevelOnePlayer>()!.SceneObject;
+    public LevelOnePlayer Tut => H.Scene.FindObjectOfType<LevelOnePlayer>()!;
+    public TouchWalkController Controller => Player.GetComponent<TouchWalkController>()!;
     public RotateCamera Look => Player.GetComponent<RotateCamera>()!;
     public SceneObject? Active(string name) => H.Scene.Find(name);
     public bool IsActive(string name) => H.Scene.Find(name) != null;
@@ -51,7 +51,7 @@ internal sealed class LevelOne : IDisposable
     public void WalkToTheDoor()
     {
         H.Press(Key.W);
-        RunUntil(() => Gm.openedWood, 8f);
+        RunUntil(() => Gm.OpenedWood, 8f);
         H.Release(Key.W);
         Step();
     }
@@ -63,7 +63,7 @@ internal sealed class LevelOne : IDisposable
         Click("Plank1");
         RunUntil(() => IsActive("Plank2"), 7f);
         Click("Plank2");
-        RunUntil(() => Gm.canOpenDoor, 2f);
+        RunUntil(() => Gm.CanOpenDoor, 2f);
         Step();
     }
 

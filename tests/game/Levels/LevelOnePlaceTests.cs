@@ -55,10 +55,10 @@ public class LevelOnePlaceTests
     {
         using var level = new LevelOne();
         level.StartLevel();
-        level.Controller.canWalk = false;
+        level.Controller.CanWalk = false;
         level.Player.Transform.Position = new Vector3(0.5f, LevelOneHouse.FloorY, z);
         level.Face(yaw);
-        level.Controller.canWalk = true;
+        level.Controller.CanWalk = true;
         Hold(level, Key.W, 1.5f);
         float x = level.PlayerPosition.X;
         Assert.True(MathF.Abs(x - wallX) > 0.25f && MathF.Sign(x - wallX) == MathF.Sign(0.5f - wallX), $"through the wall, at x {x}");
@@ -138,14 +138,14 @@ public class LevelOnePlaceTests
         Assert.True(face.Z > 0.3f && MathF.Abs(face.Y) < face.Z * 0.35f, $"its face at {face} from his eyes is not in his face");
     }
 
-    private static readonly Vector3 KidnapEye = GM1.KidnapPosition + new Vector3(0, PlayerPrefab.EyeHeight, 0);
+    private static readonly Vector3 KidnapEye = LevelOneDirector.KidnapPosition + new Vector3(0, PlayerPrefab.EyeHeight, 0);
 
     private static Vector3 FaceOf(Transform head) => head.TransformPoint(new Vector3(0, 0.22f, 0.1f));
 
     private static bool InSight(Vector3 eye, Vector3 point)
     {
         var to = point - eye;
-        return !Physics.Raycast(eye, Vector3.Normalize(to), out _, to.Length() - 0.05f);
+        return !PhysicsQueries.Raycast(eye, Vector3.Normalize(to), out _, to.Length() - 0.05f);
     }
 }
 

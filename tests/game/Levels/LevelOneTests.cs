@@ -24,7 +24,7 @@ public class LevelOneTests
         Assert.True(level.IsActive("canvasUI"));
         Assert.False(level.IsActive("Player"));
         Assert.False(level.IsActive("Overlay"));
-        Assert.Contains(h.LogTexts, t => t.StartsWith($"ads: request for zone {Constants.Interstitial}", StringComparison.Ordinal));
+        Assert.Contains(h.LogTexts, t => t.StartsWith($"ads: request for zone {AdNetworkIds.Interstitial}", StringComparison.Ordinal));
         level.Run(1f);
         Assert.Equal(0f, h.Get<Image>("blk2").DisplayAlpha, 3);
 
@@ -36,27 +36,27 @@ public class LevelOneTests
         Assert.True(level.IsActive("Overlay"));
         Assert.False(level.IsActive("canvasUI"));
         level.Run(2f);
-        Assert.Equal(0f, h.Scene.FindObjectOfType<UI>()!.blk.DisplayAlpha, 3);
+        Assert.Equal(0f, h.Scene.FindObjectOfType<ScreenOverlay>()!.Blk.DisplayAlpha, 3);
 
         // Up the path with W, into the spot's trigger: frozen at the door, facing it.
         level.WalkToTheDoor();
-        Assert.True(Vectors.Same(GM1.SpotPosition, level.PlayerPosition));
+        Assert.True(Vectors.Same(LevelOneDirector.SpotPosition, level.PlayerPosition));
         Assert.Equal(Quaternion.Identity, level.Player.Transform.Rotation);
-        Assert.False(level.Controller.canWalk);
+        Assert.False(level.Controller.CanWalk);
         Assert.False(level.Look.Enabled);
         Assert.False(level.IsActive("TODEL"));
         Assert.False(level.IsActive("TODEL1"));
         Assert.True(level.IsActive("RemovableWoodPlank"));
 
         level.PullBothPlanks();
-        Assert.True(level.Gm.wood1 && level.Gm.wood2);
-        Assert.True(level.Controller.canWalk);
+        Assert.True(level.Gm.Wood1 && level.Gm.Wood2);
+        Assert.True(level.Controller.CanWalk);
         Assert.False(level.IsActive("RemovableWoodPlank"));
         Assert.True(level.IsActive("OpenDoor"), "the open-door button shows while he faces the door");
 
         level.Click("OpenDoor");
         Assert.False(level.IsActive("OpenDoor"));
-        Assert.True(level.Tut.openedDoor);
+        Assert.True(level.Tut.OpenedDoor);
         level.Run(2f);
 
         // In through the door: the monster shows itself, seen from the hall, and is gone 2.3 s later.
@@ -72,8 +72,8 @@ public class LevelOneTests
         level.RunUntil(() => h.Prefs.GetInt("lvl") == 1, 5f);
         h.Release(Key.W);
         double taken = h.Clock.RunTime;
-        Assert.True(Vectors.Same(GM1.KidnapPosition, level.PlayerPosition));
-        Assert.False(level.Controller.canWalk);
+        Assert.True(Vectors.Same(LevelOneDirector.KidnapPosition, level.PlayerPosition));
+        Assert.False(level.Controller.CanWalk);
         int loads = level.LogCount("scene loaded: 1");
         level.RunUntil(() => level.LogCount("scene loaded: 1") > loads, 4f);
         Assert.Equal(3.0, h.Clock.RunTime - taken, 1);
@@ -171,11 +171,11 @@ public class LevelOneTests
     private static bool InView(Transform target)
     {
         var camera = Camera.Main!;
-        if (!Tools.SeeObject(camera, target)) return false;
+        if (!Gaze.SeeObject(camera, target)) return false;
         var eye = camera.Transform.Position;
         var toTarget = target.Position - eye;
         // Nothing solid between the eye and the face.
-        return !Kraw.Engine.Physics.Physics.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
+        return !Kraw.Engine.Physics.PhysicsQueries.Raycast(eye, Vector3.Normalize(toTarget), out var hit, toTarget.Length())
             || hit.Transform!.IsChildOf(target.Root);
     }
 
@@ -190,12 +190,12 @@ public class LevelOneTests
         level.Run(0.5f);
         level.H.Release(Key.S);
         var away = level.PlayerPosition;
-        Assert.False(Vectors.Same(away, GM1.SpotPosition));
+        Assert.False(Vectors.Same(away, LevelOneDirector.SpotPosition));
 
         Messages.Send(level.Gm.SceneObject, "OnSpot");
         level.Run(3f);
         Assert.True(Vectors.Same(away, level.PlayerPosition));
-        Assert.True(level.Controller.canWalk);
+        Assert.True(level.Controller.CanWalk);
         Assert.False(level.IsActive("RemovableWoodPlank"));
         Assert.False(level.IsActive("Plank1"));
     }
@@ -209,7 +209,7 @@ public class LevelOneTests
         level.StartLevel();
         level.WalkToTheDoor();
         if (!seenAtOnce) level.Face(180f);
-        Assert.Equal(seenAtOnce, level.Gm.spottedDove);
+        Assert.Equal(seenAtOnce, level.Gm.SpottedDove);
 
         Messages.Send(level.Gm.SceneObject, "Dove");
         int waitedFrames = 0;
@@ -225,7 +225,7 @@ public class LevelOneTests
         Assert.Equal(seenAtOnce ? 1 : 0, level.LogCount("playfedanim"));
         level.Step();
         Assert.Equal("DoveShow", level.Monster.GetCurrentStateInfo().Name);
-        Assert.False(level.Gm.canLookAtDove);
+        Assert.False(level.Gm.CanLookAtDove);
         level.RunUntil(() => !level.IsActive("ZarareAR"), 4f);
         Assert.Equal(showSeconds, level.H.Clock.RunTime - start, 1);
         Assert.Equal(waitedFrames, level.LogCount("playfedWAITanim"));
@@ -239,12 +239,12 @@ public class LevelOneTests
         Messages.Send(level.Gm.SceneObject, "Dove");
         level.Run(2f);
         Assert.True(level.IsActive("ZarareAR"));
-        Assert.False(level.Gm.spottedDove);
+        Assert.False(level.Gm.SpottedDove);
         Assert.True(level.LogCount("playfedWAITanim") >= 100);
 
         level.H.Runtime.DevKeys = true;
         level.H.Tap(Key.Y, LevelOne.Frame);
-        Assert.True(level.Gm.spottedDove, "the house is straight ahead of the path");
+        Assert.True(level.Gm.SpottedDove, "the house is straight ahead of the path");
         double start = level.H.Clock.RunTime;
         level.RunUntil(() => !level.IsActive("ZarareAR"), 4f);
         Assert.Equal(3.5, level.H.Clock.RunTime - start, 1);
@@ -257,20 +257,20 @@ public class LevelOneTests
     public void The_coin_text_shows_the_stored_count(int? coins, string shown)
     {
         using var level = new LevelOne(r => { if (coins is int c) r.Prefs.SetInt("coin", c); });
-        Assert.Equal(shown, level.Gm.coinT.Value);
+        Assert.Equal(shown, level.Gm.CoinT.Value);
     }
 
     [Fact]
     public void The_coin_text_is_left_alone_while_inactive()
     {
         using var level = new LevelOne();
-        level.Gm.coinT.SceneObject.SetActive(false);
+        level.Gm.CoinT.SceneObject.SetActive(false);
         level.H.Prefs.SetInt("coin", 40);
         level.Step(3);
-        Assert.Equal("0", level.Gm.coinT.Value);
-        level.Gm.coinT.SceneObject.SetActive(true);
+        Assert.Equal("0", level.Gm.CoinT.Value);
+        level.Gm.CoinT.SceneObject.SetActive(true);
         level.Step();
-        Assert.Equal("40", level.Gm.coinT.Value);
+        Assert.Equal("40", level.Gm.CoinT.Value);
     }
 
     [Fact]
@@ -364,7 +364,7 @@ public class LevelOneTests
         Assert.True(level.IsActive("PlankHint"));
 
         level.Click("Plank1");
-        Assert.True(level.Gm.wood1);
+        Assert.True(level.Gm.Wood1);
         Assert.False(level.IsActive("Plank1"));
         level.Step();
         Assert.False(level.IsActive("PlankHint"));
@@ -372,12 +372,12 @@ public class LevelOneTests
         // A frame to notice the press, 1 s, 5 s, and a frame each for the waits to come due.
         Assert.InRange(toSecond, 6f, 6f + 4 * LevelOne.Frame);
         Assert.True(level.IsActive("PlankHint"));
-        Assert.False(level.Controller.canWalk, "frozen all through the tutorial");
+        Assert.False(level.Controller.CanWalk, "frozen all through the tutorial");
 
         level.Click("Plank2");
-        float toEnd = level.RunUntil(() => level.Gm.canOpenDoor, 2f);
+        float toEnd = level.RunUntil(() => level.Gm.CanOpenDoor, 2f);
         Assert.Equal(1.07f, toEnd, 1);
-        Assert.True(level.Controller.canWalk && level.Look.Enabled);
+        Assert.True(level.Controller.CanWalk && level.Look.Enabled);
         Assert.True(level.IsActive("Controls"));
     }
 
@@ -457,11 +457,11 @@ public class LevelOneTests
         level.Click("Plank1");
         level.RunUntil(() => level.IsActive("Plank2"), 7f);
         level.Click("Plank2");
-        level.RunUntil(() => level.Gm.canOpenDoor, 2f);
+        level.RunUntil(() => level.Gm.CanOpenDoor, 2f);
         level.Run(1f);
-        Assert.True(level.Gm.wood1 && level.Gm.wood2);
+        Assert.True(level.Gm.Wood1 && level.Gm.Wood2);
         Assert.False(level.IsActive("Plank1") || level.IsActive("Plank2") || level.IsActive("PlankHint"));
-        Assert.True(level.Controller.canWalk);
+        Assert.True(level.Controller.CanWalk);
     }
 
     [Fact]
@@ -476,7 +476,7 @@ public class LevelOneTests
         float z = level.PlayerPosition.Z;
         level.Run(2.1f);
         Assert.True(level.IsActive("Plank1"));
-        Assert.True(level.Controller.canWalk);
+        Assert.True(level.Controller.CanWalk);
         Assert.True(level.PlayerPosition.Z > z + 6f);
     }
 
@@ -492,7 +492,7 @@ public class LevelOneTests
         level.Step();
         level.H.Input.Release(GamepadButton.South);
         level.Step();
-        Assert.True(level.Gm.wood1);
+        Assert.True(level.Gm.Wood1);
     }
 
     [Fact]
@@ -505,7 +505,7 @@ public class LevelOneTests
         level.H.Tap(Key.Y, LevelOne.Frame);
         level.Run(1f);
         Assert.False(level.IsActive("RemovableWoodPlank"));
-        Assert.False(level.Gm.canLookAtDove);
+        Assert.False(level.Gm.CanLookAtDove);
         Assert.DoesNotContain(level.H.LogTexts, t => t == "playfedanim" || t == "playfedWAITanim");
     }
 

@@ -56,7 +56,7 @@ public sealed partial class LevelTwoHearingTests
             var near = watches.Where(w => w.Name == "Steps" && ears.ContainsKey(Math.Round(w.Time, 2)))
                 .Select(w => (w.Time, Ears: ears[Math.Round(w.Time, 2)], w.At))
                 .Where(w => Vector3.Distance(w.Ears, w.At) is >= 4.5f and <= 6.5f)
-                .Where(w => Physics.Raycast(w.Ears, w.At - w.Ears, Vector3.Distance(w.Ears, w.At) - 0.4f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore))
+                .Where(w => PhysicsQueries.Raycast(w.Ears, w.At - w.Ears, Vector3.Distance(w.Ears, w.At) - 0.4f, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore))
                 .ToList();
             Assert.True(near.Count >= 5, $"it passes behind the wall within 6.5 m only {near.Count} times");
 

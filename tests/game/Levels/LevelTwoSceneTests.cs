@@ -35,21 +35,21 @@ public sealed class LevelTwoSceneTests
         Assert.Equal("Door", h.Find("door_01").Tag);
         var player = h.Find("Player");
         Assert.Equal("Player", player.Tag);
-        Assert.NotNull(player.GetComponent<Player2>());
-        Assert.NotNull(player.GetComponent<FPSControllerNEW>());
+        Assert.NotNull(player.GetComponent<LevelTwoPlayer>());
+        Assert.NotNull(player.GetComponent<TouchWalkController>());
         Assert.NotNull(player.GetComponent<RotateCamera>());
-        var ui2 = SceneObject.FindObjectOfType<UI2>();
-        Assert.NotNull(ui2?.doorBtn);
-        Assert.False(ui2!.doorBtn!.ActiveSelf);
-        Assert.NotNull(SceneObject.FindObjectOfType<UI>());
+        var ui2 = SceneObject.FindObjectOfType<LevelTwoDoorButton>();
+        Assert.NotNull(ui2?.DoorBtn);
+        Assert.False(ui2!.DoorBtn!.ActiveSelf);
+        Assert.NotNull(SceneObject.FindObjectOfType<ScreenOverlay>());
 
         var monster = h.Find(LevelTwoScene.Monster);
         Assert.Equal("Enemy", monster.Tag);
         Assert.NotNull(monster.GetComponent<NavAgent>());
         Assert.NotNull(monster.GetComponent<WaypointPatrol>());
-        var fov = monster.GetComponent<FOVDetection>()!;
-        Assert.Same(monster.GetComponent<AI>(), fov.ai);
-        Assert.Same(player.Transform, fov.player);
+        var fov = monster.GetComponent<SightCone>()!;
+        Assert.Same(monster.GetComponent<StalkerBrain>(), fov.Ai);
+        Assert.Same(player.Transform, fov.Player);
         var anim = monster.GetComponent<AnimationController>()!;
         Assert.Contains(anim.Parameters, p => p is { Name: "walk", Type: ParameterType.Bool });
         Assert.Contains(anim.Parameters, p => p is { Name: "run", Type: ParameterType.Bool });
@@ -81,7 +81,7 @@ public sealed class LevelTwoSceneTests
         player.Position = new Vector3((from + to) / 2f, 0.02f, 1.6f);
         player.Rotation = Angles.Euler(0f, 180f, 0f);
         h.Step(3);
-        var button = SceneObject.FindObjectOfType<UI2>()!.doorBtn!;
+        var button = SceneObject.FindObjectOfType<LevelTwoDoorButton>()!.DoorBtn!;
         Assert.True(button.ActiveInHierarchy);
 
         h.Tap(Key.E);
@@ -100,7 +100,7 @@ public sealed class LevelTwoSceneTests
     public void Where_he_wakes_he_is_safe_for_a_while_but_found_within_one_round()
     {
         using var h = Level();
-        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var ai = h.Get<StalkerBrain>(LevelTwoScene.Monster);
 
         float found = h.RunUntil(() => ai.Pursuing, 120f);
 
@@ -113,7 +113,7 @@ public sealed class LevelTwoSceneTests
     public void A_still_player_is_heard_2_m_off_in_the_open_but_not_through_a_wall(float playerX, float playerZ, bool heard)
     {
         using var h = Level();
-        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var ai = h.Get<StalkerBrain>(LevelTwoScene.Monster);
         var monster = h.Find(LevelTwoScene.Monster);
         // It stands in the corridor with its back to him, so that only its ears can find him.
         monster.GetComponent<NavAgent>()!.Enabled = false;
@@ -124,7 +124,7 @@ public sealed class LevelTwoSceneTests
 
         h.Step(3);
 
-        Assert.Equal(heard, ai.nearby);
+        Assert.Equal(heard, ai.IsNearby);
         Assert.Equal(heard, ai.Pursuing);
     }
 
@@ -170,7 +170,7 @@ public sealed class LevelTwoSceneTests
     public void The_monster_is_heard_walking_then_roars_runs_and_screams_when_it_grabs()
     {
         using var h = Level();
-        var ai = h.Get<AI>(LevelTwoScene.Monster);
+        var ai = h.Get<StalkerBrain>(LevelTwoScene.Monster);
         var played = h.Runtime.System<AudioSystem>().Played;
         IEnumerable<PlayRecord> Monster() => played.Where(r => r.SourceName is LevelTwoScene.Monster or "Steps");
         // He waits at the west end of the corridor, where it comes out of the kitchen 10 m off.

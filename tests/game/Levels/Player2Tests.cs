@@ -23,7 +23,7 @@ public sealed class Player2Tests
         public readonly Harness H;
         public PlayerRig Rig = null!;
         public Overlay Overlay = null!;
-        public Player2 Player = null!;
+        public LevelTwoPlayer Player = null!;
         public SceneObject DoorButton = null!;
         public SceneObject Blocker = null!;
         public ClipPlayer Door = null!;
@@ -42,10 +42,10 @@ public sealed class Player2Tests
             scene.CreateStaticBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
             Overlay = Overlay.Build(scene);
             Rig = PlayerPrefab.Build(scene, Overlay, new Vector3(0f, 0.02f, 0f));
-            Player = Rig.Player.AddComponent<Player2>();
-            DoorButton = Overlay.AddButton("DoorButton", "OPEN", Player, nameof(Player2.OpenDoor)).SceneObject;
+            Player = Rig.Player.AddComponent<LevelTwoPlayer>();
+            DoorButton = Overlay.AddButton("DoorButton", "OPEN", Player, nameof(LevelTwoPlayer.OpenDoor)).SceneObject;
             DoorButton.SetActive(false);
-            Overlay.Canvas.SceneObject.AddComponent<UI2>().doorBtn = DoorButton;
+            Overlay.Canvas.SceneObject.AddComponent<LevelTwoDoorButton>().DoorBtn = DoorButton;
 
             // The doorway's near face stands doorAhead metres in front of the player's eyes.
             Blocker = scene.CreateStaticBox("door_01", new Vector3(0f, 1.25f, doorAhead + 0.1f), new Vector3(1.4f, 2.5f, 0.2f));
@@ -105,19 +105,19 @@ public sealed class Player2Tests
         Assert.False(level.Blocker.GetComponent<BoxCollider>()!.Enabled);
         Assert.True(level.Door.IsClipPlaying("MainDoorOpen"));
         Assert.Equal(0f, level.Door.Time);
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         Assert.False(level.Overlay.Controls.ActiveSelf);
         Assert.Equal(Vector2.Zero, level.Overlay.Joystick.Direction);
         var frozen = level.Body.Position;
 
         level.H.Step(58, Frame);
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         Assert.Equal(frozen.X, level.Body.Position.X, 3);
         Assert.Equal(frozen.Z, level.Body.Position.Z, 3);
         Assert.False(level.Player.OpenedDoor);
 
         level.H.Step(3, Frame);
-        Assert.True(level.Rig.Controller.canWalk);
+        Assert.True(level.Rig.Controller.CanWalk);
         Assert.True(level.Overlay.Controls.ActiveSelf);
         Assert.True(level.Player.OpenedDoor);
 
@@ -141,11 +141,11 @@ public sealed class Player2Tests
         button.Click();
         Assert.Equal(0f, level.Door.Time);
         Assert.True(level.Door.IsClipPlaying("MainDoorOpen"));
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         level.H.Step(55, Frame);
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         level.H.Step(10, Frame);
-        Assert.True(level.Rig.Controller.canWalk);
+        Assert.True(level.Rig.Controller.CanWalk);
         Assert.True(level.Player.OpenedDoor);
     }
 
@@ -193,7 +193,7 @@ public sealed class Player2Tests
         Assert.True(anim.IsTriggerSet("get"));
         Assert.False(level.Monster.GetComponent<WaypointPatrol>()!.Enabled);
         Assert.False(level.Monster.GetComponent<NavAgent>()!.Enabled);
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         Assert.False(level.Overlay.Controls.ActiveSelf);
 
         float yaw = Angles.ToEuler(level.Body.Rotation).Y;
@@ -245,7 +245,7 @@ public sealed class Player2Tests
         Messages.Send(level.Rig.Player, "Lose");
         level.H.Step(60, Frame);
 
-        Assert.False(level.Rig.Controller.canWalk);
+        Assert.False(level.Rig.Controller.CanWalk);
         Assert.False(level.Overlay.Controls.ActiveSelf);
         Assert.False(level.Player.OpenedDoor);
     }

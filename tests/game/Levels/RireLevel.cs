@@ -31,21 +31,21 @@ internal sealed class RireLevel : IDisposable
         });
         // Kept now, while everything is active: later some of them are hidden, and lookups find active objects only.
         Kraw = H.Scene.FindObjectOfType<Attacker>()!;
-        Player = H.Scene.FindObjectOfType<PlayerKraw>()!;
-        Director = H.Scene.FindObjectOfType<RuruDizeviv>()!;
+        Player = H.Scene.FindObjectOfType<RirePlayer>()!;
+        Director = H.Scene.FindObjectOfType<RireDirector>()!;
     }
 
     public Harness H { get; }
-    public RuruDizeviv Director { get; }
+    public RireDirector Director { get; }
     public SceneObject Manager => Director.SceneObject;
     public Attacker Kraw { get; }
     public SceneObject Monster => Kraw.SceneObject;
     public Health Health => Monster.GetComponent<Health>()!;
     public AnimationController KrawAnim => Monster.GetComponent<AnimationController>()!;
-    public PlayerKraw Player { get; }
+    public RirePlayer Player { get; }
     public SceneObject PlayerObject => Player.SceneObject;
-    public UI Ui => H.Scene.FindObjectOfType<UI>()!;
-    public Transform Marker => Kraw.target;
+    public ScreenOverlay Ui => H.Scene.FindObjectOfType<ScreenOverlay>()!;
+    public Transform Marker => Kraw.Target;
     public AudioSource Sfx => H.Find("SFX").GetComponent<AudioSource>()!;
     public AudioSource Music => Manager.GetComponent<AudioSource>()!;
     public PlayLog Played => H.Runtime.System<AudioSystem>().Played;
@@ -70,7 +70,7 @@ internal sealed class RireLevel : IDisposable
     {
         Step();
         Messages.Send(Manager, "KrawIntro");
-        RunUntil(() => Kraw.aktivated, 12f);
+        RunUntil(() => Kraw.Activated, 12f);
     }
 
     /// <summary>The player stands (pinned) at <paramref name="feet"/> on the clearing's ground, facing yaw <paramref name="yaw"/>.</summary>
@@ -84,12 +84,12 @@ internal sealed class RireLevel : IDisposable
     /// <summary>A trap set down at <paramref name="at"/> (a copy of the player's template), already holding the monster.</summary>
     public BearTrap TrapMonster(Vector3 at)
     {
-        var copy = SceneObject.Instantiate(Player.trap_, at, Quaternion.Identity);
+        var copy = SceneObject.Instantiate(Player.Trap_, at, Quaternion.Identity);
         copy.SetActive(true);
         var trap = copy.GetComponent<BearTrap>()!;
         Monster.GetComponent<NavAgent>()!.Warp(at);
         Step();
-        RunUntil(() => Kraw.inBearTrap, 1f);
+        RunUntil(() => Kraw.InBearTrap, 1f);
         return trap;
     }
 

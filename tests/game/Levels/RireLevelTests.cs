@@ -23,7 +23,7 @@ public class RireLevelTests
         Assert.True(level.IsActive("MainDoor"));
         Assert.False(level.IsActive("IntroAnim"));
         Assert.True(level.Ui.MainPanel.ActiveSelf);
-        Assert.True(level.Ui.controls.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf);
 
         Assert.False(level.IsActive("ButtonPanel"));
         level.RunUntil(() => level.IsActive("ButtonPanel"), 2.5f);
@@ -46,9 +46,9 @@ public class RireLevelTests
         level.RunUntil(() =>
         {
             cardDuringIntro |= level.IsActive("ButtonPanel");
-            return level.Kraw.aktivated;
+            return level.Kraw.Activated;
         }, 12f);
-        Assert.True(level.Kraw.aktivated);
+        Assert.True(level.Kraw.Activated);
         Assert.False(cardDuringIntro);
     }
 
@@ -76,7 +76,7 @@ public class RireLevelTests
         Assert.Equal(sound != null, level.Played.Contains("whoosh"));
     }
 
-    private static readonly System.Numerics.Vector3 RuruDizevivStart = RuruDizeviv.PlayerStart;
+    private static readonly System.Numerics.Vector3 RuruDizevivStart = RireDirector.PlayerStart;
 
     [Fact]
     public void A_later_visit_starts_at_once_without_the_scream_or_the_help()
@@ -84,11 +84,11 @@ public class RireLevelTests
         using var level = new RireLevel();
         level.Step();
         Assert.True(level.PlayerObject.ActiveSelf);
-        Assert.True(level.Ui.controls.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf);
         Assert.False(level.IsActive("IntroAnim"));
         Assert.True(level.IsActive("MainDoor"));
         level.Run(0.5f);
-        Assert.True(level.Ui.blk.DisplayAlpha < 0.02f);
+        Assert.True(level.Ui.Blk.DisplayAlpha < 0.02f);
 
         level.Run(11f);
         Assert.False(level.Played.Contains("scream"));
@@ -100,11 +100,11 @@ public class RireLevelTests
     {
         using var level = new RireLevel();
         level.Step();
-        Assert.Equal(KrawFigure.IntroSeconds, level.Director.IntroSeconds, 3);
+        Assert.Equal(RireMonsterFigure.IntroSeconds, level.Director.IntroSeconds, 3);
         Assert.False(level.IsActive("TreeAnim"));
         Assert.False(level.IsActive("Collider-tree"));
         Messages.Send(level.Manager, "KrawIntro");
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.MainPanel!.ActiveSelf);
 
         level.RunUntil(() => level.Music.IsPlaying, 1.1f);
@@ -118,24 +118,62 @@ public class RireLevelTests
         Assert.Equal(0.7f, level.Sfx.Volume);
 
         level.RunUntil(() => level.IsActive("TreeAnim"), 4f);
-        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds - 0.02, KrawFigure.IntroSeconds + 0.02);
+        Assert.InRange(level.Now - themeAt, RireMonsterFigure.IntroSeconds - 0.02, RireMonsterFigure.IntroSeconds + 0.02);
         Assert.True(level.H.Find("TreeAnim").Transform.GetChild(2).SceneObject.ActiveSelf);
         Assert.False(level.IsActive("FallTreez"));
 
-        level.RunUntil(() => level.Kraw.aktivated, 3.6f);
-        Assert.InRange(level.Now - themeAt, KrawFigure.IntroSeconds + 3.5 - 0.03, KrawFigure.IntroSeconds + 3.5 + 0.03);
+        level.RunUntil(() => level.Kraw.Activated, 3.6f);
+        Assert.InRange(level.Now - themeAt, RireMonsterFigure.IntroSeconds + 3.5 - 0.03, RireMonsterFigure.IntroSeconds + 3.5 + 0.03);
         var fallen = level.H.Find("FallTreez").Transform.Rotation;
-        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(RuruDizeviv.FallenTreeEuler), fallen)) > 0.9999f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(Angles.Euler(RireDirector.FallenTreeEuler), fallen)) > 0.9999f);
         Assert.True(level.IsActive("Collider-tree"));
         Assert.False(level.IsActive("TreeAnim"));
         Assert.NotNull(level.H.Scene.Find("Main Camera"));
-        Assert.True(level.Ui.controls.ActiveSelf && level.Ui.MainPanel.ActiveSelf && level.Ui.HealthBar!.ActiveSelf);
+        Assert.True(level.Ui.Controls.ActiveSelf && level.Ui.MainPanel.ActiveSelf && level.Ui.HealthBar!.ActiveSelf);
         Assert.Equal(1f, level.Sfx.Volume);
 
         // The scene's branch-crack cue plays its sound at 0.3, and that stays for the next one-shot.
         Messages.Send(level.Manager, "DSound");
         Assert.Equal(0.3f, level.Sfx.Volume);
         Assert.True(level.Played.Contains("dSound"));
+    }
+
+    // The development kill (H) may come at any moment of the monster's intro, or before it, or in the
+    // hunt: the intro stops at once and never wakes the dead monster, the ending keeps the player and
+    // his controls away, and the level ends in the menu without an error.
+    [Theory]
+    [InlineData(-1f)]    // killed before the scene's signal for the intro
+    [InlineData(0.5f)]   // in the fade before the intro
+    [InlineData(2f)]     // while the monster rises
+    [InlineData(6f)]     // while the tree falls
+    [InlineData(8.4f)]   // in the last fade, the hunt a moment away
+    [InlineData(12f)]    // in the hunt
+    public void A_kill_at_any_moment_of_the_level_ends_it_in_the_ending_and_the_menu(float killAt)
+    {
+        using var level = new RireLevel();
+        level.Step();
+        if (killAt < 0) level.Health.RemoveHealth(RirePlayer.ShortcutDamage);
+        Messages.Send(level.Manager, "KrawIntro");
+        double introAt = level.Now;
+        if (killAt >= 0)
+        {
+            level.RunUntil(() => level.Now - introAt >= killAt, killAt + 1f);
+            level.Health.RemoveHealth(RirePlayer.ShortcutDamage);
+        }
+        level.Step();
+
+        bool wokeDead = false, playerInEnding = false;
+        level.RunUntil(() =>
+        {
+            wokeDead |= level.Kraw.Activated;
+            if (level.IsActive("EndAnim") || level.IsActive("VuvarFinish")) playerInEnding |= level.PlayerObject.ActiveSelf || level.Ui.Controls.ActiveSelf;
+            return level.SceneIsMenu;
+        }, 70f);
+
+        Assert.True(level.SceneIsMenu);
+        Assert.False(wokeDead);
+        Assert.False(playerInEnding);
+        Assert.Equal(1, level.LogCount("scene loaded: Menu"));
     }
 
     [Fact]
@@ -165,7 +203,7 @@ public class RireLevelTests
         Assert.True(panel.GetChild(3).SceneObject.ActiveSelf);
         Assert.False(panel.GetChild(6).SceneObject.ActiveSelf);
         Assert.False(panel.GetChild(7).SceneObject.ActiveSelf);
-        Assert.Equal(0f, level.Ui.blk.DisplayAlpha);
+        Assert.Equal(0f, level.Ui.Blk.DisplayAlpha);
 
         level.RunUntil(() => level.H.LogTexts.Any(t => t.StartsWith("ads: ", StringComparison.Ordinal)), 9f);
         double adAt = level.Now;

@@ -20,8 +20,8 @@ public sealed class TrailerTests
         return h;
     }
 
-    private static Image Fade(Harness h) => h.Scene.FindObjectOfType<UI>()!.blk;
-    private static AnimationController Kraw(Harness h) => h.Get<Trialer>("Trailer").Kraw!;
+    private static Image Fade(Harness h) => h.Scene.FindObjectOfType<ScreenOverlay>()!.Blk;
+    private static AnimationController Kraw(Harness h) => h.Get<TrailerDirector>("Trailer").Kraw!;
     private static bool Grabbing(Harness h) => Kraw(h).GetCurrentStateInfo().IsName(TrailerSet.GrabState) || Kraw(h).GetNextStateInfo().IsName(TrailerSet.GrabState);
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class TrailerTests
     public void R_drops_the_lantern_with_one_physics_body_however_often_it_is_pressed()
     {
         using var h = Trailer();
-        var lantern = h.Get<Trialer>("Trailer").R!;
+        var lantern = h.Get<TrailerDirector>("Trailer").R!;
         float hung = lantern.Transform.Position.Y;
         h.RunSeconds(1f);
         Assert.Null(lantern.GetComponent<Rigidbody>());

@@ -140,7 +140,7 @@ public class DesktopPlayTests
         var start = rig.Player.Transform.Position;
         h.RunSeconds(1f, 0.02f);
         Assert.Equal(4f, rig.Player.Transform.Position.Z - start.Z, 1);
-        Assert.True(rig.Controller.walking);
+        Assert.True(rig.Controller.Walking);
         Assert.True(rig.Footsteps.PlayCount >= 2);
         Assert.Equal("OPEN  [E · A]", open.GetComponentInChildren<Text>()!.Value);
 

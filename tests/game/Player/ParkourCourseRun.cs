@@ -64,8 +64,8 @@ public sealed class ParkourCourseRun
         {
             h.Step(1, frameTime(frame));
             run.Route.Add((h.Clock.RunTime, smoothing.NewerPosition));
-            if (controller.status != last) run.Statuses.Add((h.Clock.RunTime, controller.status));
-            last = controller.status;
+            if (controller.Status != last) run.Statuses.Add((h.Clock.RunTime, controller.Status));
+            last = controller.Status;
         }
         run.End = smoothing.NewerPosition;
         return run;

@@ -28,7 +28,7 @@ public sealed class ParkourFixture : IDisposable
     public PlayerController Controller => Rig.Controller;
     public PlayerMovement Movement => Rig.Movement;
     public PlayerInput Input => Rig.Input;
-    public Status Status => Rig.Controller.status;
+    public Status Status => Rig.Controller.Status;
     /// <summary>The body's centre after the last physics step.</summary>
     public Vector3 Position => Rig.Interpolated.NewerPosition;
 

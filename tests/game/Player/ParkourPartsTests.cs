@@ -30,8 +30,8 @@ public class ParkourPartsTests
         f.Release(Key.W, Key.A, Key.S, Key.D);
         f.Hold(Keys(now));
         f.Run(1);
-        Assert.Equal(x, f.Input.down.X, 4);
-        Assert.Equal(y, f.Input.down.Y, 4);
+        Assert.Equal(x, f.Input.Down.X, 4);
+        Assert.Equal(y, f.Input.Down.Y, 4);
     }
 
     [Theory]
@@ -43,10 +43,10 @@ public class ParkourPartsTests
         using var f = ParkourFixture.Build(Vector3.Zero);
         f.Hold(Keys(keys));
         f.RunSeconds(0.5f);
-        Assert.Equal(x, f.Input.input.X, 4);
-        Assert.Equal(y, f.Input.input.Y, 4);
-        Assert.Equal(1f, f.Input.input.Length(), 3);
-        Assert.True(f.Input.Touchingg);
+        Assert.Equal(x, f.Input.MoveInput.X, 4);
+        Assert.Equal(y, f.Input.MoveInput.Y, 4);
+        Assert.Equal(1f, f.Input.MoveInput.Length(), 3);
+        Assert.True(f.Input.IsTouching);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class ParkourPartsTests
         f.Run(stepsUp);
         f.Hold(Key.Space);
         f.Run(1);
-        Assert.Equal(jumps, f.Input.jump);
+        Assert.Equal(jumps, f.Input.JumpPressed);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class ParkourPartsTests
         for (int i = 0; i < 150; i++)
         {
             f.Run(1);
-            bool grounded = f.Movement.grounded;
+            bool grounded = f.Movement.Grounded;
             if (grounded) onGround++;
             if (wasGrounded && !grounded)
             {
@@ -92,7 +92,7 @@ public class ParkourPartsTests
         }
         Assert.True(takeoffs >= 3, $"{takeoffs} jumps in 3 s");
         Assert.True(longestOnGround <= 2, $"{longestOnGround} steps on the ground between jumps");
-        Assert.True(f.Input.jump);
+        Assert.True(f.Input.JumpPressed);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class ParkourPartsTests
                 body = b.Transform;
             }
             look = camera.AddComponent<CameraMovement>();
-            if (withBody) look.characterBody = body!.SceneObject;
+            if (withBody) look.CharacterBody = body!.SceneObject;
         });
         h.Step(1);
         h.Tap(Key.Tab); // the player takes the mouse for looking
@@ -137,7 +137,7 @@ public class ParkourPartsTests
         using var _ = h;
         for (int i = 0; i < 200; i++)
         {
-            h.MovePointer(40f, -40f);
+            h.MovePointer(120f, -40f); // three full turns in all
             h.Step(1);
         }
         Assert.Equal(90f, look.MouseAbsolute.Y, 3);

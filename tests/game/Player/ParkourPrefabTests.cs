@@ -26,9 +26,9 @@ public class ParkourPrefabTests
         Assert.True(f.Rig.LeanAnim.HasParameter("x") && f.Rig.LeanAnim.HasParameter("y"));
         Assert.NotNull(f.Rig.Head.SceneObject.GetComponent<RotationConstraint>());
         Assert.Same(f.Rig.Camera, Kraw.Engine.Rendering.Camera.Main);
-        Assert.Same(player, f.Rig.Look.characterBody);
+        Assert.Same(player, f.Rig.Look.CharacterBody);
         Assert.Equal((Layers.Mask(Layers.Vault), Layers.Mask(Layers.Ledge), Layers.Mask(Layers.Ladder), Layers.Mask(Layers.Wallrun)),
-            (f.Controller.vaultLayer, f.Controller.ledgeLayer, f.Controller.ladderLayer, f.Controller.wallrunLayer));
+            (f.Controller.VaultLayer, f.Controller.LedgeLayer, f.Controller.LadderLayer, f.Controller.WallrunLayer));
         Assert.Equal(("Vault", "Ledge", "Ladder", "Wallrun"),
             (Layers.LayerToName(Layers.Vault), Layers.LayerToName(Layers.Ledge), Layers.LayerToName(Layers.Ladder), Layers.LayerToName(Layers.Wallrun)));
         Assert.NotNull(f.Harness.Scene.Find(PlayerController.VaultHelperName));
@@ -184,7 +184,7 @@ public class ParkourPrefabTests
         f.RunSeconds(0.3f, 1f / 144f);
         f.Tap(Key.C, 1f / 144f);
         f.Release(Key.LeftShift);
-        f.RunUntil(() => f.Status != Status.sliding, 2f, 1f / 144f);
+        f.RunUntil(() => f.Status != Status.Sliding, 2f, 1f / 144f);
         Assert.True(f.Position.Z > 2.5f && f.Position.Z < 12f, $"under the roof at {f.Position}");
         Assert.True(f.Rig.Mover.CurrentHeight < 1.3f);
         float last = f.Rig.Camera.Transform.Position.Y;
@@ -199,7 +199,7 @@ public class ParkourPrefabTests
             last = eye;
         }
         f.RunSeconds(0.5f, 1f / 144f);
-        Assert.Equal(f.Controller.height, f.Rig.Mover.CurrentHeight, 3);
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.CurrentHeight, 3);
         Assert.Equal(1.62f, f.Rig.Camera.Transform.Position.Y, 1);
     }
 

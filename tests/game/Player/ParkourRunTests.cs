@@ -44,7 +44,7 @@ public class ParkourRunTests
     }
 
     private static List<Status> Entered(ParkourCourseRun run) =>
-        run.Statuses.Select(s => s.Status).Where(s => s is not (Status.idle or Status.moving)).ToList();
+        run.Statuses.Select(s => s.Status).Where(s => s is not (Status.Idle or Status.Moving)).ToList();
 
     private static float DistanceToPath(Vector3 p, List<(double Time, Vector3 Position)> path)
     {
@@ -123,12 +123,12 @@ public class ParkourRunTests
         h.Press(Key.W);
         h.Press(Key.LeftShift);
         var seen = new HashSet<Status>();
-        for (int i = 0; i < 300 && rig.Player.Transform.Position.Z < ParkourCourse.TowerNorth - 0.4f; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        for (int i = 0; i < 300 && rig.Player.Transform.Position.Z < ParkourCourse.TowerNorth - 0.4f; i++) { h.Step(1); seen.Add(rig.Controller.Status); }
         h.Press(Key.Space);
-        for (int i = 0; i < 120; i++) { h.Step(1); seen.Add(rig.Controller.status); }
+        for (int i = 0; i < 120; i++) { h.Step(1); seen.Add(rig.Controller.Status); }
         var p = rig.Player.Transform.Position;
         bool landed = p.Z > ParkourCourse.PitTo && p.Y > ParkourCourse.LandingTop;
-        Assert.True(!landed || seen.Contains(Status.wallRunning), $"crossed to {p} without running a wall");
+        Assert.True(!landed || seen.Contains(Status.WallRunning), $"crossed to {p} without running a wall");
     }
 
     [Theory]

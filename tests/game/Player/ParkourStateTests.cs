@@ -23,13 +23,13 @@ public class ParkourStateTests
     public void Move_input_makes_him_moving_and_its_end_idle_again()
     {
         using var f = ParkourFixture.Build(Vector3.Zero);
-        Assert.Equal(Status.idle, f.Status);
+        Assert.Equal(Status.Idle, f.Status);
         f.Hold(Key.W);
         f.Run(1);
-        Assert.Equal(Status.moving, f.Status);
+        Assert.Equal(Status.Moving, f.Status);
         f.RunSeconds(0.5f);
         f.Release(Key.W);
-        float settle = f.RunUntil(() => f.Status == Status.idle, 1f);
+        float settle = f.RunUntil(() => f.Status == Status.Idle, 1f);
         Assert.InRange(settle, 0.2f, 0.4f); // the smoothed axis falls back at 3 a second
     }
 
@@ -38,17 +38,17 @@ public class ParkourStateTests
     {
         using var f = ParkourFixture.Build(Vector3.Zero);
         f.Tap(Key.C);
-        Assert.Equal(Status.crouching, f.Status);
-        Assert.Equal(f.Controller.halfheight, f.Rig.Mover.Height, 4);
+        Assert.Equal(Status.Crouching, f.Status);
+        Assert.Equal(f.Controller.Halfheight, f.Rig.Mover.Height, 4);
         f.Run(3);
-        Assert.Equal(Status.crouching, f.Status);
+        Assert.Equal(Status.Crouching, f.Status);
         // Crouched, the body's centre is lower and the capsule's bottom still on the floor.
         Assert.InRange(f.Position.Y, 0.45f, 0.48f);
         f.Tap(Key.C);
-        Assert.Equal(Status.moving, f.Status);
-        Assert.Equal(f.Controller.height, f.Rig.Mover.Height, 4);
+        Assert.Equal(Status.Moving, f.Status);
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.Height, 4);
         f.Run(1);
-        Assert.Equal(Status.idle, f.Status);
+        Assert.Equal(Status.Idle, f.Status);
     }
 
     [Theory]
@@ -59,15 +59,15 @@ public class ParkourStateTests
         using var f = ParkourFixture.Build(Vector3.Zero);
         Arm(f);
         f.Tap(Key.C);
-        Assert.Equal(Status.crouching, f.Status);
+        Assert.Equal(Status.Crouching, f.Status);
         f.Hold(key);
         f.Run(1);
-        Assert.NotEqual(Status.crouching, f.Status);
-        Assert.Equal(f.Controller.height, f.Rig.Mover.Height, 4);
+        Assert.NotEqual(Status.Crouching, f.Status);
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.Height, 4);
         if (key == Key.Space)
         {
             f.Run(1);
-            Assert.True(f.Movement.moveDirection.Y > 5f, $"rising at {f.Movement.moveDirection.Y}");
+            Assert.True(f.Movement.MoveDirection.Y > 5f, $"rising at {f.Movement.MoveDirection.Y}");
         }
     }
 
@@ -80,18 +80,18 @@ public class ParkourStateTests
         f.Hold(Key.W, Key.LeftShift);
         f.RunSeconds(0.5f);
         f.Tap(Key.C);
-        Assert.Equal(Status.sliding, f.Status);
-        Assert.True(f.Controller.controlledSlide);
+        Assert.Equal(Status.Sliding, f.Status);
+        Assert.True(f.Controller.ControlledSlide);
         Assert.Equal(new Vector2(0f, -1f), f.Rig.Lean.Lean);
-        Assert.Equal(f.Controller.halfheight, f.Rig.Mover.Height, 4);
+        Assert.Equal(f.Controller.Halfheight, f.Rig.Mover.Height, 4);
         var start = f.Position;
-        float lasted = f.RunUntil(() => f.Status != Status.sliding, 2f);
+        float lasted = f.RunUntil(() => f.Status != Status.Sliding, 2f);
         Assert.InRange(lasted, 0.95f, 1.03f);
         // At 10 m/s for the second (less the first step, already moving at the sprint).
         Assert.InRange(f.Position.Z - start.Z, 9.5f, 10.3f);
         Assert.Equal(start.X, f.Position.X, 2);
-        Assert.Equal(Status.moving, f.Status); // C was not held at the end
-        Assert.Equal(f.Controller.height, f.Rig.Mover.Height, 4);
+        Assert.Equal(Status.Moving, f.Status); // C was not held at the end
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.Height, 4);
     }
 
     [Fact]
@@ -103,9 +103,9 @@ public class ParkourStateTests
         f.Hold(Key.C);
         f.Run(1);
         f.Release(Key.LeftShift);
-        f.RunUntil(() => f.Status != Status.sliding, 2f);
-        Assert.Equal(Status.crouching, f.Status);
-        Assert.Equal(f.Controller.halfheight, f.Rig.Mover.Height, 4);
+        f.RunUntil(() => f.Status != Status.Sliding, 2f);
+        Assert.Equal(Status.Crouching, f.Status);
+        Assert.Equal(f.Controller.Halfheight, f.Rig.Mover.Height, 4);
     }
 
     [Fact]
@@ -119,9 +119,9 @@ public class ParkourStateTests
         f.Rig.Player.Transform.Rotation = Angles.Euler(0f, 90f, 0f); // he turns to +x mid-slide
         f.Hold(Key.Space);
         f.Run(2);
-        Assert.Equal(0f, f.Controller.slideTime);
-        Assert.Equal(1f, f.Controller.slideDir.X, 3);
-        Assert.True(f.Movement.moveDirection.X > 5f && f.Movement.moveDirection.Y > 3f, $"{f.Movement.moveDirection}");
+        Assert.Equal(0f, f.Controller.SlideTime);
+        Assert.Equal(1f, f.Controller.SlideDir.X, 3);
+        Assert.True(f.Movement.MoveDirection.X > 5f && f.Movement.MoveDirection.Y > 3f, $"{f.Movement.MoveDirection}");
     }
 
     [Fact]
@@ -130,10 +130,10 @@ public class ParkourStateTests
         const float angle = 55f;
         using var f = ParkourFixture.Build(new Vector3(0f, 3.2f, 2f), scene =>
             scene.CreateRamp("Steep", new Vector3(0f, 0f, 0f), 4f, 6f, angle), settle: 0);
-        f.RunUntil(() => f.Status == Status.sliding, 0.5f);
-        Assert.False(f.Controller.controlledSlide);
+        f.RunUntil(() => f.Status == Status.Sliding, 0.5f);
+        Assert.False(f.Controller.ControlledSlide);
         // Downhill is towards -z, along the slope's surface.
-        var down = f.Controller.slideDir;
+        var down = f.Controller.SlideDir;
         Assert.Equal(-MathF.Cos(angle * Angles.Deg2Rad), down.Z, 3);
         Assert.Equal(-MathF.Sin(angle * Angles.Deg2Rad), down.Y, 3);
         Assert.Equal(Vector2.Zero, f.Rig.Lean.Lean);
@@ -157,29 +157,29 @@ public class ParkourStateTests
     public void Falling_beside_a_wall_runs_along_it_leaning_towards_it(bool right, bool left, int side)
     {
         using var f = Walls(right, left);
-        f.RunUntil(() => f.Status == Status.wallRunning, 1f);
-        Assert.Equal(side, f.Controller.wallDir);
+        f.RunUntil(() => f.Status == Status.WallRunning, 1f);
+        Assert.Equal(side, f.Controller.WallDir);
         Assert.Equal(new Vector2(side, 0f), f.Rig.Lean.Lean);
-        Assert.Equal(1f, f.Controller.wallNormal.Z, 4); // forward along the wall, whichever side
+        Assert.Equal(1f, f.Controller.WallNormal.Z, 4); // forward along the wall, whichever side
         f.Hold(Key.W);
         f.RunSeconds(0.5f);
-        Assert.Equal(Status.wallRunning, f.Status);
-        Assert.True(f.Movement.moveDirection.Z > 7f, $"{f.Movement.moveDirection}");
+        Assert.Equal(Status.WallRunning, f.Status);
+        Assert.True(f.Movement.MoveDirection.Z > 7f, $"{f.Movement.MoveDirection}");
     }
 
     [Fact]
     public void Without_forward_input_he_slides_down_the_wall_under_full_gravity_to_the_ground()
     {
         using var f = Walls(true, false);
-        f.RunUntil(() => f.Status == Status.wallRunning, 1f);
+        f.RunUntil(() => f.Status == Status.WallRunning, 1f);
         var start = f.Position;
-        float v0 = f.Movement.moveDirection.Y;
+        float v0 = f.Movement.MoveDirection.Y;
         f.Run(10);
-        Assert.Equal(Status.wallRunning, f.Status);
-        Assert.Equal(v0 - 20f * 0.2f, f.Movement.moveDirection.Y, 2);
+        Assert.Equal(Status.WallRunning, f.Status);
+        Assert.Equal(v0 - 20f * 0.2f, f.Movement.MoveDirection.Y, 2);
         Assert.Equal(start.Z, f.Position.Z, 3);
-        f.RunUntil(() => f.Status != Status.wallRunning, 2f);
-        Assert.True(f.Movement.grounded);
+        f.RunUntil(() => f.Status != Status.WallRunning, 2f);
+        Assert.True(f.Movement.Grounded);
         Assert.Equal(Centre, f.Position.Y, 1);
     }
 
@@ -189,12 +189,12 @@ public class ParkourStateTests
         using var f = Walls(true, false);
         Arm(f);
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.wallRunning, 1f);
+        f.RunUntil(() => f.Status == Status.WallRunning, 1f);
         f.RunSeconds(0.4f);
         f.Hold(Key.Space);
         f.Run(2);
-        Assert.Equal(Status.moving, f.Status);
-        var v = f.Movement.moveDirection;
+        Assert.Equal(Status.Moving, f.Status);
+        var v = f.Movement.MoveDirection;
         Assert.True(v.Y > 4f && v.Z > 4f && v.X < -2f, $"jumped at {v}");
     }
 
@@ -204,9 +204,9 @@ public class ParkourStateTests
         using var f = ParkourFixture.Build(new Vector3(0f, 5f, 0f), scene =>
             ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 3f), Layers.Wallrun));
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.wallRunning, 1f);
-        f.RunUntil(() => f.Status != Status.wallRunning, 2f);
-        Assert.False(f.Movement.grounded);
+        f.RunUntil(() => f.Status == Status.WallRunning, 1f);
+        f.RunUntil(() => f.Status != Status.WallRunning, 2f);
+        Assert.False(f.Movement.Grounded);
         Assert.InRange(f.Position.Z, 3f, 3.6f);
     }
 
@@ -224,15 +224,15 @@ public class ParkourStateTests
     {
         using var f = Ladder();
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.climbingLadder, 1f);
-        Assert.False(f.Controller.canInteract);
-        Assert.Equal(1f, f.Controller.ladderNormal.Z, 4);
+        f.RunUntil(() => f.Status == Status.ClimbingLadder, 1f);
+        Assert.False(f.Controller.CanInteract);
+        Assert.Equal(1f, f.Controller.LadderNormal.Z, 4);
         f.RunSeconds(0.3f);
         f.Release(Key.W);
         f.RunSeconds(0.5f); // the axis falls back to 0
         var still = f.Position;
         f.RunSeconds(0.5f);
-        Assert.Equal(Status.climbingLadder, f.Status);
+        Assert.Equal(Status.ClimbingLadder, f.Status);
         Assert.Equal(still.Y, f.Position.Y, 4);
     }
 
@@ -241,13 +241,13 @@ public class ParkourStateTests
     {
         using var f = Ladder();
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.climbingLadder, 1f);
-        f.RunUntil(() => f.Status != Status.climbingLadder, 3f);
-        Assert.Equal(Status.moving, f.Status);
+        f.RunUntil(() => f.Status == Status.ClimbingLadder, 1f);
+        f.RunUntil(() => f.Status != Status.ClimbingLadder, 3f);
+        Assert.Equal(Status.Moving, f.Status);
         Assert.InRange(f.Movement.ForceTime, 0.2f, 0.25f);
         f.Release(Key.W);
         f.RunSeconds(1f);
-        Assert.True(f.Movement.grounded);
+        Assert.True(f.Movement.Grounded);
         Assert.Equal(3f + Centre, f.Position.Y, 1);
         Assert.True(f.Position.Z > 1.2f, $"on the wall at {f.Position}");
     }
@@ -257,11 +257,11 @@ public class ParkourStateTests
     {
         using var f = Ladder();
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.climbingLadder, 1f);
+        f.RunUntil(() => f.Status == Status.ClimbingLadder, 1f);
         f.Release(Key.W);
         f.Hold(Key.S);
-        f.RunUntil(() => f.Status != Status.climbingLadder, 1f);
-        Assert.Equal(Status.moving, f.Status);
+        f.RunUntil(() => f.Status != Status.ClimbingLadder, 1f);
+        Assert.Equal(Status.Moving, f.Status);
         Assert.True(f.Movement.ForceTime > 0f);
     }
 
@@ -271,12 +271,12 @@ public class ParkourStateTests
         using var f = Ladder();
         Arm(f);
         f.Hold(Key.W);
-        f.RunUntil(() => f.Status == Status.climbingLadder, 1f);
+        f.RunUntil(() => f.Status == Status.ClimbingLadder, 1f);
         f.RunSeconds(0.5f);
         f.Hold(Key.Space);
         f.Run(2);
-        Assert.Equal(Status.moving, f.Status);
-        var v = f.Movement.moveDirection;
+        Assert.Equal(Status.Moving, f.Status);
+        var v = f.Movement.MoveDirection;
         Assert.True(v.Y > 5f && v.Z < -2f, $"jumped at {v}");
     }
 
@@ -288,7 +288,7 @@ public class ParkourStateTests
         using var f = Ladder(turn);
         f.Hold(Key.W);
         f.RunSeconds(1.5f);
-        Assert.NotEqual(Status.climbingLadder, f.Status);
+        Assert.NotEqual(Status.ClimbingLadder, f.Status);
         Assert.Equal(Centre, f.Position.Y, 1);
     }
 
@@ -321,13 +321,13 @@ public class ParkourStateTests
     {
         using var f = Ledge();
         JumpAtTheWall(f, frame);
-        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f, frame);
+        f.RunUntil(() => f.Status == Status.GrabbedLedge, 1f, frame);
         Assert.True(f.Position.Y + 0.72f > 2.95f, $"hanging with the eyes at {f.Position.Y + 0.72f}");
         f.Tap(Key.W, frame);
-        Assert.Equal(Status.climbingLedge, f.Status);
-        f.RunUntil(() => f.Status == Status.idle, 2f, frame);
+        Assert.Equal(Status.ClimbingLedge, f.Status);
+        f.RunUntil(() => f.Status == Status.Idle, 2f, frame);
         f.RunSeconds(0.5f, frame);
-        Assert.True(f.Movement.grounded);
+        Assert.True(f.Movement.Grounded);
         Assert.InRange(f.Position.Y, 2.95f + Centre, 2.95f + Centre + 0.03f);
     }
 
@@ -344,9 +344,9 @@ public class ParkourStateTests
         f.Hold(Key.Space);
         f.RunSeconds(0.04f, frame);
         f.Release(Key.Space);
-        float airborne = f.RunUntil(() => f.Movement.grounded && f.Position.Y < Centre + 0.05f, 1.5f, frame);
+        float airborne = f.RunUntil(() => f.Movement.Grounded && f.Position.Y < Centre + 0.05f, 1.5f, frame);
         Assert.InRange(airborne, 0.5f, 1f); // a jump's own time in the air: nothing holds him up
-        Assert.NotEqual(Status.wallRunning, f.Status);
+        Assert.NotEqual(Status.WallRunning, f.Status);
         f.RunSeconds(0.5f, frame);
         Assert.True(f.Position.X > 1f, $"slid along the wall to {f.Position}"); // D carries him along it
     }
@@ -356,19 +356,19 @@ public class ParkourStateTests
     {
         using var f = Ledge();
         JumpAtTheWall(f);
-        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f);
-        Assert.False(f.Controller.canInteract);
-        Assert.False(f.Controller.canGrabLedge);
+        f.RunUntil(() => f.Status == Status.GrabbedLedge, 1f);
+        Assert.False(f.Controller.CanInteract);
+        Assert.False(f.Controller.CanGrabLedge);
         f.Run(3);
         Assert.Equal(new Vector2(0f, 1f), f.Rig.Lean.Lean);
         // He hangs still, his eyes over the edge, with the ledge's top a metre ahead as the point to pull up to.
         var hang = f.Position;
         f.RunSeconds(1f);
-        Assert.Equal(Status.grabbedLedge, f.Status);
+        Assert.Equal(Status.GrabbedLedge, f.Status);
         Assert.Equal(hang, f.Position);
         Assert.True(hang.Y + 0.72f > 2.95f && hang.Y < 2.95f, $"hanging at {hang}");
-        Assert.Equal(2.95f, f.Controller.pushFrom.Y, 2);
-        Assert.Equal(hang.Z + 1f, f.Controller.pushFrom.Z, 3);
+        Assert.Equal(2.95f, f.Controller.PushFrom.Y, 2);
+        Assert.Equal(hang.Z + 1f, f.Controller.PushFrom.Z, 3);
     }
 
     [Fact]
@@ -377,20 +377,20 @@ public class ParkourStateTests
         using var f = Ledge(ceiling: true);
         JumpAtTheWall(f);
         f.RunSeconds(1.5f);
-        Assert.NotEqual(Status.grabbedLedge, f.Status);
-        Assert.True(f.Movement.grounded);
+        Assert.NotEqual(Status.GrabbedLedge, f.Status);
+        Assert.True(f.Movement.Grounded);
     }
 
     [Theory]
-    [InlineData("W", Status.climbingLedge)]
-    [InlineData("S", Status.moving)]
-    [InlineData("D+W", Status.grabbedLedge)] // W with D held comes in as 0.7071: neither
-    [InlineData("D", Status.grabbedLedge)]
+    [InlineData("W", Status.ClimbingLedge)]
+    [InlineData("S", Status.Moving)]
+    [InlineData("D+W", Status.GrabbedLedge)] // W with D held comes in as 0.7071: neither
+    [InlineData("D", Status.GrabbedLedge)]
     public void Hanging_a_fresh_press_up_climbs_and_down_lets_go(string keys, Status expected)
     {
         using var f = Ledge();
         JumpAtTheWall(f);
-        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f);
+        f.RunUntil(() => f.Status == Status.GrabbedLedge, 1f);
         if (keys == "D+W")
         {
             f.Hold(Key.D);
@@ -406,12 +406,12 @@ public class ParkourStateTests
     {
         using var f = Ledge();
         JumpAtTheWall(f);
-        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f);
+        f.RunUntil(() => f.Status == Status.GrabbedLedge, 1f);
         f.Tap(Key.W);
-        float took = f.RunUntil(() => f.Status == Status.idle, 2f);
+        float took = f.RunUntil(() => f.Status == Status.Idle, 2f);
         Assert.InRange(took, 0.3f, 1f);
         f.RunSeconds(0.5f);
-        Assert.True(f.Movement.grounded);
+        Assert.True(f.Movement.Grounded);
         Assert.InRange(f.Position.Y, 2.95f + Centre, 2.95f + Centre + 0.03f);
         Assert.True(f.Position.Z > 1.3f, $"on the ledge at {f.Position}");
     }
@@ -421,13 +421,13 @@ public class ParkourStateTests
     {
         using var f = Ledge();
         JumpAtTheWall(f);
-        f.RunUntil(() => f.Status == Status.grabbedLedge, 1f);
+        f.RunUntil(() => f.Status == Status.GrabbedLedge, 1f);
         f.Run(3);
         f.Hold(Key.Space);
         f.Run(1);
         // Off the ledge (and, with no move input, idle in the air by the next check).
-        Assert.Equal(Status.idle, f.Status);
-        var v = f.Movement.moveDirection;
+        Assert.Equal(Status.Idle, f.Status);
+        var v = f.Movement.MoveDirection;
         Assert.Equal(8f * 0.7071f, v.Y, 2);
         Assert.Equal(-8f * 0.7071f, v.Z, 2);
         Assert.Equal(0f, v.X, 3);
@@ -450,19 +450,19 @@ public class ParkourStateTests
         f.Hold(Key.W);
         f.RunSeconds(0.6f);
         f.Hold(Key.Space);
-        f.RunUntil(() => f.Status == Status.vaulting, 0.5f);
+        f.RunUntil(() => f.Status == Status.Vaulting, 0.5f);
         f.Release(Key.Space, Key.W);
-        Assert.Equal(f.Controller.radius * 2f, f.Rig.Mover.Height, 3); // the legs tucked up: a capsule its own width tall
-        var marker = f.Controller.vaultHelper;
+        Assert.Equal(f.Controller.Radius * 2f, f.Rig.Mover.Height, 3); // the legs tucked up: a capsule its own width tall
+        var marker = f.Controller.VaultHelper;
         Assert.Equal(PlayerController.VaultHelperName, marker.Name);
         Assert.Equal(1f, marker.Transform.Position.Y, 2);
         Assert.Equal(1f, marker.Transform.Forward.Z, 3);
-        f.RunUntil(() => f.Status != Status.vaulting, 1f);
-        Assert.Equal(Status.moving, f.Status);
-        Assert.Equal(f.Controller.height, f.Rig.Mover.Height, 3);
-        Assert.True(f.Position.Z - marker.Transform.Position.Z > f.Controller.halfheight);
+        f.RunUntil(() => f.Status != Status.Vaulting, 1f);
+        Assert.Equal(Status.Moving, f.Status);
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.Height, 3);
+        Assert.True(f.Position.Z - marker.Transform.Position.Z > f.Controller.Halfheight);
         f.RunSeconds(0.5f);
-        Assert.True(f.Movement.grounded);
+        Assert.True(f.Movement.Grounded);
         Assert.Equal(Centre, f.Position.Y, 1);
         Assert.True(f.Position.Z > 1.6f, $"past the wall at {f.Position}");
     }
@@ -476,7 +476,7 @@ public class ParkourStateTests
         f.RunSeconds(0.6f);
         f.Hold(Key.Space);
         f.RunSeconds(0.5f);
-        Assert.NotEqual(Status.vaulting, f.Status);
+        Assert.NotEqual(Status.Vaulting, f.Status);
         Assert.True(f.Position.Z < 1f);
     }
 
@@ -488,15 +488,15 @@ public class ParkourStateTests
         f.Hold(Key.W);
         f.RunSeconds(0.6f);
         f.Hold(Key.Space);
-        f.RunUntil(() => f.Status == Status.vaulting, 0.5f);
-        f.Controller.status = Status.moving; // as a jump out of it would
+        f.RunUntil(() => f.Status == Status.Vaulting, 0.5f);
+        f.Controller.Status = Status.Moving; // as a jump out of it would
         f.Release(Key.Space, Key.W);
         f.RunSeconds(1f);
-        Assert.Equal(f.Controller.radius * 2f, f.Rig.Mover.Height, 3);
+        Assert.Equal(f.Controller.Radius * 2f, f.Rig.Mover.Height, 3);
         f.Tap(Key.C);
         f.Run(1);
         f.Tap(Key.C);
-        Assert.Equal(f.Controller.height, f.Rig.Mover.Height, 3);
+        Assert.Equal(f.Controller.Height, f.Rig.Mover.Height, 3);
     }
 
     [Fact]
@@ -512,14 +512,14 @@ public class ParkourStateTests
         Arm(f);
         f.Hold(Key.Space);
         f.Run(1);
-        Assert.True(f.Input.jump);
+        Assert.True(f.Input.JumpPressed);
         f.Rig.Player.Transform.Position = new Vector3(0f, 1.4f - 0.45f, 1f - 0.335f);
-        f.Movement.moveDirection = new Vector3(0f, -0.5f, 0f);
-        f.Movement.grounded = false;
-        f.Controller.canGrabLedge = true;
+        f.Movement.MoveDirection = new Vector3(0f, -0.5f, 0f);
+        f.Movement.Grounded = false;
+        f.Controller.CanGrabLedge = true;
         var seen = new List<Status>();
         f.Harness.Scene.CreateObject("Watcher").AddComponent<Kraw.TestKit.Probe>().After = _ => seen.Add(f.Status);
         f.Run(1);
-        Assert.Equal(Status.vaulting, f.Status);
+        Assert.Equal(Status.Vaulting, f.Status);
     }
 }

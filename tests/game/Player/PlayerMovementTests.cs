@@ -29,8 +29,8 @@ public class PlayerMovementTests
         for (int i = 0; i < 20; i++)
         {
             f.Run(1);
-            Assert.True(m.grounded);
-            Assert.Equal(new Vector3(0f, -0.75f * 4f - 20f * Step, 0f), m.moveDirection);
+            Assert.True(m.Grounded);
+            Assert.Equal(new Vector3(0f, -0.75f * 4f - 20f * Step, 0f), m.MoveDirection);
         }
         Assert.InRange(f.Position.Y, 0.9f, 0.92f);
     }
@@ -44,8 +44,8 @@ public class PlayerMovementTests
     {
         var (f, m) = Mover(m => m.Move(new Vector2(0f, 1f), sprint, crouching));
         using var _ = f;
-        Assert.Equal(speed, m.moveDirection.Z, 4);
-        Assert.Equal(speed, m.controller.Velocity.Z, 2);
+        Assert.Equal(speed, m.MoveDirection.Z, 4);
+        Assert.Equal(speed, m.Controller.Velocity.Z, 2);
     }
 
     [Fact]
@@ -54,15 +54,15 @@ public class PlayerMovementTests
         var (f, m) = Mover(m => m.Move(new Vector2(0f, 1f), false, false), new Vector3(0f, 3f, 0f), scene =>
             ParkourFixture.Box(scene, "Shelf", new Vector3(-2, 2, -2), new Vector3(2, 3, 1)));
         using var _ = f;
-        f.RunUntil(() => !m.grounded, 2f);
-        float vy = m.moveDirection.Y;
+        f.RunUntil(() => !m.Grounded, 2f);
+        float vy = m.MoveDirection.Y;
         for (int i = 0; i < 10; i++)
         {
             f.Run(1);
-            Assert.Equal(4f, m.moveDirection.Z, 4);
-            Assert.Equal(vy - 20f * Step * (i + 1), m.moveDirection.Y, 3);
+            Assert.Equal(4f, m.MoveDirection.Z, 4);
+            Assert.Equal(vy - 20f * Step * (i + 1), m.MoveDirection.Y, 3);
         }
-        f.RunUntil(() => m.grounded, 2f);
+        f.RunUntil(() => m.Grounded, 2f);
         Assert.Equal(0.9f, f.Position.Y, 1);
     }
 
@@ -82,10 +82,10 @@ public class PlayerMovementTests
         requested = true;
         m.Jump(new Vector3(jx, jy, jz), 1f);
         m.Move(new Vector2(0f, 1f), false, false); // grounded: the request is applied before this step's gravity
-        Assert.Equal(jx * 8f, m.moveDirection.X, 4);
-        Assert.Equal(z, m.moveDirection.Z, 4);
-        Assert.Equal(y - 20f * Step, m.moveDirection.Y, 4);
-        Assert.Equal(Vector3.Zero, m.jump);
+        Assert.Equal(jx * 8f, m.MoveDirection.X, 4);
+        Assert.Equal(z, m.MoveDirection.Z, 4);
+        Assert.Equal(y - 20f * Step, m.MoveDirection.Y, 4);
+        Assert.Equal(Vector3.Zero, m.JumpVelocity);
     }
 
     [Fact]
@@ -93,13 +93,13 @@ public class PlayerMovementTests
     {
         var (f, m) = Mover(m => m.Move(Vector2.Zero, false, false), new Vector3(0f, 2f, 0f));
         using var _ = f;
-        Assert.False(m.grounded);
+        Assert.False(m.Grounded);
         m.Jump(Vector3.UnitY, 1f);
         f.Run(1);
-        Assert.True(m.moveDirection.Y < 0f);
-        Assert.Equal(Vector3.UnitY, m.jump);
-        f.RunUntil(() => m.moveDirection.Y > 0f, 2f);
-        Assert.Equal(8f - 20f * Step, m.moveDirection.Y, 3);
+        Assert.True(m.MoveDirection.Y < 0f);
+        Assert.Equal(Vector3.UnitY, m.JumpVelocity);
+        f.RunUntil(() => m.MoveDirection.Y > 0f, 2f);
+        Assert.Equal(8f - 20f * Step, m.MoveDirection.Y, 3);
     }
 
     [Fact]
@@ -110,8 +110,8 @@ public class PlayerMovementTests
         var here = f.Position;
         f.RunSeconds(1f);
         Assert.Equal(here, f.Position);
-        Assert.Equal(Vector3.Zero, m.moveDirection);
-        Assert.False(m.grounded);
+        Assert.Equal(Vector3.Zero, m.MoveDirection);
+        Assert.False(m.Grounded);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class PlayerMovementTests
         Assert.True(moved.Z > -0.01f, $"pushed {moved}");
         // The ordinary moves come back once it is over.
         f.Run(4, 0.01f);
-        Assert.True(m.moveDirection.Z < -7f);
+        Assert.True(m.MoveDirection.Z < -7f);
     }
 
     [Fact]
@@ -142,9 +142,9 @@ public class PlayerMovementTests
         var (f, m) = Mover(_ => { }, new Vector3(0f, 3f, 0f));
         using var _ = f;
         m.ForceMove(new Vector3(0f, 1f, 0f), 1f, 1f, false);
-        var before = m.moveDirection;
+        var before = m.MoveDirection;
         m.Move(new Vector2(1f, 1f), true, false);
         m.Move(new Vector3(1f, 0f, 0f), 8f, 1f);
-        Assert.Equal(before, m.moveDirection);
+        Assert.Equal(before, m.MoveDirection);
     }
 }

@@ -71,7 +71,7 @@ public class TouchControllerTests
         var start = Position(rig);
         h.Step(50, Frame);
         Horizontal(start, Position(rig), new Vector3(x, 0, z));
-        Assert.True(rig.Controller.walking);
+        Assert.True(rig.Controller.Walking);
         Assert.True(rig.BodyAnim.GetBool("walk"));
         Assert.False(rig.BodyAnim.GetBool("idle"));
         Assert.Equal(1f, overlay.Joystick.Direction.Length(), 4);
@@ -109,7 +109,7 @@ public class TouchControllerTests
         float each = 4f / MathF.Sqrt(2f);
         var expected = new Vector3(side == Key.D ? each : -each, 0, forward == Key.W ? each : -each);
         Horizontal(start, Position(rig), expected);
-        Assert.True(rig.Controller.walking);
+        Assert.True(rig.Controller.Walking);
         Assert.False(rig.BodyAnim.GetBool("idle"));
         Assert.True(rig.BodyAnim.GetBool("walk"));
         Assert.True(rig.Footsteps.PlayCount >= 2, $"{rig.Footsteps.PlayCount} footsteps in a second");
@@ -146,7 +146,7 @@ public class TouchControllerTests
         using var _h = h;
         h.Press(Key.W);
         h.Step(5, Frame);
-        rig.Controller.canWalk = false;
+        rig.Controller.CanWalk = false;
         h.Step(1, Frame);
         var start = Position(rig);
         float fall = rig.Controller.FallVelocity.Y;
@@ -156,9 +156,9 @@ public class TouchControllerTests
         Assert.Equal(fall, rig.Controller.FallVelocity.Y);
         Assert.False(rig.BodyAnim.GetBool("walk"));
         Assert.False(rig.BodyAnim.GetBool("idle"));
-        Assert.True(rig.Controller.walking);
+        Assert.True(rig.Controller.Walking);
         Assert.Equal(plays + 2, rig.Footsteps.PlayCount);
-        rig.Controller.walking = false;
+        rig.Controller.Walking = false;
         h.RunSeconds(1.3f, Frame);
         Assert.Equal(plays + 2, rig.Footsteps.PlayCount);
     }

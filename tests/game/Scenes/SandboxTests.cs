@@ -60,7 +60,7 @@ public class SandboxTests
         Assert.True(Vector3.Dot(moved, along) > 1.4f, $"moved only {moved} for {key}");
         Assert.True((moved - along * Vector3.Dot(moved, along)).Length() < 0.05f, $"drifted sideways: {moved}");
         Assert.True(walker.IsGrounded);
-        Assert.Equal(walker.speed, walker.GroundSpeed, 2);
+        Assert.Equal(walker.Speed, walker.GroundSpeed, 2);
         Assert.InRange(h.Runtime.System<AudioSystem>().Played.Count(r => r.ClipName == "footstep" && r.SourceName == "Player"), 1, 2);
 
         h.Release(key);
@@ -126,7 +126,7 @@ public class SandboxTests
         var flare = h.Get<SandboxFlare>("Arch Trigger");
         var bulb = h.Get<Light>("Hall Bulb");
         float rest = bulb.Intensity;
-        Assert.Equal(flare.rest, rest);
+        Assert.Equal(flare.Rest, rest);
 
         h.Press(Key.W);
         h.RunUntil(() => flare.Flares == 1, 3f, Frame);
@@ -178,7 +178,7 @@ public class SandboxTests
         h.RunSeconds(2f, Frame);
         Assert.Equal(start, follower.Transform.Position);
         h.Press(Key.W);
-        h.RunUntil(() => follower.awake, 3f, Frame);
+        h.RunUntil(() => follower.Awake, 3f, Frame);
         Assert.Equal(1, h.Get<SandboxFlare>("Arch Trigger").Flares);
         h.RunSeconds(0.5f, Frame);
         Assert.True(Vector3.Distance(start, follower.Transform.Position) > 0.2f, "it woke but did not move");
@@ -190,12 +190,12 @@ public class SandboxTests
         using var h = Sandbox();
         var follower = h.Get<SandboxFollower>("Follower");
         Place(h, new Vector3(-1.7f, 0.02f, 4.1f));
-        Assert.True(follower.awake, "stepping into the arch did not wake it");
+        Assert.True(follower.Awake, "stepping into the arch did not wake it");
         Place(h, new Vector3(-1.7f, 0.02f, 5.2f));
         var agent = h.Get<NavAgent>("Follower");
         var from = follower.Transform.Position + new Vector3(0, 1.2f, 0);
         var to = Player(h).Position + new Vector3(0, 1.2f, 0);
-        Assert.True(Physics.Raycast(from, to - from, out var hit, (to - from).Length()));
+        Assert.True(PhysicsQueries.Raycast(from, to - from, out var hit, (to - from).Length()));
         Assert.Equal("Wardrobe", hit.SceneObject!.Name);
 
         float eastmost = float.MinValue;
@@ -300,13 +300,13 @@ public class SandboxTests
         var viewer = h.Get<SandboxViewer>("Main Camera");
         h.Press(Key.W);
         h.RunSeconds(1f, Frame);
-        var head = Player(h).Position + new Vector3(0, viewer.eyeHeight, 0);
+        var head = Player(h).Position + new Vector3(0, viewer.EyeHeight, 0);
         var offset = camera.Position - head;
         Assert.True(offset.Z < -1f, $"the camera is not behind him: {offset}");
-        Assert.InRange(offset.Length(), 1f, viewer.distance + 0.5f);
+        Assert.InRange(offset.Length(), 1f, viewer.Distance + 0.5f);
 
         h.Tap(Key.V, Frame);
-        head = Player(h).Position + new Vector3(0, viewer.eyeHeight, 0);
+        head = Player(h).Position + new Vector3(0, viewer.EyeHeight, 0);
         Assert.True((camera.Position - head).Length() < 1e-3f);
         Assert.False(h.Get<Kraw.Engine.Rendering.MeshRenderer>("Body").Enabled);
     }

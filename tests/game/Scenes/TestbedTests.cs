@@ -24,27 +24,27 @@ public class TestbedTests
         var manager = h.Get<TestbedManager>("Manager");
         var key = h.Get<OnHoverBorder>("Key");
         h.RunSeconds(1f, Frame);
-        Assert.False(key.outlined);
+        Assert.False(key.Outlined);
         Assert.Null(h.Scene.Find("Whisper"));
 
         h.Press(Key.W);
-        h.RunUntil(() => key.outlined, 3f, Frame);
-        Assert.Equal("Key", Tools.hit.SceneObject!.Name);
-        Assert.InRange(Tools.hit.Distance, 2.9f, 3.0f);
+        h.RunUntil(() => key.Outlined, 3f, Frame);
+        Assert.Equal("Key", Gaze.Hit.SceneObject!.Name);
+        Assert.InRange(Gaze.Hit.Distance, 2.9f, 3.0f);
 
         // Through the hanging key, through the trigger, up to the door.
-        h.RunUntil(() => manager.entered == 1, 3f, Frame);
-        Assert.Equal(1, manager.whispers);
+        h.RunUntil(() => manager.EnteredCount == 1, 3f, Frame);
+        Assert.Equal(1, manager.WhisperCount);
         Assert.Equal("Something moved at the end of the hall.", h.Get<Text>("Hint").Value);
-        h.RunUntil(() => manager.left == 1, 3f, Frame);
+        h.RunUntil(() => manager.LeftCount == 1, 3f, Frame);
         h.RunUntil(() => h.Scene.Find("DoorBtn") != null, 3f, Frame);
-        Assert.Equal("Door", Tools.hit.SceneObject!.Tag);
+        Assert.Equal("Door", Gaze.Hit.SceneObject!.Tag);
         h.RunSeconds(1f, Frame);
         Assert.InRange(Z(h), 12f, 13.8f);
         h.Release(Key.W);
 
         h.Tap(Key.E, Frame);
-        Assert.Equal(1, manager.opens);
+        Assert.Equal(1, manager.OpenCount);
         h.RunSeconds(1.5f, Frame);
         Assert.Null(h.Scene.Find("DoorBtn"));
         h.Press(Key.W);
@@ -78,15 +78,15 @@ public class TestbedTests
         using var h = Testbed();
         h.RunSeconds(0.5f, Frame);
         var eye = h.Find("Main Camera").Transform;
-        for (int i = 0; i < 10; i++) { Tools.Interactable(eye); Tools.Outlineable(eye); Tools.DetectedTransform(eye, 5f); Tools.Ray(eye, 3f, true); }
+        for (int i = 0; i < 10; i++) { Gaze.Interactable(eye); Gaze.Outlineable(eye); Gaze.DetectedTransform(eye, 5f); Gaze.Ray(eye, 3f, true); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
-            Tools.Interactable(eye);
-            if (Tools.Outlineable(eye)) Tools.DetectedOutline(eye, 3f);
-            Tools.DetectedTransform(eye, 5f);
-            Tools.Ray(eye, 3f, true);
-            Tools.RayCastDirection(eye, 2f, Vector3.UnitX);
+            Gaze.Interactable(eye);
+            if (Gaze.Outlineable(eye)) Gaze.DetectedOutline(eye, 3f);
+            Gaze.DetectedTransform(eye, 5f);
+            Gaze.Ray(eye, 3f, true);
+            Gaze.RayCastDirection(eye, 2f, Vector3.UnitX);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

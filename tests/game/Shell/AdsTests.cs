@@ -24,12 +24,12 @@ public sealed class AdsTests : IDisposable
         _launch.Launch(consentStored: true, firstScene: "lol");
         var network = _launch.Services.Interstitial;
 
-        Ads.Config();
-        Ads.Config();
+        Advertising.Config();
+        Advertising.Config();
 
         Assert.True(network.Configured);
-        Assert.Equal(Constants.AppID, network.AppId);
-        Assert.Equal([Constants.Interstitial], network.Zones);
+        Assert.Equal(AdNetworkIds.AppID, network.AppId);
+        Assert.Equal([AdNetworkIds.Interstitial], network.Zones);
         Assert.Equal(AdOrientation.All, network.Options!.AdOrientation);
         Assert.Equal(9, Handlers(network).Count);
         Assert.All(Handlers(network), pair => Assert.Equal(1, pair.Value));
@@ -39,22 +39,22 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void The_identifiers_have_the_networks_forms()
     {
-        Assert.Matches("^[a-z0-9]{21}$", Constants.AppID);
-        Assert.Matches("^[a-z0-9]{20}$", Constants.Interstitial);
+        Assert.Matches("^[a-z0-9]{21}$", AdNetworkIds.AppID);
+        Assert.Matches("^[a-z0-9]{20}$", AdNetworkIds.Interstitial);
     }
 
     [Fact]
     public void A_filled_request_is_shown_at_once_and_forgotten_when_it_expires()
     {
         _launch.Launch(consentStored: true, ads: AdFill.Fill, firstScene: "lol");
-        Ads.Config();
+        Advertising.Config();
         _launch.Harness.RunSeconds(3.5f);
 
-        Ads.Interstitial();
+        Advertising.Interstitial();
         _launch.Harness.Step();
 
-        Assert.NotNull(Ads.Ad);
-        Assert.True(Ads.Ad!.Shown);
+        Assert.NotNull(Advertising.Ad);
+        Assert.True(Advertising.Ad!.Shown);
         Assert.Equal(AdKind.Interstitial, _launch.Harness.Runtime.System<AdPresenter>().Shown!.Kind);
         Assert.Equal(1, _launch.Harness.LogTexts.Count(t => t.StartsWith("ads: interstitial network: showing")));
     }
@@ -65,10 +65,10 @@ public sealed class AdsTests : IDisposable
     public void A_failed_request_falls_back_to_the_second_networks_default_advertisement(AdFill fill, bool fallbackShown)
     {
         _launch.Launch(consentStored: true, ads: fill, firstScene: "lol");
-        Ads.Config();
+        Advertising.Config();
         _launch.Harness.RunSeconds(3.5f);
 
-        Ads.Interstitial();
+        Advertising.Interstitial();
         _launch.Harness.Step(2);
 
         Assert.Equal(1, _launch.Harness.LogTexts.Count(t => t == "ads: splash network: default advertisement requested (automatic)"));
@@ -78,17 +78,17 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void Yes_on_the_start_screen_then_no_in_the_menu_reaches_both_networks_in_order_and_stores_0()
     {
-        Ads.UnixMilliseconds = () => 1_800_000_000_000;
+        Advertising.UnixMilliseconds = () => 1_800_000_000_000;
         try
         {
             _launch.Launch();
             _launch.AnswerConsent("GdprYes");
             _launch.StepUntil(() => _launch.Scene.Name == "Menu");
-            Ads.UnixMilliseconds = () => 1_800_000_060_000;
+            Advertising.UnixMilliseconds = () => 1_800_000_060_000;
             _launch.Click("ConsentNo");
             _launch.Harness.Step();
         }
-        finally { Ads.UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
+        finally { Advertising.UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
 
         Assert.Equal([new UserConsent("pas", true, 1_800_000_000_000), new UserConsent("pas", false, 1_800_000_060_000)], _launch.Services.Splash.ConsentAnswers);
         Assert.Equal([new InterstitialConsent("gpdr", "1"), new InterstitialConsent(null, "0")], _launch.Services.Interstitial.ConsentAnswers);
@@ -104,7 +104,7 @@ public sealed class AdsTests : IDisposable
     {
         _launch.Launch(consentStored: true, firstScene: "Menu");
 
-        _launch.Harness.Get<MainMenu>("Canvas").GDPR(answer);
+        _launch.Harness.Get<MainMenu>("Canvas").SetConsent(answer);
 
         Assert.Equal(stored, _launch.Harness.Prefs.GetString("gdpr"));
         Assert.Equal(stored == "1", Assert.Single(_launch.Services.Splash.ConsentAnswers).Granted);

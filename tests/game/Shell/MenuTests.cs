@@ -40,7 +40,7 @@ public sealed class MenuTests : IDisposable
         Assert.False(_launch.Panel("TwoPanel").ActiveSelf);
         Assert.True(Kraw.ActiveSelf);
         Assert.False(Rire.ActiveSelf);
-        Assert.Equal(0f, MainMenu.blk!.DisplayAlpha);
+        Assert.Equal(0f, MainMenu.Blk!.DisplayAlpha);
         Assert.True(Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!.HasState("kraw_attack"));
         foreach (var name in new[] { "Play", "Next", "rate", "ConsentYes", "ConsentNo", "Video" }) Assert.NotNull(H.Get<Button>(name));
         Assert.NotNull(H.Get<Slider>("Sensitivity"));
@@ -94,7 +94,7 @@ public sealed class MenuTests : IDisposable
 
         _launch.Click("Play");
         H.RunSeconds(1f);
-        Assert.Equal(1f, MainMenu.blk!.DisplayAlpha);
+        Assert.Equal(1f, MainMenu.Blk!.DisplayAlpha);
         Assert.DoesNotContain(H.Log.Entries, e => e.Text.Contains("Zuve1"));
         H.RunSeconds(2.5f);
 
@@ -108,7 +108,7 @@ public sealed class MenuTests : IDisposable
     public void When_the_level_behind_play_cannot_load_the_menu_comes_back_out_of_the_black()
     {
         InMenu(withRireLevel: false);
-        var black = MainMenu.blk!;
+        var black = MainMenu.Blk!;
 
         _launch.Click("Play");
         H.RunSeconds(3.05f);
@@ -157,7 +157,7 @@ public sealed class MenuTests : IDisposable
     public void Every_arrival_in_the_menu_requests_one_interstitial_and_shows_it()
     {
         _launch.Launch(consentStored: true, ads: AdFill.Fill, firstScene: "lol");
-        Ads.Config();
+        Advertising.Config();
         // The splash goes first.
         H.RunSeconds(3.5f);
 
@@ -179,7 +179,7 @@ public sealed class MenuTests : IDisposable
         _launch.Click("Video");
 
         Assert.Contains(H.LogTexts, t => t == $"open url: {MainMenu.ShortVideoUrl}");
-        Assert.EndsWith("/" + Init.VideoUrl[^11..], MainMenu.ShortVideoUrl);
+        Assert.EndsWith("/" + LaunchSequence.VideoUrl[^11..], MainMenu.ShortVideoUrl);
     }
 
     [Fact]

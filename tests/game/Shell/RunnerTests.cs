@@ -21,8 +21,8 @@ public sealed class RunnerTests
     {
         var h = new Harness(scene =>
         {
-            var runner = LolScene.Runner(scene);
-            runner.GetComponent<Handler>()!.blk = LolScene.Screen(scene);
+            var runner = RunnerScene.Runner(scene);
+            runner.GetComponent<RunnerControl>()!.Blk = RunnerScene.Screen(scene);
             for (int i = 0; i < obstacles.Length; i++)
             {
                 var box = scene.CreateObject("Obstacle" + i);
@@ -42,7 +42,7 @@ public sealed class RunnerTests
         return h;
     }
 
-    private static Handler Runner(Harness h) => h.Get<Handler>(LolScene.RunnerName);
+    private static RunnerControl Runner(Harness h) => h.Get<RunnerControl>(RunnerScene.RunnerName);
 
     private static int Loads(Harness h) => h.LogTexts.Count(t => t == "scene loaded: lol");
 
@@ -63,8 +63,8 @@ public sealed class RunnerTests
         float before = runner.Transform.Position.Z;
         h.Step();
 
-        Assert.Equal(speed, runner.speed);
-        Assert.Equal(moving, runner.start);
+        Assert.Equal(speed, runner.Speed);
+        Assert.Equal(moving, runner.HasStarted);
         Assert.Equal(moving ? speed / 60f : 0f, runner.Transform.Position.Z - before, 4);
     }
 
@@ -83,7 +83,7 @@ public sealed class RunnerTests
         Assert.Equal("", callout.Value);
         Assert.Equal($"{(int)Runner(h).Transform.Position.Z} m", distance.Value);
 
-        h.RunUntil(() => Runner(h).lost, 5f);
+        h.RunUntil(() => Runner(h).Lost, 5f);
         h.RunSeconds(2f);
         int metres = (int)h.Get<RunnerHud>("Canvas").Distance;
         Assert.InRange(metres, 18, 20);
@@ -184,15 +184,15 @@ public sealed class RunnerTests
     {
         using var h = Field(new Vector3(0, 0, 6f));
         var runner = Runner(h);
-        h.RunUntil(() => runner.lost, 10f);
+        h.RunUntil(() => runner.Lost, 10f);
         double hit = h.Clock.RunTime;
         var stoppedAt = runner.Transform.Position;
         var controller = runner.GetComponent<AnimationController>()!;
         var blk = h.Scene.Roots.Select(r => r.Transform.Find("blk")).First(t => t != null)!.SceneObject;
 
         h.RunSeconds(0.5f);
-        Assert.False(runner.start);
-        Assert.True(runner.playedAnim);
+        Assert.False(runner.HasStarted);
+        Assert.True(runner.PlayedAnim);
         Assert.True(controller.GetCurrentStateInfo().IsName(RunnerCast.FallState) || controller.GetNextStateInfo().IsName(RunnerCast.FallState));
         // He goes no further; the obstacle only pushes him back a little.
         Assert.InRange(runner.Transform.Position.Z, stoppedAt.Z - 0.3f, stoppedAt.Z + 1e-4f);
@@ -207,8 +207,8 @@ public sealed class RunnerTests
         Assert.InRange(h.Clock.RunTime, hit + 5f - 0.02f, hit + 5.04f);
         // Everything starts afresh: the new runner waits at the start with the joystick hidden.
         Assert.Equal(Vector3.Zero, Runner(h).Transform.Position);
-        Assert.Equal(5f, Runner(h).speed);
-        Assert.False(Runner(h).lost);
+        Assert.Equal(5f, Runner(h).Speed);
+        Assert.False(Runner(h).Lost);
     }
 
     [Fact]
@@ -217,14 +217,14 @@ public sealed class RunnerTests
         using var h = Field();
         var runner = Runner(h);
         h.RunSeconds(4.5f);
-        runner.lost = true;
+        runner.Lost = true;
         h.Step();
         var fallen = runner.Transform.Position;
 
         h.RunSeconds(3f);
 
-        Assert.Equal(7f, runner.speed);
-        Assert.False(runner.start);
+        Assert.Equal(7f, runner.Speed);
+        Assert.False(runner.HasStarted);
         Assert.Equal(fallen, runner.Transform.Position);
     }
 
@@ -233,7 +233,7 @@ public sealed class RunnerTests
     {
         using var h = Field(new Vector3(0, 0, 6f));
         var runner = Runner(h);
-        h.RunUntil(() => runner.lost, 10f);
+        h.RunUntil(() => runner.Lost, 10f);
         var lostAt = h.Clock.RunTime;
         h.Step();
         int sequences = h.Runtime.Sequences.Count;
@@ -246,7 +246,7 @@ public sealed class RunnerTests
             box.AddBoxCollider(new Vector3(1f, 2f, 1f), new Vector3(0, 1f, 0));
             box.Transform.Position = runner.Transform.Position;
             h.RunSeconds(1f);
-            Assert.True(runner.lost);
+            Assert.True(runner.Lost);
             Assert.True(h.Runtime.Sequences.Count <= sequences);
         }
 
@@ -264,17 +264,17 @@ public sealed class RunnerTests
 
         h.RunSeconds(6f);
 
-        Assert.False(Runner(h).lost);
-        Assert.True(Runner(h).start);
+        Assert.False(Runner(h).Lost);
+        Assert.True(Runner(h).HasStarted);
     }
 
     [Fact]
     public void Interstitials_are_asked_for_ten_seconds_in_and_every_fifty_after_and_again_ten_seconds_after_a_reload()
     {
         using var launch = new ShellLaunch().Launch(consentStored: true, ads: AdFill.Off, firstScene: SceneNames.Runner,
-            lol: scene => scene.CreateObject("Ads").AddComponent<Lol>());
+            lol: scene => scene.CreateObject("Ads").AddComponent<RunnerAdTimer>());
         var h = launch.Harness;
-        Ads.Config();
+        Advertising.Config();
         h.RunSeconds(65f);
         h.Runtime.LoadScene(SceneNames.Runner);
         h.RunUntil(() => Loads(h) == 2, 1f);
@@ -293,7 +293,7 @@ public sealed class RunnerTests
     public void A_runner_who_never_steers_meets_an_obstacle_within_thirty_seconds()
     {
         using var h = Road();
-        h.RunUntil(() => Runner(h).lost, 30f);
+        h.RunUntil(() => Runner(h).Lost, 30f);
         Assert.InRange(h.Clock.RunTime, 8.0, 30.0);
     }
 
@@ -311,7 +311,7 @@ public sealed class RunnerTests
         {
             Steer(h, runner.Transform, plan);
             h.Step(1, 1f / framesPerSecond);
-            Assert.False(runner.lost, $"hit something at {h.Clock.RunTime:0.00} s, at {runner.Transform.Position}");
+            Assert.False(runner.Lost, $"hit something at {h.Clock.RunTime:0.00} s, at {runner.Transform.Position}");
         }
         h.Release(Key.D);
         h.Release(Key.A);
@@ -369,7 +369,7 @@ public sealed class RunnerTests
         runner.Transform.Position = new Vector3(side * RunnerRoadLayout.RoadHalfWidth, 0, z);
         runner.Transform.Rotation = Angles.Euler(0, side * 90f, 0);
 
-        h.RunUntil(() => runner.lost, 2f);
+        h.RunUntil(() => runner.Lost, 2f);
         Assert.InRange(MathF.Abs(runner.Transform.Position.X), RunnerRoad.FenceX - 0.6f, RunnerRoad.FenceX);
     }
 

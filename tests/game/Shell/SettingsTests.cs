@@ -57,6 +57,8 @@ public class SettingsTests
         { "FullScreen", m => m.FullScreen!.Next(), PlayerSettings.FullScreenKey, r => r.Window.FullScreen, true },
         { "FrameCap", m => m.FrameCap!.Adjust(-1), PlayerSettings.FrameCapKey, r => r.Clock.PacedFrameRate, 30 },
         { "VSync", m => m.VSync!.Next(), PlayerSettings.VSyncKey, r => r.Window.VSync, true },
+        { "RenderScale", m => m.RenderScale!.Adjust(-1), PlayerSettings.RenderScaleKey, r => r.RenderScale.Fixed ?? 0f, 1f },
+        { "RenderScale", m => { m.RenderScale!.Next(); m.RenderScale.Next(); }, PlayerSettings.RenderScaleKey, r => r.RenderScale.Fixed ?? 0f, 0.6f },
         { "FieldOfView", m => m.FieldOfView!.Value = 80f, PlayerSettings.FieldOfViewKey, r => Camera.Main!.FieldOfView, 80f },
         { "Captions", m => m.Captions!.Next(), PlayerSettings.CaptionsKey, r => PlayerSettings.Captions(r.Prefs), false },
         { "Language", m => m.Language!.Adjust(-1), PlayerSettings.LanguageKey, r => r.Language, SystemLanguage.Korean },

@@ -45,7 +45,7 @@ public sealed class ShellLaunch : IDisposable
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.Menu, MenuScene.Build);
         scenes.Register("lol", lol ?? (_ => { }));
-        if (withRireLevel) scenes.Register(SceneNames.Rire, ZuveScene.Build);
+        if (withRireLevel) scenes.Register(SceneNames.Rire, RireScene.Build);
         var settings = GameSettings.Defaults with
         {
             EmbeddedServices = false,
@@ -66,7 +66,7 @@ public sealed class ShellLaunch : IDisposable
         return this;
     }
 
-    public Init Init => Harness.Get<Init>("Init");
+    public LaunchSequence Init => Harness.Get<LaunchSequence>("Init");
 
     public SceneObject Panel(string name) =>
         Scene.Roots.SelectMany(Descendants).FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no object '{name}'");
@@ -84,7 +84,7 @@ public sealed class ShellLaunch : IDisposable
         while (!condition())
         {
             if (Harness.Clock.RunTime - start > maxSeconds) throw new TimeoutException($"not reached within {maxSeconds} s");
-            if (Scene.Name == SceneNames.Start && Scene.Find("Init")?.GetComponent<Init>()?.probe is { IsDone: false } probe) Sockets.Answered(probe.Task);
+            if (Scene.Name == SceneNames.Start && Scene.Find("Init")?.GetComponent<LaunchSequence>()?.Probe is { IsDone: false } probe) Sockets.Answered(probe.Task);
             Harness.Step();
         }
     }

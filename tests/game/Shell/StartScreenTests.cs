@@ -61,7 +61,7 @@ public sealed class StartScreenTests : IDisposable
         var consent = _launch.Panel("Gdpr");
 
         _launch.StepUntil(() => consent.ActiveSelf);
-        Assert.Equal(WebProbe.ProbeLength, _launch.Init.probe!.Result.Length);
+        Assert.Equal(WebProbe.ProbeLength, _launch.Init.Probe!.Result.Length);
         _launch.Harness.RunSeconds(120f);
         Assert.True(consent.ActiveSelf);
         Assert.Equal(1, _launch.Fetches);
@@ -121,10 +121,10 @@ public sealed class StartScreenTests : IDisposable
         var failed = _launch.Panel("FailedInternet");
         var consent = _launch.Panel("Gdpr");
 
-        _launch.StepUntil(() => _launch.Init.probe is { IsDone: true });
+        _launch.StepUntil(() => _launch.Init.Probe is { IsDone: true });
         _launch.Harness.Step();
 
-        var result = _launch.Init.probe!.Result;
+        var result = _launch.Init.Probe!.Result;
         if (connected) Assert.Equal((body + new string('\0', 80))[..80], result);
         else Assert.Equal("", result);
         Assert.Equal(connected, _launch.Init.InternetConnected());
@@ -142,7 +142,7 @@ public sealed class StartScreenTests : IDisposable
 
         Assert.Equal("Start", _launch.Scene.Name);
         Assert.False(_launch.Panel("Gdpr").ActiveSelf);
-        Assert.Equal(Init.NoConnectionText, _launch.Init.txt!.Value);
+        Assert.Equal(LaunchSequence.NoConnectionText, _launch.Init.Txt!.Value);
         Assert.Equal(1, _launch.Fetches);
         // The networks were started all the same.
         Assert.True(_launch.Services.Interstitial.Configured);
@@ -152,13 +152,13 @@ public sealed class StartScreenTests : IDisposable
     [InlineData(200, """{"Vursion":1}""", true, true, null)]
     [InlineData(304, "", true, false, "The game's settings could not be fetched (the server answered 304). Start the game again later.")]
     [InlineData(500, "down", true, false, "The game's settings could not be fetched (the server answered 500). Start the game again later.")]
-    [InlineData(200, "not settings at all", false, false, Init.NoAnswerText)]
+    [InlineData(200, "not settings at all", false, false, LaunchSequence.NoAnswerText)]
     public void A_completion_turns_the_status_red_when_it_came_from_the_server_and_only_200_goes_on(
         int status, string body, bool red, bool success, string? says)
     {
         _launch.RemoteServer.Respond(status, body);
         _launch.Launch(consentStored: true);
-        var status_ = _launch.Init.txt!;
+        var status_ = _launch.Init.Txt!;
         var failed = _launch.Panel("FailedInternet");
         failed.SetActive(true);
 
@@ -183,13 +183,13 @@ public sealed class StartScreenTests : IDisposable
     {
         _launch.RemoteServer.Hold();
         _launch.Launch(waitForAnswers: false);
-        var status = _launch.Init.txt!;
+        var status = _launch.Init.Txt!;
 
         _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
-        Assert.Equal(Init.ConsentText, status.Value);
+        Assert.Equal(LaunchSequence.ConsentText, status.Value);
         _launch.Click("GdprYes");
         _launch.Harness.Step(2);
-        Assert.Equal(Init.WaitingText, status.Value);
+        Assert.Equal(LaunchSequence.WaitingText, status.Value);
         _launch.RemoteServer.Release();
     }
 
@@ -198,7 +198,7 @@ public sealed class StartScreenTests : IDisposable
     {
         _launch.RemoteServer.HoldEach();
         _launch.Launch(waitForAnswers: false);
-        var status = _launch.Init.txt!;
+        var status = _launch.Init.Txt!;
         _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
         Sockets.Until(() => _launch.RemoteServer.Requests.Count == 1);
         _launch.Click("GdprYes");
@@ -209,7 +209,7 @@ public sealed class StartScreenTests : IDisposable
         Sockets.Until(() => _launch.Services.RemoteSettings.FetchesRunning == 1);
         _launch.Harness.Step(3);
         Assert.Equal("Start", _launch.Scene.Name);
-        Assert.Equal(Init.WaitingText, status.Value);
+        Assert.Equal(LaunchSequence.WaitingText, status.Value);
         Assert.Contains("remote settings: an earlier fetch ended (the server answered 500); a later fetch replaces it", _launch.Harness.LogTexts);
 
         _launch.RemoteServer.AnswerOldest(200, """{"Vursion":1}""");
@@ -223,7 +223,7 @@ public sealed class StartScreenTests : IDisposable
     {
         _launch.RemoteServer.Hold();
         _launch.Launch(consentStored: true, waitForAnswers: false);
-        var status = _launch.Init.txt!;
+        var status = _launch.Init.Txt!;
 
         _launch.StepUntil(() => status.Value == "restart", maxSeconds: 20f);
 
@@ -244,9 +244,9 @@ public sealed class StartScreenTests : IDisposable
     {
         _launch.RemoteServer.Hold();
         _launch.Launch(consentStored: true, waitForAnswers: false);
-        var status = _launch.Init.txt!;
+        var status = _launch.Init.Txt!;
 
-        _launch.StepUntil(() => _launch.Init.probe is { IsDone: true });
+        _launch.StepUntil(() => _launch.Init.Probe is { IsDone: true });
         _launch.Harness.Step();
         // The poll runs from this frame on.
         double polling = _launch.Harness.Clock.RunTime;
@@ -272,9 +272,9 @@ public sealed class StartScreenTests : IDisposable
     public void A_completion_after_the_start_screen_is_gone_touches_nothing_of_it(int status, string body, int vursion, int completions)
     {
         _launch.Launch(consentStored: true);
-        var text = _launch.Init.txt!;
+        var text = _launch.Init.Txt!;
         _launch.StepUntil(() => _launch.Scene.Name == "Menu");
-        Assert.Equal(1, Init.Vursion);
+        Assert.Equal(1, LaunchSequence.Vursion);
         text.Color = Color.White;
 
         _launch.RemoteServer.Respond(status, body);
@@ -284,7 +284,7 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(Color.White, text.Color);
         Assert.Equal("Menu", _launch.Scene.Name);
         // The handler itself still runs: the log line and the switch follow a later success.
-        Assert.Equal(vursion, Init.Vursion);
+        Assert.Equal(vursion, LaunchSequence.Vursion);
         Assert.Equal(completions, _launch.Harness.LogTexts.Count(t => t == "inti was complete!"));
     }
 
@@ -298,7 +298,7 @@ public sealed class StartScreenTests : IDisposable
         _launch.Launch();
         _launch.StepUntil(() => _launch.Panel("Gdpr").ActiveSelf);
 
-        _launch.Init.Gdpr_(answer);
+        _launch.Init.AnswerConsent(answer);
         _launch.Harness.Step();
 
         Assert.Equal(stored, _launch.Harness.Prefs.GetString("gdpr"));
@@ -329,7 +329,7 @@ public sealed class StartScreenTests : IDisposable
 
         _launch.Click("VideoButton");
 
-        Assert.Contains(_launch.Harness.LogTexts, t => t.Contains(Init.VideoUrl));
-        Assert.Matches(@"^https://[^/]+/watch\?v=[A-Za-z0-9_-]{11}$", Init.VideoUrl);
+        Assert.Contains(_launch.Harness.LogTexts, t => t.Contains(LaunchSequence.VideoUrl));
+        Assert.Matches(@"^https://[^/]+/watch\?v=[A-Za-z0-9_-]{11}$", LaunchSequence.VideoUrl);
     }
 }

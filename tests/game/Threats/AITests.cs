@@ -15,8 +15,8 @@ public sealed class AITests
 
     private sealed class Stalker(Harness h)
     {
-        public readonly AI AI = h.Get<AI>(StalkerFixture.Monster);
-        public readonly FOVDetection Fov = h.Get<FOVDetection>(StalkerFixture.Monster);
+        public readonly StalkerBrain AI = h.Get<StalkerBrain>(StalkerFixture.Monster);
+        public readonly SightCone Fov = h.Get<SightCone>(StalkerFixture.Monster);
         public readonly WaypointPatrol Patrol = h.Get<WaypointPatrol>(StalkerFixture.Monster);
         public readonly NavAgent Agent = h.Get<NavAgent>(StalkerFixture.Monster);
         public readonly AnimationController Anim = h.Get<AnimationController>(StalkerFixture.Monster);
@@ -44,7 +44,7 @@ public sealed class AITests
 
         Assert.True(s.AI.Roaming);
         Assert.False(s.AI.Pursuing);
-        Assert.Equal(s.Player, s.AI.player);
+        Assert.Equal(s.Player, s.AI.Player);
         Assert.Equal(Route[0], s.Agent.Destination);
     }
 
@@ -54,7 +54,7 @@ public sealed class AITests
         using var h = Start(BehindTheMonster);
         var s = new Stalker(h);
 
-        s.AI.spottedPlayer = true;
+        s.AI.SpottedPlayer = true;
         s.Check();
         Assert.True(s.AI.Pursuing);
         Assert.True(s.Anim.GetBool("walk"));
@@ -113,11 +113,11 @@ public sealed class AITests
         var s = new Stalker(h);
 
         s.Call("Nearby");
-        Assert.True(s.AI.nearby);
+        Assert.True(s.AI.IsNearby);
         Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "too close");
 
         s.Call("UnNearby");
-        Assert.False(s.AI.nearby);
+        Assert.False(s.AI.IsNearby);
         Assert.True(s.AI.Pursuing);
     }
 
@@ -126,7 +126,7 @@ public sealed class AITests
     {
         using var h = Start(BehindTheMonster);
         var s = new Stalker(h);
-        s.AI.nearby = true;
+        s.AI.IsNearby = true;
 
         s.Check();
         Assert.True(s.AI.Pursuing);
@@ -140,7 +140,7 @@ public sealed class AITests
         var s = new Stalker(h);
         s.Call("FollowPlayer");
         s.Check();
-        Assert.True(s.AI.configPursuing);
+        Assert.True(s.AI.ConfigPursuing);
 
         s.AI.StopChasingPlayer();
         h.Step(10);
@@ -166,7 +166,7 @@ public sealed class AITests
         s.Monster.Rotation = Quaternion.Identity;
         h.Step();
         s.Agent.Enabled = false; // so that only the chase turns it
-        Assert.Equal(inSight, s.Fov.isInFov);
+        Assert.Equal(inSight, s.Fov.IsInFov);
         var before = s.Monster.Rotation;
 
         s.Call("FollowPlayer");

@@ -30,7 +30,7 @@ public class AttackerTests
         level.Step();
 
         Assert.Equal(grabbed, level.Kraw.IsPlayerLost);
-        if (!grabbed) Assert.Equal(player, level.Kraw.nav.Destination);
+        if (!grabbed) Assert.Equal(player, level.Kraw.Nav.Destination);
     }
 
     [Fact]
@@ -44,9 +44,9 @@ public class AttackerTests
         level.PutPlayer(Clearing);
         level.Run(1f);
 
-        Assert.True(level.Kraw.inBearTrap);
+        Assert.True(level.Kraw.InBearTrap);
         Assert.False(level.Kraw.IsPlayerLost);
-        Assert.True(level.Kraw.nav.IsStopped);
+        Assert.True(level.Kraw.Nav.IsStopped);
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public class AttackerTests
         Assert.Equal(withCameraMovement, !player.GetComponent<CapsuleMover>()!.Enabled);
         Assert.Equal(withCameraMovement, !player.GetComponent<InterpolatedTransformUpdater>()!.Enabled);
         if (withCameraMovement) Assert.False(look.Enabled);
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.HealthBar!.ActiveSelf);
     }
 
@@ -161,12 +161,12 @@ public class AttackerTests
             Assert.False(level.Marker.SceneObject.ActiveSelf);
 
             level.Run(4f);
-            Assert.False(level.Kraw.inBearTrap);
-            Assert.False(level.Kraw.nav.IsStopped);
+            Assert.False(level.Kraw.InBearTrap);
+            Assert.False(level.Kraw.Nav.IsStopped);
             level.Run(2.1f);
             Assert.True(held.SceneObject.IsDestroyed);
             Assert.True(level.KrawAnim.GetBool("walk"));
-            Assert.Equal(level.PlayerObject.Transform.Position, level.Kraw.nav.Destination);
+            Assert.Equal(level.PlayerObject.Transform.Position, level.Kraw.Nav.Destination);
         }
     }
 
@@ -194,7 +194,7 @@ public class AttackerTests
         level.Run(4.9f);
 
         Assert.Null(level.Kraw.Shot);
-        Assert.True(level.Kraw.inBearTrap);
+        Assert.True(level.Kraw.InBearTrap);
         Assert.False(held.SceneObject.IsDestroyed);
         if (!afterTheAim) Assert.Empty(level.H.Scene.FindObjectsOfType<Wave>());
     }

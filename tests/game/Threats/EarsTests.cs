@@ -16,8 +16,8 @@ public sealed class EarsTests
         var ears = monster.CreateChild("Ears");
         ears.Transform.LocalPosition = new Vector3(0f, 1f - StalkerFixture.EyeHeight, 0f);
         var hearing = ears.AddComponent<Ears>();
-        hearing.listener = scene.Roots.First(o => o.Name == StalkerFixture.Player).Transform;
-        hearing.radius = 2.5f;
+        hearing.Listener = scene.Roots.First(o => o.Name == StalkerFixture.Player).Transform;
+        hearing.Radius = 2.5f;
         hearing.GO = monster;
         if (!wall) return;
         var w = scene.CreateObject("Wall");
@@ -36,8 +36,8 @@ public sealed class EarsTests
         using var h = Level(new Vector3(x, 0f, z), wall);
         h.Step(2);
 
-        Assert.Equal(heard, h.Get<Ears>("Ears").hears);
-        Assert.Equal(heard, h.Get<AI>(StalkerFixture.Monster).nearby);
+        Assert.Equal(heard, h.Get<Ears>("Ears").IsHearing);
+        Assert.Equal(heard, h.Get<StalkerBrain>(StalkerFixture.Monster).IsNearby);
     }
 
     [Fact]
@@ -45,17 +45,17 @@ public sealed class EarsTests
     {
         using var h = Level(new Vector3(0f, 0f, 6f));
         var player = h.Find(StalkerFixture.Player).Transform;
-        var ai = h.Get<AI>(StalkerFixture.Monster);
+        var ai = h.Get<StalkerBrain>(StalkerFixture.Monster);
         h.Step(2);
-        Assert.False(ai.nearby);
+        Assert.False(ai.IsNearby);
 
         player.Position = new Vector3(0f, 0f, -2f);
         h.Step(3);
-        Assert.True(ai.nearby);
+        Assert.True(ai.IsNearby);
         Assert.Single(h.Log.Entries, e => e.Text == "too close");
 
         player.Position = new Vector3(0f, 0f, -4f);
         h.Step();
-        Assert.False(ai.nearby);
+        Assert.False(ai.IsNearby);
     }
 }

@@ -140,7 +140,7 @@ public sealed class FOVDetectionTests
         using var h = new Harness(scene => Build(scene, situation, sight));
         h.Step();
 
-        Assert.Equal(seen, FOVDetection.inFOV(sight.Looker, sight.Target, sight.MaxAngle, sight.MaxRadius));
+        Assert.Equal(seen, SightCone.InFOV(sight.Looker, sight.Target, sight.MaxAngle, sight.MaxRadius));
     }
 
     [Fact]
@@ -166,24 +166,24 @@ public sealed class FOVDetectionTests
         });
         h.Step();
         var everything = new Collider[1000];
-        int count = Physics.OverlapSphere(Eye, 10f, everything);
+        int count = PhysicsQueries.OverlapSphere(Eye, 10f, everything);
         int rank = Array.FindIndex(everything, 0, count, c => c.Transform == target);
         Assert.Equal(401, count);
-        Assert.True(rank >= FOVDetection.OverlapSlots, $"the fixture should report the target past the 200th, not at {rank}");
+        Assert.True(rank >= SightCone.OverlapSlots, $"the fixture should report the target past the 200th, not at {rank}");
 
-        Assert.False(FOVDetection.inFOV(looker, target, 45f, 10f));
+        Assert.False(SightCone.InFOV(looker, target, 45f, 10f));
 
         foreach (var o in clutter.Skip(150)) o.SetActive(false);
         h.Step();
-        Assert.True(FOVDetection.inFOV(looker, target, 45f, 10f));
+        Assert.True(SightCone.InFOV(looker, target, 45f, 10f));
     }
 
     [Fact]
     public void Every_frame_the_flag_follows_the_target_and_goes_to_the_AI_of_an_Enemy()
     {
         using var h = new Harness(scene => StalkerFixture.Build(scene, playerAt: new Vector3(0f, 0f, 6f)));
-        var fov = h.Get<FOVDetection>(StalkerFixture.Monster);
-        var ai = h.Get<AI>(StalkerFixture.Monster);
+        var fov = h.Get<SightCone>(StalkerFixture.Monster);
+        var ai = h.Get<StalkerBrain>(StalkerFixture.Monster);
         var player = h.Find(StalkerFixture.Player).Transform;
         var seen = new List<(bool Flag, bool Spotted)>();
         var positions = new[] { new Vector3(0f, 0f, 6f), new Vector3(0f, 0f, -6f), new Vector3(3f, 0f, 5f), new Vector3(0f, 0f, 30f), new Vector3(0f, 0f, 4f) };
@@ -191,9 +191,9 @@ public sealed class FOVDetectionTests
         foreach (var p in positions)
         {
             player.Position = p;
-            ai.spottedPlayer = !ai.spottedPlayer; // whatever it held, the next frame overwrites it
+            ai.SpottedPlayer = !ai.SpottedPlayer; // whatever it held, the next frame overwrites it
             h.Step();
-            seen.Add((fov.isInFov, ai.spottedPlayer));
+            seen.Add((fov.IsInFov, ai.SpottedPlayer));
         }
 
         Assert.Equal(new[] { (true, true), (false, false), (true, true), (false, false), (true, true) }, seen);
@@ -203,16 +203,16 @@ public sealed class FOVDetectionTests
     public void A_looker_with_another_tag_keeps_its_flag_but_tells_no_AI()
     {
         using var h = new Harness(scene => StalkerFixture.Build(scene, playerAt: new Vector3(0f, 0f, 6f), monsterTag: "Untagged"));
-        var fov = h.Get<FOVDetection>(StalkerFixture.Monster);
-        var ai = h.Get<AI>(StalkerFixture.Monster);
+        var fov = h.Get<SightCone>(StalkerFixture.Monster);
+        var ai = h.Get<StalkerBrain>(StalkerFixture.Monster);
         var player = h.Find(StalkerFixture.Player).Transform;
         var flags = new List<bool>();
         foreach (var z in new[] { 6f, -6f, 6f })
         {
             player.Position = new Vector3(0f, 0f, z);
             h.Step();
-            flags.Add(fov.isInFov);
-            Assert.False(ai.spottedPlayer);
+            flags.Add(fov.IsInFov);
+            Assert.False(ai.SpottedPlayer);
         }
 
         Assert.Equal(new[] { true, false, true }, flags);

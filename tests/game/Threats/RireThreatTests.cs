@@ -24,16 +24,16 @@ public class RireThreatTests
         level.StartHunt();
         var counter = level.Monster.AddComponent<MessageCounter>();
         var bar = level.Ui.HealthBar!.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Image>()!;
-        int before = level.Health.aud!.PlayCount;
+        int before = level.Health.Aud!.PlayCount;
         foreach (float h in hits) level.Health.RemoveHealth(h);
         level.Step();
 
-        Assert.Equal(left, level.Health.health);
+        Assert.Equal(left, level.Health.Points);
         // The bar is passed what is left, below 0 too, and draws no less than empty.
         Assert.Equal(Math.Max(0f, left / 100f), bar.FillAmount, 4);
-        Assert.Equal(dead, level.Health.died);
+        Assert.Equal(dead, level.Health.Died);
         Assert.Equal(dead ? 1 : 0, counter.died);
-        Assert.Equal(sounded, level.Health.aud.PlayCount - before);
+        Assert.Equal(sounded, level.Health.Aud.PlayCount - before);
     }
 
     [Fact]
@@ -52,16 +52,16 @@ public class RireThreatTests
             level.Player.Attack();
             level.Step();
         }
-        Assert.True(level.Health.died);
-        Assert.Equal(0f, level.Health.health);
+        Assert.True(level.Health.Died);
+        Assert.Equal(0f, level.Health.Points);
 
         level.Run(4f);
-        Assert.True(level.Ui.blk.DisplayAlpha < 0.05f);
+        Assert.True(level.Ui.Blk.DisplayAlpha < 0.05f);
         level.Run(0.6f);
-        Assert.True(level.Ui.blk.DisplayAlpha > 0.4f);
+        Assert.True(level.Ui.Blk.DisplayAlpha > 0.4f);
         level.RunUntil(() => manager.endd > 0, 1f);
         Assert.False(monster.ActiveSelf);
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.Equal(1, manager.endd);
         Assert.True(level.IsActive("EndAnim"));
     }
@@ -84,7 +84,7 @@ public class RireThreatTests
         level.Step();
 
         Assert.Equal(1, swing.PlayCount);
-        Assert.Equal(hurts ? 90f : 100f, level.Health.health);
+        Assert.Equal(hurts ? 90f : 100f, level.Health.Points);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class RireThreatTests
 
         level.Player.Attack();
         level.Step();
-        Assert.Equal(100f, level.Health.health);
+        Assert.Equal(100f, level.Health.Points);
         _ = wall;
     }
 
@@ -113,12 +113,12 @@ public class RireThreatTests
         var swing = level.PlayerObject.Transform.GetChild(2).SceneObject.GetComponent<Kraw.Engine.Audio.AudioSource>()!;
         int before = swing.PlayCount;
 
-        level.Player.Attack_();
+        level.Player.Strike();
         level.Run(1f);
-        level.Player.Attack_();
+        level.Player.Strike();
         Assert.Equal(1, swing.PlayCount - before);
         level.Run(1.05f);
-        level.Player.Attack_();
+        level.Player.Strike();
         Assert.Equal(2, swing.PlayCount - before);
     }
 
@@ -161,7 +161,7 @@ public class RireThreatTests
         level.StartHunt();
         level.PutPlayer(Clearing + new Vector3(-14f, 0f, 0f));
         var trapAt = Clearing + new Vector3(4f, 0f, 0f);
-        var copy = SceneObject.Instantiate(level.Player.trap_, trapAt, Quaternion.Identity);
+        var copy = SceneObject.Instantiate(level.Player.Trap_, trapAt, Quaternion.Identity);
         copy.SetActive(true);
         var trap = copy.GetComponent<BearTrap>()!;
 
@@ -175,15 +175,15 @@ public class RireThreatTests
         level.Monster.GetComponent<Kraw.Engine.Navigation.NavAgent>()!.Warp(trapAt);
         level.Run(0.2f);
         Assert.True(trap.Sprung);
-        Assert.True(level.Kraw.inBearTrap);
+        Assert.True(level.Kraw.InBearTrap);
 
         // Out and back in while held by it: the trap does not catch again.
-        level.Kraw.inBearTrap = false;
+        level.Kraw.InBearTrap = false;
         level.Monster.Transform.Position = trapAt + new Vector3(5f, 0f, 0f);
         level.Run(0.2f);
         level.Monster.Transform.Position = trapAt;
         level.Run(0.2f);
-        Assert.False(level.Kraw.inBearTrap);
+        Assert.False(level.Kraw.InBearTrap);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class RireThreatTests
         level.PutPlayer(level.Marker.Position + new Vector3(0f, 0.5f - ParkourPrefab.CentreHeight, 0f));
         level.RunUntil(() => manager.lostByExplo > 0, 3f);
         double hitAt = level.H.Clock.RunTime;
-        Assert.False(level.Ui.controls.ActiveSelf);
+        Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.MainPanel!.ActiveSelf);
 
         level.Run(2.9f);
@@ -220,6 +220,6 @@ public class RireThreatTests
         level.StartHunt();
         level.H.Runtime.DevKeys = devKeys;
         level.H.Tap(Kraw.Engine.Input.Key.H, RireLevel.Frame);
-        Assert.Equal(left, level.Health.health);
+        Assert.Equal(left, level.Health.Points);
     }
 }

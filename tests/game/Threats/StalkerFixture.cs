@@ -45,12 +45,12 @@ internal static class StalkerFixture
             waypoint.Transform.Position = point;
             patrol.Waypoints.Add(waypoint.Transform);
         }
-        var fov = monster.AddComponent<FOVDetection>();
-        var ai = monster.AddComponent<AI>();
-        fov.player = player.Transform;
-        fov.maxAngle = maxAngle;
-        fov.maxRadius = maxRadius;
-        fov.ai = ai;
+        var fov = monster.AddComponent<SightCone>();
+        var ai = monster.AddComponent<StalkerBrain>();
+        fov.Player = player.Transform;
+        fov.MaxAngle = maxAngle;
+        fov.MaxRadius = maxRadius;
+        fov.Ai = ai;
         monster.AddComponent<AnimationController>().AddBool("walk").AddBool("run").AddTrigger("get");
     }
 }

@@ -1,0 +1,100 @@
+namespace Kraw.Desktop;
+
+/// <summary>
+/// Counts the fragments that pass the depth test while the 3-D views are drawn (an occlusion query,
+/// GL_SAMPLES_PASSED), so that the picture's overdraw is known: fragments shaded per pixel of the
+/// views. Two queries take turns and each is read a frame after it ended, when the driver has the
+/// answer, so measuring never waits for the picture to be finished.
+/// </summary>
+internal sealed unsafe class OverdrawQuery : IDisposable
+{
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+
+    private readonly delegate* unmanaged<int, uint*, void> _gen, _delete;
+    private readonly delegate* unmanaged<uint, uint, void> _begin;
+    private readonly delegate* unmanaged<uint, void> _end;
+    private readonly delegate* unmanaged<uint, uint, uint*, void> _get;
+    private readonly uint[] _queries = new uint[2];
+    private readonly long[] _pixels = new long[2];
+    private readonly bool[] _pending = new bool[2];
+    private int _turn;
+    private bool _open;
+
+    public OverdrawQuery()
+    {
+        _gen = (delegate* unmanaged<int, uint*, void>)GraphicsDriver.Function("glGenQueries");
+        _delete = (delegate* unmanaged<int, uint*, void>)GraphicsDriver.Function("glDeleteQueries");
+        _begin = (delegate* unmanaged<uint, uint, void>)GraphicsDriver.Function("glBeginQuery");
+        _end = (delegate* unmanaged<uint, void>)GraphicsDriver.Function("glEndQuery");
+        _get = (delegate* unmanaged<uint, uint, uint*, void>)GraphicsDriver.Function("glGetQueryObjectuiv");
+        Available = _gen != null && _delete != null && _begin != null && _end != null && _get != null;
+        if (Available) fixed (uint* q = _queries) _gen(2, q);
+    }
+
+    /// <summary>Whether the driver can count fragments.</summary>
+    public bool Available { get; }
+
+    /// <summary>The last overdraw measured: fragments that passed the depth test per pixel of the views, or NaN before any.</summary>
+    public double Overdraw { get; private set; } = double.NaN;
+
+    /// <summary>The fragments of the last frame measured, and the pixels of its views.</summary>
+    public long Fragments { get; private set; }
+    public long Pixels { get; private set; }
+
+    /// <summary>Starts counting this frame's fragments (the batch of draws before must have been handed over).</summary>
+    public void Begin()
+    {
+        if (!Available || _open) return;
+        Collect(_turn);
+        if (_pending[_turn]) return; // the driver has not answered yet: this frame is not measured
+        _begin(SamplesPassed, _queries[_turn]);
+        _open = true;
+    }
+
+    /// <summary>Stops counting; <paramref name="pixels"/> is the number of pixels the views covered.</summary>
+    public void End(long pixels)
+    {
+        if (!_open) return;
+        _end(SamplesPassed);
+        _open = false;
+        _pixels[_turn] = pixels;
+        _pending[_turn] = true;
+        _turn ^= 1;
+        Collect(_turn);
+    }
+
+    private void Collect(int turn)
+    {
+        if (!_pending[turn]) return;
+        uint ready = 0, samples = 0;
+        _get(_queries[turn], QueryResultAvailable, &ready);
+        if (ready == 0) return;
+        _get(_queries[turn], QueryResult, &samples);
+        _pending[turn] = false;
+        Fragments = samples;
+        Pixels = _pixels[turn];
+        Overdraw = _pixels[turn] > 0 ? (double)samples / _pixels[turn] : double.NaN;
+    }
+
+    /// <summary>Waits for the answers still out (a measurement that wants this frame's figure).</summary>
+    public void Finish()
+    {
+        if (!Available) return;
+        foreach (int i in new[] { _turn, _turn ^ 1 }) // the older first, so the figure left is the newest
+        {
+            if (!_pending[i]) continue;
+            uint samples = 0;
+            _get(_queries[i], QueryResult, &samples);
+            _pending[i] = false;
+            Fragments = samples;
+            Pixels = _pixels[i];
+            Overdraw = _pixels[i] > 0 ? (double)samples / _pixels[i] : double.NaN;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Available && _queries[0] != 0) fixed (uint* q = _queries) _delete(2, q);
+        _queries[0] = _queries[1] = 0;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kraw.Desktop;
+
+/// <summary>
+/// The picture the 3-D views are drawn into before it reaches the window: an offscreen colour
+/// texture with its depth buffer, the window's size, of which the top-left
+/// <see cref="Width"/> × <see cref="Height"/> pixels are used at a render scale below 1 (so a change
+/// of scale reallocates nothing). <see cref="Present"/> lays it over the whole window: pixel for
+/// pixel at scale 1, else through a sharp (Catmull-Rom) upscale. A finishing pass over the 3-D
+/// picture reads <see cref="Texture"/> in the used region (<see cref="Region"/>).
+/// </summary>
+internal sealed class SceneTarget : IDisposable
+{
+    private RenderTexture2D _target;
+    private Shader _upscale;
+    private int _texelSize, _region;
+    private bool _smooth;
+
+    /// <summary>The size of the whole texture (the window's when it was last begun).</summary>
+    public int TextureWidth { get; private set; }
+    public int TextureHeight { get; private set; }
+    /// <summary>The pixels of the texture the views are drawn into this frame.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Scale { get; private set; } = 1f;
+    public Texture2D Texture => _target.Texture;
+
+    /// <summary>The used region's far corner in texture coordinates (from the bottom left, as OpenGL keeps it).</summary>
+    public Vector2 Region => new((float)Width / TextureWidth, (float)Height / TextureHeight);
+
+    /// <summary>Starts drawing into the target for a window of the given size at <paramref name="scale"/>; cleared to black.</summary>
+    public void Begin(int windowWidth, int windowHeight, float scale)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        if (_target.Id == 0 || TextureWidth != windowWidth || TextureHeight != windowHeight)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+            TextureWidth = windowWidth;
+            TextureHeight = windowHeight;
+            _smooth = false;
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        Scale = scale;
+        Width = Scaled(windowWidth, scale);
+        Height = Scaled(windowHeight, scale);
+        Raylib.BeginTextureMode(_target);
+        // Only the region the views use is cleared: at a low scale most of the texture is never read.
+        if (Width < TextureWidth || Height < TextureHeight) Raylib.BeginScissorMode(0, 0, Width, Height);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (Width < TextureWidth || Height < TextureHeight) Raylib.EndScissorMode();
+    }
+
+    /// <summary>A length of the window in the target's pixels at a scale.</summary>
+    public static int Scaled(int length, float scale) => scale >= 1f ? length : Math.Max(1, (int)MathF.Round(length * scale));
+
+    /// <summary>A window position in the target's pixels.</summary>
+    public int X(int windowX) => Scale >= 1f ? windowX : (int)MathF.Round(windowX * (float)Width / TextureWidth);
+    public int Y(int windowY) => Scale >= 1f ? windowY : (int)MathF.Round(windowY * (float)Height / TextureHeight);
+
+    public void End() => Raylib.EndTextureMode();
+
+    /// <summary>Draws the used region over the whole window.</summary>
+    public unsafe void Present(int windowWidth, int windowHeight)
+    {
+        bool scaled = Width != TextureWidth || Height != TextureHeight;
+        if (scaled != _smooth)
+        {
+            // Pixel for pixel a texel is copied as it is; scaled, the upscale reads between texels.
+            _smooth = scaled;
+            Raylib.SetTextureFilter(_target.Texture, scaled ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        if (scaled)
+        {
+            if (_upscale.Id == 0) LoadUpscale();
+            var texel = new Vector2(1f / TextureWidth, 1f / TextureHeight);
+            var region = Region;
+            Raylib.SetShaderValue(_upscale, _texelSize, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_upscale, _region, &region, ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_upscale);
+        }
+        // The region's top row is the texture's top (OpenGL keeps the first row at the bottom).
+        float u = (float)Width / TextureWidth, v = 1f - (float)Height / TextureHeight;
+        // Copied, not blended: see-through draws leave the target's alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, v); Rlgl.Vertex2f(0, windowHeight);
+        Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(windowWidth, windowHeight);
+        Rlgl.TexCoord2f(u, 1); Rlgl.Vertex2f(windowWidth, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (scaled) Raylib.EndShaderMode();
+    }
+
+    private void LoadUpscale()
+    {
+        _upscale = Raylib.LoadShaderFromMemory(null, UpscaleFragment);
+        _texelSize = Raylib.GetShaderLocation(_upscale, "texelSize");
+        _region = Raylib.GetShaderLocation(_upscale, "region");
+    }
+
+    /// <summary>
+    /// Catmull-Rom in five bilinear reads (the four corner taps, whose weights are smallest, left
+    /// out): as sharp as the low-resolution picture allows, without the blocks of nearest texels or
+    /// the blur of bilinear. Every read is held inside the used region, so nothing of the unused rest
+    /// of the texture bleeds in at the edges.
+    /// </summary>
+    private const string UpscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        uniform vec2 region;
+        out vec4 finalColor;
+        vec3 read(vec2 uv)
+        {
+            vec2 lo = vec2(0.5 * texelSize.x, 1.0 - region.y + 0.5 * texelSize.y);
+            vec2 hi = vec2(region.x - 0.5 * texelSize.x, 1.0 - 0.5 * texelSize.y);
+            return texture(texture0, clamp(uv, lo, hi)).rgb;
+        }
+        void main()
+        {
+            vec2 position = fragTexCoord / texelSize;
+            vec2 centre = floor(position - 0.5) + 0.5;
+            vec2 f = position - centre;
+            vec2 w0 = f * (-0.5 + f * (1.0 - 0.5 * f));
+            vec2 w1 = 1.0 + f * f * (-2.5 + 1.5 * f);
+            vec2 w2 = f * (0.5 + f * (2.0 - 1.5 * f));
+            vec2 w3 = f * f * (-0.5 + 0.5 * f);
+            vec2 w12 = w1 + w2;
+            vec2 t0 = (centre - 1.0) * texelSize;
+            vec2 t3 = (centre + 2.0) * texelSize;
+            vec2 t12 = (centre + w2 / w12) * texelSize;
+            vec3 c = read(vec2(t12.x, t0.y)) * w12.x * w0.y
+                   + read(vec2(t0.x, t12.y)) * w0.x * w12.y
+                   + read(t12) * w12.x * w12.y
+                   + read(vec2(t3.x, t12.y)) * w3.x * w12.y
+                   + read(vec2(t12.x, t3.y)) * w12.x * w3.y;
+            float total = w12.x * w0.y + w0.x * w12.y + w12.x * w12.y + w3.x * w12.y + w12.x * w3.y;
+            finalColor = vec4(max(c / total, 0.0), 1.0);
+        }
+        """;
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_upscale.Id != 0) Raylib.UnloadShader(_upscale);
+        _target = default;
+        _upscale = default;
+    }
+}

@@ -1,9 +1,0 @@
-using Kraw.Engine;
-
-namespace Kraw.Game.LevelTwo;
-
-/// <summary>Lets level two's player reach its door button.</summary>
-public sealed class UI2 : Component
-{
-    public SceneObject? doorBtn;
-}

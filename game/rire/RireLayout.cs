@@ -1,0 +1,135 @@
+using System.Numerics;
+using Kraw.Game.Shared.Player;
+
+namespace Kraw.Game.Rire;
+
+/// <summary>
+/// The plan of the Rire level, scene "Zuve1", in metres: a forest trail that runs east along the x
+/// axis (its middle at z = 2) from a ridge down a slope into a clearing, and an abandoned house at the
+/// clearing's east end with its door towards the trail. The ridge is 2.1 m above the clearing; the ground
+/// of the clearing is at y = 0. Brambles close the trail and the clearing in; trees stand behind them.
+/// </summary>
+public static class RireLayout
+{
+    public const float TrailZ = 2f, TrailHalfWidth = 5f;
+
+    /// <summary>The ridge where the player starts: flat, from x to x, and as high as his feet at the level's start.</summary>
+    public const float RidgeWest = -12f, RidgeEast = -1f, RidgeHeight = 3f - ParkourPrefab.CentreHeight;
+    /// <summary>The slope from the ridge down to the clearing.</summary>
+    public const float SlopeFoot = 11f;
+
+    /// <summary>The clearing, from x to x and z to z.</summary>
+    public const float ClearingWest = SlopeFoot, ClearingEast = 58f, ClearingSouth = -16f, ClearingNorth = 20f;
+
+    public const float BrambleHeight = 3.2f, BrambleThickness = 1.2f;
+
+    /// <summary>The house: its west wall (the front, with the door) at x, and its size.</summary>
+    public const float HouseWest = 44f, HouseDepth = 10f, HouseWidth = 12f, HouseWallHeight = 3.2f, WallThickness = 0.25f;
+    public const float DoorWidth = 1.6f, DoorHeight = 2.5f;
+    public const float PorchDepth = 2.4f, PorchHeight = 0.4f;
+
+    /// <summary>Where the player looks along the trail when the level starts (towards the clearing).</summary>
+    public const float PlayerStartYaw = 90f;
+
+    /// <summary>Walking into the clearing past this line wakes the monster.</summary>
+    public const float IntroLineX = 15f;
+
+    /// <summary>The monster waits inside the house, behind its open door, facing the trail.</summary>
+    public static readonly Vector3 MonsterStart = new(HouseWest + 2.5f, PorchHeight, TrailZ);
+    public const float MonsterStartYaw = -90f;
+    public const float MonsterSpeed = 3.2f;
+
+    /// <summary>The tree that falls across the foot of the slope: where its root stands, south of the trail.</summary>
+    public static readonly Vector3 FallingTreeRoot = new(SlopeFoot - 1.5f, 0f, TrailZ - TrailHalfWidth - 0.6f);
+    public const float FallingTreeLength = 13f;
+
+    /// <summary>The dead campfire in the middle of the clearing, still glowing.</summary>
+    public static readonly Vector3 Campfire = new(27f, 0f, 9f);
+
+    /// <summary>Rocks and logs of the clearing to climb and vault: centre of the footprint, size.</summary>
+    public static readonly (Vector3 Centre, Vector3 Size, float Yaw)[] Rocks =
+    [
+        (new(22f, 0.6f, -7f), new(3f, 1.2f, 2.4f), 12f),
+        (new(24.5f, 1.1f, -8.5f), new(2.2f, 2.2f, 2f), -8f),
+        (new(36f, 0.45f, 12f), new(2.6f, 0.9f, 1.8f), 30f),
+        (new(33f, 1.4f, -11f), new(3.4f, 2.8f, 3f), 4f),
+        (new(18f, 0.9f, 14f), new(2.4f, 1.8f, 2.6f), -20f),
+    ];
+
+    /// <summary>Fallen logs lying in the clearing (centre, length, yaw): low enough to vault.</summary>
+    public static readonly (Vector3 Centre, float Length, float Yaw)[] Logs =
+    [
+        (new(29f, 0.35f, -2.5f), 6f, 70f),
+        (new(20f, 0.35f, 6.5f), 5f, 15f),
+        (new(39f, 0.35f, 15f), 5.5f, -40f),
+    ];
+
+    /// <summary>The woodshed against the house's south wall: its roof is reached from the woodpile.</summary>
+    public static readonly Vector3 ShedCentre = new(HouseWest + 3f, 0f, TrailZ - HouseWidth / 2f - 2.2f);
+    public static readonly Vector3 ShedSize = new(4f, 2.2f, 3.4f);
+
+    /// <summary>Trees behind the brambles, all round (x, z, height); the level's darkness is their shade.</summary>
+    public static IEnumerable<(float X, float Z, float Height)> Trees()
+    {
+        uint seed = 7;
+        float Next() { seed = seed * 1664525u + 1013904223u; return (seed >> 8) / 16777216f; }
+        for (float x = RidgeWest; x <= ClearingEast + 4f; x += 4.5f)
+        {
+            float south = x < SlopeFoot ? TrailZ - TrailHalfWidth - 2.5f : ClearingSouth - 2.5f;
+            float north = x < SlopeFoot ? TrailZ + TrailHalfWidth + 2.5f : ClearingNorth + 2.5f;
+            yield return (x + Next() * 2f, south - Next() * 2f, 9f + Next() * 6f);
+            yield return (x + Next() * 2f, north + Next() * 2f, 9f + Next() * 6f);
+        }
+        for (float z = ClearingSouth; z <= ClearingNorth; z += 5f)
+        {
+            yield return (ClearingEast + 3f + Next() * 2f, z + Next() * 2f, 10f + Next() * 5f);
+            if (z < TrailZ - TrailHalfWidth - 1f || z > TrailZ + TrailHalfWidth + 1f)
+                yield return (ClearingWest - 2.5f - Next() * 2f, z + Next() * 2f, 10f + Next() * 5f);
+        }
+    }
+
+    /// <summary>Height of the ground along the trail at x (the ridge, the slope, the clearing).</summary>
+    public static float GroundHeight(float x) =>
+        x <= RidgeEast ? RidgeHeight : x >= SlopeFoot ? 0f : RidgeHeight * (SlopeFoot - x) / (SlopeFoot - RidgeEast);
+
+    /// <summary>The bramble walls as (centre, size): the trail's two sides, the ridge's west end and the clearing's ring.</summary>
+    public static IEnumerable<(Vector3 Centre, Vector3 Size)> Brambles()
+    {
+        float t = BrambleThickness, h = BrambleHeight;
+        float trailLength = ClearingWest - RidgeWest;
+        float midX = (RidgeWest + ClearingWest) / 2f;
+        // The trail's sides stand on the ridge's height, so they reach above the slope too.
+        yield return (new(midX, RidgeHeight + h / 2f - 1.5f, TrailZ - TrailHalfWidth - t / 2f), new(trailLength, h + RidgeHeight, t));
+        yield return (new(midX, RidgeHeight + h / 2f - 1.5f, TrailZ + TrailHalfWidth + t / 2f), new(trailLength, h + RidgeHeight, t));
+        yield return (new(RidgeWest - t / 2f, RidgeHeight + h / 2f, TrailZ), new(t, h, 2f * TrailHalfWidth + 2f * t));
+
+        float width = ClearingEast - ClearingWest;
+        float cx = (ClearingWest + ClearingEast) / 2f;
+        yield return (new(cx, h / 2f, ClearingSouth - t / 2f), new(width, h, t));
+        yield return (new(cx, h / 2f, ClearingNorth + t / 2f), new(width, h, t));
+        yield return (new(ClearingEast + t / 2f, h / 2f, (ClearingSouth + ClearingNorth) / 2f), new(t, h, ClearingNorth - ClearingSouth + 2f * t));
+        // The clearing's west side, either side of the trail's mouth.
+        float southLength = TrailZ - TrailHalfWidth - ClearingSouth;
+        float northLength = ClearingNorth - (TrailZ + TrailHalfWidth);
+        yield return (new(ClearingWest - t / 2f, h / 2f, ClearingSouth + southLength / 2f), new(t, h, southLength));
+        yield return (new(ClearingWest - t / 2f, h / 2f, ClearingNorth - northLength / 2f), new(t, h, northLength));
+    }
+
+    /// <summary>The house's walls as (centre, size), the doorway left open in the middle of the west wall.</summary>
+    public static IEnumerable<(Vector3 Centre, Vector3 Size)> HouseWalls()
+    {
+        float t = WallThickness, h = HouseWallHeight, y = PorchHeight + h / 2f;
+        float south = TrailZ - HouseWidth / 2f, north = TrailZ + HouseWidth / 2f, east = HouseWest + HouseDepth;
+        float doorSouth = TrailZ - DoorWidth / 2f, doorNorth = TrailZ + DoorWidth / 2f;
+        yield return (new(HouseWest, y, (south + doorSouth) / 2f), new(t, h, doorSouth - south));
+        yield return (new(HouseWest, y, (doorNorth + north) / 2f), new(t, h, north - doorNorth));
+        yield return (new(HouseWest, PorchHeight + DoorHeight + (h - DoorHeight) / 2f, TrailZ), new(t, h - DoorHeight, DoorWidth));
+        yield return (new(east, y, TrailZ), new(t, h, HouseWidth));
+        yield return (new(HouseWest + HouseDepth / 2f, y, south), new(HouseDepth, h, t));
+        yield return (new(HouseWest + HouseDepth / 2f, y, north), new(HouseDepth, h, t));
+        // Inside, one wall splits the front room from the back with an open doorway.
+        float mid = HouseWest + HouseDepth * 0.55f;
+        yield return (new(mid, y, south + (HouseWidth * 0.35f) / 2f), new(t, h, HouseWidth * 0.35f));
+        yield return (new(mid, y, north - (HouseWidth * 0.45f) / 2f), new(t, h, HouseWidth * 0.45f));
+    }
+}

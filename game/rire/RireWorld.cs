@@ -1,0 +1,187 @@
+using System.Numerics;
+using Kraw.Engine;
+using Kraw.Engine.Physics;
+using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
+using static Kraw.Game.Rire.RireLayout;
+
+namespace Kraw.Game.Rire;
+
+/// <summary>
+/// The look and the solid ground of the Rire level, built from <see cref="RireLayout"/>: the ridge, the
+/// slope and the clearing, bramble walls, the trees, rocks and logs, the abandoned house with its
+/// porch and woodshed, a dead campfire, the moon and the few lights that let the player read the dark.
+/// </summary>
+public static class RireWorld
+{
+    private static readonly Lazy<Looks> Shared = new(() => new Looks());
+
+    /// <summary>Rocks at least this tall carry a ledge; a ledge's lip is this deep.</summary>
+    public const float LedgeRockHeight = 1.7f, LipDepth = 0.1f;
+
+    public static Looks Materials => Shared.Value;
+
+    /// <summary>The night's light and fog, which the ending's dawn turns to morning.</summary>
+    public const float NightFog = 0.028f, MoonIntensity = 0.42f;
+    public static readonly Color NightAmbient = new(0.06f, 0.065f, 0.09f);
+
+    public static SceneObject Build(Scene scene)
+    {
+        var look = Shared.Value;
+        RenderSettings.AmbientColor = NightAmbient;
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.ExponentialSquared;
+        RenderSettings.FogColor = new Color(0.02f, 0.025f, 0.04f);
+        RenderSettings.FogDensity = NightFog;
+
+        var world = scene.CreateObject("World");
+        Ground(world, look);
+        int i = 0;
+        foreach (var (centre, size) in Brambles()) LevelKit.Solid(world, "Brambles" + i++, centre, size, look.Bramble);
+        i = 0;
+        foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i++, new Vector3(x, GroundHeight(x), z), height, look);
+        i = 0;
+        foreach (var (centre, size, yaw) in Rocks)
+        {
+            LevelKit.Solid(world, "Rock" + i++, centre, size, look.Rock, euler: new Vector3(0, yaw, 0), shape: look.Boulder);
+            // The tall ones have a lip to hang from and climb over.
+            if (size.Y >= LedgeRockHeight)
+                OnLayer(LevelKit.Solid(world, "Lip" + i, centre + new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, euler: new Vector3(0, yaw, 0)), Layers.Ledge);
+        }
+        i = 0;
+        // Low enough to vault.
+        foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), Layers.Vault);
+        House(world, look);
+        Campfire(world, look);
+        Sky(world);
+        return world;
+    }
+
+    private static void Ground(SceneObject world, Looks look)
+    {
+        LevelKit.Solid(world, "Ridge", new Vector3((RidgeWest + RidgeEast) / 2f - 1f, RidgeHeight / 2f, TrailZ), new Vector3(RidgeEast - RidgeWest + 2f, RidgeHeight, 2f * TrailHalfWidth + 4f), look.Dirt);
+        float run = SlopeFoot - RidgeEast;
+        float angle = MathF.Atan2(RidgeHeight, run) * Angles.Rad2Deg;
+        float length = MathF.Sqrt(run * run + RidgeHeight * RidgeHeight);
+        var slope = world.Scene!.CreateRamp("Slope", new Vector3(SlopeFoot, 0f, TrailZ), 2f * TrailHalfWidth + 4f, length, angle, yawDegrees: -90f, thickness: 0.4f, parent: world.Transform);
+        var slopeLook = slope.AddComponent<MeshRenderer>();
+        slopeLook.Mesh = Meshes.Box(new Vector3(2f * TrailHalfWidth + 4f, 0.4f, length));
+        slopeLook.SharedMaterial = look.Dirt;
+        // A wedge under the slope, so that its sides do not show daylight beneath it.
+        LevelKit.Solid(world, "SlopeBank", new Vector3((RidgeEast + SlopeFoot) / 2f, RidgeHeight / 4f - 0.2f, TrailZ), new Vector3(run * 0.6f, RidgeHeight / 2f, 2f * TrailHalfWidth + 3.8f), look.Dirt);
+        float width = ClearingEast - ClearingWest + 12f, depth = ClearingNorth - ClearingSouth + 12f;
+        LevelKit.Solid(world, "Clearing", new Vector3((ClearingWest + ClearingEast) / 2f, -0.25f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(width, 0.5f, depth), look.Grass);
+        // The trodden path across the clearing, a shade lighter than the grass.
+        LevelKit.Piece(world, "Path", new Vector3((ClearingWest + HouseWest) / 2f, 0.01f, TrailZ), look.Flat, look.Dirt, scale: new Vector3(HouseWest - ClearingWest, 1f, 3f));
+    }
+
+    private static void House(SceneObject world, Looks look)
+    {
+        var house = world.CreateChild("House");
+        float east = HouseWest + HouseDepth;
+        LevelKit.Solid(house, "Floor", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(HouseDepth, PorchHeight, HouseWidth), look.Boards);
+        int i = 0;
+        // The long outside walls are for running along.
+        foreach (var (centre, size) in HouseWalls()) OnLayer(LevelKit.Solid(house, "Wall" + i, centre, size, look.Siding), i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
+        LevelKit.Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
+        // A pitched roof of two slabs over the ceiling.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var slab = LevelKit.Piece(house, side < 0 ? "RoofSouth" : "RoofNorth", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 1.3f, TrailZ + side * HouseWidth / 4f), look.Cube, look.Roof, scale: new Vector3(HouseDepth + 1f, 0.2f, HouseWidth / 2f + 0.9f));
+            slab.Transform.LocalRotation = Angles.Euler(side * 22f, 0f, 0f);
+        }
+        // The porch before the door: a deck with two posts, a step and a dim lantern.
+        LevelKit.Solid(house, "Porch", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(PorchDepth, PorchHeight, 6f), look.Boards);
+        LevelKit.Solid(house, "PorchStep", new Vector3(HouseWest - PorchDepth - 0.3f, PorchHeight / 4f, TrailZ), new Vector3(0.6f, PorchHeight / 2f, 2.4f), look.Boards);
+        for (int side = -1; side <= 1; side += 2)
+            LevelKit.Solid(house, side < 0 ? "PostSouth" : "PostNorth", new Vector3(HouseWest - PorchDepth + 0.15f, PorchHeight + 1.3f, TrailZ + side * 2.8f), new Vector3(0.16f, 2.6f, 0.16f), look.Bark);
+        LevelKit.Solid(house, "PorchRoof", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight + 2.7f, TrailZ), new Vector3(PorchDepth + 0.3f, 0.15f, 6.4f), look.Roof);
+        var lantern = LevelKit.Lamp(house, "PorchLantern", new Vector3(HouseWest - 0.35f, PorchHeight + 2.2f, TrailZ + 1.4f), new Color(1f, 0.62f, 0.3f), 1.3f, 9f);
+        LevelKit.Piece(lantern.SceneObject, "Glass", Vector3.Zero, look.Bulb, look.LanternGlow, scale: Vector3.One);
+        LevelKit.CastingShadows(lantern, outward: -90f);
+        // Windows lit from within by something that is not a lamp.
+        for (int k = 0; k < 2; k++)
+        {
+            float z = TrailZ + (k == 0 ? -3.5f : 3.5f);
+            LevelKit.Piece(house, "Window" + k, new Vector3(HouseWest - 0.14f, PorchHeight + 1.6f, z), look.Cube, look.WindowGlow, scale: new Vector3(0.04f, 1f, 1.1f));
+        }
+        LevelKit.Lamp(house, "InsideLight", new Vector3(HouseWest + 2.5f, PorchHeight + 2.4f, TrailZ - 2f), new Color(0.55f, 0.18f, 0.12f), 0.9f, 7f);
+        // Inside: a table and a cupboard to climb.
+        LevelKit.Solid(house, "Table", new Vector3(HouseWest + 2.5f, PorchHeight + 0.4f, TrailZ - 3.2f), new Vector3(1.8f, 0.8f, 1f), look.Bark);
+        LevelKit.Solid(house, "Cupboard", new Vector3(east - 0.6f, PorchHeight + 1f, TrailZ + 4.5f), new Vector3(0.9f, 2f, 1.8f), look.Bark);
+
+        // The woodshed: a woodpile to climb onto its roof.
+        LevelKit.Solid(house, "Shed", ShedCentre + new Vector3(0f, ShedSize.Y / 2f, 0f), ShedSize, look.Siding);
+        OnLayer(LevelKit.Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof), Layers.Ledge);
+        LevelKit.Solid(house, "Woodpile", ShedCentre + new Vector3(-ShedSize.X / 2f - 0.7f, 0.55f, 0f), new Vector3(1.2f, 1.1f, 2.4f), look.Bark);
+    }
+
+    private static void Campfire(SceneObject world, Looks look)
+    {
+        var fire = world.CreateChild("Campfire");
+        fire.Transform.Position = RireLayout.Campfire;
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * MathF.Tau / 7f;
+            LevelKit.Piece(fire, "Stone" + i, new Vector3(MathF.Cos(a) * 0.7f, 0.12f, MathF.Sin(a) * 0.7f), look.Boulder, look.Rock, scale: new Vector3(0.35f, 0.25f, 0.3f));
+        }
+        LevelKit.Piece(fire, "Embers", new Vector3(0, 0.03f, 0), look.Flat, look.Embers, scale: new Vector3(1f, 1f, 1f));
+        var glow = LevelKit.Lamp(fire, "Glow", new Vector3(0, 0.5f, 0), new Color(1f, 0.35f, 0.12f), 1.5f, 11f);
+        glow.SceneObject.AddComponent<LightFlicker>().Waver = 0.3f;
+    }
+
+    private static void Sky(SceneObject world)
+    {
+        var moon = world.CreateChild("Moon");
+        moon.Transform.Rotation = Angles.Euler(38f, -120f, 0f);
+        var light = moon.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(0.55f, 0.62f, 0.85f);
+        light.Intensity = MoonIntensity;
+        light.Shadows = true;
+        LevelKit.NightSky(world.Scene!, light, clouds: 0.4f, stars: 0.8f);
+    }
+
+    /// <summary>A tree behind the brambles: a dark trunk and two layers of needles; no collider, nobody reaches it.</summary>
+    private static void Tree(SceneObject world, string name, Vector3 root, float height, Looks look)
+    {
+        var tree = world.CreateChild(name);
+        tree.Transform.Position = root;
+        LevelKit.Piece(tree, "Trunk", new Vector3(0, height * 0.3f, 0), look.Cylinder, look.Bark, scale: new Vector3(0.5f, height * 0.3f, 0.5f));
+        LevelKit.Piece(tree, "Needles", new Vector3(0, height * 0.35f, 0), look.Cone, look.Needles, scale: new Vector3(4.2f, height * 0.75f, 4.2f));
+    }
+
+    private static SceneObject OnLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        return o;
+    }
+
+    /// <summary>Meshes and materials of the level, shared.</summary>
+    public sealed class Looks
+    {
+        public readonly Mesh Cube = Meshes.Cube();
+        public readonly Mesh Flat = Meshes.Plane(1f, 1f, 1);
+        public readonly Mesh Cylinder = Meshes.Cylinder(0.5f, 2f, 10);
+        public readonly Mesh Cone = Meshes.Cone(0.5f, 1f, 10);
+        public readonly Mesh Boulder = Meshes.Sphere(0.5f, 10, 7);
+        public readonly Mesh Bulb = Meshes.Sphere(0.08f, 10, 6);
+
+        public readonly Material Dirt = Textured(new Color(0.2f, 0.16f, 0.12f), 31, "trail dirt", new Vector2(6, 6));
+        public readonly Material Grass = Textured(new Color(0.1f, 0.14f, 0.09f), 32, "clearing grass", new Vector2(24, 24));
+        public readonly Material Bramble = Textured(new Color(0.06f, 0.09f, 0.05f), 33, "brambles", new Vector2(12, 2));
+        public readonly Material Needles = Textured(new Color(0.04f, 0.07f, 0.05f), 34, "needles", new Vector2(2, 2));
+        public readonly Material Bark = Textured(new Color(0.2f, 0.15f, 0.11f), 35, "bark", new Vector2(1, 3));
+        public readonly Material Rock = Textured(new Color(0.3f, 0.3f, 0.31f), 36, "rock", new Vector2(2, 2));
+        public readonly Material Boards = Textured(new Color(0.26f, 0.2f, 0.15f), 37, "porch boards", new Vector2(4, 4));
+        public readonly Material Siding = Textured(new Color(0.3f, 0.29f, 0.26f), 38, "siding", new Vector2(4, 1));
+        public readonly Material Roof = Textured(new Color(0.12f, 0.1f, 0.1f), 39, "roof", new Vector2(4, 4));
+        public readonly Material Door = Textured(new Color(0.24f, 0.15f, 0.09f), 40, "door", Vector2.One);
+        public readonly Material LanternGlow = new(new Color(1f, 0.7f, 0.4f), "lantern glass") { Unlit = true };
+        public readonly Material WindowGlow = new(new Color(0.45f, 0.1f, 0.07f), "window glow") { Unlit = true };
+        public readonly Material Embers = new(new Color(0.9f, 0.3f, 0.08f), "embers") { Emission = new Color(0.8f, 0.25f, 0.06f) };
+
+        private static Material Textured(Color color, int seed, string name, Vector2 scale) =>
+            new(Color.White, name) { Texture = Texture.Noise(64, color, 0.35f, seed, name), TextureScale = scale };
+    }
+}

@@ -1,0 +1,93 @@
+using Kraw.Engine;
+using Kraw.Engine.Services;
+
+namespace Kraw.Game.Shared.Shell;
+
+/// <summary>
+/// The only place that talks to the two advertising networks: the interstitial network first, the
+/// splash network for the splash at launch, as the stand-in when an interstitial is not filled, and
+/// for the exit advertisement. The rest of the game calls these five operations.
+/// </summary>
+public static class Advertising
+{
+    /// <summary>The advertisement most recently delivered for a request; none once the network says it expires.</summary>
+    public static Advertisement? Ad { get; private set; }
+
+    /// <summary>The consent time stamp: whole milliseconds since 1970 UTC (tests pin it).</summary>
+    internal static Func<long> UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Starts both networks; the start screen calls it first of all, once per launch.</summary>
+    public static void Config()
+    {
+        SplashNetwork.ShowSplash();
+        // The answer stays in the store; at later launches it is not passed on again.
+        if (Prefs.HasKey("gdpr")) _ = Prefs.GetString("gdpr");
+        var options = new AppOptions { AdOrientation = AdOrientation.All };
+        InterstitialNetwork.Configure(AdNetworkIds.AppID, options, AdNetworkIds.Interstitial);
+
+        // Taking a handler off before putting it on keeps each one subscribed once, however often this runs.
+        InterstitialNetwork.OnRequestFilled -= RequestFilled;
+        InterstitialNetwork.OnRequestFilled += RequestFilled;
+        InterstitialNetwork.OnRequestFailed -= ShowFallbackAd;
+        InterstitialNetwork.OnRequestFailed += ShowFallbackAd;
+        InterstitialNetwork.OnRequestFailedWithZone -= RequestFailedWithZone;
+        InterstitialNetwork.OnRequestFailedWithZone += RequestFailedWithZone;
+        InterstitialNetwork.OnOpened -= Opened;
+        InterstitialNetwork.OnOpened += Opened;
+        InterstitialNetwork.OnClosed -= Closed;
+        InterstitialNetwork.OnClosed += Closed;
+        InterstitialNetwork.OnExpiring -= Expiring;
+        InterstitialNetwork.OnExpiring += Expiring;
+        InterstitialNetwork.OnIapOpportunity -= IapOpportunity;
+        InterstitialNetwork.OnIapOpportunity += IapOpportunity;
+        InterstitialNetwork.OnCustomMessage -= CustomMessage;
+        InterstitialNetwork.OnCustomMessage += CustomMessage;
+        InterstitialNetwork.OnRewardGranted -= RewardGranted;
+        InterstitialNetwork.OnRewardGranted += RewardGranted;
+    }
+
+    /// <summary>Requests one interstitial; the handlers of <see cref="Config"/> show it, or the stand-in.</summary>
+    public static void Interstitial()
+    {
+        var options = new AdOptions { ShowPrePopup = false, ShowPostPopup = false };
+        InterstitialNetwork.RequestInterstitial(AdNetworkIds.Interstitial, options);
+    }
+
+    public static void YesGDPR()
+    {
+        SplashNetwork.SetUserConsent("pas", true, UnixMilliseconds());
+        var options = new AppOptions();
+        options.SetPrivacyConsentString("gpdr", "1");
+        InterstitialNetwork.SetAppOptions(options);
+        Prefs.SetString("gdpr", "1");
+    }
+
+    public static void NoGDPR()
+    {
+        SplashNetwork.SetUserConsent("pas", false, UnixMilliseconds());
+        var options = new AppOptions { GdprConsentString = "0" };
+        InterstitialNetwork.SetAppOptions(options);
+        Prefs.SetString("gdpr", "0");
+    }
+
+    /// <summary>The splash network's own interstitial, standing in for one the interstitial network could not fill.</summary>
+    public static void ShowFallbackAd() => SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
+
+    /// <summary>The exit advertisement; the application ends when the player closes it.</summary>
+    public static void QuitWithAd() => SplashNetwork.BackPressed();
+
+    private static void RequestFilled(Advertisement ad)
+    {
+        Ad = ad;
+        InterstitialNetwork.Show(Ad);
+    }
+
+    private static void Expiring(Advertisement ad) => Ad = null;
+
+    private static void RequestFailedWithZone(string zoneId) { }
+    private static void Opened(Advertisement ad) { }
+    private static void Closed(Advertisement ad) { }
+    private static void IapOpportunity(Advertisement ad, string productId, IapEngagement engagement) { }
+    private static void CustomMessage(string type, string message) { }
+    private static void RewardGranted(string zoneId, bool success, string rewardName, int amount) { }
+}
