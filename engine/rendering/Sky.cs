@@ -32,8 +32,8 @@ public sealed class Sky
     public float Dawn { get; set; }
     /// <summary>Towards the rising sun.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(1f, 0.15f, 0.2f));
-    public Color DawnZenith { get; set; } = new(0.32f, 0.42f, 0.6f);
-    public Color DawnHorizon { get; set; } = new(0.86f, 0.62f, 0.46f);
+    public Color DawnZenith { get; set; } = new(0.42f, 0.56f, 0.76f);
+    public Color DawnHorizon { get; set; } = new(0.95f, 0.74f, 0.56f);
     public Color SunColor { get; set; } = new(1f, 0.78f, 0.5f);
 
     public bool FogFollowsHorizon { get; set; } = true;

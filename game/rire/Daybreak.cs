@@ -14,15 +14,20 @@ public sealed class Daybreak : Component
 {
     public float seconds = 44f;
     public float nightFog = RireWorld.NightFog, morningFog = 0.009f;
-    public float sunIntensity = 1.1f;
+    public float sunIntensity = 1.5f;
+    /// <summary>How high the sun stands when the dawn begins and once it is morning, in degrees.</summary>
+    public float firstLight = 2f, morningSun = 20f;
     public Color nightAmbient = RireWorld.NightAmbient;
-    public Color morningAmbient = new(0.3f, 0.27f, 0.26f);
+    public Color morningAmbient = new(0.46f, 0.44f, 0.45f);
 
     private Light _sun = null!;
+    // Where the sun rises: the heading its light shines from, as the scene placed it.
+    private float _east;
 
     protected override void Start()
     {
         _sun = GetComponentInChildren<Light>()!;
+        _east = Angles.ToEuler(_sun.Transform.Rotation).Y;
         Apply();
     }
 
@@ -40,6 +45,7 @@ public sealed class Daybreak : Component
         float dawn = sky.Dawn;
         // Light comes up slowly at first, then faster, as a real dawn's does.
         float light = dawn * dawn * (3f - 2f * dawn);
+        _sun.Transform.Rotation = Angles.Euler(firstLight + (morningSun - firstLight) * light, _east, 0f);
         sky.SunDirection = -_sun.Transform.Forward;
         _sun.Intensity = sunIntensity * (0.15f + 0.85f * light);
         RenderSettings.AmbientColor = Color.Lerp(nightAmbient, morningAmbient, light);

@@ -17,7 +17,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// different paths through the shader, and each light is read by its own index.
 /// </summary>
 [Collection(Levels.WindowCollection.Name)]
-public class LitShaderPictureTests
+public class LitShaderPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     private const float WallDistance = 4f;
 
@@ -147,10 +147,10 @@ public class LitShaderPictureTests
         Assert.True(pixels[1].Z > 2 * pixels[1].X, $"the right wall, under the blue lamp, drawn {Bytes(pixels[1])}");
     }
 
-    private static Vector3 MiddlePixel(SceneRegistry scenes) => PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
+    private Vector3 MiddlePixel(SceneRegistry scenes) => PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
 
     // The wall is drawn whole, so that every light reaching any of it is handed to its one draw.
-    private static Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points) => WindowPictures.PixelsAt(scenes, points, staticBatching: false);
+    private Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points) => WindowPictures.PixelsAt(scenes, points, staticBatching: false, window: window.Host);
 
     private static string Bytes(Vector3 c) => $"({c.X * 255:0.0}, {c.Y * 255:0.0}, {c.Z * 255:0.0})";
 }

@@ -14,7 +14,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// beyond it dark, and a post under the moon throws its shadow where the light's direction puts it.
 /// </summary>
 [Collection(Levels.WindowCollection.Name)]
-public class ShadowPictureTests
+public class ShadowPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     private static readonly EngineColor White = new(0.9f, 0.9f, 0.9f);
 
@@ -51,7 +51,7 @@ public class ShadowPictureTests
             lamp.Intensity = 2f;
             lamp.StopsAtWalls = stopsAtWalls;
         });
-        var middle = WindowPictures.PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
+        var middle = WindowPictures.PixelsAt(scenes, [new Vector2(0.5f, 0.5f)], window: window.Host)[0];
         float brightness = (middle.X + middle.Y + middle.Z) / 3f;
         if (lit) Assert.True(brightness > 0.2f, $"{name}: the far wall should be lit, drawn {brightness * 255:0.0}");
         else Assert.True(brightness < 2f / 255f, $"{name}: the far wall should be dark, drawn {brightness * 255:0.0}");
@@ -99,7 +99,7 @@ public class ShadowPictureTests
             along.Select(z => Pixel(camera!, new Vector3(0, 0, z)))
                 .Append(Pixel(camera!, new Vector3(1f, 0, end / 2f))) // beside the shadow, lit
                 .Append(Pixel(camera!, new Vector3(0, 0, end / 2f)))  // in the middle of it
-                .ToArray());
+                .ToArray(), window: window.Host);
         float Bright(Vector3 c) => (c.X + c.Y + c.Z) / 3f;
         float beside = Bright(pixels[^2]), inside = Bright(pixels[^1]);
         Assert.True(inside < beside * 0.4f, $"{name}: the ground behind the post should be in shadow: {inside * 255:0.0} against {beside * 255:0.0} beside it");
@@ -128,7 +128,7 @@ public class ShadowPictureTests
             PlayerTorch.Fit(camera).Switch();
         });
         // Past the bulb's stutter: the beam at full strength.
-        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.52f, 0.53f), new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f), new Vector2(0.08f, 0.5f)], frames: 40);
+        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.52f, 0.53f), new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.9f), new Vector2(0.08f, 0.5f)], frames: 40, window: window.Host);
         float Bright(Vector3 c) => (c.X + c.Y + c.Z) / 3f;
         Assert.True(Bright(pixels[0]) > 0.3f, $"the middle of the beam drawn {Bright(pixels[0]) * 255:0.0}");
         for (int i = 1; i < pixels.Length; i++)
@@ -151,7 +151,7 @@ public class ShadowPictureTests
             Block(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(4000f, 1f, 4000f));
         });
         // Just below the horizon the ground lies hundreds of metres off; just above it, the sky; at the top, the zenith.
-        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.5f, 0.515f), new Vector2(0.5f, 0.485f), new Vector2(0.5f, 0.02f)]);
+        var pixels = WindowPictures.PixelsAt(scenes, [new Vector2(0.5f, 0.515f), new Vector2(0.5f, 0.485f), new Vector2(0.5f, 0.02f)], window: window.Host);
         var ground = pixels[0] * 255f;
         var sky = pixels[1] * 255f;
         Assert.True(Vector3.Distance(ground, sky) < 8f, $"the far ground {ground} against the sky at the horizon {sky}");

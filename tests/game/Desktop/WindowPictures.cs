@@ -7,6 +7,20 @@ using Raylib_cs;
 
 namespace Kraw.Game.Tests.Desktop;
 
+/// <summary>
+/// One window kept for a class's pictures: each window a test process opens and closes costs the X
+/// server's GLX a little that it never gives back, and a few hundred in one run make the next fail.
+/// </summary>
+public sealed class SharedWindow : IDisposable
+{
+    private WindowHost? _host;
+
+    /// <summary>Opened at the first picture, so that a run without a display skips the tests before any window is asked for.</summary>
+    public WindowHost Host => _host ??= new WindowHost();
+
+    public void Dispose() => _host?.Dispose();
+}
+
 /// <summary>A test scene drawn in the real window, and what its picture holds at given places.</summary>
 internal static class WindowPictures
 {
@@ -14,15 +28,19 @@ internal static class WindowPictures
     /// The first scene of <paramref name="scenes"/> drawn in the window, and the average colour of a
     /// small square round each point given as a share of the picture's width and height (from the top left).
     /// </summary>
-    public static Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4) =>
-        PixelsAt(scenes, _ => points, staticBatching, setUp, frames);
+    public static Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4, WindowHost? window = null) =>
+        PixelsAt(scenes, _ => points, staticBatching, setUp, frames, window);
 
-    /// <summary>The same, with the points worked out from the running scene once it has drawn (its camera, its window).</summary>
-    public static Vector3[] PixelsAt(SceneRegistry scenes, Func<Runtime, Vector2[]> where, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4)
+    /// <summary>
+    /// The same, with the points worked out from the running scene once it has drawn (its camera, its
+    /// window), in <paramref name="window"/> when given (a window kept for many pictures) or a window of its own.
+    /// </summary>
+    public static Vector3[] PixelsAt(SceneRegistry scenes, Func<Runtime, Vector2[]> where, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4, WindowHost? window = null)
     {
         Vector2[] points;
         var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "shot.png");
-        using (var host = new WindowHost())
+        var host = window ?? new WindowHost();
+        try
         {
             var runtime = new Runtime(scenes, new RuntimeOptions
             {
@@ -38,6 +56,10 @@ internal static class WindowPictures
             runtime.LoadSceneNow(scenes.Names.First());
             for (int i = 0; i < frames; i++) runtime.Tick(1f / 60f);
             points = where(runtime);
+        }
+        finally
+        {
+            if (window == null) host.Dispose();
         }
         var image = Raylib.LoadImage(path);
         try

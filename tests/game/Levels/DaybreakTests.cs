@@ -37,7 +37,7 @@ public class DaybreakTests
         float fogMidway = RenderSettings.FogDensity;
         Assert.InRange(fogMidway, first!.morningFog, first.nightFog);
         // The sun rises in the east, low: opposite its light's direction.
-        Assert.True(sky.SunDirection.X > 0.8f && sky.SunDirection.Y > 0.1f && sky.SunDirection.Y < 0.3f, $"the sun is towards {sky.SunDirection}");
+        Assert.True(sky.SunDirection.X > 0.8f && sky.SunDirection.Y > 0.05f && sky.SunDirection.Y < 0.3f, $"the sun is towards {sky.SunDirection}");
 
         first.SceneObject.SetActive(false);
         second!.SceneObject.SetActive(true);
@@ -46,6 +46,10 @@ public class DaybreakTests
         Assert.Equal(second.morningFog, RenderSettings.FogDensity, 4);
         Assert.Equal(second.morningAmbient, RenderSettings.AmbientColor);
         Assert.Equal(0f, moon!.Intensity, 4);
-        Assert.Equal(second.sunIntensity, second.SceneObject.GetComponentInChildren<Light>()!.Intensity, 4);
+        var sun = second.SceneObject.GetComponentInChildren<Light>()!;
+        Assert.Equal(second.sunIntensity, sun.Intensity, 4);
+        // Risen to its morning height, still in the east.
+        Assert.Equal(MathF.Sin(second.morningSun * Angles.Deg2Rad), sky.SunDirection.Y, 3);
+        Assert.True(sky.SunDirection.X > 0.8f, $"the sun is towards {sky.SunDirection}");
     }
 }
