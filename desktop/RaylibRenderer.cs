@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private int _viewStamp;
     private readonly ShadowMaps? _shadowMaps = ShadowMaps.Available ? new ShadowMaps() : null;
     private SkyShader? _sky;
+    private readonly FilmPass _film = new();
     private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
     private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
@@ -83,6 +84,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// <summary>The 3-D views' picture, which a finishing pass may read before it reaches the window.</summary>
     internal SceneTarget Target => _target;
 
+    /// <summary>For checking the finishing pass: the picture goes through it even when the look asks for nothing.</summary>
+    internal bool FinishesAlways { get; set; }
+
     /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
     /// (ambient, emission and fog alone), all else as it is.</summary>
     internal bool WithoutLights { get; set; }
@@ -100,6 +104,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Raylib.BeginScissorMode(0, 0, 1, 1);
         _sky.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
         Raylib.EndScissorMode();
+        // And the finishing pass, with and without the upscale, into one pixel of the window.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        foreach (float scale in new[] { 1f, 0.5f })
+        {
+            _target.Begin(w, h, scale);
+            _target.End();
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _film.Present(_target, w, h, FilmLook.Default);
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
@@ -173,7 +187,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (DrawsToWindow) return;
         _target.End();
-        _target.Present(width, height);
+        if (frame.Film.Finishes || FinishesAlways) _film.Present(_target, width, height, frame.Film);
+        else _target.Present(width, height);
     }
 
     /// <summary>Where the views are drawn: the scene's picture (scaled) or the window.</summary>
@@ -591,6 +606,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _programs.Dispose();
         _shadowMaps?.Dispose();
         _sky?.Dispose();
+        _film.Dispose();
         _target.Dispose();
         _overdraw.Dispose();
     }

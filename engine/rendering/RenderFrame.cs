@@ -21,6 +21,8 @@ public sealed class RenderFrame
     /// <summary>The sky behind the views, if the scene has one, and the game time its clouds and stars move by.</summary>
     public Sky? Sky { get; private set; }
     public float SkyTime { get; private set; }
+    /// <summary>How the picture is finished.</summary>
+    public FilmLook Film { get; private set; } = FilmLook.Plain;
     /// <summary>Screen fades that cover everything, interface included.</summary>
     public List<ScreenFade> OverlayFades { get; } = new();
 
@@ -38,6 +40,7 @@ public sealed class RenderFrame
         FogStart = environment.FogStart;
         FogEnd = environment.FogEnd;
         Sky = environment.Sky;
+        Film = world.Film;
         SkyTime = (float)(world.Runtime.Clock.GameTime % 100000.0);
         if (Sky is { FogFollowsHorizon: true }) FogColor = Sky.HorizonNow;
         OverlayFades.Clear();

@@ -54,6 +54,9 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
+    /// <summary>How the 3-D picture is finished (the player's settings); <see cref="FilmLook.Plain"/> leaves it as drawn.</summary>
+    public FilmLook Film { get; set; } = FilmLook.Default;
+
     /// <summary>What the shadows may cost; <see cref="ShadowSettings.Off"/> draws none.</summary>
     public ShadowSettings Shadows { get; set; } = ShadowSettings.Medium;
 

@@ -21,6 +21,7 @@ public static class PlayerSettings
     public const string FullScreenKey = "kraw.fullScreen", FrameCapKey = "kraw.frameCap", VSyncKey = "kraw.vsync";
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
     public const string QualityKey = "kraw.quality";
+    public const string ToneCurveKey = "kraw.toneCurve", FilmEffectsKey = "kraw.filmEffects", BloomKey = "kraw.bloom", BrightnessKey = "kraw.brightness";
     public const string RenderScaleKey = "kraw.renderScale";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
 
@@ -68,6 +69,14 @@ public static class PlayerSettings
     public static float FieldOfView(Preferences p) => Stored(p, FieldOfViewKey, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
     public static bool Captions(Preferences p) => !p.HasKey(CaptionsKey) || p.GetInt(CaptionsKey) != 0;
     public static bool DevKeys(Preferences p) => p.GetInt(DevKeysKey) != 0;
+
+    public static bool ToneCurve(Preferences p) => !p.HasKey(ToneCurveKey) || p.GetInt(ToneCurveKey) != 0;
+    public static bool FilmEffects(Preferences p) => !p.HasKey(FilmEffectsKey) || p.GetInt(FilmEffectsKey) != 0;
+    public static bool Bloom(Preferences p) => !p.HasKey(BloomKey) || p.GetInt(BloomKey) != 0;
+    public static float Brightness(Preferences p) => Stored(p, BrightnessKey, 1f, FilmLook.MinBrightness, FilmLook.MaxBrightness);
+
+    /// <summary>The finishing of the picture as the player set it.</summary>
+    public static FilmLook Film(Preferences p) => new(ToneCurve(p), FilmEffects(p), Bloom(p), Brightness(p));
 
     /// <summary>The stored quality level (0 low, 1 medium, 2 high); medium when none or an unknown one is stored.</summary>
     public static int Quality(Preferences p)
@@ -134,6 +143,7 @@ public static class PlayerSettings
         }
         runtime.DevKeys = runtime.Options.DevKeys || DevKeys(p);
         runtime.System<RenderWorld>().Shadows = Qualities[Quality(p)].Shadows;
+        runtime.System<RenderWorld>().Film = Film(p);
     }
 
     /// <summary>The scene's main camera takes the field of view (levels only; the shell's cameras are framed by hand).</summary>

@@ -12,8 +12,8 @@ namespace Kraw.Game.Shared.Screens;
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public Slider? Look, PadLook, Master, Music, Effects, FieldOfView;
-    public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys, Quality;
+    public Slider? Look, PadLook, Master, Music, Effects, FieldOfView, Brightness;
+    public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys, Quality, ToneCurve, FilmEffects, Bloom;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -52,6 +52,10 @@ public sealed class SettingsMenu : Component
         Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
         Quality?.Show(PlayerSettings.Quality(p));
+        ToneCurve?.Show(PlayerSettings.ToneCurve(p) ? 1 : 0);
+        FilmEffects?.Show(PlayerSettings.FilmEffects(p) ? 1 : 0);
+        Bloom?.Show(PlayerSettings.Bloom(p) ? 1 : 0);
+        Brightness?.SetValueWithoutNotify(PlayerSettings.Brightness(p));
     }
 
     public void OnLook(float factor)
@@ -84,6 +88,10 @@ public sealed class SettingsMenu : Component
     public void OnLanguage(int index) { Runtime.Prefs.SetString(PlayerSettings.LanguageKey, PlayerSettings.LanguageChoices[index].Code); Changed(); }
     public void OnDevKeys(int index) { Runtime.Prefs.SetInt(PlayerSettings.DevKeysKey, index); Changed(); }
     public void OnQuality(int index) { Runtime.Prefs.SetInt(PlayerSettings.QualityKey, index); Changed(); }
+    public void OnToneCurve(int index) { Runtime.Prefs.SetInt(PlayerSettings.ToneCurveKey, index); Changed(); }
+    public void OnFilmEffects(int index) { Runtime.Prefs.SetInt(PlayerSettings.FilmEffectsKey, index); Changed(); }
+    public void OnBloom(int index) { Runtime.Prefs.SetInt(PlayerSettings.BloomKey, index); Changed(); }
+    public void OnBrightness(float factor) { Runtime.Prefs.SetFloat(PlayerSettings.BrightnessKey, factor); Changed(); }
 
     private void Changed() => PlayerSettings.Apply(Runtime);
 }

@@ -16,7 +16,7 @@ public static class SettingsScreen
 {
     public const string CanvasName = "Settings";
     public const int SortOrder = 2000;
-    private const float RowHeight = 52f, ColumnWidth = 520f, Top = 150f;
+    private const float RowHeight = 46f, ColumnWidth = 520f, Top = 150f;
 
     public static SettingsMenu Build(Scene scene)
     {
@@ -42,6 +42,9 @@ public static class SettingsScreen
         menu.Captions = ChoiceRow(canvas, "Captions", "Captions", left, row++, ["OFF", "ON"], menu.OnCaptions);
         menu.Language = ChoiceRow(canvas, "Language", "Language", left, row++, PlayerSettings.LanguageChoices.Select(c => c.Label).ToArray(), menu.OnLanguage);
         menu.DevKeys = ChoiceRow(canvas, "DevKeys", "Development keys", left, row++, ["OFF", "ON"], menu.OnDevKeys);
+        menu.ToneCurve = ChoiceRow(canvas, "ToneCurve", "Tone curve", left, row++, ["OFF", "ON"], menu.OnToneCurve);
+        menu.FilmEffects = ChoiceRow(canvas, "FilmEffects", "Film effects", left, row++, ["OFF", "ON"], menu.OnFilmEffects);
+        menu.Brightness = SliderRow(canvas, menu, "Brightness", "Brightness", left, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
         row = 0;
         menu.Master = SliderRow(canvas, menu, "MasterVolume", "Master volume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMaster), 0.05f);
         menu.Music = SliderRow(canvas, menu, "MusicVolume", "Music volume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMusic), 0.05f);
@@ -50,6 +53,7 @@ public static class SettingsScreen
         menu.FrameCap = ChoiceRow(canvas, "FrameCap", "Frame-rate cap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "UNCAPPED" : c.ToString()).ToArray(), menu.OnFrameCap);
         menu.VSync = ChoiceRow(canvas, "VSync", "Vertical sync", right, row++, ["OFF", "ON"], menu.OnVSync);
         menu.RenderScale = ChoiceRow(canvas, "RenderScale", "Render scale", right, row++, PlayerSettings.RenderScales.Select(s => s == 0 ? "AUTOMATIC" : $"{s * 100:0}%").ToArray(), menu.OnRenderScale);
+        menu.Bloom = ChoiceRow(canvas, "Bloom", "Bloom", right, row++, ["OFF", "ON"], menu.OnBloom);
         menu.Quality = ChoiceRow(canvas, "Quality", "Quality (shadows)", right, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), menu.OnQuality);
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));

@@ -37,7 +37,36 @@ internal static class WindowPictures
     /// </summary>
     public static Vector3[] PixelsAt(SceneRegistry scenes, Func<Runtime, Vector2[]> where, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4, WindowHost? window = null)
     {
-        Vector2[] points;
+        Vector2[] points = [];
+        var shot = Shot(scenes, staticBatching, setUp, frames, window, runtime => points = where(runtime));
+        // The average of a small square, so that the dither's ±half a step cancels out.
+        return points.Select(point =>
+        {
+            int cx = (int)(point.X * shot.Width), cy = (int)(point.Y * shot.Height);
+            var sum = Vector3.Zero;
+            int count = 0;
+            for (int y = cy - 4; y < cy + 4; y++)
+                for (int x = cx - 4; x < cx + 4; x++)
+                {
+                    sum += shot.At(Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1));
+                    count++;
+                }
+            return sum / count;
+        }).ToArray();
+    }
+
+    /// <summary>A picture's pixels, 0 to 1, rows from the top.</summary>
+    public sealed record Picture(int Width, int Height, Vector3[] Pixels)
+    {
+        public Vector3 At(int x, int y) => Pixels[y * Width + x];
+    }
+
+    /// <summary>
+    /// The first scene of <paramref name="scenes"/> drawn in the window for <paramref name="frames"/> frames and
+    /// the last one's picture; <paramref name="after"/> sees the runtime once it has drawn.
+    /// </summary>
+    public static Picture Shot(SceneRegistry scenes, bool staticBatching = true, Action<Runtime>? setUp = null, int frames = 4, WindowHost? window = null, Action<Runtime>? after = null)
+    {
         var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "shot.png");
         var host = window ?? new WindowHost();
         try
@@ -55,7 +84,7 @@ internal static class WindowPictures
             host.RequestScreenshot(path, (frames - 1) / 60.0 - 0.02);
             runtime.LoadSceneNow(scenes.Names.First());
             for (int i = 0; i < frames; i++) runtime.Tick(1f / 60f);
-            points = where(runtime);
+            after?.Invoke(runtime);
         }
         finally
         {
@@ -64,21 +93,14 @@ internal static class WindowPictures
         var image = Raylib.LoadImage(path);
         try
         {
-            // The average of a small square, so that the dither's ±half a step cancels out.
-            return points.Select(point =>
-            {
-                int cx = (int)(point.X * image.Width), cy = (int)(point.Y * image.Height);
-                var sum = Vector3.Zero;
-                int count = 0;
-                for (int y = cy - 4; y < cy + 4; y++)
-                    for (int x = cx - 4; x < cx + 4; x++)
-                    {
-                        var c = Raylib.GetImageColor(image, Math.Clamp(x, 0, image.Width - 1), Math.Clamp(y, 0, image.Height - 1));
-                        sum += new Vector3(c.R, c.G, c.B) / 255f;
-                        count++;
-                    }
-                return sum / count;
-            }).ToArray();
+            var pixels = new Vector3[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[y * image.Width + x] = new Vector3(c.R, c.G, c.B) / 255f;
+                }
+            return new Picture(image.Width, image.Height, pixels);
         }
         finally
         {
