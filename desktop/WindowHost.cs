@@ -44,9 +44,16 @@ public sealed class WindowHost : IDisposable
 
     private static void Open(int width, int height, ConfigFlags flags)
     {
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
+        // An X server under heavy load now and then refuses a connection for a moment (GLFW: "Failed to
+        // open display"); a few more tries a moment apart open the window then.
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == 4) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
+            Thread.Sleep(100 * (attempt + 1));
+        }
         Raylib.SetWindowMinSize(320, 180);
     }
 
