@@ -62,12 +62,8 @@ public sealed class AdPresenter : EngineSystem
 {
     public const float CloseDelay = 3f;
 
-    private bool _hooked;
     private float _savedTimeScale = 1f;
     private int _nextPoster;
-    private bool[]? _keysHeldAtClose;
-    private readonly bool[] _buttonsHeldAtClose = new bool[3];
-    private bool _releasePending;
     private readonly Queue<Request> _waiting = new();
 
     private readonly record struct Request(string Network, AdKind Kind, Action<AdEnd>? Ended, Action<AdCard>? OnScreen);
@@ -93,7 +89,6 @@ public sealed class AdPresenter : EngineSystem
     /// </summary>
     public bool Show(string network, AdKind kind, Action<AdEnd>? ended = null, Action<AdCard>? onScreen = null)
     {
-        Hook();
         var request = new Request(network, kind, ended, onScreen);
         if (Shown != null)
         {
@@ -164,23 +159,11 @@ public sealed class AdPresenter : EngineSystem
 
     protected internal override void Update(float frameTime) => View?.Refresh();
 
-    private void Hook()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        _keysHeldAtClose = new bool[Runtime.Input.Frame.KeysHeld.Length];
-    }
-
     // As soon as the frame's input is read, before the clocks advance and before anyone sees it.
     protected internal override bool TakeInput()
     {
-        if (!_hooked) return false;
         var card = Shown;
-        if (card == null)
-        {
-            if (_releasePending) KeepClosingPressDown();
-            return false;
-        }
+        if (card == null) return false;
         card.Elapsed = Runtime.Clock.RunTime - card.ShownAt;
         View?.SetCloseVisible(card.CloseVisible);
         var input = Runtime.Input;
@@ -191,36 +174,8 @@ public sealed class AdPresenter : EngineSystem
             else if (View.PosterArea.Contains(input.PointerPosition)) End(AdEnd.Clicked);
         }
         else if ((input.WentDown(Key.Escape) || input.WentDown(GamepadButton.East)) && card.CloseVisible) End(AdEnd.Closed);
-        if (Shown == null) RememberHeld();
+        // What is held now, the press that closed it too, stays the card's until released (the input drops it so).
         return true;
-    }
-
-    // The press that closed the card is the card's: it does not reach the game when it is released.
-    private void RememberHeld()
-    {
-        var frame = Runtime.Input.Frame;
-        Array.Copy(frame.KeysHeld, _keysHeldAtClose!, frame.KeysHeld.Length);
-        Array.Copy(frame.ButtonsHeld, _buttonsHeldAtClose, frame.ButtonsHeld.Length);
-        _releasePending = true;
-    }
-
-    private void KeepClosingPressDown()
-    {
-        var frame = Runtime.Input.Frame;
-        bool any = false;
-        for (int i = 0; i < frame.KeysHeld.Length; i++)
-        {
-            if (!_keysHeldAtClose![i]) continue;
-            if (frame.KeysHeld[i]) { frame.KeysHeld[i] = false; any = true; }
-            else _keysHeldAtClose[i] = false;
-        }
-        for (int i = 0; i < frame.ButtonsHeld.Length; i++)
-        {
-            if (!_buttonsHeldAtClose[i]) continue;
-            if (frame.ButtonsHeld[i]) { frame.ButtonsHeld[i] = false; any = true; }
-            else _buttonsHeldAtClose[i] = false;
-        }
-        _releasePending = any;
     }
 
     // At the frame's end: a script that set the time scale under the card (a new scene's set-up) gets its value on close.

@@ -3,8 +3,10 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
+using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared;
+using Kraw.Game.Shared.Interaction;
 
 namespace Kraw.Game.Runner;
 
@@ -22,8 +24,16 @@ public sealed class RunnerControl : Component
     public float RotationSpeed = 30f;
     public SceneObject? Blk;
     private Joystick? joystick;
+    private CapsuleCollider? body;
 
-    protected override void Start() => StartSequence(Countdown());
+    /// <summary>A runner's sweep stops this short of what it meets, so that the contact is the physics' to find as well.</summary>
+    private const float Skin = 0.01f;
+
+    protected override void Start()
+    {
+        body = GetComponent<CapsuleCollider>();
+        StartSequence(Countdown());
+    }
 
     private IEnumerator Countdown()
     {
@@ -56,8 +66,33 @@ public sealed class RunnerControl : Component
             }
             return;
         }
-        if (HasStarted) Transform.Position += Transform.Forward * (Speed * Time.FrameTime);
+        if (HasStarted) Run(Speed * Time.FrameTime);
         Steer(Deflection());
+    }
+
+    /// <summary>
+    /// Forward by <paramref name="distance"/>, swept: however long the frame, he stops where he meets an
+    /// obstacle, and that meeting is the loss, not a place inside it found a step later.
+    /// </summary>
+    private void Run(float distance)
+    {
+        var forward = Transform.Forward;
+        if (body != null && Sweep(forward, distance + Skin, out var hit) && hit.SceneObject?.Tag == Tags.Enemy)
+        {
+            Transform.Position += forward * MathF.Max(0f, hit.Distance - Skin);
+            Lost = true;
+            return;
+        }
+        Transform.Position += forward * distance;
+    }
+
+    private bool Sweep(Vector3 direction, float distance, out RaycastHit hit)
+    {
+        float half = MathF.Max(0f, body!.Height / 2f - body.Radius);
+        var centre = Transform.Position + body.Center;
+        var up = new Vector3(0, half, 0);
+        // The runner's own capsule is on a layer that queries pass over.
+        return PhysicsQueries.CapsuleCast(centre - up, centre + up, body.Radius, direction, out hit, distance);
     }
 
     private void Steer(float x)

@@ -28,6 +28,7 @@ public static class RunnerScene
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientColor = new Color(0.05f, 0.05f, 0.07f);
+        Acoustics.Outdoors(scene, RoomAcoustics.Road, reach: 100000f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.02f, 0.022f, 0.032f);
@@ -58,6 +59,8 @@ public static class RunnerScene
     {
         var runner = scene.CreateObject(RunnerName);
         runner.Tag = "Player";
+        // His own sweeps ahead pass over his capsule.
+        runner.Layer = Layers.IgnoreRaycast;
         runner.AddComponent<AudioSource>();
         RunnerCast.Build(runner, RunnerSounds.Step, RunnerSounds.Fall);
         runner.AddCapsuleCollider(RunnerRadius, RunnerHeight, new Vector3(0, RunnerHeight / 2f + 0.05f, 0));
@@ -79,6 +82,7 @@ public static class RunnerScene
         camera.FarClipPlane = RunnerRoadLayout.Reach;
         camera.ClearColor = RenderSettings.FogColor;
         eye.AddComponent<AudioListener>();
+        eye.AddComponent<FallView>();
 
         // A head torch: the road ahead is lit as far as there is time to act on it.
         var torch = runner.CreateChild("Head Torch");

@@ -22,12 +22,15 @@ public static class RunnerRoad
     public const float PatternLength = 12f;
     public const float StripLength = 2f * Reach + 4f * PatternLength;
     public const int ObstacleLooks = 3;
-    /// <summary>The fences along both sides, behind the verge trees.</summary>
-    public const float FenceX = VergeX + 3.4f, FenceHeight = 1.3f;
+    /// <summary>
+    /// The fences along both sides, at the asphalt's edge: the outer lanes' obstacles reach a runner
+    /// squeezed against them, so no way past a row is left but its two free lanes.
+    /// </summary>
+    public const float FenceX = RoadHalfWidth + 0.4f, FenceHeight = 1.3f;
 
     private static readonly Lazy<Looks> Shared = new(() => new Looks());
 
-    /// <summary>The asphalt strip and the fields either side of it (fenced off behind the trees when <paramref name="fenced"/>), as one object to move along.</summary>
+    /// <summary>The asphalt strip and the fields either side of it (fenced off at the asphalt's edges when <paramref name="fenced"/>), as one object to move along.</summary>
     public static SceneObject Surface(Scene scene, bool fenced = true)
     {
         var look = Shared.Value;
@@ -37,7 +40,7 @@ public static class RunnerRoad
         {
             LevelKit.Piece(surface, side < 0 ? "Field L" : "Field R", new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), Meshes.Plane(40f, StripLength, 12), look.Field);
             if (!fenced) continue;
-            // An old picket fence behind the trees: a runner who slips between them goes no further.
+            // An old picket fence along the asphalt; the dead trees stand beyond it.
             var fence = LevelKit.Piece(surface, side < 0 ? "Fence L" : "Fence R", new Vector3(side * FenceX, FenceHeight / 2f, 0), look.Cube, look.Pickets, scale: new Vector3(0.08f, FenceHeight, StripLength));
             fence.Tag = EnemyTag;
             fence.AddBoxCollider(Vector3.One);

@@ -4,11 +4,13 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Shared.Player;
 
 /// <summary>
-/// The player's torch in the dark levels: F, or the gamepad's right shoulder, switches it. A spot
+/// The player's torch in the dark levels: the "torch" action (F, or up on the gamepad's D-pad, unless
+/// the player bound it elsewhere) switches it. A spot
 /// light from just beside the eyes (so that what it lights throws a shadow the player can see), soft at
 /// its rim, casting shadows; it stutters for a moment when switched on, and its switch clicks. It
 /// starts off: the level is read by the moon until the player wants more.
@@ -61,7 +63,7 @@ public sealed class PlayerTorch : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.F) || Input.GetButtonDown(GamepadButton.RightShoulder)) Switch();
+        if (Runtime.Input.Bindings.Has(Controls.Torch) && Runtime.Input.ActionWentDown(Controls.Torch)) Switch();
         if (_on < 0f) return;
         _on += Time.FrameTime;
         beam.Intensity = intensity * Stutter(_on);

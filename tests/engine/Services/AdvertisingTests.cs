@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
@@ -423,6 +424,30 @@ public sealed class AdCardWindowedTests : IDisposable
 
         Click(backdrop);
         Assert.Equal(1, pressed);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(200)]
+    public void A_press_that_began_before_the_card_showed_is_no_click_on_it_only_a_press_that_begins_on_it(int heldFrames)
+    {
+        // A player steering with the mouse held down when the card comes up over the game.
+        _input.SetPointer(new Vector2(640, 360));
+        _input.Press(MouseButton.Left);
+        Step(5);
+        SplashNetwork.ShowSplash();
+        Step();
+        Assert.True(Presenter.View!.PosterArea.Contains(new Vector2(640, 360)));
+        _input.MovePointer(new Vector2(30, 0));
+        Step(heldFrames);
+        _input.Release(MouseButton.Left);
+        Step();
+        Assert.True(Presenter.IsShowing);
+        Assert.DoesNotContain(_runtime.Log.Entries, e => e.Text.Contains("clicked"));
+
+        Click(Presenter.View!.PosterArea);
+        Assert.False(Presenter.IsShowing);
+        Assert.Contains(_runtime.Log.Entries, e => e.Text.StartsWith("ads: splash network splash clicked after"));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ using Material = Kraw.Engine.Rendering.Material;
 namespace Kraw.Game.Tests.Desktop;
 
 /// <summary>The finishing pass in the real window: the tone curve's values, its switches, the vignette and grain, the bloom.</summary>
-[Collection(Levels.WindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     /// <summary>An unlit wall of one colour filling the view, with, when asked, a small glowing square in the middle.</summary>

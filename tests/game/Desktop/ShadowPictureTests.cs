@@ -13,7 +13,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// Light that stops where the world stops it, in the real window: a lamp behind a wall leaves the room
 /// beyond it dark, and a post under the moon throws its shadow where the light's direction puts it.
 /// </summary>
-[Collection(Levels.WindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class ShadowPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     private static readonly EngineColor White = new(0.9f, 0.9f, 0.9f);

@@ -43,12 +43,13 @@ public class PlayerTorchTests
             eye.Tag = Camera.MainCameraTag;
             torch = PlayerTorch.Fit(eye.AddComponent<Camera>());
         });
+        Kraw.Game.Shared.Screens.Controls.Ensure(h.Runtime);
         h.Step();
         return (h, torch!);
     }
 
     [Fact]
-    public void F_or_the_right_shoulder_switches_it_with_a_click()
+    public void F_or_up_on_the_d_pad_switches_it_with_a_click()
     {
         var (h, torch) = Fixture();
         using var _ = h;
@@ -56,9 +57,9 @@ public class PlayerTorchTests
         Assert.True(torch.IsOn);
         Assert.Equal(1, torch.click!.OneShotsPlaying);
         h.Step(10);
-        h.Input.Press(GamepadButton.RightShoulder);
+        h.Input.Press(GamepadButton.DPadUp);
         h.Step();
-        h.Input.Release(GamepadButton.RightShoulder);
+        h.Input.Release(GamepadButton.DPadUp);
         h.Step();
         Assert.False(torch.IsOn);
         h.Tap(Key.G);

@@ -373,6 +373,59 @@ public sealed class RunnerTests
         Assert.InRange(MathF.Abs(runner.Transform.Position.X), RunnerRoad.FenceX - 0.6f, RunnerRoad.FenceX);
     }
 
+    /// <summary>How far from the middle the runner's capsule can go before it meets the fence (8 cm thick) or the nearest a verge tree's trunk (50 cm) stands.</summary>
+    private static float Reachable => MathF.Min(RunnerRoad.FenceX - 0.04f, RunnerRoadLayout.VergeX - 0.25f) - RunnerScene.RunnerRadius - 0.01f;
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(-0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(-0.8f)]
+    [InlineData(0.9f)]
+    [InlineData(-0.95f)]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_runner_held_at_any_offset_he_can_reach_meets_an_obstacle_within_the_next_three_rows(float ofReach)
+    {
+        float x = ofReach * Reachable;
+        using var h = Road();
+        var runner = Runner(h);
+        var plan = h.Scene.FindObjectOfType<RoadAhead>()!.Plan;
+        h.RunSeconds(4.1f);
+        // From far enough down the road that the rows come at full speed, the first row whose lane
+        // nearest this offset is blocked, with two rows before it to pass.
+        int lane = Math.Clamp((int)MathF.Round(x / RunnerRoadLayout.LaneWidth) + RunnerRoadLayout.MiddleLane, 0, RunnerRoadLayout.Lanes - 1);
+        int blocked = 40;
+        while (plan[blocked].IsFree(lane)) blocked++;
+        var start = plan[blocked - 2];
+        runner.Transform.Position = new Vector3(x, 0, start.Z - 8f);
+        runner.Transform.Rotation = Quaternion.Identity;
+        h.Step();
+
+        h.RunUntil(() => runner.Lost || runner.Transform.Position.Z > plan[blocked].Z + 1f, 20f);
+        Assert.True(runner.Lost, $"at {x} m from the middle he ran past row {blocked} at {plan[blocked].Z:0.0} m");
+        Assert.True(runner.Transform.Position.Z < plan[blocked].Z, $"he fell at {runner.Transform.Position.Z:0.00} m, beyond row {blocked}");
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    [InlineData(1f / 3f)]
+    public void However_long_the_frames_the_runner_falls_where_he_meets_the_obstacle_not_inside_it(float frame)
+    {
+        const float obstacleZ = 30f, halfDepth = 0.3f;
+        using var h = Field(new Vector3(0, 0, obstacleZ));
+        var runner = Runner(h);
+
+        h.RunUntil(() => runner.Lost, 20f, frame);
+        h.RunSeconds(1f, frame);
+
+        float front = runner.Transform.Position.Z + RunnerScene.RunnerRadius;
+        Assert.InRange(front, obstacleZ - halfDepth - 0.35f, obstacleZ - halfDepth + 0.02f);
+    }
+
     /// <summary>A player who looks ahead: heads for the free lane of the next row nearest to him, on the keys.</summary>
     private static void Steer(Harness h, Transform runner, RunnerRoadLayout.Rows plan)
     {
@@ -410,5 +463,34 @@ public sealed class RunnerTests
             float needed = 0.5f * v + 2f * radius * MathF.Sin(turn) + RunnerRoadLayout.ObstacleDepth;
             Assert.True(row.Z - last.Z >= needed, $"row {i}: {row.Z - last.Z:0.0} m for {needed:0.0} m at {v} m/s");
         }
+    }
+}
+
+/// <summary>What measures the whole process's heap runs alone, so that no other test's objects count.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeapCollection
+{
+    public const string Name = "The process's heap";
+}
+
+[Collection(HeapCollection.Name)]
+public sealed class RunnerReloadTests
+{
+    [Fact]
+    public void Reloading_the_runner_two_hundred_times_keeps_nothing_of_the_loads_before()
+    {
+        using var h = new Harness(GameScenes.Create(), SceneNames.Runner);
+        h.Step();
+        long after20 = 0;
+        for (int reload = 1; reload <= 200; reload++)
+        {
+            h.Runtime.LoadScene(SceneNames.Runner);
+            h.Step(3);
+            if (reload == 20) after20 = GC.GetTotalMemory(forceFullCollection: true);
+        }
+        long after200 = GC.GetTotalMemory(forceFullCollection: true);
+
+        Assert.Equal(201, h.LogTexts.Count(t => t == "scene loaded: lol"));
+        Assert.True(after200 - after20 < 2L * 1024 * 1024, $"the heap grew by {(after200 - after20) / 1024} KB over 180 reloads");
     }
 }
