@@ -31,6 +31,7 @@ internal sealed unsafe class FilmPass : IDisposable
         uniform vec2 grainSeed;
         uniform float curveExposure;
         uniform float curveWhite;
+        uniform float toeEnd;
         out vec4 finalColor;
 
         vec3 fit(vec3 x) { return clamp(x * (2.51 * x + 0.03) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0); }
@@ -42,7 +43,9 @@ internal sealed unsafe class FilmPass : IDisposable
             // The quad's texture coordinates run over the used region, the bloom's over its own.
             vec2 onScreen = vec2(fragTexCoord.x / region.x, (fragTexCoord.y - (1.0 - region.y)) / region.y);
             light += texture(bloomMap, vec2(onScreen.x * bloomRegion.x, 1.0 - (1.0 - onScreen.y) * bloomRegion.y)).rgb * film.z;
-            light = mix(light, fit(light * curveExposure) / curveWhite, film.x);
+            vec3 ease = smoothstep(0.0, toeEnd, light);
+            vec3 curved = mix(light * 0.9, fit(light * curveExposure) / curveWhite, ease);
+            light = mix(light, curved, film.x);
             vec2 fromCentre = onScreen - 0.5;
             float vignette = 1.0 - 0.55 * dot(fromCentre, fromCentre) * 1.6;
             light *= mix(1.0, vignette, film.y);
@@ -87,7 +90,6 @@ internal sealed unsafe class FilmPass : IDisposable
 
     private readonly Shader _plain, _upscaled, _bright, _blur;
     private RenderTexture2D _quarter, _eighth;
-    private int _frame;
     // What the quad's draw binds besides the picture, kept in fields so that no frame allocates a closure.
     private readonly Action _bind;
     private Shader _bindShader;
@@ -103,9 +105,10 @@ internal sealed unsafe class FilmPass : IDisposable
     }
 
     /// <summary>Finishes the scene's picture into the window as <paramref name="look"/> asks.</summary>
-    public void Present(SceneTarget target, int windowWidth, int windowHeight, FilmLook look)
+    public void Present(SceneTarget target, int windowWidth, int windowHeight, FilmLook look, double runTime = 0)
     {
-        _frame++;
+        // The grain follows the run's clock: new every frame, the same for two pictures of one moment.
+        int frame = (int)(runTime * 60.0 + 0.5);
         bool bloom = look.Bloom;
         var bloomRegion = Vector2.One;
         if (bloom) bloomRegion = MakeBloom(target);
@@ -116,9 +119,10 @@ internal sealed unsafe class FilmPass : IDisposable
         Set(shader, "texelSize", new Vector2(1f / target.TextureWidth, 1f / target.TextureHeight));
         Set(shader, "region", target.Region);
         Set(shader, "bloomRegion", bloomRegion);
-        Set(shader, "grainSeed", new Vector2(_frame * 37 % 1000, _frame * 91 % 1000));
+        Set(shader, "grainSeed", new Vector2(frame * 37 % 1000, frame * 91 % 1000));
         Set(shader, "curveExposure", FilmLook.CurveExposure);
         Set(shader, "curveWhite", Fit(FilmLook.CurveExposure));
+        Set(shader, "toeEnd", FilmLook.ToeEnd);
         // Without a bloom its strength is 0 and whatever the map holds adds nothing.
         _bindShader = shader;
         _bindMap = bloom ? _eighth.Texture : default;

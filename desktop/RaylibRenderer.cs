@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly ShadowMaps? _shadowMaps = ShadowMaps.Available ? new ShadowMaps() : null;
     private SkyShader? _sky;
     private readonly FilmPass _film = new();
+    private double _runTime;
     private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
     private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
@@ -132,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         int width = built.Width, height = built.Height;
 
         var frame = built.World;
+        _runTime = built.RunTime;
         Scale = ForcedScale ?? built.RenderScale;
         // The 3-D picture covers the whole window (black where no camera draws), so the window needs no clearing under it.
         if (frame != null && frame.ViewCount > 0) DrawWorld(frame, width, height, Scale, built.DebugLines);
@@ -187,7 +189,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (DrawsToWindow) return;
         _target.End();
-        if (frame.Film.Finishes || FinishesAlways) _film.Present(_target, width, height, frame.Film);
+        if (frame.Film.Finishes || FinishesAlways) _film.Present(_target, width, height, frame.Film, _runTime);
         else _target.Present(width, height);
     }
 

@@ -19,13 +19,21 @@ public sealed record FilmLook(bool ToneCurve, bool FilmEffects, bool Bloom, floa
     /// <summary>How hard the curve is driven: the scene's white (1) lands on the curve's white.</summary>
     public const float CurveExposure = 1f;
 
+    /// <summary>How far up the darks the curve eases in: below it the picture stays near as it was
+    /// (only a tenth darker), so the night levels, lit to be read there, keep what they show.</summary>
+    public const float ToeEnd = 0.1f;
+
     /// <summary>
     /// The tone curve on a linear value (0 to 1 as the scene was drawn): a filmic curve (Narkowicz's
-    /// fit of the ACES one) driven by <see cref="CurveExposure"/> and scaled so that 0 stays black and 1 white.
+    /// fit of the ACES one) driven by <see cref="CurveExposure"/> and scaled so that 0 stays black and
+    /// 1 white, eased in over the darks up to <see cref="ToeEnd"/> from a tenth below the value itself.
     /// </summary>
     public static float Curve(float linear)
     {
         static float Fit(float x) => Math.Clamp(x * (2.51f * x + 0.03f) / (x * (2.43f * x + 0.59f) + 0.14f), 0f, 1f);
-        return Fit(Math.Max(linear, 0f) * CurveExposure) / Fit(CurveExposure);
+        float x = Math.Max(linear, 0f);
+        float t = Math.Clamp(x / ToeEnd, 0f, 1f);
+        float ease = t * t * (3f - 2f * t);
+        return x * 0.9f + (Fit(x * CurveExposure) / Fit(CurveExposure) - x * 0.9f) * ease;
     }
 }

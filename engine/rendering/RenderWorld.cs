@@ -54,8 +54,8 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
-    /// <summary>How the 3-D picture is finished (the player's settings); <see cref="FilmLook.Plain"/> leaves it as drawn.</summary>
-    public FilmLook Film { get; set; } = FilmLook.Default;
+    /// <summary>How the 3-D picture is finished: as drawn unless the game sets the player's look (<see cref="FilmLook.Default"/> until he changes it).</summary>
+    public FilmLook Film { get; set; } = FilmLook.Plain;
 
     /// <summary>What the shadows may cost; <see cref="ShadowSettings.Off"/> draws none.</summary>
     public ShadowSettings Shadows { get; set; } = ShadowSettings.Medium;

@@ -9,8 +9,8 @@ public class FilmLookTests
         // name, linear value in, lowest and highest allowed out
         { "black stays black", 0f, 0f, 0f },
         { "white stays white", 1f, 1f, 1f },
-        { "the toe deepens the darkest shadows", 0.01f, 0.003f, 0.007f },
-        { "a dim night surface keeps about its value", 0.05f, 0.045f, 0.065f },
+        { "the toe deepens the darkest shadows a little", 0.01f, 0.0085f, 0.0097f },
+        { "a dim night surface keeps about its value", 0.05f, 0.045f, 0.056f },
         { "the mid-tones are lifted", 0.18f, 0.28f, 0.38f },
         { "the shoulder rolls the highlights towards white", 0.8f, 0.9f, 0.99f },
     };
