@@ -76,6 +76,8 @@ public sealed class CameraView
     /// <summary>The shadow maps of the view's first <see cref="ShadowCount"/> visible lights, in their order.</summary>
     public readonly ShadowView[] Shadows = [new(), new(), new()];
     public int ShadowCount;
+    /// <summary>The rooms the camera sees (<see cref="VisibilityRoom"/>), a bit each, the outside's bit 0; all set where the scene has no rooms.</summary>
+    public ulong RoomsSeen;
     /// <summary>Screen fades on this camera: they cover its picture only.</summary>
     public readonly List<ScreenFade> Fades = new();
     internal readonly Vector4[] Planes = new Vector4[6];

@@ -37,7 +37,7 @@ public static class LevelTwoScene
         var house = HouseTwo.Build(scene);
         // The yard's sky, seen through the windows and from the yard.
         LevelKit.NightSky(scene, house.Transform.Find("Moonlight")!.SceneObject.GetComponent<Light>()!, clouds: 0.6f);
-        NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
+        NightSounds.Add(scene, bedVolume: 0.18f, seed: 2, creaks: true);
         PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
@@ -119,7 +119,7 @@ public static class LevelTwoScene
         var steps = scene.CreateObject("Steps", monster.Transform).AddComponent<AudioSource>();
         steps.Transform.LocalPosition = new Vector3(0f, 0.2f - EyeHeight, 0f);
         steps.SpatialBlend = 1f;
-        steps.MinDistance = 4f;
+        steps.MinDistance = 6f;
         steps.MaxDistance = 30f;
         steps.MuffledByWalls = true;
         monster.AddComponent<StalkerSounds>().Steps = steps;

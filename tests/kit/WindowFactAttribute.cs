@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Kraw.TestKit;
@@ -9,6 +10,7 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY: the real window cannot open here. Run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+        else DisplayKeptOpen.Hold();
     }
 }
 
@@ -19,5 +21,27 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY: the real window cannot open here. Run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+        else DisplayKeptOpen.Hold();
     }
+}
+
+/// <summary>
+/// One connection to the display held for the whole test run. An X server resets itself whenever its
+/// last client leaves, and a window opened while it resets finds no display: between two window
+/// tests, one closing and the next opening, that happened to about one window in five on a busy
+/// machine. With this connection the server is never left without a client.
+/// </summary>
+internal static partial class DisplayKeptOpen
+{
+    private static readonly Lazy<IntPtr> Connection = new(() =>
+    {
+        try { return OperatingSystem.IsLinux() ? XOpenDisplay(IntPtr.Zero) : IntPtr.Zero; }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+        catch (EntryPointNotFoundException) { return IntPtr.Zero; }
+    });
+
+    public static void Hold() => _ = Connection.Value;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 }
