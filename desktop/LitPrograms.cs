@@ -43,6 +43,8 @@ internal sealed class LitPrograms : IDisposable
             for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = shadows.WarmMap;
         shadows?.WarmUp(triangle);
         Raylib.BeginScissorMode(0, 0, 1, 1);
+        // With the depth test and writes on, as the views draw: the code is built for that state too.
+        Rlgl.EnableDepthTest();
         for (int textured = 0; textured < 2; textured++)
         {
             for (int lights = 0; lights <= LitShader.MaxLights; lights++)
@@ -50,6 +52,7 @@ internal sealed class LitPrograms : IDisposable
             Draw(Unlit(textured == 1));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Raylib.EndScissorMode();
         Raylib.UnloadMesh(triangle);
         for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = default;

@@ -99,14 +99,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _text = new TextDrawer();
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // Into the scene's own picture, where the views draw: a software renderer builds a shader's
+        // code for the kind of buffer it draws into too, so warming them in the window would not do.
+        _target.Begin(w, h, 1f);
         _programs.CompileAll(_material, _white, _shadowMaps);
-        // Drawn once now, off the screen, for the same reason as the lit shader's variants.
+        // The sky too, for the same reason as the lit shader's variants.
         _sky = new SkyShader();
         Raylib.BeginScissorMode(0, 0, 1, 1);
         _sky.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
         Raylib.EndScissorMode();
+        _target.End();
         // And the finishing pass, with and without the upscale, into one pixel of the window.
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         foreach (float scale in new[] { 1f, 0.5f })
         {
             _target.Begin(w, h, scale);

@@ -91,6 +91,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
     public void WarmUp(Raylib_cs.Mesh triangle)
     {
         Rlgl.DrawRenderBatchActive();
+        uint drawingInto = Rlgl.GetActiveFramebuffer();
         Rlgl.EnableFramebuffer(_warm.Still.Framebuffer);
         Rlgl.Viewport(0, 0, _warm.Resolution, _warm.Resolution);
         Rlgl.ClearScreenBuffers();
@@ -105,16 +106,15 @@ internal sealed unsafe class ShadowMaps : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Rlgl.DisableFramebuffer();
-        RestoreViewport();
         if (BlitFramebuffer != null)
         {
             Rlgl.BindFramebuffer(GlReadFramebuffer, _warm.Still.Framebuffer);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, _warm.WithMoving.Framebuffer);
             BlitFramebuffer(0, 0, _warm.Resolution, _warm.Resolution, 0, 0, _warm.Resolution, _warm.Resolution, GlDepthBufferBit, GlNearest);
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         }
+        if (drawingInto != 0) Rlgl.EnableFramebuffer(drawingInto);
+        else Rlgl.DisableFramebuffer();
+        RestoreViewport();
     }
 
     private static IntPtr Get(string name) => GraphicsDriver.Function(name);
