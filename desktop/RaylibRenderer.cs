@@ -116,7 +116,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
             _target.Begin(w, h, scale);
             _target.End();
             Raylib.BeginScissorMode(0, 0, 1, 1);
-            _film.Present(_target, w, h, FilmLook.Default);
+            _film.Present(_target, w, h, FilmLook.Everything);
             Raylib.EndScissorMode();
         }
     }

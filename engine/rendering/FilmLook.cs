@@ -8,7 +8,9 @@ namespace Kraw.Engine.Rendering;
 /// </summary>
 public sealed record FilmLook(bool ToneCurve, bool FilmEffects, bool Bloom, float Brightness)
 {
-    public static readonly FilmLook Default = new(true, true, true, 1f);
+    /// <summary>What the game starts with: the curve and the film effects, the bloom left for a faster machine.</summary>
+    public static readonly FilmLook Default = new(true, true, false, 1f);
+    public static readonly FilmLook Everything = new(true, true, true, 1f);
     public static readonly FilmLook Plain = new(false, false, false, 1f);
 
     public const float MinBrightness = 0.5f, MaxBrightness = 2f;

@@ -379,7 +379,7 @@ public sealed class RenderWorld : EngineSystem
     private (Vector3 Min, Vector3 Max) Room(Light light, Vector3 position)
     {
         if (light.Type != LightType.Point || !light.StopsAtWalls) return (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
-        if (Vector3.DistanceSquared(light.RoomFoundAt, position) > 1e-4f || light.RoomFoundFor != light.Range)
+        if (float.IsNaN(light.RoomFoundAt.X) || Vector3.DistanceSquared(light.RoomFoundAt, position) > 1e-4f || light.RoomFoundFor != light.Range)
         {
             var physics = Runtime.TryGetSystem<Physics.PhysicsWorld>();
             (light.RoomMin, light.RoomMax) = physics != null

@@ -93,7 +93,8 @@ public static class PlayerSettings
 
     public static bool ToneCurve(Preferences p) => !p.HasKey(ToneCurveKey) || p.GetInt(ToneCurveKey) != 0;
     public static bool FilmEffects(Preferences p) => !p.HasKey(FilmEffectsKey) || p.GetInt(FilmEffectsKey) != 0;
-    public static bool Bloom(Preferences p) => !p.HasKey(BloomKey) || p.GetInt(BloomKey) != 0;
+    /// <summary>Off until the player turns it on: its two extra passes are what a software renderer can least spare.</summary>
+    public static bool Bloom(Preferences p) => p.HasKey(BloomKey) && p.GetInt(BloomKey) != 0;
     public static float Brightness(Preferences p) => Stored(p, BrightnessKey, 1f, FilmLook.MinBrightness, FilmLook.MaxBrightness);
 
     /// <summary>The finishing of the picture as the player set it.</summary>
