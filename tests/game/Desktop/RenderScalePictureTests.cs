@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -30,7 +31,7 @@ public class RenderScalePictureTests
         var ways = new ThreeWays(renderer, host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = ways, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         // The views' picture itself is compared: the finishing pass (its grain new every frame) stays off.
         foreach (var key in new[] { PlayerSettings.ToneCurveKey, PlayerSettings.FilmEffectsKey, PlayerSettings.BloomKey }) runtime.Prefs.SetInt(key, 0);
         runtime.LoadSceneNow("1");

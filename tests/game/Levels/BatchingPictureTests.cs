@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -28,7 +29,7 @@ public class BatchingPictureTests
         var twice = new TwiceRenderer(host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = twice, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         // The views' pictures are compared as drawn: the tone curve's steeper mid-tones would make a step of dither two,
         // and a merged batch and its members, lit by the same lamps in another order of the shadowed ones, a pixel or two.
         foreach (var key in new[] { PlayerSettings.ToneCurveKey, PlayerSettings.FilmEffectsKey, PlayerSettings.BloomKey, PlayerSettings.QualityKey }) runtime.Prefs.SetInt(key, 0);
