@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly SceneTarget _target = new();
     private readonly OverdrawQuery _overdraw = new();
     private readonly DrawFragmentCounter _perDraw = new();
+    private long _fadePixels;
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -202,6 +203,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (CountsEachDraw) _perDraw.Restart();
         bool counting = MeasuresOverdraw && _overdraw.Available && !CountsEachDraw;
+        _fadePixels = 0;
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
@@ -211,7 +213,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
-            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height);
+            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height, _fadePixels);
         }
         LastPixels = direct ? (long)width * height : (long)_target.Width * _target.Height;
         if (direct) return;
@@ -241,6 +243,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _scene = scene;
         _text.Clear();
         _shadowMaps?.Invalidate();
+        // A GPU copy goes once the collector has found its mesh unreachable. The game allocates so
+        // little that it may not collect for many scenes, and the copies of every scene since piled
+        // up (the runner held six of its scenes'). A load is a pause already: collect now (a few ms),
+        // so the old scene's copies are freed here, and no more than one scene's are ever held.
+        GC.Collect();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
@@ -313,6 +320,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
 
         for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
+        // A fade is no 3-D draw: its rectangle's fragments, one a pixel, are left out of the overdraw.
+        _fadePixels += (long)view.Fades.Count * w * h;
     }
 
     /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
