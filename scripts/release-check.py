@@ -161,6 +161,8 @@ def check_windows(archive, version, top):
         pe = struct.unpack_from("<I", exe, 0x3C)[0] if exe[:2] == b"MZ" else -1
         expect(pe > 0 and exe[pe:pe + 4] == b"PE\0\0" and struct.unpack_from("<H", exe, pe + 4)[0] == 0x8664, "Kraw.exe is not a 64-bit Windows executable")
         expect(stamped(exe, version), f"Kraw.exe does not hold version {version}")
+        # 2: a windowed program, which a double-click starts without a console window.
+        expect(pe > 0 and struct.unpack_from("<H", exe, pe + 24 + 68)[0] == 2, "Kraw.exe is a console program, not a windowed one")
         dll = zip.read(f"{top}/raylib.dll")
         dpe = struct.unpack_from("<I", dll, 0x3C)[0]
         expect(dll[dpe:dpe + 4] == b"PE\0\0" and struct.unpack_from("<H", dll, dpe + 4)[0] == 0x8664, "raylib.dll is not a 64-bit Windows library")
