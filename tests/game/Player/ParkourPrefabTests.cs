@@ -19,7 +19,7 @@ public class ParkourPrefabTests
         var player = f.Rig.Player;
         Assert.Same(player, f.Harness.Scene.FindWithTag("Player"));
         Assert.Equal("Player", player.Name);
-        foreach (var type in new[] { typeof(CapsuleMover), typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(InterpolatedTransformUpdater) })
+        foreach (var type in new[] { typeof(CapsuleMover), typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform) })
             Assert.Contains(player.Components, c => c.GetType() == type);
         var body = player.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
         Assert.True(body.HasParameter("walk") && body.HasParameter("idle"));
@@ -88,10 +88,10 @@ public class ParkourPrefabTests
     [Fact]
     public void The_physics_step_order_is_the_engines_not_the_order_components_were_added_in()
     {
-        Type[] right = [typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(InterpolatedTransformUpdater)];
+        Type[] right = [typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform)];
         var expected = Walk(right);
         var reversed = Walk(right.Reverse().ToArray());
-        var shuffled = Walk([typeof(InterpolatedTransformUpdater), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(PlayerInput), typeof(PlayerController)]);
+        var shuffled = Walk([typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(PlayerInput), typeof(PlayerController)]);
         Assert.Equal(expected, reversed);
         Assert.Equal(expected, shuffled);
         Assert.True(expected[^1].Z > 0.8f, $"walked to {expected[^1]}");
@@ -142,7 +142,6 @@ public class ParkourPrefabTests
         using var f = ParkourFixture.Build(Vector3.Zero);
         f.Rig.Look.Enabled = false;
         f.Rig.Interpolated.Enabled = false;
-        f.Rig.InterpolatedUpdater.Enabled = false;
         f.Rig.Mover.Enabled = false;
         var hand = new Vector3(4f, 3f, 4f);
         f.Rig.Player.Transform.Position = hand;
