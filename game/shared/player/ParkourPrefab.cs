@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Physics;
@@ -83,8 +84,8 @@ public sealed class ParkourRig
 /// var trap = scene.CreateObject("Trap", rig.Player.Transform);   // child 1, and so on
 /// </code>
 /// Ladders, ledges, vaultable obstacles and run walls are found by their layers
-/// (<see cref="Layers.Ladder"/>, <see cref="Layers.Ledge"/>, <see cref="Layers.Vault"/>,
-/// <see cref="Layers.Wallrun"/>): a ladder faces its climbing side with its forward axis, and a ledge
+/// (<see cref="ParkourLayers.Ladder"/>, <see cref="ParkourLayers.Ledge"/>, <see cref="ParkourLayers.Vault"/>,
+/// <see cref="ParkourLayers.Wallrun"/>): a ladder faces its climbing side with its forward axis, and a ledge
 /// is the top lip of a wall (its face below is of another layer). To put the player somewhere later,
 /// set <c>rig.Player.Transform.Position</c> (the body's centre: feet + <see cref="CentreHeight"/>) and
 /// turn him with <see cref="Face"/>; the smoothing follows at once and never draws him where he was.
@@ -124,6 +125,7 @@ public static class ParkourPrefab
     /// </summary>
     public static ParkourRig Build(Scene scene, Overlay overlay, Vector3 feet, float yaw = 0f)
     {
+        ParkourLayers.Name();
         overlay.Joystick.SceneObject.SetActive(false);
         var smoothing = Smoothing(scene);
 
@@ -137,10 +139,10 @@ public static class ParkourPrefab
         mover.StepOffset = StepOffset;
         var input = player.AddComponent<PlayerInput>();
         var controller = player.AddComponent<PlayerController>();
-        controller.VaultLayer = Layers.Mask(Layers.Vault);
-        controller.LedgeLayer = Layers.Mask(Layers.Ledge);
-        controller.LadderLayer = Layers.Mask(Layers.Ladder);
-        controller.WallrunLayer = Layers.Mask(Layers.Wallrun);
+        controller.VaultLayer = Layers.Mask(ParkourLayers.Vault);
+        controller.LedgeLayer = Layers.Mask(ParkourLayers.Ledge);
+        controller.LadderLayer = Layers.Mask(ParkourLayers.Ladder);
+        controller.WallrunLayer = Layers.Mask(ParkourLayers.Wallrun);
         var movement = player.AddComponent<PlayerMovement>();
         var interpolated = player.AddComponent<InterpolatedTransform>();
         var body = player.AddComponent<AudioSource>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
@@ -27,10 +28,10 @@ public class ParkourPrefabTests
         Assert.NotNull(f.Rig.Head.SceneObject.GetComponent<RotationConstraint>());
         Assert.Same(f.Rig.Camera, Kraw.Engine.Rendering.Camera.Main);
         Assert.Same(player, f.Rig.Look.CharacterBody);
-        Assert.Equal((Layers.Mask(Layers.Vault), Layers.Mask(Layers.Ledge), Layers.Mask(Layers.Ladder), Layers.Mask(Layers.Wallrun)),
+        Assert.Equal((Layers.Mask(ParkourLayers.Vault), Layers.Mask(ParkourLayers.Ledge), Layers.Mask(ParkourLayers.Ladder), Layers.Mask(ParkourLayers.Wallrun)),
             (f.Controller.VaultLayer, f.Controller.LedgeLayer, f.Controller.LadderLayer, f.Controller.WallrunLayer));
         Assert.Equal(("Vault", "Ledge", "Ladder", "Wallrun"),
-            (Layers.LayerToName(Layers.Vault), Layers.LayerToName(Layers.Ledge), Layers.LayerToName(Layers.Ladder), Layers.LayerToName(Layers.Wallrun)));
+            (Layers.LayerToName(ParkourLayers.Vault), Layers.LayerToName(ParkourLayers.Ledge), Layers.LayerToName(ParkourLayers.Ladder), Layers.LayerToName(ParkourLayers.Wallrun)));
         Assert.NotNull(f.Harness.Scene.Find(PlayerController.VaultHelperName));
         Assert.Equal(new Vector3(2f, ParkourPrefab.CentreHeight, 3f), f.Position, new Vector3Comparer(0.03f));
         Assert.Equal(1f, player.Transform.Forward.X, 3);
