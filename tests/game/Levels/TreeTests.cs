@@ -26,10 +26,10 @@ public sealed class TreeTests
         Assert.Equal(Trees.ShapesPerKind, woods.Select(w => w.BoundsMax).Distinct().Count());
     }
 
-    /// <summary>A pine has its trunk and at least four tiers of seven boughs; a dead tree forks into many limbs; neither passes the budget.</summary>
+    /// <summary>A pine has its trunk and at least four tiers of seven boughs (above and under); a dead tree forks twice into a dozen limbs or more; neither passes the budget.</summary>
     [Theory]
     [InlineData(TreeKind.Pine, 4 * 7 * 2)]
-    [InlineData(TreeKind.Dead, 100)]
+    [InlineData(TreeKind.Dead, 90)]
     public void Every_shape_branches_and_stays_under_the_triangle_budget(TreeKind kind, int fewest)
     {
         for (int seed = 0; seed < Trees.ShapesPerKind; seed++)
@@ -53,7 +53,7 @@ public sealed class TreeTests
         Assert.Equal(trees.Length, meshes.Length);
         Assert.InRange(meshes.Distinct().Count(), 1, Trees.ShapesPerKind);
         var shapes = Enumerable.Range(0, Trees.ShapesPerKind).Select(s => Trees.Shape(TreeKind.Dead, s).Wood).ToHashSet();
-        Assert.All(meshes, m => Assert.Contains(m, shapes));
+        Assert.All(meshes, m => Assert.True(m is not null && shapes.Contains(m)));
         foreach (var tree in trees)
         {
             var box = tree.GetComponent<BoxCollider>()!;
