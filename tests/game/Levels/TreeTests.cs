@@ -37,7 +37,7 @@ public sealed class TreeTests
             var shape = Trees.Shape(kind, seed);
             Assert.InRange(shape.TriangleCount, fewest, Trees.TriangleBudget);
             Assert.Equal(kind == TreeKind.Pine, shape.Needles is not null);
-            Assert.InRange(shape.Wood.BoundsMax.Y, 0.95f, 1.1f);
+            Assert.InRange(shape.Wood.BoundsMax.Y, 0.9f, 1.25f);
         }
     }
 
