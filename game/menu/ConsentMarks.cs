@@ -1,6 +1,7 @@
 using Kraw.Engine;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Screens;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Menu;
 
@@ -12,6 +13,7 @@ public sealed class ConsentMarks : Component
 {
     public Button? Allow, Refuse;
     private string? _shown;
+    private SystemLanguage? _language;
 
     /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
     public string Chosen => Runtime.Prefs.HasKey("gdpr") ? Runtime.Prefs.GetString("gdpr") : "";
@@ -19,10 +21,10 @@ public sealed class ConsentMarks : Component
     protected override void AfterFrame()
     {
         var chosen = Chosen;
-        if (chosen == _shown) return;
-        _shown = chosen;
-        Mark(Allow, "ALLOW", chosen == "1");
-        Mark(Refuse, "REFUSE", chosen == "0");
+        if (chosen == _shown && _language == Runtime.Language) return;
+        (_shown, _language) = (chosen, Runtime.Language);
+        Mark(Allow, GameTexts.Table.Get("menu.allow", Runtime.Language), chosen == "1");
+        Mark(Refuse, GameTexts.Table.Get("menu.refuse", Runtime.Language), chosen == "0");
     }
 
     private static void Mark(Button? button, string label, bool chosen)
