@@ -1,4 +1,5 @@
 using Kraw.Engine;
+using Kraw.Game.Shared;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared.Texts;
@@ -16,7 +17,7 @@ public sealed class ConsentMarks : Component
     private SystemLanguage? _language;
 
     /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
-    public string Chosen => Runtime.Prefs.HasKey("gdpr") ? Runtime.Prefs.GetString("gdpr") : "";
+    public string Chosen => Runtime.Prefs.HasKey(PrefKeys.Consent) ? Runtime.Prefs.GetString(PrefKeys.Consent) : "";
 
     protected override void AfterFrame()
     {
