@@ -203,6 +203,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     {
         _scene = scene;
         _text.Clear();
+        // A GPU copy goes once the collector has found its mesh unreachable. The game allocates so
+        // little that it may not collect for many scenes, and the copies of every scene since piled
+        // up (the runner held six of its scenes'). A load is a pause already: collect now (a few ms),
+        // so the old scene's copies are freed here, and no more than one scene's are ever held.
+        GC.Collect();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
