@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly SceneTarget _target = new();
     private readonly OverdrawQuery _overdraw = new();
     private readonly DrawFragmentCounter _perDraw = new();
+    private long _fadePixels;
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -166,6 +167,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (CountsEachDraw) _perDraw.Restart();
         bool counting = MeasuresOverdraw && _overdraw.Available && !CountsEachDraw;
+        _fadePixels = 0;
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
@@ -175,7 +177,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
-            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height);
+            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height, _fadePixels);
         }
         LastPixels = direct ? (long)width * height : (long)_target.Width * _target.Height;
         if (direct) return;
@@ -272,6 +274,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
 
         for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
+        // A fade is no 3-D draw: its rectangle's fragments, one a pixel, are left out of the overdraw.
+        _fadePixels += (long)view.Fades.Count * w * h;
     }
 
     private void SetViewUniforms(RenderFrame frame, CameraView view)
