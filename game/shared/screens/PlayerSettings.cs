@@ -37,7 +37,7 @@ public static class PlayerSettings
     public static readonly float[] RenderScales = [0f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
 
     /// <summary>The languages offered: automatic (the system's), then the game's own.</summary>
-    public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "AUTOMATIC"), ("en", "ENGLISH"), ("es", "ESPAÑOL"), ("pt", "PORTUGUÊS"), ("ko", "KOREAN")];
+    public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "choice.automatic"), ("en", "kept.language.en"), ("es", "kept.language.es"), ("pt", "kept.language.pt"), ("ko", "language.ko")];
 
     /// <summary>The look sensitivity as a factor: "Sens" when stored, else "Sensitivity" over the default look speed, else 1.</summary>
     public static float LookFactor(Preferences prefs)

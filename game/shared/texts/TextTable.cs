@@ -86,6 +86,9 @@ public sealed class TextTable
     /// <summary>Whether <paramref name="language"/> has a text of its own for <paramref name="key"/>.</summary>
     public bool Has(string key, SystemLanguage language) => _languages.TryGetValue(language, out var texts) && texts.ContainsKey(key);
 
+    /// <summary>Whether the table has a text named <paramref name="key"/>.</summary>
+    public bool Knows(string key) => _english.ContainsKey(key);
+
     /// <summary>The names of every English text.</summary>
     public IEnumerable<string> Keys => _english.Keys;
 }

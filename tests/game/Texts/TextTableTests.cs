@@ -2,6 +2,7 @@ using Kraw.Engine;
 using Kraw.Engine.UI;
 using Kraw.Game.Menu;
 using Kraw.Game.Shared;
+using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared.Texts;
 using Kraw.TestKit;
 
@@ -104,5 +105,80 @@ public sealed class TextTableTests
         Assert.Contains("JUGAR", Shown(h));
         Assert.Contains(table.Get("menu.hint", SystemLanguage.Spanish), Shown(h));
         Assert.DoesNotContain(table.Get("menu.play", SystemLanguage.Korean), Shown(h));
+    }
+}
+
+/// <summary>The shell's screens in the player's language, and the language row.</summary>
+public sealed class ScreenTextsTests
+{
+    private static Harness Menu(SystemLanguage? launchLanguage, string? stored = null)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        return new Harness(scenes, SceneNames.Menu, new HarnessOptions
+        {
+            Language = launchLanguage,
+            BeforeLoad = r => { if (stored != null) r.Prefs.SetString(PlayerSettings.LanguageKey, stored); },
+        });
+    }
+
+    private static string[] Shown(Harness h) =>
+        h.Scene.FindObjectsOfType<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToArray();
+
+    private static string Say(string key, SystemLanguage language) => GameTexts.Table.Get(key, language);
+
+    [Fact]
+    public void The_settings_screen_speaks_the_stored_language_and_its_language_row_changes_everything_on_screen_at_once()
+    {
+        using var h = Menu(launchLanguage: null, stored: "es");
+        h.Step();
+        h.Get<Button>("MenuSettings").Click();
+        h.Step();
+        Assert.Contains("AJUSTES", Shown(h));
+        Assert.Contains("Idioma", Shown(h));
+        Assert.Contains("< ESPAÑOL >", Shown(h));
+        Assert.Contains("< SÍ >", Shown(h)); // captions on
+        Assert.DoesNotContain("SETTINGS", Shown(h));
+
+        h.Get<Button>("Language").Click(); // Spanish to Portuguese
+        h.Step();
+        Assert.Equal("pt", h.Prefs.GetString(PlayerSettings.LanguageKey));
+        Assert.Contains("CONFIGURAÇÕES", Shown(h));
+        Assert.Contains("< PORTUGUÊS >", Shown(h));
+        Assert.Contains(Say("settings.masterVolume", SystemLanguage.Portuguese), Shown(h));
+        Assert.DoesNotContain("AJUSTES", Shown(h));
+
+        h.Get<Button>("SettingsBack").Click();
+        h.Step();
+        Assert.Contains("JOGAR", Shown(h));
+        Assert.Contains(Say("menu.hint", SystemLanguage.Portuguese), Shown(h));
+    }
+
+    [Fact]
+    public void Under_a_launch_language_the_row_shows_the_language_in_force_says_it_was_set_at_launch_and_holds()
+    {
+        using var h = Menu(launchLanguage: SystemLanguage.Korean, stored: "es");
+        h.Step();
+        h.Get<Button>("MenuSettings").Click();
+        h.Step();
+        Assert.Contains("언어 (실행 시 지정)", Shown(h));
+        Assert.Contains("< 한국어 >", Shown(h));
+
+        h.Get<Button>("Language").Click();
+        h.Step();
+        Assert.Contains("< 한국어 >", Shown(h));
+        Assert.Equal(SystemLanguage.Korean, h.Runtime.Language);
+        Assert.Equal("es", h.Prefs.GetString(PlayerSettings.LanguageKey));
+    }
+
+    [Fact]
+    public void Without_a_launch_language_the_row_is_the_plain_choice()
+    {
+        using var h = Menu(launchLanguage: null, stored: "ko");
+        h.Step();
+        h.Get<Button>("MenuSettings").Click();
+        h.Step();
+        Assert.Contains("언어", Shown(h));
+        Assert.DoesNotContain("언어 (실행 시 지정)", Shown(h));
     }
 }
