@@ -102,6 +102,7 @@ public static class RireScene
         // His own children after the head, in the order his script takes them: the held trap, the swing.
         RireKit.ArmAndBat(rig);
         RireKit.HeldTrap(player);
+        PlayerTorch.Fit(rig.Camera);
         var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;
         player.AddComponent<RirePlayer>();

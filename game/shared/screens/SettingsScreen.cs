@@ -20,7 +20,7 @@ namespace Kraw.Game.Shared.Screens;
 /// </summary>
 public static class SettingsScreen
 {
-    public const string CanvasName = "Settings", ControlsCanvasName = "ControlsScreen";
+    public const string CanvasName = "Settings", ControlsCanvasName = "ControlsScreen", PictureCanvasName = "PictureScreen";
     public const int SortOrder = 2000;
     private const float RowHeight = 44f, ColumnWidth = 520f, Top = 142f;
 
@@ -69,17 +69,53 @@ public static class SettingsScreen
         menu.CaptionSize = ChoiceRow(canvas, "CaptionSize", "settings.captionSize", right, row++, ["choice.small", "choice.medium", "choice.large"], menu.OnCaptionSize);
         menu.CaptionBackground = SliderRow(canvas, menu, "CaptionBackground", "settings.captionBackground", right, row++, 0f, 1f, nameof(SettingsMenu.OnCaptionBackground), 0.1f);
         var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(300, 56)).Local("settings.controls");
-        controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        var picturePage = ShellLook.Button(canvas, "PicturePage", "PICTURE", Vector2.Zero, new Vector2(300, 56)).Local("settings.picture");
+        picturePage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        menu.Picture = BuildPicture(scene, menu);
+        picturePage.Bind(menu, nameof(SettingsMenu.OpenPicture));
         menu.Controls = BuildControls(scene);
         controlsPage.Bind(menu, nameof(SettingsMenu.OpenControls));
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56)).Local("common.back");
-        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(SettingsMenu.Close));
 
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
         canvas.SceneObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>
+    /// The PICTURE page: what the shadows cost, and how the picture is finished (the tone curve, the
+    /// film effects, the bloom, the brightness), each stored through the settings screen's script.
+    /// </summary>
+    public static PictureMenu BuildPicture(Scene scene, SettingsMenu settings)
+    {
+        var canvas = Widgets.Canvas(scene, PictureCanvasName, SortOrder + 10);
+        canvas.Navigable = true;
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 1f));
+        backdrop.Rect.Stretch();
+        var focus = FocusPlate(canvas);
+        var page = canvas.SceneObject.AddComponent<PictureMenu>();
+        var title = Widgets.Text(canvas, "Title", "PICTURE", 54f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("picture.title");
+        title.Bold = true;
+        title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(600, 66), new Vector2(0.5f, 1));
+        var help = Widgets.Text(canvas, "Help", "", 16f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("picture.help");
+        help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1100, 24), new Vector2(0.5f, 1));
+        int row = 0;
+        float middle = 0f;
+        settings.Quality = ChoiceRow(canvas, "Quality", "picture.quality", middle, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), settings.OnQuality);
+        settings.ToneCurve = ChoiceRow(canvas, "ToneCurve", "picture.toneCurve", middle, row++, ["choice.off", "choice.on"], settings.OnToneCurve);
+        settings.FilmEffects = ChoiceRow(canvas, "FilmEffects", "picture.filmEffects", middle, row++, ["choice.off", "choice.on"], settings.OnFilmEffects);
+        settings.Bloom = ChoiceRow(canvas, "Bloom", "picture.bloom", middle, row++, ["choice.off", "choice.on"], settings.OnBloom);
+        settings.Brightness = SliderRow(canvas, settings, "Brightness", "picture.brightness", middle, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
+        var back = ShellLook.Button(canvas, "PictureBack", "BACK", Vector2.Zero, new Vector2(300, 56)).Local("common.back");
+        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        back.Bind(page, nameof(PictureMenu.Close));
+        canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
+        canvas.SceneObject.SetActive(false);
+        return page;
     }
 
     /// <summary>The name of the text the CONTROLS page calls each action by, in its order; walking and looking with the sticks and the mouse are fixed.</summary>
