@@ -3,6 +3,8 @@ using Kraw.Engine.UI;
 using Kraw.Game.Menu;
 using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
+using Kraw.Game.Start;
+using Kraw.Game.Tests.Shell;
 using Kraw.Game.Shared.Texts;
 using Kraw.TestKit;
 
@@ -180,5 +182,62 @@ public sealed class ScreenTextsTests
         h.Step();
         Assert.Contains("언어", Shown(h));
         Assert.DoesNotContain("언어 (실행 시 지정)", Shown(h));
+    }
+
+    [Fact]
+    public void The_start_screen_s_status_lines_kept_in_the_code_are_the_table_s_English()
+    {
+        foreach (var (key, text) in new[]
+        {
+            ("start.noConnection", LaunchSequence.NoConnectionText), ("start.consent", LaunchSequence.ConsentText),
+            ("start.waiting", LaunchSequence.WaitingText), ("start.noAnswer", LaunchSequence.NoAnswerText), ("start.refused", LaunchSequence.RefusedText),
+        })
+            Assert.Equal(text, Say(key, SystemLanguage.English));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Spanish)]
+    [InlineData(SystemLanguage.Korean)]
+    public void Without_a_connection_the_start_screen_and_its_panel_speak_the_player_s_language(SystemLanguage language)
+    {
+        using var launch = new ShellLaunch();
+        launch.Launch(probeUrl: TestHttpServer.RefusingUrl(), language: language);
+        launch.StepUntil(() => launch.Panel("FailedInternet").ActiveSelf);
+        var h = launch.Harness;
+
+        Assert.Equal(Say("start.noConnection", language), launch.Init.Txt!.Value);
+        foreach (var key in new[] { "start.noConnectionHeading", "start.noConnectionBody", "start.tagline", "start.quit" })
+            Assert.Contains(Say(key, language), Shown(h));
+        Assert.DoesNotContain("NO CONNECTION", Shown(h));
+    }
+
+    [Fact]
+    public void The_consent_panel_asks_in_Portuguese()
+    {
+        using var launch = new ShellLaunch();
+        launch.Launch(language: SystemLanguage.Portuguese);
+        launch.StepUntil(() => launch.Panel("Gdpr").ActiveSelf);
+
+        Assert.Equal("Responda à pergunta para continuar.", launch.Init.Txt!.Value);
+        foreach (var key in new[] { "consent.heading", "consent.question", "consent.yes", "consent.no" })
+            Assert.Contains(Say(key, SystemLanguage.Portuguese), Shown(launch.Harness));
+    }
+
+    private static string[] Everything(Harness h) =>
+        h.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Text>(true)).Select(t => t.Value).Where(v => v.Length > 0).ToArray();
+
+    [Theory]
+    [InlineData(SceneNames.LevelOne, SystemLanguage.Spanish, new[] { "LA CASA TAPIADA", "ENTRAR", "TIRAR  [", "Arranca la tabla: pulsa el botón, E o A", "ABRIR  [" })]
+    [InlineData(SceneNames.Rire, SystemLanguage.Korean, new[] { "숲속 공터", "덫에 가두고, 붙잡혀 있을 때 공격하라.", "아침", "공격  [", "알겠다  [Enter]" })]
+    [InlineData(SceneNames.LevelTwo, SystemLanguage.Portuguese, new[] { "ABRIR  [", "CÂMERA", "PAUSADO", "CONTINUAR" })]
+    public void A_level_s_canvas_buttons_hints_and_cards_speak_the_player_s_language(string sceneName, SystemLanguage language, string[] expected)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        using var h = new Harness(scenes, sceneName, new HarnessOptions { Language = language });
+        h.Step();
+
+        var everything = Everything(h);
+        foreach (var text in expected) Assert.Contains(everything, v => v.StartsWith(text, StringComparison.Ordinal));
     }
 }
