@@ -39,7 +39,7 @@ public static class RireWorld
         int i = 0;
         foreach (var (centre, size) in Brambles()) LevelKit.Solid(world, "Brambles" + i++, centre, size, look.Bramble);
         i = 0;
-        foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i++, new Vector3(x, GroundHeight(x), z), height, look);
+        foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i, new Vector3(x, GroundHeight(x), z), height, i++);
         i = 0;
         foreach (var (centre, size, yaw) in Rocks)
         {
@@ -145,13 +145,12 @@ public static class RireWorld
         LevelKit.NightSky(world.Scene!, light, clouds: 0.4f, stars: 0.8f);
     }
 
-    /// <summary>A tree behind the brambles: a dark trunk and two layers of needles; no collider, nobody reaches it.</summary>
-    private static void Tree(SceneObject world, string name, Vector3 root, float height, Looks look)
+    /// <summary>A pine behind the brambles; no collider, nobody reaches it.</summary>
+    private static void Tree(SceneObject world, string name, Vector3 root, float height, int seed)
     {
         var tree = world.CreateChild(name);
         tree.Transform.Position = root;
-        LevelKit.Piece(tree, "Trunk", new Vector3(0, height * 0.3f, 0), look.Cylinder, look.Bark, scale: new Vector3(0.5f, height * 0.3f, 0.5f));
-        LevelKit.Piece(tree, "Needles", new Vector3(0, height * 0.35f, 0), look.Cone, look.Needles, scale: new Vector3(4.2f, height * 0.75f, 4.2f));
+        Game.Shared.Kit.Trees.Grow(tree, TreeKind.Pine, height, seed);
     }
 
     private static SceneObject OnLayer(SceneObject o, int layer)

@@ -79,21 +79,15 @@ public static class RunnerRoad
         return o;
     }
 
-    /// <summary>A dead tree on a verge: a trunk that stops the runner and two bare branches.</summary>
+    /// <summary>A dead tree on a verge: a forked, bare tree whose trunk stops the runner.</summary>
     public static SceneObject Tree(Scene scene, string name, int seed)
     {
-        var look = Shared.Value;
         var random = new Random(seed);
         float height = 5f + (float)random.NextDouble() * 5f;
         var tree = scene.CreateObject(name);
         tree.Tag = EnemyTag;
         tree.AddBoxCollider(new Vector3(0.5f, height, 0.5f), new Vector3(0, height / 2f, 0));
-        LevelKit.Piece(tree, "Trunk", new Vector3(0, height / 2f, 0), look.Trunk, look.Bark, scale: new Vector3(0.32f, height / 2f, 0.32f), euler: new Vector3((float)(random.NextDouble() - 0.5) * 6, 0, (float)(random.NextDouble() - 0.5) * 6));
-        for (int b = 0; b < 2; b++)
-        {
-            float side = b == 0 ? -1 : 1;
-            LevelKit.Piece(tree, "Branch", new Vector3(side * 0.7f, height * (0.55f + b * 0.2f), 0), look.Trunk, look.Bark, scale: new Vector3(0.09f, 0.9f, 0.09f), euler: new Vector3(0, (float)random.NextDouble() * 180, side * (50 + b * 12)));
-        }
+        Trees.Grow(tree, TreeKind.Dead, height, seed, Shared.Value.Bark);
         return tree;
     }
 

@@ -26,9 +26,6 @@ public static class ShellLook
 
         LevelKit.Piece(scene, "Ground", Vector3.Zero, Meshes.Plane(80, 80, 16), Palette.Shared.Soil);
 
-        var bark = Palette.Shared.DarkBark;
-        var trunk = Meshes.Cylinder(0.5f, 2f, 10);
-        var branch = Meshes.Cylinder(0.5f, 2f, 6);
         var random = new Random(17);
         for (int i = 0; i < 26; i++)
         {
@@ -36,14 +33,9 @@ public static class ShellLook
             float distance = 5f + (float)random.NextDouble() * 20f;
             var at = target with { Y = 0 } + new Vector3(MathF.Cos(angle) * distance, 0, MathF.Abs(MathF.Sin(angle)) * distance + 1.5f);
             float height = 6f + (float)random.NextDouble() * 7f;
-            float girth = 0.18f + (float)random.NextDouble() * 0.22f;
-            var tree = LevelKit.Piece(scene, "Tree " + i, at + new Vector3(0, height / 2, 0), trunk, bark, scale: new Vector3(girth, height / 2, girth), euler: new Vector3((float)(random.NextDouble() - 0.5) * 8, 0, (float)(random.NextDouble() - 0.5) * 8));
-            for (int b = 0; b < 3; b++)
-            {
-                float up = 0.2f + b * 0.25f;
-                float side = random.Next(2) == 0 ? -1 : 1;
-                LevelKit.Piece(tree, $"Branch {i}.{b}", new Vector3(side * 0.9f, -0.1f + up, 0), branch, bark, scale: new Vector3(0.25f, 0.5f / height * 3.2f, 0.25f), euler: new Vector3(0, (float)random.NextDouble() * 180, side * (55 + b * 10)));
-            }
+            var tree = scene.CreateObject("Tree " + i);
+            tree.Transform.Position = at;
+            Trees.Grow(tree, TreeKind.Dead, height, random.Next(), Palette.Shared.DarkBark);
         }
 
         LevelKit.Moon(scene, "Moon", euler: new Vector3(28f, -30f, 0f), new Color(0.45f, 0.52f, 0.72f), 0.14f);
