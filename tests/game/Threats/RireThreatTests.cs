@@ -155,6 +155,29 @@ public class RireThreatTests
     }
 
     [Fact]
+    public void A_trap_taken_away_opens_and_sinks_where_it_lies()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        var trapAt = Clearing + new Vector3(4f, 0f, 3f);
+        var copy = SceneObject.Instantiate(level.Player.Trap_, trapAt, Quaternion.Identity);
+        copy.SetActive(true);
+        var body = copy.Transform.Find(RireKit.BodyName)!;
+        var jaw = body.Find("JawL")!;
+        level.Step();
+
+        copy.GetComponent<BearTrap>()!.StartSequence(copy.GetComponent<BearTrap>()!.Dismantle());
+        for (int i = 0; i < 19; i++)
+        {
+            level.Run(0.1f);
+            Assert.Equal(trapAt, copy.Transform.Position);
+            Assert.InRange(Vector2.Distance(new Vector2(body.Position.X, body.Position.Z), new Vector2(trapAt.X, trapAt.Z)), 0f, 1e-4f);
+        }
+        Assert.True(body.Position.Y < trapAt.Y - 0.2f, $"the body stands at {body.Position.Y:0.00}, the trap at {trapAt.Y:0.00}");
+        Assert.True(MathF.Abs(Angles.Wrap180(jaw.LocalEulerAngles.Z)) > 60f);
+    }
+
+    [Fact]
     public void A_trap_catches_the_monster_once_and_ignores_the_player()
     {
         using var level = new RireLevel();
