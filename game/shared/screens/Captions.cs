@@ -39,6 +39,13 @@ public sealed class Captions : Component
     public Text? Text;
     /// <summary>The plate behind the text, shown while there is a caption.</summary>
     public SceneObject? Plate;
+    /// <summary>What the level shows the player on screen and the captions must not cover; they rise above it.</summary>
+    public List<ScreenCue> Cues { get; } = new();
+
+    /// <summary>Window pixels kept between a cue and the captions above it.</summary>
+    public const float CueMargin = 12f;
+
+    private Vector2? _plateHome;
 
     private readonly List<SoundingVoice> _sounding = new();
     private readonly List<string> _lines = new();
@@ -143,7 +150,11 @@ public sealed class Captions : Component
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_held[i].Until < now) _held.RemoveAt(i);
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
-        if (Text == null || SameAsShown()) return;
+        if (Text == null || SameAsShown())
+        {
+            KeepClearOfCues();
+            return;
+        }
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
         string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
@@ -153,5 +164,25 @@ public sealed class Captions : Component
         (Plate ?? Text.SceneObject).SetActive(shown.Length > 0);
         // The plate fits the lines it carries.
         if (Plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
+        KeepClearOfCues();
+    }
+
+    /// <summary>The plate stands at its home at the foot of the screen unless a cue is drawn there; then it sits above the cue.</summary>
+    private void KeepClearOfCues()
+    {
+        if (Cues.Count == 0 || Plate == null || !Plate.ActiveInHierarchy || Plate.GetComponent<RectTransform>() is not { } rect) return;
+        _plateHome ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = _plateHome.Value;
+        var plate = rect.ScreenRect;
+        float lift = 0f;
+        foreach (var cue in Cues)
+        {
+            if (!cue.TryGetScreenBox(out var box)) continue;
+            bool overlaps = plate.X < box.X + box.Width && box.X < plate.X + plate.Width && plate.Y < box.Y + box.Height + CueMargin && box.Y < plate.Y + plate.Height + CueMargin;
+            if (overlaps) lift = MathF.Max(lift, plate.Y + plate.Height - box.Y + CueMargin);
+        }
+        if (lift <= 0f) return;
+        float scale = SceneObject.GetComponent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        rect.AnchoredPosition = _plateHome.Value + new Vector2(0f, lift / scale);
     }
 }

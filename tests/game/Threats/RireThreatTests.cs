@@ -5,6 +5,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Tests.Levels;
 using Kraw.Game.Rire;
 using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -152,6 +153,28 @@ public class RireThreatTests
         var placed = Assert.Single(level.H.Scene.FindObjectsOfType<BearTrap>());
         Assert.Equal(at, placed.Transform.Position);
         Assert.False(level.Player.HeldTrap.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_trap_held_in_the_hunt_the_captions_sit_above_it_not_over_it()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        level.PutPlayer(Clearing + new Vector3(-14f, 0f, 0f));
+        level.Monster.GetComponent<Kraw.Engine.Navigation.NavAgent>()!.Warp(Clearing + new Vector3(10f, 0f, 0f));
+        level.Player.SetTrap();
+        var captions = level.H.Scene.FindObjectOfType<Captions>()!;
+        var cue = level.Player.HeldTrap.GetComponent<ScreenCue>()!;
+
+        level.RunUntil(() => captions.Lines.Count > 0, 4f);
+        level.Step();
+
+        Assert.True(captions.Plate!.ActiveInHierarchy);
+        Assert.True(cue.TryGetScreenBox(out var trap), "the held trap is not in view");
+        var plate = captions.Plate.GetComponent<RectTransform>()!.ScreenRect;
+        bool overlap = plate.X < trap.X + trap.Width && trap.X < plate.X + plate.Width && plate.Y < trap.Y + trap.Height && trap.Y < plate.Y + plate.Height;
+        Assert.False(overlap, $"captions at {plate}, the trap at {trap}");
+        Assert.True(plate.Y + plate.Height <= trap.Y, "the captions sit above the trap");
     }
 
     [Fact]
