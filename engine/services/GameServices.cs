@@ -70,8 +70,8 @@ public sealed class GameServices : EngineSystem, IDisposable
         // A store asked to keep nothing (the null device) keeps no remote settings beside it either.
         _remote = new RemoteSettings(RemoteSettingsAddress, Runtime.Prefs.KeepsNothing ? null : dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
         _urls = new UrlOpener(Runtime.Log, Runtime.Headless);
-        _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, Post);
-        _splash = new SplashNetworkStandIn(Runtime, settings.Ads, Post);
+        _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
+        _splash = new SplashNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
         Runtime.System<AdPresenter>();
         if (fetchAtStart) _remote.ForceUpdate();
     }
@@ -83,6 +83,25 @@ public sealed class GameServices : EngineSystem, IDisposable
     /// so that a scripted run goes the same way every time.
     /// </summary>
     public bool WaitForAnswers { get; set; }
+
+    private Task _adNetworkChecks = Task.CompletedTask;
+
+    /// <summary>
+    /// The advertising stand-ins reach their networks where the connectivity probe does: one GET of the
+    /// probe address (none set: nothing to reach, they go on as if connected), its answer delivered on the
+    /// main thread in a later frame. So without a connection they fail as real networks do.
+    /// </summary>
+    private void WhenAdNetworkReached(Action<bool> then)
+    {
+        if (ProbeAddress == null)
+        {
+            Post(() => then(true));
+            return;
+        }
+        var answered = _probe!.GetHtmlFromUri(ProbeAddress.AbsoluteUri).Task
+            .ContinueWith(t => Post(() => then(t.Result.Length > 0)), TaskScheduler.Default);
+        _adNetworkChecks = _adNetworkChecks.IsCompleted ? answered : Task.WhenAll(_adNetworkChecks, answered);
+    }
 
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
     public void Post(Action action) => _mainThread.Enqueue(action);
@@ -107,12 +126,13 @@ public sealed class GameServices : EngineSystem, IDisposable
     {
         var probe = Probe.LastRequest;
         var fetch = RemoteSettings.LastFetch;
+        var ads = _adNetworkChecks;
         // Most frames have nothing running: waiting then would only build the array of tasks.
-        if (probe.IsCompleted && fetch.IsCompleted) return;
+        if (probe.IsCompleted && fetch.IsCompleted && ads.IsCompleted) return;
         var limit = Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout;
         // A request ends by its own time limit at the latest; the margin covers a slow machine.
         var margin = TimeSpan.FromSeconds(5);
-        try { Task.WaitAll([probe, fetch], limit + margin); }
+        try { Task.WaitAll([probe, fetch, ads], limit + margin); }
         catch (AggregateException) { }
     }
 
