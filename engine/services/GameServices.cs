@@ -48,7 +48,12 @@ public sealed class GameServices : EngineSystem, IDisposable
     public Uri? RemoteSettingsAddress { get; private set; }
     public WebProbe Probe => _probe ?? throw NotStarted();
     public RemoteSettings RemoteSettings => _remote ?? throw NotStarted();
-    public UrlOpener Urls => _urls ?? throw NotStarted();
+    /// <summary>Opens addresses in the system's browser; a test or a tool may put an opener of its own.</summary>
+    public UrlOpener Urls
+    {
+        get => _urls ?? throw NotStarted();
+        set => _urls = value;
+    }
     public InterstitialNetworkStandIn Interstitial => _interstitial ?? throw NotStarted();
     public SplashNetworkStandIn Splash => _splash ?? throw NotStarted();
 
