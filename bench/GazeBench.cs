@@ -30,9 +30,9 @@ public class GazeBench
     [Benchmark]
     public bool Interactable() => Gaze.Interactable(_eye);
 
-    /// <summary>The outliner's share of a frame: one query and the stored hit's hover border.</summary>
+    /// <summary>The outliner's share of a frame: one query that hands back the hover border it met.</summary>
     [Benchmark]
-    public OnHoverBorder? OutlineableThenDetected() => Gaze.Outlineable(_eye) ? Gaze.DetectedOutline(_eye, 3f) : null;
+    public OnHoverBorder? OutlineableThenDetected() => Gaze.Outlineable(_eye, out var border) ? border : null;
 
     [Benchmark]
     public bool PlayeractableRay() => Gaze.Ray(_eye, 3f, true);

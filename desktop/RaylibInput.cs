@@ -91,6 +91,19 @@ internal sealed class RaylibWindow : Kraw.Engine.IWindow
     public bool ShouldClose => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
     public bool Minimized => Raylib.IsWindowMinimized();
+    private string _title = WindowHost.Title;
+
+    public string Title
+    {
+        get => _title;
+        set { if (value != _title) Raylib.SetWindowTitle(_title = value); }
+    }
+
+    public (int X, int Y) Position
+    {
+        get { var p = Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+        set { if (!FullScreen) Raylib.SetWindowPosition(value.X, value.Y); }
+    }
 
     public bool FullScreen
     {

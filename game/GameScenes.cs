@@ -26,7 +26,6 @@ public static class GameScenes
     {
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.FirstScene = SceneNames.Start;
-        scenes.Register(SceneNames.Menu, MenuScene.Build);
         scenes.Register(SceneNames.Sandbox, SandboxScene.Build);
         scenes.Register(SceneNames.Testbed, TestbedScene.Build);
         scenes.Register(SceneNames.LevelTwo, LevelTwoScene.Build);
@@ -37,7 +36,8 @@ public static class GameScenes
         scenes.Register(SceneNames.Trailer, TrailerScene.Build);
         LevelOneScene.Register(scenes);
         // The story comes first: it leads into level one.
-        MenuScene.AddLevelControl(StoryScene.ControlName, list => MenuScene.AddLevelButton(list, StoryScene.ControlName, "STORY", SceneNames.Story));
-        MenuScene.AddLevelControl(LevelOneEntry.ControlName, list => LevelOneEntry.AddTo(list));
+        MenuScene.Register(scenes, new MenuEntries()
+            .Add(StoryScene.ControlName, list => MenuScene.AddLevelButton(list, StoryScene.ControlName, "STORY", SceneNames.Story))
+            .Add(LevelOneEntry.ControlName, list => LevelOneEntry.AddTo(list)));
     }
 }

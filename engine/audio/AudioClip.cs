@@ -69,6 +69,17 @@ public sealed class AudioClip
         }
     }
     private float _peak = -1f;
+
+    /// <summary>The loudest point of the wave, between its samples too (four times oversampled).</summary>
+    public float TruePeak
+    {
+        get
+        {
+            if (_truePeak < 0f) _truePeak = Audio.TruePeak.Of(_samples);
+            return _truePeak;
+        }
+    }
+    private float _truePeak = -1f;
     public ReadOnlySpan<float> Samples => _samples;
     public int SampleCount => _samples.Length;
 

@@ -81,6 +81,12 @@ public sealed class AudioSource : Component
     /// </summary>
     public bool MuffledByWalls { get; set; }
 
+    /// <summary>
+    /// Whether the room the listener stands in rings with it (<see cref="ReverbZone"/>); music, beds and
+    /// sources that play through the pause never do.
+    /// </summary>
+    public bool ReverbSend { get; set; } = true;
+
     /// <summary>Plays the main clip when the source starts (ambience, music).</summary>
     public bool PlayOnStart { get; set; }
 

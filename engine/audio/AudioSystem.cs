@@ -90,17 +90,55 @@ public sealed class AudioSystem : EngineSystem
     internal float TimeScale => Runtime.Clock.TimeScale;
 
     /// <summary>The listener's position and right axis; the origin facing +z when there is none.</summary>
-    public void GetListener(out Vector3 position, out Vector3 right)
+    public void GetListener(out Vector3 position, out Vector3 right) => GetListener(out position, out right, out _);
+
+    /// <summary>The listener's position, right axis and facing; the origin facing +z when there is none.</summary>
+    public void GetListener(out Vector3 position, out Vector3 right, out Vector3 forward)
     {
         var t = ListenerTransform;
         if (t == null)
         {
             position = Vector3.Zero;
             right = Vector3.UnitX;
+            forward = Vector3.UnitZ;
             return;
         }
         position = t.Position;
         right = t.Right;
+        forward = t.Forward;
+    }
+
+    /// <summary>
+    /// How the place the listener stands in rings: that of the smallest enabled <see cref="ReverbZone"/>
+    /// round the ears, else <see cref="RoomAcoustics.Dry"/>. Found each frame.
+    /// </summary>
+    public RoomAcoustics Acoustics { get; private set; } = RoomAcoustics.Dry;
+
+    /// <summary>The zone the ears stand in now, or none.</summary>
+    public ReverbZone? Zone { get; private set; }
+
+    private readonly List<ReverbZone> _zones = new();
+    internal void AddZone(ReverbZone zone) { if (!_zones.Contains(zone)) _zones.Add(zone); }
+    internal void RemoveZone(ReverbZone zone) => _zones.Remove(zone);
+
+    private void FindZone()
+    {
+        var ears = ListenerTransform;
+        ReverbZone? best = null;
+        float bestVolume = float.PositiveInfinity;
+        if (ears != null)
+        {
+            var at = ears.Position;
+            for (int i = 0; i < _zones.Count; i++)
+            {
+                var zone = _zones[i];
+                if (!zone.IsActiveAndEnabled || !zone.Contains(at)) continue;
+                float volume = zone.Volume;
+                if (volume < bestVolume) { best = zone; bestVolume = volume; }
+            }
+        }
+        Zone = best;
+        Acoustics = best?.Acoustics ?? RoomAcoustics.Dry;
     }
 
     /// <summary>The transform that hears: the first enabled listener, or the camera, or none (the origin).</summary>
@@ -182,6 +220,7 @@ public sealed class AudioSystem : EngineSystem
             }
         }
         FindCameraWhenNeeded();
+        FindZone();
         CheckWalls();
     }
 
@@ -208,17 +247,42 @@ public sealed class AudioSystem : EngineSystem
             v.NextWallCheck = now + WallCheckSeconds;
             world ??= Runtime.TryGetSystem<PhysicsWorld>();
             if (ears == null || world == null) { v.MuffleTarget = 0f; continue; }
-            var from = ears.Position;
-            var to = source.Transform.Position;
-            var line = to - from;
-            float distance = line.Length();
-            // The source's own body is not a wall: stop a little short of it.
-            bool blocked = distance > 0.5f
-                && world.Raycast(from, line, out _, distance - 0.4f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore);
-            v.MuffleTarget = blocked ? 1f : 0f;
+            v.MuffleTarget = Blocked(world, ears.Position, source.Transform.Position);
             // A sound that starts behind a wall is muffled from its first sample.
             if (first) v.Muffle = v.MuffleTarget;
         }
+    }
+
+    /// <summary>Half the width of the bundle of lines to a source: a sound is as wide as a body, not a point.</summary>
+    internal const float EdgeMetres = 0.35f;
+
+    /// <summary>
+    /// How much of a source a wall hides, 0 to 1: the share of five lines from the ears to it and to
+    /// points round it (each at its own side and height) that a solid collider cuts. At a door's edge
+    /// the share moves by fifths as the source goes by, instead of flicking from open to muffled.
+    /// </summary>
+    // Each line at its own side and height, so that an upright edge or a level one is crossed by one line at a time.
+    private static readonly Vector2[] Spread = [new(-1f, -0.3f), new(-0.5f, 0.85f), new(0f, 0f), new(0.5f, -0.85f), new(1f, 0.45f)];
+
+    private static float Blocked(PhysicsWorld world, Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float distance = line.Length();
+        // Close by, it is heard as it is.
+        if (distance <= 0.5f) return 0f;
+        var along = line / distance;
+        var side = Vector3.Cross(along, Vector3.UnitY);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        var up = Vector3.Cross(side, along);
+        int blocked = 0;
+        for (int k = 0; k < Spread.Length; k++)
+        {
+            var target = to + side * (Spread[k].X * EdgeMetres) + up * (Spread[k].Y * EdgeMetres);
+            var ray = target - from;
+            // The source's own body is not a wall: stop a little short of it.
+            if (world.Raycast(from, ray, out _, ray.Length() - 0.4f, Layers.DefaultRaycastLayers, QueryTriggers.Ignore)) blocked++;
+        }
+        return blocked / 5f;
     }
 
     private void Advance(Voice v, float dt)
@@ -235,14 +299,27 @@ public sealed class AudioSystem : EngineSystem
         Leave(v, VoiceState.Draining);
     }
 
+    /// <summary>
+    /// Every voice of the scene that goes fades out over a few milliseconds in the mixer (a cut would
+    /// click), from where the ears were; the sources are gone, so nothing of theirs is read again.
+    /// </summary>
     protected internal override void SceneUnloading(Scene scene)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].Active) _voices[i].Source.VoiceLeft(_voices[i]);
-            Free(i);
+            var v = _voices[i];
+            if (v.Active) v.Source.VoiceLeft(v);
+            if (v.Heard && (v.GainLeft != 0f || v.GainRight != 0f))
+            {
+                v.State = VoiceState.Fading;
+                v.Linger = LingerSeconds;
+            }
+            else Free(i);
         }
         _listeners.Clear();
+        _zones.Clear();
+        Zone = null;
+        Acoustics = RoomAcoustics.Dry;
         _camera = null;
         _nextCameraSearch = 0;
     }

@@ -93,6 +93,71 @@ public static class SoundAnalysis
         return result.ToArray();
     }
 
+    /// <summary>
+    /// The true peak of interleaved audio of <paramref name="channels"/> channels, as a sound card
+    /// would draw the wave: oversampled eight times by a long windowed sinc (32 samples each side),
+    /// a measure of its own, finer than the limiter's.
+    /// </summary>
+    public static double TruePeak(ReadOnlySpan<float> interleaved, int channels = 2)
+    {
+        const int factor = 8, half = 32;
+        var taps = new double[factor, 2 * half];
+        for (int p = 0; p < factor; p++)
+            for (int k = 0; k < 2 * half; k++)
+            {
+                double x = p / (double)factor - (k - half + 1);
+                double sinc = Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                double w = Math.Abs(x) >= half ? 0 : 0.42 + 0.5 * Math.Cos(Math.PI * x / half) + 0.08 * Math.Cos(2 * Math.PI * x / half);
+                taps[p, k] = sinc * w;
+            }
+        int frames = interleaved.Length / channels;
+        double peak = 0;
+        for (int c = 0; c < channels; c++)
+            for (int f = 0; f < frames; f++)
+            {
+                peak = Math.Max(peak, Math.Abs(interleaved[f * channels + c]));
+                for (int p = 1; p < factor; p++)
+                {
+                    double y = 0;
+                    for (int k = 0; k < 2 * half; k++)
+                    {
+                        int at = f + k - half + 1;
+                        if (at >= 0 && at < frames) y += taps[p, k] * interleaved[at * channels + c];
+                    }
+                    peak = Math.Max(peak, Math.Abs(y));
+                }
+            }
+        return peak;
+    }
+
+    /// <summary>
+    /// How long a sound's tail takes to die away by 60 dB, in seconds, from the fall of its energy
+    /// between 5 and 25 dB under where <paramref name="fromSample"/> stands (the backward-integrated
+    /// decay curve, extrapolated). NaN when it never falls 25 dB.
+    /// </summary>
+    public static double DecaySeconds(ReadOnlySpan<float> mono, int rate, int fromSample = 0)
+    {
+        int n = mono.Length - fromSample;
+        if (n <= 0) return double.NaN;
+        var remaining = new double[n];
+        double sum = 0;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            sum += (double)mono[fromSample + i] * mono[fromSample + i];
+            remaining[i] = sum;
+        }
+        if (sum <= 0) return double.NaN;
+        int at5 = -1, at25 = -1;
+        for (int i = 0; i < n; i++)
+        {
+            double db = 10 * Math.Log10(remaining[i] / sum + 1e-30);
+            if (at5 < 0 && db <= -5) at5 = i;
+            if (db <= -25) { at25 = i; break; }
+        }
+        if (at5 < 0 || at25 < 0) return double.NaN;
+        return 3.0 * (at25 - at5) / rate;
+    }
+
     /// <summary>The K-weighting's high shelf (+4 dB above about 1.5 kHz: the head's own boost).</summary>
     private static Biquad64 KShelf(int rate)
     {

@@ -371,12 +371,18 @@ public static class Synth
         }
         else RemoveDc(samples);
         Normalize(samples, peak);
+        // A sharp edge swings over its samples as a sound card draws the wave: keep it under full scale there too.
+        float truePeak = TruePeak.Of(samples);
+        if (truePeak > MaxTruePeak) Gain(samples, MaxTruePeak / truePeak);
         Clamp(samples);
         if (!loop) samples = Trim(samples, rate);
         // A cut-off tail would click.
         if (!loop) Fade(samples, 0f, 0.005f, rate);
         return new AudioClip(name, samples, rate);
     }
+
+    /// <summary>The highest a finished clip's wave reaches between its samples (−1 dBFS, so that a finer measure than four times oversampled still finds it under full scale).</summary>
+    public const float MaxTruePeak = 0.89f;
 
     /// <summary>Whether a take falls silent for its last 20 ms: a loop that rests before it starts again.</summary>
     private static bool EndsInRest(ReadOnlySpan<float> samples, int rate)

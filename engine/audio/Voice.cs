@@ -29,8 +29,10 @@ internal sealed class Voice
     public bool Heard;
     /// <summary>Seconds of run time left before an ended voice is freed whether or not a mixer read its tail.</summary>
     public float Linger;
-    /// <summary>How muffled the voice is heard (0 open, 1 behind a wall), where it is going, and its filter's state.</summary>
-    public float Muffle, MuffleTarget, LowPass;
+    /// <summary>How muffled the voice is heard (0 open, 1 behind a wall), and where it is going.</summary>
+    public float Muffle, MuffleTarget;
+    /// <summary>Each ear of a spatial voice: its low-pass's pole and state, and how late it hears (samples of the take).</summary>
+    public float PoleLeft, PoleRight, LowLeft, LowRight, DelayLeft, DelayRight;
     /// <summary>Run time of the next look for a wall between the voice and the ears.</summary>
     public double NextWallCheck;
 
@@ -51,7 +53,8 @@ internal sealed class Voice
         RampLeft = 0;
         Heard = false;
         Linger = 0f;
-        Muffle = MuffleTarget = LowPass = 0f;
+        Muffle = MuffleTarget = 0f;
+        PoleLeft = PoleRight = LowLeft = LowRight = DelayLeft = DelayRight = 0f;
         NextWallCheck = 0;
     }
 }

@@ -30,6 +30,10 @@ public interface IWindow
     bool Focused => true;
     /// <summary>Whether the window is minimised (iconified).</summary>
     bool Minimized => false;
+    /// <summary>The title bar's text.</summary>
+    string Title { get => ""; set { } }
+    /// <summary>The window's top left on the desktop, in pixels (not full screen).</summary>
+    (int X, int Y) Position { get => (0, 0); set { } }
 }
 
 /// <summary>Something that a <c>--click NAME@T</c> or a test can press, like a button.</summary>
@@ -55,6 +59,8 @@ public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
     /// <summary>Tests take the focus away as a desktop would.</summary>
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
+    public string Title { get; set; } = "";
+    public (int X, int Y) Position { get; set; }
 
     public void Resize(int width, int height)
     {

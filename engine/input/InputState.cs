@@ -236,18 +236,65 @@ public sealed class InputState
         _current.LeftStick = _current.RightStick = Vector2.Zero;
     }
 
-    public bool IsHeld(Key key) => !_hidden && _current.KeysHeld[(int)key];
-    public bool WentDown(Key key) => !_hidden && RealWentDown(key);
-    public bool CameUp(Key key) => !_hidden && !_current.KeysHeld[(int)key] && _previousKeys[(int)key];
+    /// <summary>The player's bindings: a key asked for here answers with what the player bound to its action.</summary>
+    public InputBindings Bindings { get; } = new();
 
-    internal bool WasHeld(Key key) => _previousKeys[(int)key];
+    public bool IsHeld(Key key) => !_hidden && Held(Bindings.Resolve(key));
+    public bool WentDown(Key key) => !_hidden && WentDown(Bindings.Resolve(key), real: true);
+    public bool CameUp(Key key) => !_hidden && CameUp(Bindings.Resolve(key));
+
+    internal bool WasHeld(Key key) => WasHeld(Bindings.Resolve(key));
 
     public bool IsHeld(MouseButton b) => !_hidden && _current.ButtonsHeld[(int)b];
     public bool WentDown(MouseButton b) => !_hidden && RealWentDown(b);
     public bool CameUp(MouseButton b) => !_hidden && !_current.ButtonsHeld[(int)b] && _previousButtons[(int)b];
 
-    public bool IsHeld(GamepadButton b) => !_hidden && _current.GamepadPresent && _current.PadButtonsHeld[(int)b];
-    public bool WentDown(GamepadButton b) => !_hidden && RealWentDown(b);
+    public bool IsHeld(GamepadButton b) => !_hidden && Bindings.Resolve(b) is { } pad && _current.GamepadPresent && _current.PadButtonsHeld[(int)pad];
+    public bool WentDown(GamepadButton b) => !_hidden && Bindings.Resolve(b) is { } pad && RealWentDown(pad);
+
+    /// <summary>The first key or mouse button that went down this frame, seen whatever the menus hide (a rebinding waits for it).</summary>
+    public bool TryGetNewPress(out Press press)
+    {
+        for (int i = 1; i < _current.KeysHeld.Length; i++)
+            if (RealWentDown((Key)i)) { press = new Press((Key)i); return true; }
+        for (int i = 0; i < _current.ButtonsHeld.Length; i++)
+            if (RealWentDown((MouseButton)i)) { press = Press.Of((MouseButton)i); return true; }
+        press = Press.None;
+        return false;
+    }
+
+    /// <summary>The first pad button that went down this frame.</summary>
+    public bool TryGetNewPadPress(out GamepadButton button)
+    {
+        for (int i = 0; i < _current.PadButtonsHeld.Length; i++)
+            if (RealWentDown((GamepadButton)i)) { button = (GamepadButton)i; return true; }
+        button = default;
+        return false;
+    }
+
+    /// <summary>Whether a key or a mouse button went down this frame.</summary>
+    public bool WentDown(Press press) => !_hidden && WentDown(press, real: true);
+
+    /// <summary>Whether the action's press or its pad button went down this frame.</summary>
+    public bool ActionWentDown(string action) => !_hidden && BoundWentDown(Bindings[action]);
+
+    /// <summary>Whether the action's press or its pad button is held.</summary>
+    public bool ActionHeld(string action)
+    {
+        if (_hidden) return false;
+        var a = Bindings[action];
+        return Held(a.Press) || (a.Pad is { } pad && _current.GamepadPresent && _current.PadButtonsHeld[(int)pad]);
+    }
+
+    // What the interface's controls answer to (the pause menu hides the game's input, not theirs).
+    internal bool BoundWentDown(Key key) => WentDown(Bindings.Resolve(key), real: true);
+    internal bool BoundWentDown(GamepadButton b) => Bindings.Resolve(b) is { } pad && RealWentDown(pad);
+    internal bool BoundWentDown(InputBindings.Action a) => WentDown(a.Press, real: true) || (a.Pad is { } pad && RealWentDown(pad));
+
+    private bool Held(Press p) => p.Mouse is { } m ? _current.ButtonsHeld[(int)m] : p.Key != Key.None && _current.KeysHeld[(int)p.Key];
+    private bool WasHeld(Press p) => p.Mouse is { } m ? _previousButtons[(int)m] : p.Key != Key.None && _previousKeys[(int)p.Key];
+    private bool WentDown(Press p, bool real) => p.Mouse is { } m ? RealWentDown(m) : p.Key != Key.None && RealWentDown(p.Key);
+    private bool CameUp(Press p) => !Held(p) && WasHeld(p);
 
     // What the engine's own input handling (the interface, a pause menu) sees, hidden or not.
     internal bool RealHeld(Key key) => _current.KeysHeld[(int)key];
@@ -309,8 +356,8 @@ public sealed class InputState
     private float KeyAxis(Key plus, Key plusToo, Key minus, Key minusToo)
     {
         float v = 0;
-        if (RealHeld(plus) || RealHeld(plusToo)) v += 1;
-        if (RealHeld(minus) || RealHeld(minusToo)) v -= 1;
+        if (Held(Bindings.Resolve(plus)) || Held(Bindings.Resolve(plusToo))) v += 1;
+        if (Held(Bindings.Resolve(minus)) || Held(Bindings.Resolve(minusToo))) v -= 1;
         return v;
     }
 

@@ -72,14 +72,18 @@ public sealed class PauseSystem : EngineSystem
     {
         if (Menu == null) return false;
         var input = Runtime.Input;
-        bool start = input.RealWentDown(GamepadButton.Start);
+        var pause = input.Bindings[InputBindings.Pause];
+        bool start = pause.Pad is { } pad && input.RealWentDown(pad);
         if (IsPaused)
         {
-            if (!start) return false;
+            // A pause key other than Escape resumes from the menu itself (Escape goes back through the menu).
+            bool key = !pause.Press.IsNone && pause.Press.Key != Key.Escape && input.BoundWentDown(pause) && Runtime.System<UISystem>().Modal == Menu;
+            if (!start && !key) return false;
             Resume();
             return true;
         }
-        if (!start && !input.RealWentDown(Key.Escape) && !input.FocusLost) return false;
+        // Escape pauses whatever the pause is bound to: it is every menu's way back too.
+        if (!start && !input.RealWentDown(Key.Escape) && !input.BoundWentDown(pause) && !input.FocusLost) return false;
         // Another layer (a settings screen) closes first.
         if (Runtime.System<UISystem>().Modal != null) return false;
         Pause();

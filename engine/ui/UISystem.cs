@@ -143,7 +143,7 @@ public sealed class UISystem : EngineSystem
         {
             var b = _buttons[i];
             if (b == navigated || !b.Interactable || !b.IsActiveAndEnabled || (modal != null && !Under(b.SceneObject, modal))) continue;
-            if ((b.Key != Key.None && input.RealWentDown(b.Key)) || (b.PadButton is { } pad && input.RealWentDown(pad))) b.Click();
+            if ((b.Key != Key.None && input.BoundWentDown(b.Key)) || (b.PadButton is { } pad && input.BoundWentDown(pad))) b.Click();
         }
         for (int i = 0; i < _buttons.Count; i++) _buttons[i].UpdateLook();
         if (modal != null) return;

@@ -85,7 +85,8 @@ public static class LevelOneScene
         overlay.Hint.Value = "";
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
-        var hint = Widgets.Text(overlay.Canvas, "PlankHint", "Pull the plank off: press the button, E, or A", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var hint = Widgets.Text(overlay.Canvas, "PlankHint", "", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
+        BoundText.On(hint, "Pull the plank off: press the button, {use}, or {use.pad}");
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
@@ -188,6 +189,11 @@ public static class LevelOneScene
     private static void Sound(Scene scene)
     {
         NightSounds.Add(scene, bedVolume: 0.45f, seed: 1);
+        // The woods round the house ring as a clearing; inside, its hall rings as a corridor; the room he is taken to is small.
+        Acoustics.Outdoors(scene, RoomAcoustics.Clearing);
+        Acoustics.Place(scene, "HouseAcoustics", new Vector3(LevelOneHouse.WestX, LevelOneHouse.FloorY, LevelOneHouse.DoorZ),
+            new Vector3(LevelOneHouse.EastX, LevelOneHouse.WallTop, LevelOneHouse.BackZ), RoomAcoustics.Corridor);
+        Acoustics.Place(scene, "KidnapRoomAcoustics", LevelOneHouse.KidnapRoom - new Vector3(4f, 1f, 4f), LevelOneHouse.KidnapRoom + new Vector3(4f, 4f, 4f), RoomAcoustics.SmallRoom);
 
         var hum = scene.CreateObject("HouseHum");
         hum.Transform.Position = new Vector3(0.5f, 4.5f, 3f);
@@ -226,7 +232,8 @@ public static class LevelOneScene
 
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
-        var button = Widgets.Button(overlay.Canvas, name, Overlay.ButtonLabel("PULL", Key.E, GamepadButton.South));
+        var button = Widgets.Button(overlay.Canvas, name, "");
+        BoundText.On(button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!, Overlay.ButtonTemplate("PULL", Controls.Use));
         button.Key = Key.E;
         button.PadButton = GamepadButton.South;
         button.Navigable = false;

@@ -35,6 +35,7 @@ public static class LevelTwoScene
 
         var house = HouseTwo.Build(scene);
         NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
+        PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<LevelTwoPlayer>();
@@ -53,6 +54,19 @@ public static class LevelTwoScene
         overlay.Canvas.SceneObject.AddComponent<LevelTwoDoorButton>().DoorBtn = doorButton.SceneObject;
 
         BuildMonster(scene, rig.Player);
+    }
+
+    /// <summary>The house's rooms ring small, its corridor longer; the yard is open night among trees.</summary>
+    private static void PlaceRooms(Scene scene)
+    {
+        const float w = HouseTwoLayout.Width, d = HouseTwoLayout.Depth, h = HouseTwoLayout.WallHeight;
+        const float south = HouseTwoLayout.CorridorSouth, north = HouseTwoLayout.CorridorNorth;
+        Acoustics.Outdoors(scene, RoomAcoustics.Clearing);
+        Acoustics.Place(scene, "LivingRoomAcoustics", new Vector3(0f, 0f, 0f), new Vector3(w / 2f, h, south), RoomAcoustics.SmallRoom);
+        Acoustics.Place(scene, "BathroomAcoustics", new Vector3(w / 2f, 0f, 0f), new Vector3(w, h, south), RoomAcoustics.SmallRoom);
+        Acoustics.Place(scene, "CorridorAcoustics", new Vector3(0f, 0f, south), new Vector3(w, h, north), RoomAcoustics.Corridor);
+        Acoustics.Place(scene, "BedroomAcoustics", new Vector3(0f, 0f, north), new Vector3(w / 2f, h, d), RoomAcoustics.SmallRoom);
+        Acoustics.Place(scene, "KitchenAcoustics", new Vector3(w / 2f, 0f, north), new Vector3(w, h, d), RoomAcoustics.SmallRoom);
     }
 
     private static void BuildMonster(Scene scene, SceneObject player)

@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
+using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared.Shell;
 
@@ -17,24 +18,14 @@ namespace Kraw.Game.Menu;
 public static class MenuScene
 {
 
-    private static readonly List<(string Name, Action<RectTransform> Build)> LevelControls = new();
-
-    /// <summary>
-    /// Puts a level's entry on the second panel: <paramref name="build"/> adds its control to the
-    /// list it is given (<see cref="AddLevelButton"/> makes one) each time the menu is built, and the
-    /// list stacks the entries from the top in the order they were added. Adding a name again
-    /// replaces its entry, so registering the scenes twice changes nothing.
-    /// </summary>
-    public static void AddLevelControl(string name, Action<RectTransform> build)
+    /// <summary>Registers the menu with the level entries of its second panel (none leaves the way in boarded up).</summary>
+    public static void Register(SceneRegistry scenes, MenuEntries? entries = null)
     {
-        int at = LevelControls.FindIndex(c => c.Name == name);
-        if (at >= 0) LevelControls[at] = (name, build);
-        else LevelControls.Add((name, build));
+        var list = entries ?? new MenuEntries();
+        scenes.Register(SceneNames.Menu, scene => Build(scene, list));
     }
 
-    public static void RemoveLevelControl(string name) => LevelControls.RemoveAll(c => c.Name == name);
-
-    public static void Build(Scene scene)
+    private static void Build(Scene scene, MenuEntries entries)
     {
         ShellLook.Clearing(scene, new Vector3(0, 1.65f, -4.6f), new Vector3(0.75f, 1.35f, 0.5f), fogDensity: 0.085f);
         MenuCast.BuildObjects(scene, new Vector3(1.55f, 0, 0.4f));
@@ -48,7 +39,7 @@ public static class MenuScene
         menu.G = Strip(canvas);
         var settings = SettingsScreen.Build(scene);
         menu.FirstPanel = FirstPanel(canvas, menu, settings, scene.Runtime.Prefs);
-        menu.TwoPanel = TwoPanel(canvas, menu);
+        menu.TwoPanel = TwoPanel(canvas, menu, entries);
         menu.Blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
         // At the foot of the view beside the panels, where a page that no browser could open gives its address.
         menu.LinkNotice = Widgets.Text(canvas, "Link Notice", "", 17f, TextAnchor.MiddleCenter, ShellLook.Bone);
@@ -150,7 +141,7 @@ public static class MenuScene
         return panel.SceneObject;
     }
 
-    private static SceneObject TwoPanel(Canvas canvas, MainMenu menu)
+    private static SceneObject TwoPanel(Canvas canvas, MainMenu menu, MenuEntries entries)
     {
         var panel = PanelArea(canvas, "TwoPanel");
         var title = Widgets.Text(panel, "Title", "CHAPTERS", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
@@ -161,7 +152,7 @@ public static class MenuScene
 
         var list = Widgets.Rect(panel, "Level List");
         list.Anchor(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(400, 360), new Vector2(0.5f, 1));
-        foreach (var (_, build) in LevelControls) build(list);
+        foreach (var build in entries.Builders) build(list);
         if (list.Transform.ChildCount == 0)
         {
             var boarded = Widgets.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);

@@ -33,6 +33,8 @@ public sealed class Attacker : Component
     private Transform t_ = null!;
     private Transform shootSpot = null!;
     public NavAgent Nav = null!;
+    /// <summary>The wave gathering in its throat, timed to end as the wave fires (none: it fires unheralded).</summary>
+    public AudioClip? WindUp;
     private BearTrap? curBT;
     private AudioSource? A;
     private Health H = null!;
@@ -137,6 +139,8 @@ public sealed class Attacker : Component
             }
             else
             {
+                // The wind-up starts so that its rise ends as the wave leaves.
+                if (WindUp != null && attackBuffer > WindUp.Length && attackBuffer - Time.FrameTime <= WindUp.Length) A?.PlayOneShot(WindUp);
                 attackBuffer -= Time.FrameTime;
                 var m = Target.Position;
                 if (m.Y < LowestMarker)

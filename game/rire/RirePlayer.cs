@@ -10,6 +10,7 @@ using Kraw.Game.Menu;
 using Kraw.Game.Shared.Interaction;
 using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Rire;
 
@@ -45,6 +46,7 @@ public sealed class RirePlayer : Component
 
     protected override void Start()
     {
+        Controls.Ensure(Runtime);
         t_ = Transform;
         trap = t_.GetChild(1).SceneObject;
         trapAnim = trap.GetComponent<AnimationController>();
@@ -73,8 +75,9 @@ public sealed class RirePlayer : Component
             cooldown = SwingCooldown;
             Attack();
         }
-        // On the desktop the left button swings too, once the pointer is held by the view.
-        if (Runtime.Input.PointerLocked && Input.GetMouseButtonDown(MouseButton.Left)) Strike();
+        // On the desktop the strike's own press swings too (the left button, once the pointer is held by the view).
+        var strike = Runtime.Input.Bindings[Controls.Strike].Press;
+        if ((strike.Mouse == null || Runtime.Input.PointerLocked) && Runtime.Input.WentDown(strike)) Strike();
     }
 
     public void Strike()

@@ -34,6 +34,9 @@ public static class RireScene
     public static void Build(Scene scene)
     {
         RireWorld.Build(scene);
+        // The night is there from the first moment: no stretch of the level is silent.
+        NightSounds.Add(scene, bedVolume: 0.3f, seed: 5);
+        PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var player = BuildPlayer(scene, overlay, out var camera);
         var marker = RireKit.AimMarker(scene);
@@ -79,6 +82,16 @@ public static class RireScene
         _ = kraw;
     }
 
+    /// <summary>The clearing rings long and soft among its trees; the house and the shed are small rooms.</summary>
+    private static void PlaceRooms(Scene scene)
+    {
+        Acoustics.Outdoors(scene, RoomAcoustics.Clearing);
+        var floor = RireLayout.PorchHeight;
+        Acoustics.Place(scene, "HouseAcoustics", new Vector3(RireLayout.HouseWest, floor, RireLayout.TrailZ - RireLayout.HouseWidth / 2f),
+            new Vector3(RireLayout.HouseWest + RireLayout.HouseDepth, floor + RireLayout.HouseWallHeight, RireLayout.TrailZ + RireLayout.HouseWidth / 2f), RoomAcoustics.SmallRoom);
+        Acoustics.Place(scene, "ShedAcoustics", RireLayout.ShedCentre - RireLayout.ShedSize / 2f, RireLayout.ShedCentre + RireLayout.ShedSize / 2f + new Vector3(0f, 1f, 0f), RoomAcoustics.SmallRoom);
+    }
+
     // ---- The player -------------------------------------------------------------------------------
 
     private static SceneObject BuildPlayer(Scene scene, Overlay overlay, out Transform camera)
@@ -100,14 +113,11 @@ public static class RireScene
 
     private static void Controls(Overlay overlay, RirePlayer player)
     {
-        var attack = overlay.AddButton("Attack", "STRIKE", player, nameof(RirePlayer.Strike));
+        // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
+        overlay.AddButton("Attack", "STRIKE", player, nameof(RirePlayer.Strike), action: Shared.Screens.Controls.Strike);
         var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(RirePlayer.SetAwayTrap), Key.Q);
         var place = overlay.AddButton(RireNames.PlaceT, "SET IT", player, nameof(RirePlayer.PlaceTrap), Key.E);
         var trap = overlay.AddButton("Trap", "TRAP", player, nameof(RirePlayer.SetTrap), Key.T);
-        // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
-        (attack.PadButton, place.PadButton) = (place.PadButton, attack.PadButton);
-        attack.SceneObject.GetComponentInChildren<Text>()!.Value = "STRIKE  [Mouse · Y]";
-        place.SceneObject.GetComponentInChildren<Text>()!.Value = Overlay.ButtonLabel("SET IT", Key.E, place.PadButton);
         // The set-it control is there only while a trap is in his hands.
         place.SceneObject.SetActive(false);
         trap.Clicked += () => place.SceneObject.SetActive(player.HeldTrap.ActiveSelf);
@@ -124,16 +134,17 @@ public static class RireScene
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 44));
         string[] lines =
         [
-            "W A S D walk, Shift run, Space jump and climb, C crouch and slide",
-            "T take out a trap, E set it down in its path",
-            "Left mouse button (or Y) swing the bat",
+            "{forward} {left} {back} {right} walk, {run} run, {jump} jump and climb, {crouch} crouch and slide",
+            "{trap} take out a trap, {use} set it down in its path",
+            "{strike} (or Y) swing the bat",
             "It grabs you if you come near. Trap it first,",
             "then strike it while it is held. Keep out of its aim.",
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = Widgets.Text(panel, "Line" + i, lines[i], 19f, TextAnchor.MiddleCenter, Overlay.Bone);
+            var line = Widgets.Text(panel, "Line" + i, "", 19f, TextAnchor.MiddleCenter, Overlay.Bone);
             line.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90 - i * 30), new Vector2(580, 28));
+            BoundText.On(line, lines[i]);
         }
         var ok = Widgets.Button(panel, "GotIt", "GOT IT  [Enter]");
         ShellLook.Style(ok, new Vector2(220, 48), 18f);
@@ -163,7 +174,8 @@ public static class RireScene
         status.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(900, 36), new Vector2(0.5f, 0.5f));
         var objective = Widgets.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
         objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -92), new Vector2(520, 26), new Vector2(0, 0.5f));
-        var keys = Widgets.Text(panel, "Keys", "T trap   E set it   Mouse strike   Shift run   Space climb", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
+        var keys = Widgets.Text(panel, "Keys", "", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
+        BoundText.On(keys, "{trap} trap   {use} set it   {strike} strike   {run} run   {jump} climb");
         keys.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
 
         endCard.Transform.SetSiblingIndex(3);
@@ -218,7 +230,8 @@ public static class RireScene
 
         var voice = kraw.AddComponent<AudioSource>();
         voice.Clip = Sounds.Growl;
-        voice.Loop = true;
+        // A growl now and then while it hunts, a take of its own each time, never a loop.
+        kraw.AddComponent<HuntingGrowls>();
         voice.SpatialBlend = 1f;
         voice.MinDistance = 3f;
         voice.MaxDistance = 40f;
@@ -231,6 +244,7 @@ public static class RireScene
         var attacker = kraw.AddComponent<Attacker>();
         attacker.Target = marker.Transform;
         attacker.Wave = wave.Transform;
+        attacker.WindUp = Sounds.WaveCharge;
         return kraw;
     }
 

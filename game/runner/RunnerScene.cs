@@ -27,6 +27,7 @@ public static class RunnerScene
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientColor = new Color(0.05f, 0.05f, 0.07f);
+        Acoustics.Outdoors(scene, RoomAcoustics.Road, reach: 100000f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.02f, 0.022f, 0.032f);

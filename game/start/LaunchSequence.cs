@@ -40,8 +40,12 @@ public sealed class LaunchSequence : Component
     private int lastResponse;
     private bool lastFromServer;
 
-    /// <summary>The remote switch, read by <see cref="L"/>.</summary>
-    public static int Vursion { get; set; }
+    /// <summary>The remote switch, read by <see cref="L"/>; it outlives the start screen on the game's shell state.</summary>
+    public static int Vursion
+    {
+        get => ShellState.Current.RemoteSwitch;
+        set => ShellState.Current.RemoteSwitch = value;
+    }
 
     internal PendingRequest<string>? Probe;
 

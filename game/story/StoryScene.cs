@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
@@ -38,6 +39,8 @@ public static class StoryScene
         (cutscene.Fade, cutscene.Fade2, cutscene.Fade3, cutscene.Fade4, cutscene.Fade5) =
             (shots.Fades[0], shots.Fades[1], shots.Fades[2], shots.Fades[3], shots.Fades[4]);
         cutscene.Ambient = StorySounds.Ambient;
+        // A road in the open night: little comes back, late and dull.
+        Acoustics.Outdoors(scene, RoomAcoustics.Road);
 
         // Escape pauses the story as it pauses a level.
         PauseScreen.Build(scene, SettingsScreen.Build(scene));

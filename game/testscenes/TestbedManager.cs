@@ -13,7 +13,7 @@ namespace Kraw.Game.TestScenes;
 /// </summary>
 public sealed class TestbedManager : Component
 {
-    public Transform GazeTarget = null!;
+    public Transform Eye = null!;
     public SceneObject Door = null!;
     public Button DoorBtn = null!;
     public SceneObject WhisperObject = null!;
@@ -36,7 +36,7 @@ public sealed class TestbedManager : Component
 
     protected override void OnFrame()
     {
-        bool atDoor = !opened && Gaze.Interactable(GazeTarget) && Gaze.Openable;
+        bool atDoor = !opened && Gaze.Interactable(Eye, out var seen) && seen.Openable;
         if (DoorBtn.SceneObject.ActiveSelf != atDoor) DoorBtn.SceneObject.SetActive(atDoor);
     }
 

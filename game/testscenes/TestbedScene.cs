@@ -70,7 +70,7 @@ public static class TestbedScene
         manager.AddComponent<Outliner>();
         var sfx = manager.AddComponent<AudioSource>();
         var director = manager.AddComponent<TestbedManager>();
-        director.GazeTarget = rig.Camera.Transform;
+        director.Eye = rig.Camera.Transform;
         director.Door = door;
         director.Sfx = sfx;
         director.Hint = overlay.Hint;

@@ -56,7 +56,6 @@ public static class ParkourSounds
             MixNormalized(step, toe, 0.3f, atSeconds: random.Range(0.05f, 0.07f));
 
             Filter.LowPass(step, 6000f);
-            Room.Reverb(step, size: 0.5f, damping: 0.5f, wet: 0.1f);
             Fade(step, 0.001f, 0.05f);
             takes[k] = Clip($"parkourStep{k + 1}", step, peak: 0.6f);
         }
@@ -120,7 +119,6 @@ public static class ParkourSounds
         MixNormalized(sound, grit, 0.2f, atSeconds: 0.02f);
 
         Filter.LowPass(sound, 5000f);
-        Room.Reverb(sound, size: 0.6f, damping: 0.5f, wet: 0.14f);
         Fade(sound, 0.001f, 0.15f);
         return Clip("parkourLand", sound, peak: 0.8f);
     }
@@ -135,7 +133,6 @@ public static class ParkourSounds
         // A hollow iron bar: a few inharmonic modes that ring briefly.
         Modes(sound, 0.0f, [(410f, 0.25f, 1f), (1130f, 0.18f, 0.5f), (2210f, 0.12f, 0.3f), (3650f, 0.08f, 0.15f)]);
         Filter.LowPass(sound, 7000f);
-        Room.Reverb(sound, size: 0.4f, damping: 0.5f, wet: 0.1f);
         Fade(sound, 0.001f, 0.2f);
         return Clip("ladderRung", sound, peak: 0.45f);
     }

@@ -24,8 +24,10 @@ public static class RireSounds
         uint seed = Sounds.Seed("JS");
         var sound = Buffer(2.4f);
         var slam = Buffer(0.8f);
-        Noise(slam, NoiseColor.Brown, seed, 2f);
-        Glide(slam, Waveform.Sine, 70f, 30f, 1.2f);
+        Noise(slam, NoiseColor.Pink, seed, 1f);
+        Filter.Resonate(slam, [(350f, 3f, 1f), (700f, 4f, 0.7f), (1300f, 4f, 0.4f)]);
+        Synth.Normalize(slam, 1f);
+        Glide(slam, Waveform.Sine, 70f, 30f, 0.35f);
         Envelope.Exponential(slam, t60: 0.5f, attack: 0.002f);
         Mix(sound, slam, 1f);
 
@@ -36,7 +38,7 @@ public static class RireSounds
         Tone(shriek, Waveform.Square, t => 2093f * (1f - 0.08f * t), 0.2f);
         Filter.BandPass(shriek, 2200f, 1.2f);
         Envelope.Exponential(shriek, t60: 1.6f, attack: 0.01f);
-        Mix(sound, shriek, 0.6f, atSeconds: 0.02f);
+        Mix(sound, shriek, 0.9f, atSeconds: 0.02f);
 
         var hiss = Buffer(1.2f);
         Noise(hiss, NoiseColor.White, seed + 2, 1f);
@@ -45,7 +47,6 @@ public static class RireSounds
         Mix(sound, hiss, 0.35f);
 
         Saturate(sound, 1.6f);
-        Room.Reverb(sound, size: 0.6f, damping: 0.5f, wet: 0.25f);
         Fade(sound, 0.001f, 0.3f);
         return Clip("JS", sound, peak: 0.95f);
     }
@@ -69,7 +70,6 @@ public static class RireSounds
         Envelope.Exponential(fall, t60: 0.4f, attack: 0.01f);
         Mix(sound, fall, 0.7f, atSeconds: 0.9f);
         Filter.LowPass(sound, 5000f);
-        Room.Reverb(sound, size: 0.9f, damping: 0.55f, wet: 0.5f);
         Fade(sound, 0.001f, 0.4f);
         return Clip("dSound", sound, peak: 0.7f);
     }
@@ -121,21 +121,26 @@ public static class RireSounds
         {
             uint seed = Sounds.Seed("krawStep", take);
             var sound = Buffer(0.55f);
+            var random = new SynthRandom(seed + 7);
             var thump = Buffer(0.35f);
             Glide(thump, Waveform.Sine, 70f - take * 6f, 38f, 1f);
             Envelope.Exponential(thump, t60: 0.22f, attack: 0.004f);
+            // The packed earth answers: a dull slap through the ground's own hollows, what small speakers carry.
+            var slap = Knock(0.3f, seed + 2, [(random.Range(330f, 380f), 3f, 1f), (random.Range(620f, 700f), 4f, 0.8f),
+                (random.Range(1100f, 1250f), 5f, 0.5f), (random.Range(1900f, 2200f), 6f, 0.3f)], t60: 0.16f, burstSeconds: 0.015f);
+            // Grit and twigs crushed under the sole.
             var grit = Buffer(0.3f);
-            Noise(grit, NoiseColor.Brown, seed, 1.5f);
-            Filter.LowPass(grit, 900f);
-            Envelope.Exponential(grit, t60: 0.18f, attack: 0.01f);
+            Pulses(grit, t => 180f - 300f * t, jitter: 0.8f, seed, 1f);
+            Filter.BandPass(grit, random.Range(1500f, 2100f), 0.9f);
+            Envelope.Exponential(grit, t60: 0.14f, attack: 0.004f);
             var drag = Buffer(0.25f);
             Noise(drag, NoiseColor.Pink, seed + 1, 1f);
             Filter.BandPass(drag, 1400f, 1.5f);
             Envelope.Swell(drag, 0.12f);
-            Mix(sound, thump, 1f);
-            Mix(sound, grit, 0.8f);
-            Mix(sound, drag, 0.2f, atSeconds: 0.1f);
-            Room.Reverb(sound, size: 0.4f, damping: 0.6f, wet: 0.15f);
+            Mix(sound, thump, 0.35f);
+            Mix(sound, slap, 0.9f, atSeconds: 0.003f);
+            MixNormalized(sound, grit, 0.3f, atSeconds: 0.006f);
+            MixNormalized(sound, drag, 0.15f, atSeconds: 0.1f);
             Fade(sound, 0.001f, 0.1f);
             takes[take] = Clip("krawStep" + take, sound, peak: 0.8f);
         }

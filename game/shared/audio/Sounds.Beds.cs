@@ -6,6 +6,20 @@ namespace Kraw.Game.Shared.Audio;
 // Beds and music.
 public static partial class Sounds
 {
+    /// <summary>
+    /// Mixes a layer in so that it carries <paramref name="share"/> of the energy of the result: a bed's
+    /// texture keeps its place however loud the low body under it is.
+    /// </summary>
+    internal static void MixAtShare(Span<float> take, ReadOnlySpan<float> layer, float share)
+    {
+        double taken = 0, laid = 0;
+        for (int i = 0; i < take.Length; i++) taken += (double)take[i] * take[i];
+        for (int i = 0; i < layer.Length; i++) laid += (double)layer[i] * layer[i];
+        if (laid <= 0) return;
+        float gain = (float)Math.Sqrt(share / (1 - share) * taken / laid);
+        Mix(take, layer, gain);
+    }
+
     private static AudioClip MakeDrone()
     {
         uint seed = Seed("drone");
@@ -20,7 +34,7 @@ public static partial class Sounds
         Tone(low, Waveform.Saw, 43.65f, 0.2f, phase: 0.6f);
         Tone(low, Waveform.Saw, 61.7f, 0.25f, phase: 0.1f);
         Filter.Sweep(low, FilterKind.LowPass, t => 260f + 180f * open(t), q: 1.4f);
-        Mix(take, low);
+        Mix(take, low, 0.6f);
 
         // Air moving in a large empty space.
         var air = Buffer(loop + crossfade);
@@ -37,6 +51,21 @@ public static partial class Sounds
         var ghost = Wander(seed + 3, 0.2f);
         Shape(high, t => Math.Max(0f, ghost(t)));
         Mix(take, high, 0.035f);
+
+        // The house breathing: air through cracks and the far groan of timbers, where a laptop can play it.
+        var breath = Buffer(loop + crossfade);
+        Noise(breath, NoiseColor.Pink, seed + 4, 1f);
+        var hollow = Wander(seed + 5, 0.12f);
+        Filter.Sweep(breath, FilterKind.BandPass, t => 900f + 500f * hollow(t), q: 1.1f);
+        var draught = Wander(seed + 6, 0.3f);
+        Shape(breath, t => 0.75f + 0.25f * draught(t));
+        MixAtShare(take, breath, 0.3f);
+        var groan = Buffer(loop + crossfade);
+        Tone(groan, Waveform.Saw, t => 330f + 6f * hollow(t * 2f), 1f);
+        Tone(groan, Waveform.Saw, t => 331.8f + 6f * hollow(t * 2f + 1f), 1f);
+        Filter.BandPass(groan, 1000f, 1.4f);
+        Shape(groan, t => Math.Max(0f, draught(t * 0.6f + 3f)));
+        MixAtShare(take, groan, 0.06f);
 
         return Clip("drone", Loop(take, loop, crossfade), peak: 0.6f, loop: true);
     }
@@ -73,8 +102,16 @@ public static partial class Sounds
             Tone(note, Waveform.Saw, t => hz * 1.004f, 0.4f, phase: 0.4f);
             Filter.LowPass(note, 1400f, 0.9f);
             Shape(note, t => Envelope.SwellAt(t, 1.2f, 3.6f));
-            Mix(take, note, 0.22f, atSeconds: 0.2f + n * 4f);
+            Mix(take, note, 0.45f, atSeconds: 0.2f + n * 4f);
         }
+        // High strings trembling under it all, so the hunt is heard on any speaker.
+        var tremolo = Buffer(loop + crossfade);
+        Tone(tremolo, Waveform.Saw, 622.3f, 0.5f);
+        Tone(tremolo, Waveform.Saw, 659.3f, 0.4f, phase: 0.3f);
+        Filter.BandPass(tremolo, 1300f, 0.9f);
+        var bow = Wander(seed + 1, 0.15f);
+        Shape(tremolo, t => (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * 9f * t)) * (0.7f + 0.3f * bow(t)));
+        MixAtShare(take, tremolo, 0.2f);
         var withRoom = (float[])take.Clone();
         Room.Reverb(withRoom, size: 0.85f, damping: 0.5f, wet: 0.35f);
         return Clip("theme", Loop(withRoom, loop, crossfade), peak: 0.7f, loop: true);

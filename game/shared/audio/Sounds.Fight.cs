@@ -24,13 +24,16 @@ public static partial class Sounds
         uint seed = Seed("hit");
         var sound = Buffer(0.5f);
         var thump = Thump(0.3f, 115f, 50f, t60: 0.16f, attack: 0.001f);
-        Mix(sound, thump, 1f, atSeconds: 0.005f);
+        Mix(sound, thump, 0.3f, atSeconds: 0.005f);
+        // The body's knock under the blow: what a laptop plays of its weight.
+        var flesh = Knock(0.25f, seed + 2, [(320f, 3f, 1f), (560f, 4f, 0.8f), (900f, 4f, 0.5f)], t60: 0.12f, burstSeconds: 0.01f);
+        Mix(sound, flesh, 0.8f, atSeconds: 0.005f);
         // The slap of the blow.
         var slap = Buffer(0.12f);
         Noise(slap.AsSpan(0, Samples(0.025f)), NoiseColor.White, seed, 1f);
         Filter.BandPass(slap, 950f, 0.8f);
         Envelope.Exponential(slap, t60: 0.08f);
-        Mix(sound, slap, 0.9f, atSeconds: 0.005f);
+        MixNormalized(sound, slap, 0.9f, atSeconds: 0.005f);
         // A crunch underneath.
         var crunch = Buffer(0.05f);
         Pulses(crunch, _ => 250f, jitter: 0.6f, seed + 1);
@@ -38,7 +41,6 @@ public static partial class Sounds
         Envelope.Exponential(crunch, t60: 0.04f);
         MixNormalized(sound, crunch, 0.25f, atSeconds: 0.008f);
         Saturate(sound, 1.5f);
-        Room.Reverb(sound, size: 0.3f, damping: 0.5f, wet: 0.1f);
         Fade(sound, 0.001f, 0.05f);
         return Clip("hit", sound, peak: 0.9f);
     }
@@ -63,7 +65,6 @@ public static partial class Sounds
         var knock = Thump(0.2f, 95f, 60f, t60: 0.15f, attack: 0.001f);
         Mix(jaws, knock, 0.5f);
         Mix(sound, jaws, 1f, atSeconds: 0.03f);
-        Room.Reverb(sound, size: 0.3f, damping: 0.3f, wet: 0.1f);
         Fade(sound, 0.001f, 0.1f);
         return Clip("trapSnap", sound, peak: 0.9f);
     }
@@ -86,7 +87,9 @@ public static partial class Sounds
         {
             // The pulse quickens from 4 to 24 a second.
             phase += (4f + 20f * t / length) / Rate;
-            return (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * (float)phase)) * MathF.Pow(t / length, 1.5f);
+            // A low murmur, then in its last second it rises hard to the moment the wave leaves.
+            float rise = t < length - 1f ? 0.18f * t / (length - 1f) : 0.18f + 0.82f * MathF.Pow(t - (length - 1f), 2f);
+            return (0.6f + 0.4f * MathF.Sin(2f * MathF.PI * (float)phase)) * rise;
         });
         Saturate(sound, 1.5f);
         Fade(sound, 0.002f, 0.03f);
@@ -98,23 +101,23 @@ public static partial class Sounds
         uint seed = Seed("waveBlast");
         var sound = Buffer(2.4f);
         var boom = Thump(1.6f, 62f, 28f, t60: 1.2f, attack: 0.004f);
-        Mix(sound, boom, 1f, atSeconds: 0.005f);
+        Mix(sound, boom, 0.35f, atSeconds: 0.005f);
         // The blast's crack against the ground and walls, which small speakers can carry.
         var knock = Knock(0.9f, seed + 4, [(170f, 3f, 1f), (330f, 4f, 0.9f), (600f, 4f, 0.7f), (950f, 5f, 0.4f)], t60: 0.6f, burstSeconds: 0.05f);
         Mix(sound, knock, 1.8f, atSeconds: 0.005f);
         var burst = Buffer(1.8f);
         Noise(burst, NoiseColor.White, seed, 0.6f);
-        Noise(burst, NoiseColor.Brown, seed + 1, 1f);
-        Filter.Sweep(burst, FilterKind.LowPass, 6000f, 150f, q: 0.8f);
+        Noise(burst, NoiseColor.Pink, seed + 1, 1f);
+        Filter.Sweep(burst, FilterKind.LowPass, 6000f, 400f, q: 0.8f);
+        Filter.HighPass(burst, 250f);
         Envelope.Exponential(burst, t60: 1.5f, attack: 0.003f);
         Mix(sound, burst, 0.9f, atSeconds: 0.005f);
         var crackle = Buffer(0.8f);
         Pulses(crackle, t => 120f * (1f - t), jitter: 0.9f, seed + 2);
         Filter.HighPass(crackle, 1500f);
         Envelope.Exponential(crackle, t60: 0.6f);
-        MixNormalized(sound, crackle, 0.2f, atSeconds: 0.02f);
+        MixNormalized(sound, crackle, 0.4f, atSeconds: 0.02f);
         Saturate(sound, 1.3f);
-        Room.Reverb(sound, size: 0.85f, damping: 0.5f, wet: 0.3f);
         Fade(sound, 0.001f, 0.3f);
         return Clip("waveBlast", sound, peak: 0.95f);
     }
@@ -140,7 +143,7 @@ public static partial class Sounds
         var sound = Buffer(3.2f);
         // A low hit under a dissonant brass cluster and a shriek of high strings.
         var boom = Thump(1.6f, 52f, 31f, t60: 1.1f, attack: 0.003f);
-        Mix(sound, boom, 0.9f, atSeconds: 0.005f);
+        Mix(sound, boom, 0.35f, atSeconds: 0.005f);
 
         var cluster = Buffer(2.2f);
         foreach (var (hz, gain) in new[] { (110f, 0.5f), (116.5f, 0.45f), (155.6f, 0.35f), (233.1f, 0.25f) })
@@ -155,7 +158,7 @@ public static partial class Sounds
         Tone(shriek, Waveform.Saw, t => 1864.7f * (1f + 0.012f * MathF.Sin(2f * MathF.PI * 6.3f * t + 1f)), 0.5f);
         Filter.BandPass(shriek, 2400f, 1.5f);
         Envelope.Exponential(shriek, t60: 2.2f, attack: 0.02f);
-        Mix(sound, shriek, 0.35f, atSeconds: 0.01f);
+        Mix(sound, shriek, 0.6f, atSeconds: 0.01f);
 
         Saturate(sound, 1.3f);
         Room.Reverb(sound, size: 0.85f, damping: 0.45f, wet: 0.35f);

@@ -22,14 +22,16 @@ public static partial class Sounds
             Mix(step, heel, 0.9f, atSeconds: 0.01f);
 
             // The board answers: a short knock through the floor's own resonances.
-            var board = Buffer(0.35f);
+            var board = Buffer(0.45f);
             Noise(board.AsSpan(0, Samples(0.025f)), NoiseColor.Pink, seed + 1);
             Filter.Resonate(board, [
                 (random.Range(130f, 150f), 8f, 1f),
                 (random.Range(245f, 275f), 10f, 0.7f),
                 (random.Range(390f, 430f), 12f, 0.45f),
                 (random.Range(650f, 720f), 12f, 0.25f)]);
-            Envelope.Exponential(board, t60: 0.22f);
+            Envelope.Exponential(board, t60: 0.36f);
+            // The hollow under the boards hums on a moment after the foot lands.
+            Modes(board, 0f, [(random.Range(125f, 150f), 0.4f, 0.25f), (random.Range(250f, 280f), 0.3f, 0.15f)]);
             MixNormalized(step, board, 0.55f, atSeconds: 0.012f);
 
             // The sole on the boards, and on two takes a board that gives a little.
@@ -48,7 +50,6 @@ public static partial class Sounds
             }
 
             Filter.LowPass(step, 3800f);
-            Room.Reverb(step, size: 0.3f, damping: 0.6f, wet: 0.12f);
             Fade(step, 0.001f, 0.08f);
             takes[k] = Clip($"footstep{k + 1}", step, peak: 0.7f);
         }
@@ -103,7 +104,6 @@ public static partial class Sounds
         Modes(crack, 0f, [(310f, 0.12f, 0.5f), (760f, 0.1f, 0.35f), (1350f, 0.07f, 0.2f)]);
         MixNormalized(sound, crack, 0.7f, atSeconds: 0.84f);
 
-        Room.Reverb(sound, size: 0.35f, damping: 0.5f, wet: 0.12f);
         Fade(sound, 0.002f, 0.04f);
         return Clip("wood", sound, peak: 0.85f);
     }
@@ -132,7 +132,6 @@ public static partial class Sounds
         float[] rattles = [0.33f, 0.4f, 0.45f, 0.49f];
         for (int i = 0; i < rattles.Length; i++)
             Mix(sound, PlankImpact(seed + 2 + (uint)i, 1.12f + 0.03f * i, 0.3f), 0.22f - 0.04f * i, atSeconds: rattles[i]);
-        Room.Reverb(sound, size: 0.4f, damping: 0.5f, wet: 0.15f);
         Fade(sound, 0.001f, 0.1f);
         return Clip("woodDrop", sound, peak: 0.9f);
     }
@@ -162,7 +161,6 @@ public static partial class Sounds
         Envelope.Swell(hinge, 0.5f);
         MixNormalized(sound, hinge, 0.12f, atSeconds: 0.7f);
 
-        Room.Reverb(sound, size: 0.55f, damping: 0.45f, wet: 0.22f);
         Fade(sound, 0.001f, 0.15f);
         return Clip("doorOpen", sound, peak: 0.85f);
     }
@@ -189,7 +187,6 @@ public static partial class Sounds
             Modes(rattle, 0f, [(3100f, 0.04f, 0.4f), (1900f, 0.05f, 0.3f)]);
             Mix(sound, rattle, gain, atSeconds: at);
         }
-        Room.Reverb(sound, size: 0.7f, damping: 0.4f, wet: 0.3f);
         Fade(sound, 0.001f, 0.2f);
         return Clip("doorSlam", sound, peak: 0.95f);
     }
@@ -227,17 +224,16 @@ public static partial class Sounds
         uint seed = Seed("thud");
         var sound = Buffer(1.0f);
         var body = Thump(0.6f, 82f, 40f, t60: 0.35f, attack: 0.003f);
-        Mix(sound, body, 1f, atSeconds: 0.01f);
+        Mix(sound, body, 0.35f, atSeconds: 0.01f);
         var floor = Buffer(0.4f);
         Noise(floor.AsSpan(0, Samples(0.03f)), NoiseColor.Brown, seed, 2f);
         Filter.Resonate(floor, [(110f, 4f, 1f), (190f, 5f, 0.6f), (330f, 6f, 0.3f)]);
         Envelope.Exponential(floor, t60: 0.3f);
-        Mix(sound, floor, 1.2f, atSeconds: 0.01f);
+        Mix(sound, floor, 0.5f, atSeconds: 0.01f);
         // The boards' knock: what a laptop's speakers can play of a body falling.
-        var knock = Knock(0.4f, seed + 1, [(180f, 4f, 1f), (310f, 5f, 0.8f), (520f, 5f, 0.6f), (800f, 6f, 0.35f)], t60: 0.22f, burstSeconds: 0.02f);
+        var knock = Knock(0.4f, seed + 1, [(380f, 4f, 1f), (620f, 5f, 0.9f), (1050f, 5f, 0.6f), (1700f, 6f, 0.35f)], t60: 0.22f, burstSeconds: 0.02f);
         Mix(sound, knock, 1.6f, atSeconds: 0.012f);
-        Filter.LowPass(sound, 1800f);
-        Room.Reverb(sound, size: 0.5f, damping: 0.6f, wet: 0.2f);
+        Filter.LowPass(sound, 3200f);
         Fade(sound, 0.001f, 0.15f);
         return Clip("thud", sound, peak: 0.9f);
     }
@@ -272,7 +268,6 @@ public static partial class Sounds
             Envelope.Swell(give, 0.05f);
             MixNormalized(step, give, 0.15f, atSeconds: 0.06f);
             Saturate(step, 2.5f);
-            Room.Reverb(step, size: 0.35f, damping: 0.55f, wet: 0.15f);
             Fade(step, 0.001f, 0.06f);
             takes[k] = Clip($"heavyStep{k + 1}", step, peak: 0.95f);
         }

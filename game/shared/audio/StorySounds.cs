@@ -28,7 +28,19 @@ public static class StorySounds
         Tone(drone, Waveform.Sine, 55f, 0.5f);
         Tone(drone, Waveform.Sine, 55.4f, 0.4f);
         Tone(drone, Waveform.Triangle, 82.5f, 0.12f);
-        Mix(take, drone, 0.6f);
+        Mix(take, drone, 0.3f);
+        // Wind combing the bare branches and humming in the wires along the road: the night a laptop hears.
+        var branches = Buffer(loop + crossfade);
+        Noise(branches, NoiseColor.Pink, 0xA3B4u, 1f);
+        var sway = Wander(0xA3B5u, 0.25f);
+        Filter.Sweep(branches, FilterKind.BandPass, t => 1300f + 600f * sway(t), q: 0.9f);
+        Shape(branches, t => 0.7f + 0.3f * gust(t * 1.7f));
+        Sounds.MixAtShare(take, branches, 0.32f);
+        var wires = Buffer(loop + crossfade);
+        Tone(wires, Waveform.Triangle, t => 740f + 8f * sway(t * 3f), 1f);
+        Tone(wires, Waveform.Triangle, t => 1110f + 10f * sway(t * 2f + 2f), 0.5f);
+        Shape(wires, t => Math.Max(0f, gust(t + 4f)));
+        Sounds.MixAtShare(take, wires, 0.04f);
         var ambient = Loop(take, loop, crossfade);
         return Clip("storyAmbient", ambient, peak: 0.5f, loop: true);
     }
@@ -41,7 +53,6 @@ public static class StorySounds
         Filter.Resonate(sound, [(90f, 6f, 1f), (180f, 5f, 0.6f), (420f, 4f, 0.25f)]);
         Filter.LowPass(sound, 1800f);
         Shape(sound, t => t < 2.0f ? 1f : MathF.Max(0f, 1f - (t - 2.0f) * 2.5f));
-        Room.Reverb(sound, size: 0.6f, damping: 0.5f, wet: 0.25f);
         return Clip("engineDying", sound, peak: 0.8f);
     }
 }

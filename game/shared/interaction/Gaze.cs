@@ -7,94 +7,77 @@ using Kraw.Engine.Rendering;
 namespace Kraw.Game.Shared.Interaction;
 
 /// <summary>
-/// What the player looks at, whether a point is on screen, and how long a clip lasts: class-wide
-/// queries shared by every scene. <see cref="Hit"/> holds the result of the latest ray query of any
-/// caller (empty after a miss), so callers read it at once. No query allocates.
+/// What the player looks at, whether a point is on screen, and how long a clip lasts: queries every
+/// scene shares. Each ray query hands back what it hit; nothing is kept between calls, so two
+/// runtimes (or two scripts) never read each other's answers. No query allocates.
 /// </summary>
 public static class Gaze
 {
     public const float InteractRange = 3f;
     public const string PlayeractableLayer = "Playeractable";
 
-    /// <summary>The last hit of <see cref="Interactable"/> is tagged "Door".</summary>
-    public static bool Openable;
-    /// <summary>The last hit of <see cref="Interactable"/> is tagged "Item".</summary>
-    public static bool Item;
-    /// <summary>The last hit of <see cref="Interactable"/> is tagged "Kraw".</summary>
-    public static bool Eventable;
-    public static RaycastHit Hit;
-    /// <summary>The object of the stored hit as it was before the latest <see cref="DetectedTransform"/> or <see cref="DetectedOutline"/>.</summary>
-    public static Transform? LastTransform;
-
     // ---- Ray queries --------------------------------------------------------------------------
 
-    public static bool Ray(Transform startingPoint, float range) =>
-        Cast(startingPoint.Position, startingPoint.Forward, range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal);
+    public static bool Ray(Transform startingPoint, float range) => Ray(startingPoint, range, out _);
+
+    public static bool Ray(Transform startingPoint, float range, out RaycastHit hit) =>
+        Cast(startingPoint.Position, startingPoint.Forward, range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal, out hit);
 
     /// <summary>The colour is accepted for callers that pass one and is not used.</summary>
     public static bool Ray(Transform startingPoint, float range, Color c) => Ray(startingPoint, range);
 
     /// <summary>Only the "Playeractable" layer, and never a trigger volume, whatever <paramref name="hitTriggers"/> says.</summary>
-    public static bool Ray(Transform startingPoint, float range, bool hitTriggers)
+    public static bool Ray(Transform startingPoint, float range, bool hitTriggers) => Ray(startingPoint, range, hitTriggers, out _);
+
+    public static bool Ray(Transform startingPoint, float range, bool hitTriggers, out RaycastHit hit)
     {
         int layer = Layers.NameToLayer(PlayeractableLayer) % 32;
         // A missing layer gives -1, and a shift by -1 selects layer 31.
         int mask = 1 << layer;
-        return Cast(startingPoint.Position, startingPoint.Forward, range, mask, QueryTriggers.Ignore);
+        return Cast(startingPoint.Position, startingPoint.Forward, range, mask, QueryTriggers.Ignore, out hit);
     }
 
     /// <summary>Along <paramref name="dir"/> given in the starting point's own axes (rotation only).</summary>
-    public static bool RayCastDirection(Transform startingPoint, float range, Vector3 dir) =>
-        Cast(startingPoint.Position, startingPoint.TransformDirection(dir), range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal);
+    public static bool RayCastDirection(Transform startingPoint, float range, Vector3 dir, out RaycastHit hit) =>
+        Cast(startingPoint.Position, startingPoint.TransformDirection(dir), range, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.UseGlobal, out hit);
 
-    /// <summary>Whether a door, an item or the monster is within 3 m ahead; a hit sets the three flags, a miss leaves them.</summary>
-    public static bool Interactable(Transform Spoint)
+    public static bool RayCastDirection(Transform startingPoint, float range, Vector3 dir) => RayCastDirection(startingPoint, range, dir, out _);
+
+    /// <summary>Whether a door, an item or the monster is within 3 m ahead.</summary>
+    public static bool Interactable(Transform from) => Interactable(from, out _);
+
+    /// <summary>Whether a door, an item or the monster is within 3 m ahead, and which of them it is (nothing after a miss).</summary>
+    public static bool Interactable(Transform from, out Sighting seen)
     {
-        if (!Ray(Spoint, InteractRange)) return false;
-        var o = Hit.SceneObject!;
-        Openable = o.CompareTag(Tags.Door);
-        Item = o.CompareTag(Tags.Item);
-        Eventable = o.CompareTag(Tags.Kraw);
-        return Openable || Item || Eventable;
+        seen = default;
+        if (!Ray(from, InteractRange, out var hit)) return false;
+        var o = hit.SceneObject!;
+        seen = new Sighting(hit, o.CompareTag(Tags.Door), o.CompareTag(Tags.Item), o.CompareTag(Tags.Kraw));
+        return seen.Any;
     }
 
-    /// <summary>Whether the first thing within 3 m ahead is tagged "Outt".</summary>
-    public static bool Outlineable(Transform Spoint) =>
-        Ray(Spoint, InteractRange) && Hit.SceneObject!.CompareTag(Tags.Outlined);
+    /// <summary>Whether the first thing within 3 m ahead is tagged "Outt"; on a hit, its hover border (if it has one).</summary>
+    public static bool Outlineable(Transform from, out OnHoverBorder? border)
+    {
+        border = null;
+        if (!Ray(from, InteractRange, out var hit) || !hit.SceneObject!.CompareTag(Tags.Outlined)) return false;
+        border = hit.SceneObject.GetComponent<OnHoverBorder>();
+        return true;
+    }
+
+    public static bool Outlineable(Transform from) => Outlineable(from, out _);
 
     /// <summary>The object ahead within <paramref name="range"/>, or null.</summary>
-    public static Transform? DetectedTransform(Transform Spoint, float range)
-    {
-        RememberLastTransform();
-        return Ray(Spoint, range) ? Hit.Transform : null;
-    }
+    public static Transform? DetectedTransform(Transform from, float range) => Ray(from, range, out var hit) ? hit.Transform : null;
 
-    /// <summary>
-    /// The hover border of the stored hit's object, or null when it has none; makes no query. Call it
-    /// right after a ray query that hit (the range is not used).
-    /// </summary>
-    public static OnHoverBorder? DetectedOutline(Transform Spoint, float range)
-    {
-        RememberLastTransform();
-        var o = Hit.SceneObject ?? throw new InvalidOperationException("Tools.DetectedOutline needs the stored hit of a ray query that hit something.");
-        return o.GetComponent<OnHoverBorder>();
-    }
-
-    private static void RememberLastTransform()
-    {
-        var current = Hit.Transform;
-        if (current != null && current != LastTransform) LastTransform = current;
-    }
-
-    private static bool Cast(Vector3 origin, Vector3 direction, float range, int mask, QueryTriggers triggers)
+    private static bool Cast(Vector3 origin, Vector3 direction, float range, int mask, QueryTriggers triggers, out RaycastHit hit)
     {
         // The direction is scaled by the length, so a length of 0 (or less) reaches nothing.
-        if (!(range > 0f) || !PhysicsQueries.Raycast(origin, direction, out var found, range, mask, triggers))
+        if (!(range > 0f) || !PhysicsQueries.Raycast(origin, direction, out hit, range, mask, triggers))
         {
-            Hit = default;
+            hit = default;
             return false;
         }
-        Hit = found;
         return true;
     }
 
@@ -136,4 +119,10 @@ public static class Gaze
     /// (rather than for a phone's hardware) gets the answer it expects.
     /// </summary>
     public static bool Mobile() => !Editor();
+}
+
+/// <summary>What an interaction ray met: the hit, and whether it was a door, an item or the monster.</summary>
+public readonly record struct Sighting(RaycastHit Hit, bool Openable, bool Item, bool Eventable)
+{
+    public bool Any => Openable || Item || Eventable;
 }

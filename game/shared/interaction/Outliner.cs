@@ -21,10 +21,10 @@ public sealed class Outliner : Component
     {
         // A remembered object destroyed while hovered counts as none.
         if (lastHover != null && lastHover.SceneObject.IsDestroyed) lastHover = null;
-        if (Gaze.Outlineable(camPoint))
+        if (Gaze.Outlineable(camPoint, out var border))
         {
-            lastHover ??= Gaze.DetectedOutline(camPoint, Gaze.InteractRange);
-            var hovered = Gaze.DetectedOutline(camPoint, Gaze.InteractRange)!;
+            var hovered = border!;
+            lastHover ??= hovered;
             if (!hovered.Outlined) hovered.Outlined = true;
         }
         else if (lastHover != null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Shared.Player;
 
@@ -30,8 +31,12 @@ public sealed class AnimateLean : Component
 
     protected override void OnFrame()
     {
-        if (MathF.Abs(lean.X - actualLean.X) > Settled) actualLean.X = Numbers.Lerp(actualLean.X, lean.X, LerpSpeed);
-        if (MathF.Abs(lean.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, lean.Y, LerpSpeed);
+        // A player who turned the camera lean off keeps the view level whatever the body does.
+        var target = PlayerSettings.CameraLean(Runtime.Prefs) ? lean : Vector2.Zero;
+        if (MathF.Abs(target.X - actualLean.X) > Settled) actualLean.X = Numbers.Lerp(actualLean.X, target.X, LerpSpeed);
+        else if (target.X == 0f) actualLean.X = 0f;
+        if (MathF.Abs(target.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, target.Y, LerpSpeed);
+        else if (target.Y == 0f) actualLean.Y = 0f;
         if (ani == null) return;
         ani.SetFloat("x", actualLean.X);
         ani.SetFloat("y", actualLean.Y);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Input;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Shared.Player;
 
@@ -45,6 +46,20 @@ public sealed class CameraMovement : Component
         }
     }
 
+    /// <summary>The frames the smoothing is counted in: a sixtieth of a second each, whatever the frame rate.</summary>
+    public const float SmoothingFrame = 1f / 60f;
+
+    /// <summary>
+    /// The share of the way to the new step covered in a frame of <paramref name="dt"/>: 1 / smoothing
+    /// in a sixtieth of a second, compounded for longer or shorter frames, so the lag lasts as long at
+    /// 30 as at 144 frames a second. Whatever the factor, the smoothed steps add up to the raw ones.
+    /// </summary>
+    public static float SmoothingFactor(float smoothing, float dt)
+    {
+        if (smoothing <= 1f) return 1f;
+        return 1f - MathF.Pow(1f - 1f / smoothing, dt / SmoothingFrame);
+    }
+
     protected override void OnFrame()
     {
         Input.LockPointer();
@@ -52,8 +67,13 @@ public sealed class CameraMovement : Component
         var targetCharacterOrientation = Angles.Euler(TargetCharacterDirection.X, TargetCharacterDirection.Y, 0f);
 
         var step = new Vector2(Input.GetAxisRaw("Mouse X"), Input.GetAxisRaw("Mouse Y")) * Sensitivity * Smoothing;
-        _smoothMouse.X = Numbers.Lerp(_smoothMouse.X, step.X, 1f / Smoothing.X);
-        _smoothMouse.Y = Numbers.Lerp(_smoothMouse.Y, step.Y, 1f / Smoothing.Y);
+        if (PlayerSettings.LookSmoothing(Runtime.Prefs))
+        {
+            float dt = Time.UnscaledFrameTime;
+            _smoothMouse.X = Numbers.Lerp(_smoothMouse.X, step.X, SmoothingFactor(Smoothing.X, dt));
+            _smoothMouse.Y = Numbers.Lerp(_smoothMouse.Y, step.Y, SmoothingFactor(Smoothing.Y, dt));
+        }
+        else _smoothMouse = step; // the mouse's counts, with no lag
         _mouseAbsolute += _smoothMouse;
 
         if (ClampInDegrees.X < 360f) _mouseAbsolute.X = Math.Clamp(_mouseAbsolute.X, -ClampInDegrees.X * 0.5f, ClampInDegrees.X * 0.5f);

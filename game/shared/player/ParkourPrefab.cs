@@ -168,6 +168,7 @@ public static class ParkourPrefab
 
         var arms = cameraObject.CreateChild("Arms");
         var sway = arms.CreateChild("Sway");
+        sway.AddComponent<HeadBob>();
         Arm(sway, "ArmL", LeftArmRest, LeftArmRestEuler);
         Arm(sway, "ArmR", RightArmRest, RightArmRestEuler);
 

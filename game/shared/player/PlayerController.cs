@@ -63,7 +63,7 @@ public sealed class PlayerController : Component
     private Vector2 Input2 => PlayerInput.MoveInput;
     private bool Grounded => Movement.Grounded;
     private float VerticalVelocity => Movement.MoveDirection.Y;
-    private static bool Shift => Input.GetKey(Key.LeftShift);
+    private bool Shift => PlayerInput.Run;
 
     // ---- Start ------------------------------------------------------------------------------------
 
@@ -187,7 +187,15 @@ public sealed class PlayerController : Component
 
     private void Crouching()
     {
-        if (!Grounded || Status is not (Status.Idle or Status.Moving or Status.Crouching) || !PlayerInput.Crouch) return;
+        if (!Grounded || Status is not (Status.Idle or Status.Moving or Status.Crouching)) return;
+        if (PlayerInput.HoldToCrouch)
+        {
+            // Crouched for as long as the key is held, and up again as soon as it is let go.
+            if (PlayerInput.Crouching && Status != Status.Crouching) Crouch();
+            else if (!PlayerInput.Crouching && Status == Status.Crouching) Uncrouch();
+            return;
+        }
+        if (!PlayerInput.Crouch) return;
         if (Status == Status.Crouching) Uncrouch();
         else Crouch();
     }

@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 
+using Kraw.Game.Shared.Screens;
+
 namespace Kraw.Game.Shared.Player;
 
 /// <summary>
@@ -32,9 +34,13 @@ public sealed class PlayerInput : Component
     public Vector2 Down => _down;
 
     public bool IsTouching => MoveInput.X != 0f || MoveInput.Y != 0f;
-    public bool Run => Input.GetKey(Key.LeftShift);
-    public bool Crouch => Input.GetKeyDown(Key.C);
-    public bool Crouching => Input.GetKey(Key.C);
+    /// <summary>Running: while its key is held, or (the player's choice) from one press to the next or until he stops.</summary>
+    public bool Run => PlayerSettings.RunToggles(Runtime.Prefs) ? runToggled : Runtime.Input.ActionHeld(Controls.Run);
+    public bool Crouch => Runtime.Input.ActionWentDown(Controls.Crouch);
+    public bool Crouching => Runtime.Input.ActionHeld(Controls.Crouch);
+    /// <summary>The player's choice: crouched only while the key is held, rather than from one press to the next.</summary>
+    public bool HoldToCrouch => PlayerSettings.HoldToCrouch(Runtime.Prefs);
+    private bool runToggled;
 
     public bool Jump() => JumpPressed;
 
@@ -48,6 +54,7 @@ public sealed class PlayerInput : Component
 
     protected override void Start()
     {
+        Controls.Ensure(Runtime);
         JumpTimer = -1;
         var body = Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0 ? Transform.GetChild(0).GetChild(0) : null;
         anim = body?.SceneObject.GetComponent<AnimationController>();
@@ -55,6 +62,8 @@ public sealed class PlayerInput : Component
 
     protected override void OnFrame()
     {
+        if (Runtime.Input.ActionWentDown(Controls.Run)) runToggled = !runToggled;
+        if (!IsTouching) runToggled = false;
         _down = Vector2.Zero;
         var r = RawMoveInput;
         if (r.X != previous.X)
@@ -78,7 +87,7 @@ public sealed class PlayerInput : Component
     /// <summary>The jump re-arm, counted in physics steps.</summary>
     protected override void OnPhysicsStep()
     {
-        if (!Input.GetKey(Key.Space))
+        if (!Runtime.Input.ActionHeld(Controls.Jump))
         {
             JumpPressed = false;
             JumpTimer++;

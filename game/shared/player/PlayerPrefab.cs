@@ -113,6 +113,7 @@ public static class PlayerPrefab
         cameraObject.AddComponent<AudioListener>();
 
         var arms = head.CreateChild("Arms");
+        arms.AddComponent<HeadBob>();
         Arm(arms, "ArmL", LeftArmRest, LeftArmRestEuler);
         Arm(arms, "ArmR", RightArmRest, RightArmRestEuler);
 

@@ -47,7 +47,8 @@ public sealed class Captions : Component
 
     private Vector2? _plateHome;
 
-    private readonly List<SoundingVoice> _sounding = new();
+    // Room for every voice there may be, so a busy moment does not grow it mid-game.
+    private readonly List<SoundingVoice> _sounding = new(AudioSystem.MaxVoices);
     private readonly List<string> _lines = new();
     private readonly List<(string Key, string Line, double Until)> _held = new();
     private string _shown = "";
@@ -67,6 +68,11 @@ public sealed class Captions : Component
         ["doorSlam"] = ["a door slams", "un portazo", "uma porta bate", "문이 쾅 닫힌다"],
         ["wood"] = ["a plank tears off", "una tabla se arranca", "uma tábua é arrancada", "판자가 뜯겨 나간다"],
         ["stinger"] = ["a sharp sting of sound", "un golpe de sonido", "um golpe de som", "날카로운 소리"],
+        ["waveCharge"] = ["a wave gathers", "una onda se acumula", "uma onda se forma", "파동이 모인다"],
+        ["waveBlast"] = ["a blast", "una explosión", "uma explosão", "폭발"],
+        ["trapSnap"] = ["a trap snaps shut", "una trampa se cierra", "uma armadilha se fecha", "덫이 닫힌다"],
+        ["hit"] = ["a heavy blow", "un golpe seco", "um golpe pesado", "묵직한 타격"],
+        ["thud"] = ["a heavy thud", "un golpe sordo", "um baque surdo", "쿵 하는 소리"],
         ["whispers"] = ["whispers", "susurros", "sussurros", "속삭임"],
     };
 
@@ -115,6 +121,32 @@ public sealed class Captions : Component
         return true;
     }
 
+    // The lines shown together are joined once per set: a monster that growls between its steps
+    // brings the same two lines back again and again.
+    private readonly Dictionary<(string?, string?, string?), string> _joined = new();
+
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+    private string Joined()
+    {
+        if (_lines.Count == 0) return "";
+        // In one order whatever came first, so that the same set is the same text.
+        if (_lines.Count > 1) _lines.Sort(Ordinal);
+        var key = (_lines[0], _lines.Count > 1 ? _lines[1] : null, _lines.Count > 2 ? _lines[2] : null);
+        if (!_joined.TryGetValue(key, out var joined)) _joined[key] = joined = string.Join("\n", _lines);
+        return joined;
+    }
+
+    /// <summary>Every line in the game's language made before play, so the first growl of a level makes no string.</summary>
+    protected override void Start()
+    {
+        foreach (var key in Words.Keys)
+        {
+            For(key, Runtime.Language, behind: false);
+            For(key, Runtime.Language, behind: true);
+        }
+    }
+
     private static bool Behind(AudioSource source, Transform? ears)
     {
         if (ears == null || source.SpatialBlend <= 0.5f) return false;
@@ -150,21 +182,46 @@ public sealed class Captions : Component
         for (int i = _held.Count - 1; i >= 0; i--)
             if (_held[i].Until < now) _held.RemoveAt(i);
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
-        if (Text == null || SameAsShown())
+        if (Text == null) return;
+        ApplyLook();
+        if (SameAsShown())
         {
             KeepClearOfCues();
             return;
         }
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
-        string shown = _lines.Count == 0 ? "" : string.Join("\n", _lines);
+        string shown = Joined();
         if (shown == _shown) return;
         _shown = shown;
         Text.Value = shown;
         (Plate ?? Text.SceneObject).SetActive(shown.Length > 0);
-        // The plate fits the lines it carries.
-        if (Plate?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = 16f + 32f * Math.Max(1, _lines.Count) };
+        FitPlate();
         KeepClearOfCues();
+    }
+
+    private float _size = -1f, _background = -1f;
+
+    // The player's caption size and the plate's opacity, as the settings say now.
+    private void ApplyLook()
+    {
+        var prefs = Runtime.Prefs;
+        float size = PlayerSettings.CaptionSizes[PlayerSettings.CaptionSize(prefs)];
+        float background = PlayerSettings.CaptionBackground(prefs);
+        if (size == _size && background == _background) return;
+        _size = size;
+        _background = background;
+        Text!.FontSize = size;
+        if (Plate?.GetComponent<Image>() is { } plate) plate.Color = plate.Color.WithAlpha(background);
+        FitPlate();
+    }
+
+    // The plate fits the lines it carries, at the text's size.
+    private void FitPlate()
+    {
+        if (Plate?.GetComponent<RectTransform>() is not { } rect) return;
+        float line = (Text?.FontSize ?? 24f) * 1.33f;
+        rect.SizeDelta = new Vector2(MathF.Max(720f, 30f * line), 16f + line * Math.Max(1, _lines.Count));
     }
 
     /// <summary>The plate stands at its home at the foot of the screen unless a cue is drawn there; then it sits above the cue.</summary>

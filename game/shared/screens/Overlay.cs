@@ -117,6 +117,9 @@ public sealed class Overlay
             PlayerSettings.MaxLookFactor * PlayerSettings.DefaultLookSpeed, speed, ui, nameof(ScreenOverlay.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
         ui.LookSlider = slider;
+        var presence = canvas.SceneObject.AddComponent<OnScreenControls>();
+        presence.TouchOnly = [joystick.SceneObject, slider.SceneObject, lookLabel.SceneObject];
+        presence.Buttons = buttons.Transform;
 
         var plate = Widgets.Image(canvas, "CaptionPlate", new Color(0.02f, 0.02f, 0.02f, 0.7f), ImageShape.Rounded);
         plate.Roundness = 0.2f;
@@ -152,15 +155,20 @@ public sealed class Overlay
 
     /// <summary>
     /// A button of the level in the controls group, stacked above the ones added before; it runs
-    /// <paramref name="operation"/> of <paramref name="target"/> and is pressed by <paramref name="key"/>
-    /// too, and by the next of the gamepad's face buttons (A, X, Y, B); its label shows both.
+    /// <paramref name="operation"/> of <paramref name="target"/>. A <paramref name="key"/> that is an
+    /// action's default (E is the levels' buttons', T the trap's) makes it that action's button: pressed
+    /// by whatever key and pad button the player bound to it, which its label shows. Another key, or
+    /// none, presses it as it is, with the next of the gamepad's face buttons (A, X, Y, B).
     /// </summary>
-    public Button AddButton(string name, string label, Component target, string operation, Key key = Key.None, OperationArgument argument = default)
+    public Button AddButton(string name, string label, Component target, string operation, Key key = Key.None, OperationArgument argument = default, string? action = null)
     {
         var button = Widgets.Button(Buttons, name, label, target, operation, argument);
+        var bindings = UI.Runtime.Input.Bindings;
+        action ??= bindings.Actions.FirstOrDefault(a => key != Key.None && a.DefaultPress == new Press(key))?.Id;
         button.Key = key;
         button.Navigable = false;
-        if (_buttonCount < FaceButtons.Length) button.PadButton = FaceButtons[_buttonCount];
+        if (action != null) button.PadButton = bindings[action].DefaultPad;
+        else if (_buttonCount < FaceButtons.Length) button.PadButton = FaceButtons[_buttonCount];
         var image = button.GetComponent<Image>()!;
         image.Color = Soot;
         image.Roundness = 0.35f;
@@ -169,13 +177,17 @@ public sealed class Overlay
         rim.RaycastTarget = false;
         rim.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(5, ButtonHeight - 16), new Vector2(0, 0.5f));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-        text.Value = ButtonLabel(label, key, button.PadButton);
+        if (action != null) BoundText.On(text, ButtonTemplate(label, action));
+        else text.Value = ButtonLabel(label, key, button.PadButton);
         text.Color = Bone;
         text.FontSize = 22f;
         button.Rect().Anchor(new Vector2(1, 0), new Vector2(0, _buttonCount * (ButtonHeight + ButtonGap)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 0));
         _buttonCount++;
         return button;
     }
+
+    /// <summary>"PULL  [{use} · {use.pad}]": a label that shows the action's bound key and pad button.</summary>
+    public static string ButtonTemplate(string label, string action) => $"{label}  [{{{action}}} · {{{action}.pad}}]";
 
     /// <summary>"PULL  [E · A]": the label with the key and the pad button that press it.</summary>
     public static string ButtonLabel(string label, Key key, GamepadButton? pad)

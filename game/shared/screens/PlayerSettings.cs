@@ -3,6 +3,8 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 
+using Kraw.Game.Shared;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -22,6 +24,7 @@ public static class PlayerSettings
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
     public const string RenderScaleKey = "kraw.renderScale";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
+    public const string WindowXKey = "kraw.windowX", WindowYKey = "kraw.windowY";
 
     /// <summary>The levels' look speed at the default sensitivity, degrees a second per unit of the look axes.</summary>
     public const float DefaultLookSpeed = 15f;
@@ -53,6 +56,24 @@ public static class PlayerSettings
         prefs.SetFloat("Sens", factor);
         prefs.SetFloat("Sensitivity", factor * DefaultLookSpeed);
     }
+
+    public const string LookSmoothingKey = "kraw.lookSmoothing", RunModeKey = "kraw.runToggle", CrouchModeKey = "kraw.crouchHold";
+    public const string HeadBobKey = "kraw.headBob", CameraLeanKey = "kraw.cameraLean";
+    public const string CaptionSizeKey = "kraw.captionSize", CaptionBackgroundKey = "kraw.captionBackground", OnScreenControlsKey = "kraw.onScreenControls";
+
+    /// <summary>The captions' text sizes offered (small, medium, large), medium by default.</summary>
+    public static readonly float[] CaptionSizes = [20f, 24f, 32f];
+    public const float DefaultCaptionBackground = 0.7f;
+
+    public static bool LookSmoothing(Preferences p) => !p.HasKey(LookSmoothingKey) || p.GetInt(LookSmoothingKey) != 0;
+    public static bool RunToggles(Preferences p) => p.GetInt(RunModeKey) != 0;
+    public static bool HoldToCrouch(Preferences p) => p.GetInt(CrouchModeKey) != 0;
+    public static bool HeadBob(Preferences p) => !p.HasKey(HeadBobKey) || p.GetInt(HeadBobKey) != 0;
+    public static bool CameraLean(Preferences p) => !p.HasKey(CameraLeanKey) || p.GetInt(CameraLeanKey) != 0;
+    public static int CaptionSize(Preferences p) => p.HasKey(CaptionSizeKey) ? Math.Clamp(p.GetInt(CaptionSizeKey), 0, CaptionSizes.Length - 1) : 1;
+    public static float CaptionBackground(Preferences p) => Stored(p, CaptionBackgroundKey, DefaultCaptionBackground, 0f, 1f);
+    /// <summary>0 automatic (shown once the screen is touched), 1 always, 2 never.</summary>
+    public static int OnScreenControls(Preferences p) => Math.Clamp(p.GetInt(OnScreenControlsKey), 0, 2);
 
     public static bool InvertLook(Preferences p) => p.GetInt(InvertLookKey) != 0;
     public static float PadLook(Preferences p) => Stored(p, PadLookKey, 1f, 0.25f, 3f);
@@ -121,6 +142,7 @@ public static class PlayerSettings
             runtime.Language = code == "auto" ? Languages.Detect() : Languages.FromCode(code);
         }
         runtime.DevKeys = runtime.Options.DevKeys || DevKeys(p);
+        Controls.Apply(runtime);
     }
 
     /// <summary>The scene's main camera takes the field of view (levels only; the shell's cameras are framed by hand).</summary>
@@ -130,6 +152,21 @@ public static class PlayerSettings
         if (camera != null) camera.FieldOfView = FieldOfView(runtime.Prefs);
     }
 
+
+    /// <summary>The window's title for a scene: the game's name, and where the player is.</summary>
+    public static string WindowTitle(string scene) => scene switch
+    {
+        SceneNames.Start => "Kraw",
+        SceneNames.Menu => "Kraw · Main menu",
+        SceneNames.LevelOne => "Kraw · Level one",
+        SceneNames.LevelTwo => "Kraw · Level two",
+        SceneNames.Rire => "Kraw · The clearing",
+        SceneNames.Runner => "Kraw · The road",
+        SceneNames.Story => "Kraw · The story",
+        SceneNames.Trailer => "Kraw · Trailer",
+        SceneNames.Parkour => "Kraw · Parkour course",
+        _ => "Kraw · " + scene,
+    };
 
     /// <summary>
     /// The window remembers its size and full-screen state: the stored ones are given back now, and
@@ -141,7 +178,14 @@ public static class PlayerSettings
         var window = runtime.Window;
         int width = p.GetInt(WindowWidthKey), height = p.GetInt(WindowHeightKey);
         if (width >= 320 && height >= 180 && width <= 16384 && height <= 16384) window.Resize(width, height);
+        // The place is kept for the window, so leaving full screen (or the next launch) puts it back there.
+        if (p.HasKey(WindowXKey) && p.HasKey(WindowYKey))
+        {
+            int x = p.GetInt(WindowXKey), y = p.GetInt(WindowYKey);
+            if (Math.Abs(x) <= 16384 && Math.Abs(y) <= 16384) window.Position = (x, y);
+        }
         if (FullScreen(p)) window.FullScreen = true;
+        runtime.SceneLoaded += scene => window.Title = WindowTitle(scene.Name);
         if (runtime.TryGetSystem<WindowMemory>() == null) runtime.AddSystem(new WindowMemory());
     }
 
@@ -156,6 +200,9 @@ public static class PlayerSettings
             if (w.FullScreen) return;
             if (prefs.GetInt(WindowWidthKey) != w.Width) prefs.SetInt(WindowWidthKey, w.Width);
             if (prefs.GetInt(WindowHeightKey) != w.Height) prefs.SetInt(WindowHeightKey, w.Height);
+            var (x, y) = w.Position;
+            if (!prefs.HasKey(WindowXKey) || prefs.GetInt(WindowXKey) != x) prefs.SetInt(WindowXKey, x);
+            if (!prefs.HasKey(WindowYKey) || prefs.GetInt(WindowYKey) != y) prefs.SetInt(WindowYKey, y);
         }
     }
 }

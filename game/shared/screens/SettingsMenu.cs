@@ -14,6 +14,10 @@ public sealed class SettingsMenu : Component
 {
     public Slider? Look, PadLook, Master, Music, Effects, FieldOfView;
     public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys;
+    public SettingChoice? LookSmoothing, RunMode, CrouchMode, OnScreenControls, HeadBob, CameraLean, CaptionSize;
+    public Slider? CaptionBackground;
+    /// <summary>The CONTROLS page this screen opens.</summary>
+    public ControlsMenu? Controls;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -51,7 +55,17 @@ public sealed class SettingsMenu : Component
         Captions?.Show(PlayerSettings.Captions(p) ? 1 : 0);
         Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
+        LookSmoothing?.Show(PlayerSettings.LookSmoothing(p) ? 1 : 0);
+        RunMode?.Show(PlayerSettings.RunToggles(p) ? 1 : 0);
+        CrouchMode?.Show(PlayerSettings.HoldToCrouch(p) ? 1 : 0);
+        OnScreenControls?.Show(PlayerSettings.OnScreenControls(p));
+        HeadBob?.Show(PlayerSettings.HeadBob(p) ? 1 : 0);
+        CameraLean?.Show(PlayerSettings.CameraLean(p) ? 1 : 0);
+        CaptionSize?.Show(PlayerSettings.CaptionSize(p));
+        CaptionBackground?.SetValueWithoutNotify(PlayerSettings.CaptionBackground(p));
     }
+
+    public void OpenControls() => Controls?.Open();
 
     public void OnLook(float factor)
     {
@@ -82,6 +96,14 @@ public sealed class SettingsMenu : Component
     public void OnCaptions(int index) { Runtime.Prefs.SetInt(PlayerSettings.CaptionsKey, index); Changed(); }
     public void OnLanguage(int index) { Runtime.Prefs.SetString(PlayerSettings.LanguageKey, PlayerSettings.LanguageChoices[index].Code); Changed(); }
     public void OnDevKeys(int index) { Runtime.Prefs.SetInt(PlayerSettings.DevKeysKey, index); Changed(); }
+    public void OnLookSmoothing(int index) => Runtime.Prefs.SetInt(PlayerSettings.LookSmoothingKey, index);
+    public void OnRunMode(int index) => Runtime.Prefs.SetInt(PlayerSettings.RunModeKey, index);
+    public void OnCrouchMode(int index) => Runtime.Prefs.SetInt(PlayerSettings.CrouchModeKey, index);
+    public void OnOnScreenControls(int index) => Runtime.Prefs.SetInt(PlayerSettings.OnScreenControlsKey, index);
+    public void OnHeadBob(int index) => Runtime.Prefs.SetInt(PlayerSettings.HeadBobKey, index);
+    public void OnCameraLean(int index) => Runtime.Prefs.SetInt(PlayerSettings.CameraLeanKey, index);
+    public void OnCaptionSize(int index) => Runtime.Prefs.SetInt(PlayerSettings.CaptionSizeKey, index);
+    public void OnCaptionBackground(float alpha) => Runtime.Prefs.SetFloat(PlayerSettings.CaptionBackgroundKey, alpha);
 
     private void Changed() => PlayerSettings.Apply(Runtime);
 }
@@ -123,4 +145,98 @@ public sealed class SettingChoice : Component, IAdjustable
 public sealed class LevelSettings : Component
 {
     protected override void Start() => PlayerSettings.ApplyFieldOfView(Runtime);
+}
+
+/// <summary>
+/// The CONTROLS page's script: each row shows its action's key and pad button; choosing one waits
+/// for the next press (the press is the page's, no control sees it; Escape leaves the binding as it
+/// was), gives it to the action, swapping with whichever action had it, and stores the bindings at once.
+/// </summary>
+public sealed class ControlsMenu : Component
+{
+    public sealed record Row(string Action, Text Key, Text Pad);
+
+    public Row[] Rows = [];
+    private Row? _waiting;
+    private bool _waitingForPad;
+
+    public bool IsOpen => SceneObject.ActiveSelf;
+    /// <summary>The action whose press the page waits for, or null.</summary>
+    public string? Waiting => _waiting?.Action;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        Controls.Apply(Runtime);
+        (Runtime.TryGetSystem<PressCapture>() ?? Runtime.AddSystem(new PressCapture())).Page = this;
+        Refresh();
+        SceneObject.SetActive(true);
+        Runtime.System<UISystem>().PushModal(SceneObject, Close);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _waiting = null;
+        Runtime.TryGetSystem<UISystem>()?.RemoveModal(SceneObject);
+        SceneObject.SetActive(false);
+    }
+
+    public void WaitForPress(Row row, bool pad)
+    {
+        _waiting = row;
+        _waitingForPad = pad;
+        Refresh();
+    }
+
+    public void ResetAll()
+    {
+        _waiting = null;
+        var bindings = Runtime.Input.Bindings;
+        bindings.ResetAll();
+        bindings.Save(Runtime.Prefs);
+        Refresh();
+    }
+
+    /// <summary>Called with the frame's input before anything else sees it; true when the page took it.</summary>
+    internal bool TakePress()
+    {
+        if (_waiting is not { } row || !IsOpen) return false;
+        var input = Runtime.Input;
+        var bindings = input.Bindings;
+        if (_waitingForPad)
+        {
+            if (input.TryGetNewPress(out var key) && key.Key == Kraw.Engine.Input.Key.Escape) _waiting = null;
+            else if (input.TryGetNewPadPress(out var button)) { bindings.BindPad(row.Action, button); _waiting = null; }
+            else return true;
+        }
+        else if (input.TryGetNewPress(out var press))
+        {
+            if (press.Key != Kraw.Engine.Input.Key.Escape) bindings.Bind(row.Action, press);
+            _waiting = null;
+        }
+        else return true;
+        bindings.Save(Runtime.Prefs);
+        Refresh();
+        return true;
+    }
+
+    private void Refresh()
+    {
+        var bindings = Runtime.Input.Bindings;
+        foreach (var row in Rows)
+        {
+            var action = bindings[row.Action];
+            row.Key.Value = row == _waiting && !_waitingForPad ? SettingsScreen.WaitingForKey : Controls.Name(action.Press);
+            row.Pad.Value = row == _waiting && _waitingForPad ? SettingsScreen.WaitingForPad : Controls.PadName(action.Pad);
+        }
+    }
+
+    /// <summary>Takes the whole frame's input while the page waits for a press, so the press binds and does nothing else.</summary>
+    private sealed class PressCapture : EngineSystem
+    {
+        public ControlsMenu? Page;
+
+        protected override bool TakeInput() => Page is { IsActiveAndEnabled: true } page && page.TakePress();
+    }
 }

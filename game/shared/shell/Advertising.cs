@@ -11,10 +11,7 @@ namespace Kraw.Game.Shared.Shell;
 public static class Advertising
 {
     /// <summary>The advertisement most recently delivered for a request; none once the network says it expires.</summary>
-    public static Advertisement? Ad { get; private set; }
-
-    /// <summary>The consent time stamp: whole milliseconds since 1970 UTC (tests pin it).</summary>
-    internal static Func<long> UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Advertisement? Ad => ShellState.Current.Ad;
 
     /// <summary>Starts both networks; the start screen calls it first of all, once per launch.</summary>
     public static void Config()
@@ -55,7 +52,7 @@ public static class Advertising
 
     public static void YesGDPR()
     {
-        SplashNetwork.SetUserConsent("pas", true, UnixMilliseconds());
+        SplashNetwork.SetUserConsent("pas", true, ShellState.Current.UnixMilliseconds());
         var options = new AppOptions();
         options.SetPrivacyConsentString("gpdr", "1");
         InterstitialNetwork.SetAppOptions(options);
@@ -64,7 +61,7 @@ public static class Advertising
 
     public static void NoGDPR()
     {
-        SplashNetwork.SetUserConsent("pas", false, UnixMilliseconds());
+        SplashNetwork.SetUserConsent("pas", false, ShellState.Current.UnixMilliseconds());
         var options = new AppOptions { GdprConsentString = "0" };
         InterstitialNetwork.SetAppOptions(options);
         Prefs.SetString("gdpr", "0");
@@ -78,11 +75,11 @@ public static class Advertising
 
     private static void RequestFilled(Advertisement ad)
     {
-        Ad = ad;
-        InterstitialNetwork.Show(Ad);
+        ShellState.Current.Ad = ad;
+        InterstitialNetwork.Show(ad);
     }
 
-    private static void Expiring(Advertisement ad) => Ad = null;
+    private static void Expiring(Advertisement ad) => ShellState.Current.Ad = null;
 
     private static void RequestFailedWithZone(string zoneId) { }
     private static void Opened(Advertisement ad) { }

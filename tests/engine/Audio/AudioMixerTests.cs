@@ -247,7 +247,9 @@ public class AudioMixerTests
         h.Audio().Mixer.Render(buffer);
         Assert.True(h.Audio().Mixer.LastPeak > 30f);
         Assert.All(buffer, s => Assert.InRange(s, -MasterLimiter.Ceiling, MasterLimiter.Ceiling));
-        Assert.True(buffer[100] > 0.85f, "the limiter holds the level at its ceiling, not far under it");
+        // A wave that leaps from silence to full swings about a tenth over between its first samples, and
+        // the gain comes back from holding that over its release: under the ceiling by about 1 dB at most.
+        Assert.True(buffer[100] > 0.78f, $"{buffer[100]}: the limiter holds the level at its ceiling, not far under it");
     }
 
     [Fact]
@@ -258,10 +260,12 @@ public class AudioMixerTests
         using var h = WithSource(out var source);
         source.Clip = new AudioClip("ramp", samples);
         source.Play();
-        // Half a second of game time with nothing rendered: the mix goes on from where the game is.
+        // Half a second of game time with nothing rendered: the mix goes on from where the game is,
+        // gliding in over its ramp, since it starts inside its clip.
         h.Step(32, Frame);
-        var buffer = new float[2];
+        var buffer = new float[2 * (AudioMixer.RampFrames + 1)];
         h.Audio().Mixer.Render(buffer);
-        Assert.Equal(0.25f, buffer[0], 3);
+        Assert.Equal(0.25f + 0.5f * AudioMixer.RampFrames / 44100f, buffer[2 * AudioMixer.RampFrames], 3);
+        Assert.True(buffer[0] < 0.01f, "and it glides in instead of leaping to its level");
     }
 }

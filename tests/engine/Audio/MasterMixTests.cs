@@ -99,11 +99,14 @@ public class MasterMixTests
     {
         AudioSource? scare = null;
         using var h = WithSource(out var bed, scene => scare = scene.CreateObject("Scare").AddComponent<AudioSource>());
-        bed.Clip = Sine("bed", 10f, 200f, 0.3f, AudioRole.Bed);
+        // Whole cycles in each measured stretch (25 in 5120 frames), so a level does not hang on the phase it starts at.
+        bed.Clip = Sine("bed", 10f, 44100f * 25f / 5120f, 0.3f, AudioRole.Bed);
         bed.Loop = true;
         bed.Play();
         h.Step(1, Frame);
         double Level() => Left(RenderSeconds(h, 0.1f)).Average(Math.Abs);
+        // A bed glides in over its first few milliseconds.
+        RenderSeconds(h, 0.05f);
         double before = Level();
 
         scare!.PlayOneShot(Sine("sting", 0.6f, 900f, 0.001f, AudioRole.Scare));
@@ -123,7 +126,8 @@ public class MasterMixTests
     {
         AudioSource? other = null;
         using var h = WithSource(out var bed, scene => other = scene.CreateObject("Door").AddComponent<AudioSource>());
-        bed.Clip = Sine("bed", 10f, 200f, 0.3f, AudioRole.Bed);
+        // Whole cycles in each measured stretch (25 in 5120 frames), so a level does not hang on the phase it starts at.
+        bed.Clip = Sine("bed", 10f, 44100f * 25f / 5120f, 0.3f, AudioRole.Bed);
         bed.Play();
         other!.PlayOneShot(Sine("creak", 1f, 900f, 0.3f));
         h.Step(1, Frame);

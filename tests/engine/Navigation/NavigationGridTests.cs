@@ -328,6 +328,14 @@ public class BakedGridTests
     }
 }
 
+/// <summary>The tests that point the process's one baked-grid folder elsewhere take turns, alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BakedGridFolderCollection
+{
+    public const string Name = "The baked grid folder";
+}
+
+[Collection(BakedGridFolderCollection.Name)]
 public sealed class BakedGridFileTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kraw-tests", "grids-" + Guid.NewGuid().ToString("N"));

@@ -88,6 +88,62 @@ public class SoundsTests
         }
     }
 
+    /// <summary>
+    /// A warning and an attack are told apart by ear: the growl a closed "ooh" whose weight lies under
+    /// 600 Hz, the roar an open "aah" whose second formant rings between 900 Hz and 1.6 kHz.
+    /// </summary>
+    [Fact]
+    public void The_growl_and_the_roar_are_on_different_vowels()
+    {
+        static (double Open, double Centroid) Vowel(AudioClip clip)
+        {
+            double open = 0, centroid = 0;
+            for (int k = 0; k < clip.TakeCount; k++)
+            {
+                var s = clip.Take(k).Samples;
+                open += SoundAnalysis.BandShare(s, 44100, 900, 1600) / SoundAnalysis.BandShare(s, 44100, 250, 600);
+                double weighted = 0, total = 0;
+                for (double hz = 200; hz < 4000; hz *= 1.1)
+                {
+                    double e = SoundAnalysis.BandShare(s, 44100, hz, hz * 1.1);
+                    weighted += e * Math.Sqrt(hz * hz * 1.1);
+                    total += e;
+                }
+                centroid += weighted / total;
+            }
+            return (open / clip.TakeCount, centroid / clip.TakeCount);
+        }
+        var roar = Vowel(Sounds.Roar);
+        var growl = Vowel(Sounds.Growl);
+        Assert.True(roar.Open > 2 * growl.Open, $"900 Hz to 1.6 kHz against 250 to 600 Hz: the roar {roar.Open:0.00}, the growl {growl.Open:0.00}");
+        Assert.True(roar.Centroid > 1.25 * growl.Centroid, $"centroids between 200 Hz and 4 kHz: the roar {roar.Centroid:0} Hz, the growl {growl.Centroid:0} Hz");
+    }
+
+    /// <summary>A cry begins with an edge: its first 60 ms carry a burst over 1 kHz that its next 60 ms do not.</summary>
+    [Theory]
+    [InlineData("roar")]
+    public void The_attacks_start_with_a_bark(string name)
+    {
+        var clip = Sounds.Get(name);
+        for (int k = 0; k < clip.TakeCount; k++)
+        {
+            var s = clip.Take(k).Samples;
+            static double High(ReadOnlySpan<float> part) => SoundAnalysis.BandShare(part, 44100, 1000, 4000) * Synth.Rms(part) * Synth.Rms(part);
+            double onset = High(s[..2646]), after = High(s[2646..5292]);
+            Assert.True(onset > after, $"{clip.Take(k).Name}: {onset:0.0000} in its first 60 ms, {after:0.0000} in the next");
+        }
+    }
+
+    /// <summary>No take's wave swings over full scale between its samples (a sound card would clip it).</summary>
+    [Theory]
+    [MemberData(nameof(Takes))]
+    public void No_take_overshoots_full_scale_between_its_samples(string name, int take)
+    {
+        var s = Sounds.Get(name).Take(take).Samples;
+        double peak = SoundAnalysis.TruePeak(s, channels: 1);
+        Assert.True(peak < 1.0, $"{name} take {take}: true peak {20 * Math.Log10(peak):0.00} dBTP");
+    }
+
     // The scream is torn, not a clean glide: between 2 and 4 kHz it carries the hiss of a throat.
     [Fact]
     public void The_scream_is_rough()
@@ -164,6 +220,9 @@ public class SoundsTests
     [Theory]
     [InlineData("footstep", 4)]
     [InlineData("creak", 3)]
+    [InlineData("roar", 3)]
+    [InlineData("growl", 3)]
+    [InlineData("scream", 3)]
     public void Varied_sounds_have_distinct_takes(string name, int takes)
     {
         var clip = Sounds.Get(name);
@@ -184,7 +243,7 @@ public class SoundsTests
     public void Sounds_last_as_long_as_their_use(string name, float min, float max)
     {
         var clip = Sounds.Get(name);
-        for (int k = 0; k < clip.TakeCount; k++) Assert.InRange(clip.Take(k).Length, min, max);
+        for (int k = 0; k < clip.TakeCount; k++) Assert.True(clip.Take(k).Length >= min && clip.Take(k).Length <= max, $"{clip.Take(k).Name} lasts {clip.Take(k).Length:0.000} s");
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public class InterfacePictureTests(ITestOutputHelper output)
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = keeper, Window = host.Window, ThrowOnScriptError = true });
         using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        // The touch stick stays on screen, as it would for a player who touched it.
+        runtime.Prefs.SetInt(Kraw.Game.Shared.Screens.PlayerSettings.OnScreenControlsKey, 1);
         runtime.LoadSceneNow(scene);
         while (runtime.Clock.RunTime < time) runtime.Tick(1f / 60f);
         var renderer = (RaylibRenderer)host.Renderer;

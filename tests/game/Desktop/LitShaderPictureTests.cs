@@ -16,7 +16,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// linear light and back (gamma 2.2), within the dither's step. Textured and plain materials take
 /// different paths through the shader, and each light is read by its own index.
 /// </summary>
-[Collection(Levels.WindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class LitShaderPictureTests
 {
     private const float WallDistance = 4f;

@@ -14,7 +14,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// pass the depth test per pixel of the 3-D picture. Walls square to the camera, wider than the view,
 /// give figures known beforehand.
 /// </summary>
-[Collection(Levels.WindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class OverdrawTests
 {
     public static TheoryData<string, float[], bool, float, double> Rows => new()

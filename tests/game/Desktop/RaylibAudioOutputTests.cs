@@ -5,6 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Game.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class RaylibAudioOutputTests
 {
     [Fact]

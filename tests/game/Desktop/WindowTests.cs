@@ -10,6 +10,7 @@ using EngineColor = Kraw.Engine.Rendering.Color;
 
 namespace Kraw.Game.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     /// <summary>Runs <paramref name="frames"/> frames of exactly 1/60 s in the real window and returns the screenshot taken at <paramref name="shotTime"/>.</summary>

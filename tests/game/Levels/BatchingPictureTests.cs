@@ -9,13 +9,6 @@ using Raylib_cs;
 
 namespace Kraw.Game.Tests.Levels;
 
-/// <summary>The tests that open the one real window a process can have take turns.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
-{
-    public const string Name = "The real window";
-}
-
 [Collection(WindowCollection.Name)]
 public class BatchingPictureTests
 {

@@ -29,8 +29,10 @@ public class TestbedTests
 
         h.Press(Key.W);
         h.RunUntil(() => key.Outlined, 3f, Frame);
-        Assert.Equal("Key", Gaze.Hit.SceneObject!.Name);
-        Assert.InRange(Gaze.Hit.Distance, 2.9f, 3.0f);
+        var eye = h.Find("Main Camera").Transform;
+        Assert.True(Gaze.Ray(eye, Gaze.InteractRange, out var hit));
+        Assert.Equal("Key", hit.SceneObject!.Name);
+        Assert.InRange(hit.Distance, 2.9f, 3.0f);
 
         // Through the hanging key, through the trigger, up to the door.
         h.RunUntil(() => manager.EnteredCount == 1, 3f, Frame);
@@ -38,7 +40,8 @@ public class TestbedTests
         Assert.Equal("Something moved at the end of the hall.", h.Get<Text>("Hint").Value);
         h.RunUntil(() => manager.LeftCount == 1, 3f, Frame);
         h.RunUntil(() => h.Scene.Find("DoorBtn") != null, 3f, Frame);
-        Assert.Equal("Door", Gaze.Hit.SceneObject!.Tag);
+        Assert.True(Gaze.Interactable(h.Get<TestbedManager>("Manager").Eye, out var seen));
+        Assert.Equal("Door", seen.Hit.SceneObject!.Tag);
         h.RunSeconds(1f, Frame);
         Assert.InRange(Z(h), 12f, 13.8f);
         h.Release(Key.W);
@@ -83,7 +86,8 @@ public class TestbedTests
         for (int i = 0; i < 1000; i++)
         {
             Gaze.Interactable(eye);
-            if (Gaze.Outlineable(eye)) Gaze.DetectedOutline(eye, 3f);
+            Gaze.Outlineable(eye, out _);
+            Gaze.Interactable(eye, out _);
             Gaze.DetectedTransform(eye, 5f);
             Gaze.Ray(eye, 3f, true);
             Gaze.RayCastDirection(eye, 2f, Vector3.UnitX);

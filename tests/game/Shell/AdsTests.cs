@@ -78,17 +78,14 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void Yes_on_the_start_screen_then_no_in_the_menu_reaches_both_networks_in_order_and_stores_0()
     {
-        Advertising.UnixMilliseconds = () => 1_800_000_000_000;
-        try
-        {
-            _launch.Launch();
-            _launch.AnswerConsent("GdprYes");
-            _launch.StepUntil(() => _launch.Scene.Name == "Menu");
-            Advertising.UnixMilliseconds = () => 1_800_000_060_000;
-            _launch.Click("ConsentNo");
-            _launch.Harness.Step();
-        }
-        finally { Advertising.UnixMilliseconds = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); }
+        _launch.Launch();
+        var shell = ShellState.Of(_launch.Harness.Runtime);
+        shell.UnixMilliseconds = () => 1_800_000_000_000;
+        _launch.AnswerConsent("GdprYes");
+        _launch.StepUntil(() => _launch.Scene.Name == "Menu");
+        shell.UnixMilliseconds = () => 1_800_000_060_000;
+        _launch.Click("ConsentNo");
+        _launch.Harness.Step();
 
         Assert.Equal([new UserConsent("pas", true, 1_800_000_000_000), new UserConsent("pas", false, 1_800_000_060_000)], _launch.Services.Splash.ConsentAnswers);
         Assert.Equal([new InterstitialConsent("gpdr", "1"), new InterstitialConsent(null, "0")], _launch.Services.Interstitial.ConsentAnswers);

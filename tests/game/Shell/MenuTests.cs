@@ -25,9 +25,9 @@ public sealed class MenuTests : IDisposable
     private SceneObject Kraw => Ojects.GetChild(0).SceneObject;
     private SceneObject Rire => Ojects.GetChild(1).SceneObject;
 
-    private ShellLaunch InMenu(AdFill ads = AdFill.Off, bool withRireLevel = true)
+    private ShellLaunch InMenu(AdFill ads = AdFill.Off, bool withRireLevel = true, MenuEntries? entries = null)
     {
-        _launch.Launch(consentStored: true, ads: ads, firstScene: SceneNames.Menu, withRireLevel: withRireLevel);
+        _launch.Launch(consentStored: true, ads: ads, firstScene: SceneNames.Menu, withRireLevel: withRireLevel, menuEntries: entries);
         H.Step();
         return _launch;
     }
@@ -246,20 +246,18 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Level_entries_added_to_the_menu_go_on_the_second_panel_and_load_their_scene()
     {
-        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
-        MenuScene.AddLevelControl("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
-        try
-        {
-            InMenu();
-            _launch.Click("Next");
-            H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
+        // Adding a name twice keeps one entry.
+        var entries = new MenuEntries()
+            .Add("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"))
+            .Add("Runner", list => MenuScene.AddLevelButton(list, "Runner", "THE RUNNER", "lol"));
+        InMenu(entries: entries);
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, maxSeconds: 5f);
 
-            var list = H.Find("Level List").Transform;
-            Assert.Single(Enumerable.Range(0, list.ChildCount), i => list.GetChild(i).SceneObject.Name == "Runner");
-            _launch.Click("Runner");
-            H.Step();
-        }
-        finally { MenuScene.RemoveLevelControl("Runner"); }
+        var list = H.Find("Level List").Transform;
+        Assert.Single(Enumerable.Range(0, list.ChildCount), i => list.GetChild(i).SceneObject.Name == "Runner");
+        _launch.Click("Runner");
+        H.Step();
 
         Assert.Equal("lol", _launch.Scene.Name);
     }

@@ -38,12 +38,13 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="waitForAnswers">each web request is answered by the next frame (the headless launcher's way)</param>
     /// <param name="withRireLevel">false leaves the level behind the menu's PLAY out, so that its load fails</param>
     /// <param name="lol">what scene "lol" holds (empty unless given)</param>
+    /// <param name="menuEntries">the level entries of the menu's second panel (none unless given)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
-        string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null)
+        string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null)
     {
         var scenes = new SceneRegistry();
         scenes.Register(SceneNames.Start, StartScene.Build);
-        scenes.Register(SceneNames.Menu, MenuScene.Build);
+        MenuScene.Register(scenes, menuEntries);
         scenes.Register("lol", lol ?? (_ => { }));
         if (withRireLevel) scenes.Register(SceneNames.Rire, RireScene.Build);
         var settings = GameSettings.Defaults with

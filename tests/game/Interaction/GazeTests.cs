@@ -8,7 +8,7 @@ using Kraw.Game.Shared.Interaction;
 
 namespace Kraw.Game.Tests.Interaction;
 
-public class ToolsTests
+public class GazeTests
 {
     /// <summary>An eye at the origin looking along +z, and whatever the test puts in front of it.</summary>
     private static (Harness, Transform eye) Eye(Action<Scene>? build = null)
@@ -36,19 +36,19 @@ public class ToolsTests
     private static void Move(Harness h, string name, float distance) =>
         h.Find(name).Transform.Position = new Vector3(0, 1.6f, distance + 0.5f);
 
-    public static TheoryData<string, float, bool, bool, bool, bool, bool> LookingAround => new()
+    public static TheoryData<string, float, bool, bool, bool, bool> LookingAround => new()
     {
-        // what is ahead after a door at 2.9 m, its distance, then: Interactable, Openable, Item, Eventable, hit kept
-        { "Door", 3.1f, false, true, false, false, false },
-        { "", 2.0f, false, false, false, false, true },
-        { "none", 0f, false, true, false, false, false },
-        { "Item", 2.5f, true, false, true, false, true },
-        { "Kraw", 1.0f, true, false, false, true, true },
+        // what is ahead after a door at 2.9 m, its distance, then: Interactable, Openable, Item, Eventable
+        { "Door", 3.1f, false, false, false, false },
+        { "", 2.0f, false, false, false, false },
+        { "none", 0f, false, false, false, false },
+        { "Item", 2.5f, true, false, true, false },
+        { "Kraw", 1.0f, true, false, false, true },
     };
 
     [Theory]
     [MemberData(nameof(LookingAround))]
-    public void Interactable_sets_its_flags_on_a_hit_and_keeps_them_on_a_miss(string next, float distance, bool result, bool openable, bool item, bool eventable, bool hitKept)
+    public void Interactable_says_what_it_met_and_a_miss_says_nothing_is_there(string next, float distance, bool result, bool openable, bool item, bool eventable)
     {
         var (h, eye) = Eye(scene =>
         {
@@ -56,11 +56,10 @@ public class ToolsTests
             if (next is not ("Door" or "none")) Wall(scene, "Next", 10f, next == "" ? SceneObject.Untagged : next);
         });
         using var _ = h;
-        Gaze.Openable = Gaze.Item = Gaze.Eventable = false;
-        Assert.True(Gaze.Interactable(eye));
-        Assert.True(Gaze.Openable);
-        Assert.Equal("Door", Gaze.Hit.SceneObject!.Name);
-        Assert.Equal(2.9f, Gaze.Hit.Distance, 3);
+        Assert.True(Gaze.Interactable(eye, out var door));
+        Assert.True(door.Openable);
+        Assert.Equal("Door", door.Hit.SceneObject!.Name);
+        Assert.Equal(2.9f, door.Hit.Distance, 3);
 
         if (next == "Door") Move(h, "Door", distance);
         else
@@ -69,20 +68,44 @@ public class ToolsTests
             if (next != "none") Move(h, "Next", distance);
         }
         h.Step(1);
-        Assert.Equal(result, Gaze.Interactable(eye));
-        Assert.Equal((openable, item, eventable), (Gaze.Openable, Gaze.Item, Gaze.Eventable));
-        Assert.Equal(hitKept, Gaze.Hit.HasHit);
+        Assert.Equal(result, Gaze.Interactable(eye, out var seen));
+        Assert.Equal((openable, item, eventable), (seen.Openable, seen.Item, seen.Eventable));
+        // The earlier answer is the caller's own: a later query never changes it.
+        Assert.True(door.Openable);
     }
 
     [Fact]
-    public void A_miss_empties_the_stored_hit()
+    public void A_miss_hands_back_an_empty_hit()
     {
         var (h, eye) = Eye(scene => Wall(scene, "Wall", 1f));
         using var _ = h;
-        Assert.True(Gaze.Ray(eye, 2f));
-        Assert.Equal("Wall", Gaze.Hit.SceneObject!.Name);
-        Assert.False(Gaze.Ray(eye, 0.5f));
-        Assert.Null(Gaze.Hit.SceneObject);
+        Assert.True(Gaze.Ray(eye, 2f, out var hit));
+        Assert.Equal("Wall", hit.SceneObject!.Name);
+        Assert.False(Gaze.Ray(eye, 0.5f, out hit));
+        Assert.Null(hit.SceneObject);
+    }
+
+    [Fact]
+    public void Two_runtimes_never_share_a_gaze_answer()
+    {
+        var (a, eyeA) = Eye(scene => Wall(scene, "Door", 2f, "Door"));
+        var (b, eyeB) = Eye(scene => Wall(scene, "Crate", 2f, "Item"));
+        using var _a = a;
+        using var _b = b;
+        var answers = new Sighting[2];
+        var threads = new[] { (a, eyeA, 0), (b, eyeB, 1) }.Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                t.Item1.Step(1);
+                Gaze.Interactable(t.Item2, out answers[t.Item3]);
+                if (answers[t.Item3].Openable != (t.Item3 == 0)) throw new InvalidOperationException("crossed answers");
+            }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.True(answers[0].Openable && !answers[0].Item);
+        Assert.True(answers[1].Item && !answers[1].Openable);
     }
 
     [Theory]
@@ -95,7 +118,8 @@ public class ToolsTests
         Assert.False(Gaze.Ray(eye, range));
         Assert.False(Gaze.Ray(eye, range, true));
         Assert.False(Gaze.Ray(eye, range, Color.Red));
-        Assert.False(Gaze.Hit.HasHit);
+        Assert.False(Gaze.Ray(eye, range, out var hit));
+        Assert.False(hit.HasHit);
     }
 
     [Fact]
@@ -109,12 +133,12 @@ public class ToolsTests
             Wall(scene, "Wall", 5f).Transform.LocalScale = new Vector3(3, 3, 1);
         });
         using var _ = h;
-        Assert.True(Gaze.Ray(eye, 10f));
-        Assert.Equal("Zone", Gaze.Hit.SceneObject!.Name);
+        Assert.True(Gaze.Ray(eye, 10f, out var hit));
+        Assert.Equal("Zone", hit.SceneObject!.Name);
         foreach (bool hitTriggers in new[] { true, false })
         {
-            Assert.True(Gaze.Ray(eye, 10f, hitTriggers));
-            Assert.Equal("Plank", Gaze.Hit.SceneObject!.Name);
+            Assert.True(Gaze.Ray(eye, 10f, hitTriggers, out hit));
+            Assert.Equal("Plank", hit.SceneObject!.Name);
         }
         h.Find("Plank").Layer = Layers.Default;
         Assert.False(Gaze.Ray(eye, 10f, true));
@@ -127,13 +151,13 @@ public class ToolsTests
         using var _ = h;
         eye.Rotation = Angles.Euler(0, -90, 0);
         Assert.False(Gaze.Ray(eye, 5f));
-        Assert.True(Gaze.RayCastDirection(eye, 5f, Vector3.UnitX));
-        Assert.Equal("Side", Gaze.Hit.SceneObject!.Name);
+        Assert.True(Gaze.RayCastDirection(eye, 5f, Vector3.UnitX, out var hit));
+        Assert.Equal("Side", hit.SceneObject!.Name);
         Assert.False(Gaze.RayCastDirection(eye, 1f, Vector3.UnitX));
     }
 
     [Fact]
-    public void A_detected_transform_remembers_the_object_hit_before_it()
+    public void A_detected_transform_is_the_object_ahead_within_its_range()
     {
         var (h, eye) = Eye(scene =>
         {
@@ -141,16 +165,10 @@ public class ToolsTests
             Wall(scene, "Crate", 2f, x: 3f);
         });
         using var _ = h;
-        Gaze.LastTransform = null;
         Assert.Equal("Monster", Gaze.DetectedTransform(eye, 5f)!.Name);
-        Assert.Null(Gaze.LastTransform);
         eye.Position = new Vector3(3, 1.6f, 0);
         Assert.Equal("Crate", Gaze.DetectedTransform(eye, 5f)!.Name);
-        Assert.Equal("Monster", Gaze.LastTransform!.Name);
         Assert.Null(Gaze.DetectedTransform(eye, 1f));
-        Assert.Equal("Crate", Gaze.LastTransform!.Name);
-        Assert.Null(Gaze.DetectedTransform(eye, 1f));
-        Assert.Equal("Crate", Gaze.LastTransform!.Name);
     }
 
     [Fact]
@@ -166,11 +184,11 @@ public class ToolsTests
         using var _ = h;
         Assert.False(Gaze.Outlineable(eye));
         h.Find("Jar").SetActive(false);
-        Assert.True(Gaze.Outlineable(eye));
-        Assert.Same(h.Get<OnHoverBorder>("Key"), Gaze.DetectedOutline(eye, 0f));
+        Assert.True(Gaze.Outlineable(eye, out var border));
+        Assert.Same(h.Get<OnHoverBorder>("Key"), border);
         eye.Position = new Vector3(0, 1.6f, -1.5f);
-        Assert.False(Gaze.Outlineable(eye));
-        Assert.Throws<InvalidOperationException>(() => Gaze.DetectedOutline(eye, 3f));
+        Assert.False(Gaze.Outlineable(eye, out border));
+        Assert.Null(border);
     }
 
     private static (Harness, Camera) View()

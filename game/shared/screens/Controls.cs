@@ -1,0 +1,120 @@
+using System.Text;
+using Kraw.Engine;
+using Kraw.Engine.Input;
+using Kraw.Engine.UI;
+
+namespace Kraw.Game.Shared.Screens;
+
+/// <summary>
+/// The game's actions, each with its default key (or mouse button) and pad button, added to the
+/// engine's own (walking and the pause) in the player's bindings; and the texts that name a bound
+/// key: a template's "{jump}" reads as the jump's key, "{jump.pad}" as its pad button.
+/// </summary>
+public static class Controls
+{
+    public const string Run = "run", Jump = "jump", Crouch = "crouch", Use = "use", Strike = "strike", Trap = "trap", PutAway = "putAway", Torch = "torch";
+
+    /// <summary>Adds the game's actions to the runtime's bindings (once) and reads what the player stored.</summary>
+    public static void Apply(Runtime runtime)
+    {
+        Ensure(runtime);
+        runtime.Input.Bindings.Load(runtime.Prefs);
+    }
+
+    /// <summary>The game's actions are in the runtime's bindings, with the player's stored keys the first time.</summary>
+    public static void Ensure(Runtime runtime)
+    {
+        var b = runtime.Input.Bindings;
+        if (!b.Has(Run))
+        {
+            b.Define(Run, new Press(Key.LeftShift), GamepadButton.LeftShoulder);
+            b.Define(Jump, new Press(Key.Space), GamepadButton.RightShoulder);
+            b.Define(Crouch, new Press(Key.C), GamepadButton.DPadDown);
+            b.Define(Use, new Press(Key.E), GamepadButton.South);
+            b.Define(Strike, Press.Of(MouseButton.Left), GamepadButton.North);
+            b.Define(Trap, new Press(Key.T), GamepadButton.East);
+            b.Define(PutAway, new Press(Key.Q), GamepadButton.West);
+            b.Define(Torch, new Press(Key.F), GamepadButton.DPadUp);
+            b.Load(runtime.Prefs);
+        }
+    }
+
+    /// <summary>A press as a label names it: "E", "Space", "Shift", "Mouse" (the left button).</summary>
+    public static string Name(Press press) => press.Mouse switch
+    {
+        MouseButton.Left => "Mouse",
+        MouseButton.Right => "Right mouse",
+        MouseButton.Middle => "Middle mouse",
+        _ => press.Key switch
+        {
+            Key.None => "-",
+            Key.LeftShift => "Shift",
+            Key.LeftControl => "Ctrl",
+            Key.LeftAlt => "Alt",
+            >= Key.D0 and <= Key.D9 => ((int)(press.Key - Key.D0)).ToString(),
+            _ => press.Key.ToString(),
+        },
+    };
+
+    /// <summary>A pad button by the common layout's letters.</summary>
+    public static string PadName(GamepadButton? b) => b switch
+    {
+        null => "-",
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
+        GamepadButton.DPadUp => "D-pad up", GamepadButton.DPadDown => "D-pad down",
+        GamepadButton.DPadLeft => "D-pad left", GamepadButton.DPadRight => "D-pad right",
+        { } other => other.ToString(),
+    };
+
+    /// <summary>The template with every "{action}" and "{action.pad}" replaced by what is bound now.</summary>
+    public static string Fill(string template, InputBindings bindings)
+    {
+        if (!template.Contains('{')) return template;
+        var text = new StringBuilder(template.Length + 16);
+        int i = 0;
+        while (i < template.Length)
+        {
+            int open = template.IndexOf('{', i), close = open < 0 ? -1 : template.IndexOf('}', open);
+            if (close < 0) { text.Append(template, i, template.Length - i); break; }
+            text.Append(template, i, open - i);
+            var token = template.Substring(open + 1, close - open - 1);
+            bool pad = token.EndsWith(".pad", StringComparison.Ordinal);
+            var id = pad ? token[..^4] : token;
+            if (bindings.Has(id)) text.Append(pad ? PadName(bindings[id].Pad) : Name(bindings[id].Press));
+            else text.Append(template, open, close - open + 1);
+            i = close + 1;
+        }
+        return text.ToString();
+    }
+}
+
+/// <summary>A text that names bound keys: it is filled again whenever the player changes a binding.</summary>
+public sealed class BoundText : Component
+{
+    public Text Text = null!;
+    public string Template = "";
+    private int _version = -1;
+    private string _template = "";
+
+    protected override void OnFrame() => Refresh();
+
+    public void Refresh()
+    {
+        var bindings = Runtime.Input.Bindings;
+        if (bindings.Version == _version && _template == Template) return;
+        _version = bindings.Version;
+        _template = Template;
+        Text.Value = Controls.Fill(Template, bindings);
+    }
+
+    /// <summary>Puts a bound text on <paramref name="text"/>'s object, filled at once.</summary>
+    public static BoundText On(Text text, string template)
+    {
+        var bound = text.SceneObject.AddComponent<BoundText>();
+        bound.Text = text;
+        bound.Template = template;
+        bound.Refresh();
+        return bound;
+    }
+}
