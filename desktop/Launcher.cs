@@ -181,6 +181,7 @@ public static class Launcher
         var input = new ScriptedInput { Inner = host.Input };
         RaylibAudioOutput? audio = null;
         var runtime = CreateRuntime(options, scenes, output, input, o => o with { Headless = false, Renderer = host.Renderer, Window = host.Window }, logFile);
+        if (GraphicsDriver.IsSoftware(host.Driver)) runtime.Log.Info($"renderer: {host.Driver}, {RendererThreads.Decision}");
         HearRecorder(runtime, recorder, error);
         audio = RaylibAudioOutput.TryCreate(runtime.Log, error);
         if (audio != null)

@@ -25,6 +25,7 @@ public sealed class WindowHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RendererThreads.Choose();
         // Opened hidden first to learn the driver: smoothed edges would cost a software renderer most
         // of its frame, so only a graphics card gets a multisampled window. (Raylib adds flags up.)
         Open(width, height, ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);

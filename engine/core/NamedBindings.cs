@@ -56,3 +56,16 @@ public sealed class ObjectNamesAttribute(params string[] scenes) : Attribute
 {
     public IReadOnlyList<string> Scenes { get; } = scenes;
 }
+
+/// <summary>
+/// On a class of string constants: the parameters and states of the animation controller on the
+/// object named <see cref="ObjectName"/> in <see cref="Scene"/>, the one home of those names for
+/// the builder that makes the controller and the scripts that drive it. Every constant of the
+/// class must be a parameter or a state of that controller.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class AnimationNamesAttribute(string scene, string objectName) : Attribute
+{
+    public string Scene { get; } = scene;
+    public string ObjectName { get; } = objectName;
+}

@@ -64,6 +64,8 @@ public sealed class CameraView
     /// <summary>Every light that reaches the view, the nearest first; each draw takes those of them that reach it (<see cref="DrawItem.LightMask"/>).</summary>
     public readonly LightData[] VisibleLights = new LightData[RenderWorld.MaxVisibleLights];
     public int VisibleLightCount;
+    /// <summary>The rooms the camera sees (<see cref="VisibilityRoom"/>), a bit each, the outside's bit 0; all set where the scene has no rooms.</summary>
+    public ulong RoomsSeen;
     /// <summary>Screen fades on this camera: they cover its picture only.</summary>
     public readonly List<ScreenFade> Fades = new();
     internal readonly Vector4[] Planes = new Vector4[6];

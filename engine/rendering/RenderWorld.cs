@@ -21,8 +21,12 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> _byDepth = new();
     private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
     private readonly IndexedSet<FigureBatch> _figures = new(static f => ref f.FigureIndex);
+    private readonly IndexedSet<VisibilityRoom> _rooms = new(static r => ref r.SystemIndex);
+    private readonly IndexedSet<Portal> _portals = new(static p => ref p.SystemIndex);
     private readonly RenderFrame _frame = new();
     private readonly StaticBatches _static = new();
+    private Func<Vector3, Vector3, ulong>? _roomsOf;
+    private bool _builtWithRooms;
     private bool _depthDirty = true;
 
     /// <summary>Whether meshes that never move are merged by material at the scene's first frame (see <see cref="StaticBatches"/>).</summary>
@@ -40,6 +44,15 @@ public sealed class RenderWorld : EngineSystem
         }
     }
     private bool _figureBatching = true;
+
+    /// <summary>Whether a scene's rooms hide what lies in rooms the camera cannot see through any open portal (<see cref="VisibilityRoom"/>).</summary>
+    public bool RoomCulling { get; set; } = true;
+
+    public ReadOnlySpan<VisibilityRoom> Rooms => _rooms.AsSpan();
+    public ReadOnlySpan<Portal> Portals => _portals.AsSpan();
+
+    /// <summary>Whether rooms decide what is drawn: a scene with rooms (no more than a mask holds), and culling on.</summary>
+    private bool UsesRooms => RoomCulling && _rooms.Count > 0 && _rooms.Count <= RoomVisibility.MaxRooms;
 
     /// <summary>How many merged meshes draw things that never move, and how many renderers they stand for.</summary>
     public int StaticBatchCount => _static.Batches.Count;
@@ -96,6 +109,31 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(FigureBatch f) => _figures.Add(f);
     internal void Remove(FigureBatch f) => _figures.Remove(f);
+    internal void Add(VisibilityRoom r)
+    {
+        if (!_rooms.Add(r)) return;
+        RoomsChanged();
+    }
+
+    internal void Remove(VisibilityRoom r)
+    {
+        if (!_rooms.Remove(r)) return;
+        RoomsChanged();
+    }
+
+    internal void Add(Portal p) => _portals.Add(p);
+    internal void Remove(Portal p) => _portals.Remove(p);
+
+    /// <summary>Each room takes the bit of its place; the batches, which keep their rooms' bits, are merged anew.</summary>
+    private void RoomsChanged()
+    {
+        var rooms = _rooms.AsSpan();
+        for (int i = 0; i < rooms.Length; i++) rooms[i].Bit = i + 1;
+        if (_static.Built) _static.Clear();
+    }
+
+    private ulong RoomsOf(Vector3 min, Vector3 max) => UsesRooms ? RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) : ulong.MaxValue;
+
     internal void Add(ScreenFade f) => _fades.Add(f);
     internal void Remove(ScreenFade f) => _fades.Remove(f);
 
@@ -127,6 +165,8 @@ public sealed class RenderWorld : EngineSystem
         _byDepth.Clear();
         _fades.Clear();
         _figures.Clear();
+        _rooms.Clear();
+        _portals.Clear();
         Environment.Reset();
     }
 
@@ -134,8 +174,11 @@ public sealed class RenderWorld : EngineSystem
     public RenderFrame BuildFrame(int width, int height)
     {
         var frame = _frame;
+        // The batches keep the rooms they were merged for: switching room culling merges them anew.
+        if (_static.Built && _builtWithRooms != UsesRooms) _static.Clear();
+        _builtWithRooms = UsesRooms;
         if (!StaticBatching) { if (_static.Built) _static.Clear(); }
-        else if (!_static.Built) _static.Build(_renderers.AsSpan());
+        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf);
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
         frame.Reset(this, width, height);
@@ -171,11 +214,14 @@ public sealed class RenderWorld : EngineSystem
 
         SelectLights(view);
         int mask = camera.CullingMask;
+        bool rooms = UsesRooms;
+        ulong seen = rooms ? RoomVisibility.Seen(_rooms.AsSpan(), _portals.AsSpan(), view.Position, view.ViewProjection) : ulong.MaxValue;
+        view.RoomsSeen = seen;
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if ((mask & (1 << batch.Layer)) == 0) continue;
+            if ((mask & (1 << batch.Layer)) == 0 || (batch.RoomMask & seen) == 0) continue;
             var mesh = batch.Mesh;
             if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
             float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
@@ -191,6 +237,7 @@ public sealed class RenderWorld : EngineSystem
                     var mesh = group.Mesh;
                     if ((mask & (1 << group.Layer)) == 0 || mesh.Vertices.Length == 0) continue;
                     if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
+                    if (rooms && (RoomVisibility.MaskOf(_rooms.AsSpan(), mesh.BoundsMin, mesh.BoundsMax) & seen) == 0) continue;
                     float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
                     view.Opaque.Add(new DrawItem(null, mesh, 0, group.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
                 }
@@ -212,6 +259,7 @@ public sealed class RenderWorld : EngineSystem
             if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
             var (min, max) = StaticBatches.WorldBounds(mesh, world);
+            if (rooms && (RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) & seen) == 0) continue;
             uint lights = LightsReaching(view, min, max);
             for (int s = 0; s < count; s++)
             {

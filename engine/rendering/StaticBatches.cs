@@ -34,10 +34,11 @@ internal sealed class StaticBatches
 
     /// <summary>Merges the qualifying renderers among the active ones. A renderer alone in its column and
     /// wholly inside it stays as it is: merging it would gain nothing.</summary>
-    public void Build(ReadOnlySpan<MeshRenderer> renderers)
+    /// <remarks>Members share their rooms (<paramref name="roomsOf"/>, a box's room mask), so a batch is hidden with its rooms.</remarks>
+    public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, float, int, int), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int, ulong), StaticBatch>();
         var order = new List<StaticBatch>();
         foreach (var renderer in renderers)
         {
@@ -50,12 +51,13 @@ internal sealed class StaticBatches
             var centre = (min + max) * 0.5f;
             int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
             var materials = renderer.SharedMaterials;
+            ulong rooms = roomsOf?.Invoke(min, max) ?? ulong.MaxValue;
             for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
                 for (int cx = x0; cx <= x1; cx++)
                     for (int cz = z0; cz <= z1; cz++)
                     {
-                        var key = (materials[s], renderer.Layer, size, cx, cz);
-                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz); order.Add(batch); }
+                        var key = (materials[s], renderer.Layer, size, cx, cz, rooms);
+                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz) { RoomMask = rooms }; order.Add(batch); }
                         batch.Add(renderer, s, cut);
                     }
         }
@@ -203,6 +205,8 @@ internal sealed class StaticBatch
 
     public Material Material { get; }
     public int Layer { get; }
+    /// <summary>The rooms its members lie in (<see cref="VisibilityRoom"/>); all bits set where the scene has none.</summary>
+    public ulong RoomMask { get; init; } = ulong.MaxValue;
     /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
     public float ColumnSize { get; }
     public int CellX { get; }

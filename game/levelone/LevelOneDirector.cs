@@ -168,7 +168,7 @@ public sealed class LevelOneDirector : Component
     {
         Log.Info("playfedanim");
         CanLookAtDove = false;
-        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
+        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play(ShowMoves.Show, -1, 0f);
         yield return Wait.Seconds(2.3f);
 
         DoveTarget.SceneObject.SetActive(false);
@@ -183,7 +183,7 @@ public sealed class LevelOneDirector : Component
         }
 
         CanLookAtDove = false;
-        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play("DoveShow", -1, 0f);
+        DoveTarget!.SceneObject.GetComponent<AnimationController>()!.Play(ShowMoves.Show, -1, 0f);
         yield return Wait.Seconds(3.5f);
 
         DoveTarget.SceneObject.SetActive(false);
@@ -196,7 +196,7 @@ public sealed class LevelOneDirector : Component
         // head level, whichever way he was looking, so that the level's last moment cannot be missed.
         PlaceFacing(KidnapPosition, YawOf(doveRoom.Transform.Rotation));
         StopPlayer();
-        doveRoom.Play("DoveKidnap", -1, 0f);
+        doveRoom.Play(KidnapMoves.Kidnap, -1, 0f);
         ui.FlashWhite();
         yield return Wait.Seconds(1f);
 

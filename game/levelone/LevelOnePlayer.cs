@@ -19,7 +19,7 @@ public sealed class LevelOnePlayer : Component
 {
     public const string WaistName = "Waist";
 
-    public AnimationController Headanim = null!;
+    public AnimationController HeadAnim = null!;
     public AnimationController BodyAnim = null!;
     private SceneObject plank1 = null!;
     private SceneObject plank2 = null!;
@@ -62,8 +62,8 @@ public sealed class LevelOnePlayer : Component
     {
         plank1.SetActive(true);
         plank2.SetActive(true);
-        BodyAnim.SetTrigger("a");
-        Headanim.SetTrigger("11");
+        BodyAnim.SetTrigger(TutorialBodyMoves.Reach);
+        HeadAnim.SetTrigger(TutorialHeadMoves.LookAtDoor);
         yield return Wait.Seconds(2f);
 
         while (!gm1.Wood1)
@@ -77,8 +77,8 @@ public sealed class LevelOnePlayer : Component
         }
 
         gm1.TBttn.SetActive(false);
-        BodyAnim.SetTrigger("1");
-        Headanim.SetTrigger("1");
+        BodyAnim.SetTrigger(TutorialBodyMoves.FirstPull);
+        HeadAnim.SetTrigger(TutorialHeadMoves.FirstPull);
         PlayOnce(gm1.Wood);
         yield return Wait.Seconds(1f);
 
@@ -96,8 +96,8 @@ public sealed class LevelOnePlayer : Component
         }
 
         gm1.TBttn.SetActive(false);
-        BodyAnim.SetTrigger("2");
-        Headanim.SetTrigger("2");
+        BodyAnim.SetTrigger(TutorialBodyMoves.SecondPull);
+        HeadAnim.SetTrigger(TutorialHeadMoves.SecondPull);
         PlayOnce(gm1.Wood);
         yield return Wait.Seconds(1.05f);
 

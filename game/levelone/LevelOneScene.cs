@@ -98,7 +98,7 @@ public static class LevelOneScene
         var waist = rig.Player.CreateChild(LevelOnePlayer.WaistName);
         waist.Transform.LocalPosition = new Vector3(0, PlayerPrefab.Height / 2f, 0);
         var tut = rig.Player.AddComponent<LevelOnePlayer>();
-        tut.Headanim = rig.HeadAnim;
+        tut.HeadAnim = rig.HeadAnim;
         tut.BodyAnim = rig.BodyAnim;
         tut.Targ = target.Transform;
         tut.OpenDorBttn = openDoor.SceneObject;
@@ -157,9 +157,9 @@ public static class LevelOneScene
         var layer = anim.AddLayer("Base");
         var lurk = layer.State("Lurk", MonsterClips.Lurk("Lurk", "Figure"), loop: true);
         // It rasps as its head tips over.
-        var showClip = MonsterClips.LeanOut("DoveShow", "Figure", MonsterReach, toItsRight: true)
+        var showClip = MonsterClips.LeanOut(ShowMoves.Show, "Figure", MonsterReach, toItsRight: true)
             .Float("", "growl", MonsterClips.SoundCue(Sounds.Growl, 0.8f), (0, 0f), (0.6, 0f), (0.65, 1f), (2.2, 1f));
-        var show = layer.State("DoveShow", showClip);
+        var show = layer.State(ShowMoves.Show, showClip);
         show.To(lurk);
         var voice = monster.AddComponent<AudioSource>();
         voice.SpatialBlend = 1f;
@@ -178,10 +178,10 @@ public static class LevelOneScene
         var layer = anim.AddLayer("Base");
         layer.State("Wait", MonsterClips.Crouch("Wait", "Kidnapper", KidnapperDistance), loop: true);
         // A sting as it springs, and its roar in his face.
-        var lunge = MonsterClips.Lunge("DoveKidnap", "Kidnapper", KidnapperDistance)
+        var lunge = MonsterClips.Lunge(KidnapMoves.Kidnap, "Kidnapper", KidnapperDistance)
             .Float("", "sting", MonsterClips.SoundCue(Sounds.Stinger), (0, 0f), (0.05, 1f), (1.6, 1f))
             .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
-        layer.State("DoveKidnap", lunge);
+        layer.State(KidnapMoves.Kidnap, lunge);
         room.AddComponent<AudioSource>().Volume = 1f;
     }
 

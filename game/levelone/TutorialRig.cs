@@ -17,14 +17,14 @@ public static class TutorialRig
     /// <summary>Adds the tutorial's moves to the player's body and head controllers.</summary>
     public static void AddMoves(PlayerRig rig)
     {
-        rig.AddBodyAction("a", PlayerPrefab.ReachClip("a", 0.8f), backToRest: false);
-        rig.AddBodyAction("1", PlayerPrefab.PullClip("1", 1f));
-        rig.AddBodyAction("2", ReachAndPull("2", 1.05f));
-        rig.AddHeadAction("11", AnimationClip.Build("11", 0.8f)
+        rig.AddBodyAction(TutorialBodyMoves.Reach, PlayerPrefab.ReachClip(TutorialBodyMoves.Reach, 0.8f), backToRest: false);
+        rig.AddBodyAction(TutorialBodyMoves.FirstPull, PlayerPrefab.PullClip(TutorialBodyMoves.FirstPull, 1f));
+        rig.AddBodyAction(TutorialBodyMoves.SecondPull, ReachAndPull(TutorialBodyMoves.SecondPull, 1.05f));
+        rig.AddHeadAction(TutorialHeadMoves.LookAtDoor, AnimationClip.Build(TutorialHeadMoves.LookAtDoor, 0.8f)
             .Euler("", (0, Vector3.Zero), (0.8, LookingDown)), backToRest: false);
-        rig.AddHeadAction("1", AnimationClip.Build("1", 1f)
+        rig.AddHeadAction(TutorialHeadMoves.FirstPull, AnimationClip.Build(TutorialHeadMoves.FirstPull, 1f)
             .Euler("", (0, LookingDown), (0.2, LookingDown + new Vector3(2, 0, 0)), (0.35, new Vector3(2, -4, -3)), (0.6, new Vector3(8, 2, 1)), (1.0, LookingDown)), backToRest: false);
-        rig.AddHeadAction("2", AnimationClip.Build("2", 1.05f)
+        rig.AddHeadAction(TutorialHeadMoves.SecondPull, AnimationClip.Build(TutorialHeadMoves.SecondPull, 1.05f)
             .Euler("", (0, LookingDown), (0.2, LookingDown + new Vector3(3, 0, 0)), (0.35, new Vector3(0, 5, 3)), (0.7, new Vector3(3, 1, 0)), (1.05, Vector3.Zero)));
     }
 

@@ -36,6 +36,10 @@ public static class HouseTwo
         i = 0;
         foreach (var (centre, size) in HouseTwoLayout.Lintels()) Solid(house, "Lintel" + i++, position: centre, size: size, look.FadedWallpaper);
 
+        var rooms = HouseTwoLayout.Rooms.Select(r => DrawnRoom(house, r.Name, r.Min, r.Max)).ToList();
+        i = 0;
+        foreach (var (alongZ, at, gaps) in HouseTwoLayout.Gaps()) Doorways(house, rooms, "Wall" + i++, at, gaps, 0f, HouseTwoLayout.WallHeight, alongZ);
+
         Yard(house, look);
         Furnish(house, look);
         MainDoor(house, look);

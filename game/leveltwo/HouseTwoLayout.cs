@@ -61,6 +61,20 @@ public static class HouseTwoLayout
         (true, Width / 2f, CorridorNorth, Depth, BedroomKitchenDoors),
     ];
 
+    /// <summary>The rooms, for drawing only what can be seen: each box to the middle of its walls, floor to ceiling.</summary>
+    public static readonly (string Name, Vector3 Min, Vector3 Max)[] Rooms =
+    [
+        ("Living Room", new(0, -0.1f, 0), new(Width / 2f, WallHeight + 0.2f, CorridorSouth)),
+        ("Bathroom", new(Width / 2f, -0.1f, 0), new(Width, WallHeight + 0.2f, CorridorSouth)),
+        ("Corridor", new(0, -0.1f, CorridorSouth), new(Width, WallHeight + 0.2f, CorridorNorth)),
+        ("Bedroom", new(0, -0.1f, CorridorNorth), new(Width / 2f, WallHeight + 0.2f, Depth)),
+        ("Kitchen", new(Width / 2f, -0.1f, CorridorNorth), new(Width, WallHeight + 0.2f, Depth)),
+    ];
+
+    /// <summary>Every wall's gaps, by the line the wall stands on.</summary>
+    public static IEnumerable<(bool AlongZ, float At, LevelKit.Gap[] Gaps)> Gaps() =>
+        Plan.Where(w => w.Doors.Length > 0).Select(w => (w.AlongZ, w.At, w.Doors.Select(d => new LevelKit.Gap(d.From, d.To, Top: DoorHeight)).ToArray()));
+
     /// <summary>Every wall of the house as (centre, size); the main doorway is left open for the door.</summary>
     public static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls() => Pieces(LevelKit.WallPart.Side);
 

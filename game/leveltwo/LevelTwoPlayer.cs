@@ -83,7 +83,7 @@ public sealed class LevelTwoPlayer : Component
         // His head level as well, whichever way he was looking: the catch is played into his face.
         spoint.Rotation = Transform.Rotation;
         monster.Transform.LookAt(new Vector3(me.X, m.Y, me.Z));
-        monster.GetComponent<AnimationController>()!.SetTrigger("get");
+        monster.GetComponent<AnimationController>()!.SetTrigger(StalkerMoves.Grab);
         monster.GetComponent<WaypointPatrol>()!.Enabled = false;
         monster.GetComponent<NavAgent>()!.Enabled = false;
         float elapsed = 0f;

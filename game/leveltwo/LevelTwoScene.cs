@@ -34,7 +34,7 @@ public static class LevelTwoScene
         scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.016f), fogDensity: 0.09f);
 
         var house = HouseTwo.Build(scene);
-        NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true);
+        NightSounds.Add(scene, bedVolume: 0.18f, seed: 2, creaks: true);
         PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
@@ -115,7 +115,7 @@ public static class LevelTwoScene
         var steps = scene.CreateObject("Steps", monster.Transform).AddComponent<AudioSource>();
         steps.Transform.LocalPosition = new Vector3(0f, 0.2f - EyeHeight, 0f);
         steps.SpatialBlend = 1f;
-        steps.MinDistance = 4f;
+        steps.MinDistance = 6f;
         steps.MaxDistance = 30f;
         steps.MuffledByWalls = true;
         monster.AddComponent<StalkerSounds>().Steps = steps;

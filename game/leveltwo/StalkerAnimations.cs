@@ -30,7 +30,7 @@ public static class StalkerAnimations
     /// <summary>Adds the monster's controller to <paramref name="monster"/>, whose child "Figure" is the model.</summary>
     public static AnimationController AddController(SceneObject monster)
     {
-        var anim = monster.AddComponent<AnimationController>().AddBool("walk").AddBool("run").AddBool("idle").AddTrigger("get");
+        var anim = monster.AddComponent<AnimationController>().AddBool(StalkerMoves.Walk).AddBool(StalkerMoves.Run).AddBool(StalkerMoves.Idle).AddTrigger(StalkerMoves.Grab);
         var body = anim.AddLayer("Body");
         var idle = body.State("idle", IdleClip, loop: true);
         var walk = body.State("walk", WalkClip, loop: true);

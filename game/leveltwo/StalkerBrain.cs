@@ -47,8 +47,8 @@ public sealed class StalkerBrain : Component
 
     private void UpdateChecks()
     {
-        Anim.SetBool("walk", !Pursuing);
-        Anim.SetBool("run", Pursuing);
+        Anim.SetBool(StalkerMoves.Walk, !Pursuing);
+        Anim.SetBool(StalkerMoves.Run, Pursuing);
         if (Pursuing)
         {
             Log.Info("Pursuing");

@@ -64,7 +64,7 @@ public sealed class MainMenu : Component
     /// <summary>From the first panel to the second: the monster lunges, the strip slides left, the characters swap half-way.</summary>
     public IEnumerator OpenChapters()
     {
-        KrawAnim!.Play("kraw_attack", -1, 0.5f);
+        KrawAnim!.Play(MenuCast.AttackState, -1, 0.5f);
         FirstPanel!.SetActive(false);
         while (G!.AnchoredPosition.X > -250f) yield return StepTowards(goalBLK, FadeSpeed);
         G.AnchoredPosition = goalBLK;

@@ -86,8 +86,8 @@ public sealed class Attacker : Component
         }
         if (!InBearTrap && !playerLost)
         {
-            anim.SetBool("walk", true);
-            anim.SetBool("idle", false);
+            anim.SetBool(RireMonsterMoves.Walk, true);
+            anim.SetBool(RireMonsterMoves.Idle, false);
             Nav.SetDestination(playr!.Position);
         }
     }
@@ -121,14 +121,14 @@ public sealed class Attacker : Component
     private IEnumerator BearTrap()
     {
         waveArrived = false;
-        anim.Play("kraw_BT", -1, 0f);
+        anim.Play(RireMonsterMoves.TrappedState, -1, 0f);
         yield return Wait.Seconds(TrapWindUp);
 
         playr ??= SceneObject.FindWithTag(Tags.Player)!.Transform;
         var p = playr.Position;
         if (Vector3.Distance(Target.Position, p) > MarkerReach) Target.Position = new Vector3(p.X + 1f, -0.5f, 1f);
         Target.SceneObject.SetActive(true);
-        anim.SetTrigger("attackS");
+        anim.SetTrigger(RireMonsterMoves.AttackStart);
 
         while (attackBuffer > 0f)
         {
@@ -158,7 +158,7 @@ public sealed class Attacker : Component
         attackBuffer = AimSeconds;
         if (playerLost || H.Died) yield break;
 
-        anim.SetTrigger("attack");
+        anim.SetTrigger(RireMonsterMoves.Attack);
         shot = SceneObject.Instantiate(Wave.SceneObject, shootSpot.Position, shootSpot.Rotation);
         shot.SetActive(true);
         shot.Transform.LookAt(Target.Position);
@@ -175,7 +175,7 @@ public sealed class Attacker : Component
         }
 
         shot!.Destroy();
-        anim.SetTrigger("fix");
+        anim.SetTrigger(RireMonsterMoves.Fix);
         Target.SceneObject.SetActive(false);
         yield return Wait.Seconds(RecoverSeconds);
 
@@ -198,7 +198,7 @@ public sealed class Attacker : Component
 
     private IEnumerator Died()
     {
-        anim.SetTrigger("dieded");
+        anim.SetTrigger(RireMonsterMoves.Die);
         Activated = false;
         Nav.IsStopped = true;
         yield return Wait.Seconds(DeathPause);

@@ -29,13 +29,13 @@ public sealed class BearTrap : Component
         other.SceneObject.GetComponent<Attacker>()?.GotIn(this);
         activated = true;
         // The jaws shut with a snap, where the trap has them.
-        if (anim != null && anim.HasParameter("snap")) anim.SetTrigger("snap");
+        if (anim != null && anim.HasParameter(BearTrapMoves.Snap)) anim.SetTrigger(BearTrapMoves.Snap);
         GetComponent<AudioSource>()?.Play();
     }
 
     public IEnumerator Dismantle()
     {
-        anim?.SetTrigger("done");
+        anim?.SetTrigger(BearTrapMoves.Done);
         yield return Wait.Seconds(RemovalDelay);
         SceneObject.Destroy();
     }

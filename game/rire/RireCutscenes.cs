@@ -21,7 +21,7 @@ public static class RireCutscenes
 {
     public const string OpeningState = "opening";
     public const float OpeningSeconds = 7.8f;
-    public const string FinishState = "kraw_finish";
+    public const string FinishState = "kraw_finish", GetUpTrigger = "getup";
     public const float TreeFallSeconds = 1.6f;
 
     /// <summary>The opening: child 0 its camera, child 1 the scream, child 2 the monster in the doorway.</summary>
@@ -138,12 +138,12 @@ public static class RireCutscenes
         var rire = cast.CreateChild("Rire");
         rire.Transform.LocalRotation = Angles.Euler(0f, -60f, 0f);
         RireModel.Build(rire, "Figure");
-        var anim = rire.AddComponent<AnimationController>().AddTrigger("getup");
+        var anim = rire.AddComponent<AnimationController>().AddTrigger(GetUpTrigger);
         var layer = anim.AddLayer("Base");
         var kneel = layer.State(FinishState, RireEnding.Kneel(FinishState, "Figure"), loop: true);
         var getUp = layer.State("getup", RireEnding.GetUp("rire_getup", "Figure"));
         var stand = layer.State("stand", RireModel.Idle("rire_stand", "Figure"), loop: true);
-        kneel.To(getUp).When("getup").Blend(0.3f);
+        kneel.To(getUp).When(GetUpTrigger).Blend(0.3f);
         getUp.To(stand).AfterExitTime(1f).Blend(0.4f);
 
         var body = cast.CreateChild("Body");

@@ -161,7 +161,7 @@ public sealed class RireDirector : Component
         PlayTheme();
         Invoke(nameof(Roar), RoarAt);
         mainCam.SetActive(false);
-        krawAttck_.GetComponent<AnimationController>()!.Play("kraw_intro");
+        krawAttck_.GetComponent<AnimationController>()!.Play(RireMonsterMoves.IntroState);
         ui.FadeBlk(0.5f, false);
         yield return Wait.Seconds(WaitAnimTime);
 
@@ -212,14 +212,14 @@ public sealed class RireDirector : Component
         aud_.Play();
         var ending = EndAnim.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
         ui.FadeBlk(1f, false);
-        ending.Play("kraw_finish", -1, 0f);
+        ending.Play(RireCutscenes.FinishState, -1, 0f);
         yield return Wait.Seconds(7f);
 
         ui.FadeBlk(1f, true);
         yield return Wait.Seconds(2f);
 
         ui.FadeBlk(1f, false);
-        ending.SetTrigger("getup");
+        ending.SetTrigger(RireCutscenes.GetUpTrigger);
         PlayTheme();
         yield return Wait.Seconds(11f);
 
@@ -296,5 +296,5 @@ public sealed class RireDirector : Component
 
     private void PlayIntroScream() => IntroAnim.Transform.GetChild(1).SceneObject.GetComponent<AudioSource>()!.Play();
 
-    public void UpdateAnimClipTimes() => WaitAnimTime = Gaze.AnimationClipLength(krawAttck_.GetComponent<AnimationController>()!, "kraw_intro");
+    public void UpdateAnimClipTimes() => WaitAnimTime = Gaze.AnimationClipLength(krawAttck_.GetComponent<AnimationController>()!, RireMonsterMoves.IntroState);
 }

@@ -18,7 +18,7 @@ namespace Kraw.Game.Rire;
 /// </summary>
 public static class RireKit
 {
-    public const string SwingTrigger = "hit", GrabbedTrigger = "lost", WaveTrigger = "lost2";
+    public const string SwingTrigger = RireArmsMoves.Swing, GrabbedTrigger = RireArmsMoves.Grabbed, WaveTrigger = RireArmsMoves.WaveHit;
     /// <summary>How far ahead of his feet the trap in his hands goes down: far enough to be in view.</summary>
     public const float TrapAhead = 2.4f;
 
@@ -90,7 +90,7 @@ public static class RireKit
         trap.Transform.LocalPosition = new Vector3(0f, 0.02f - ParkourPrefab.CentreHeight, TrapAhead);
         // Lit a little, as where it will go: it stands at the foot of his view in the dark.
         TrapShape(trap, Shared.Value.HeldIron);
-        var anim = trap.AddComponent<AnimationController>().AddTrigger("setting");
+        var anim = trap.AddComponent<AnimationController>().AddTrigger(HeldTrapMoves.Setting);
         var layer = anim.AddLayer("Base");
         var shut = layer.State("shut", Jaws("shut", (0, 0f)), loop: true);
         var opening = layer.State("setting", Jaws("setting", (0, 0f), (0.5, 70f)));
@@ -113,7 +113,7 @@ public static class RireKit
         snap.Clip = Sounds.TrapSnap;
         snap.SpatialBlend = 1f;
         snap.MaxDistance = 30f;
-        var anim = trap.AddComponent<AnimationController>().AddTrigger("snap").AddTrigger("done");
+        var anim = trap.AddComponent<AnimationController>().AddTrigger(BearTrapMoves.Snap).AddTrigger(BearTrapMoves.Done);
         var layer = anim.AddLayer("Base");
         layer.State("open", Jaws("open", (0, 70f)), loop: true);
         var shut = layer.State("shut", Jaws("shut", (0, 70f), (0.08, 0f)));

@@ -115,6 +115,17 @@ public static class RireLayout
         yield return (new(ClearingWest - t / 2f, h / 2f, ClearingNorth - northLength / 2f), new(t, h, northLength));
     }
 
+    /// <summary>Where the inside wall that splits the front room from the back stands, and its open doorway's span along z.</summary>
+    public const float InnerWallX = HouseWest + HouseDepth * 0.55f;
+    public static (float From, float To) InnerDoorway => (TrailZ - HouseWidth / 2f + HouseWidth * 0.35f, TrailZ + HouseWidth / 2f - HouseWidth * 0.45f);
+
+    /// <summary>The house's two rooms for drawing, each to the middle of its walls, floor to ceiling.</summary>
+    public static readonly (string Name, Vector3 Min, Vector3 Max)[] HouseRooms =
+    [
+        ("Front Room", new(HouseWest, 0f, TrailZ - HouseWidth / 2f), new(InnerWallX, PorchHeight + HouseWallHeight + 0.2f, TrailZ + HouseWidth / 2f)),
+        ("Back Room", new(InnerWallX, 0f, TrailZ - HouseWidth / 2f), new(HouseWest + HouseDepth, PorchHeight + HouseWallHeight + 0.2f, TrailZ + HouseWidth / 2f)),
+    ];
+
     /// <summary>The house's walls as (centre, size), the doorway left open in the middle of the west wall.</summary>
     public static IEnumerable<(Vector3 Centre, Vector3 Size)> HouseWalls()
     {
@@ -128,7 +139,7 @@ public static class RireLayout
         yield return (new(HouseWest + HouseDepth / 2f, y, south), new(HouseDepth, h, t));
         yield return (new(HouseWest + HouseDepth / 2f, y, north), new(HouseDepth, h, t));
         // Inside, one wall splits the front room from the back with an open doorway.
-        float mid = HouseWest + HouseDepth * 0.55f;
+        float mid = InnerWallX;
         yield return (new(mid, y, south + (HouseWidth * 0.35f) / 2f), new(t, h, HouseWidth * 0.35f));
         yield return (new(mid, y, north - (HouseWidth * 0.45f) / 2f), new(t, h, HouseWidth * 0.45f));
     }

@@ -17,7 +17,7 @@ namespace Kraw.Game.Rire;
 public static class RireMonsterFigure
 {
     public const string FigureName = "Figure";
-    public const string IntroState = "kraw_intro", TrappedState = "kraw_BT";
+    public const string IntroState = RireMonsterMoves.IntroState, TrappedState = RireMonsterMoves.TrappedState;
     public const float IntroSeconds = 4.2f, WalkCycle = 1.3f;
 
     private const string F = FigureName;
@@ -27,9 +27,9 @@ public static class RireMonsterFigure
     {
         MonsterModel.Build(monster, FigureName);
         var anim = monster.AddComponent<AnimationController>()
-            .AddBool("walk").AddBool("idle", true)
-            .AddTrigger("attackS").AddTrigger("attack").AddTrigger("fix")
-            .AddTrigger("grab").AddTrigger("grab2").AddTrigger("dieded");
+            .AddBool(RireMonsterMoves.Walk).AddBool(RireMonsterMoves.Idle, true)
+            .AddTrigger(RireMonsterMoves.AttackStart).AddTrigger(RireMonsterMoves.Attack).AddTrigger(RireMonsterMoves.Fix)
+            .AddTrigger(RireMonsterMoves.Grab).AddTrigger(RireMonsterMoves.Grab2).AddTrigger(RireMonsterMoves.Die);
         var layer = anim.AddLayer("Base");
         var idle = layer.State("kraw_idle", MonsterClips.Lurk("kraw_idle", F), loop: true);
         var walk = layer.State("kraw_walk", Walk("kraw_walk", step), loop: true);
@@ -56,7 +56,7 @@ public static class RireMonsterFigure
         grab2.To(grab2Hold).AfterExitTime(1f).Blend(0.2f);
         layer.FromAnyState(grab).When("grab").Blend(0.15f);
         layer.FromAnyState(grab2).When("grab2").Blend(0.15f);
-        layer.FromAnyState(layer.State("kraw_die", Die("kraw_die"))).When("dieded").Blend(0.2f);
+        layer.FromAnyState(layer.State("kraw_die", Die("kraw_die"))).When(RireMonsterMoves.Die).Blend(0.2f);
         return anim;
     }
 

@@ -90,7 +90,7 @@ public sealed class RirePlayer : Component
     public void Attack()
     {
         ASFX.Play();
-        selfAnim.SetTrigger("hit");
+        selfAnim.SetTrigger(RireArmsMoves.Swing);
         if (Gaze.Interactable(t_) && Gaze.DetectedTransform(t_, SwingRange) is { } struck && struck.SceneObject.CompareTag(Tags.Kraw))
             H.RemoveHealth(SwingDamage);
     }
@@ -105,7 +105,7 @@ public sealed class RirePlayer : Component
         else
         {
             trap.SetActive(true);
-            trapAnim?.SetTrigger("setting");
+            trapAnim?.SetTrigger(HeldTrapMoves.Setting);
         }
     }
 
@@ -122,13 +122,13 @@ public sealed class RirePlayer : Component
 
     public void LostByWave()
     {
-        selfAnim.SetTrigger("lost2");
+        selfAnim.SetTrigger(RireArmsMoves.WaveHit);
         SetAwayTrap();
     }
 
     public IEnumerator LostGrab(int i)
     {
-        selfAnim.SetTrigger("lost");
+        selfAnim.SetTrigger(RireArmsMoves.Grabbed);
         ui.HealthBar?.SetActive(false);
         GM?.LoseAudio();
         SetAwayTrap();

@@ -80,6 +80,9 @@ public static class RireWorld
         // The long outside walls are for running along.
         foreach (var (centre, size) in HouseWalls()) OnLayer(LevelKit.Solid(house, "Wall" + i, centre, size, look.Siding), i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
         LevelKit.Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
+        var rooms = HouseRooms.Select(r => LevelKit.DrawnRoom(house, r.Name, r.Min, r.Max)).ToList();
+        LevelKit.Doorways(house, rooms, "FrontWall", HouseWest, [new LevelKit.Gap(TrailZ - DoorWidth / 2f, TrailZ + DoorWidth / 2f, Top: DoorHeight)], PorchHeight, PorchHeight + HouseWallHeight, alongZ: true);
+        LevelKit.Doorways(house, rooms, "InnerWall", InnerWallX, [new LevelKit.Gap(InnerDoorway.From, InnerDoorway.To)], PorchHeight, PorchHeight + HouseWallHeight, alongZ: true);
         // A pitched roof of two slabs over the ceiling.
         for (int side = -1; side <= 1; side += 2)
         {

@@ -19,7 +19,7 @@ public static class RunnerCast
     public const string ReadyState = "ready";
     public const string RunState = "run";
     public const string FallState = "fall";
-    public const string FallTrigger = "l";
+    public const string FallTrigger = RunnerMoves.Fall;
     public const float ReadySeconds = 4f;
     public const float StrideSeconds = 0.7f;
 

@@ -111,7 +111,7 @@ public sealed class RunnerControl : Component
 
     private IEnumerator Lose()
     {
-        GetComponent<AnimationController>()!.SetTrigger("l");
+        GetComponent<AnimationController>()!.SetTrigger(RunnerMoves.Fall);
         yield return Wait.Seconds(4);
         Blk!.SetActive(true);
         yield return Wait.Seconds(1);

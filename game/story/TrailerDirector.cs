@@ -24,14 +24,14 @@ public sealed class TrailerDirector : Component
         Time.TargetFrameRate = 60;
         Ui!.FadeBlk(1, true);
         yield return Wait.Seconds(3);
-        Kraw!.SetTrigger("grab");
+        Kraw!.SetTrigger(TrailerMoves.Grab);
         yield return Wait.Seconds(9);
         Ui.FadeBlk(1, true);
     }
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Space)) Kraw!.SetTrigger("grab");
+        if (Input.GetKeyDown(Key.Space)) Kraw!.SetTrigger(TrailerMoves.Grab);
         if (Input.GetKeyDown(Key.R)) Drop();
     }
 

@@ -18,9 +18,9 @@ namespace Kraw.Game.Story;
 /// </summary>
 public static class TrailerSet
 {
-    public const string GrabTrigger = "grab";
-    public const string IdleState = "idle";
-    public const string GrabState = "grab";
+    public const string GrabTrigger = TrailerMoves.Grab;
+    public const string IdleState = TrailerMoves.IdleState;
+    public const string GrabState = TrailerMoves.Grab;
     public const float MonsterDistance = 5f;
     public static readonly Vector3 Eye = new(0, 1.62f, 0);
     public static readonly Vector3 LanternAt = new(0.8f, 2.05f, 3.7f);

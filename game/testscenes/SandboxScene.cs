@@ -43,6 +43,7 @@ public static class SandboxScene
         BuildCrate(scene);
         var flare = BuildHall(scene);
         var door = BuildVestibule(scene);
+        BuildDrawnRooms(scene);
         var (player, walker, body) = BuildPlayer(scene);
         var follower = BuildFollower(scene, player.Transform);
         door.Follower = follower;
@@ -62,6 +63,20 @@ public static class SandboxScene
         look.Body = body;
 
         BuildInterface(scene, look, lamp, walker);
+    }
+
+    /// <summary>The parlour, the hall through its arch and the vestibule through its door, for drawing only what can be seen.</summary>
+    private static void BuildDrawnRooms(Scene scene)
+    {
+        var root = scene.CreateObject("Drawn Rooms");
+        var rooms = new List<VisibilityRoom>
+        {
+            LevelKit.DrawnRoom(root, "Parlour", new Vector3(-4.1f, -0.1f, -4.1f), new Vector3(4.1f, 3f, 4.1f)),
+            LevelKit.DrawnRoom(root, "Hall", new Vector3(-4.1f, -0.1f, 4.1f), new Vector3(4.1f, HallHeight + 0.2f, 4.2f + HallDepth + 0.2f)),
+            LevelKit.DrawnRoom(root, "Vestibule", new Vector3(-1.5f, -0.1f, -6.9f), new Vector3(1.5f, 2.8f, -4.1f)),
+        };
+        LevelKit.Doorways(root, rooms, "Back Wall", 4.1f, [Arch], 0f, 2.8f);
+        LevelKit.Doorways(root, rooms, "Front Wall", -4.1f, [new LevelKit.Gap(-0.55f, 0.55f, Top: 2.1f)], 0f, 2.8f);
     }
 
     private static SandboxLamp BuildParlour(Scene scene)

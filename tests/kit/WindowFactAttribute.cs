@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Kraw.TestKit;
@@ -23,7 +24,11 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute([CallerMemberName] string method = "", [CallerFilePath] string file = "")
     {
-        if (WindowSkip.Reason is not { } reason) return;
+        if (WindowSkip.Reason is not { } reason)
+        {
+            DisplayKeptOpen.Hold();
+            return;
+        }
         Skip = reason;
         DisplayName = WindowSkip.Named(file, method, reason);
     }
@@ -34,8 +39,33 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute([CallerMemberName] string method = "", [CallerFilePath] string file = "")
     {
-        if (WindowSkip.Reason is not { } reason) return;
+        if (WindowSkip.Reason is not { } reason)
+        {
+            DisplayKeptOpen.Hold();
+            return;
+        }
         Skip = reason;
         DisplayName = WindowSkip.Named(file, method, reason);
     }
+}
+
+/// <summary>
+/// One connection to the display held for the whole test run. An X server resets itself whenever its
+/// last client leaves, and a window opened while it resets finds no display: between two window
+/// tests, one closing and the next opening, that happened to about one window in five on a busy
+/// machine. With this connection the server is never left without a client.
+/// </summary>
+internal static partial class DisplayKeptOpen
+{
+    private static readonly Lazy<IntPtr> Connection = new(() =>
+    {
+        try { return OperatingSystem.IsLinux() ? XOpenDisplay(IntPtr.Zero) : IntPtr.Zero; }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+        catch (EntryPointNotFoundException) { return IntPtr.Zero; }
+    });
+
+    public static void Hold() => _ = Connection.Value;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 }

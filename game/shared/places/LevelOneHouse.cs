@@ -170,7 +170,25 @@ public static class LevelOneHouse
         BuildRoof(house, m);
         BuildPorch(house, m);
         BuildRooms(house, m);
+        BuildDrawnRooms(house);
         return house;
+    }
+
+    /// <summary>
+    /// The rooms for drawing (the hall, the side room and the back room) and the doorways between them
+    /// and out of the front door; the shut-off spaces either side of the hall stay with the outside.
+    /// </summary>
+    private static void BuildDrawnRooms(SceneObject house)
+    {
+        const float bottom = F - 0.15f, top = WallTop + 0.15f;
+        var rooms = new List<VisibilityRoom>
+        {
+            LevelKit.DrawnRoom(house, "Hall Room", new Vector3(HallWestX, bottom, DoorZ), new Vector3(HallEastX, top, BackRoomZ)),
+            LevelKit.DrawnRoom(house, "Side Room", new Vector3(HallEastX, bottom, SideRoomZ), new Vector3(EastX, top, BackRoomZ)),
+            LevelKit.DrawnRoom(house, "Back Room", new Vector3(WestX, bottom, BackRoomZ), new Vector3(EastX, top, BackZ)),
+        };
+        foreach (var wall in Walls)
+            if (wall.Gaps.Length > 0) LevelKit.Doorways(house, rooms, wall.Name, wall.At, wall.Gaps, F, WallTop, wall.AlongZ);
     }
 
     /// <summary>The planned walls, solid: the outside ones (siding) or the rooms' (wallpaper).</summary>

@@ -38,7 +38,7 @@ public sealed class AnimateLean : Component
         if (MathF.Abs(target.Y - actualLean.Y) > Settled) actualLean.Y = Numbers.Lerp(actualLean.Y, target.Y, LerpSpeed);
         else if (target.Y == 0f) actualLean.Y = 0f;
         if (ani == null) return;
-        ani.SetFloat("x", actualLean.X);
-        ani.SetFloat("y", actualLean.Y);
+        ani.SetFloat(LeanMoves.X, actualLean.X);
+        ani.SetFloat(LeanMoves.Y, actualLean.Y);
     }
 }

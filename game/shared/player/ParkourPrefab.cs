@@ -150,7 +150,7 @@ public static class ParkourPrefab
         var eyes = head.AddComponent<EyeLevel>();
         eyes.Movement = movement;
         eyes.Rest = EyeAboveCentre;
-        var leanAnim = head.AddComponent<AnimationController>().AddFloat("x").AddFloat("y");
+        var leanAnim = head.AddComponent<AnimationController>().AddFloat(LeanMoves.X).AddFloat(LeanMoves.Y);
         leanAnim.AddLayer("Lean").State("lean", LeanTree(), loop: true);
         var lean = head.AddComponent<AnimateLean>();
         var constraint = head.AddComponent<RotationConstraint>();
@@ -172,12 +172,12 @@ public static class ParkourPrefab
         Arm(sway, "ArmL", LeftArmRest, LeftArmRestEuler);
         Arm(sway, "ArmR", RightArmRest, RightArmRestEuler);
 
-        var armsAnim = cameraObject.AddComponent<AnimationController>().AddBool("walk").AddBool("idle", true);
+        var armsAnim = cameraObject.AddComponent<AnimationController>().AddBool(PlayerMoves.Walk).AddBool(PlayerMoves.Idle, true);
         var layer = armsAnim.AddLayer("Arms");
-        var idle = layer.State("idle", IdleClip(), loop: true);
-        var walk = layer.State("walk", WalkClip(), loop: true);
-        idle.To(walk).When("walk").Blend(0.15f);
-        walk.To(idle).WhenNot("walk").Blend(0.2f);
+        var idle = layer.State(PlayerMoves.Idle, IdleClip(), loop: true);
+        var walk = layer.State(PlayerMoves.Walk, WalkClip(), loop: true);
+        idle.To(walk).When(PlayerMoves.Walk).Blend(0.15f);
+        walk.To(idle).WhenNot(PlayerMoves.Walk).Blend(0.2f);
 
         return new ParkourRig
         {
@@ -235,7 +235,7 @@ public static class ParkourPrefab
     private const string CameraArms = "Main Camera/" + ArmsPath;
 
     /// <summary>The lean's poses at the corners of its plane, blended by "x" and "y".</summary>
-    public static BlendTree LeanTree() => BlendTree.TwoD("x", "y")
+    public static BlendTree LeanTree() => BlendTree.TwoD(LeanMoves.X, LeanMoves.Y)
         .Add(0f, 0f, LeanPose("lean rest", 0f, 0f, Vector3.Zero, Vector3.Zero))
         .Add(1f, 0f, LeanPose("lean right", -WallLeanRoll, 0f, new Vector3(0.05f, 0.02f, 0f), new Vector3(0f, 0f, -6f)))
         .Add(-1f, 0f, LeanPose("lean left", WallLeanRoll, 0f, new Vector3(-0.05f, 0.02f, 0f), new Vector3(0f, 0f, 6f)))

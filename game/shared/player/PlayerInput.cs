@@ -79,8 +79,8 @@ public sealed class PlayerInput : Component
         if (anim != null)
         {
             bool touching = IsTouching;
-            anim.SetBool("walk", touching);
-            anim.SetBool("idle", !touching);
+            anim.SetBool(PlayerMoves.Walk, touching);
+            anim.SetBool(PlayerMoves.Idle, !touching);
         }
     }
 

@@ -122,12 +122,12 @@ public static class PlayerPrefab
         Part(body, "LegL", Meshes.Cylinder(0.08f, 0.8f), Trousers, new Vector3(-0.11f, 0.4f, 0f));
         Part(body, "LegR", Meshes.Cylinder(0.08f, 0.8f), Trousers, new Vector3(0.11f, 0.4f, 0f));
 
-        var bodyAnim = player.AddComponent<AnimationController>().AddBool("walk").AddBool("idle", true);
+        var bodyAnim = player.AddComponent<AnimationController>().AddBool(PlayerMoves.Walk).AddBool(PlayerMoves.Idle, true);
         var layer = bodyAnim.AddLayer("Body");
-        var idle = layer.State("idle", IdleClip(), loop: true);
-        var walk = layer.State("walk", WalkClip(), loop: true);
-        idle.To(walk).When("walk").Blend(0.15f);
-        walk.To(idle).WhenNot("walk").Blend(0.2f);
+        var idle = layer.State(PlayerMoves.Idle, IdleClip(), loop: true);
+        var walk = layer.State(PlayerMoves.Walk, WalkClip(), loop: true);
+        idle.To(walk).When(PlayerMoves.Walk).Blend(0.15f);
+        walk.To(idle).WhenNot(PlayerMoves.Walk).Blend(0.2f);
 
         var headAnim = cameraObject.AddComponent<AnimationController>();
         var headLayer = headAnim.AddLayer("Head");

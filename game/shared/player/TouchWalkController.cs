@@ -71,8 +71,8 @@ public sealed class TouchWalkController : Component
     private void SetBody(bool walk, bool idle)
     {
         if (BodyAnim == null) return;
-        BodyAnim.SetBool("walk", walk);
-        BodyAnim.SetBool("idle", idle);
+        BodyAnim.SetBool(PlayerMoves.Walk, walk);
+        BodyAnim.SetBool(PlayerMoves.Idle, idle);
     }
 
     protected override void OnFrame()

@@ -85,6 +85,60 @@ public class MixTests
         Assert.True(residual / energy < 0.01, $"distortion {residual / energy:P2} of the mix");
     }
 
+    /// <summary>
+    /// Every scare of the game at once, their loudest moments together, in the clearing's room: the
+    /// wave the sound card draws (between the samples too) stays under −0.5 dBTP.
+    /// </summary>
+    [Fact]
+    public void Every_scare_at_once_keeps_its_true_peak_under_half_a_decibel_below_full_scale()
+    {
+        string[] scares = ["roar", "growl", "scream", "yell", "stinger", "JS", "waveCharge", "waveBlast", "thud", "hit", "trapSnap", "dSound", "doorSlam", "wood", "woodDrop", "heavyStep", "krawStep"];
+        var pile = scares.Select(Sounds.Get).ToArray();
+        int meet = pile.Max(c => PeakIndex(c.Samples));
+        var sources = new List<AudioSource>();
+        using var h = new Harness(scene =>
+        {
+            var ears = scene.CreateObject("Ears");
+            ears.AddComponent<AudioListener>();
+            ears.AddComponent<ReverbZone>().Acoustics = RoomAcoustics.Clearing;
+            for (int i = 0; i < pile.Length; i++)
+            {
+                var source = scene.CreateObject(pile[i].Name).AddComponent<AudioSource>();
+                // Half of them from around the ears, as a level places them.
+                if (i % 2 == 1)
+                {
+                    source.SpatialBlend = 1f;
+                    source.Transform.Position = new System.Numerics.Vector3(MathF.Sin(i), 0f, MathF.Cos(i)) * 1.5f;
+                }
+                sources.Add(source);
+            }
+        });
+        var mixer = h.Runtime.System<AudioSystem>().Mixer;
+        var warm = new float[2 * 1024];
+        for (int i = 0; i < 10; i++) { mixer.Render(warm); h.Step(1, Frame); }
+        for (int i = 0; i < pile.Length; i++)
+        {
+            var take = pile[i].Take(0);
+            var aligned = new float[meet - PeakIndex(take.Samples) + take.SampleCount];
+            take.Samples.CopyTo(aligned.AsSpan(meet - PeakIndex(take.Samples)));
+            sources[i].PlayOneShot(new AudioClip(take.Name, aligned) { Role = pile[i].Role });
+        }
+        var stereo = new List<float>();
+        var buffer = new float[2 * 1024];
+        double rendered = 0, played = 0;
+        while (rendered < 4.0)
+        {
+            mixer.Render(buffer);
+            stereo.AddRange(buffer);
+            rendered += 1024 / 44100.0;
+            while (played + Frame <= rendered) { h.Step(1, Frame); played += Frame; }
+        }
+        var heard = stereo.ToArray();
+        Assert.True(mixer.Limiter.LowestGain < 0.5f, "the pile-up goes well over full scale before the limiter");
+        double peak = SoundAnalysis.TruePeak(heard);
+        Assert.True(20 * Math.Log10(peak) < -0.5, $"true peak {20 * Math.Log10(peak):0.00} dBTP");
+    }
+
     [Fact]
     public void The_night_scatters_its_sounds_at_times_that_never_repeat_a_fixed_loop()
     {

@@ -71,3 +71,73 @@ public sealed partial class LevelTwoHearingTests
         }
     }
 }
+
+/// <summary>
+/// Each step of the stalker heard through the bedroom wall against the night of the same moment:
+/// the level is run twice alike, once with only its steps sounding and once with everything but its
+/// steps, so the two halves of the mix can be measured apart, step by step.
+/// </summary>
+public sealed class StalkerStepMarginTests
+{
+    private const float Frame = 1f / 64f;
+    private const float Seconds = 32f;
+
+    private sealed record Run(float[] Mix, List<(double Time, Vector3 Ears, Vector3 Feet)> Steps);
+
+    private static Run Hear(bool stepsOnly)
+    {
+        using var h = new Harness(GameScenes.Create(), "2");
+        h.Step(1, Frame);
+        var audio = h.Runtime.System<AudioSystem>();
+        var steps = h.Find("Steps").GetComponent<AudioSource>()!;
+        var sources = new List<AudioSource>();
+        h.Scene.Visit(o => sources.AddRange(o.Components.OfType<AudioSource>()));
+        foreach (var s in sources) s.Mute = stepsOnly ? s != steps : s == steps;
+
+        var mix = new List<float>();
+        var heard = new List<(double, Vector3, Vector3)>();
+        var buffer = new float[2 * 1024];
+        double rendered = 0, played = 0;
+        int seen = 0;
+        while (rendered < Seconds)
+        {
+            audio.Mixer.Render(buffer);
+            mix.AddRange(buffer);
+            rendered += 1024 / 44100.0;
+            while (played + Frame <= rendered)
+            {
+                h.Step(1, Frame);
+                played += Frame;
+                var log = audio.Played;
+                for (; seen < log.Count; seen++)
+                    if (log[seen].ClipName == "heavyStep")
+                        heard.Add((log[seen].GameTime, audio.ListenerTransform!.Position, steps.Transform.Position));
+            }
+        }
+        return new Run(mix.ToArray(), heard);
+    }
+
+    [Fact]
+    public void Every_step_through_the_wall_stands_six_LU_over_the_night_of_the_same_moment()
+    {
+        var steps = Hear(stepsOnly: true);
+        var night = Hear(stepsOnly: false);
+        Assert.Equal(steps.Steps.Select(s => s.Time), night.Steps.Select(s => s.Time));
+
+        using var house = new Harness(GameScenes.Create(), "2");
+        var through = steps.Steps
+            .Where(s => Vector3.Distance(s.Ears, s.Feet) is >= 4.5f and <= 6.5f)
+            .Where(s => PhysicsQueries.Raycast(s.Ears, s.Feet - s.Ears, Vector3.Distance(s.Ears, s.Feet) - 0.4f, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore))
+            .ToList();
+        Assert.True(through.Count >= 4, $"it steps behind the wall within 6.5 m only {through.Count} times");
+
+        // The momentary loudness (400 ms) from the step's start, of the steps alone and of the rest alone.
+        double Loudness(float[] mix, double from)
+        {
+            int start = (int)(from * 44100) * 2, length = (int)(0.4 * 44100) * 2;
+            return SoundAnalysis.Loudness(mix.AsSpan(start, Math.Min(length, mix.Length - start)), 44100, blockSeconds: 0.4, stepSeconds: 0.4)[0];
+        }
+        var margins = through.Select(s => (s.Time, Margin: Loudness(steps.Mix, s.Time) - Loudness(night.Mix, s.Time))).ToList();
+        Assert.All(margins, m => Assert.True(m.Margin >= 6, $"the step at {m.Time:0.00} s stands {m.Margin:0.0} LU over the night; all: {string.Join(", ", margins.Select(x => x.Margin.ToString("0.0")))}"));
+    }
+}

@@ -68,6 +68,7 @@ public class SceneNameTests
             });
             CheckObjectNames(h.Scene, faults);
             CheckMessageHomes(h.Scene, faults);
+            CheckAnimationNames(h.Scene, GameAssembly.GetTypes(), faults);
 
             // What the scripts look up and send while the scene starts and its first seconds play.
             h.RunSeconds(Seconds);
@@ -107,6 +108,26 @@ public class SceneNameTests
         }
     }
 
+    /// <summary>Each constant of an animation names home is a parameter or a state of the controller it names in this scene.</summary>
+    internal static void CheckAnimationNames(Scene scene, IEnumerable<Type> homes, List<string> faults)
+    {
+        foreach (var home in homes)
+            foreach (var attribute in home.GetCustomAttributes<AnimationNamesAttribute>())
+            {
+                if (attribute.Scene != scene.Name) continue;
+                Kraw.Engine.Animation.AnimationController? anim = null;
+                scene.VisitAll(o => { if (anim == null && o.Name == attribute.ObjectName) anim = o.GetComponent<Kraw.Engine.Animation.AnimationController>(); });
+                if (anim == null)
+                {
+                    faults.Add($"{home.Name}: no animation controller on an object named '{attribute.ObjectName}'");
+                    continue;
+                }
+                foreach (var (field, value) in Constants(home))
+                    if (!anim.HasParameter(value) && !anim.HasState(value))
+                        faults.Add($"{home.Name}.{field}: the controller on '{attribute.ObjectName}' has no parameter or state '{value}'");
+            }
+    }
+
     /// <summary>Each message constant reaches an operation of its receivers, checked in the scenes that hold one.</summary>
     private static void CheckMessageHomes(Scene scene, List<string> faults)
     {
@@ -131,4 +152,34 @@ public class SceneNameTests
         home.GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (f.Name, (string)f.GetRawConstantValue()!));
+
+    [AnimationNames("Fixture", "Figure")]
+    private static class MisspeltMoves
+    {
+        public const string Grab = "garb", Idle = "idle", Lunge = "lunge";
+    }
+
+    [AnimationNames("Fixture", "Nobody")]
+    private static class MovesOfNoOne
+    {
+        public const string Idle = "idle";
+    }
+
+    [Fact]
+    public void The_animation_name_check_fails_on_a_misspelt_trigger_and_a_missing_controller()
+    {
+        using var h = new Harness(scene =>
+        {
+            var anim = scene.CreateObject("Figure").AddComponent<Kraw.Engine.Animation.AnimationController>().AddTrigger("grab");
+            var layer = anim.AddLayer("Base");
+            layer.State("idle", Kraw.Engine.Animation.AnimationClip.Build("idle", 1f), loop: true);
+            layer.State("lunge", Kraw.Engine.Animation.AnimationClip.Build("lunge", 1f));
+        });
+        var faults = new List<string>();
+        CheckAnimationNames(h.Scene, [typeof(MisspeltMoves), typeof(MovesOfNoOne)], faults);
+        Assert.Equal([
+            "MisspeltMoves.Grab: the controller on 'Figure' has no parameter or state 'garb'",
+            "MovesOfNoOne: no animation controller on an object named 'Nobody'",
+        ], faults);
+    }
 }

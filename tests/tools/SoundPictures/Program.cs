@@ -3,7 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Game.Shared.Audio;
 
-// Writes a spectrogram (PNG) and the take itself (WAV) of each sound that carries the horror, and
+// Writes a spectrogram (PNG) and the take itself (WAV) of each sound that carries the horror (the
+// roar, also at the stalker's pitch, the growl, the scream, the stalker's and the Rire monster's steps), and
 // of the night's ambience as a level plays it, so the sounds can be seen and heard without a sound card.
 //   dotnet run --project tests/tools/SoundPictures -- OUTPUT_FOLDER
 string folder = args.Length > 0 ? args[0] : "docs/sound";
@@ -11,8 +12,10 @@ Directory.CreateDirectory(folder);
 
 Write("roar", Sounds.Roar.Samples.ToArray(), 1f);
 Write("roar-stalker", Sounds.Roar.Samples.ToArray(), 0.7f);
+Write("growl", Sounds.Growl.Samples.ToArray(), 1f);
 Write("scream", Sounds.Scream.Samples.ToArray(), 1f);
 Write("heavyStep", Sounds.HeavyStep.Take(0).Samples.ToArray(), 1f);
+Write("krawStep", RireSounds.KrawStep.Take(0).Samples.ToArray(), 1f);
 Write("ambience", NightMix(20f), 1f);
 return 0;
 
@@ -20,7 +23,7 @@ return 0;
 static float[] NightMix(float seconds)
 {
     var scenes = new SceneRegistry();
-    scenes.Register("Night", scene => NightSounds.Add(scene, bedVolume: 0.25f, seed: 2, creaks: true));
+    scenes.Register("Night", scene => NightSounds.Add(scene, bedVolume: 0.18f, seed: 2, creaks: true));
     var runtime = new Runtime(scenes, new RuntimeOptions { Headless = true });
     string wav = Path.GetTempFileName();
     using (var recorder = new MixRecorder(wav))
