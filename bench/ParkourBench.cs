@@ -45,7 +45,6 @@ public class ParkourBench
         _input = player.GetComponent<PlayerInput>()!;
         // The smoothing and the frame's own hooks are left out: only the controller's work is measured.
         player.GetComponent<InterpolatedTransform>()!.Enabled = false;
-        player.GetComponent<InterpolatedTransformUpdater>()!.Enabled = false;
         float line = ParkourCourse.Line;
         (_spot, _velocity) = At switch
         {

@@ -22,8 +22,17 @@ internal sealed unsafe class TextDrawer : IDisposable
     // shadow's offset (up to 6.4 texels at 10 pixels high), still reads only its own glyph.
     private const int GlyphPadding = 8;
 
+    // A player's release brings its fonts beside the executable (in the bundle's Resources on a Mac),
+    // so Windows and macOS, which have neither face, draw the same letters as Linux.
+    private static readonly string[] ShippedFolders =
+    [
+        Path.Combine(AppContext.BaseDirectory, "fonts"),
+        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "fonts")),
+    ];
+
     private static readonly string[] RegularPaths =
     [
+        .. ShippedFolders.Select(f => Path.Combine(f, "DejaVuSans.ttf")),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -33,6 +42,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private static readonly string[] KoreanPaths =
     [
+        .. ShippedFolders.Select(f => Path.Combine(f, "NanumGothic.ttf")),
         "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
         "/usr/share/fonts/truetype/nanum/NanumBarunGothic.ttf",
         "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",

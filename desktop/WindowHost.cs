@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
             Open(width, height, ConfigFlags.Msaa4xHint);
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        ShowIcon();
         // Escape belongs to the game (it releases the pointer); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer();
@@ -47,8 +48,43 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        // A busy X server now and then refuses a connection that it takes a moment later.
+        for (int attempt = 1; attempt < 4 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Thread.Sleep(200 * attempt);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, Title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
         Raylib.SetWindowMinSize(320, 180);
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon at each size the system may want (macOS takes the application
+    /// bundle's icon instead). The system copies the pixels, so they need to live only for the call.
+    /// </summary>
+    private static unsafe void ShowIcon()
+    {
+        var pictures = GameIcon.WindowSizes.Select(GameIcon.Pixels).ToArray();
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[pictures.Length];
+            for (int i = 0; i < images.Length; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = GameIcon.WindowSizes[i],
+                    Height = GameIcon.WindowSizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var handle in handles) handle.Free();
+        }
     }
 
     public IRenderer Renderer => _renderer;

@@ -3,19 +3,12 @@ using System.Numerics;
 namespace Kraw.Engine;
 
 /// <summary>
-/// Put on a component whose object smooths its own drawn motion between physics steps (an
-/// interpolation component of its own): the engine's drawn-pose interpolation then leaves that
-/// object alone while the component is enabled.
-/// </summary>
-public interface ISmoothsItself { }
-
-/// <summary>
 /// Draws what moves in physics steps at a pose interpolated between its last two steps, so that
 /// motion is as smooth as the display whatever its rate, while scripts always see the real
 /// transforms. The rule: every object with a capsule mover or a rigid body is interpolated (they
 /// join and leave as those components are enabled and disabled), any other object that scripts
-/// move in physics steps can join with <see cref="Track"/>, and an object with an enabled
-/// <see cref="ISmoothsItself"/> component is left to smooth itself.
+/// move in physics steps can join with <see cref="Track"/>. Nothing else writes a drawn pose: the
+/// real transforms are only ever set by scripts and the physics, once.
 /// <para>
 /// Each physics step records the object's local pose before the step and after it; the draw shows
 /// the blend of the two by how far the frame has come into the next step, plus whatever frame code
@@ -45,6 +38,9 @@ public sealed class DrawnPoses
     /// <param name="blend">How far the frame has come into the next physics step, 0..1.</param>
     internal DrawnPoses(Func<float> blend) => _blend = blend;
 
+    /// <summary>How far the frame has come into the next physics step: 0 at a step, 1 a whole step on.</summary>
+    public float Blend => Math.Clamp(_blend(), 0f, 1f);
+
     /// <summary>How many objects are interpolated now.</summary>
     public int Count => _entries.Count;
 
@@ -66,6 +62,26 @@ public sealed class DrawnPoses
 
     public bool IsTracked(Transform transform) => _byTransform.ContainsKey(transform);
 
+    /// <summary>Starts <paramref name="transform"/>'s records afresh from where it is: nothing is blended until its next step.</summary>
+    public void Forget(Transform transform)
+    {
+        if (!_byTransform.TryGetValue(transform, out var e)) return;
+        e.Before = e.After = transform.LocalPosition;
+        e.BeforeRotation = e.AfterRotation = transform.LocalRotation;
+    }
+
+    /// <summary>Moves <paramref name="transform"/>'s records with it by <paramref name="delta"/> (in its parent's space): a change that is no motion to blend.</summary>
+    public void Shift(Transform transform, Vector3 delta)
+    {
+        if (!_byTransform.TryGetValue(transform, out var e)) return;
+        e.Before += delta;
+        e.After += delta;
+    }
+
+    /// <summary>Where <paramref name="transform"/> stood (in its parent's space) before and after its latest physics step; where it is when it has had none.</summary>
+    public (Vector3 Before, Vector3 After) StepPositions(Transform transform) =>
+        _byTransform.TryGetValue(transform, out var e) && e.Stepped ? (e.Before, e.After) : (transform.LocalPosition, transform.LocalPosition);
+
     /// <summary>
     /// Where <paramref name="transform"/> will be drawn this frame (its world position), for what
     /// follows it in frame code, such as a camera behind a player: following the real position would
@@ -73,7 +89,7 @@ public sealed class DrawnPoses
     /// </summary>
     public Vector3 DrawnPosition(Transform transform)
     {
-        if (!_byTransform.TryGetValue(transform, out var e) || !e.Stepped || SmoothsItself(transform.SceneObject)) return transform.Position;
+        if (!_byTransform.TryGetValue(transform, out var e) || !e.Stepped) return transform.Position;
         var local = transform.LocalPosition + (Vector3.Lerp(e.Before, e.After, Math.Clamp(_blend(), 0f, 1f)) - e.After);
         return transform.Parent is { } parent ? parent.TransformPoint(local) : local;
     }
@@ -121,7 +137,7 @@ public sealed class DrawnPoses
             var e = _entries[i];
             e.Applied = false;
             var t = e.Transform;
-            if (!e.Stepped || SmoothsItself(t.SceneObject)) continue;
+            if (!e.Stepped) continue;
             e.Real = t.LocalPosition;
             e.RealRotation = t.LocalRotation;
             // What frame code did since the step shows at once, on top of the blended step.
@@ -142,13 +158,5 @@ public sealed class DrawnPoses
             e.Transform.SetDrawnPose(e.Real, e.RealRotation);
             e.Applied = false;
         }
-    }
-
-    private static bool SmoothsItself(SceneObject o)
-    {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ISmoothsItself && components[i].IsActiveAndEnabled) return true;
-        return false;
     }
 }

@@ -15,14 +15,6 @@ public static class Layers
     public const int UI = 5;
     /// <summary>The layer of what the player can act on (doors, planks, items).</summary>
     public const int Playeractable = 8;
-    /// <summary>Low obstacles the parkour player vaults over.</summary>
-    public const int Vault = 9;
-    /// <summary>Ledges the parkour player hangs from: the top lip of a wall, not its face.</summary>
-    public const int Ledge = 10;
-    /// <summary>Ladders, each facing its climbing side with its forward axis.</summary>
-    public const int Ladder = 11;
-    /// <summary>Walls the parkour player runs along.</summary>
-    public const int Wallrun = 12;
 
     public const int Count = 32;
 
@@ -44,10 +36,6 @@ public static class Layers
         names[Water] = "Water";
         names[UI] = "UI";
         names[Playeractable] = "Playeractable";
-        names[Vault] = "Vault";
-        names[Ledge] = "Ledge";
-        names[Ladder] = "Ladder";
-        names[Wallrun] = "Wallrun";
         return names;
     }
 
@@ -63,10 +51,10 @@ public static class Layers
     /// <summary>The layer's name, or "" for an unnamed layer or a number outside 0..31.</summary>
     public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
 
-    /// <summary>Names a layer of the game's own; the built-in names stay as they are.</summary>
+    /// <summary>Names a layer of the game's own (naming it again the same is harmless); the built-in names stay as they are.</summary>
     public static void SetName(int layer, string name)
     {
-        if (layer is < 0 or >= Count || layer is Default or TransparentFX or IgnoreRaycast or Water or UI or Playeractable or Vault or Ledge or Ladder or Wallrun)
+        if (layer is < 0 or >= Count || layer is Default or TransparentFX or IgnoreRaycast or Water or UI or Playeractable)
             throw new ArgumentOutOfRangeException(nameof(layer), $"Layer {layer} is built in or outside 0..31; name another.");
         int existing = NameToLayer(name);
         if (existing >= 0 && existing != layer)

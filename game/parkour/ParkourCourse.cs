@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 
 namespace Kraw.Game.Parkour;
 
@@ -56,63 +57,65 @@ public static class ParkourCourse
     /// <summary>Every block of the course, built into <paramref name="scene"/> under one root.</summary>
     public static SceneObject Build(Scene scene)
     {
+        ParkourLayers.Name();
         var root = scene.CreateObject("Course");
-        var stone = Stone();
-        var dark = DarkStone();
-        var iron = new Material(new Color(0.22f, 0.2f, 0.19f), "iron") { Texture = Texture.Noise(32, Color.White, 0.3f, seed: 31, "rust") };
-        var lip = new Material(new Color(0.5f, 0.47f, 0.42f), "ledge stone") { Texture = Texture.Noise(64, Color.White, 0.3f, seed: 37, "ledge") };
+        var looks = Palette.Shared;
+        Material stone = looks.CourseStone, dark = looks.CourseDarkStone, lip = looks.LedgeStone;
 
-        Box(scene, root, "Ground", new Vector3(-12f, -0.5f, -8f), new Vector3(12f, 0f, 64f), dark);
+        LevelKit.Block(root, "Ground", new Vector3(-12f, -0.5f, -8f), new Vector3(12f, 0f, 64f), dark);
         // A fence of wall around the yard, so that no one walks off the world.
-        Box(scene, root, "Yard Wall W", new Vector3(-12.5f, 0f, -8f), new Vector3(-12f, 3f, 64f), stone);
-        Box(scene, root, "Yard Wall E", new Vector3(12f, 0f, -8f), new Vector3(12.5f, 3f, 64f), stone);
-        Box(scene, root, "Yard Wall S", new Vector3(-12f, 0f, -8.5f), new Vector3(12f, 3f, -8f), stone);
-        Box(scene, root, "Yard Wall N", new Vector3(-12f, 0f, 64f), new Vector3(12f, 3f, 64.5f), stone);
+        LevelKit.Block(root, "Yard Wall W", new Vector3(-12.5f, 0f, -8f), new Vector3(-12f, 3f, 64f), stone);
+        LevelKit.Block(root, "Yard Wall E", new Vector3(12f, 0f, -8f), new Vector3(12.5f, 3f, 64f), stone);
+        LevelKit.Block(root, "Yard Wall S", new Vector3(-12f, 0f, -8.5f), new Vector3(12f, 3f, -8f), stone);
+        LevelKit.Block(root, "Yard Wall N", new Vector3(-12f, 0f, 64f), new Vector3(12f, 3f, 64.5f), stone);
 
         for (int i = 0; i < VaultWalls.Length; i++)
         {
             var (z, depth, height) = VaultWalls[i];
-            Box(scene, root, $"Vault Wall {i + 1}", new Vector3(Line - VaultWidth / 2, 0f, z), new Vector3(Line + VaultWidth / 2, height, z + depth), stone, Layers.Vault);
+            LevelKit.Block(root, $"Vault Wall {i + 1}", new Vector3(Line - VaultWidth / 2, 0f, z), new Vector3(Line + VaultWidth / 2, height, z + depth), stone, layer: ParkourLayers.Vault);
         }
 
         float tl = Line - TunnelWidth / 2, tr = Line + TunnelWidth / 2;
-        Box(scene, root, "Tunnel Roof", new Vector3(tl - 0.3f, TunnelCeiling, TunnelFrom), new Vector3(tr + 0.3f, TunnelCeiling + 0.6f, TunnelTo), stone);
-        Box(scene, root, "Tunnel Side L", new Vector3(tl - 0.3f, 0f, TunnelFrom), new Vector3(tl, TunnelCeiling, TunnelTo), stone);
-        Box(scene, root, "Tunnel Side R", new Vector3(tr, 0f, TunnelFrom), new Vector3(tr + 0.3f, TunnelCeiling, TunnelTo), stone);
+        LevelKit.Block(root, "Tunnel Roof", new Vector3(tl - 0.3f, TunnelCeiling, TunnelFrom), new Vector3(tr + 0.3f, TunnelCeiling + 0.6f, TunnelTo), stone);
+        LevelKit.Block(root, "Tunnel Side L", new Vector3(tl - 0.3f, 0f, TunnelFrom), new Vector3(tl, TunnelCeiling, TunnelTo), stone);
+        LevelKit.Block(root, "Tunnel Side R", new Vector3(tr, 0f, TunnelFrom), new Vector3(tr + 0.3f, TunnelCeiling, TunnelTo), stone);
 
-        Box(scene, root, "Tower", new Vector3(LeftWallX, 0f, TowerSouth), new Vector3(RightWallX, TowerTop, TowerNorth), stone);
-        Ladder(scene, root, "Ladder", Line, 0f, iron);
-        Ladder(scene, root, "Decoy Ladder", DecoyX, DecoyTurn, iron);
+        LevelKit.Block(root, "Tower", new Vector3(LeftWallX, 0f, TowerSouth), new Vector3(RightWallX, TowerTop, TowerNorth), stone);
+        Ladder(scene, root, "Ladder", Line, 0f, looks.RustyIron);
+        Ladder(scene, root, "Decoy Ladder", DecoyX, DecoyTurn, looks.RustyIron);
 
         // The run walls rise from the ground along both sides of the pit and the tower's far end, and a
         // divider splits the pit into two chutes, each so narrow that a jump into it runs along a wall:
         // no jump crosses the pit without a wall run. A doorway at the foot of each outer wall lets
         // whoever falls in walk back out to the yard.
-        RunWall(scene, root, "Run Wall R", RightWallX, RightWallX + 0.4f, dark);
-        RunWall(scene, root, "Run Wall L", LeftWallX - 0.4f, LeftWallX, dark);
-        Box(scene, root, "Run Wall Divider", new Vector3(-DividerHalf, 0f, PitFrom), new Vector3(DividerHalf, RunWallHeight, PitTo), dark, Layers.Wallrun);
+        RunWall(root, "Run Wall R", RightWallX + RunWallThickness / 2, dark);
+        RunWall(root, "Run Wall L", LeftWallX - RunWallThickness / 2, dark);
+        LevelKit.Block(root, "Run Wall Divider", new Vector3(-DividerHalf, 0f, PitFrom), new Vector3(DividerHalf, RunWallHeight, PitTo), dark, layer: ParkourLayers.Wallrun);
 
-        Box(scene, root, "Landing", new Vector3(LeftWallX - 0.4f, 0f, PitTo), new Vector3(RightWallX + 0.4f, LandingTop, LandingTo), stone);
-        Box(scene, root, "Summit Wall", new Vector3(LeftWallX - 0.4f, 0f, LandingTo), new Vector3(RightWallX + 0.4f, SummitTop - LipDepth, SummitTo), dark);
-        Box(scene, root, "Summit Ledge", new Vector3(LeftWallX - 0.4f, SummitTop - LipDepth, LandingTo), new Vector3(RightWallX + 0.4f, SummitTop, SummitTo), lip, Layers.Ledge);
+        float west = LeftWallX - RunWallThickness, east = RightWallX + RunWallThickness;
+        LevelKit.Block(root, "Landing", new Vector3(west, 0f, PitTo), new Vector3(east, LandingTop, LandingTo), stone);
+        LevelKit.Block(root, "Summit Wall", new Vector3(west, 0f, LandingTo), new Vector3(east, SummitTop - LipDepth, SummitTo), dark);
+        LevelKit.Block(root, "Summit Ledge", new Vector3(west, SummitTop - LipDepth, LandingTo), new Vector3(east, SummitTop, SummitTo), lip, layer: ParkourLayers.Ledge);
         // A low parapet on the far side of the summit, so that the last platform is a place to stand.
-        Box(scene, root, "Summit Parapet", new Vector3(LeftWallX - 0.4f, SummitTop, SummitTo - 0.3f), new Vector3(RightWallX + 0.4f, SummitTop + 0.9f, SummitTo), stone);
+        LevelKit.Block(root, "Summit Parapet", new Vector3(west, SummitTop, SummitTo - 0.3f), new Vector3(east, SummitTop + 0.9f, SummitTo), stone);
 
         // Hanging practice in the yard: a wall with a ledge low enough to reach from the ground.
-        Box(scene, root, "Practice Wall", new Vector3(4f, 0f, 12f), new Vector3(8f, PracticeTop - LipDepth, 13f), dark);
-        Box(scene, root, "Practice Ledge", new Vector3(4f, PracticeTop - LipDepth, 12f), new Vector3(8f, PracticeTop, 13f), lip, Layers.Ledge);
+        LevelKit.Block(root, "Practice Wall", new Vector3(4f, 0f, 12f), new Vector3(8f, PracticeTop - LipDepth, 13f), dark);
+        LevelKit.Block(root, "Practice Ledge", new Vector3(4f, PracticeTop - LipDepth, 12f), new Vector3(8f, PracticeTop, 13f), lip, layer: ParkourLayers.Ledge);
 
         var slope = scene.CreateRamp("Steep Slope", SteepFoot, SteepWidth, SteepLength, SteepAngle, parent: root.Transform);
         Dress(slope, Meshes.Box(new Vector3(SteepWidth, 0.2f, SteepLength)), stone);
         return root;
     }
 
-    /// <summary>A run wall between x = <paramref name="x0"/> and <paramref name="x1"/> with a doorway at its foot over the pit.</summary>
-    private static void RunWall(Scene scene, SceneObject root, string name, float x0, float x1, Material material)
+    /// <summary>The run walls' thickness, outside their inner faces.</summary>
+    public const float RunWallThickness = 0.4f;
+
+    /// <summary>A run wall along the pit centred on x = <paramref name="x"/>, planned with the doorway at its foot.</summary>
+    private static void RunWall(SceneObject root, string name, float x, Material material)
     {
-        Box(scene, root, name, new Vector3(x0, 0f, RunWallFrom), new Vector3(x1, RunWallHeight, PitDoorFrom), material, Layers.Wallrun);
-        Box(scene, root, name + " Lintel", new Vector3(x0, PitDoorHeight, PitDoorFrom), new Vector3(x1, RunWallHeight, PitDoorTo), material, Layers.Wallrun);
-        Box(scene, root, name + " End", new Vector3(x0, 0f, PitDoorTo), new Vector3(x1, RunWallHeight, PitTo), material, Layers.Wallrun);
+        var doorway = new LevelKit.Gap(PitDoorFrom, PitDoorTo, Top: PitDoorHeight);
+        LevelKit.BuildWall(root, name, LevelKit.PlanWall(x, RunWallFrom, PitTo, 0f, RunWallHeight, RunWallThickness, [doorway], alongZ: true), material, layer: ParkourLayers.Wallrun);
     }
 
     /// <summary>The practice wall's top: a standing jump from the yard reaches its ledge.</summary>
@@ -120,14 +123,6 @@ public static class ParkourCourse
 
     /// <summary>The height of the last platform above the start.</summary>
     public const float SummitRise = SummitTop;
-
-    private static SceneObject Box(Scene scene, SceneObject root, string name, Vector3 min, Vector3 max, Material material, int layer = Layers.Default)
-    {
-        var size = max - min;
-        var o = scene.CreateStaticBox(name, (min + max) * 0.5f, size, parent: root.Transform, layer: layer);
-        Dress(o, Meshes.Box(size), material);
-        return o;
-    }
 
     private static void Dress(SceneObject o, Mesh mesh, Material material)
     {
@@ -145,7 +140,7 @@ public static class ParkourCourse
     {
         float height = TowerTop + LadderRise, depth = 0.08f;
         var ladder = scene.CreateObject(name, root.Transform);
-        ladder.Layer = Layers.Ladder;
+        ladder.Layer = ParkourLayers.Ladder;
         ladder.Transform.Position = new Vector3(x, 0f, TowerSouth - depth / 2);
         ladder.Transform.Rotation = Angles.Euler(0f, 180f + turn, 0f);
         var frame = ladder;
@@ -153,7 +148,7 @@ public static class ParkourCourse
         {
             ladder.AddRigidbody().IsKinematic = true;
             frame = ladder.CreateChild("Frame");
-            frame.Layer = Layers.Ladder;
+            frame.Layer = ParkourLayers.Ladder;
             frame.Transform.LocalRotation = Angles.Euler(0f, -turn, 0f);
         }
         frame.AddBoxCollider(new Vector3(LadderWidth, height, depth), new Vector3(0f, height / 2, 0f));
@@ -172,7 +167,4 @@ public static class ParkourCourse
             rung.Transform.LocalRotation = Angles.Euler(0f, 0f, 90f);
         }
     }
-
-    public static Material Stone() => new(new Color(0.36f, 0.35f, 0.34f), "stone") { Texture = Texture.Noise(128, Color.White, 0.35f, seed: 21, "stone"), TextureScale = new Vector2(3, 3) };
-    public static Material DarkStone() => new(new Color(0.2f, 0.2f, 0.21f), "dark stone") { Texture = Texture.Noise(128, Color.White, 0.3f, seed: 23, "dark stone"), TextureScale = new Vector2(6, 6) };
 }

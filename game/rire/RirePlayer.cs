@@ -136,7 +136,6 @@ public sealed class RirePlayer : Component
         {
             look.Enabled = false;
             if (GetComponent<InterpolatedTransform>() is { } smoothing) smoothing.Enabled = false;
-            if (GetComponent<InterpolatedTransformUpdater>() is { } updater) updater.Enabled = false;
             if (GetComponent<CapsuleMover>() is { } mover) mover.Enabled = false;
         }
         ui.SetControlsOn(false);

@@ -42,11 +42,11 @@ public static class RireWorld
             LevelKit.Solid(world, "Rock" + i++, centre, size, look.Rock, euler: new Vector3(0, yaw, 0), shape: look.Boulder);
             // The tall ones have a lip to hang from and climb over.
             if (size.Y >= LedgeRockHeight)
-                OnLayer(LevelKit.Solid(world, "Lip" + i, centre + new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, euler: new Vector3(0, yaw, 0)), Layers.Ledge);
+                OnLayer(LevelKit.Solid(world, "Lip" + i, centre + new Vector3(0f, size.Y / 2f + LipDepth / 2f, 0f), new Vector3(size.X * 0.8f, LipDepth, size.Z * 0.8f), look.Rock, euler: new Vector3(0, yaw, 0)), ParkourLayers.Ledge);
         }
         i = 0;
         // Low enough to vault.
-        foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), Layers.Vault);
+        foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), ParkourLayers.Vault);
         House(world, look);
         Campfire(world, look);
         Sky(world);
@@ -78,7 +78,7 @@ public static class RireWorld
         LevelKit.Solid(house, "Floor", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight / 2f, TrailZ), new Vector3(HouseDepth, PorchHeight, HouseWidth), look.Boards);
         int i = 0;
         // The long outside walls are for running along.
-        foreach (var (centre, size) in HouseWalls()) OnLayer(LevelKit.Solid(house, "Wall" + i, centre, size, look.Siding), i++ is 4 or 5 ? Layers.Wallrun : Layers.Default);
+        foreach (var (centre, size) in HouseWalls()) OnLayer(LevelKit.Solid(house, "Wall" + i, centre, size, look.Siding), i++ is 4 or 5 ? ParkourLayers.Wallrun : Layers.Default);
         LevelKit.Solid(house, "Ceiling", new Vector3(HouseWest + HouseDepth / 2f, PorchHeight + HouseWallHeight + 0.1f, TrailZ), new Vector3(HouseDepth + 0.6f, 0.2f, HouseWidth + 0.6f), look.Roof);
         var rooms = HouseRooms.Select(r => LevelKit.DrawnRoom(house, r.Name, r.Min, r.Max)).ToList();
         LevelKit.Doorways(house, rooms, "FrontWall", HouseWest, [new LevelKit.Gap(TrailZ - DoorWidth / 2f, TrailZ + DoorWidth / 2f, Top: DoorHeight)], PorchHeight, PorchHeight + HouseWallHeight, alongZ: true);
@@ -110,7 +110,7 @@ public static class RireWorld
 
         // The woodshed: a woodpile to climb onto its roof.
         LevelKit.Solid(house, "Shed", ShedCentre + new Vector3(0f, ShedSize.Y / 2f, 0f), ShedSize, look.Siding);
-        OnLayer(LevelKit.Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof), Layers.Ledge);
+        OnLayer(LevelKit.Solid(house, "ShedRoof", ShedCentre + new Vector3(0f, ShedSize.Y + 0.1f, 0f), ShedSize + new Vector3(0.5f, -ShedSize.Y + 0.2f, 0.5f), look.Roof), ParkourLayers.Ledge);
         LevelKit.Solid(house, "Woodpile", ShedCentre + new Vector3(-ShedSize.X / 2f - 0.7f, 0.55f, 0f), new Vector3(1.2f, 1.1f, 2.4f), look.Bark);
     }
 

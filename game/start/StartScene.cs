@@ -17,6 +17,9 @@ namespace Kraw.Game.Start;
 public static class StartScene
 {
 
+    /// <summary>The corner's line: the version and the commit it was built from.</summary>
+    public static string VersionText => $"{GameVersion.Number} · {GameVersion.Commit}";
+
     public static void Build(Scene scene)
     {
         ShellLook.Clearing(scene, new Vector3(0, 1.5f, -7f), new Vector3(0, 1.9f, 6f), fogDensity: 0.095f);
@@ -42,6 +45,11 @@ public static class StartScene
 
         var status = Widgets.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
+
+        // Which build this is, for a player's report: small, in the corner away from the controls.
+        var version = Widgets.Text(canvas, "Version", VersionText, 15f, TextAnchor.LowerLeft, ShellLook.Dim);
+        version.Rect.Anchor(Vector2.Zero, new Vector2(20, 14), new Vector2(460, 22), Vector2.Zero);
+        version.RaycastTarget = false;
 
         var init = scene.CreateObject("Init").AddComponent<LaunchSequence>();
         init.Txt = status;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 
 namespace Kraw.Game.Shared.Kit;
@@ -53,8 +54,9 @@ public static partial class LevelKit
     /// Builds a planned wall under <paramref name="parent"/>, solid: its sides are named <paramref name="name"/>
     /// (numbered from 1 when gaps split it), its lintels and sills <c>NameLintel</c> and <c>NameSill</c>.
     /// The sides repeat the look's texture <paramref name="texture"/> times; lintels and sills once.
+    /// Every piece is on <paramref name="layer"/>.
     /// </summary>
-    public static void BuildWall(SceneObject parent, string name, IEnumerable<WallPiece> pieces, Material material, float texture = 1f)
+    public static void BuildWall(SceneObject parent, string name, IEnumerable<WallPiece> pieces, Material material, float texture = 1f, int layer = Layers.Default)
     {
         var all = pieces.ToList();
         int sides = all.Count(p => p.Part == WallPart.Side), lintels = all.Count(p => p.Part == WallPart.Lintel), sills = all.Count(p => p.Part == WallPart.Sill);
@@ -67,7 +69,7 @@ public static partial class LevelKit
                 WallPart.Lintel => name + "Lintel" + Numbered(++lintel, lintels),
                 _ => name + "Sill" + Numbered(++sill, sills),
             };
-            Solid(parent, piece, position: p.Centre, size: p.Size, material, texture: p.Part == WallPart.Side ? texture : 1f);
+            Solid(parent, piece, position: p.Centre, size: p.Size, material, texture: p.Part == WallPart.Side ? texture : 1f, layer: layer);
         }
 
         static string Numbered(int n, int count) => count > 1 ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";

@@ -56,12 +56,19 @@ public static partial class LevelKit
     public static SceneObject Box(Scene scene, string name, Vector3 position, Vector3 size, Material material, Vector3? euler = null, Mesh? shape = null, float texture = 1f) =>
         Sized(scene.CreateObject(name), position, size, material, euler, shape, texture);
 
-    /// <summary>A box that the player cannot walk through: drawn, with a collider of its size.</summary>
-    public static SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Vector3? euler = null, Mesh? shape = null, float texture = 1f) =>
-        Collide(Box(parent, name, position, size, material, euler, shape, texture), size, shape);
+    /// <summary>
+    /// A box that the player cannot walk through: drawn, with a collider of its size, on
+    /// <paramref name="layer"/> (the parkour player's walls, ledges and ladders are found by theirs).
+    /// </summary>
+    public static SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Vector3? euler = null, Mesh? shape = null, float texture = 1f, int layer = Layers.Default) =>
+        Collide(Box(parent, name, position, size, material, euler, shape, texture), size, shape, layer);
 
-    public static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material, Vector3? euler = null, Mesh? shape = null, float texture = 1f) =>
-        Collide(Box(scene, name, position, size, material, euler, shape, texture), size, shape);
+    public static SceneObject Solid(Scene scene, string name, Vector3 position, Vector3 size, Material material, Vector3? euler = null, Mesh? shape = null, float texture = 1f, int layer = Layers.Default) =>
+        Collide(Box(scene, name, position, size, material, euler, shape, texture), size, shape, layer);
+
+    /// <summary>A solid box between two corners, as a plan of faces gives it.</summary>
+    public static SceneObject Block(SceneObject parent, string name, Vector3 min, Vector3 max, Material material, float texture = 1f, int layer = Layers.Default) =>
+        Solid(parent, name, (min + max) * 0.5f, max - min, material, texture: texture, layer: layer);
 
     /// <summary>An invisible wall.</summary>
     public static SceneObject Wall(SceneObject parent, string name, Vector3 position, Vector3 size)
@@ -155,8 +162,9 @@ public static partial class LevelKit
     }
 
     // A scaled unit shape's collider is a unit box that its scale sizes.
-    private static SceneObject Collide(SceneObject o, Vector3 size, Mesh? shape)
+    private static SceneObject Collide(SceneObject o, Vector3 size, Mesh? shape, int layer)
     {
+        o.Layer = layer;
         o.AddBoxCollider(shape == null ? size : Vector3.One);
         return o;
     }

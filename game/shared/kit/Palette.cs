@@ -68,6 +68,12 @@ public sealed class Palette
     public readonly Material Stain = new(new Color(0.18f, 0.03f, 0.03f, 0.85f), "stain");
     public readonly Material String = new(Color.FromHex("#4a4236"), "string");
 
+    // ---- The parkour course: dressed stone, ledges and iron ------------------------------------
+    public readonly Material CourseStone = new(new Color(0.36f, 0.35f, 0.34f), "course stone") { Texture = Texture.Noise(128, Color.White, 0.35f, seed: 21, "course stone"), TextureScale = new Vector2(3, 3) };
+    public readonly Material CourseDarkStone = new(new Color(0.2f, 0.2f, 0.21f), "dark stone") { Texture = Texture.Noise(128, Color.White, 0.3f, seed: 23, "dark stone"), TextureScale = new Vector2(6, 6) };
+    public readonly Material LedgeStone = new(new Color(0.5f, 0.47f, 0.42f), "ledge stone") { Texture = Texture.Noise(64, Color.White, 0.3f, seed: 37, "ledge") };
+    public readonly Material RustyIron = new(new Color(0.22f, 0.2f, 0.19f), "iron") { Texture = Texture.Noise(32, Color.White, 0.3f, seed: 31, "rust") };
+
     // ---- Glass and light -----------------------------------------------------------------------
     public readonly Material Glass = new(new Color(0.02f, 0.025f, 0.03f), "dark glass");
     public readonly Material Moonlit = new(new Color(0.2f, 0.24f, 0.32f), "moonlit glass") { Emission = new Color(0.1f, 0.13f, 0.2f) };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Physics;
@@ -15,7 +16,7 @@ namespace Kraw.Game.Shared.Player;
 /// <code>
 /// "Player" (tag "Player"; its position is the body's centre, <see cref="ParkourPrefab.CentreHeight"/> above the feet)
 ///   CapsuleMover, PlayerInput, PlayerController, PlayerMovement, InterpolatedTransform,
-///   InterpolatedTransformUpdater, PlayerSounds, AudioSource (the body's sounds)
+///   PlayerSounds, AudioSource (the body's sounds)
 ///   child 0 "Head": the eyes' pivot, with EyeLevel, AnimateLean, the lean controller (floats "x", "y")
 ///                   and a RotationConstraint
 ///     child 0 "Main Camera" (tag "MainCamera"): Camera, AudioListener, CameraMovement (turning "Player"),
@@ -35,7 +36,6 @@ public sealed class ParkourRig
     public PlayerController Controller { get; internal init; } = null!;
     public PlayerMovement Movement { get; internal init; } = null!;
     public InterpolatedTransform Interpolated { get; internal init; } = null!;
-    public InterpolatedTransformUpdater InterpolatedUpdater { get; internal init; } = null!;
     public InterpolationController Smoothing { get; internal init; } = null!;
     public PlayerSounds Sounds { get; internal init; } = null!;
     /// <summary>Where the body's sounds play (steps, jumps, landings, rungs).</summary>
@@ -84,8 +84,8 @@ public sealed class ParkourRig
 /// var trap = scene.CreateObject("Trap", rig.Player.Transform);   // child 1, and so on
 /// </code>
 /// Ladders, ledges, vaultable obstacles and run walls are found by their layers
-/// (<see cref="Layers.Ladder"/>, <see cref="Layers.Ledge"/>, <see cref="Layers.Vault"/>,
-/// <see cref="Layers.Wallrun"/>): a ladder faces its climbing side with its forward axis, and a ledge
+/// (<see cref="ParkourLayers.Ladder"/>, <see cref="ParkourLayers.Ledge"/>, <see cref="ParkourLayers.Vault"/>,
+/// <see cref="ParkourLayers.Wallrun"/>): a ladder faces its climbing side with its forward axis, and a ledge
 /// is the top lip of a wall (its face below is of another layer). To put the player somewhere later,
 /// set <c>rig.Player.Transform.Position</c> (the body's centre: feet + <see cref="CentreHeight"/>) and
 /// turn him with <see cref="Face"/>; the smoothing follows at once and never draws him where he was.
@@ -110,12 +110,22 @@ public static class ParkourPrefab
     private static readonly Color Cuff = new(0.07f, 0.07f, 0.075f);
     private static readonly Color Glove = new(0.2f, 0.15f, 0.11f);
 
+    /// <summary>Gloved hands with thumbs out of dark sleeves, a running stride.</summary>
+    public static readonly ArmsStyle Arms = new(LeftArmRest, LeftArmRestEuler,
+        SleeveRadius: 0.052f, SleeveLength: 0.46f, SleeveZ: -0.11f, Sleeve: Sleeve,
+        CuffRadius: 0.055f, CuffLength: 0.035f, Cuff: Cuff,
+        HandRadius: 0.052f, HandZ: 0.165f, HandScale: new Vector3(0.9f, 0.55f, 1.35f), Hand: Glove, Thumbs: true,
+        WalkSeconds: 0.84f, WalkBob: new Vector2(0.012f, -0.022f), WalkReach: new Vector3(0f, 0.012f, 0.06f), WalkSwing: -5f);
+
+    private static readonly FirstPersonArms.Paths ArmsPaths = new(SwayPath, LeftArmPath, RightArmPath);
+
     /// <summary>
     /// Builds the player standing with his feet at <paramref name="feet"/>, facing yaw <paramref name="yaw"/>.
     /// He moves by the keys alone, so the overlay's on-screen movement stick is put away.
     /// </summary>
     public static ParkourRig Build(Scene scene, Overlay overlay, Vector3 feet, float yaw = 0f)
     {
+        ParkourLayers.Name();
         overlay.Joystick.SceneObject.SetActive(false);
         var smoothing = Smoothing(scene);
 
@@ -129,13 +139,12 @@ public static class ParkourPrefab
         mover.StepOffset = StepOffset;
         var input = player.AddComponent<PlayerInput>();
         var controller = player.AddComponent<PlayerController>();
-        controller.VaultLayer = Layers.Mask(Layers.Vault);
-        controller.LedgeLayer = Layers.Mask(Layers.Ledge);
-        controller.LadderLayer = Layers.Mask(Layers.Ladder);
-        controller.WallrunLayer = Layers.Mask(Layers.Wallrun);
+        controller.VaultLayer = Layers.Mask(ParkourLayers.Vault);
+        controller.LedgeLayer = Layers.Mask(ParkourLayers.Ledge);
+        controller.LadderLayer = Layers.Mask(ParkourLayers.Ladder);
+        controller.WallrunLayer = Layers.Mask(ParkourLayers.Wallrun);
         var movement = player.AddComponent<PlayerMovement>();
         var interpolated = player.AddComponent<InterpolatedTransform>();
-        var updater = player.AddComponent<InterpolatedTransformUpdater>();
         var body = player.AddComponent<AudioSource>();
         body.Volume = 0.6f;
         var sounds = player.AddComponent<PlayerSounds>();
@@ -169,20 +178,14 @@ public static class ParkourPrefab
         var arms = cameraObject.CreateChild("Arms");
         var sway = arms.CreateChild("Sway");
         sway.AddComponent<HeadBob>();
-        Arm(sway, "ArmL", LeftArmRest, LeftArmRestEuler);
-        Arm(sway, "ArmR", RightArmRest, RightArmRestEuler);
+        FirstPersonArms.Build(sway, Arms);
 
-        var armsAnim = cameraObject.AddComponent<AnimationController>().AddBool(PlayerMoves.Walk).AddBool(PlayerMoves.Idle, true);
-        var layer = armsAnim.AddLayer("Arms");
-        var idle = layer.State(PlayerMoves.Idle, IdleClip(), loop: true);
-        var walk = layer.State(PlayerMoves.Walk, WalkClip(), loop: true);
-        idle.To(walk).When(PlayerMoves.Walk).Blend(0.15f);
-        walk.To(idle).WhenNot(PlayerMoves.Walk).Blend(0.2f);
+        var (armsAnim, layer, idle, walk) = FirstPersonArms.AddController(cameraObject, "Arms", Arms, ArmsPaths);
 
         return new ParkourRig
         {
             Player = player, Mover = mover, Input = input, Controller = controller, Movement = movement,
-            Interpolated = interpolated, InterpolatedUpdater = updater, Smoothing = smoothing, Sounds = sounds, Body = body,
+            Interpolated = interpolated, Smoothing = smoothing, Sounds = sounds, Body = body,
             Head = head.Transform, Eyes = eyes, Lean = lean, LeanAnim = leanAnim, Constraint = constraint,
             Camera = camera, Look = look, Arms = arms.Transform,
             ArmsAnim = armsAnim, ArmsLayer = layer, Idle = idle, Walk = walk,
@@ -203,28 +206,6 @@ public static class ParkourPrefab
         rig.Player.Transform.Rotation = Angles.Euler(0f, yaw, 0f);
         rig.Look.TargetCharacterDirection = new Vector2(0f, yaw);
         rig.Look.ResetLook();
-    }
-
-    private static void Arm(SceneObject parent, string name, Vector3 rest, Vector3 restEuler)
-    {
-        var arm = parent.CreateChild(name);
-        arm.Transform.LocalPosition = rest;
-        arm.Transform.LocalRotation = Angles.Euler(restEuler);
-        // The forearm reaches forward from the elbow, a gloved hand at its end.
-        Part(arm, "Sleeve", Meshes.Capsule(0.052f, 0.46f), Sleeve, new Vector3(0f, 0f, -0.11f), new Vector3(90f, 0f, 0f));
-        Part(arm, "Cuff", Meshes.Cylinder(0.055f, 0.035f), Cuff, new Vector3(0f, 0f, 0.1f), new Vector3(90f, 0f, 0f));
-        Part(arm, "Hand", Meshes.Sphere(0.052f), Glove, new Vector3(0f, 0.004f, 0.165f), scale: new Vector3(0.9f, 0.55f, 1.35f));
-        Part(arm, "Thumb", Meshes.Capsule(0.016f, 0.07f), Glove, new Vector3(name == "ArmL" ? 0.04f : -0.04f, 0.012f, 0.15f), new Vector3(80f, name == "ArmL" ? -30f : 30f, 0f));
-    }
-
-    private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? euler = null, Vector3? scale = null)
-    {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        if (euler is { } e) o.Transform.LocalRotation = Angles.Euler(e);
-        if (scale is { } k) o.Transform.LocalScale = k;
-        o.AddComponent<MeshRenderer>().Mesh = mesh;
-        o.GetComponent<MeshRenderer>()!.SharedMaterials = [new Material(color, name)];
     }
 
     // ---- The lean: the head's tilt and where the arms go, by the floats "x" and "y" -------------------
@@ -251,18 +232,8 @@ public static class ParkourPrefab
     // ---- The arms' own clips ------------------------------------------------------------------------
 
     /// <summary>Slow breathing: the arms rise and settle.</summary>
-    public static AnimationClip IdleClip() => new AnimationClip("idle", 3f)
-        .Position(SwayPath, (0, Vector3.Zero), (1.5, new Vector3(0f, 0.008f, 0f)), (3, Vector3.Zero))
-        .Position(LeftArmPath, (0, LeftArmRest)).Euler(LeftArmPath, (0, LeftArmRestEuler))
-        .Position(RightArmPath, (0, RightArmRest)).Euler(RightArmPath, (0, RightArmRestEuler))
-        .Loop();
+    public static AnimationClip IdleClip() => FirstPersonArms.IdleClip(Arms, ArmsPaths);
 
     /// <summary>Two strides: the arms bob with each and swing against each other.</summary>
-    public static AnimationClip WalkClip() => new AnimationClip("walk", 0.84f)
-        .Position(SwayPath, (0, Vector3.Zero), (0.21, new Vector3(0.012f, -0.022f, 0f)), (0.42, Vector3.Zero), (0.63, new Vector3(-0.012f, -0.022f, 0f)), (0.84, Vector3.Zero))
-        .Position(LeftArmPath, (0, LeftArmRest), (0.42, LeftArmRest + new Vector3(0f, 0.012f, 0.06f)), (0.84, LeftArmRest))
-        .Euler(LeftArmPath, (0, LeftArmRestEuler), (0.42, LeftArmRestEuler + new Vector3(-5f, 0f, 0f)), (0.84, LeftArmRestEuler))
-        .Position(RightArmPath, (0, RightArmRest + new Vector3(0f, 0.012f, 0.06f)), (0.42, RightArmRest), (0.84, RightArmRest + new Vector3(0f, 0.012f, 0.06f)))
-        .Euler(RightArmPath, (0, RightArmRestEuler + new Vector3(-5f, 0f, 0f)), (0.42, RightArmRestEuler), (0.84, RightArmRestEuler + new Vector3(-5f, 0f, 0f)))
-        .Loop();
+    public static AnimationClip WalkClip() => FirstPersonArms.WalkClip(Arms, ArmsPaths);
 }

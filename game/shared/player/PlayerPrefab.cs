@@ -84,6 +84,15 @@ public static class PlayerPrefab
     private static readonly Color Skin = new(0.55f, 0.42f, 0.36f);
     private static readonly Color Trousers = new(0.08f, 0.08f, 0.09f);
 
+    /// <summary>Bare hands out of coat sleeves, a slow stride.</summary>
+    public static readonly ArmsStyle Arms = new(LeftArmRest, LeftArmRestEuler,
+        SleeveRadius: 0.05f, SleeveLength: 0.44f, SleeveZ: -0.1f, Sleeve: Sleeve,
+        CuffRadius: 0.053f, CuffLength: 0.03f, Cuff: Coat,
+        HandRadius: 0.05f, HandZ: 0.16f, HandScale: new Vector3(0.85f, 0.5f, 1.35f), Hand: Skin, Thumbs: false,
+        WalkSeconds: 1.2f, WalkBob: new Vector2(0.01f, -0.025f), WalkReach: new Vector3(0f, 0.01f, 0.05f), WalkSwing: -4f);
+
+    private static readonly FirstPersonArms.Paths ArmsPaths = new(ArmsPath, LeftArmPath, RightArmPath);
+
     /// <summary>
     /// Builds the player standing at <paramref name="position"/> (his feet) facing yaw
     /// <paramref name="yaw"/>, walking with the overlay's joystick.
@@ -114,20 +123,14 @@ public static class PlayerPrefab
 
         var arms = head.CreateChild("Arms");
         arms.AddComponent<HeadBob>();
-        Arm(arms, "ArmL", LeftArmRest, LeftArmRestEuler);
-        Arm(arms, "ArmR", RightArmRest, RightArmRestEuler);
+        FirstPersonArms.Build(arms, Arms);
 
         var body = player.CreateChild("Body");
         Part(body, "Torso", Meshes.Capsule(0.22f, 0.8f), Coat, new Vector3(0f, 1.12f, -0.04f));
         Part(body, "LegL", Meshes.Cylinder(0.08f, 0.8f), Trousers, new Vector3(-0.11f, 0.4f, 0f));
         Part(body, "LegR", Meshes.Cylinder(0.08f, 0.8f), Trousers, new Vector3(0.11f, 0.4f, 0f));
 
-        var bodyAnim = player.AddComponent<AnimationController>().AddBool(PlayerMoves.Walk).AddBool(PlayerMoves.Idle, true);
-        var layer = bodyAnim.AddLayer("Body");
-        var idle = layer.State(PlayerMoves.Idle, IdleClip(), loop: true);
-        var walk = layer.State(PlayerMoves.Walk, WalkClip(), loop: true);
-        idle.To(walk).When(PlayerMoves.Walk).Blend(0.15f);
-        walk.To(idle).WhenNot(PlayerMoves.Walk).Blend(0.2f);
+        var (bodyAnim, layer, idle, walk) = FirstPersonArms.AddController(player, "Body", Arms, ArmsPaths);
 
         var headAnim = cameraObject.AddComponent<AnimationController>();
         var headLayer = headAnim.AddLayer("Head");
@@ -149,17 +152,6 @@ public static class PlayerPrefab
         };
     }
 
-    private static void Arm(SceneObject arms, string name, Vector3 rest, Vector3 restEuler)
-    {
-        var arm = arms.CreateChild(name);
-        arm.Transform.LocalPosition = rest;
-        arm.Transform.LocalRotation = Angles.Euler(restEuler);
-        // The forearm reaches forward from the elbow, the hand at its end.
-        Part(arm, "Sleeve", Meshes.Capsule(0.05f, 0.44f), Sleeve, new Vector3(0f, 0f, -0.1f), new Vector3(90f, 0f, 0f));
-        Part(arm, "Cuff", Meshes.Cylinder(0.053f, 0.03f), Coat, new Vector3(0f, 0f, 0.1f), new Vector3(90f, 0f, 0f));
-        Part(arm, "Hand", Meshes.Sphere(0.05f), Skin, new Vector3(0f, 0.004f, 0.16f), scale: new Vector3(0.85f, 0.5f, 1.35f));
-    }
-
     private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? euler = null, Vector3? scale = null)
     {
         var o = parent.CreateChild(name);
@@ -173,20 +165,10 @@ public static class PlayerPrefab
     // ---- Clips ----------------------------------------------------------------------------------
 
     /// <summary>Slow breathing: the arms rise and settle.</summary>
-    public static AnimationClip IdleClip() => new AnimationClip("idle", 3f)
-        .Position(ArmsPath, (0, Vector3.Zero), (1.5, new Vector3(0f, 0.008f, 0f)), (3, Vector3.Zero))
-        .Position(LeftArmPath, (0, LeftArmRest)).Euler(LeftArmPath, (0, LeftArmRestEuler))
-        .Position(RightArmPath, (0, RightArmRest)).Euler(RightArmPath, (0, RightArmRestEuler))
-        .Loop();
+    public static AnimationClip IdleClip() => FirstPersonArms.IdleClip(Arms, ArmsPaths);
 
     /// <summary>Two steps: the arms bob with each and swing against each other.</summary>
-    public static AnimationClip WalkClip() => new AnimationClip("walk", 1.2f)
-        .Position(ArmsPath, (0, Vector3.Zero), (0.3, new Vector3(0.01f, -0.025f, 0f)), (0.6, Vector3.Zero), (0.9, new Vector3(-0.01f, -0.025f, 0f)), (1.2, Vector3.Zero))
-        .Position(LeftArmPath, (0, LeftArmRest), (0.6, LeftArmRest + new Vector3(0f, 0.01f, 0.05f)), (1.2, LeftArmRest))
-        .Euler(LeftArmPath, (0, LeftArmRestEuler), (0.6, LeftArmRestEuler + new Vector3(-4f, 0f, 0f)), (1.2, LeftArmRestEuler))
-        .Position(RightArmPath, (0, RightArmRest + new Vector3(0f, 0.01f, 0.05f)), (0.6, RightArmRest), (1.2, RightArmRest + new Vector3(0f, 0.01f, 0.05f)))
-        .Euler(RightArmPath, (0, RightArmRestEuler + new Vector3(-4f, 0f, 0f)), (0.6, RightArmRestEuler), (1.2, RightArmRestEuler + new Vector3(-4f, 0f, 0f)))
-        .Loop();
+    public static AnimationClip WalkClip() => FirstPersonArms.WalkClip(Arms, ArmsPaths);
 
     /// <summary>Both hands reach forward and up to grip something at chest height (a plank), and hold there.</summary>
     public static AnimationClip ReachClip(string name = "reach", float seconds = 0.6f)

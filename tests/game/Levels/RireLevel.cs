@@ -57,12 +57,11 @@ internal sealed class RireLevel : IDisposable
     public void Run(float seconds) => H.RunSeconds(seconds, Frame);
     public float RunUntil(Func<bool> condition, float maxSeconds) => H.RunUntil(condition, maxSeconds, Frame);
 
-    /// <summary>Holds the player where the test puts him: his controller, the level's freeze and his smoothing stop.</summary>
+    /// <summary>Holds the player where the test puts him: his controller and the level's freeze stop.</summary>
     public void Pin()
     {
         PlayerObject.GetComponent<FreezeWithControls>()!.Enabled = false;
         PlayerObject.GetComponent<PlayerController>()!.Enabled = false;
-        PlayerObject.GetComponent<InterpolatedTransform>()!.Enabled = false;
     }
 
     /// <summary>The scene's signal for the monster's intro, then the whole intro, until the monster hunts.</summary>

@@ -70,7 +70,7 @@ public class DesktopPlayTests
     }
 
     [Fact]
-    public void An_object_that_smooths_itself_is_left_alone_and_a_placement_is_not_blended()
+    public void A_move_declared_as_no_motion_is_drawn_where_it_is_and_a_placement_is_not_blended()
     {
         SceneObject? crate = null, own = null;
         var (h, _, _) = Level(more: scene =>
@@ -81,8 +81,12 @@ public class DesktopPlayTests
             own = scene.CreateObject("Own");
             own.AddCapsuleMover(1f, 0.3f);
             own.Transform.Position = new Vector3(5, 0, 5);
-            own.AddComponent<SelfSmoothing>();
-            own.AddComponent<Probe>().PhysicsStep = p => p.GetComponent<CapsuleMover>()!.Move(new Vector3(0.1f, 0, 0));
+            // As the capsule standing up does: a change of position the step's blend must not show.
+            own.AddComponent<Probe>().PhysicsStep = p =>
+            {
+                p.GetComponent<CapsuleMover>()!.Move(new Vector3(0.1f, 0, 0));
+                p.Runtime.Poses.Shift(p.Transform, new Vector3(0.1f, 0, 0));
+            };
         });
         using var _h = h;
         var drawn = new List<(float Crate, float Own)>();
@@ -99,8 +103,6 @@ public class DesktopPlayTests
         h.Step(1, 0.02f);
         Assert.InRange(drawn[^1].Crate, 39.9f, 40.2f);
     }
-
-    private sealed class SelfSmoothing : Component, ISmoothsItself { }
 
     private sealed class Recorder(Action draw) : IRenderer
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.TestKit;
@@ -54,7 +55,7 @@ public sealed class ParkourFixture : IDisposable
     public static SceneObject Ladder(Scene scene, float x, float faceZ, float height, float turn = 0f)
     {
         var ladder = scene.CreateObject("Ladder");
-        ladder.Layer = Layers.Ladder;
+        ladder.Layer = ParkourLayers.Ladder;
         ladder.Transform.Position = new Vector3(x, 0f, faceZ - 0.04f);
         ladder.Transform.Rotation = Angles.Euler(0f, 180f + turn, 0f);
         var frame = ladder;
@@ -62,7 +63,7 @@ public sealed class ParkourFixture : IDisposable
         {
             ladder.AddRigidbody().IsKinematic = true;
             frame = ladder.CreateChild("Frame");
-            frame.Layer = Layers.Ladder;
+            frame.Layer = ParkourLayers.Ladder;
             frame.Transform.LocalRotation = Angles.Euler(0f, -turn, 0f);
         }
         frame.AddBoxCollider(new Vector3(0.6f, height, 0.08f), new Vector3(0f, height / 2, 0f));
@@ -73,7 +74,7 @@ public sealed class ParkourFixture : IDisposable
     public static void LedgeWall(Scene scene, float faceZ, float top, float lip = 0.3f, float depth = 2f)
     {
         Box(scene, "Ledge Wall", new Vector3(-3, 0, faceZ), new Vector3(3, top - lip, faceZ + depth));
-        Box(scene, "Ledge", new Vector3(-3, top - lip, faceZ), new Vector3(3, top, faceZ + depth), Layers.Ledge);
+        Box(scene, "Ledge", new Vector3(-3, top - lip, faceZ), new Vector3(3, top, faceZ + depth), ParkourLayers.Ledge);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameTime"/>.</summary>

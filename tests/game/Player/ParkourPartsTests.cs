@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraw.Engine.Rendering;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
@@ -224,48 +225,69 @@ public class ParkourPartsTests
 
     // ---- Smoothing ----------------------------------------------------------------------------------
 
-    /// <summary>A box moved 1 m along x in every physics step, smoothed; frames of <paramref name="frame"/>.</summary>
-    private static (Harness, Transform, InterpolatedTransform) Stepper()
+    /// <summary>A box moved 1 m along x in every physics step, smoothed, and what the draw saw of it.</summary>
+    private static (Harness, Transform, InterpolatedTransform, InterpolationController, List<float> Drawn) Stepper()
     {
         Transform? box = null;
         InterpolatedTransform? smooth = null;
+        InterpolationController? clock = null;
         var h = new Harness(scene =>
         {
-            scene.CreateObject("Clock").AddComponent<InterpolationController>();
+            clock = scene.CreateObject("Clock").AddComponent<InterpolationController>();
             var o = scene.CreateObject("Box");
             box = o.Transform;
             o.AddComponent<Probe>().PhysicsStep = p => p.Transform.Position += Vector3.UnitX;
             smooth = o.AddComponent<InterpolatedTransform>();
-            o.AddComponent<InterpolatedTransformUpdater>();
         });
-        return (h, box!, smooth!);
+        var drawn = new List<float>();
+        h.Runtime.Renderer = new DrawProbe(() => drawn.Add(box!.Position.X));
+        return (h, box!, smooth!, clock!, drawn);
+    }
+
+    private sealed class DrawProbe(Action draw) : IRenderer
+    {
+        public void Draw(BuiltFrame frame) => draw();
     }
 
     [Fact]
     public void A_frame_halfway_between_two_steps_draws_the_object_halfway_between_the_two_previous_records()
     {
-        var (h, box, smooth) = Stepper();
+        var (h, box, smooth, clock, drawn) = Stepper();
         using var _ = h;
         h.Step(8, 0.01f); // four steps: records at x = 3 and 4
         Assert.Equal(4f, smooth.NewerPosition.X, 4);
-        Assert.Equal(0f, InterpolationController.InterpolationFactor, 3);
-        Assert.Equal(3f, box.Position.X, 3);
+        Assert.Equal(0f, clock.InterpolationFactor, 3);
+        Assert.Equal(3f, drawn[^1], 3);
         h.Step(1, 0.01f);
-        Assert.Equal(0.5f, InterpolationController.InterpolationFactor, 3);
-        Assert.Equal(3.5f, box.Position.X, 3);
+        Assert.Equal(0.5f, clock.InterpolationFactor, 3);
+        Assert.Equal(3.5f, drawn[^1], 3);
+        // The real transform is the physics' own: the blend is the draw's alone.
+        Assert.Equal(4f, box.Position.X, 4);
     }
 
     [Fact]
     public void Two_steps_in_one_frame_blend_the_two_latest_records_only()
     {
-        var (h, box, smooth) = Stepper();
-        using var _ = h;
+        var (h, _, smooth, clock, drawn) = Stepper();
+        using var _h = h;
         h.Step(3, 0.01f);
         h.Step(1, 0.045f); // two more steps (at 0.04 and 0.06): records at x = 2 and 3, the frame at 0.075
         Assert.Equal(3f, smooth.NewerPosition.X, 4);
         Assert.Equal(2f, smooth.OlderPosition.X, 4);
-        Assert.Equal(0.75f, InterpolationController.InterpolationFactor, 3);
-        Assert.Equal(2.75f, box.Position.X, 3);
+        Assert.Equal(0.75f, clock.InterpolationFactor, 3);
+        Assert.Equal(2.75f, drawn[^1], 3);
+    }
+
+    [Fact]
+    public void Switched_off_the_object_is_drawn_where_it_is()
+    {
+        var (h, box, smooth, _, drawn) = Stepper();
+        using var _h = h;
+        h.Step(9, 0.01f);
+        Assert.NotEqual(box.Position.X, drawn[^1]);
+        smooth.Enabled = false;
+        h.Step(1, 0.01f);
+        Assert.Equal(box.Position.X, drawn[^1], 4);
     }
 
     [Fact]
@@ -278,7 +300,6 @@ public class ParkourPartsTests
             var o = scene.CreateObject("Box");
             o.AddComponent<Probe>().PhysicsStep = p => p.Transform.Position += Vector3.UnitX;
             o.AddComponent<InterpolatedTransform>();
-            o.AddComponent<InterpolatedTransformUpdater>();
             scene.CreateObject("Reader").AddComponent<Probe>().Frame = _ => seen.Add(o.Transform.Position.X);
         });
         h.Step(9, 0.01f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Animation;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
@@ -19,7 +20,7 @@ public class ParkourPrefabTests
         var player = f.Rig.Player;
         Assert.Same(player, f.Harness.Scene.FindWithTag("Player"));
         Assert.Equal("Player", player.Name);
-        foreach (var type in new[] { typeof(CapsuleMover), typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(InterpolatedTransformUpdater) })
+        foreach (var type in new[] { typeof(CapsuleMover), typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform) })
             Assert.Contains(player.Components, c => c.GetType() == type);
         var body = player.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<AnimationController>()!;
         Assert.True(body.HasParameter("walk") && body.HasParameter("idle"));
@@ -27,10 +28,10 @@ public class ParkourPrefabTests
         Assert.NotNull(f.Rig.Head.SceneObject.GetComponent<RotationConstraint>());
         Assert.Same(f.Rig.Camera, Kraw.Engine.Rendering.Camera.Main);
         Assert.Same(player, f.Rig.Look.CharacterBody);
-        Assert.Equal((Layers.Mask(Layers.Vault), Layers.Mask(Layers.Ledge), Layers.Mask(Layers.Ladder), Layers.Mask(Layers.Wallrun)),
+        Assert.Equal((Layers.Mask(ParkourLayers.Vault), Layers.Mask(ParkourLayers.Ledge), Layers.Mask(ParkourLayers.Ladder), Layers.Mask(ParkourLayers.Wallrun)),
             (f.Controller.VaultLayer, f.Controller.LedgeLayer, f.Controller.LadderLayer, f.Controller.WallrunLayer));
         Assert.Equal(("Vault", "Ledge", "Ladder", "Wallrun"),
-            (Layers.LayerToName(Layers.Vault), Layers.LayerToName(Layers.Ledge), Layers.LayerToName(Layers.Ladder), Layers.LayerToName(Layers.Wallrun)));
+            (Layers.LayerToName(ParkourLayers.Vault), Layers.LayerToName(ParkourLayers.Ledge), Layers.LayerToName(ParkourLayers.Ladder), Layers.LayerToName(ParkourLayers.Wallrun)));
         Assert.NotNull(f.Harness.Scene.Find(PlayerController.VaultHelperName));
         Assert.Equal(new Vector3(2f, ParkourPrefab.CentreHeight, 3f), f.Position, new Vector3Comparer(0.03f));
         Assert.Equal(1f, player.Transform.Forward.X, 3);
@@ -88,10 +89,10 @@ public class ParkourPrefabTests
     [Fact]
     public void The_physics_step_order_is_the_engines_not_the_order_components_were_added_in()
     {
-        Type[] right = [typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(InterpolatedTransformUpdater)];
+        Type[] right = [typeof(PlayerInput), typeof(PlayerController), typeof(PlayerMovement), typeof(InterpolatedTransform)];
         var expected = Walk(right);
         var reversed = Walk(right.Reverse().ToArray());
-        var shuffled = Walk([typeof(InterpolatedTransformUpdater), typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(PlayerInput), typeof(PlayerController)]);
+        var shuffled = Walk([typeof(PlayerMovement), typeof(InterpolatedTransform), typeof(PlayerInput), typeof(PlayerController)]);
         Assert.Equal(expected, reversed);
         Assert.Equal(expected, shuffled);
         Assert.True(expected[^1].Z > 0.8f, $"walked to {expected[^1]}");
@@ -142,7 +143,6 @@ public class ParkourPrefabTests
         using var f = ParkourFixture.Build(Vector3.Zero);
         f.Rig.Look.Enabled = false;
         f.Rig.Interpolated.Enabled = false;
-        f.Rig.InterpolatedUpdater.Enabled = false;
         f.Rig.Mover.Enabled = false;
         var hand = new Vector3(4f, 3f, 4f);
         f.Rig.Player.Transform.Position = hand;

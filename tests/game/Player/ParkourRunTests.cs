@@ -142,18 +142,27 @@ public class ParkourRunTests
         f.Hold(Key.W);
         f.RunSeconds(0.6f, frame); // the axis reaches full speed
         var camera = f.Rig.Camera.Transform;
-        float last = camera.Position.Z;
-        var steps = new List<float>();
+        var drawn = new List<float>();
+        f.Harness.Runtime.Renderer = new DrawProbe(() => drawn.Add(camera.Position.Z));
+        var real = new List<float>();
         for (int i = 0; i < framesPerSecond; i++)
         {
             f.Run(1, frame);
-            steps.Add(camera.Position.Z - last);
-            last = camera.Position.Z;
+            real.Add(camera.Position.Z);
         }
+        var steps = drawn.Zip(drawn.Skip(1), (a, b) => b - a).ToList();
         float expected = 4f * frame;
         Assert.All(steps, s => Assert.InRange(s, expected * 0.97f, expected * 1.03f));
-        // The engine's own smoothing of what moves in physics steps leaves him to his: drawn where he is.
-        var player = f.Rig.Player.Transform;
-        Assert.Equal(player.Position, f.Harness.Runtime.Poses.DrawnPosition(player));
+        // Scripts see the physics' own place, which moves only in physics steps.
+        if (framesPerSecond > 50)
+        {
+            var realSteps = real.Zip(real.Skip(1), (a, b) => b - a).ToList();
+            Assert.Contains(realSteps, s => s < expected * 0.5f || s > expected * 1.5f);
+        }
+    }
+
+    private sealed class DrawProbe(Action draw) : Kraw.Engine.IRenderer
+    {
+        public void Draw(Kraw.Engine.Rendering.BuiltFrame frame) => draw();
     }
 }

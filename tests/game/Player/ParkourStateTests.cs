@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Game.Shared.Player;
@@ -146,8 +147,8 @@ public class ParkourStateTests
     /// <summary>The player falls from 3 m between walls whose faces are 0.45 m to his side.</summary>
     private static ParkourFixture Walls(bool right, bool left) => ParkourFixture.Build(new Vector3(0f, 3f, 0f), scene =>
     {
-        if (right) ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 20), Layers.Wallrun);
-        if (left) ParkourFixture.Box(scene, "Left", new Vector3(-1f, 0, -5), new Vector3(-0.45f, 8, 20), Layers.Wallrun);
+        if (right) ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 20), ParkourLayers.Wallrun);
+        if (left) ParkourFixture.Box(scene, "Left", new Vector3(-1f, 0, -5), new Vector3(-0.45f, 8, 20), ParkourLayers.Wallrun);
     });
 
     [Theory]
@@ -202,7 +203,7 @@ public class ParkourStateTests
     public void The_wall_run_ends_where_the_wall_does()
     {
         using var f = ParkourFixture.Build(new Vector3(0f, 5f, 0f), scene =>
-            ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 3f), Layers.Wallrun));
+            ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 3f), ParkourLayers.Wallrun));
         f.Hold(Key.W);
         f.RunUntil(() => f.Status == Status.WallRunning, 1f);
         f.RunUntil(() => f.Status != Status.WallRunning, 2f);
@@ -438,7 +439,7 @@ public class ParkourStateTests
     /// <summary>A low wall 1 m high whose face is 1 m ahead; a ceiling 1.6 m above it when asked.</summary>
     private static ParkourFixture Vault(bool ceiling = false, float height = 1f) => ParkourFixture.Build(Vector3.Zero, scene =>
     {
-        ParkourFixture.Box(scene, "Low Wall", new Vector3(-2, 0, 1), new Vector3(2, height, 1.35f), Layers.Vault);
+        ParkourFixture.Box(scene, "Low Wall", new Vector3(-2, 0, 1), new Vector3(2, height, 1.35f), ParkourLayers.Vault);
         if (ceiling) ParkourFixture.Box(scene, "Ceiling", new Vector3(-2, height + 1.6f, 0.5f), new Vector3(2, height + 2f, 2.5f));
     });
 
@@ -506,8 +507,8 @@ public class ParkourStateTests
         // the ledge check grabs it and the vault check, later in the same frame, vaults it.
         using var f = ParkourFixture.Build(Vector3.Zero, scene =>
         {
-            ParkourFixture.Box(scene, "Low Wall", new Vector3(-2, 0, 1), new Vector3(2, 1.4f, 1.4f), Layers.Vault);
-            ParkourFixture.Box(scene, "Its Lip", new Vector3(-2, 1.1f, 1f), new Vector3(2, 1.4f, 1.4f), Layers.Ledge);
+            ParkourFixture.Box(scene, "Low Wall", new Vector3(-2, 0, 1), new Vector3(2, 1.4f, 1.4f), ParkourLayers.Vault);
+            ParkourFixture.Box(scene, "Its Lip", new Vector3(-2, 1.1f, 1f), new Vector3(2, 1.4f, 1.4f), ParkourLayers.Ledge);
         });
         Arm(f);
         f.Hold(Key.Space);

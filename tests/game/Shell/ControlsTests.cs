@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.Input;
 using Kraw.Engine.Physics;
 using Kraw.Engine.UI;
@@ -244,7 +245,7 @@ public class ComfortSettingsTests
     public void Camera_lean_off_keeps_the_view_level_on_a_wall_run(int lean, bool leans)
     {
         using var f = ParkourFixture.Build(new Vector3(0f, 3f, 0f), scene =>
-            ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 20), Layers.Wallrun));
+            ParkourFixture.Box(scene, "Right", new Vector3(0.45f, 0, -5), new Vector3(1f, 8, 20), ParkourLayers.Wallrun));
         Choose(f.Harness, PlayerSettings.CameraLeanKey, lean);
         f.RunUntil(() => f.Status == Status.WallRunning, 1f);
         f.Run(20);

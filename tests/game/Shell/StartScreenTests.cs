@@ -350,4 +350,14 @@ public sealed class StartScreenTests : IDisposable
         Assert.Contains(_launch.Harness.LogTexts, t => t.Contains(LaunchSequence.VideoUrl));
         Assert.Matches(@"^https://[^/]+/watch\?v=[A-Za-z0-9_-]{11}$", LaunchSequence.VideoUrl);
     }
+
+    [Fact]
+    public void The_corner_shows_the_builds_version_and_commit()
+    {
+        _launch.Launch(consentStored: true);
+        var version = _launch.Harness.Get<Kraw.Engine.UI.Text>("Version");
+        Assert.True(version.SceneObject.ActiveInHierarchy);
+        Assert.Equal($"{Kraw.Engine.GameVersion.Number} · {Kraw.Engine.GameVersion.Commit}", version.Value);
+        Assert.Equal(Kraw.Engine.UI.TextAnchor.LowerLeft, version.Alignment);
+    }
 }

@@ -106,7 +106,7 @@ public class AttackerTests
 
         var player = level.PlayerObject;
         Assert.Equal(withCameraMovement, !player.GetComponent<CapsuleMover>()!.Enabled);
-        Assert.Equal(withCameraMovement, !player.GetComponent<InterpolatedTransformUpdater>()!.Enabled);
+        Assert.Equal(withCameraMovement, !player.GetComponent<InterpolatedTransform>()!.Enabled);
         if (withCameraMovement) Assert.False(look.Enabled);
         Assert.False(level.Ui.Controls.ActiveSelf);
         Assert.False(level.Ui.HealthBar!.ActiveSelf);

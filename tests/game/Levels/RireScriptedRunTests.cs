@@ -6,7 +6,7 @@ using Kraw.Game.Menu;
 namespace Kraw.Game.Tests.Levels;
 
 /// <summary>The Rire level from the menu's PLAY by the executable's options alone, as scripts/zuve1-run.sh plays it.</summary>
-public class ZuveScriptedRunTests
+public class RireScriptedRunTests
 {
     private static string RepositoryRoot()
     {

@@ -12,7 +12,7 @@ using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Levels;
 
-public sealed class Player2Tests
+public sealed class LevelTwoPlayerTests
 {
     private const float Frame = 1f / 60f;
 

@@ -6,7 +6,7 @@ using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Threats;
 
-public sealed class FOVDetectionTests
+public sealed class SightConeTests
 {
     private static readonly Vector3 Eye = new(0f, 1.5f, 0f);
 

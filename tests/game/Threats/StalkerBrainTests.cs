@@ -8,7 +8,7 @@ using Kraw.Game.LevelTwo;
 
 namespace Kraw.Game.Tests.Threats;
 
-public sealed class AITests
+public sealed class StalkerBrainTests
 {
     private static readonly Vector3[] Route = [new(6f, 0f, 6f), new(-6f, 0f, 6f)];
     private static readonly Vector3 BehindTheMonster = new(4f, 0f, -8f);

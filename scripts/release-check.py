@@ -1,0 +1,208 @@
+#!/usr/bin/env python3
+"""Checks the archives scripts/release.sh made, as a player would meet them.
+
+The Linux archive is unpacked into a fresh folder and started from there with an empty home and no
+.NET anywhere on the path: --version must name the release and its commit, a headless run of a few
+seconds must reach the start screen and log no error, and (where there is a display, as under
+xvfb-run) a windowed run must open the window and save a picture of it. The other archives are
+checked for their files: the executable for that system and processor, its native library, the
+icon, the players' README and the licences, and the Mac bundle's Info.plist.
+
+Usage: scripts/release-check.py VERSION [FOLDER]   (FOLDER: where the archives are, dist/ by default)
+"""
+import os
+import plistlib
+import struct
+import subprocess
+import sys
+import tarfile
+import tempfile
+import zipfile
+
+LICENCES = {"dotnet-runtime.LICENSE.txt", "dotnet-runtime.THIRD-PARTY-NOTICES.txt", "Jitter2.LICENSE.txt",
+            "Jitter2.THIRD-PARTY-NOTICES.txt", "Raylib-cs.LICENSE.txt", "System.CommandLine.LICENSE.txt",
+            "DejaVu-fonts.LICENSE.txt", "Nanum-fonts.LICENSE.txt"}
+FONTS = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "NanumGothic.ttf", "NanumGothicBold.ttf"]
+MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
+LC_CODE_SIGNATURE = 0x1D
+
+faults = []
+
+
+def fault(text):
+    faults.append(text)
+    print(f"  FAULT: {text}")
+
+
+def expect(condition, text):
+    if not condition:
+        fault(text)
+    return condition
+
+
+def commit():
+    try:
+        return subprocess.run(["git", "rev-parse", "HEAD"], capture_output=True, text=True, check=True).stdout.strip()[:12]
+    except (OSError, subprocess.CalledProcessError):
+        return None
+
+
+def stamped(data, version):
+    """The build's stamp ("VERSION+COMMIT") is in the game's assembly, which the executable bundles."""
+    return f"{version}+".encode() in data
+
+
+def check_common(names, top, version):
+    expect(f"{top}/README.txt" in names, "no README.txt")
+    found = {n.split("/")[-1] for n in names if n.startswith(f"{top}/licences/")}
+    expect(LICENCES <= found, f"licences missing: {sorted(LICENCES - found)}")
+
+
+def run(args, home, timeout, display=None):
+    env = {"HOME": home, "PATH": "/nonexistent", "LANG": "C.UTF-8"}
+    if display:
+        env["DISPLAY"] = display
+        if os.environ.get("XAUTHORITY"):
+            env["XAUTHORITY"] = os.environ["XAUTHORITY"]
+    return subprocess.run(args, env=env, capture_output=True, text=True, timeout=timeout, cwd=home)
+
+
+def log_faults(home):
+    path = os.path.join(home, ".local", "state", "Kraw", "kraw.log")
+    if not expect(os.path.exists(path), f"no log file at {path}"):
+        return ""
+    text = open(path, encoding="utf-8").read()
+    for line in text.splitlines():
+        if "] error: " in line or line.startswith("crash: "):
+            fault(f"the log has an error: {line}")
+    return text
+
+
+def check_linux(archive, version, top):
+    with tempfile.TemporaryDirectory(prefix="kraw-release-") as fresh:
+        with tarfile.open(archive) as tar:
+            names = tar.getnames()
+            try:
+                tar.extractall(fresh, filter="tar")
+            except TypeError:  # a Python before the extraction filters: the archive is our own
+                tar.extractall(fresh)
+        check_common(names, top, version)
+        for name in [*("fonts/" + f for f in FONTS), "Kraw", "libraylib.so", "kraw.desktop", "install-desktop-entry.sh", "kraw.png",
+                     "icons/hicolor/256x256/apps/kraw.png", "icons/hicolor/16x16/apps/kraw.png"]:
+            expect(f"{top}/{name}" in names, f"no {name}")
+        game = os.path.join(fresh, top, "Kraw")
+        if not expect(os.access(game, os.X_OK), "Kraw is not executable"):
+            return
+        home = os.path.join(fresh, "home")
+        os.makedirs(home)
+
+        shown = run([game, "--version"], home, 60)
+        line = shown.stdout.strip()
+        want = f"Kraw {version} (commit {commit()})" if commit() else None
+        expect(shown.returncode == 0 and line.startswith(f"Kraw {version} (commit "), f"--version printed {line!r} (status {shown.returncode}, {shown.stderr.strip()!r})")
+        if want:
+            expect(line == want, f"--version printed {line!r}, not {want!r}")
+
+        headless = run([game, "--headless", "--seconds", "5", "--log"], home, 120)
+        expect(headless.returncode == 0, f"the headless run ended with status {headless.returncode}: {headless.stderr.strip()[-400:]}")
+        expect("] scene loaded: Start" in headless.stdout, "the headless run did not reach the start screen")
+        log = log_faults(home)
+        expect(log.startswith(f"Kraw {version} (commit "), "the log does not begin with the version")
+        # The launch keeps the remote settings it fetched beside the preferences, in the data folder.
+        expect(os.path.exists(os.path.join(home, ".local", "share", "Kraw", "remote-settings.json")), "nothing written in the data folder ~/.local/share/Kraw")
+        print(f"  headless: {len(headless.stdout.splitlines())} log lines, status {headless.returncode}")
+
+        display = os.environ.get("DISPLAY")
+        if not display:
+            print("  windowed: skipped, no DISPLAY (run under xvfb-run to start the window too)")
+            return
+        picture = os.path.join(fresh, "window.png")
+        windowed = run([game, "--seconds", "4", "--screenshot", f"{picture}@3"], home, 120, display)
+        expect(windowed.returncode == 0, f"the windowed run ended with status {windowed.returncode}: {windowed.stderr.strip()[-400:]}")
+        expect(os.path.exists(picture) and os.path.getsize(picture) > 10000, "the windowed run saved no picture of its window")
+        log_faults(home)
+        print(f"  windowed: status {windowed.returncode}, picture {os.path.getsize(picture) if os.path.exists(picture) else 0} bytes")
+
+
+def check_windows(archive, version, top):
+    with zipfile.ZipFile(archive) as zip:
+        names = zip.namelist()
+        check_common(names, top, version)
+        for name in [*("fonts/" + f for f in FONTS), "Kraw.exe", "raylib.dll", "kraw.ico"]:
+            expect(f"{top}/{name}" in names, f"no {name}")
+        if f"{top}/Kraw.exe" not in names:
+            return
+        exe = zip.read(f"{top}/Kraw.exe")
+        pe = struct.unpack_from("<I", exe, 0x3C)[0] if exe[:2] == b"MZ" else -1
+        expect(pe > 0 and exe[pe:pe + 4] == b"PE\0\0" and struct.unpack_from("<H", exe, pe + 4)[0] == 0x8664, "Kraw.exe is not a 64-bit Windows executable")
+        expect(stamped(exe, version), f"Kraw.exe does not hold version {version}")
+        dll = zip.read(f"{top}/raylib.dll")
+        dpe = struct.unpack_from("<I", dll, 0x3C)[0]
+        expect(dll[dpe:dpe + 4] == b"PE\0\0" and struct.unpack_from("<H", dll, dpe + 4)[0] == 0x8664, "raylib.dll is not a 64-bit Windows library")
+        expect(zip.read(f"{top}/kraw.ico")[:4] == b"\0\0\1\0", "kraw.ico is not an icon")
+        readme = zip.read(f"{top}/README.txt").decode("utf-8")
+        expect("%APPDATA%\\Kraw\\prefs.json" in readme, "the README does not say where the preferences are")
+
+
+def macho(data, rid, what):
+    if not expect(len(data) > 32 and struct.unpack_from("<I", data, 0)[0] == 0xFEEDFACF, f"{what} is not a 64-bit Mach-O file"):
+        return
+    cpu, ncmds = struct.unpack_from("<i", data, 4)[0], struct.unpack_from("<I", data, 16)[0]
+    expect(cpu == MACHO_CPU[rid], f"{what} is built for processor {cpu:#x}, not {rid}")
+    at, commands = 32, []
+    for _ in range(ncmds):
+        command, size = struct.unpack_from("<II", data, at)
+        commands.append(command)
+        at += size
+    # Apple silicon runs no code without a signature (an ad-hoc one is enough); an Intel Mac runs it unsigned.
+    if rid == "osx-arm64":
+        expect(LC_CODE_SIGNATURE in commands, f"{what} is not signed")
+
+
+def check_mac(archive, version, top, rid):
+    with tarfile.open(archive) as tar:
+        names = tar.getnames()
+        check_common(names, top, version)
+        contents = f"{top}/Kraw.app/Contents"
+        for name in [*("Resources/fonts/" + f for f in FONTS), "Info.plist", "PkgInfo", "MacOS/Kraw", "MacOS/libraylib.dylib", "Resources/kraw.icns"]:
+            expect(f"{contents}/{name}" in names, f"no Kraw.app/Contents/{name}")
+        if f"{contents}/Info.plist" not in names or f"{contents}/MacOS/Kraw" not in names:
+            return
+        plist = plistlib.loads(tar.extractfile(f"{contents}/Info.plist").read())
+        expect(plist.get("CFBundleExecutable") == "Kraw", f"CFBundleExecutable is {plist.get('CFBundleExecutable')!r}")
+        expect(plist.get("CFBundlePackageType") == "APPL", "the bundle is not an application")
+        expect(plist.get("CFBundleIconFile") == "kraw.icns", "the bundle names no icon")
+        expect(plist.get("CFBundleVersion") == version and plist.get("CFBundleShortVersionString") == version.split("-")[0],
+               f"the bundle's version is {plist.get('CFBundleShortVersionString')!r} / {plist.get('CFBundleVersion')!r}")
+        game = tar.getmember(f"{contents}/MacOS/Kraw")
+        expect(game.mode & 0o111, "Kraw.app/Contents/MacOS/Kraw is not executable")
+        data = tar.extractfile(game).read()
+        macho(data, rid, "Kraw.app/Contents/MacOS/Kraw")
+        expect(stamped(data, version), f"the executable does not hold version {version}")
+        macho(tar.extractfile(f"{contents}/MacOS/libraylib.dylib").read(), rid, "libraylib.dylib")
+        expect(tar.extractfile(f"{contents}/Resources/kraw.icns").read()[:4] == b"icns", "kraw.icns is not an icon family")
+
+
+def main():
+    if len(sys.argv) not in (2, 3):
+        print(__doc__.strip().splitlines()[-1], file=sys.stderr)
+        return 2
+    version, folder = sys.argv[1], sys.argv[2] if len(sys.argv) == 3 else "dist"
+    for rid, kind in [("linux-x64", "tar.gz"), ("win-x64", "zip"), ("osx-x64", "tar.gz"), ("osx-arm64", "tar.gz")]:
+        top = f"kraw-{version}-{rid}"
+        archive = os.path.join(folder, f"{top}.{kind}")
+        print(f"{top}.{kind}: {os.path.getsize(archive) // 1024 if os.path.exists(archive) else 0} KiB")
+        if not expect(os.path.exists(archive), f"{archive} is missing"):
+            continue
+        if rid == "linux-x64":
+            check_linux(archive, version, top)
+        elif rid == "win-x64":
+            check_windows(archive, version, top)
+        else:
+            check_mac(archive, version, top, rid)
+    print(f"release check: {len(faults)} fault(s)")
+    return 1 if faults else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
