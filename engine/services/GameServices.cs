@@ -230,5 +230,16 @@ public static class SplashNetwork
     public static void ShowSplash() => N.ShowSplash();
     public static void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null) => N.ShowDefaultAd(type, shown);
     public static void SetUserConsent(string consentType, bool granted, long timeStamp) => N.SetUserConsent(consentType, granted, timeStamp);
-    public static void BackPressed() => N.BackPressed();
+    /// <summary>The exit advertisement, then the end; a scene run without the game's services (a tool, a test
+    /// fixture) has no network to show it, and the application ends at once.</summary>
+    public static void BackPressed()
+    {
+        if (Runtime.Current.TryGetSystem<GameServices>() is not { Started: true })
+        {
+            Runtime.Current.Log.Info("ads: back pressed with no advertising network running: quitting");
+            Runtime.Current.Quit();
+            return;
+        }
+        N.BackPressed();
+    }
 }
