@@ -121,7 +121,7 @@ public static class SceneDrawBench
     }
 
     /// <summary>What a player does first: level one's start canvas is left through its Start control.</summary>
-    private static void Prelude(Runtime runtime, string scene)
+    internal static void Prelude(Runtime runtime, string scene)
     {
         runtime.Tick(1f / 60f);
         if (scene == "1")

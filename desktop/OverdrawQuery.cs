@@ -98,3 +98,74 @@ internal sealed unsafe class OverdrawQuery : IDisposable
         _queries[0] = _queries[1] = 0;
     }
 }
+
+/// <summary>
+/// For measuring: the fragments of every draw counted on their own (an occlusion query each), with the
+/// number of lights the draw's shader evaluates, so a frame gives its lights evaluated per pixel as
+/// well as its overdraw. Each answer is waited for, so it is for benchmarks, not for playing.
+/// </summary>
+internal sealed unsafe class DrawFragmentCounter : IDisposable
+{
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    private readonly delegate* unmanaged<int, uint*, void> _gen, _delete;
+    private readonly delegate* unmanaged<uint, uint, void> _begin;
+    private readonly delegate* unmanaged<uint, void> _end;
+    private readonly delegate* unmanaged<uint, uint, uint*, void> _get;
+    private readonly List<uint> _pool = new();
+    private readonly List<int> _lights = new();
+    private int _used;
+
+    public DrawFragmentCounter()
+    {
+        _gen = (delegate* unmanaged<int, uint*, void>)GraphicsDriver.Function("glGenQueries");
+        _delete = (delegate* unmanaged<int, uint*, void>)GraphicsDriver.Function("glDeleteQueries");
+        _begin = (delegate* unmanaged<uint, uint, void>)GraphicsDriver.Function("glBeginQuery");
+        _end = (delegate* unmanaged<uint, void>)GraphicsDriver.Function("glEndQuery");
+        _get = (delegate* unmanaged<uint, uint, uint*, void>)GraphicsDriver.Function("glGetQueryObjectuiv");
+        Available = _gen != null && _delete != null && _begin != null && _end != null && _get != null;
+    }
+
+    public bool Available { get; }
+
+    /// <summary>Forgets the last frame's draws.</summary>
+    public void Restart()
+    {
+        _used = 0;
+        _lights.Clear();
+    }
+
+    /// <summary>Starts counting one draw's fragments; it evaluates <paramref name="lights"/> lights each.</summary>
+    public void Begin(int lights)
+    {
+        if (_used == _pool.Count)
+        {
+            uint id;
+            _gen(1, &id);
+            _pool.Add(id);
+        }
+        _lights.Add(lights);
+        _begin(SamplesPassed, _pool[_used++]);
+    }
+
+    public void End() => _end(SamplesPassed);
+
+    /// <summary>Waits for every draw's count: all fragments, and fragments times their lights.</summary>
+    public (long Fragments, long LightEvaluations) Collect()
+    {
+        long fragments = 0, evaluations = 0;
+        for (int i = 0; i < _used; i++)
+        {
+            uint samples = 0;
+            _get(_pool[i], QueryResult, &samples);
+            fragments += samples;
+            evaluations += (long)samples * _lights[i];
+        }
+        return (fragments, evaluations);
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _pool) { uint q = id; _delete(1, &q); }
+        _pool.Clear();
+    }
+}

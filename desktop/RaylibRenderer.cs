@@ -36,6 +36,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly ShapeDrawer _shapes;
     private readonly SceneTarget _target = new();
     private readonly OverdrawQuery _overdraw = new();
+    private readonly DrawFragmentCounter _perDraw = new();
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -67,11 +68,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
     internal OverdrawQuery OverdrawCounter => _overdraw;
 
+    /// <summary>For benchmarks: every draw's fragments counted on their own, with its lights (<see cref="FragmentsAndLights"/>).</summary>
+    internal bool CountsEachDraw { get; set; }
+
+    /// <summary>The pixels of the last frame's 3-D picture.</summary>
+    internal long LastPixels { get; private set; }
+
+    /// <summary>The last frame's fragments and light evaluations (fragments times their draws' lights), waited for.</summary>
+    internal (long Fragments, long LightEvaluations) FragmentsAndLights() => _perDraw.Collect();
+
     /// <summary>For comparing pictures and timings: a render scale that overrides the engine's.</summary>
     internal float? ForcedScale { get; set; }
 
-    /// <summary>For measuring against the renderer as it was: the views drawn straight into the window, at full size.</summary>
+    /// <summary>For measuring against the renderer as it was: the views drawn straight into the window, at full size, whatever the scale.</summary>
     internal bool DrawsToWindow { get; set; }
+
+    /// <summary>
+    /// Whether the 3-D views are always drawn into <see cref="Target"/>, at scale 1 too (a finishing
+    /// pass that reads the picture sets it); otherwise only a lower render scale draws there.
+    /// </summary>
+    internal bool UsesScenePicture { get; set; }
 
     /// <summary>The 3-D views' picture, which a finishing pass may read before it reaches the window.</summary>
     internal SceneTarget Target => _target;
@@ -134,7 +150,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private void DrawWorld(RenderFrame frame, int width, int height, float scale, IReadOnlyList<DebugLine>? lines)
     {
         Surface surface;
-        if (DrawsToWindow)
+        // At full size the views go straight into the window unless a pass over the picture needs it:
+        // under llvmpipe, reading back a picture drawn this frame waits for its rasterising (measured
+        // 10 to 20% of the frame), which drawing into the window lets overlap with the interface.
+        bool direct = DrawsToWindow || scale >= 1f && !UsesScenePicture;
+        if (direct)
         {
             Raylib.ClearBackground(RColor.Black);
             surface = new Surface(null, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -144,7 +164,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
             _target.Begin(width, height, scale);
             surface = new Surface(_target, _target.TextureWidth, _target.TextureHeight, _target.TextureWidth, _target.TextureHeight);
         }
-        bool counting = MeasuresOverdraw && _overdraw.Available;
+        if (CountsEachDraw) _perDraw.Restart();
+        bool counting = MeasuresOverdraw && _overdraw.Available && !CountsEachDraw;
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
@@ -154,9 +175,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
-            _overdraw.End(DrawsToWindow ? (long)width * height : (long)_target.Width * _target.Height);
+            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height);
         }
-        if (DrawsToWindow) return;
+        LastPixels = direct ? (long)width * height : (long)_target.Width * _target.Height;
+        if (direct) return;
         _target.End();
         _target.Present(width, height);
     }
@@ -276,7 +298,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
         _material.Shader = program.Shader;
         var part = gpu.SubMeshes[item.SubMesh];
+        if (CountsEachDraw) _perDraw.Begin(program.Lights);
         Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
+        if (CountsEachDraw) _perDraw.End();
         Draws++;
         Triangles += part.TriangleCount;
     }
@@ -561,5 +585,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _programs.Dispose();
         _target.Dispose();
         _overdraw.Dispose();
+        _perDraw.Dispose();
     }
 }

@@ -64,10 +64,26 @@ internal sealed class SceneTarget : IDisposable
 
     public void End() => Raylib.EndTextureMode();
 
+    private static readonly IntPtr BlitFunction = GraphicsDriver.Function("glBlitFramebuffer");
+    private static readonly IntPtr BindFunction = GraphicsDriver.Function("glBindFramebuffer");
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+
     /// <summary>Draws the used region over the whole window.</summary>
     public unsafe void Present(int windowWidth, int windowHeight)
     {
         bool scaled = Width != TextureWidth || Height != TextureHeight;
+        if (!scaled && BlitFunction != IntPtr.Zero && BindFunction != IntPtr.Zero && windowWidth == TextureWidth && windowHeight == TextureHeight)
+        {
+            // Pixel for pixel a copy of the framebuffer does it: a software renderer copies rows instead of shading a quad.
+            Rlgl.DrawRenderBatchActive();
+            var bind = (delegate* unmanaged<uint, uint, void>)BindFunction;
+            bind(ReadFramebuffer, _target.Id);
+            bind(DrawFramebuffer, 0);
+            ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)BlitFunction)(
+                0, 0, TextureWidth, TextureHeight, 0, 0, windowWidth, windowHeight, ColorBufferBit, Nearest);
+            bind(ReadFramebuffer, 0);
+            return;
+        }
         if (scaled != _smooth)
         {
             // Pixel for pixel a texel is copied as it is; scaled, the upscale reads between texels.

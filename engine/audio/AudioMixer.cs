@@ -420,7 +420,7 @@ public sealed class AudioMixer
     internal static void Gains(Voice v, Vector3 ear, Vector3 right, Vector3 forward, float master, out float left, out float rightGain, out Placement place)
     {
         var source = v.Source;
-        float volume = source.Mute ? 0f : source.Volume * v.VolumeScale * master * (1f + (MuffledGain - 1f) * v.MuffleTarget);
+        float volume = source.Mute ? 0f : source.Volume * v.VolumeScale * v.Entry * master * (1f + (MuffledGain - 1f) * v.MuffleTarget);
         float blend = source.SpatialBlend;
         float pan = 0f;
         place = new Placement(0f, OpenLogCutoff, OpenLogCutoff, 0f);

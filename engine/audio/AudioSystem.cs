@@ -166,6 +166,7 @@ public sealed class AudioSystem : EngineSystem
         voice.Take = clip.TakeCount == 1 ? clip : clip.Take(PickTake(source, clip.TakeCount));
         voice.OneShot = oneShot;
         voice.VolumeScale = volumeScale;
+        voice.Entry = clip.Role == AudioRole.Bed ? 0f : 1f;
         voice.State = VoiceState.Playing;
         _voices.Add(voice);
         Played.Add(new PlayRecord(Runtime.Clock.GameTime, source.Name, clip.Name, oneShot, source.Volume * volumeScale));
@@ -210,6 +211,7 @@ public sealed class AudioSystem : EngineSystem
             switch (v.State)
             {
                 case VoiceState.Playing:
+                    if (v.Entry < 1f) v.Entry = Math.Min(1f, v.Entry + unscaled / BedRiseSeconds);
                     Advance(v, v.Source.IgnorePause ? unscaled : frameTime);
                     break;
                 case VoiceState.Fading:
@@ -223,6 +225,9 @@ public sealed class AudioSystem : EngineSystem
         FindZone();
         CheckWalls();
     }
+
+    /// <summary>A bed (an ambience, a drone) rises to its level over this much run time when it starts, as a scene comes in.</summary>
+    public const float BedRiseSeconds = 0.3f;
 
     /// <summary>Seconds between two looks for a wall between a muffled source and the ears.</summary>
     internal const double WallCheckSeconds = 0.1;

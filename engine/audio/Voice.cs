@@ -15,6 +15,8 @@ internal sealed class Voice
     public AudioClip Take = null!;
     public bool OneShot;
     public float VolumeScale = 1f;
+    /// <summary>How far a bed has come in, 0 to 1: a bed rises into the scene instead of standing there at once.</summary>
+    public float Entry = 1f;
     public VoiceState State;
 
     /// <summary>Seconds into the take, in game time times pitch.</summary>
@@ -46,6 +48,7 @@ internal sealed class Voice
         Take = null!;
         OneShot = false;
         VolumeScale = 1f;
+        Entry = 1f;
         Position = 0;
         Cursor = 0;
         GainLeft = GainRight = 0f;

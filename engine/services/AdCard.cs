@@ -5,16 +5,11 @@ using Kraw.Engine.UI;
 
 namespace Kraw.Engine.Services;
 
-/// <summary>What an advertisement card advertises: one of the game's own levels.</summary>
+/// <summary>What an advertisement card advertises: one of the game's own levels (the game gives its posters to the presenter).</summary>
 public sealed record AdPoster(string Title, string Tagline, string Level)
 {
-    public static IReadOnlyList<AdPoster> Defaults { get; } =
-    [
-        new("RIRE", "She waits where the trees fall. Bring a bat.", "Zuve1"),
-        new("THE BOARDED DOOR", "Pull the planks. Do not look behind you.", "1"),
-        new("NIGHT TWO", "It walks the halls now. Stay out of its sight.", "2"),
-        new("RUN", "No house, no door, only the road.", "lol"),
-    ];
+    /// <summary>What a card shows before the game has given any poster of its own.</summary>
+    public static IReadOnlyList<AdPoster> Plain { get; } = [new("ADVERTISEMENT", "", "")];
 }
 
 public enum AdKind { Interstitial, Splash, Default, Exit }
@@ -74,7 +69,7 @@ public sealed class AdPresenter : EngineSystem
     public AdCardView? View { get; private set; }
 
     /// <summary>The posters the cards show, in turn.</summary>
-    public IReadOnlyList<AdPoster> Posters { get; set; } = AdPoster.Defaults;
+    public IReadOnlyList<AdPoster> Posters { get; set; } = AdPoster.Plain;
 
     public bool IsShowing => Shown != null;
 

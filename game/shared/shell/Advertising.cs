@@ -16,6 +16,7 @@ public static class Advertising
     /// <summary>Starts both networks; the start screen calls it first of all, once per launch.</summary>
     public static void Config()
     {
+        ShowOurPosters();
         SplashNetwork.ShowSplash();
         // The answer stays in the store; at later launches it is not passed on again.
         if (Prefs.HasKey("gdpr")) _ = Prefs.GetString("gdpr");
@@ -46,6 +47,7 @@ public static class Advertising
     /// <summary>Requests one interstitial; the handlers of <see cref="Config"/> show it, or the stand-in.</summary>
     public static void Interstitial()
     {
+        ShowOurPosters();
         var options = new AdOptions { ShowPrePopup = false, ShowPostPopup = false };
         InterstitialNetwork.RequestInterstitial(AdNetworkIds.Interstitial, options);
     }
@@ -68,10 +70,25 @@ public static class Advertising
     }
 
     /// <summary>The splash network's own interstitial, standing in for one the interstitial network could not fill.</summary>
-    public static void ShowFallbackAd() => SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
+    public static void ShowFallbackAd()
+    {
+        ShowOurPosters();
+        SplashNetwork.ShowDefaultAd(DefaultAdType.Automatic);
+    }
 
     /// <summary>The exit advertisement; the application ends when the player closes it.</summary>
-    public static void QuitWithAd() => SplashNetwork.BackPressed();
+    public static void QuitWithAd()
+    {
+        ShowOurPosters();
+        SplashNetwork.BackPressed();
+    }
+
+    /// <summary>The cards the stand-ins show advertise the game's own levels.</summary>
+    private static void ShowOurPosters()
+    {
+        var presenter = Runtime.Current.System<AdPresenter>();
+        if (!ReferenceEquals(presenter.Posters, GamePosters.All)) presenter.Posters = GamePosters.All;
+    }
 
     private static void RequestFilled(Advertisement ad)
     {

@@ -105,8 +105,8 @@ public class MasterMixTests
         bed.Play();
         h.Step(1, Frame);
         double Level() => Left(RenderSeconds(h, 0.1f)).Average(Math.Abs);
-        // A bed glides in over its first few milliseconds.
-        RenderSeconds(h, 0.05f);
+        // A bed rises in over its first 0.3 s.
+        RenderSeconds(h, 0.4f);
         double before = Level();
 
         scare!.PlayOneShot(Sine("sting", 0.6f, 900f, 0.001f, AudioRole.Scare));

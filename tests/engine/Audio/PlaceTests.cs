@@ -243,6 +243,24 @@ public class PlaceTests
     }
 
     [Fact]
+    public void A_bed_rises_into_its_scene_and_an_effect_starts_at_once()
+    {
+        AudioSource? effect = null;
+        using var h = WithSource(out var bed, scene => effect = scene.CreateObject("Effect").AddComponent<AudioSource>());
+        bed.Clip = Level("bed", 4f, 0.3f);
+        bed.Clip.Role = AudioRole.Bed;
+        bed.Loop = true;
+        bed.Play();
+        effect!.Clip = Level("effect", 4f, 0.2f);
+        effect.Play();
+        var left = Channel(RenderSeconds(h, 0.6f, framesPerBuffer: 441), 0);
+        // 0.5 of the way in at 0.15 s (the effect's 0.2 beneath it), whole by 0.3 s.
+        Assert.InRange(left[(int)(0.15 * 44100)], 0.2f + 0.3f * 0.35f, 0.2f + 0.3f * 0.65f);
+        Assert.Equal(0.5f, left[(int)(0.45 * 44100)], 3);
+        Assert.Equal(0.2f, left[300], 2);
+    }
+
+    [Fact]
     public void A_wave_whose_samples_stay_under_the_ceiling_but_which_swings_over_between_them_is_held_down()
     {
         // A quarter of the sample rate at 45 degrees: every sample is at 0.707 of the wave's crest.
@@ -269,7 +287,7 @@ public class PlaceTests
         bed.Loop = true;
         bed.Play();
         h.Step(1, Frame);
-        RenderSeconds(h, 0.2f);
+        RenderSeconds(h, 0.4f);
         scare!.PlayOneShot(new AudioClip("sting", new float[44100]) { Role = AudioRole.Scare });
         h.Step(1, Frame);
         // 0.1 s of output in buffers as a sound card takes them.

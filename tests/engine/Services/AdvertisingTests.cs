@@ -61,12 +61,16 @@ public sealed class AdvertisingTests : IDisposable
     {
         var harness = new Harness(_ => { }, options: options);
         var services = GameServices.Start(harness.Runtime, GameSettings.Defaults with { EmbeddedServices = false, Ads = ads }, harness.TempDirectory, fetchAtStart: false);
+        Presenter(harness).Posters = Posters;
         _owned.Insert(0, harness);
         _owned.Insert(0, services);
         return (harness, services);
     }
 
     private static AdPresenter Presenter(Harness h) => h.Runtime.System<AdPresenter>();
+
+    /// <summary>Posters of a game of the test's own, shown in turn.</summary>
+    private static readonly AdPoster[] Posters = [new("RIRE", "One.", "a"), new("THE BOARDED DOOR", "Two.", "b"), new("NIGHT TWO", "Three.", "c")];
 
     [Fact]
     public void Requests_made_before_configuring_are_ignored()

@@ -14,7 +14,7 @@ public class RenderScalePictureTests
 {
     /// <summary>
     /// Level one on its path and at its door, each frame drawn three ways: straight into the window as
-    /// the renderer drew before it had a picture of its own, through that picture at scale 1, and
+    /// the renderer draws at scale 1, through its own picture at scale 1 (as with a pass over it), and
     /// through it at a lower scale, scaled up. Scale 1 is the same picture; a lower one loses detail at
     /// edges but nothing moves or flips.
     /// </summary>
@@ -54,6 +54,7 @@ public class RenderScalePictureTests
         {
             renderer.ForcedScale = null;
             renderer.DrawsToWindow = false;
+            renderer.UsesScenePicture = false;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
@@ -77,6 +78,7 @@ public class RenderScalePictureTests
             foreach (var (way, toWindow, scale) in new[] { ("window", true, 1f), ("scale1", false, 1f), ("scaled", false, LowScale) })
             {
                 renderer.DrawsToWindow = toWindow;
+                renderer.UsesScenePicture = !toWindow;
                 renderer.ForcedScale = scale;
                 host.RequestScreenshot(Path(way), 0);
                 renderer.Draw(built);

@@ -37,6 +37,17 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void The_cards_advertise_the_games_own_levels()
+    {
+        _launch.Launch(ads: AdFill.Fill);
+        var presenter = _launch.Harness.Runtime.System<AdPresenter>();
+        _launch.StepUntil(() => presenter.Shown != null);
+        Assert.Same(GamePosters.All, presenter.Posters);
+        Assert.Contains(presenter.Shown!.Poster, GamePosters.All);
+        Assert.All(GamePosters.All, p => Assert.Contains(p.Level, GameScenes.Create().Names));
+    }
+
+    [Fact]
     public void The_identifiers_have_the_networks_forms()
     {
         Assert.Matches("^[a-z0-9]{21}$", AdNetworkIds.AppID);
