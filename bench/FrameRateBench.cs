@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
@@ -46,7 +47,7 @@ public static class FrameRateBench
             {
                 var folder = Path.Combine(Path.GetTempPath(), "kraw-bench", Guid.NewGuid().ToString("N"));
                 var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions { Headless = false, Renderer = renderer, Window = host.Window, Input = host.Input, PrefsPath = Path.Combine(folder, "prefs.json") });
-                using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+                using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
                 host.Window.Resize(width, height);
                 runtime.LoadSceneNow(name);
                 SceneDrawBench.Prelude(runtime, name);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
@@ -45,7 +46,7 @@ public static class SceneDrawBench
         {
             var folder = Path.Combine(Path.GetTempPath(), "kraw-bench", Guid.NewGuid().ToString("N"));
             var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions { Headless = false, Renderer = counted, Window = host.Window, Input = host.Input, PrefsPath = Path.Combine(folder, "prefs.json") });
-            using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+            using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
             runtime.LoadSceneNow(name);
             Prelude(runtime, name);
             for (int i = 0; i < Warmup; i++) runtime.Tick(1f / 60f);

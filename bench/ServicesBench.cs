@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kraw.Game.Shared.Shell;
 using Kraw.Engine;
 using Kraw.Engine.Services;
 
@@ -20,7 +21,7 @@ public class ServicesBench
         var scenes = new SceneRegistry();
         scenes.Register("Empty", _ => { });
         var runtime = new Runtime(scenes, new RuntimeOptions { Headless = false });
-        var services = GameServices.Start(runtime, GameSettings.Defaults, Path.Combine(_folder, card ? "card" : "idle"), fetchAtStart: false);
+        var services = GameServices.Start(runtime, GameDefaults.Settings, Path.Combine(_folder, card ? "card" : "idle"), fetchAtStart: false);
         runtime.LoadSceneNow("Empty");
         if (card) services.Splash.ShowSplash();
         for (int i = 0; i < 300; i++) runtime.Tick(1f / 60f); // past the countdown: the close control shows

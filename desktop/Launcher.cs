@@ -4,6 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Input;
 using Kraw.Engine.Services;
+using Kraw.Game.Shared.Shell;
 using Kraw.Game;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Kit;
@@ -57,7 +58,7 @@ public static class Launcher
                 return code;
             }
             GameSettings settings;
-            try { settings = GameSettings.LoadOrDefaults(options.SettingsPath); }
+            try { settings = GameDefaults.With(GameSettings.LoadOrDefaults(options.SettingsPath)); }
             catch (SettingsException e)
             {
                 error.WriteLine($"kraw: {LogEntry.Printable(e.Message)}");

@@ -64,7 +64,7 @@ public sealed class GameServices : EngineSystem, IDisposable
         Runtime.Log.Info($"services: {settings}");
         if (settings.EmbeddedServices)
         {
-            _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings, settings.EmbeddedRemoteSettingsStatus);
+            _embedded = new EmbeddedServer(settings.EmbeddedRemoteSettings ?? "{}", settings.EmbeddedRemoteSettingsStatus);
             Runtime.Log.Info($"embedded services on {_embedded.BaseAddress}");
         }
         ProbeAddress = settings.ProbeUrl ?? _embedded?.ProbeAddress;

@@ -34,8 +34,11 @@ public sealed record GameSettings
 
     public bool EmbeddedServices { get; init; } = true;
 
-    /// <summary>The JSON object the embedded services serve as the remote settings.</summary>
-    public string EmbeddedRemoteSettings { get; init; } = """{"Vursion":1}""";
+    /// <summary>
+    /// The JSON object the embedded services serve as the remote settings; null until the settings file
+    /// or the game gives one (the engine itself serves an empty object).
+    /// </summary>
+    public string? EmbeddedRemoteSettings { get; init; }
 
     /// <summary>The status the embedded services answer the remote settings with (200 serves the object).</summary>
     public int EmbeddedRemoteSettingsStatus { get; init; } = 200;

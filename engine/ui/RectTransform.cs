@@ -21,6 +21,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Whether a mouse click on this rectangle and what it holds reaches them (false: it passes through, as where nothing is; touches still land).</summary>
+    public bool ReceivesMouse { get; set; } = true;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);

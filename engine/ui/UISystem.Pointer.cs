@@ -14,7 +14,7 @@ public sealed partial class UISystem
     {
         if (Modal != null) return true;
         CollectHitEntries();
-        return HitTest(windowPosition, out bool blocked) != null || blocked;
+        return HitTest(windowPosition, out bool blocked, mouse: true) != null || blocked;
     }
 
     private void Touch(int id, Vector2 position)
@@ -26,7 +26,7 @@ public sealed partial class UISystem
         {
             if (_contactCount == MaxContacts) return;
             index = _contactCount++;
-            var target = HitTest(position, out bool blocked);
+            var target = HitTest(position, out bool blocked, mouse: id == MousePointer);
             // Under a modal layer nothing outside it answers, and a drag does not look.
             _contacts[index] = new Contact { Id = id, Target = target, Free = target == null && !blocked && Modal == null, Last = position, Seen = true };
             target?.PointerDown(new PointerEvent(id, position, true));
@@ -62,7 +62,7 @@ public sealed partial class UISystem
     private void UpdateHover(InputState input)
     {
         Button? hovered = null;
-        if (!input.PointerLocked && HitTest(input.PointerPosition, out _) is Button b) hovered = b;
+        if (!input.PointerLocked && HitTest(input.PointerPosition, out _, mouse: true) is Button b) hovered = b;
         if (hovered != null && input.PointerDelta != Vector2.Zero && hovered.Navigable && _focused != null) SetFocus(hovered);
         if (_hovered != hovered)
         {
@@ -73,13 +73,13 @@ public sealed partial class UISystem
     }
 
     /// <summary>The control under a window position, topmost first; <paramref name="blocked"/> when a graphic without a control is on top.</summary>
-    private IPointerTarget? HitTest(Vector2 position, out bool blocked)
+    private IPointerTarget? HitTest(Vector2 position, out bool blocked, bool mouse = false)
     {
         blocked = false;
         for (int i = _hits.Count - 1; i >= 0; i--)
         {
             var hit = _hits[i];
-            if (!hit.Screen.Contains(position)) continue;
+            if (!hit.Screen.Contains(position) || (mouse && !hit.Mouse)) continue;
             if (hit.Target == null || !hit.Target.Interactable) { blocked = true; return null; }
             return hit.Target;
         }
@@ -101,7 +101,7 @@ public sealed partial class UISystem
         for (int i = 0; i < canvases.Count; i++) CollectHits(canvases[i].SceneObject, null);
     }
 
-    private void CollectHits(SceneObject o, IPointerTarget? inherited)
+    private void CollectHits(SceneObject o, IPointerTarget? inherited, bool mouse = true)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = o.GetComponent<RectTransform>();
@@ -112,15 +112,16 @@ public sealed partial class UISystem
         var target = own ?? inherited;
         if (rect != null)
         {
-            if (own is Joystick or KeyButton or Slider) _hits.Add(new HitEntry(rect.ScreenRect, own));
+            mouse &= rect.ReceivesMouse;
+            if (own is Joystick or KeyButton or Slider) _hits.Add(new HitEntry(rect.ScreenRect, own, mouse));
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled)
                 {
-                    _hits.Add(new HitEntry(rect.ScreenRect, target));
+                    _hits.Add(new HitEntry(rect.ScreenRect, target, mouse));
                     break;
                 }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectHits(children[i].SceneObject, target);
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i].SceneObject, target, mouse);
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class UISystem : EngineSystem
         public bool Seen;
     }
 
-    private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target);
+    private readonly record struct HitEntry(Rect Screen, IPointerTarget? Target, bool Mouse = true);
 
     internal void Add(Canvas c) => _canvases.Add(c);
     internal void Remove(Canvas c) => _canvases.RemoveKeepingOrder(c);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
+using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.LevelOne;
@@ -48,7 +49,7 @@ public sealed class LevelOneCanvas
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0, 1), new Vector2(90, -150), new Vector2(800, 80), new Vector2(0, 0.5f));
         // Once level one is done, ENTER leads on to level two, and the canvas says so.
-        bool levelTwoNext = scene.Runtime.Prefs.GetInt("lvl") != 0;
+        bool levelTwoNext = scene.Runtime.Prefs.GetInt(PrefKeys.LevelOnePassed) != 0;
         var subtitle = Widgets.Text(canvas, "Subtitle", levelTwoNext ? LevelTwoNextText : LevelOneText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f));
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 

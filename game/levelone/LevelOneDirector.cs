@@ -59,7 +59,7 @@ public sealed class LevelOneDirector : Component
     protected override void OnCreate()
     {
         Time.TargetFrameRate = 60;
-        if (!Prefs.HasKey("Start")) Prefs.SetInt("Start", 1);
+        if (!Prefs.HasKey(PrefKeys.LevelOneStarted)) Prefs.SetInt(PrefKeys.LevelOneStarted, 1);
         DoveTarget ??= SceneObject.Find(LevelOneNames.Monster)!.Transform;
 
         ui = SceneObject.FindObjectOfType<ScreenOverlay>()!;
@@ -88,7 +88,7 @@ public sealed class LevelOneDirector : Component
 
     private void UpdateCoin()
     {
-        int coins = Prefs.GetInt("coin");
+        int coins = Prefs.GetInt(PrefKeys.Coins);
         if (coins == shownCoins) return; // the count changes rarely; its text is not remade every frame
         shownCoins = coins;
         CoinT.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -96,7 +96,7 @@ public sealed class LevelOneDirector : Component
 
     public IEnumerator LoadLvl()
     {
-        if (Prefs.GetInt("lvl") != 0)
+        if (Prefs.GetInt(PrefKeys.LevelOnePassed) != 0)
         {
             canvBlk.CrossFadeAlpha(1f, 1f);
             yield return Wait.Seconds(1f);
@@ -191,7 +191,7 @@ public sealed class LevelOneDirector : Component
 
     private IEnumerator Dove2()
     {
-        Prefs.SetInt("lvl", 1);
+        Prefs.SetInt(PrefKeys.LevelOnePassed, 1);
         // It springs along its room's forward axis at whoever stands at the room's origin: he faces it,
         // head level, whichever way he was looking, so that the level's last moment cannot be missed.
         PlaceFacing(KidnapPosition, YawOf(doveRoom.Transform.Rotation));

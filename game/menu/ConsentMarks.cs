@@ -1,4 +1,5 @@
 using Kraw.Engine;
+using Kraw.Game.Shared;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Screens;
 
@@ -14,7 +15,7 @@ public sealed class ConsentMarks : Component
     private string? _shown;
 
     /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
-    public string Chosen => Runtime.Prefs.HasKey("gdpr") ? Runtime.Prefs.GetString("gdpr") : "";
+    public string Chosen => Runtime.Prefs.HasKey(PrefKeys.Consent) ? Runtime.Prefs.GetString(PrefKeys.Consent) : "";
 
     protected override void AfterFrame()
     {

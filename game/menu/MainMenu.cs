@@ -49,7 +49,7 @@ public sealed class MainMenu : Component
         faster = FadeSpeed + 1f;
         Blk!.CrossFadeAlpha(0f, 0f);
         Blk.CrossFadeAlpha(0f, 1f);
-        if (Prefs.HasKey("Rate")) SceneObject.Find(MenuNames.Rate)?.Destroy();
+        if (Prefs.HasKey(PrefKeys.Rated)) SceneObject.Find(MenuNames.Rate)?.Destroy();
         Advertising.Interstitial();
     }
 
@@ -96,14 +96,14 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>Kept for the look controls of the levels; nothing here applies it.</summary>
-    public void OnSensitivityChanged(float sens) => Prefs.SetFloat("Sens", sens);
+    public void OnSensitivityChanged(float sens) => Prefs.SetFloat(PrefKeys.LookFactor, sens);
 
     public void OpenTrailer() => Open(ShortVideoUrl);
 
     /// <summary>Remembers the rating, so the rate button is gone from the next visit on, and opens the store page.</summary>
     public void Rate()
     {
-        Prefs.SetInt("Rate", 1);
+        Prefs.SetInt(PrefKeys.Rated, 1);
         Open(StoreUrl);
     }
 

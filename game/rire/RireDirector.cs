@@ -107,7 +107,7 @@ public sealed class RireDirector : Component
 
     private IEnumerator StartCutscene()
     {
-        if (Prefs.HasKey("intro"))
+        if (Prefs.HasKey(PrefKeys.IntroSeen))
         {
             FinishOpening();
             yield break;
@@ -122,7 +122,7 @@ public sealed class RireDirector : Component
         yield return Wait.Seconds(0.5f);
 
         FinishOpening();
-        Prefs.SetInt("intro", 1);
+        Prefs.SetInt(PrefKeys.IntroSeen, 1);
     }
 
     /// <summary>The scene's signal for the monster's intro; it is not played for a dead monster.</summary>

@@ -71,7 +71,7 @@ public sealed class LaunchSequence : Component
         {
             Gdpr!.SetActive(true);
             Txt!.Value = ConsentText;
-            while (!Prefs.HasKey("gdpr")) yield return null;
+            while (!Prefs.HasKey(PrefKeys.Consent)) yield return null;
             Gdpr.SetActive(false);
         }
         Txt!.Value = WaitingText;
@@ -110,7 +110,7 @@ public sealed class LaunchSequence : Component
 
     public void OpenVideo() => Web.OpenUrl(VideoUrl);
 
-    public void RemoteUpdate() => Vursion = RemoteConfig.GetInt("Vursion");
+    public void RemoteUpdate() => Vursion = RemoteConfig.GetInt(RemoteKeys.Switch);
 
     private void RemoteUpdateCompleted(bool wasUpdatedFromServer, bool settingsChanged, int serverResponse)
     {
@@ -120,7 +120,7 @@ public sealed class LaunchSequence : Component
         {
             Log.Info("inti was complete!");
             updatedServer = 1;
-            Vursion = RemoteConfig.GetInt("Vursion");
+            Vursion = RemoteConfig.GetInt(RemoteKeys.Switch);
             return;
         }
         updatedServer = 2;
@@ -139,7 +139,7 @@ public sealed class LaunchSequence : Component
 
     public bool HasGDPR()
     {
-        if (!Prefs.HasKey("gdpr")) return false;
+        if (!Prefs.HasKey(PrefKeys.Consent)) return false;
         playedB4 = true;
         return true;
     }

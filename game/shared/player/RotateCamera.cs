@@ -53,6 +53,6 @@ public sealed class RotateCamera : Component
     public void SpeedChange(float x)
     {
         RotationSpeed = x;
-        Prefs.SetFloat("Sensitivity", x);
+        Prefs.SetFloat(PrefKeys.LookSpeed, x);
     }
 }

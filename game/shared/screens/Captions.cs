@@ -84,16 +84,21 @@ public sealed class Captions : Component
     {
         if (!Words.TryGetValue(key, out var words)) return null;
         int i = language switch { SystemLanguage.Spanish => 1, SystemLanguage.Portuguese => 2, SystemLanguage.Korean => 3, _ => 0 };
-        // Made once each, so a frame with a sound to caption allocates nothing.
-        lock (Made)
-        {
-            if (!Made.TryGetValue((key, i, behind), out var line))
-                Made[(key, i, behind)] = line = string.Format((behind ? BehindYou : Plain)[i], words[i]);
-            return line;
-        }
+        return Made[(key, i, behind)];
     }
 
-    private static readonly Dictionary<(string, int, bool), string> Made = new();
+    // Every line made up front, so a frame with a sound to caption allocates nothing, whichever came first.
+    private static readonly Dictionary<(string, int, bool), string> Made = MakeAll();
+
+    private static Dictionary<(string, int, bool), string> MakeAll()
+    {
+        var made = new Dictionary<(string, int, bool), string>();
+        foreach (var (key, words) in Words)
+            for (int i = 0; i < words.Length; i++)
+                foreach (bool behind in (ReadOnlySpan<bool>)[false, true])
+                    made[(key, i, behind)] = string.Format((behind ? BehindYou : Plain)[i], words[i]);
+        return made;
+    }
 
     public static IEnumerable<string> CaptionedKeys => Words.Keys;
 

@@ -10,7 +10,8 @@ namespace Kraw.Game.Shared.Screens;
 /// default) they show once he touches the screen or drags in the view, and go again after
 /// <see cref="HideAfter"/> seconds of keyboard, mouse-look or pad play without a touch; "always" and
 /// "never" keep them so. While they are away, the level's buttons (which name their keys) step back,
-/// smaller and dimmer. Hidden controls still answer a touch, which brings them back.
+/// smaller and dimmer. Hidden controls take no mouse click (a click there captures the pointer, as
+/// anywhere in the view), but a touch still lands on them, and brings them back.
 /// </summary>
 public sealed class OnScreenControls : Component
 {
@@ -66,6 +67,7 @@ public sealed class OnScreenControls : Component
         _applied = true;
         float duration = fade ? FadeSeconds : 0f;
         foreach (var o in TouchOnly) SetAlpha(o.Transform, shown ? 1f : 0f, duration);
+        foreach (var o in TouchOnly) if (o.GetComponent<RectTransform>() is { } rect) rect.ReceivesMouse = shown;
         if (Buttons == null) return;
         for (int i = 0; i < Buttons.ChildCount; i++)
         {

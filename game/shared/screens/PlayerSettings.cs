@@ -42,7 +42,7 @@ public static class PlayerSettings
     /// <summary>The look sensitivity as a factor: "Sens" when stored, else "Sensitivity" over the default look speed, else 1.</summary>
     public static float LookFactor(Preferences prefs)
     {
-        float factor = prefs.HasKey("Sens") ? prefs.GetFloat("Sens") : prefs.HasKey("Sensitivity") ? prefs.GetFloat("Sensitivity") / DefaultLookSpeed : 1f;
+        float factor = prefs.HasKey(PrefKeys.LookFactor) ? prefs.GetFloat(PrefKeys.LookFactor) : prefs.HasKey(PrefKeys.LookSpeed) ? prefs.GetFloat(PrefKeys.LookSpeed) / DefaultLookSpeed : 1f;
         return float.IsFinite(factor) && factor > 0f ? Math.Clamp(factor, MinLookFactor, MaxLookFactor) : 1f;
     }
 
@@ -53,8 +53,8 @@ public static class PlayerSettings
     public static void SetLookFactor(Preferences prefs, float factor)
     {
         factor = Math.Clamp(factor, MinLookFactor, MaxLookFactor);
-        prefs.SetFloat("Sens", factor);
-        prefs.SetFloat("Sensitivity", factor * DefaultLookSpeed);
+        prefs.SetFloat(PrefKeys.LookFactor, factor);
+        prefs.SetFloat(PrefKeys.LookSpeed, factor * DefaultLookSpeed);
     }
 
     public const string LookSmoothingKey = "kraw.lookSmoothing", RunModeKey = "kraw.runToggle", CrouchModeKey = "kraw.crouchHold";

@@ -19,7 +19,7 @@ public static class Advertising
         ShowOurPosters();
         SplashNetwork.ShowSplash();
         // The answer stays in the store; at later launches it is not passed on again.
-        if (Prefs.HasKey("gdpr")) _ = Prefs.GetString("gdpr");
+        if (Prefs.HasKey(PrefKeys.Consent)) _ = Prefs.GetString(PrefKeys.Consent);
         var options = new AppOptions { AdOrientation = AdOrientation.All };
         InterstitialNetwork.Configure(AdNetworkIds.AppID, options, AdNetworkIds.Interstitial);
 
@@ -58,7 +58,7 @@ public static class Advertising
         var options = new AppOptions();
         options.SetPrivacyConsentString("gpdr", "1");
         InterstitialNetwork.SetAppOptions(options);
-        Prefs.SetString("gdpr", "1");
+        Prefs.SetString(PrefKeys.Consent, "1");
     }
 
     public static void NoGDPR()
@@ -66,7 +66,7 @@ public static class Advertising
         SplashNetwork.SetUserConsent("pas", false, ShellState.Current.UnixMilliseconds());
         var options = new AppOptions { GdprConsentString = "0" };
         InterstitialNetwork.SetAppOptions(options);
-        Prefs.SetString("gdpr", "0");
+        Prefs.SetString(PrefKeys.Consent, "0");
     }
 
     /// <summary>The splash network's own interstitial, standing in for one the interstitial network could not fill.</summary>

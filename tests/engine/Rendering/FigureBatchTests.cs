@@ -5,6 +5,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Rendering;
 
+[Collection(Kraw.Engine.Tests.AllocationCollection.Name)]
 public class FigureBatchTests
 {
     /// <summary>

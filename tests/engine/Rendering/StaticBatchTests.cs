@@ -6,6 +6,7 @@ using Kraw.TestKit;
 
 namespace Kraw.Engine.Tests.Rendering;
 
+[Collection(Kraw.Engine.Tests.AllocationCollection.Name)]
 public class StaticBatchTests
 {
     /// <summary>A camera looking down +z at a row of plaster boxes 1 m apart (z = 5, 6, ...), all inside one 8 m column.</summary>

@@ -10,7 +10,8 @@ public sealed class EmbeddedServicesTests
     {
         using var harness = new Harness(_ => { });
         var completions = new List<(bool, bool, int)>();
-        using var services = GameServices.Start(harness.Runtime, GameSettings.Defaults, harness.TempDirectory, fetchAtStart: false);
+        // What the game gives its embedded services to serve; the engine's own default serves an empty object.
+        using var services = GameServices.Start(harness.Runtime, GameSettings.Defaults with { EmbeddedRemoteSettings = """{"Vursion":1}""" }, harness.TempDirectory, fetchAtStart: false);
         services.RemoteSettings.Completed += (a, b, c) => completions.Add((a, b, c));
 
         Assert.Equal(services.Embedded!.BaseAddress, services.ProbeAddress);

@@ -26,7 +26,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Null(settings.ProbeUrl);
         Assert.Null(settings.RemoteSettingsUrl);
         Assert.True(settings.EmbeddedServices);
-        Assert.Equal("""{"Vursion":1}""", settings.EmbeddedRemoteSettings);
+        Assert.Null(settings.EmbeddedRemoteSettings);
         Assert.Equal(200, settings.EmbeddedRemoteSettingsStatus);
         Assert.Equal(AdFill.Fill, settings.Ads);
         Assert.Equal(TimeSpan.FromSeconds(5), settings.ProbeTimeout);

@@ -2,6 +2,7 @@ using Kraw.Engine.Services;
 
 namespace Kraw.Engine.Tests.Services;
 
+[Collection(Kraw.Engine.Tests.AllocationCollection.Name)]
 public class HeadlessWaitTests
 {
     [Fact]

@@ -57,7 +57,7 @@ public sealed class LaunchSequenceTests
         {
             Scenes = scenes,
             PrefsPath = Path.Combine(folder, "prefs.json"),
-            BeforeLoad = runtime => services = GameServices.Start(runtime, GameSettings.Defaults with { Ads = AdFill.Off }, folder),
+            BeforeLoad = runtime => services = GameServices.Start(runtime, GameSettings.Defaults with { Ads = AdFill.Off, EmbeddedRemoteSettings = """{"Vursion":1}""" }, folder),
         });
         return (harness, services!);
     }

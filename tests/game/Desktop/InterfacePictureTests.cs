@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -48,7 +49,7 @@ public class InterfacePictureTests(ITestOutputHelper output)
         var keeper = new InterfaceKeeper(host.Renderer);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = keeper, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         // The touch stick stays on screen, as it would for a player who touched it.
         runtime.Prefs.SetInt(Kraw.Game.Shared.Screens.PlayerSettings.OnScreenControlsKey, 1);
         runtime.LoadSceneNow(scene);

@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -29,7 +30,7 @@ public class RenderScalePictureTests
         var ways = new ThreeWays(renderer, host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = ways, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         runtime.LoadSceneNow("1");
         try
         {

@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -25,7 +26,7 @@ public class FigurePictureTests
         var twice = new TwiceRenderer(host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = twice, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         runtime.LoadSceneNow("Menu");
         var world = runtime.System<RenderWorld>();
         foreach (var time in new[] { 1.0, 2.5 })

@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Desktop;
 using Kraw.Engine;
 using Kraw.Engine.Input;
@@ -42,7 +43,7 @@ public class PortalPictureTests
         var twice = new TwiceRenderer(host);
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = twice, Window = host.Window, ThrowOnScriptError = true });
-        using var services = GameServices.Start(runtime, GameSettings.Defaults, folder, fetchAtStart: false);
+        using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
         runtime.LoadSceneNow(scene);
         var world = runtime.System<RenderWorld>();
         Assert.True(world.Rooms.Length > 0, $"scene {scene} has no rooms");

@@ -4,6 +4,7 @@ using Kraw.Game.Rire;
 namespace Kraw.Game.Tests.Levels;
 
 /// <summary>The Rire level's director: the opening, the monster's intro, the sound cues and the ending.</summary>
+[Collection(Kraw.Game.Tests.AllocationCollection.Name)]
 public class RireLevelTests
 {
     [Fact]

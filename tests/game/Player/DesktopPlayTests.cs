@@ -15,6 +15,7 @@ using Kraw.Game.Shared.Screens;
 namespace Kraw.Game.Tests.Player;
 
 /// <summary>A level as a desktop player meets it: smooth drawn motion, a level turn, the pause, the gamepad.</summary>
+[Collection(Kraw.Game.Tests.AllocationCollection.Name)]
 public class DesktopPlayTests
 {
     /// <summary>Where the main camera stood each time a frame was drawn.</summary>

@@ -232,6 +232,9 @@ public class TouchControllerTests
     {
         var (h, rig, overlay) = Level();
         using var _h = h;
+        // The stick on screen, as the player's "always" keeps it (under keyboard play it hides, and a click passes through).
+        h.Prefs.SetInt(Kraw.Game.Shared.Screens.PlayerSettings.OnScreenControlsKey, 1);
+        h.Step(1, Frame);
         var centre = overlay.Joystick.GetComponent<Kraw.Engine.UI.RectTransform>()!.ScreenRect.Center;
         h.Input.SetPointer(centre);
         h.Input.Press(MouseButton.Left);

@@ -38,7 +38,7 @@ public class SceneNameTests
             ThrowOnScriptError = false,
             BeforeLoad = runtime =>
             {
-                services = GameServices.Start(runtime, GameSettings.Defaults, folder);
+                services = GameServices.Start(runtime, GameDefaults.Settings, folder);
                 services.WaitForAnswers = true;
                 // A miss fails the script that looked: its error line names the script, its object and the name.
                 runtime.LookupMissed += what => throw new KeyNotFoundException($"no active {what}");

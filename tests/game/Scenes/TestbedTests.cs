@@ -9,6 +9,7 @@ using Kraw.Game.Shared;
 
 namespace Kraw.Game.Tests.Scenes;
 
+[Collection(Kraw.Game.Tests.AllocationCollection.Name)]
 public class TestbedTests
 {
     private const float Frame = 1f / 60f;

@@ -324,6 +324,15 @@ public class OnScreenControlsTests
         Assert.Equal(0f, SliderAlpha(o));
         h.Release(Key.W);
 
+        h.Input.Tap(MouseButton.Left); // a click where the hidden slider sits captures the pointer instead
+        h.Input.SetPointer(new Vector2(1150, 30));
+        h.Step(2);
+        Assert.True(h.Runtime.Input.PointerLocked);
+        Assert.Equal(PlayerSettings.LookSpeed(h.Prefs), o.LookSpeed.Value);
+        h.Tap(Key.Escape);
+        h.Tap(Key.Escape);
+        h.Step();
+
         h.Input.Touch(1, new Vector2(150, 560)); // on the stick
         h.Step();
         h.Input.EndTouch(1);

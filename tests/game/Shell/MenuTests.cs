@@ -272,7 +272,7 @@ public sealed class GameMenuTests
     {
         using var h = new Harness(GameScenes.Create(), SceneNames.Menu, new HarnessOptions
         {
-            BeforeLoad = runtime => GameServices.Start(runtime, GameSettings.Defaults with { EmbeddedServices = false, Ads = AdFill.Off },
+            BeforeLoad = runtime => GameServices.Start(runtime, GameDefaults.Settings with { EmbeddedServices = false, Ads = AdFill.Off },
                 Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N")), fetchAtStart: false),
         });
         h.Step();

@@ -136,7 +136,7 @@ public class SettingsTests
     {
         using var h = new Harness(GameScenes.Create(), "Menu", new HarnessOptions
         {
-            BeforeLoad = runtime => Kraw.Engine.Services.GameServices.Start(runtime, Kraw.Engine.Services.GameSettings.Defaults with { EmbeddedServices = false, Ads = Kraw.Engine.Services.AdFill.Off },
+            BeforeLoad = runtime => Kraw.Engine.Services.GameServices.Start(runtime, Kraw.Game.Shared.Shell.GameDefaults.Settings with { EmbeddedServices = false, Ads = Kraw.Engine.Services.AdFill.Off },
                 Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N")), fetchAtStart: false),
         });
         h.Step();

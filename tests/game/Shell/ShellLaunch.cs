@@ -47,7 +47,7 @@ public sealed class ShellLaunch : IDisposable
         MenuScene.Register(scenes, menuEntries);
         scenes.Register("lol", lol ?? (_ => { }));
         if (withRireLevel) scenes.Register(SceneNames.Rire, RireScene.Build);
-        var settings = GameSettings.Defaults with
+        var settings = GameDefaults.Settings with
         {
             EmbeddedServices = false,
             ProbeUrl = new Uri(probeUrl ?? ProbeServer.Url),

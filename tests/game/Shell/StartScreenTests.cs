@@ -1,3 +1,4 @@
+using Kraw.Game.Shared.Shell;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.TestKit;
@@ -247,9 +248,9 @@ public sealed class StartScreenTests : IDisposable
 
         // In the window run time is the wall clock's: a fetch that gave up before now would have ended the wait in silence.
         double shownAt = _launch.Harness.Clock.RunTime;
-        Assert.True(GameSettings.Defaults.RemoteSettingsTimeout.TotalSeconds > shownAt + 5,
-            $"a fetch gives up after {GameSettings.Defaults.RemoteSettingsTimeout.TotalSeconds} s, but \"restart\" shows only at {shownAt:0.0} s");
-        Assert.Equal(GameSettings.Defaults.RemoteSettingsTimeout, _launch.Services.Settings.RemoteSettingsTimeout);
+        Assert.True(GameDefaults.Settings.RemoteSettingsTimeout.TotalSeconds > shownAt + 5,
+            $"a fetch gives up after {GameDefaults.Settings.RemoteSettingsTimeout.TotalSeconds} s, but \"restart\" shows only at {shownAt:0.0} s");
+        Assert.Equal(GameDefaults.Settings.RemoteSettingsTimeout, _launch.Services.Settings.RemoteSettingsTimeout);
         Assert.Equal(1, _launch.Services.RemoteSettings.FetchesRunning);
         _launch.RemoteServer.Release();
         Sockets.RemoteSettingsAnswered(_launch.Services);
