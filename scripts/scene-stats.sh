@@ -11,8 +11,8 @@ if [ $# -gt 0 ]; then scenes=("$@"); else
   # The executable names its scenes when asked for one it does not have.
   mapfile -t scenes < <("${exe[@]}" --headless --scene '?' 2>&1 | sed -n 's/.*Scenes: //p' | tr ',' '\n' | sed 's/^ *"//; s/"\.\?$//')
 fi
-echo "| scene | fps | frame | engine | draw | draws | triangles | scale | first frame after load | load average |"
-echo "|---|---|---|---|---|---|---|---|---|---|"
+echo "| scene | fps | frame | engine | draw | draws | triangles | overdraw | scale | first frame after load | load average |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|"
 for scene in "${scenes[@]}"; do
   extra=()
   # Level one opens on its start canvas: press Start and walk up the path to the door.
@@ -24,6 +24,6 @@ for scene in "${scenes[@]}"; do
   first=$(grep -m1 "stats: scene $scene first frame" <<<"$out" | sed 's/.*first frame \([0-9]*\) ms.*/\1 ms/' || true)
   # Frame reports after the first 3 s (the JIT and the first loads have settled); the median row.
   row=$(grep "stats: fps" <<<"$out" | awk -F'[][=]' '$3+0 >= 3' | sed 's/.*stats: //' | sort -t' ' -k2,2n | awk '{a[NR]=$0} END {print a[int((NR+1)/2)]}')
-  read -r fps frame engine draw draws tris scale < <(sed 's/fps \([0-9.]*\), frame \([0-9.]*\) ms, engine \([0-9.]*\) ms, draw \([0-9.]*\) ms, draws \([0-9]*\), triangles \([0-9]*\), scale \([0-9.]*\).*/\1 \2 \3 \4 \5 \6 \7/' <<<"$row")
-  echo "| $scene | $fps | $frame ms | $engine ms | $draw ms | $draws | $tris | $scale | ${first:-?} | $load |"
+  read -r fps frame engine draw draws tris overdraw scale < <(sed 's/fps \([0-9.]*\), frame \([0-9.]*\) ms, engine \([0-9.]*\) ms, draw \([0-9.]*\) ms, draws \([0-9]*\), triangles \([0-9]*\)\(, overdraw \([0-9.]*\)\)\{0,1\}, scale \([0-9.]*\).*/\1 \2 \3 \4 \5 \6 \8 \9/' <<<"$row")
+  echo "| $scene | $fps | $frame ms | $engine ms | $draw ms | $draws | $tris | ${overdraw:-?} | $scale | ${first:-?} | $load |"
 done
