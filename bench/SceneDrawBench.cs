@@ -47,6 +47,8 @@ public static class SceneDrawBench
             var folder = Path.Combine(Path.GetTempPath(), "kraw-bench", Guid.NewGuid().ToString("N"));
             var runtime = new Runtime(GameScenes.Create(), new RuntimeOptions { Headless = false, Renderer = counted, Window = host.Window, Input = host.Input, PrefsPath = Path.Combine(folder, "prefs.json") });
             using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
+            // The bare loop draws no shadow maps: the engine draws none either, so the two part only by batching and lights.
+            runtime.Prefs.SetInt(Kraw.Game.Shared.Screens.PlayerSettings.QualityKey, 0);
             runtime.LoadSceneNow(name);
             Prelude(runtime, name);
             for (int i = 0; i < Warmup; i++) runtime.Tick(1f / 60f);
@@ -226,7 +228,7 @@ public static class SceneDrawBench
             for (int i = 0; i < view.LightCount; i++) _lights[i] = ShaderLight.Of(view.Lights[i]);
             _viewUniforms = ViewUniforms.Of(frame, view.Position);
             // Compiled before the first timed frame, as the engine's are when its window opens.
-            _programs.CompileAll(_material, _white);
+            _programs.CompileAll(_material, _white, null);
         }
 
         /// <summary>One frame of the draw list; without <paramref name="meshes"/>, only what every frame pays: the clear, the interface and the swap.</summary>
@@ -260,7 +262,7 @@ public static class SceneDrawBench
                 {
                     program = _programs.Lit(_lights.Length, textured);
                     program.UseView(1, _viewUniforms);
-                    program.UseLights((1u << _lights.Length) - 1, _lights);
+                    program.UseLights((1u << _lights.Length) - 1, _lights, default);
                 }
                 program.UseMaterial(LitShader.Tint(d.Color), d.Emission, d.TexScale);
                 _material.Shader = program.Shader;

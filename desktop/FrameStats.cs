@@ -13,6 +13,9 @@ internal interface IDrawStats
     /// <summary>Meshes and interface graphics drawn.</summary>
     int Draws { get; }
     long Triangles { get; }
+    /// <summary>Shadow maps drawn again in the last frame (wholly or their moving casters), and those kept as they were.</summary>
+    int ShadowMapsDrawn => 0;
+    int ShadowMapsKept => 0;
     /// <summary>What the last draw cost the frame: its wall time, less any wait for the display's refresh.</summary>
     double CostSeconds { get; }
     /// <summary>The render scale of the last frame's 3-D views.</summary>
@@ -27,7 +30,9 @@ internal interface IDrawStats
 /// <c>stats: fps N, frame X ms, engine Y ms, draw Z ms, draws D, triangles T, overdraw F, scale S</c>,
 /// the frame figures averaged over that second; the overdraw (fragments that passed the depth test
 /// per pixel of the 3-D picture) and the render scale are the latest at the second's end. Headless,
-/// where nothing is drawn, the last two are left out, and so is the overdraw where the driver cannot count. The engine's share is the frame's work outside the renderer's draw.
+/// where nothing is drawn, the last two are left out, and so is the overdraw where the driver cannot count.
+/// Once a scene has shadows, <c>, shadow maps drawn A of B</c> follows (a frame's maps drawn again, of
+/// those it used, averaged). The engine's share is the frame's work outside the renderer's draw.
 /// After each scene load it logs <c>stats: scene NAME first frame X ms after its load began</c>.
 /// </summary>
 internal sealed class FrameStats : EngineSystem
@@ -38,7 +43,7 @@ internal sealed class FrameStats : EngineSystem
     private double _tickStart, _lastTickStart = -1, _windowStart;
     private int _frames;
     private double _frameSum, _engineSum, _drawSum;
-    private long _drawsSum, _trianglesSum;
+    private long _drawsSum, _trianglesSum, _shadowsDrawn, _shadowsUsed;
     private bool _inTick;
     private string? _loaded;
     private double _loadBegan;
@@ -103,15 +108,19 @@ internal sealed class FrameStats : EngineSystem
         _drawSum += draw;
         _drawsSum += _draw?.Draws ?? 0;
         _trianglesSum += _draw?.Triangles ?? 0;
+        _shadowsDrawn += _draw?.ShadowMapsDrawn ?? 0;
+        _shadowsUsed += (_draw?.ShadowMapsDrawn ?? 0) + (_draw?.ShadowMapsKept ?? 0);
         _frames++;
         double window = now - _windowStart;
         if (window < 1.0) return;
         double n = _frames;
-        _runtime.Log.Info(FormattableString.Invariant(
-            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}{Drawn()}"));
+        var line = FormattableString.Invariant(
+            $"stats: fps {_frames / window:0}, frame {_frameSum / n * 1000:0.00} ms, engine {_engineSum / n * 1000:0.000} ms, draw {_drawSum / n * 1000:0.00} ms, draws {_drawsSum / _frames}, triangles {_trianglesSum / _frames}{Drawn()}");
+        if (_shadowsUsed > 0) line += FormattableString.Invariant($", shadow maps drawn {_shadowsDrawn / n:0.0} of {_shadowsUsed / n:0.0}");
+        _runtime.Log.Info(line);
         _windowStart = now;
         _frames = 0;
         _frameSum = _engineSum = _drawSum = 0;
-        _drawsSum = _trianglesSum = 0;
+        _drawsSum = _trianglesSum = _shadowsDrawn = _shadowsUsed = 0;
     }
 }

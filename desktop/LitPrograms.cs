@@ -10,20 +10,25 @@ namespace Kraw.Desktop;
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly LitProgram?[] _lit = new LitProgram?[2 * (LitShader.MaxLights + 1)];
+    private const int PerTexturing = (LitShader.MaxLights + 1) * (LitShader.MaxShadows + 1);
+    private readonly LitProgram?[] _lit = new LitProgram?[2 * PerTexturing];
     private readonly LitProgram?[] _unlit = new LitProgram?[2];
 
-    public LitProgram Lit(int lights, bool textured) =>
-        _lit[(textured ? LitShader.MaxLights + 1 : 0) + lights] ??= new LitProgram(LitShader.Fragment(lights, textured), lights);
+    /// <summary>The variant for a draw with <paramref name="lights"/> lights, the first <paramref name="shadows"/> of them shadowed.</summary>
+    public LitProgram Lit(int lights, int shadows, bool textured) =>
+        _lit[(textured ? PerTexturing : 0) + lights * (LitShader.MaxShadows + 1) + shadows]
+            ??= new LitProgram(LitShader.LitVertex(shadows), LitShader.Fragment(lights, shadows, textured), lights, shadows);
 
-    public LitProgram Unlit(bool textured) => _unlit[textured ? 1 : 0] ??= new LitProgram(LitShader.UnlitFragment(textured), 0);
+    public LitProgram Lit(int lights, bool textured) => Lit(lights, 0, textured);
+
+    public LitProgram Unlit(bool textured) => _unlit[textured ? 1 : 0] ??= new LitProgram(LitShader.Vertex, LitShader.UnlitFragment(textured), 0, 0);
 
     /// <summary>
     /// Compiles every variant now and draws a triangle with each, into one pixel under a scissor: a
     /// software renderer builds a shader's machine code at its first draw, which would otherwise
     /// stall the frames in which a draw first has a given number of lights.
     /// </summary>
-    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture)
+    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
     {
         var triangle = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
         triangle.Vertices = Raylib.New<float>(9);
@@ -33,15 +38,24 @@ internal sealed class LitPrograms : IDisposable
         for (int i = 0; i < 9; i++) { triangle.Vertices[i] = corners[i]; triangle.Normals[i] = i % 3 == 2 ? 1 : 0; }
         Raylib.UploadMesh(ref triangle, false);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        // The shadowed variants read maps made as the real ones are, so their sampler state is the one they will meet.
+        if (shadows != null)
+            for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = shadows.WarmMap;
+        shadows?.WarmUp(triangle);
         Raylib.BeginScissorMode(0, 0, 1, 1);
+        // With the depth test and writes on, as the views draw: the code is built for that state too.
+        Rlgl.EnableDepthTest();
         for (int textured = 0; textured < 2; textured++)
         {
-            for (int lights = 0; lights <= LitShader.MaxLights; lights++) Draw(Lit(lights, textured == 1));
+            for (int lights = 0; lights <= LitShader.MaxLights; lights++)
+                for (int maps = 0; maps <= Math.Min(lights, LitShader.MaxShadows); maps++) Draw(Lit(lights, maps, textured == 1));
             Draw(Unlit(textured == 1));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         Raylib.EndScissorMode();
         Raylib.UnloadMesh(triangle);
+        for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = default;
 
         void Draw(LitProgram program)
         {
@@ -68,11 +82,18 @@ internal sealed class LitPrograms : IDisposable
 internal sealed unsafe class LitProgram
 {
     public readonly Shader Shader;
-    /// <summary>How many lights the variant reads.</summary>
-    public readonly int Lights;
+    /// <summary>How many lights the variant reads, and how many shadow maps.</summary>
+    public readonly int Lights, Shadows;
 
     private readonly int _emission, _texScale, _tint, _ambient, _viewPos, _fogMode, _fogColor, _fogParams,
-        _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCone;
+        _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCone, _lightBoxMin, _lightBoxMax,
+        _shadowRows, _shadowBias, _shadowFrom, _shadowFade;
+    private readonly Vector3[] _boxMin = new Vector3[LitShader.MaxLights];
+    private readonly Vector3[] _boxMax = new Vector3[LitShader.MaxLights];
+    private readonly Matrix4x4[] _shadowMatrices = new Matrix4x4[LitShader.MaxShadows];
+    private readonly Vector2[] _shadowBiases = new Vector2[LitShader.MaxShadows];
+    private readonly Vector3[] _shadowOrigins = new Vector3[LitShader.MaxShadows];
+    private readonly Vector4[] _shadowFades = new Vector4[LitShader.MaxShadows];
     private readonly int[] _types = new int[LitShader.MaxLights];
     private readonly Vector3[] _positions = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _directions = new Vector3[LitShader.MaxLights];
@@ -85,17 +106,26 @@ internal sealed unsafe class LitProgram
     private Vector3 _lastEmission = new(float.NaN), _lastTint = new(float.NaN);
     private Vector2 _lastTexScale = new(float.NaN);
 
-    public LitProgram(string fragment, int lights)
+    public LitProgram(string vertex, string fragment, int lights, int shadows)
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Lights = lights;
+        Shadows = shadows;
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
         _emission = Loc("emission"); _texScale = Loc("texScale"); _tint = Loc("tint");
         _ambient = Loc("ambient"); _viewPos = Loc("viewPos");
         _fogMode = Loc("fogMode"); _fogColor = Loc("fogColor"); _fogParams = Loc("fogParams");
         _lightType = Loc("lightType"); _lightPos = Loc("lightPos"); _lightDir = Loc("lightDir");
         _lightColor = Loc("lightColor"); _lightRange = Loc("lightRange"); _lightCone = Loc("lightCone");
+        _lightBoxMin = Loc("lightBoxMin"); _lightBoxMax = Loc("lightBoxMax");
+        _shadowRows = Loc("shadowRows"); _shadowBias = Loc("shadowBias"); _shadowFrom = Loc("shadowFrom"); _shadowFade = Loc("shadowFade");
+        // Raylib binds a material's maps from its fourth on to the units the shader's map locations name:
+        // the shadow maps ride there.
+        for (int i = 0; i < shadows; i++) Shader.Locs[(int)ShaderLocationIndex.MapOcclusion + i] = Loc($"shadowMap{i}");
     }
+
+    /// <summary>The first material map a draw's shadow maps go in (Raylib's occlusion map, then the next ones).</summary>
+    public const int FirstShadowMap = (int)MaterialMapIndex.Occlusion;
 
     /// <summary>Gives the program the view's uniforms unless it holds those of view <paramref name="stamp"/> already; its lights are then out of date.</summary>
     public void UseView(int stamp, in ViewUniforms view)
@@ -112,7 +142,7 @@ internal sealed unsafe class LitProgram
     }
 
     /// <summary>Gives the program the lights of one draw, those of the view's whose bits are set, unless it holds them already.</summary>
-    public void UseLights(uint mask, ReadOnlySpan<ShaderLight> lights)
+    public void UseLights(uint mask, ReadOnlySpan<ShaderLight> lights, ReadOnlySpan<ShaderShadow> shadows)
     {
         if (Lights == 0 || mask == _lightMask) return;
         _lightMask = mask;
@@ -127,6 +157,16 @@ internal sealed unsafe class LitProgram
             _colours[count] = l.Colour;
             _ranges[count] = l.Range;
             _cones[count] = l.Cone;
+            _boxMin[count] = l.BoxMin;
+            _boxMax[count] = l.BoxMax;
+            if (count < Shadows)
+            {
+                ref readonly var shadow = ref shadows[i];
+                _shadowMatrices[count] = shadow.Matrix;
+                _shadowBiases[count] = shadow.Bias;
+                _shadowOrigins[count] = shadow.From;
+                _shadowFades[count] = shadow.Fade;
+            }
             count++;
         }
         fixed (int* p = _types) Raylib.SetShaderValueV(Shader, _lightType, p, ShaderUniformDataType.Int, count);
@@ -135,6 +175,15 @@ internal sealed unsafe class LitProgram
         fixed (Vector3* p = _colours) Raylib.SetShaderValueV(Shader, _lightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (float* p = _ranges) Raylib.SetShaderValueV(Shader, _lightRange, p, ShaderUniformDataType.Float, count);
         fixed (Vector2* p = _cones) Raylib.SetShaderValueV(Shader, _lightCone, p, ShaderUniformDataType.Vec2, count);
+        fixed (Vector3* p = _boxMin) Raylib.SetShaderValueV(Shader, _lightBoxMin, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _boxMax) Raylib.SetShaderValueV(Shader, _lightBoxMax, p, ShaderUniformDataType.Vec3, count);
+        int s = Math.Min(Shadows, count);
+        if (s == 0) return;
+        // A row-vector matrix's memory is the column-major matrix that multiplies a column vector the same way.
+        fixed (Matrix4x4* p = _shadowMatrices) Raylib.SetShaderValueV(Shader, _shadowRows, p, ShaderUniformDataType.Vec4, 4 * s);
+        fixed (Vector2* p = _shadowBiases) Raylib.SetShaderValueV(Shader, _shadowBias, p, ShaderUniformDataType.Vec2, s);
+        fixed (Vector3* p = _shadowOrigins) Raylib.SetShaderValueV(Shader, _shadowFrom, p, ShaderUniformDataType.Vec3, s);
+        fixed (Vector4* p = _shadowFades) Raylib.SetShaderValueV(Shader, _shadowFade, p, ShaderUniformDataType.Vec4, s);
     }
 
     /// <summary>Gives the program a material's linear colour, emission and texture scale, each only when it changed.</summary>
@@ -157,9 +206,36 @@ internal readonly record struct ViewUniforms(Vector3 Ambient, Vector3 Eye, int F
         LitShader.Linear(frame.FogColor), new Vector3(frame.FogDensity, frame.FogStart, frame.FogEnd));
 }
 
-/// <summary>A light as the shader reads it: its colour linear and times its intensity.</summary>
-internal readonly record struct ShaderLight(int Type, Vector3 Position, Vector3 Direction, Vector3 Colour, float Range, Vector2 Cone)
+/// <summary>A light as the shader reads it: its colour linear and times its intensity, its box finite.</summary>
+internal readonly record struct ShaderLight(int Type, Vector3 Position, Vector3 Direction, Vector3 Colour, float Range, Vector2 Cone, Vector3 BoxMin, Vector3 BoxMax)
 {
+    private const float Far = 1e30f;
+
     public static ShaderLight Of(in LightData l) =>
-        new((int)l.Type, l.Position, l.Direction, LitShader.Linear(l.Color) * l.Intensity, l.Range, new Vector2(l.CosOuter, l.CosInner));
+        new((int)l.Type, l.Position, l.Direction, LitShader.Linear(l.Color) * l.Intensity, l.Range, new Vector2(l.CosOuter, l.CosInner),
+            Vector3.Clamp(l.ReachMin, new Vector3(-Far), new Vector3(Far)), Vector3.Clamp(l.ReachMax, new Vector3(-Far), new Vector3(Far)));
+}
+
+/// <summary>
+/// A shadow map as the shader reads it: world to the map's texture coordinates and depth (0..1), the
+/// push along the normal (metres, and metres per metre from the light), the light's place, and the
+/// sphere outside which a directional map's shadows have faded.
+/// </summary>
+internal readonly record struct ShaderShadow(Matrix4x4 Matrix, Vector2 Bias, Vector3 From, Vector4 Fade)
+{
+    private static readonly Matrix4x4 ToTexture = new(
+        0.5f, 0, 0, 0,
+        0, 0.5f, 0, 0,
+        0, 0, 0.5f, 0,
+        0.5f, 0.5f, 0.5f, 1);
+
+    public static ShaderShadow Of(ShadowView shadow)
+    {
+        // Half a texel or so along the normal (the slope-scaled offset of the depth pass does the rest):
+        // more would move shadows off their casters. A directional map's texels are the same size
+        // everywhere, a spot's grow with the distance from the lamp.
+        var bias = shadow.Type == LightType.Directional ? new Vector2(0.6f * shadow.TexelSize, 0f) : new Vector2(0.005f, 0.6f * shadow.TexelSize);
+        float radius = float.IsFinite(shadow.Radius) ? shadow.Radius : 1e30f;
+        return new(shadow.ViewProjection * ToTexture, bias, shadow.Origin, new Vector4(shadow.Origin, radius));
+    }
 }

@@ -22,7 +22,33 @@ internal static class LitShader
 {
     public const int MaxLights = Engine.Rendering.RenderWorld.MaxLights;
 
-    public const string Vertex = """
+    /// <summary>The most shadow maps one draw reads.</summary>
+    public const int MaxShadows = ShadowSettings.MaxMaps;
+
+    /// <summary>The vertex shader of the unlit variants and of lit ones without shadows.</summary>
+    public static string Vertex => LitVertex(0);
+
+    /// <summary>
+    /// The vertex shader for a draw reading <paramref name="shadows"/> shadow maps: each map's coordinates
+    /// come from here, from the vertex pushed out along its normal by a texel or two (no acne on lit
+    /// faces, and little enough that shadows still meet their casters).
+    /// </summary>
+    public static string LitVertex(int shadows)
+    {
+        var declarations = new System.Text.StringBuilder();
+        var coordinates = new System.Text.StringBuilder();
+        for (int i = 0; i < shadows; i++)
+        {
+            declarations.Append($"out vec4 shadowCoord{i};\n");
+            coordinates.Append($"    shadowCoord{i} = mat4(shadowRows[{4 * i}], shadowRows[{4 * i + 1}], shadowRows[{4 * i + 2}], shadowRows[{4 * i + 3}])"
+                + $" * vec4(fragPosition + fragNormal * (shadowBias[{i}].x + shadowBias[{i}].y * length(shadowFrom[{i}] - fragPosition)), 1.0);\n");
+        }
+        return VertexTemplate
+            .Replace("SHADOW_DECLARATIONS\n", shadows > 0 ? $"uniform vec4 shadowRows[{4 * shadows}];\nuniform vec2 shadowBias[{shadows}];\nuniform vec3 shadowFrom[{shadows}];\n" + declarations : "")
+            .Replace("    SHADOW_COORDINATES\n", coordinates.ToString());
+    }
+
+    private const string VertexTemplate = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -33,11 +59,13 @@ internal static class LitShader
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        SHADOW_DECLARATIONS
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            SHADOW_COORDINATES
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -48,16 +76,34 @@ internal static class LitShader
     /// <summary>A material's colour as the shader works with it: linear, from the same bytes the unlit variant draws.</summary>
     public static Vector3 Tint(Raylib_cs.Color c) => Linear(new Color(c.R / 255f, c.G / 255f, c.B / 255f));
 
-    /// <summary>The fragment shader for a draw given <paramref name="lights"/> lights (0 to <see cref="MaxLights"/>).</summary>
-    public static string Fragment(int lights, bool textured)
+    /// <summary>
+    /// The fragment shader for a draw given <paramref name="lights"/> lights (0 to <see cref="MaxLights"/>),
+    /// the first <paramref name="shadows"/> of them with a shadow map each. Every map is read once, before
+    /// the lights, outside any loop or branch (a software renderer pays for both sides of a branch).
+    /// </summary>
+    public static string Fragment(int lights, int shadows, bool textured)
     {
         if (lights < 0 || lights > MaxLights) throw new ArgumentOutOfRangeException(nameof(lights), lights, $"from 0 to {MaxLights}");
+        if (shadows < 0 || shadows > Math.Min(lights, MaxShadows)) throw new ArgumentOutOfRangeException(nameof(shadows), shadows, $"from 0 to {Math.Min(lights, MaxShadows)}");
+        var declarations = new System.Text.StringBuilder();
+        var lookups = new System.Text.StringBuilder();
+        for (int i = 0; i < shadows; i++)
+        {
+            declarations.Append($"in vec4 shadowCoord{i};\nuniform sampler2DShadow shadowMap{i};\n");
+            lookups.Append($"    float lit{i} = shadowOf(shadowMap{i}, shadowCoord{i}, shadowFade[{i}]);\n");
+        }
+        if (shadows > 0) declarations.Append($"uniform vec4 shadowFade[{shadows}];\n");
         var calls = new System.Text.StringBuilder();
-        for (int i = 0; i < lights; i++) calls.Append($"    addLight({i}, n, v, diffuse, specular);\n");
+        for (int i = 0; i < lights; i++) calls.Append($"    addLight({i}, n, v, {(i < shadows ? $"lit{i}" : "1.0")}, diffuse, specular);\n");
         return LitTemplate
             .Replace("TEXTURED_VALUE", textured ? "1" : "0")
+            .Replace("SHADOW_DECLARATIONS\n", declarations.ToString())
+            .Replace("    SHADOW_LOOKUPS\n", lookups.ToString())
             .Replace("    LIGHT_CALLS\n", calls.ToString());
     }
+
+    /// <summary>The fragment shader without shadows.</summary>
+    public static string Fragment(int lights, bool textured) => Fragment(lights, 0, textured);
 
     /// <summary>The fragment shader of unlit materials: the colour (times the texture) as it stands.</summary>
     public static string UnlitFragment(bool textured) => $$"""
@@ -93,18 +139,32 @@ internal static class LitShader
         uniform vec3 lightColor[MAX_LIGHTS];
         uniform float lightRange[MAX_LIGHTS];
         uniform vec2 lightCone[MAX_LIGHTS];
+        uniform vec3 lightBoxMin[MAX_LIGHTS];
+        uniform vec3 lightBoxMax[MAX_LIGHTS];
         uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        SHADOW_DECLARATIONS
         out vec4 finalColor;
+
+        // The share of a light that reaches the point, from its map (the driver's linear compare
+        // filters 2x2 texels at once); a directional map's shadows fade out at the rim of what it covers.
+        float shadowOf(sampler2DShadow map, vec4 coord, vec4 fade)
+        {
+            float lit = textureProj(map, coord);
+            float rim = clamp((distance(fragPosition, fade.xyz) - 0.85 * fade.w) / (0.15 * fade.w), 0.0, 1.0);
+            return max(lit, rim);
+        }
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
         vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
-        void addLight(int i, vec3 n, vec3 v, inout vec3 diffuse, inout vec3 specular)
+        void addLight(int i, vec3 n, vec3 v, float lit, inout vec3 diffuse, inout vec3 specular)
         {
             vec3 l;
-            float att = 1.0;
+            // A lamp's light fades out over the last tenth of a metre of its room's box, inside the walls.
+            vec3 inside = clamp((fragPosition - lightBoxMin[i]) * 10.0, 0.0, 1.0) * clamp((lightBoxMax[i] - fragPosition) * 10.0, 0.0, 1.0);
+            float att = lit * inside.x * inside.y * inside.z;
             if (lightType[i] == 0) l = -lightDir[i];
             else
             {
@@ -115,7 +175,7 @@ internal static class LitShader
                 l = d * inverse;
                 // A smooth window to nothing at the light's range.
                 float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-                att = window * window / (1.0 + 10.0 * x * x);
+                att *= window * window / (1.0 + 10.0 * x * x);
                 if (lightType[i] == 2) att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
             }
             float ndl = dot(n, l);
@@ -147,6 +207,7 @@ internal static class LitShader
             vec3 v = toEye / max(eyeDistance, 1e-4);
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
+            SHADOW_LOOKUPS
             LIGHT_CALLS
             vec3 color = albedo * diffuse + specular + emission;
             if (fogMode > 0)

@@ -16,6 +16,7 @@ internal sealed unsafe class OverdrawQuery : IDisposable
     private readonly delegate* unmanaged<uint, uint, uint*, void> _get;
     private readonly uint[] _queries = new uint[2];
     private readonly long[] _pixels = new long[2];
+    private readonly long[] _notScene = new long[2];
     private readonly bool[] _pending = new bool[2];
     private int _turn;
     private bool _open;
@@ -51,13 +52,17 @@ internal sealed unsafe class OverdrawQuery : IDisposable
         _open = true;
     }
 
-    /// <summary>Stops counting; <paramref name="pixels"/> is the number of pixels the views covered.</summary>
-    public void End(long pixels)
+    /// <summary>
+    /// Stops counting; <paramref name="pixels"/> is the number of pixels the views covered, and
+    /// <paramref name="notScene"/> the fragments among those counted that were no part of the scene (fades).
+    /// </summary>
+    public void End(long pixels, long notScene = 0)
     {
         if (!_open) return;
         _end(SamplesPassed);
         _open = false;
         _pixels[_turn] = pixels;
+        _notScene[_turn] = notScene;
         _pending[_turn] = true;
         _turn ^= 1;
         Collect(_turn);
@@ -70,10 +75,15 @@ internal sealed unsafe class OverdrawQuery : IDisposable
         _get(_queries[turn], QueryResultAvailable, &ready);
         if (ready == 0) return;
         _get(_queries[turn], QueryResult, &samples);
+        Record(turn, samples);
+    }
+
+    private void Record(int turn, uint samples)
+    {
         _pending[turn] = false;
-        Fragments = samples;
+        Fragments = Math.Max(0, samples - _notScene[turn]);
         Pixels = _pixels[turn];
-        Overdraw = _pixels[turn] > 0 ? (double)samples / _pixels[turn] : double.NaN;
+        Overdraw = _pixels[turn] > 0 ? (double)Fragments / _pixels[turn] : double.NaN;
     }
 
     /// <summary>Waits for the answers still out (a measurement that wants this frame's figure).</summary>
@@ -85,10 +95,7 @@ internal sealed unsafe class OverdrawQuery : IDisposable
             if (!_pending[i]) continue;
             uint samples = 0;
             _get(_queries[i], QueryResult, &samples);
-            _pending[i] = false;
-            Fragments = samples;
-            Pixels = _pixels[i];
-            Overdraw = _pixels[i] > 0 ? (double)samples / _pixels[i] : double.NaN;
+            Record(i, samples);
         }
     }
 

@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private readonly SceneTarget _target = new();
     private readonly OverdrawQuery _overdraw = new();
     private readonly DrawFragmentCounter _perDraw = new();
+    private long _fadePixels;
     private Scene? _scene;
     private bool _cursorLocked;
     // The view being drawn: its shared uniforms, its lights as the shader reads them, and a stamp
@@ -44,6 +45,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private ViewUniforms _viewUniforms;
     private readonly ShaderLight[] _viewLights = new ShaderLight[RenderWorld.MaxVisibleLights];
     private int _viewStamp;
+    private readonly ShadowMaps? _shadowMaps = ShadowMaps.Available ? new ShadowMaps() : null;
+    private SkyShader? _sky;
+    private readonly FilmPass _film = new();
+    private double _runTime;
+    private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
+    private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
 
     public double DrawSeconds { get; private set; }
@@ -56,6 +63,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     internal TextDrawer Text => _text;
     public int Draws { get; private set; }
     public long Triangles { get; private set; }
+    /// <summary>Shadow maps drawn in the last frame, and those kept as they were.</summary>
+    public int ShadowMapsDrawn => _shadowMaps?.Drawn ?? 0;
+    public int ShadowMapsKept => _shadowMaps?.Kept ?? 0;
     public double CostSeconds { get; private set; }
     /// <summary>The render scale the last frame's 3-D views were drawn at.</summary>
     public float Scale { get; private set; } = 1f;
@@ -92,6 +102,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// <summary>The 3-D views' picture, which a finishing pass may read before it reaches the window.</summary>
     internal SceneTarget Target => _target;
 
+    /// <summary>For checking the finishing pass: the picture goes through it even when the look asks for nothing.</summary>
+    internal bool FinishesAlways { get; set; }
+
     /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
     /// (ambient, emission and fog alone), all else as it is.</summary>
     internal bool WithoutLights { get; set; }
@@ -103,7 +116,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _text = new TextDrawer();
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
-        _programs.CompileAll(_material, _white);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // Into the scene's own picture, where the views draw: a software renderer builds a shader's
+        // code for the kind of buffer it draws into too, so warming them in the window would not do.
+        _target.Begin(w, h, 1f);
+        _programs.CompileAll(_material, _white, _shadowMaps);
+        // The sky too, for the same reason as the lit shader's variants.
+        _sky = new SkyShader();
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        _sky.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
+        Raylib.EndScissorMode();
+        _target.End();
+        // And the finishing pass, with and without the upscale, into one pixel of the window.
+        foreach (float scale in new[] { 1f, 0.5f })
+        {
+            _target.Begin(w, h, scale);
+            _target.End();
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _film.Present(_target, w, h, FilmLook.Everything);
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
@@ -114,6 +146,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _drawClock.Restart();
         Draws = 0;
         Triangles = 0;
+        _shadowMaps?.ResetCounts();
         ApplyPointerLock(built.PointerLocked);
         if (!ReferenceEquals(_scene, built.Scene)) SceneChanged(built.Scene);
 
@@ -121,6 +154,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         int width = built.Width, height = built.Height;
 
         var frame = built.World;
+        _runTime = built.RunTime;
         Scale = ForcedScale ?? built.RenderScale;
         // The 3-D picture covers the whole window (black where no camera draws), so the window needs no clearing under it.
         if (frame != null && frame.ViewCount > 0) DrawWorld(frame, width, height, Scale, built.DebugLines);
@@ -149,11 +183,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     /// </summary>
     private void DrawWorld(RenderFrame frame, int width, int height, float scale, IReadOnlyList<DebugLine>? lines)
     {
+        // The first view's shadow maps before its picture is begun (and outside the fragment count).
+        DrawShadowMaps(frame.Views[0]);
         Surface surface;
         // At full size the views go straight into the window unless a pass over the picture needs it:
         // under llvmpipe, reading back a picture drawn this frame waits for its rasterising (measured
         // 10 to 20% of the frame), which drawing into the window lets overlap with the interface.
-        bool direct = DrawsToWindow || scale >= 1f && !UsesScenePicture;
+        bool finishing = frame.Film.Finishes || FinishesAlways;
+        bool direct = DrawsToWindow || scale >= 1f && !UsesScenePicture && !finishing;
         if (direct)
         {
             Raylib.ClearBackground(RColor.Black);
@@ -166,6 +203,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         }
         if (CountsEachDraw) _perDraw.Restart();
         bool counting = MeasuresOverdraw && _overdraw.Available && !CountsEachDraw;
+        _fadePixels = 0;
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
@@ -175,12 +213,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         if (counting)
         {
             Rlgl.DrawRenderBatchActive();
-            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height);
+            _overdraw.End(direct ? (long)width * height : (long)_target.Width * _target.Height, _fadePixels);
         }
         LastPixels = direct ? (long)width * height : (long)_target.Width * _target.Height;
         if (direct) return;
         _target.End();
-        _target.Present(width, height);
+        if (finishing) _film.Present(_target, width, height, frame.Film, _runTime);
+        else _target.Present(width, height);
     }
 
     /// <summary>Where the views are drawn: the scene's picture (scaled) or the window.</summary>
@@ -203,6 +242,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     {
         _scene = scene;
         _text.Clear();
+        _shadowMaps?.Invalidate();
+        // A GPU copy goes once the collector has found its mesh unreachable. The game allocates so
+        // little that it may not collect for many scenes, and the copies of every scene since piled
+        // up (the runner held six of its scenes'). A load is a pause already: collect now (a few ms),
+        // so the old scene's copies are freed here, and no more than one scene's are ever held.
+        GC.Collect();
         for (int i = _meshes.Count - 1; i >= 0; i--)
             if (!_meshes[i].Mesh.TryGetTarget(out _)) { _meshes[i].Gpu.Unload(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
@@ -214,6 +259,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
     private void DrawView(RenderFrame frame, CameraView view, in Surface surface, IReadOnlyList<DebugLine>? lines)
     {
         var camera = view.Camera;
+        if (view != frame.Views[0]) DrawShadowMaps(view);
         int x = surface.X(view.PixelX), y = surface.Y(view.PixelY);
         int w = surface.X(view.PixelX + view.PixelWidth) - x, h = surface.Y(view.PixelY + view.PixelHeight) - y;
         int glY = surface.Height - (y + h);
@@ -248,6 +294,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
 
         SetViewUniforms(frame, view);
         for (int i = 0; i < view.Opaque.Count; i++) DrawItem(view.Opaque[i]);
+        // The sky where nothing opaque stands, on cameras that clear to a colour.
+        if (frame.Sky != null && camera.ClearFlags == CameraClear.SolidColor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            (_sky ??= new SkyShader()).Draw(frame.Sky, frame.SkyTime, view.ViewProjection, view.Position);
+            Draws++;
+        }
         if (view.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -267,6 +320,27 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
 
         for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
+        // A fade is no 3-D draw: its rectangle's fragments, one a pixel, are left out of the overdraw.
+        _fadePixels += (long)view.Fades.Count * w * h;
+    }
+
+    /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
+    private void DrawShadowMaps(CameraView view)
+    {
+        _viewShadowCount = _shadowMaps == null || WithoutLights ? 0 : view.ShadowCount;
+        for (int i = 0; i < _viewShadowCount; i++)
+        {
+            var shadow = view.Shadows[i];
+            Draws += _shadowMaps!.Render(i, shadow, this);
+            _viewShadows[i] = ShaderShadow.Of(shadow);
+        }
+    }
+
+    /// <summary>A submesh on the graphics card, for the shadow maps' depth draws.</summary>
+    internal RMesh? Part(EngineMesh mesh, int subMesh)
+    {
+        var gpu = Upload(mesh);
+        return gpu == null || subMesh >= gpu.SubMeshes.Length ? null : gpu.SubMeshes[subMesh];
     }
 
     private void SetViewUniforms(RenderFrame frame, CameraView view)
@@ -291,9 +365,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         else
         {
             uint lights = WithoutLights ? 0 : item.LightMask;
-            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), textured);
+            // The view's shadowed lights come first, so a draw's shadowed lights are the first of its own.
+            uint shadowed = lights & ((1u << _viewShadowCount) - 1);
+            int shadows = System.Numerics.BitOperations.PopCount(shadowed);
+            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), shadows, textured);
             program.UseView(_viewStamp, _viewUniforms);
-            program.UseLights(lights, _viewLights);
+            program.UseLights(lights, _viewLights, _viewShadows);
+            for (int j = 0; shadowed != 0; j++, shadowed &= shadowed - 1)
+                _material.Maps[LitProgram.FirstShadowMap + j].Texture = _shadowMaps!.Map(System.Numerics.BitOperations.TrailingZeroCount(shadowed));
         }
         program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
         _material.Shader = program.Shader;
@@ -583,6 +662,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDrawStats, IDisposable
         _text.Dispose();
         _interface.Dispose();
         _programs.Dispose();
+        _shadowMaps?.Dispose();
+        _sky?.Dispose();
+        _film.Dispose();
         _target.Dispose();
         _overdraw.Dispose();
         _perDraw.Dispose();

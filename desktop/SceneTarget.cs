@@ -68,11 +68,18 @@ internal sealed class SceneTarget : IDisposable
     private static readonly IntPtr BindFunction = GraphicsDriver.Function("glBindFramebuffer");
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
-    /// <summary>Draws the used region over the whole window.</summary>
-    public unsafe void Present(int windowWidth, int windowHeight)
+    /// <summary>Whether the used region is smaller than the texture (a render scale below 1).</summary>
+    public bool IsScaled => Width != TextureWidth || Height != TextureHeight;
+
+    /// <summary>
+    /// Draws the used region over the whole window: through <paramref name="finishing"/> when given (a
+    /// shader that reads the picture itself, upscaling it when <see cref="IsScaled"/>, and whatever
+    /// textures <paramref name="bindMore"/> gives it), else as it is.
+    /// </summary>
+    public unsafe void Present(int windowWidth, int windowHeight, Shader? finishing = null, Action? bindMore = null)
     {
         bool scaled = Width != TextureWidth || Height != TextureHeight;
-        if (!scaled && BlitFunction != IntPtr.Zero && BindFunction != IntPtr.Zero && windowWidth == TextureWidth && windowHeight == TextureHeight)
+        if (finishing == null && !scaled && BlitFunction != IntPtr.Zero && BindFunction != IntPtr.Zero && windowWidth == TextureWidth && windowHeight == TextureHeight)
         {
             // Pixel for pixel a copy of the framebuffer does it: a software renderer copies rows instead of shading a quad.
             Rlgl.DrawRenderBatchActive();
@@ -90,7 +97,8 @@ internal sealed class SceneTarget : IDisposable
             _smooth = scaled;
             Raylib.SetTextureFilter(_target.Texture, scaled ? TextureFilter.Bilinear : TextureFilter.Point);
         }
-        if (scaled)
+        if (finishing is { } finish) Raylib.BeginShaderMode(finish);
+        else if (scaled)
         {
             if (_upscale.Id == 0) LoadUpscale();
             var texel = new Vector2(1f / TextureWidth, 1f / TextureHeight);
@@ -103,6 +111,8 @@ internal sealed class SceneTarget : IDisposable
         float u = (float)Width / TextureWidth, v = 1f - (float)Height / TextureHeight;
         // Copied, not blended: see-through draws leave the target's alpha below one.
         Rlgl.DrawRenderBatchActive();
+        // Samplers beyond the picture are handed to the batch now, after the flush, so that this quad's draw binds them.
+        bindMore?.Invoke();
         Rlgl.DisableColorBlend();
         Rlgl.SetTexture(_target.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -115,7 +125,7 @@ internal sealed class SceneTarget : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (scaled) Raylib.EndShaderMode();
+        if (scaled || finishing != null) Raylib.EndShaderMode();
     }
 
     private void LoadUpscale()
@@ -139,15 +149,28 @@ internal sealed class SceneTarget : IDisposable
         uniform vec2 texelSize;
         uniform vec2 region;
         out vec4 finalColor;
+        """ + "\n" + UpscaleFunction + "\n" + """
+        void main()
+        {
+            finalColor = vec4(upscaled(fragTexCoord), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// <c>vec3 upscaled(vec2 uv)</c>, the picture read through the upscale at a texture coordinate of
+    /// the window's quad, for any shader that declares <c>texture0</c>, <c>texelSize</c> and <c>region</c>
+    /// (the finishing pass folds the upscale into itself).
+    /// </summary>
+    public const string UpscaleFunction = """
         vec3 read(vec2 uv)
         {
             vec2 lo = vec2(0.5 * texelSize.x, 1.0 - region.y + 0.5 * texelSize.y);
             vec2 hi = vec2(region.x - 0.5 * texelSize.x, 1.0 - 0.5 * texelSize.y);
             return texture(texture0, clamp(uv, lo, hi)).rgb;
         }
-        void main()
+        vec3 upscaled(vec2 uv)
         {
-            vec2 position = fragTexCoord / texelSize;
+            vec2 position = uv / texelSize;
             vec2 centre = floor(position - 0.5) + 0.5;
             vec2 f = position - centre;
             vec2 w0 = f * (-0.5 + f * (1.0 - 0.5 * f));
@@ -164,7 +187,7 @@ internal sealed class SceneTarget : IDisposable
                    + read(vec2(t3.x, t12.y)) * w3.x * w12.y
                    + read(vec2(t12.x, t3.y)) * w12.x * w3.y;
             float total = w12.x * w0.y + w0.x * w12.y + w12.x * w12.y + w3.x * w12.y + w12.x * w3.y;
-            finalColor = vec4(max(c / total, 0.0), 1.0);
+            return max(c / total, 0.0);
         }
         """;
 

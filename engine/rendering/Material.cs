@@ -21,6 +21,7 @@ public sealed class Material
         Texture = source.Texture;
         TextureScale = source.TextureScale;
         Unlit = source.Unlit;
+        CastsShadows = source.CastsShadows;
     }
 
     public string Name { get; set; }
@@ -32,6 +33,10 @@ public sealed class Material
     public Vector2 TextureScale { get; set; } = Vector2.One;
     /// <summary>Drawn in its colour only, without lights or fog.</summary>
     public bool Unlit { get; set; }
+    /// <summary>Whether what is drawn with it casts shadows; unlit and see-through surfaces (a lamp's glass, a glow) never do.</summary>
+    public bool CastsShadows { get; set; } = true;
+
+    internal bool CastsShadowsNow => CastsShadows && !Unlit && !IsTransparent;
 
     public bool IsTransparent => Color.A < 0.999f;
 

@@ -18,6 +18,8 @@ public sealed class MeshRenderer : Component
     internal bool LeftStaticBatch;
     // Which submeshes the figure this renderer is a part of draws merged instead (see FigureBatch).
     internal ulong FigureSubMeshes;
+    // How many frames in a row its transform has stayed as it was: a settled one joins what shadow maps keep.
+    internal int SeenVersion = -1, SettledFrames;
 
     public Mesh? Mesh
     {

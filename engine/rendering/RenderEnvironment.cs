@@ -19,6 +19,8 @@ public sealed class RenderEnvironment
     public float FogDensity { get; set; } = 0.05f;
     public float FogStart { get; set; }
     public float FogEnd { get; set; } = 50f;
+    /// <summary>The sky drawn behind everything, or null for the cameras' flat colours.</summary>
+    public Sky? Sky { get; set; }
 
     /// <summary>Ambient light and fog at once, as a scene builder sets them (fog on, exponential-squared unless told).</summary>
     public void Set(Color ambient, Color fogColor, float fogDensity, FogMode fogMode = FogMode.ExponentialSquared)
@@ -39,6 +41,7 @@ public sealed class RenderEnvironment
         FogDensity = 0.05f;
         FogStart = 0f;
         FogEnd = 50f;
+        Sky = null;
     }
 }
 
@@ -53,6 +56,7 @@ public static class RenderSettings
     public static float FogDensity { get => E.FogDensity; set => E.FogDensity = value; }
     public static float FogStart { get => E.FogStart; set => E.FogStart = value; }
     public static float FogEnd { get => E.FogEnd; set => E.FogEnd = value; }
+    public static Sky? Sky { get => E.Sky; set => E.Sky = value; }
 }
 
 public static class SceneRendering

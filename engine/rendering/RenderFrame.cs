@@ -18,6 +18,11 @@ public sealed class RenderFrame
     public float FogDensity { get; private set; }
     public float FogStart { get; private set; }
     public float FogEnd { get; private set; }
+    /// <summary>The sky behind the views, if the scene has one, and the game time its clouds and stars move by.</summary>
+    public Sky? Sky { get; private set; }
+    public float SkyTime { get; private set; }
+    /// <summary>How the picture is finished.</summary>
+    public FilmLook Film { get; private set; } = FilmLook.Plain;
     /// <summary>Screen fades that cover everything, interface included.</summary>
     public List<ScreenFade> OverlayFades { get; } = new();
 
@@ -34,6 +39,10 @@ public sealed class RenderFrame
         FogDensity = environment.FogDensity;
         FogStart = environment.FogStart;
         FogEnd = environment.FogEnd;
+        Sky = environment.Sky;
+        Film = world.Film;
+        SkyTime = (float)(world.Runtime.Clock.GameTime % 100000.0);
+        if (Sky is { FogFollowsHorizon: true }) FogColor = Sky.HorizonNow;
         OverlayFades.Clear();
     }
 
@@ -64,6 +73,9 @@ public sealed class CameraView
     /// <summary>Every light that reaches the view, the nearest first; each draw takes those of them that reach it (<see cref="DrawItem.LightMask"/>).</summary>
     public readonly LightData[] VisibleLights = new LightData[RenderWorld.MaxVisibleLights];
     public int VisibleLightCount;
+    /// <summary>The shadow maps of the view's first <see cref="ShadowCount"/> visible lights, in their order.</summary>
+    public readonly ShadowView[] Shadows = [new(), new(), new()];
+    public int ShadowCount;
     /// <summary>The rooms the camera sees (<see cref="VisibilityRoom"/>), a bit each, the outside's bit 0; all set where the scene has no rooms.</summary>
     public ulong RoomsSeen;
     /// <summary>Screen fades on this camera: they cover its picture only.</summary>
@@ -77,6 +89,7 @@ public sealed class CameraView
         Fades.Clear();
         LightCount = 0;
         VisibleLightCount = 0;
+        ShadowCount = 0;
     }
 }
 
@@ -92,8 +105,16 @@ public readonly record struct DrawItem(MeshRenderer? Renderer, Mesh Mesh, int Su
     internal static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 }
 
-/// <summary>A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles.</summary>
-public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float CosOuter, float CosInner);
+/// <summary>
+/// A light as a shader takes it: its cone as the cosines of its outer and fully lit inner half-angles,
+/// and the box it may light (a point lamp's room; unbounded for the others).
+/// </summary>
+public readonly record struct LightData(LightType Type, Vector3 Position, Vector3 Direction, Color Color, float Intensity, float Range, float CosOuter, float CosInner,
+    Vector3 ReachMin, Vector3 ReachMax)
+{
+    public LightData(LightType type, Vector3 position, Vector3 direction, Color color, float intensity, float range, float cosOuter, float cosInner)
+        : this(type, position, direction, color, intensity, range, cosOuter, cosInner, new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity)) { }
+}
 
 internal static class Frustum
 {

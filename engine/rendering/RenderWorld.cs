@@ -25,6 +25,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly IndexedSet<Portal> _portals = new(static p => ref p.SystemIndex);
     private readonly RenderFrame _frame = new();
     private readonly StaticBatches _static = new();
+    private readonly Light[] _selected = new Light[MaxVisibleLights];
     private Func<Vector3, Vector3, ulong>? _roomsOf;
     private bool _builtWithRooms;
     private bool _depthDirty = true;
@@ -65,6 +66,12 @@ public sealed class RenderWorld : EngineSystem
             return count;
         }
     }
+
+    /// <summary>How the 3-D picture is finished: as drawn unless the game sets the player's look (<see cref="FilmLook.Default"/> until he changes it).</summary>
+    public FilmLook Film { get; set; } = FilmLook.Plain;
+
+    /// <summary>What the shadows may cost; <see cref="ShadowSettings.Off"/> draws none.</summary>
+    public ShadowSettings Shadows { get; set; } = ShadowSettings.Medium;
 
     /// <summary>Ambient light and fog (reset when a scene unloads).</summary>
     public RenderEnvironment Environment { get; } = new();
@@ -181,6 +188,7 @@ public sealed class RenderWorld : EngineSystem
         else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf);
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
+        if (Shadows.Enabled) NoteSettledRenderers();
         frame.Reset(this, width, height);
         var cameras = CamerasByDepth();
         for (int i = 0; i < cameras.Count; i++) BuildView(frame.NextView(), cameras[i], width, height);
@@ -253,9 +261,7 @@ public sealed class RenderWorld : EngineSystem
             ulong batched = renderer.BatchedSubMeshes | renderer.FigureSubMeshes;
             if (batched != 0 && (count >= 64 || batched == (1UL << count) - 1)) continue;
             var world = renderer.Transform.LocalToWorld;
-            var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
-            float radius = mesh.BoundsRadius * scale;
+            var (centre, radius) = WorldSphere(mesh, world);
             if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
             var (min, max) = StaticBatches.WorldBounds(mesh, world);
@@ -271,6 +277,7 @@ public sealed class RenderWorld : EngineSystem
         }
         view.Opaque.Sort(DrawItem.FrontToBack);
         view.Transparent.Sort(DrawItem.BackToFront);
+        BuildShadows(view, camera);
     }
 
     /// <summary>The view's lights whose reach touches a box (a spot light's cone, not just its range), the nearest first, up to what one draw takes.</summary>
@@ -285,6 +292,9 @@ public sealed class RenderWorld : EngineSystem
             {
                 var nearest = Vector3.Clamp(light.Position, min, max);
                 if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) continue;
+                // Beyond its room's walls a lamp lights nothing.
+                if (max.X < light.ReachMin.X || max.Y < light.ReachMin.Y || max.Z < light.ReachMin.Z
+                    || min.X > light.ReachMax.X || min.Y > light.ReachMax.Y || min.Z > light.ReachMax.Z) continue;
                 if (light.Type == LightType.Spot && !ConeReaches(light, (min + max) * 0.5f, (max - min).Length() * 0.5f)) continue;
             }
             mask |= 1u << i;
@@ -311,6 +321,7 @@ public sealed class RenderWorld : EngineSystem
         view.VisibleLightCount = 0;
         Span<float> scores = stackalloc float[MaxVisibleLights];
         var lights = view.VisibleLights;
+        var selected = _selected;
         for (int i = 0; i < _lights.Count; i++)
         {
             var light = _lights[i];
@@ -333,16 +344,143 @@ public sealed class RenderWorld : EngineSystem
             while (slot > 0 && scores[slot - 1] > score)
             {
                 scores[slot] = scores[slot - 1];
-                lights[slot] = lights[slot - 1];
+                selected[slot] = selected[slot - 1];
                 slot--;
             }
             scores[slot] = score;
+            selected[slot] = light;
+        }
+        // The lights with shadow maps go first, in their order (directional first, then the nearest),
+        // so each draw finds its shadowed lights at the head of its own.
+        int shadowed = 0, limit = Math.Min(Shadows.MaxShadowedLights, ShadowSettings.MaxMaps);
+        for (int i = 0; i < view.VisibleLightCount && shadowed < limit; i++)
+        {
+            var light = selected[i];
+            if (!light.Shadows || light.Type == LightType.Point) continue;
+            for (int j = i; j > shadowed; j--) selected[j] = selected[j - 1];
+            selected[shadowed++] = light;
+        }
+        view.ShadowCount = shadowed;
+        for (int i = 0; i < view.VisibleLightCount; i++)
+        {
+            var light = selected[i];
+            var position = light.Transform.Position;
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
             float inner = half * (1f - Numbers.Clamp01(light.SpotSoftness));
-            lights[slot] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
-                MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner));
+            var (reachMin, reachMax) = Room(light, position);
+            lights[i] = new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
+                MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(inner), reachMin, reachMax);
         }
         view.LightCount = Math.Min(view.VisibleLightCount, MaxLights);
         Array.Copy(lights, view.Lights, view.LightCount);
+    }
+
+    /// <summary>The box a light may light: a point lamp that stops at walls, its room (found again once it moved); else everywhere.</summary>
+    private (Vector3 Min, Vector3 Max) Room(Light light, Vector3 position)
+    {
+        if (light.Type != LightType.Point || !light.StopsAtWalls) return (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+        if (float.IsNaN(light.RoomFoundAt.X) || Vector3.DistanceSquared(light.RoomFoundAt, position) > 1e-4f || light.RoomFoundFor != light.Range)
+        {
+            var physics = Runtime.TryGetSystem<Physics.PhysicsWorld>();
+            (light.RoomMin, light.RoomMax) = physics != null
+                ? physics.RoomAround(position, light.Range)
+                : (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+            light.RoomFoundAt = position;
+            light.RoomFoundFor = light.Range;
+        }
+        return (light.RoomMin, light.RoomMax);
+    }
+
+    /// <summary>The shadow maps of the view's shadowed lights: each fitted, with every opaque draw that can cast into it.</summary>
+    private void BuildShadows(CameraView view, Camera camera)
+    {
+        for (int s = 0; s < view.ShadowCount; s++)
+        {
+            var shadow = view.Shadows[s];
+            ref readonly var light = ref view.VisibleLights[s];
+            shadow.LightIndex = s;
+            shadow.Casters.Clear();
+            if (light.Type == LightType.Directional)
+                shadow.FitDirectional(light.Direction, view.Position, camera.Transform.Forward, camera.FieldOfView, MathF.Max(view.PixelWidth, 1) / (float)MathF.Max(view.PixelHeight, 1),
+                    Shadows.Distance, Shadows.DirectionalResolution);
+            else
+                shadow.FitSpot(light.Position, light.Direction, _selected[s].SpotAngle, light.Range, Shadows.SpotResolution);
+            AddCasters(shadow, camera.CullingMask);
+            shadow.Sign();
+        }
+    }
+
+    private void AddCasters(ShadowView shadow, int mask)
+    {
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            var mesh = batch.Mesh;
+            if ((mask & (1 << batch.Layer)) == 0 || !batch.Material.CastsShadowsNow) continue;
+            if (shadow.Reaches(mesh.BoundsCenter, mesh.BoundsRadius)) shadow.Casters.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, 0f));
+        }
+        AddRenderers(shadow, mask, settled: true);
+        shadow.FirstMoving = shadow.Casters.Count;
+        if (_figureBatching)
+            foreach (var figure in _figures.AsSpan())
+            {
+                var groups = figure.Groups;
+                for (int g = 0; g < groups.Count; g++)
+                {
+                    var group = groups[g];
+                    var mesh = group.Mesh;
+                    if ((mask & (1 << group.Layer)) == 0 || mesh.Vertices.Length == 0 || !group.Material.CastsShadowsNow) continue;
+                    if (shadow.Reaches(mesh.BoundsCenter, mesh.BoundsRadius)) shadow.Casters.Add(new DrawItem(null, mesh, 0, group.Material, Matrix4x4.Identity, 0f));
+                }
+            }
+        AddRenderers(shadow, mask, settled: false);
+    }
+
+    /// <summary>A renderer whose transform has not changed for this many frames counts as still for the shadow maps.</summary>
+    private const int SettledAfter = 30;
+
+    /// <summary>Notes, once a frame, how long each renderer's transform has stayed as it is.</summary>
+    private void NoteSettledRenderers()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            int version = renderer.Transform.Version;
+            if (version == renderer.SeenVersion) { if (renderer.SettledFrames < SettledAfter) renderer.SettledFrames++; }
+            else { renderer.SeenVersion = version; renderer.SettledFrames = 0; }
+        }
+    }
+
+    private void AddRenderers(ShadowView shadow, int mask, bool settled)
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            var mesh = renderer.Mesh;
+            if (mesh == null || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.Layer)) == 0) continue;
+            if ((renderer.SettledFrames >= SettledAfter) != settled) continue;
+            var materials = renderer.SharedMaterials;
+            int count = Math.Min(materials.Length, mesh.SubMeshCount);
+            if (count == 0) continue;
+            ulong batched = renderer.BatchedSubMeshes | renderer.FigureSubMeshes;
+            if (batched != 0 && (count >= 64 || batched == (1UL << count) - 1)) continue;
+            var world = renderer.Transform.LocalToWorld;
+            var (centre, radius) = WorldSphere(mesh, world);
+            if (!shadow.Reaches(centre, radius)) continue;
+            for (int s = 0; s < count; s++)
+            {
+                var material = materials[s];
+                if (material == null || (batched & (1UL << s)) != 0 || !material.CastsShadowsNow) continue;
+                shadow.Casters.Add(new DrawItem(renderer, mesh, s, material, world, 0f));
+            }
+        }
+    }
+
+    private static (Vector3 Centre, float Radius) WorldSphere(Mesh mesh, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(mesh.BoundsCenter, world);
+        float scale = MathF.Max(MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length()), new Vector3(world.M31, world.M32, world.M33).Length());
+        return (centre, mesh.BoundsRadius * scale);
     }
 }

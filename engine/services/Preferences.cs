@@ -16,11 +16,14 @@ namespace Kraw.Engine.Services;
 /// Writes reach the file by the end of the frame in which they were made (<see cref="Flush"/>),
 /// atomically: a temporary file is written, flushed to disk and renamed over the old one, so a
 /// crash leaves either the old file or the new one, and the next start removes the temporary file
-/// the crash left. A file that cannot be read, holds a value the store cannot hold or is larger
-/// than <see cref="MaxFileBytes"/> is moved aside under a name of its own, a warning names it, and
-/// the store starts empty. When the file cannot be written (a read-only or full disk, no
-/// permission, a folder in its place) the game goes on with its preferences in memory: one warning
-/// names the path and the reason, the old file is left as it was, and every later change tries again.
+/// the crash left. A link is written through, in its target's folder. A file that is not JSON,
+/// holds a value the store cannot hold or is larger than <see cref="MaxFileBytes"/> is moved aside
+/// under a name of its own, a warning names it, and the store starts empty. A file the store may not
+/// read, or a pipe or a device in its place, is left untouched and the store runs in memory for the
+/// run, with one warning (the null device, asked for on purpose, with one line of information).
+/// When the file cannot be written (a read-only or full disk, no permission, a folder in its place)
+/// the game goes on with its preferences in memory: one warning names the path and the reason, the
+/// old file is left as it was, and every later change tries again.
 /// </summary>
 public sealed class Preferences
 {

@@ -5,6 +5,7 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Navigation;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Figures;
 using Kraw.Game.Shared.Interaction;
@@ -34,11 +35,14 @@ public static class LevelTwoScene
         scene.Environment().Set(ambient: new Color(0.025f, 0.025f, 0.035f), fogColor: new Color(0.01f, 0.01f, 0.016f), fogDensity: 0.09f);
 
         var house = HouseTwo.Build(scene);
+        // The yard's sky, seen through the windows and from the yard.
+        LevelKit.NightSky(scene, house.Transform.Find("Moonlight")!.SceneObject.GetComponent<Light>()!, clouds: 0.6f);
         NightSounds.Add(scene, bedVolume: 0.18f, seed: 2, creaks: true);
         PlaceRooms(scene);
         var overlay = Overlay.Build(scene);
         var rig = PlayerPrefab.Build(scene, overlay, HouseTwoLayout.PlayerStart, HouseTwoLayout.PlayerStartYaw);
         var player = rig.Player.AddComponent<LevelTwoPlayer>();
+        PlayerTorch.Fit(rig.Camera);
         player.CatchDistance = StalkerAnimations.CatchDistance;
 
         // The door button shows when he looks at the door and goes once it is pressed.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
@@ -35,6 +36,7 @@ public static class ParkourScene
         var overlay = Overlay.Build(scene);
         var rig = ParkourPrefab.Build(scene, overlay, ParkourCourse.Start, ParkourCourse.StartYaw);
         rig.Camera.ClearColor = RenderSettings.FogColor;
+        PlayerTorch.Fit(rig.Camera);
 
         var text = Widgets.Text(overlay.Canvas, ReadoutName, "", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
         text.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -64), new Vector2(320, 28), new Vector2(0, 0.5f));
@@ -51,6 +53,8 @@ public static class ParkourScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = Color.FromHex("#6a7cab");
         moonLight.Intensity = 0.35f;
+        moonLight.Shadows = true;
+        LevelKit.NightSky(scene, moonLight);
 
         // Work lamps along the line, warm and weak, one at each trick.
         Lamp(scene, "Lamp Vault", new Vector3(ParkourCourse.Line + 2f, 2.6f, 7.5f));

@@ -215,6 +215,8 @@ public static class RireCutscenes
         light.Type = LightType.Directional;
         light.Color = new Color(0.85f, 0.62f, 0.5f);
         light.Intensity = 0.55f;
+        light.Shadows = true;
+        parent.AddComponent<Daybreak>();
     }
 
     private static SceneObject Camera(SceneObject parent, string name, float depth)

@@ -103,6 +103,7 @@ public static class RireScene
         RireKit.ArmAndBat(rig);
         // The held trap lies lit at the foot of the view, where the captions would be: they rise above it.
         overlay.Captions.Cues.Add(RireKit.HeldTrap(player).AddComponent<ScreenCue>());
+        PlayerTorch.Fit(rig.Camera);
         var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;
         player.AddComponent<RirePlayer>();

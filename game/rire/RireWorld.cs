@@ -21,14 +21,18 @@ public static class RireWorld
 
     public static Looks Materials => Shared.Value;
 
+    /// <summary>The night's light and fog, which the ending's dawn turns to morning.</summary>
+    public const float NightFog = 0.028f, MoonIntensity = 0.42f;
+    public static readonly Color NightAmbient = new(0.06f, 0.065f, 0.09f);
+
     public static SceneObject Build(Scene scene)
     {
         var look = Shared.Value;
-        RenderSettings.AmbientColor = new Color(0.06f, 0.065f, 0.09f);
+        RenderSettings.AmbientColor = NightAmbient;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.02f, 0.025f, 0.04f);
-        RenderSettings.FogDensity = 0.028f;
+        RenderSettings.FogDensity = NightFog;
 
         var world = scene.CreateObject("World");
         Ground(world, look);
@@ -97,6 +101,7 @@ public static class RireWorld
         LevelKit.Solid(house, "PorchRoof", new Vector3(HouseWest - PorchDepth / 2f, PorchHeight + 2.7f, TrailZ), new Vector3(PorchDepth + 0.3f, 0.15f, 6.4f), look.Roof);
         var lantern = LevelKit.Lamp(house, "PorchLantern", new Vector3(HouseWest - 0.35f, PorchHeight + 2.2f, TrailZ + 1.4f), new Color(1f, 0.62f, 0.3f), 1.3f, 9f);
         LevelKit.Piece(lantern.SceneObject, "Glass", Vector3.Zero, look.Bulb, look.LanternGlow, scale: Vector3.One);
+        LevelKit.CastingShadows(lantern, outward: -90f);
         // Windows lit from within by something that is not a lamp.
         for (int k = 0; k < 2; k++)
         {
@@ -135,7 +140,9 @@ public static class RireWorld
         var light = moon.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(0.55f, 0.62f, 0.85f);
-        light.Intensity = 0.42f;
+        light.Intensity = MoonIntensity;
+        light.Shadows = true;
+        LevelKit.NightSky(world.Scene!, light, clouds: 0.4f, stars: 0.8f);
     }
 
     /// <summary>A tree behind the brambles: a dark trunk and two layers of needles; no collider, nobody reaches it.</summary>

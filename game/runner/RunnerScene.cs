@@ -3,6 +3,7 @@ using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Places;
@@ -38,6 +39,8 @@ public static class RunnerScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.3f;
+        moonLight.Shadows = true;
+        LevelKit.NightSky(scene, moonLight, clouds: 0.35f);
 
         var runner = Runner(scene);
         BuildRoad(scene, runner);
@@ -92,6 +95,7 @@ public static class RunnerScene
         light.Range = 60f;
         light.SpotAngle = 34f;
         light.SpotSoftness = 0.5f;
+        light.Shadows = true;
         // A faint moonlit rim on his back, so that the figure reads against the dark road.
         var rim = runner.CreateChild("Back Light");
         rim.Transform.LocalPosition = new Vector3(0.8f, 3.2f, -2.2f);

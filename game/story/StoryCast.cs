@@ -112,6 +112,7 @@ public static class StoryCast
         beam.Range = 16f;
         beam.SpotAngle = 28f;
         beam.SpotSoftness = 0.5f;
+        beam.Shadows = true;
     }
 
     private static string P(string figure, string joint) => figure + "/" + joint;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.Rendering;
+using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Screens;
 
@@ -29,6 +30,8 @@ public static class StoryScene
         moonLight.Type = LightType.Directional;
         moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
         moonLight.Intensity = 0.22f;
+        moonLight.Shadows = true;
+        LevelKit.NightSky(scene, moonLight, clouds: 0.5f);
 
         var shots = StoryShots.Build(scene);
         var director = scene.CreateObject("Cutscene");

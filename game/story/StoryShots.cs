@@ -302,6 +302,7 @@ public static class StoryShots
             light.Intensity = 3f;
             light.Range = 30f;
             light.SpotAngle = 40f;
+            light.Shadows = true;
         }
     }
 

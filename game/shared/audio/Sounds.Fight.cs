@@ -122,6 +122,27 @@ public static partial class Sounds
         return Clip("waveBlast", sound, peak: 0.95f);
     }
 
+    private static AudioClip MakeTorchClick()
+    {
+        uint seed = Seed("torchClick");
+        var sound = Buffer(0.12f);
+        // The slider's short scrape, then the contact snapping home and the hollow case ringing.
+        var scrape = Buffer(0.03f);
+        Noise(scrape, NoiseColor.Pink, seed, 0.25f);
+        Filter.BandPass(scrape, 2400f, 1.5f);
+        Envelope.Exponential(scrape, t60: 0.02f, attack: 0.004f);
+        Mix(sound, scrape);
+        var snap = Buffer(0.01f);
+        Noise(snap.AsSpan(0, Samples(0.0015f)), NoiseColor.White, seed + 1, 1f);
+        Filter.HighPass(snap, 2500f);
+        Mix(sound, snap, 0.8f, atSeconds: 0.022f);
+        var body = Buffer(0.09f);
+        Modes(body, 0f, [(1650f, 0.03f, 0.5f), (3100f, 0.02f, 0.3f), (760f, 0.04f, 0.3f)]);
+        Mix(sound, body, 0.5f, atSeconds: 0.022f);
+        Fade(sound, 0.0005f, 0.02f);
+        return Clip("torchClick", sound, peak: 0.55f);
+    }
+
     private static AudioClip MakeUiClick()
     {
         var sound = Buffer(0.06f);

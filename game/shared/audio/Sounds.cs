@@ -38,6 +38,7 @@ public static partial class Sounds
         ["waveCharge"] = MakeWaveCharge,
         ["waveBlast"] = MakeWaveBlast,
         ["uiClick"] = MakeUiClick,
+        ["torchClick"] = MakeTorchClick,
         ["stinger"] = MakeStinger,
         ["runnerStep"] = RunnerSounds.MakeStep,
         ["runnerFall"] = RunnerSounds.MakeFall,
@@ -137,6 +138,8 @@ public static partial class Sounds
     /// <summary>The wave bursting.</summary>
     public static AudioClip WaveBlast => Get("waveBlast");
     public static AudioClip UiClick => Get("uiClick");
+    /// <summary>A torch's thumb switch: the slider's scrape and its click home, in a plastic case.</summary>
+    public static AudioClip TorchClick => Get("torchClick");
     /// <summary>A horror sting for a scare.</summary>
     public static AudioClip Stinger => Get("stinger");
 

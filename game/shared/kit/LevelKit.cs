@@ -97,6 +97,43 @@ public static partial class LevelKit
         return AddLight(o, LightType.Point, color, intensity, range);
     }
 
+    /// <summary>
+    /// Makes a lamp on a wall a shadow caster: a spot light of a wide cone (150°) aimed down and away
+    /// from the wall along <paramref name="outward"/> (a yaw in degrees), so that whoever stands under it
+    /// throws a shadow on the boards and the path.
+    /// </summary>
+    public static Light CastingShadows(Light lamp, float outward)
+    {
+        lamp.Type = LightType.Spot;
+        lamp.SpotAngle = 150f;
+        lamp.SpotSoftness = 0.6f;
+        lamp.Shadows = true;
+        lamp.Transform.Rotation = Angles.Euler(60f, outward, 0f);
+        return lamp;
+    }
+
+    /// <summary>
+    /// The night sky over an outdoor scene: its moon where <paramref name="moon"/>'s light comes from,
+    /// its horizon the scene's fog colour as set (the fog then keeps following it), its zenith darker.
+    /// </summary>
+    public static Sky NightSky(Scene scene, Light moon, float clouds = 0.45f, float stars = 0.6f)
+    {
+        var environment = scene.Environment();
+        var fog = environment.FogColor;
+        var sky = new Sky
+        {
+            Horizon = fog,
+            Zenith = new Color(fog.R * 0.3f, fog.G * 0.32f, fog.B * 0.45f),
+            MoonDirection = -moon.Transform.Forward,
+            MoonColor = Color.Lerp(moon.Color, Color.White, 0.6f),
+            Clouds = clouds,
+            Stars = stars,
+            CloudColor = new Color(fog.R * 1.6f, fog.G * 1.6f, fog.B * 1.6f),
+        };
+        environment.Sky = sky;
+        return sky;
+    }
+
     /// <summary>A directional light (the moon) turned by <paramref name="euler"/> degrees.</summary>
     public static Light Moon(SceneObject parent, string name, Vector3 euler, Color color, float intensity) =>
         Aimed(parent.CreateChild(name), euler, color, intensity);
@@ -111,6 +148,7 @@ public static partial class LevelKit
         light.Type = LightType.Directional;
         light.Color = color;
         light.Intensity = intensity;
+        light.Shadows = true;
         return light;
     }
 

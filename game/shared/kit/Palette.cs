@@ -77,8 +77,10 @@ public sealed class Palette
     // ---- Glass and light -----------------------------------------------------------------------
     public readonly Material Glass = new(new Color(0.02f, 0.025f, 0.03f), "dark glass");
     public readonly Material Moonlit = new(new Color(0.2f, 0.24f, 0.32f), "moonlit glass") { Emission = new Color(0.1f, 0.13f, 0.2f) };
-    public readonly Material WindowGlow = new(new Color(0.9f, 0.6f, 0.3f), "window glow") { Emission = new Color(0.7f, 0.42f, 0.18f) };
-    public readonly Material LampGlass = new(new Color(1f, 0.85f, 0.6f), "lamp glass") { Emission = new Color(0.9f, 0.7f, 0.4f) };
+    // Both glow by themselves brightly enough to read from afar: the lamps beside them cast shadows
+    // away from them and the moon's eaves shade them.
+    public readonly Material WindowGlow = new(new Color(0.9f, 0.6f, 0.3f), "window glow") { Emission = new Color(0.8f, 0.48f, 0.2f) };
+    public readonly Material LampGlass = new(new Color(1f, 0.85f, 0.6f), "lamp glass") { Emission = new Color(1f, 0.8f, 0.46f) };
     public readonly Material RedGlass = new(new Color(1f, 0.4f, 0.3f), "red glass") { Emission = new Color(0.9f, 0.25f, 0.15f) };
 
     /// <summary>A surface with its texture repeated <paramref name="repeat"/> times across a face (the same texture).</summary>

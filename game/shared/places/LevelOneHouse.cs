@@ -269,7 +269,7 @@ public static class LevelOneHouse
         Box(lamp, "Cage", position: Vector3.Zero, size: new Vector3(0.1f, 0.15f, 0.1f), m.LampGlass);
         var light = lamp.CreateChild("LampLight");
         light.Transform.LocalPosition = new Vector3(0, -0.05f, -0.25f);
-        AddLight(light, LightType.Point, new Color(1f, 0.72f, 0.42f), 1.3f, 7.5f);
+        CastingShadows(AddLight(light, LightType.Point, new Color(1f, 0.72f, 0.42f), 1.3f, 7.5f), outward: 180f);
         Box(porch, "Bucket", position: new Vector3(3.0f, F + 0.17f, -3.5f), size: new Vector3(0.3f, 0.34f, 0.3f), m.Iron, shape: Shapes.Cylinder);
         Box(porch, "Crate", position: new Vector3(-2.0f, F + 0.25f, -3.55f), size: new Vector3(0.55f, 0.5f, 0.5f), m.Planks, euler: new Vector3(0, 12, 0));
     }

@@ -22,6 +22,8 @@ public static class PlayerSettings
     public const string MasterKey = "kraw.masterVolume", MusicKey = "kraw.musicVolume", EffectsKey = "kraw.effectsVolume";
     public const string FullScreenKey = "kraw.fullScreen", FrameCapKey = "kraw.frameCap", VSyncKey = "kraw.vsync";
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
+    public const string QualityKey = "kraw.quality";
+    public const string ToneCurveKey = "kraw.toneCurve", FilmEffectsKey = "kraw.filmEffects", BloomKey = "kraw.bloom", BrightnessKey = "kraw.brightness";
     public const string RenderScaleKey = "kraw.renderScale";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";
     public const string WindowXKey = "kraw.windowX", WindowYKey = "kraw.windowY";
@@ -33,6 +35,9 @@ public static class PlayerSettings
 
     /// <summary>The frame-rate caps offered; 0 is uncapped.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
+    /// <summary>The picture's quality levels, cheapest first: what each costs in shadows (a software renderer plays at the default).</summary>
+    public static readonly (string Label, ShadowSettings Shadows)[] Qualities = [("LOW", ShadowSettings.Low), ("MEDIUM", ShadowSettings.Medium), ("HIGH", ShadowSettings.High)];
+    public const int DefaultQuality = 1;
     /// <summary>The render scales offered for the 3-D view; 0 adapts to hold the frame rate.</summary>
     public static readonly float[] RenderScales = [0f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
 
@@ -86,6 +91,23 @@ public static class PlayerSettings
     public static bool Captions(Preferences p) => !p.HasKey(CaptionsKey) || p.GetInt(CaptionsKey) != 0;
     public static bool DevKeys(Preferences p) => p.GetInt(DevKeysKey) != 0;
 
+    public static bool ToneCurve(Preferences p) => !p.HasKey(ToneCurveKey) || p.GetInt(ToneCurveKey) != 0;
+    public static bool FilmEffects(Preferences p) => !p.HasKey(FilmEffectsKey) || p.GetInt(FilmEffectsKey) != 0;
+    /// <summary>Off until the player turns it on: its two extra passes are what a software renderer can least spare.</summary>
+    public static bool Bloom(Preferences p) => p.HasKey(BloomKey) && p.GetInt(BloomKey) != 0;
+    public static float Brightness(Preferences p) => Stored(p, BrightnessKey, 1f, FilmLook.MinBrightness, FilmLook.MaxBrightness);
+
+    /// <summary>The finishing of the picture as the player set it.</summary>
+    public static FilmLook Film(Preferences p) => new(ToneCurve(p), FilmEffects(p), Bloom(p), Brightness(p));
+
+    /// <summary>The stored quality level (0 low, 1 medium, 2 high); medium when none or an unknown one is stored.</summary>
+    public static int Quality(Preferences p)
+    {
+        if (!p.HasKey(QualityKey)) return DefaultQuality;
+        int level = p.GetInt(QualityKey);
+        return level >= 0 && level < Qualities.Length ? level : DefaultQuality;
+    }
+
     /// <summary>The stored cap (30, 60, 120, 144, or 0 for none); 60, the game's own pace, when none was chosen.</summary>
     public static int FrameCap(Preferences p)
     {
@@ -117,7 +139,7 @@ public static class PlayerSettings
         return float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
     }
 
-    /// <summary>Everything that is not a scene's own: input, sound, window, pace, language, development keys.</summary>
+    /// <summary>Everything that is not a scene's own: input, sound, window, pace, language, development keys, the picture's quality.</summary>
     public static void Apply(Runtime runtime)
     {
         var p = runtime.Prefs;
@@ -142,6 +164,8 @@ public static class PlayerSettings
             runtime.Language = code == "auto" ? Languages.Detect() : Languages.FromCode(code);
         }
         runtime.DevKeys = runtime.Options.DevKeys || DevKeys(p);
+        runtime.System<RenderWorld>().Shadows = Qualities[Quality(p)].Shadows;
+        runtime.System<RenderWorld>().Film = Film(p);
         Controls.Apply(runtime);
     }
 

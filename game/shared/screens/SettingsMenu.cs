@@ -12,12 +12,14 @@ namespace Kraw.Game.Shared.Screens;
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public Slider? Look, PadLook, Master, Music, Effects, FieldOfView;
-    public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys;
+    public Slider? Look, PadLook, Master, Music, Effects, FieldOfView, Brightness;
+    public SettingChoice? Invert, FullScreen, FrameCap, VSync, RenderScale, Captions, Language, DevKeys, Quality, ToneCurve, FilmEffects, Bloom;
     public SettingChoice? LookSmoothing, RunMode, CrouchMode, OnScreenControls, HeadBob, CameraLean, CaptionSize;
     public Slider? CaptionBackground;
     /// <summary>The CONTROLS page this screen opens.</summary>
     public ControlsMenu? Controls;
+    /// <summary>The PICTURE page this screen opens.</summary>
+    public PictureMenu? Picture;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -55,6 +57,11 @@ public sealed class SettingsMenu : Component
         Captions?.Show(PlayerSettings.Captions(p) ? 1 : 0);
         Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
+        Quality?.Show(PlayerSettings.Quality(p));
+        ToneCurve?.Show(PlayerSettings.ToneCurve(p) ? 1 : 0);
+        FilmEffects?.Show(PlayerSettings.FilmEffects(p) ? 1 : 0);
+        Bloom?.Show(PlayerSettings.Bloom(p) ? 1 : 0);
+        Brightness?.SetValueWithoutNotify(PlayerSettings.Brightness(p));
         LookSmoothing?.Show(PlayerSettings.LookSmoothing(p) ? 1 : 0);
         RunMode?.Show(PlayerSettings.RunToggles(p) ? 1 : 0);
         CrouchMode?.Show(PlayerSettings.HoldToCrouch(p) ? 1 : 0);
@@ -66,6 +73,12 @@ public sealed class SettingsMenu : Component
     }
 
     public void OpenControls() => Controls?.Open();
+
+    public void OpenPicture()
+    {
+        Refresh();
+        Picture?.Open();
+    }
 
     public void OnLook(float factor)
     {
@@ -96,6 +109,11 @@ public sealed class SettingsMenu : Component
     public void OnCaptions(int index) { Runtime.Prefs.SetInt(PlayerSettings.CaptionsKey, index); Changed(); }
     public void OnLanguage(int index) { Runtime.Prefs.SetString(PlayerSettings.LanguageKey, PlayerSettings.LanguageChoices[index].Code); Changed(); }
     public void OnDevKeys(int index) { Runtime.Prefs.SetInt(PlayerSettings.DevKeysKey, index); Changed(); }
+    public void OnQuality(int index) { Runtime.Prefs.SetInt(PlayerSettings.QualityKey, index); Changed(); }
+    public void OnToneCurve(int index) { Runtime.Prefs.SetInt(PlayerSettings.ToneCurveKey, index); Changed(); }
+    public void OnFilmEffects(int index) { Runtime.Prefs.SetInt(PlayerSettings.FilmEffectsKey, index); Changed(); }
+    public void OnBloom(int index) { Runtime.Prefs.SetInt(PlayerSettings.BloomKey, index); Changed(); }
+    public void OnBrightness(float factor) { Runtime.Prefs.SetFloat(PlayerSettings.BrightnessKey, factor); Changed(); }
     public void OnLookSmoothing(int index) => Runtime.Prefs.SetInt(PlayerSettings.LookSmoothingKey, index);
     public void OnRunMode(int index) => Runtime.Prefs.SetInt(PlayerSettings.RunModeKey, index);
     public void OnCrouchMode(int index) => Runtime.Prefs.SetInt(PlayerSettings.CrouchModeKey, index);
@@ -238,5 +256,25 @@ public sealed class ControlsMenu : Component
         public ControlsMenu? Page;
 
         protected override bool TakeInput() => Page is { IsActiveAndEnabled: true } page && page.TakePress();
+    }
+}
+
+/// <summary>The PICTURE page of the settings: its rows are the settings screen's own (they store through it); Escape, B or BACK close it.</summary>
+public sealed class PictureMenu : Component
+{
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        SceneObject.SetActive(true);
+        Runtime.System<UISystem>().PushModal(SceneObject, Close);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Runtime.TryGetSystem<UISystem>()?.RemoveModal(SceneObject);
+        SceneObject.SetActive(false);
     }
 }

@@ -18,7 +18,7 @@ namespace Kraw.Game.Shared.Screens;
 /// </summary>
 public static class SettingsScreen
 {
-    public const string CanvasName = "Settings", ControlsCanvasName = "ControlsScreen";
+    public const string CanvasName = "Settings", ControlsCanvasName = "ControlsScreen", PictureCanvasName = "PictureScreen";
     public const int SortOrder = 2000;
     private const float RowHeight = 44f, ColumnWidth = 520f, Top = 142f;
 
@@ -63,17 +63,53 @@ public static class SettingsScreen
         menu.CaptionSize = ChoiceRow(canvas, "CaptionSize", "Caption size", right, row++, ["SMALL", "MEDIUM", "LARGE"], menu.OnCaptionSize);
         menu.CaptionBackground = SliderRow(canvas, menu, "CaptionBackground", "Caption background", right, row++, 0f, 1f, nameof(SettingsMenu.OnCaptionBackground), 0.1f);
         var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(300, 56));
-        controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        var picturePage = ShellLook.Button(canvas, "PicturePage", "PICTURE", Vector2.Zero, new Vector2(300, 56));
+        picturePage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        menu.Picture = BuildPicture(scene, menu);
+        picturePage.Bind(menu, nameof(SettingsMenu.OpenPicture));
         menu.Controls = BuildControls(scene);
         controlsPage.Bind(menu, nameof(SettingsMenu.OpenControls));
 
         var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));
-        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(SettingsMenu.Close));
 
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
         canvas.SceneObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>
+    /// The PICTURE page: what the shadows cost, and how the picture is finished (the tone curve, the
+    /// film effects, the bloom, the brightness), each stored through the settings screen's script.
+    /// </summary>
+    public static PictureMenu BuildPicture(Scene scene, SettingsMenu settings)
+    {
+        var canvas = Widgets.Canvas(scene, PictureCanvasName, SortOrder + 10);
+        canvas.Navigable = true;
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 1f));
+        backdrop.Rect.Stretch();
+        var focus = FocusPlate(canvas);
+        var page = canvas.SceneObject.AddComponent<PictureMenu>();
+        var title = Widgets.Text(canvas, "Title", "PICTURE", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        title.Bold = true;
+        title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(600, 66), new Vector2(0.5f, 1));
+        var help = Widgets.Text(canvas, "Help", "Lower quality for a faster picture · raise the brightness until the darkest shapes of a level are barely visible", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1100, 24), new Vector2(0.5f, 1));
+        int row = 0;
+        float middle = 0f;
+        settings.Quality = ChoiceRow(canvas, "Quality", "Quality (shadows)", middle, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), settings.OnQuality);
+        settings.ToneCurve = ChoiceRow(canvas, "ToneCurve", "Tone curve", middle, row++, ["OFF", "ON"], settings.OnToneCurve);
+        settings.FilmEffects = ChoiceRow(canvas, "FilmEffects", "Film effects", middle, row++, ["OFF", "ON"], settings.OnFilmEffects);
+        settings.Bloom = ChoiceRow(canvas, "Bloom", "Bloom", middle, row++, ["OFF", "ON"], settings.OnBloom);
+        settings.Brightness = SliderRow(canvas, settings, "Brightness", "Brightness", middle, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
+        var back = ShellLook.Button(canvas, "PictureBack", "BACK", Vector2.Zero, new Vector2(300, 56));
+        back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
+        back.Bind(page, nameof(PictureMenu.Close));
+        canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
+        canvas.SceneObject.SetActive(false);
+        return page;
     }
 
     /// <summary>What the CONTROLS page calls each action, in its order; walking and looking with the sticks and the mouse are fixed.</summary>

@@ -114,4 +114,28 @@ public sealed class UserFoldersTests : IDisposable
         Assert.StartsWith($"preferences stay in '{oldPrefs}': they could not be moved to '{folders.PreferencesFile}'", note);
         Assert.Equal("old", File.ReadAllText(oldPrefs));
     }
+
+    // Only a plain file is moved: a pipe or a device in an earlier build's folder stays where it is,
+    // and one in the new place is the store's to judge (it runs in memory, and says so).
+    [Theory]
+    [InlineData("old", Services.BadFiles.Pipe)]
+    [InlineData("old", Services.BadFiles.OtherDevice)]
+    [InlineData("new", Services.BadFiles.Pipe)]
+    [InlineData("new", Services.BadFiles.NullDevice)]
+    public void Only_a_plain_preference_file_is_moved_from_an_earlier_build_s_folder(string where, string kind)
+    {
+        var oldPrefs = Write("old", "prefs.json", """{"lvl":{"int":1}}""");
+        var folders = Here("old");
+        var bad = where == "old" ? oldPrefs : folders.PreferencesFile;
+        File.Delete(oldPrefs);
+        Directory.CreateDirectory(Path.GetDirectoryName(bad)!);
+        Services.BadFiles.Make(kind, bad);
+        if (where == "new") Write("old", "prefs.json", """{"lvl":{"int":1}}""");
+        var before = Services.BadFiles.Survey(_root);
+
+        var (path, note) = folders.PreferencesFileAfterMove();
+
+        Assert.Equal((folders.PreferencesFile, (string?)null), (path, note));
+        Assert.Equal(before, Services.BadFiles.Survey(_root));
+    }
 }

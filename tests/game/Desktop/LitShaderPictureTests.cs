@@ -17,7 +17,7 @@ namespace Kraw.Game.Tests.Desktop;
 /// different paths through the shader, and each light is read by its own index.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public class LitShaderPictureTests
+public class LitShaderPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     private const float WallDistance = 4f;
 
@@ -147,54 +147,10 @@ public class LitShaderPictureTests
         Assert.True(pixels[1].Z > 2 * pixels[1].X, $"the right wall, under the blue lamp, drawn {Bytes(pixels[1])}");
     }
 
-    private static Vector3 MiddlePixel(SceneRegistry scenes) => PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
+    private Vector3 MiddlePixel(SceneRegistry scenes) => PixelsAt(scenes, [new Vector2(0.5f, 0.5f)])[0];
 
-    /// <summary>The first scene of <paramref name="scenes"/> drawn in the window, and the average colour of
-    /// a small square round each point given as a share of the picture's width and height.</summary>
-    private static Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"), "shot.png");
-        using (var host = new WindowHost())
-        {
-            var runtime = new Runtime(scenes, new RuntimeOptions
-            {
-                Headless = false,
-                Renderer = host.Renderer,
-                Input = new ScriptedInput(),
-                Window = host.Window,
-                ThrowOnScriptError = true,
-            });
-            // The wall is drawn whole, so that every light reaching any of it is handed to its one draw.
-            runtime.System<RenderWorld>().StaticBatching = false;
-            host.RequestScreenshot(path, 0.03);
-            runtime.LoadSceneNow(scenes.Names.First());
-            for (int i = 0; i < 4; i++) runtime.Tick(1f / 60f);
-        }
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            // The average of a small square, so that the dither's ±half a step cancels out.
-            return points.Select(point =>
-            {
-                int cx = (int)(point.X * image.Width), cy = (int)(point.Y * image.Height);
-                var sum = Vector3.Zero;
-                int count = 0;
-                for (int y = cy - 4; y < cy + 4; y++)
-                    for (int x = cx - 4; x < cx + 4; x++)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        sum += new Vector3(c.R, c.G, c.B) / 255f;
-                        count++;
-                    }
-                return sum / count;
-            }).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        }
-    }
+    // The wall is drawn whole, so that every light reaching any of it is handed to its one draw.
+    private Vector3[] PixelsAt(SceneRegistry scenes, Vector2[] points) => WindowPictures.PixelsAt(scenes, points, staticBatching: false, window: window.Host);
 
     private static string Bytes(Vector3 c) => $"({c.X * 255:0.0}, {c.Y * 255:0.0}, {c.Z * 255:0.0})";
 }

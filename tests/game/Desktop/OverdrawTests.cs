@@ -17,26 +17,29 @@ namespace Kraw.Game.Tests.Desktop;
 [Collection(WindowCollection.Name)]
 public class OverdrawTests
 {
-    public static TheoryData<string, float[], bool, float, double> Rows => new()
+    public static TheoryData<string, float[], bool, float, bool, double> Rows => new()
     {
-        // name, the walls' distances (in the order they are added), whether the nearest is see-through, render scale, overdraw
-        { "nothing in view", [], false, 1f, 0.0 },
-        { "one wall", [4f], false, 1f, 1.0 },
-        { "a far wall added before a near one: the near is drawn first and hides it", [8f, 4f], false, 1f, 1.0 },
-        { "three walls in any order", [6f, 4f, 10f], false, 1f, 1.0 },
-        { "a glass pane before a wall: both are shaded", [4f, 8f], true, 1f, 2.0 },
-        { "at half the render scale, per pixel of the smaller picture", [8f, 4f], false, 0.5f, 1.0 },
+        // name, the walls' distances (in the order they are added), whether the nearest is see-through, render scale, a fade over the camera, overdraw
+        { "nothing in view", [], false, 1f, false, 0.0 },
+        { "one wall", [4f], false, 1f, false, 1.0 },
+        { "a far wall added before a near one: the near is drawn first and hides it", [8f, 4f], false, 1f, false, 1.0 },
+        { "three walls in any order", [6f, 4f, 10f], false, 1f, false, 1.0 },
+        { "a glass pane before a wall: both are shaded", [4f, 8f], true, 1f, false, 2.0 },
+        { "at half the render scale, per pixel of the smaller picture", [8f, 4f], false, 0.5f, false, 1.0 },
+        { "a fade over the camera is no part of the scene", [4f], false, 1f, true, 1.0 },
+        { "nor at half the scale", [4f], false, 0.5f, true, 1.0 },
     };
 
     [WindowTheory]
     [MemberData(nameof(Rows))]
-    public void The_overdraw_is_the_fragments_that_pass_the_depth_test_per_pixel(string name, float[] walls, bool glass, float scale, double expected)
+    public void The_overdraw_is_the_fragments_that_pass_the_depth_test_per_pixel(string name, float[] walls, bool glass, float scale, bool fade, double expected)
     {
         var scenes = new SceneRegistry();
         scenes.Register("Walls", scene =>
         {
             var eye = scene.CreateObject("Camera");
             eye.AddComponent<Camera>().ClearColor = EngineColor.Black;
+            if (fade) eye.AddComponent<ScreenFade>().StartCovered = true;
             float nearest = walls.Length > 0 ? walls.Min() : 0f;
             foreach (var distance in walls)
             {

@@ -4,6 +4,7 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
+using Kraw.Game.Shared.Screens;
 using Kraw.Game.Tests.Levels;
 using Kraw.TestKit;
 using Raylib_cs;
@@ -31,6 +32,8 @@ public class RenderScalePictureTests
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = ways, Window = host.Window, ThrowOnScriptError = true });
         using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
+        // The views' picture itself is compared: the finishing pass (its grain new every frame) stays off.
+        foreach (var key in new[] { PlayerSettings.ToneCurveKey, PlayerSettings.FilmEffectsKey, PlayerSettings.BloomKey }) runtime.Prefs.SetInt(key, 0);
         runtime.LoadSceneNow("1");
         try
         {

@@ -5,6 +5,7 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Game;
+using Kraw.Game.Shared.Screens;
 using Kraw.TestKit;
 using Raylib_cs;
 
@@ -29,6 +30,9 @@ public class BatchingPictureTests
         var runtime = Launcher.CreateRuntime(options, GameScenes.Create(), TextWriter.Null, new ScriptedInput(),
             o => o with { Headless = false, Renderer = twice, Window = host.Window, ThrowOnScriptError = true });
         using var services = GameServices.Start(runtime, GameDefaults.Settings, folder, fetchAtStart: false);
+        // The views' pictures are compared as drawn: the tone curve's steeper mid-tones would make a step of dither two,
+        // and a merged batch and its members, lit by the same lamps in another order of the shadowed ones, a pixel or two.
+        foreach (var key in new[] { PlayerSettings.ToneCurveKey, PlayerSettings.FilmEffectsKey, PlayerSettings.BloomKey, PlayerSettings.QualityKey }) runtime.Prefs.SetInt(key, 0);
         runtime.LoadSceneNow("1");
         var world = runtime.System<RenderWorld>();
         foreach (var (time, name) in new[] { (3.0, "path"), (8.0, "door") })
