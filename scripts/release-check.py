@@ -112,6 +112,8 @@ def check_linux(archive, version, top):
         expect(os.path.exists(os.path.join(home, ".local", "share", "Kraw", "remote-settings.json")), "nothing written in the data folder ~/.local/share/Kraw")
         print(f"  headless: {len(headless.stdout.splitlines())} log lines, status {headless.returncode}")
 
+        check_desktop_entry(os.path.join(fresh, top), fresh)
+
         display = os.environ.get("DISPLAY")
         if not display:
             print("  windowed: skipped, no DISPLAY (run under xvfb-run to start the window too)")
@@ -122,6 +124,29 @@ def check_linux(archive, version, top):
         expect(os.path.exists(picture) and os.path.getsize(picture) > 10000, "the windowed run saved no picture of its window")
         log_faults(home)
         print(f"  windowed: status {windowed.returncode}, picture {os.path.getsize(picture) if os.path.exists(picture) else 0} bytes")
+
+
+def check_desktop_entry(folder, fresh):
+    """The menu entry the Linux archive installs starts the game from its folder, even one whose name has a space and a dollar."""
+    odd = os.path.join(fresh, "Games $1 here")
+    os.rename(folder, odd)
+    data = os.path.join(fresh, "data")
+    env = {"HOME": fresh, "PATH": "/usr/bin:/bin", "XDG_DATA_HOME": data}
+    try:
+        installed = subprocess.run(["sh", os.path.join(odd, "install-desktop-entry.sh")], env=env, capture_output=True, text=True, timeout=60)
+        expect(installed.returncode == 0, f"install-desktop-entry.sh failed: {installed.stderr.strip()}")
+        entry = os.path.join(data, "applications", "kraw.desktop")
+        if expect(os.path.exists(entry), "install-desktop-entry.sh wrote no menu entry"):
+            lines = open(entry, encoding="utf-8").read().splitlines()
+            want = 'Exec="' + os.path.join(odd, "Kraw").replace("$", "\\\\$") + '"'
+            expect(want in lines, f"the menu entry's Exec is not {want!r}: {[l for l in lines if l.startswith('Exec=')]}")
+            expect("Icon=kraw" in lines, "the menu entry names no icon")
+        expect(os.path.exists(os.path.join(data, "icons", "hicolor", "256x256", "apps", "kraw.png")), "the icon is not in the icon theme")
+        removed = subprocess.run(["sh", os.path.join(odd, "install-desktop-entry.sh"), "--remove"], env=env, capture_output=True, text=True, timeout=60)
+        expect(removed.returncode == 0 and not os.path.exists(entry), "install-desktop-entry.sh --remove left the menu entry")
+        print("  desktop entry: installed and removed")
+    finally:
+        os.rename(odd, folder)
 
 
 def check_windows(archive, version, top):
@@ -136,6 +161,8 @@ def check_windows(archive, version, top):
         pe = struct.unpack_from("<I", exe, 0x3C)[0] if exe[:2] == b"MZ" else -1
         expect(pe > 0 and exe[pe:pe + 4] == b"PE\0\0" and struct.unpack_from("<H", exe, pe + 4)[0] == 0x8664, "Kraw.exe is not a 64-bit Windows executable")
         expect(stamped(exe, version), f"Kraw.exe does not hold version {version}")
+        # 2: a windowed program, which a double-click starts without a console window.
+        expect(pe > 0 and struct.unpack_from("<H", exe, pe + 24 + 68)[0] == 2, "Kraw.exe is a console program, not a windowed one")
         dll = zip.read(f"{top}/raylib.dll")
         dpe = struct.unpack_from("<I", dll, 0x3C)[0]
         expect(dll[dpe:dpe + 4] == b"PE\0\0" and struct.unpack_from("<H", dll, dpe + 4)[0] == 0x8664, "raylib.dll is not a 64-bit Windows library")

@@ -90,8 +90,8 @@ readme() {
     ./kraw-VERSION-linux-x64/Kraw
 
 To have it in your desktop'"'"'s application menu, with its icon, run ./install-desktop-entry.sh in that
-folder once (./install-desktop-entry.sh --remove takes it out again). It needs an X11 or Wayland
-desktop with OpenGL 3.3 (any graphics driver of the last ten years, Mesa included).'
+folder once (./install-desktop-entry.sh --remove takes it out again). It needs an X11 desktop (or
+XWayland under Wayland) with OpenGL 3.3: any graphics driver of the last ten years, Mesa included.'
       files='  preferences  $XDG_DATA_HOME/Kraw/prefs.json     (~/.local/share/Kraw/prefs.json)
   settings     $XDG_CONFIG_HOME/Kraw/settings.json (~/.config/Kraw/settings.json), only if you make one
   recordings   $XDG_DATA_HOME/Kraw/recordings      (~/.local/share/Kraw/recordings)

@@ -22,10 +22,28 @@ public sealed class OptionsRun
     public static string[] Options(string name) =>
         File.ReadAllText(Path.Combine(RepositoryRoot(), "scripts", name)).Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// A preference file in a folder of its own: the launcher keeps its data (the remote settings it
+    /// was last given, its caches) beside the preference file, so two runs at once never share them.
+    /// </summary>
+    public static string FreshPrefs()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kraw-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, "prefs.json");
+    }
+
+    /// <summary>Removes the folder of <see cref="FreshPrefs"/>.</summary>
+    public static void Forget(string prefs)
+    {
+        try { Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true); }
+        catch (IOException) { }
+    }
+
     /// <summary>Runs the executable with a fresh preference file; fails unless it exits with 0.</summary>
     public static OptionsRun Start(params string[] options)
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"kraw-run-{Guid.NewGuid():N}.json");
+        var prefs = FreshPrefs();
         try
         {
             var output = new StringWriter();
@@ -36,7 +54,7 @@ public sealed class OptionsRun
         }
         finally
         {
-            File.Delete(prefs);
+            Forget(prefs);
         }
     }
 

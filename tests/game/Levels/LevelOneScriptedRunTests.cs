@@ -18,7 +18,7 @@ public class LevelOneScriptedRunTests
     {
         var options = File.ReadAllText(Path.Combine(RepositoryRoot(), "scripts", "level1-run.options"))
             .Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-        var prefs = Path.Combine(Path.GetTempPath(), $"kraw-level1-{Guid.NewGuid():N}.json");
+        var prefs = OptionsRun.FreshPrefs();
         var output = new StringWriter();
         var error = new StringWriter();
         try
@@ -40,7 +40,7 @@ public class LevelOneScriptedRunTests
         }
         finally
         {
-            File.Delete(prefs);
+            OptionsRun.Forget(prefs);
         }
     }
 

@@ -19,7 +19,7 @@ public class RireScriptedRunTests
     {
         var options = File.ReadAllText(Path.Combine(RepositoryRoot(), "scripts", $"zuve1-{name}.options"))
             .Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-        var prefs = Path.Combine(Path.GetTempPath(), $"kraw-zuve1-{name}-{Guid.NewGuid():N}.json");
+        var prefs = OptionsRun.FreshPrefs();
         var output = new StringWriter();
         try
         {
@@ -30,7 +30,7 @@ public class RireScriptedRunTests
         }
         finally
         {
-            File.Delete(prefs);
+            OptionsRun.Forget(prefs);
         }
     }
 

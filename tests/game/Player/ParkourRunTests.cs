@@ -18,7 +18,7 @@ public class ParkourRunTests
     [Fact]
     public void The_scripted_run_goes_through_every_mode_and_ends_on_the_last_platform()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"kraw-parkour-{Guid.NewGuid():N}.json");
+        var prefs = OptionsRun.FreshPrefs();
         var output = new StringWriter();
         try
         {
@@ -39,7 +39,7 @@ public class ParkourRunTests
         }
         finally
         {
-            File.Delete(prefs);
+            OptionsRun.Forget(prefs);
         }
     }
 

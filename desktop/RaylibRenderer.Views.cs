@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kraw.Engine;
+using Kraw.Engine.Rendering;
+using Kraw.Engine.UI;
+using Raylib_cs;
+using EngineColor = Kraw.Engine.Rendering.Color;
+using EngineMesh = Kraw.Engine.Rendering.Mesh;
+using EngineTexture = Kraw.Engine.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RImage = Raylib_cs.Image;
+using Image = Kraw.Engine.UI.Image;
+
+namespace Kraw.Desktop;
+
+/// <summary>The 3-D views: the shadow maps, each view's draws with their lights and materials.</summary>
+internal sealed unsafe partial class RaylibRenderer
+{
+    // ---- The 3-D views -------------------------------------------------------------------------
+
+    private void DrawView(RenderFrame frame, CameraView view, in Surface surface, IReadOnlyList<DebugLine>? lines)
+    {
+        var camera = view.Camera;
+        if (view != frame.Views[0]) DrawShadowMaps(view);
+        int x = surface.X(view.PixelX), y = surface.Y(view.PixelY);
+        int w = surface.X(view.PixelX + view.PixelWidth) - x, h = surface.Y(view.PixelY + view.PixelHeight) - y;
+        int glY = surface.Height - (y + h);
+        bool partial = view.PixelX != 0 || view.PixelY != 0 || view.PixelWidth != frame.Width || view.PixelHeight != frame.Height;
+        Rlgl.DrawRenderBatchActive();
+        if (partial) Raylib.BeginScissorMode(x, y, w, h);
+        switch (camera.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (partial) Raylib.EndScissorMode();
+
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var projection = view.Projection;
+        Rlgl.MultMatrixf((float*)&projection); // row-vector memory is OpenGL's column-major order
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var viewMatrix = view.View;
+        Rlgl.MultMatrixf((float*)&viewMatrix);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+
+        SetViewUniforms(frame, view);
+        for (int i = 0; i < view.Opaque.Count; i++) DrawItem(view.Opaque[i]);
+        // The sky where nothing opaque stands, on cameras that clear to a colour.
+        if (frame.Sky != null && camera.ClearFlags == CameraClear.SolidColor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            (_sky ??= new SkyShader()).Draw(frame.Sky, frame.SkyTime, view.ViewProjection, view.Position);
+            Draws++;
+        }
+        if (view.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < view.Transparent.Count; i++) DrawItem(view.Transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        if (lines != null)
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(lines[i].Color));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
+
+        for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
+        // A fade is no 3-D draw: its rectangle's fragments, one a pixel, are left out of the overdraw.
+        _fadePixels += (long)view.Fades.Count * w * h;
+    }
+
+    /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
+    private void DrawShadowMaps(CameraView view)
+    {
+        _viewShadowCount = _shadowMaps == null || WithoutLights ? 0 : view.ShadowCount;
+        for (int i = 0; i < _viewShadowCount; i++)
+        {
+            var shadow = view.Shadows[i];
+            Draws += _shadowMaps!.Render(i, shadow, this);
+            _viewShadows[i] = ShaderShadow.Of(shadow);
+        }
+    }
+
+    /// <summary>A submesh on the graphics card, for the shadow maps' depth draws.</summary>
+    internal RMesh? Part(EngineMesh mesh, int subMesh)
+    {
+        var gpu = Upload(mesh);
+        return gpu == null || subMesh >= gpu.SubMeshes.Length ? null : gpu.SubMeshes[subMesh];
+    }
+
+    private void SetViewUniforms(RenderFrame frame, CameraView view)
+    {
+        _viewStamp++;
+        _viewUniforms = ViewUniforms.Of(frame, view.Position);
+        for (int i = 0; i < view.VisibleLightCount; i++) _viewLights[i] = ShaderLight.Of(view.VisibleLights[i]);
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var gpu = Upload(item.Mesh);
+        if (gpu == null || item.SubMesh >= gpu.SubMeshes.Length) return;
+        var m = item.Material;
+        var texture = m.Texture != null ? Upload(m.Texture) : _white;
+        var color = ToRaylib(m.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        bool textured = m.Texture != null;
+        LitProgram program;
+        if (m.Unlit) program = _programs.Unlit(textured);
+        else
+        {
+            uint lights = WithoutLights ? 0 : item.LightMask;
+            // The view's shadowed lights come first, so a draw's shadowed lights are the first of its own.
+            uint shadowed = lights & ((1u << _viewShadowCount) - 1);
+            int shadows = System.Numerics.BitOperations.PopCount(shadowed);
+            program = _programs.Lit(Math.Min(System.Numerics.BitOperations.PopCount(lights), LitShader.MaxLights), shadows, textured);
+            program.UseView(_viewStamp, _viewUniforms);
+            program.UseLights(lights, _viewLights, _viewShadows);
+            for (int j = 0; shadowed != 0; j++, shadowed &= shadowed - 1)
+                _material.Maps[LitProgram.FirstShadowMap + j].Texture = _shadowMaps!.Map(System.Numerics.BitOperations.TrailingZeroCount(shadowed));
+        }
+        program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
+        _material.Shader = program.Shader;
+        var part = gpu.SubMeshes[item.SubMesh];
+        if (CountsEachDraw) _perDraw.Begin(program.Lights);
+        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
+        if (CountsEachDraw) _perDraw.End();
+        Draws++;
+        Triangles += part.TriangleCount;
+    }
+}
