@@ -21,9 +21,10 @@ public abstract class EngineSystem
 
     /// <summary>
     /// Step 1c, right after the source is read: a system that shows something over the game (an
-    /// advertisement card, a pause menu) may take the frame's input. The first to answer true has it
-    /// alone: the axes, the interface and the scripts then see a frame without keys, buttons,
-    /// pointer movement, touches or sticks, and the systems after it are not asked.
+    /// advertisement card, the controls page waiting for a key) may take the frame's input. The first
+    /// to answer true has it alone: the axes, the interface and the scripts then see a frame without
+    /// keys, buttons, pointer movement, touches or sticks (a key or button held at that moment stays
+    /// swallowed until it is let go), and the systems after it are not asked.
     /// </summary>
     protected internal virtual bool TakeInput() => false;
 
