@@ -10,6 +10,8 @@ using Kraw.Game.Story;
 using Kraw.Game.TestScenes;
 using Kraw.Game.Shared;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game;
 
 /// <summary>Every scene of the game, registered by name; the first one is the start screen.</summary>
@@ -37,7 +39,7 @@ public static class GameScenes
         LevelOneScene.Register(scenes);
         // The story comes first: it leads into level one.
         MenuScene.Register(scenes, new MenuEntries()
-            .Add(StoryScene.ControlName, list => MenuScene.AddLevelButton(list, StoryScene.ControlName, "STORY", SceneNames.Story))
-            .Add(LevelOneEntry.ControlName, list => LevelOneEntry.AddTo(list)));
+            .Add(StoryScene.ControlName, list => MenuScene.AddLevelButton(list, StoryScene.ControlName, "STORY", SceneNames.Story).Local("chapters.story"))
+            .Add(LevelOneEntry.ControlName, list => LevelOneEntry.AddTo(list).Local("chapters.levelOne")));
     }
 }

@@ -5,6 +5,8 @@ using Kraw.Engine.UI;
 using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.LevelOne;
 
 /// <summary>
@@ -45,31 +47,33 @@ public sealed class LevelOneCanvas
         vignette.RaycastTarget = false;
         vignette.Rect.Stretch();
 
-        var title = Widgets.Text(canvas, "Title", "THE BOARDED HOUSE", 64f, TextAnchor.MiddleLeft, Overlay.Bone);
+        var title = Widgets.Text(canvas, "Title", "THE BOARDED HOUSE", 64f, TextAnchor.MiddleLeft, Overlay.Bone).Local("levelOne.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0, 1), new Vector2(90, -150), new Vector2(800, 80), new Vector2(0, 0.5f));
         // Once level one is done, ENTER leads on to level two, and the canvas says so.
         bool levelTwoNext = scene.Runtime.Prefs.GetInt(PrefKeys.LevelOnePassed) != 0;
-        var subtitle = Widgets.Text(canvas, "Subtitle", levelTwoNext ? LevelTwoNextText : LevelOneText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f));
+        var subtitle = levelTwoNext
+            ? Widgets.Text(canvas, "Subtitle", LevelTwoNextText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f))
+            : Widgets.Text(canvas, "Subtitle", LevelOneText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f)).Local("levelOne.subtitle");
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 
-        var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood);
+        var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood).Local("levelOne.enter");
         canvas.DefaultButton = start;
-        var ad = MenuButton(canvas, "AdButton", "WATCH AN AD", new Vector2(90, -410), Overlay.Soot);
+        var ad = MenuButton(canvas, "AdButton", "WATCH AN AD", new Vector2(90, -410), Overlay.Soot).Local("levelOne.watchAd");
         var elip = Widgets.Image(canvas, LevelOneNames.AdRing, Overlay.Blood.WithAlpha(0.85f), ImageShape.Ring);
         elip.RingWidth = 3f;
         elip.RaycastTarget = false;
         // An ellipse round the control, clear of its corners and its text.
         elip.Rect.Anchor(new Vector2(0, 1), new Vector2(210, -410), new Vector2(350, 96), new Vector2(0.5f, 0.5f));
-        var multi = MenuButton(canvas, "multi_btn", "PLAY TOGETHER", new Vector2(90, -490), Overlay.Soot);
+        var multi = MenuButton(canvas, "multi_btn", "PLAY TOGETHER", new Vector2(90, -490), Overlay.Soot).Local("levelOne.playTogether");
         multi.Interactable = false;
         // Not yet playable, but a control all the same: its plate stays, a little dimmed.
         multi.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
-        var multiText = Widgets.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f));
+        var multiText = Widgets.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f)).Local("levelOne.multiText");
         multiText.Rect.Anchor(new Vector2(0, 1), new Vector2(354, -490), new Vector2(640, 30), new Vector2(0, 0.5f));
         multi.SceneObject.SetActive(false);
         multiText.SceneObject.SetActive(false);
-        var video = MenuButton(canvas, "Video", "TRAILER", new Vector2(90, -570), Overlay.Soot);
+        var video = MenuButton(canvas, "Video", "TRAILER", new Vector2(90, -570), Overlay.Soot).Local("levelOne.trailer");
 
         var coinIcon = Widgets.Image(canvas, "CoinIcon", new Color(0.85f, 0.68f, 0.25f), ImageShape.Circle);
         coinIcon.RaycastTarget = false;

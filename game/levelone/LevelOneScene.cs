@@ -15,6 +15,8 @@ using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.LevelOne;
 
 /// <summary>
@@ -86,11 +88,11 @@ public static class LevelOneScene
         var plank1 = PlankButton(overlay, "Plank1", new Vector2(0, -20));
         var plank2 = PlankButton(overlay, "Plank2", new Vector2(0, 60));
         var hint = Widgets.Text(overlay.Canvas, "PlankHint", "", 24f, TextAnchor.MiddleCenter, Overlay.Bone);
-        BoundText.On(hint, "Pull the plank off: press the button, {use}, or {use.pad}");
+        BoundText.Local(hint, "levelOne.plankHint");
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40));
         hint.SceneObject.AddComponent<FadeInUI>();
         hint.SceneObject.SetActive(false);
-        var openDoor = overlay.AddButton("OpenDoor", "OPEN", overlay.UI, nameof(LevelOneDirector.OpenDoor), Key.E);
+        var openDoor = overlay.AddButton("OpenDoor", "button.open", overlay.UI, nameof(LevelOneDirector.OpenDoor), Key.E);
         openDoor.SceneObject.SetActive(false);
 
         var rig = PlayerPrefab.Build(scene, overlay, LevelOneHouse.PathStart);
@@ -234,7 +236,7 @@ public static class LevelOneScene
     private static Button PlankButton(Overlay overlay, string name, Vector2 position)
     {
         var button = Widgets.Button(overlay.Canvas, name, "");
-        BoundText.On(button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!, Overlay.ButtonTemplate("PULL", Controls.Use));
+        BoundText.Local(button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!, language => Overlay.ButtonTemplate(GameTexts.Table.Get("levelOne.pull", language), Controls.Use));
         button.Key = Key.E;
         button.PadButton = GamepadButton.South;
         button.Navigable = false;

@@ -46,7 +46,7 @@ public static class LevelTwoScene
         player.CatchDistance = StalkerAnimations.CatchDistance;
 
         // The door button shows when he looks at the door and goes once it is pressed.
-        var doorButton = overlay.AddButton("DoorButton", "OPEN", player, nameof(LevelTwoPlayer.OpenDoor), Key.E);
+        var doorButton = overlay.AddButton("DoorButton", "button.open", player, nameof(LevelTwoPlayer.OpenDoor), Key.E);
         var creak = house.Transform.Find(LevelTwoNames.Door)!.SceneObject.AddComponent<AudioSource>();
         creak.SpatialBlend = 1f;
         doorButton.Clicked += () =>

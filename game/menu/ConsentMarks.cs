@@ -2,6 +2,7 @@ using Kraw.Engine;
 using Kraw.Game.Shared;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Screens;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Menu;
 
@@ -13,6 +14,7 @@ public sealed class ConsentMarks : Component
 {
     public Button? Allow, Refuse;
     private string? _shown;
+    private SystemLanguage? _language;
 
     /// <summary>"1" (allowed), "0" (refused) or "" (not asked yet), as stored under "gdpr".</summary>
     public string Chosen => Runtime.Prefs.HasKey(PrefKeys.Consent) ? Runtime.Prefs.GetString(PrefKeys.Consent) : "";
@@ -20,10 +22,10 @@ public sealed class ConsentMarks : Component
     protected override void AfterFrame()
     {
         var chosen = Chosen;
-        if (chosen == _shown) return;
-        _shown = chosen;
-        Mark(Allow, "ALLOW", chosen == "1");
-        Mark(Refuse, "REFUSE", chosen == "0");
+        if (chosen == _shown && _language == Runtime.Language) return;
+        (_shown, _language) = (chosen, Runtime.Language);
+        Mark(Allow, GameTexts.Table.Get("menu.allow", Runtime.Language), chosen == "1");
+        Mark(Refuse, GameTexts.Table.Get("menu.refuse", Runtime.Language), chosen == "0");
     }
 
     private static void Mark(Button? button, string label, bool chosen)

@@ -6,6 +6,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared.Shell;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Menu;
 
@@ -99,19 +100,19 @@ public static class MenuScene
         var panel = PanelArea(canvas, "FirstPanel");
         var title = ShellLook.Title(panel, "Title", 112f);
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(520, 130), new Vector2(0.5f, 1));
-        var tagline = Widgets.Text(panel, "Tagline", "Don't let it see you first.", 21f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var tagline = Widgets.Text(panel, "Tagline", "Don't let it see you first.", 21f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("menu.tagline");
         tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -134), new Vector2(520, 30), new Vector2(0.5f, 1));
 
-        var play = ShellLook.Button(panel, "Play", "PLAY", new Vector2(0, 124), new Vector2(380, 66), 28f);
+        var play = ShellLook.Button(panel, "Play", "PLAY", new Vector2(0, 124), new Vector2(380, 66), 28f).Local("menu.play");
         play.Bind(menu, nameof(MainMenu.Load));
-        var next = ShellLook.Button(panel, "Next", "CHAPTERS", new Vector2(0, 50), new Vector2(380, 56));
+        var next = ShellLook.Button(panel, "Next", "CHAPTERS", new Vector2(0, 50), new Vector2(380, 56)).Local("menu.chapters");
         next.Bind(menu, nameof(MainMenu.OpenChapters));
-        var video = ShellLook.Button(panel, "Video", "WATCH THE TRAILER", new Vector2(-96, -16), new Vector2(188, 52), 16f);
+        var video = ShellLook.Button(panel, "Video", "WATCH THE TRAILER", new Vector2(-96, -16), new Vector2(188, 52), 16f).Local("menu.trailer");
         video.Bind(menu, nameof(MainMenu.OpenTrailer));
-        var rate = ShellLook.Button(panel, MenuNames.Rate, "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f);
+        var rate = ShellLook.Button(panel, MenuNames.Rate, "RATE KRAW", new Vector2(96, -16), new Vector2(188, 52), 16f).Local("menu.rate");
         rate.Bind(menu, nameof(MainMenu.Rate));
 
-        var consent = Widgets.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var consent = Widgets.Text(panel, "Consent Label", "Personalised advertisements", 19f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("menu.consent");
         consent.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -78), new Vector2(420, 28));
         var yes = ShellLook.Button(panel, "ConsentYes", "ALLOW", new Vector2(-96, -116), new Vector2(188, 48), 17f);
         yes.Bind(menu, nameof(MainMenu.SetConsent), 1);
@@ -121,7 +122,7 @@ public static class MenuScene
         marks.Allow = yes;
         marks.Refuse = no;
 
-        var label = Widgets.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var label = Widgets.Text(panel, "Sensitivity Label", "Look sensitivity", 19f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("menu.sensitivity");
         label.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(420, 28));
         // The slider starts from the stored sensitivity, so a visit shows what the player chose.
         var slider = Widgets.Slider(panel, "Sensitivity", PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, PlayerSettings.LookFactor(prefs), menu, nameof(MainMenu.OnSensitivityChanged));
@@ -129,14 +130,14 @@ public static class MenuScene
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -206), new Vector2(380, 28));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;
 
-        var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(-96, -256), new Vector2(188, 46), 19f);
+        var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(-96, -256), new Vector2(188, 46), 19f).Local("menu.settings");
         open.Bind(settings, nameof(SettingsMenu.Open));
         // A desktop game is left from its menu: QUIT or Escape, through the exit advertisement.
         var quit = ShellLook.Button(panel, MenuNames.Quit, "QUIT", new Vector2(96, -256), new Vector2(188, 46), 19f);
         quit.Bind(menu, nameof(MainMenu.QuitGame));
         quit.Key = Key.Escape;
 
-        var hint = Widgets.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f));
+        var hint = Widgets.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f)).Local("menu.hint");
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(500, 24), new Vector2(0.5f, 0));
         return panel.SceneObject;
     }
@@ -144,10 +145,10 @@ public static class MenuScene
     private static SceneObject TwoPanel(Canvas canvas, MainMenu menu, MenuEntries entries)
     {
         var panel = PanelArea(canvas, "TwoPanel");
-        var title = Widgets.Text(panel, "Title", "CHAPTERS", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(panel, "Title", "CHAPTERS", 64f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("chapters.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(520, 80), new Vector2(0.5f, 1));
-        var note = Widgets.Text(panel, "Note", "Every door you open leads further in.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var note = Widgets.Text(panel, "Note", "Every door you open leads further in.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("chapters.note");
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(520, 30), new Vector2(0.5f, 1));
 
         var list = Widgets.Rect(panel, "Level List");
@@ -155,12 +156,12 @@ public static class MenuScene
         foreach (var build in entries.Builders) build(list);
         if (list.Transform.ChildCount == 0)
         {
-            var boarded = Widgets.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim);
+            var boarded = Widgets.Text(list, "Boarded", "The way in is still boarded up.", 20f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("chapters.boarded");
             boarded.Rect.SizeDelta = new Vector2(400, 60);
         }
         StackFromTop(list, 74f);
 
-        var back = ShellLook.Button(panel, "Back", "BACK", Vector2.Zero, new Vector2(240, 56));
+        var back = ShellLook.Button(panel, "Back", "BACK", Vector2.Zero, new Vector2(240, 56)).Local("common.back");
         // On the second panel Escape goes back, as BACK does; on the first it leaves the game.
         back.Key = Key.Escape;
         back.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 56), new Vector2(0.5f, 0));

@@ -14,6 +14,8 @@ using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
 using static Kraw.Game.Rire.RireLayout;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Rire;
 
 /// <summary>
@@ -115,10 +117,10 @@ public static class RireScene
     private static void Controls(Overlay overlay, RirePlayer player)
     {
         // The keyboard's Y swings the bat, so the pad's Y does too: no label offers a Y that does something else.
-        overlay.AddButton("Attack", "STRIKE", player, nameof(RirePlayer.Strike), action: Shared.Screens.Controls.Strike);
-        var putAway = overlay.AddButton("PutAway", "PUT AWAY", player, nameof(RirePlayer.SetAwayTrap), Key.Q);
-        var place = overlay.AddButton(RireNames.PlaceT, "SET IT", player, nameof(RirePlayer.PlaceTrap), Key.E);
-        var trap = overlay.AddButton("Trap", "TRAP", player, nameof(RirePlayer.SetTrap), Key.T);
+        overlay.AddButton("Attack", "rire.strike", player, nameof(RirePlayer.Strike), action: Shared.Screens.Controls.Strike);
+        var putAway = overlay.AddButton("PutAway", "rire.putAway", player, nameof(RirePlayer.SetAwayTrap), Key.Q);
+        var place = overlay.AddButton(RireNames.PlaceT, "rire.setIt", player, nameof(RirePlayer.PlaceTrap), Key.E);
+        var trap = overlay.AddButton("Trap", "rire.trap", player, nameof(RirePlayer.SetTrap), Key.T);
         // The set-it control is there only while a trap is in his hands.
         place.SceneObject.SetActive(false);
         trap.Clicked += () => place.SceneObject.SetActive(player.HeldTrap.ActiveSelf);
@@ -130,24 +132,17 @@ public static class RireScene
     private static SceneObject ButtonPanel(Overlay overlay)
     {
         var panel = ShellLook.Panel(overlay.Canvas, RireNames.ButtonPanel, new Vector2(0, 40), new Vector2(620, 330));
-        var title = Widgets.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood);
+        var title = Widgets.Text(panel, "Title", "THE CLEARING", 34f, TextAnchor.MiddleCenter, Overlay.Blood).Local("rire.cardTitle");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(560, 44));
-        string[] lines =
-        [
-            "{forward} {left} {back} {right} walk, {run} run, {jump} jump and climb, {crouch} crouch and slide",
-            "{trap} take out a trap, {use} set it down in its path",
-            "{strike} (or Y) swing the bat",
-            "It grabs you if you come near. Trap it first,",
-            "then strike it while it is held. Keep out of its aim.",
-        ];
+        string[] lines = ["rire.card1", "rire.card2", "rire.card3", "rire.card4", "rire.card5"];
         for (int i = 0; i < lines.Length; i++)
         {
             var line = Widgets.Text(panel, "Line" + i, "", 19f, TextAnchor.MiddleCenter, Overlay.Bone);
             line.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -90 - i * 30), new Vector2(580, 28));
-            BoundText.On(line, lines[i]);
+            BoundText.Local(line, lines[i]);
         }
-        var ok = Widgets.Button(panel, "GotIt", "GOT IT  [Enter]");
+        var ok = Widgets.Button(panel, "GotIt", "GOT IT  [Enter]").Local("rire.gotIt");
         ShellLook.Style(ok, new Vector2(220, 48), 18f);
         ok.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(220, 48), new Vector2(0.5f, 0));
         ok.Key = Key.Enter;
@@ -165,18 +160,18 @@ public static class RireScene
         var panel = overlay.MainPanel.GetComponent<RectTransform>()!;
         var endCard = Widgets.Rect(panel, "EndCard");
         endCard.Stretch();
-        var morning = Widgets.Text(endCard, "Title", "MORNING", 72f, TextAnchor.MiddleCenter, Overlay.Bone);
+        var morning = Widgets.Text(endCard, "Title", "MORNING", 72f, TextAnchor.MiddleCenter, Overlay.Bone).Local("rire.morning");
         morning.Bold = true;
         morning.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 90));
-        var line = Widgets.Text(endCard, "Line", "It will not walk these woods again.", 26f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.8f));
+        var line = Widgets.Text(endCard, "Line", "It will not walk these woods again.", 26f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.8f)).Local("rire.morningLine");
         line.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(900, 40));
         endCard.SceneObject.SetActive(false);
         var status = Widgets.Text(panel, "Status", "", 22f, TextAnchor.MiddleCenter, Overlay.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(900, 36), new Vector2(0.5f, 0.5f));
-        var objective = Widgets.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f));
+        var objective = Widgets.Text(panel, "Objective", "Trap it. Strike it while it is held.", 18f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.75f)).Local("rire.objective");
         objective.Rect.Anchor(new Vector2(0, 1), new Vector2(32, -92), new Vector2(520, 26), new Vector2(0, 0.5f));
         var keys = Widgets.Text(panel, "Keys", "", 16f, TextAnchor.MiddleCenter, Overlay.Bone.WithAlpha(0.5f));
-        BoundText.On(keys, "{trap} trap   {use} set it   {strike} strike   {run} run   {jump} climb");
+        BoundText.Local(keys, "rire.keys");
         keys.Rect.Anchor(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(900, 24), new Vector2(0.5f, 0.5f));
 
         endCard.Transform.SetSiblingIndex(3);

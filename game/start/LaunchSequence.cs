@@ -8,6 +8,8 @@ using Kraw.Game.Runner;
 using Kraw.Game.Shared.Shell;
 using Kraw.Game.Shared;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Start;
 
 /// <summary>
@@ -19,7 +21,7 @@ public sealed class LaunchSequence : Component
 {
     public const string VideoUrl = "https://www.youtube.com/watch?v=kR4wN1ghtF7";
 
-    // What the status line says at each turn of the launch; "restart" is the only text the wait itself sets.
+    // What the status line says at each turn of the launch, in English (the table holds them in every language); "restart" is the only text the wait itself sets.
     public const string NoConnectionText = "No connection: start the game again once you are online.";
     public const string ConsentText = "Answer the question to go on.";
     public const string WaitingText = "Waiting for the house to answer…";
@@ -63,18 +65,18 @@ public sealed class LaunchSequence : Component
         if (!InternetConnected())
         {
             FailedInternet!.SetActive(true);
-            Txt!.Value = NoConnectionText;
+            Txt!.Value = Say("start.noConnection");
             yield break;
         }
 
         if (!HasGDPR())
         {
             Gdpr!.SetActive(true);
-            Txt!.Value = ConsentText;
+            Txt!.Value = Say("start.consent");
             while (!Prefs.HasKey(PrefKeys.Consent)) yield return null;
             Gdpr.SetActive(false);
         }
-        Txt!.Value = WaitingText;
+        Txt!.Value = Say("start.waiting");
 
         if (!playedB4) RemoteConfig.ForceUpdate();
         RemoteConfig.Completed += RemoteUpdateCompleted;
@@ -89,14 +91,16 @@ public sealed class LaunchSequence : Component
             if (updatedServer != 0)
             {
                 FailedInternet!.SetActive(false);
-                Txt!.Value = lastFromServer ? string.Format(RefusedText, lastResponse) : NoAnswerText;
+                Txt!.Value = lastFromServer ? string.Format(Say("start.refused"), lastResponse) : Say("start.noAnswer");
                 yield break;
             }
             if (timer > 0f) timer -= Time.FrameTime;
-            else Txt!.Value = "restart";
+            else Txt!.Value = Say("start.restart");
             yield return null;
         }
     }
+
+    private string Say(string key) => GameTexts.Table.Get(key, Runtime.Language);
 
     /// <summary>The exit control: the exit advertisement, then the application ends.</summary>
     public void QuitGame() => Advertising.QuitWithAd();

@@ -7,6 +7,8 @@ using Kraw.Game.Shared.Figures;
 using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Screens;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Start;
 
 /// <summary>
@@ -40,10 +42,10 @@ public static class StartScene
 
         var title = ShellLook.Title(canvas, "Title", 150f);
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 170), new Vector2(0.5f, 1));
-        var tagline = Widgets.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var tagline = Widgets.Text(canvas, "Tagline", "It is already inside the house.", 26f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("start.tagline");
         tagline.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -238), new Vector2(900, 40), new Vector2(0.5f, 1));
 
-        var status = Widgets.Text(canvas, "Status", "Waking the house…", 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        var status = Widgets.Text(canvas, "Status", GameTexts.Table.Get("start.waking", scene.Runtime.Language), 22f, TextAnchor.MiddleCenter, ShellLook.Bone);
         status.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(900, 36), new Vector2(0.5f, 0));
 
         // Which build this is, for a player's report: small, in the corner away from the controls.
@@ -54,7 +56,7 @@ public static class StartScene
         var init = scene.CreateObject("Init").AddComponent<LaunchSequence>();
         init.Txt = status;
 
-        var quit = ShellLook.Button(canvas, "Quit", "QUIT", Vector2.Zero, new Vector2(130, 46), 19f);
+        var quit = ShellLook.Button(canvas, "Quit", "QUIT", Vector2.Zero, new Vector2(130, 46), 19f).Local("start.quit");
         quit.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(-28, 28), new Vector2(130, 46), new Vector2(1, 0));
         quit.Bind(init, nameof(LaunchSequence.QuitGame));
         quit.Key = Key.Escape;
@@ -67,11 +69,10 @@ public static class StartScene
     private static SceneObject FailurePanel(Canvas canvas)
     {
         var panel = ShellLook.Panel(canvas, "FailedInternet", new Vector2(0, -60), new Vector2(640, 220));
-        var head = Widgets.Text(panel, "Heading", "NO CONNECTION", 32f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var head = Widgets.Text(panel, "Heading", "NO CONNECTION", 32f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("start.noConnectionHeading");
         head.Bold = true;
         head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(580, 44), new Vector2(0.5f, 1));
-        var body = Widgets.Text(panel, "Body", "Kraw could not reach the internet, and it needs a connection to start. Connect this computer to the internet, then start the game again.",
-            21f, TextAnchor.UpperCenter, ShellLook.Bone);
+        var body = Widgets.Text(panel, "Body", "", 21f, TextAnchor.UpperCenter, ShellLook.Bone).Local("start.noConnectionBody");
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(560, 110), new Vector2(0.5f, 1));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -80,16 +81,14 @@ public static class StartScene
     private static SceneObject ConsentPanel(Canvas canvas, LaunchSequence init)
     {
         var panel = ShellLook.Panel(canvas, "Gdpr", new Vector2(0, -70), new Vector2(700, 300));
-        var head = Widgets.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var head = Widgets.Text(panel, "Heading", "BEFORE YOU GO IN", 30f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("consent.heading");
         head.Bold = true;
         head.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(640, 42), new Vector2(0.5f, 1));
-        var body = Widgets.Text(panel, "Question",
-            "Kraw is free and shows advertisements. May our advertising partners use information about this device to choose advertisements that suit you? You can change your answer later in the menu.",
-            21f, TextAnchor.UpperCenter, ShellLook.Bone);
+        var body = Widgets.Text(panel, "Question", "", 21f, TextAnchor.UpperCenter, ShellLook.Bone).Local("consent.question");
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(620, 120), new Vector2(0.5f, 1));
-        var yes = ShellLook.Button(panel, "GdprYes", "YES, PERSONALISE", new Vector2(-150, -100), new Vector2(270, 56), 19f);
+        var yes = ShellLook.Button(panel, "GdprYes", "YES, PERSONALISE", new Vector2(-150, -100), new Vector2(270, 56), 19f).Local("consent.yes");
         yes.Bind(init, nameof(LaunchSequence.AnswerConsent), 1);
-        var no = ShellLook.Button(panel, "GdprNo", "NO, THANK YOU", new Vector2(150, -100), new Vector2(270, 56), 19f);
+        var no = ShellLook.Button(panel, "GdprNo", "NO, THANK YOU", new Vector2(150, -100), new Vector2(270, 56), 19f).Local("consent.no");
         no.Bind(init, nameof(LaunchSequence.AnswerConsent), 0);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
@@ -98,9 +97,9 @@ public static class StartScene
     private static SceneObject VideoPanel(Canvas canvas, LaunchSequence init)
     {
         var panel = ShellLook.Panel(canvas, "YouDube", new Vector2(0, -70), new Vector2(600, 220));
-        var body = Widgets.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        var body = Widgets.Text(panel, "Body", "Something is waiting for you in a video of ours.", 23f, TextAnchor.MiddleCenter, ShellLook.Bone).Local("video.body");
         body.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(540, 60), new Vector2(0.5f, 1));
-        var watch = ShellLook.Button(panel, "VideoButton", "WATCH THE VIDEO", new Vector2(0, -50), new Vector2(300, 58), 21f);
+        var watch = ShellLook.Button(panel, "VideoButton", "WATCH THE VIDEO", new Vector2(0, -50), new Vector2(300, 58), 21f).Local("video.watch");
         watch.Bind(init, nameof(LaunchSequence.OpenVideo));
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;

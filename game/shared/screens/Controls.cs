@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Input;
 using Kraw.Engine.UI;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -94,18 +96,39 @@ public sealed class BoundText : Component
 {
     public Text Text = null!;
     public string Template = "";
+    /// <summary>Makes the template in the game's language; called again only when the language changes.</summary>
+    public Func<SystemLanguage, string>? TemplateIn;
     private int _version = -1;
     private string _template = "";
+    private SystemLanguage? _language;
 
     protected override void OnFrame() => Refresh();
 
     public void Refresh()
     {
+        if (TemplateIn != null && _language != Runtime.Language)
+        {
+            _language = Runtime.Language;
+            Template = TemplateIn(Runtime.Language);
+        }
         var bindings = Runtime.Input.Bindings;
         if (bindings.Version == _version && _template == Template) return;
         _version = bindings.Version;
         _template = Template;
         Text.Value = Controls.Fill(Template, bindings);
+    }
+
+    /// <summary>Puts a bound text on <paramref name="text"/>'s object whose template is the table's text named <paramref name="key"/>, in the game's language.</summary>
+    public static BoundText Local(Text text, string key) => Local(text, language => GameTexts.Table.Get(key, language));
+
+    /// <summary>Puts a bound text on <paramref name="text"/>'s object whose template follows the game's language.</summary>
+    public static BoundText Local(Text text, Func<SystemLanguage, string> template)
+    {
+        var bound = text.SceneObject.AddComponent<BoundText>();
+        bound.Text = text;
+        bound.TemplateIn = template;
+        bound.Refresh();
+        return bound;
     }
 
     /// <summary>Puts a bound text on <paramref name="text"/>'s object, filled at once.</summary>

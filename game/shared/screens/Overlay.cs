@@ -5,6 +5,8 @@ using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Interaction;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -75,7 +77,7 @@ public sealed class Overlay
         crosshair.Rect.SizeDelta = new Vector2(6, 6);
         var hint = Widgets.Text(panel, "Hint", "", 26f, TextAnchor.MiddleCenter, Bone);
         hint.Rect.Anchor(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(760, 48), new Vector2(0.5f, 0.5f));
-        var lookLabel = Widgets.Text(panel, "LookLabel", "LOOK", 16f, TextAnchor.MiddleRight, Bone.WithAlpha(0.6f));
+        var lookLabel = Widgets.Text(panel, "LookLabel", "LOOK", 16f, TextAnchor.MiddleRight, Bone.WithAlpha(0.6f)).Local("hud.look");
         lookLabel.Rect.Anchor(new Vector2(1, 1), new Vector2(-236, -30), new Vector2(80, 24), new Vector2(1, 0.5f));
 
         var health = Widgets.Rect(canvas, "HealthBar");
@@ -89,7 +91,7 @@ public sealed class Overlay
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Left;
         fill.Rect.Stretch(3, 3, 3, 3);
-        var healthLabel = Widgets.Text(health, "Label", "HEALTH", 14f, TextAnchor.MiddleLeft, Bone.WithAlpha(0.7f));
+        var healthLabel = Widgets.Text(health, "Label", "HEALTH", 14f, TextAnchor.MiddleLeft, Bone.WithAlpha(0.7f)).Local("hud.health");
         healthLabel.Rect.Anchor(new Vector2(0, 0), new Vector2(2, -6), new Vector2(200, 18), new Vector2(0, 1));
         health.SceneObject.SetActive(showHealthBar);
 
@@ -177,7 +179,11 @@ public sealed class Overlay
         rim.RaycastTarget = false;
         rim.Rect.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(5, ButtonHeight - 16), new Vector2(0, 0.5f));
         var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-        if (action != null) BoundText.On(text, ButtonTemplate(label, action));
+        // A label that names a text of the table follows the game's language.
+        bool local = GameTexts.Table.Knows(label);
+        if (action != null && local) BoundText.Local(text, language => ButtonTemplate(GameTexts.Table.Get(label, language), action));
+        else if (action != null) BoundText.On(text, ButtonTemplate(label, action));
+        else if (local) BoundText.Local(text, language => ButtonLabel(GameTexts.Table.Get(label, language), key, button.PadButton));
         else text.Value = ButtonLabel(label, key, button.PadButton);
         text.Color = Bone;
         text.FontSize = 22f;

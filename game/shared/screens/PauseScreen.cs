@@ -3,6 +3,8 @@ using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -25,22 +27,22 @@ public static class PauseScreen
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();
         menu.SettingsScreen = settings;
 
-        var title = Widgets.Text(canvas, "Title", "PAUSED", 64f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "PAUSED", 64f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("pause.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(600, 90), new Vector2(0.5f, 0.5f));
         (string Name, string Label, string Operation)[] entries =
         [
-            ("Resume", "RESUME", nameof(PauseMenu.Resume)),
-            ("PauseSettings", "SETTINGS", nameof(PauseMenu.Settings)),
-            ("MainMenu", "MAIN MENU", nameof(PauseMenu.MainMenu)),
-            ("Quit", "QUIT", nameof(PauseMenu.Quit)),
+            ("Resume", "pause.resume", nameof(PauseMenu.Resume)),
+            ("PauseSettings", "pause.settings", nameof(PauseMenu.Settings)),
+            ("MainMenu", "pause.mainMenu", nameof(PauseMenu.MainMenu)),
+            ("Quit", "pause.quit", nameof(PauseMenu.Quit)),
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            var button = ShellLook.Button(canvas, entries[i].Name, entries[i].Label, new Vector2(0, 80 - i * 76), new Vector2(360, 60), 24f);
+            var button = ShellLook.Button(canvas, entries[i].Name, "", new Vector2(0, 80 - i * 76), new Vector2(360, 60), 24f).Local(entries[i].Label);
             button.Bind(menu, entries[i].Operation);
         }
-        var hint = Widgets.Text(canvas, "Hint", "Escape or Start: back to the game", 17f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var hint = Widgets.Text(canvas, "Hint", "Escape or Start: back to the game", 17f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("pause.hint");
         hint.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(600, 28), new Vector2(0.5f, 0.5f));
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
 

@@ -36,13 +36,13 @@ public static class PlayerSettings
     /// <summary>The frame-rate caps offered; 0 is uncapped.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
     /// <summary>The picture's quality levels, cheapest first: what each costs in shadows (a software renderer plays at the default).</summary>
-    public static readonly (string Label, ShadowSettings Shadows)[] Qualities = [("LOW", ShadowSettings.Low), ("MEDIUM", ShadowSettings.Medium), ("HIGH", ShadowSettings.High)];
+    public static readonly (string Label, ShadowSettings Shadows)[] Qualities = [("quality.low", ShadowSettings.Low), ("quality.medium", ShadowSettings.Medium), ("quality.high", ShadowSettings.High)];
     public const int DefaultQuality = 1;
     /// <summary>The render scales offered for the 3-D view; 0 adapts to hold the frame rate.</summary>
     public static readonly float[] RenderScales = [0f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f];
 
     /// <summary>The languages offered: automatic (the system's), then the game's own.</summary>
-    public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "AUTOMATIC"), ("en", "ENGLISH"), ("es", "ESPAÑOL"), ("pt", "PORTUGUÊS"), ("ko", "KOREAN")];
+    public static readonly (string Code, string Label)[] LanguageChoices = [("auto", "choice.automatic"), ("en", "kept.language.en"), ("es", "kept.language.es"), ("pt", "kept.language.pt"), ("ko", "language.ko")];
 
     /// <summary>The look sensitivity as a factor: "Sens" when stored, else "Sensitivity" over the default look speed, else 1.</summary>
     public static float LookFactor(Preferences prefs)

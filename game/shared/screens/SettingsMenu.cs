@@ -3,6 +3,8 @@ using Kraw.Engine.UI;
 using Kraw.Game.Shared.Interaction;
 using Kraw.Game.Shared.Player;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -55,7 +57,7 @@ public sealed class SettingsMenu : Component
         VSync?.Show(PlayerSettings.VSync(p) ? 1 : 0);
         RenderScale?.Show(Array.IndexOf(PlayerSettings.RenderScales, PlayerSettings.RenderScale(p)));
         Captions?.Show(PlayerSettings.Captions(p) ? 1 : 0);
-        Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == PlayerSettings.Language(p)));
+        Language?.Show(Array.FindIndex(PlayerSettings.LanguageChoices, c => c.Code == (Language.Fixed ? InForce() : PlayerSettings.Language(p))));
         DevKeys?.Show(PlayerSettings.DevKeys(p) ? 1 : 0);
         Quality?.Show(PlayerSettings.Quality(p));
         ToneCurve?.Show(PlayerSettings.ToneCurve(p) ? 1 : 0);
@@ -73,6 +75,13 @@ public sealed class SettingsMenu : Component
     }
 
     public void OpenControls() => Controls?.Open();
+
+    // The code of the language the game speaks now; one it does not offer reads in English.
+    private string InForce()
+    {
+        foreach (var (code, language) in TextTable.Offered) if (language == Runtime.Language) return code;
+        return "en";
+    }
 
     public void OpenPicture()
     {
@@ -133,24 +142,37 @@ public sealed class SettingsMenu : Component
 /// </summary>
 public sealed class SettingChoice : Component, IAdjustable
 {
+    /// <summary>Its values: a name of a text of the table shows that text in the game's language, anything else (a number) as it is.</summary>
     public string[] Labels = [];
     public Text? Label;
     public Action<int>? Changed;
+    /// <summary>Shows a value that cannot be changed here.</summary>
+    public bool Fixed;
+    private SystemLanguage? _language;
 
     public int Index { get; private set; }
 
-    public string Current => Labels.Length > 0 ? Labels[Index] : "";
+    /// <summary>The value shown, in the game's language.</summary>
+    public string Current => Labels.Length > 0 ? Said(Labels[Index]) : "";
+
+    private string Said(string label) => GameTexts.Table.Knows(label) ? GameTexts.Table.Get(label, Runtime.Language) : label;
 
     /// <summary>Shows a value without reporting it.</summary>
     public void Show(int index)
     {
         Index = Labels.Length == 0 ? 0 : Math.Clamp(index, 0, Labels.Length - 1);
+        _language = Runtime.Language;
         if (Label != null) Label.Value = $"< {Current} >";
+    }
+
+    protected override void AfterFrame()
+    {
+        if (_language != Runtime.Language) Show(Index);
     }
 
     public void Adjust(int direction)
     {
-        if (Labels.Length == 0) return;
+        if (Labels.Length == 0 || Fixed) return;
         Show((Index + Math.Sign(direction) + Labels.Length) % Labels.Length);
         Changed?.Invoke(Index);
     }
@@ -245,8 +267,8 @@ public sealed class ControlsMenu : Component
         foreach (var row in Rows)
         {
             var action = bindings[row.Action];
-            row.Key.Value = row == _waiting && !_waitingForPad ? SettingsScreen.WaitingForKey : Controls.Name(action.Press);
-            row.Pad.Value = row == _waiting && _waitingForPad ? SettingsScreen.WaitingForPad : Controls.PadName(action.Pad);
+            row.Key.Value = row == _waiting && !_waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForKey, Runtime.Language) : Controls.Name(action.Press);
+            row.Pad.Value = row == _waiting && _waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForPad, Runtime.Language) : Controls.PadName(action.Pad);
         }
     }
 

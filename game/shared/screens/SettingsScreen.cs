@@ -4,6 +4,8 @@ using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 
+using Kraw.Game.Shared.Texts;
+
 namespace Kraw.Game.Shared.Screens;
 
 /// <summary>
@@ -31,47 +33,51 @@ public static class SettingsScreen
         var focus = FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<SettingsMenu>();
 
-        var title = Widgets.Text(canvas, "Title", "SETTINGS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "SETTINGS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("settings.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(600, 66), new Vector2(0.5f, 1));
-        var help = Widgets.Text(canvas, "Help", "Arrows or the D-pad move · Left and Right change · Escape or B goes back", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var help = Widgets.Text(canvas, "Help", "", 16f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("settings.help");
         help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(900, 24), new Vector2(0.5f, 1));
 
         int row = 0;
         float left = -ColumnWidth / 2f - 30f, right = ColumnWidth / 2f + 30f;
-        menu.Look = SliderRow(canvas, menu, "LookSensitivity", "Look sensitivity", left, row++, PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, nameof(SettingsMenu.OnLook), 0.1f);
-        menu.Invert = ChoiceRow(canvas, "InvertLook", "Invert vertical look", left, row++, ["OFF", "ON"], menu.OnInvert);
-        menu.PadLook = SliderRow(canvas, menu, "PadLook", "Gamepad look speed", left, row++, 0.25f, 3f, nameof(SettingsMenu.OnPadLook), 0.25f);
-        menu.FieldOfView = SliderRow(canvas, menu, "FieldOfView", "Field of view", left, row++, PlayerSettings.MinFieldOfView, PlayerSettings.MaxFieldOfView, nameof(SettingsMenu.OnFieldOfView), 5f);
-        menu.Captions = ChoiceRow(canvas, "Captions", "Captions", left, row++, ["OFF", "ON"], menu.OnCaptions);
-        menu.Language = ChoiceRow(canvas, "Language", "Language", left, row++, PlayerSettings.LanguageChoices.Select(c => c.Label).ToArray(), menu.OnLanguage);
-        menu.DevKeys = ChoiceRow(canvas, "DevKeys", "Development keys", left, row++, ["OFF", "ON"], menu.OnDevKeys);
-        menu.LookSmoothing = ChoiceRow(canvas, "LookSmoothing", "Look smoothing", left, row++, ["OFF", "ON"], menu.OnLookSmoothing);
-        menu.RunMode = ChoiceRow(canvas, "RunMode", "Run", left, row++, ["HOLD", "TOGGLE"], menu.OnRunMode);
-        menu.CrouchMode = ChoiceRow(canvas, "CrouchMode", "Crouch", left, row++, ["TOGGLE", "HOLD"], menu.OnCrouchMode);
-        menu.OnScreenControls = ChoiceRow(canvas, "OnScreenControls", "On-screen controls", left, row++, ["AUTOMATIC", "ALWAYS", "NEVER"], menu.OnOnScreenControls);
+        menu.Look = SliderRow(canvas, menu, "LookSensitivity", "settings.lookSensitivity", left, row++, PlayerSettings.MinLookFactor, PlayerSettings.MaxLookFactor, nameof(SettingsMenu.OnLook), 0.1f);
+        menu.Invert = ChoiceRow(canvas, "InvertLook", "settings.invertLook", left, row++, ["choice.off", "choice.on"], menu.OnInvert);
+        menu.PadLook = SliderRow(canvas, menu, "PadLook", "settings.padLook", left, row++, 0.25f, 3f, nameof(SettingsMenu.OnPadLook), 0.25f);
+        menu.FieldOfView = SliderRow(canvas, menu, "FieldOfView", "settings.fieldOfView", left, row++, PlayerSettings.MinFieldOfView, PlayerSettings.MaxFieldOfView, nameof(SettingsMenu.OnFieldOfView), 5f);
+        menu.Captions = ChoiceRow(canvas, "Captions", "settings.captions", left, row++, ["choice.off", "choice.on"], menu.OnCaptions);
+        // A language given at launch holds for the run: the row shows it, says so, and does not change.
+        bool setAtLaunch = scene.Runtime.Options.Language != null;
+        menu.Language = ChoiceRow(canvas, "Language", setAtLaunch ? "settings.languageAtLaunch" : "settings.language", left, row++, PlayerSettings.LanguageChoices.Select(c => c.Label).ToArray(), menu.OnLanguage);
+        menu.Language.Fixed = setAtLaunch;
+        if (setAtLaunch) canvas.SceneObject.GetComponentsInChildren<Text>(true).First(t => t.SceneObject.Name == "Language Label").FontSize = 15f;
+        menu.DevKeys = ChoiceRow(canvas, "DevKeys", "settings.devKeys", left, row++, ["choice.off", "choice.on"], menu.OnDevKeys);
+        menu.LookSmoothing = ChoiceRow(canvas, "LookSmoothing", "settings.lookSmoothing", left, row++, ["choice.off", "choice.on"], menu.OnLookSmoothing);
+        menu.RunMode = ChoiceRow(canvas, "RunMode", "settings.run", left, row++, ["choice.hold", "choice.toggle"], menu.OnRunMode);
+        menu.CrouchMode = ChoiceRow(canvas, "CrouchMode", "settings.crouch", left, row++, ["choice.toggle", "choice.hold"], menu.OnCrouchMode);
+        menu.OnScreenControls = ChoiceRow(canvas, "OnScreenControls", "settings.onScreenControls", left, row++, ["choice.automatic", "choice.always", "choice.never"], menu.OnOnScreenControls);
         row = 0;
-        menu.Master = SliderRow(canvas, menu, "MasterVolume", "Master volume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMaster), 0.05f);
-        menu.Music = SliderRow(canvas, menu, "MusicVolume", "Music volume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMusic), 0.05f);
-        menu.Effects = SliderRow(canvas, menu, "EffectsVolume", "Effects volume", right, row++, 0f, 1f, nameof(SettingsMenu.OnEffects), 0.05f);
-        menu.FullScreen = ChoiceRow(canvas, "FullScreen", "Full screen", right, row++, ["OFF", "ON"], menu.OnFullScreen);
-        menu.FrameCap = ChoiceRow(canvas, "FrameCap", "Frame-rate cap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "UNCAPPED" : c.ToString()).ToArray(), menu.OnFrameCap);
-        menu.VSync = ChoiceRow(canvas, "VSync", "Vertical sync", right, row++, ["OFF", "ON"], menu.OnVSync);
-        menu.RenderScale = ChoiceRow(canvas, "RenderScale", "Render scale", right, row++, PlayerSettings.RenderScales.Select(s => s == 0 ? "AUTOMATIC" : $"{s * 100:0}%").ToArray(), menu.OnRenderScale);
-        menu.HeadBob = ChoiceRow(canvas, "HeadBob", "Head bob", right, row++, ["OFF", "ON"], menu.OnHeadBob);
-        menu.CameraLean = ChoiceRow(canvas, "CameraLean", "Camera lean", right, row++, ["OFF", "ON"], menu.OnCameraLean);
-        menu.CaptionSize = ChoiceRow(canvas, "CaptionSize", "Caption size", right, row++, ["SMALL", "MEDIUM", "LARGE"], menu.OnCaptionSize);
-        menu.CaptionBackground = SliderRow(canvas, menu, "CaptionBackground", "Caption background", right, row++, 0f, 1f, nameof(SettingsMenu.OnCaptionBackground), 0.1f);
-        var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(300, 56));
+        menu.Master = SliderRow(canvas, menu, "MasterVolume", "settings.masterVolume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMaster), 0.05f);
+        menu.Music = SliderRow(canvas, menu, "MusicVolume", "settings.musicVolume", right, row++, 0f, 1f, nameof(SettingsMenu.OnMusic), 0.05f);
+        menu.Effects = SliderRow(canvas, menu, "EffectsVolume", "settings.effectsVolume", right, row++, 0f, 1f, nameof(SettingsMenu.OnEffects), 0.05f);
+        menu.FullScreen = ChoiceRow(canvas, "FullScreen", "settings.fullScreen", right, row++, ["choice.off", "choice.on"], menu.OnFullScreen);
+        menu.FrameCap = ChoiceRow(canvas, "FrameCap", "settings.frameCap", right, row++, PlayerSettings.FrameCaps.Select(c => c == 0 ? "choice.uncapped" : c.ToString()).ToArray(), menu.OnFrameCap);
+        menu.VSync = ChoiceRow(canvas, "VSync", "settings.vsync", right, row++, ["choice.off", "choice.on"], menu.OnVSync);
+        menu.RenderScale = ChoiceRow(canvas, "RenderScale", "settings.renderScale", right, row++, PlayerSettings.RenderScales.Select(s => s == 0 ? "choice.automatic" : $"{s * 100:0}%").ToArray(), menu.OnRenderScale);
+        menu.HeadBob = ChoiceRow(canvas, "HeadBob", "settings.headBob", right, row++, ["choice.off", "choice.on"], menu.OnHeadBob);
+        menu.CameraLean = ChoiceRow(canvas, "CameraLean", "settings.cameraLean", right, row++, ["choice.off", "choice.on"], menu.OnCameraLean);
+        menu.CaptionSize = ChoiceRow(canvas, "CaptionSize", "settings.captionSize", right, row++, ["choice.small", "choice.medium", "choice.large"], menu.OnCaptionSize);
+        menu.CaptionBackground = SliderRow(canvas, menu, "CaptionBackground", "settings.captionBackground", right, row++, 0f, 1f, nameof(SettingsMenu.OnCaptionBackground), 0.1f);
+        var controlsPage = ShellLook.Button(canvas, "ControlsPage", "CONTROLS", Vector2.Zero, new Vector2(300, 56)).Local("settings.controls");
         controlsPage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
-        var picturePage = ShellLook.Button(canvas, "PicturePage", "PICTURE", Vector2.Zero, new Vector2(300, 56));
+        var picturePage = ShellLook.Button(canvas, "PicturePage", "PICTURE", Vector2.Zero, new Vector2(300, 56)).Local("settings.picture");
         picturePage.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         menu.Picture = BuildPicture(scene, menu);
         picturePage.Bind(menu, nameof(SettingsMenu.OpenPicture));
         menu.Controls = BuildControls(scene);
         controlsPage.Bind(menu, nameof(SettingsMenu.OpenControls));
 
-        var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56));
+        var back = ShellLook.Button(canvas, "SettingsBack", "BACK", Vector2.Zero, new Vector2(300, 56)).Local("common.back");
         back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(330, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(SettingsMenu.Close));
 
@@ -92,19 +98,19 @@ public static class SettingsScreen
         backdrop.Rect.Stretch();
         var focus = FocusPlate(canvas);
         var page = canvas.SceneObject.AddComponent<PictureMenu>();
-        var title = Widgets.Text(canvas, "Title", "PICTURE", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "PICTURE", 54f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("picture.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(600, 66), new Vector2(0.5f, 1));
-        var help = Widgets.Text(canvas, "Help", "Lower quality for a faster picture · raise the brightness until the darkest shapes of a level are barely visible", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var help = Widgets.Text(canvas, "Help", "", 16f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("picture.help");
         help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(1100, 24), new Vector2(0.5f, 1));
         int row = 0;
         float middle = 0f;
-        settings.Quality = ChoiceRow(canvas, "Quality", "Quality (shadows)", middle, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), settings.OnQuality);
-        settings.ToneCurve = ChoiceRow(canvas, "ToneCurve", "Tone curve", middle, row++, ["OFF", "ON"], settings.OnToneCurve);
-        settings.FilmEffects = ChoiceRow(canvas, "FilmEffects", "Film effects", middle, row++, ["OFF", "ON"], settings.OnFilmEffects);
-        settings.Bloom = ChoiceRow(canvas, "Bloom", "Bloom", middle, row++, ["OFF", "ON"], settings.OnBloom);
-        settings.Brightness = SliderRow(canvas, settings, "Brightness", "Brightness", middle, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
-        var back = ShellLook.Button(canvas, "PictureBack", "BACK", Vector2.Zero, new Vector2(300, 56));
+        settings.Quality = ChoiceRow(canvas, "Quality", "picture.quality", middle, row++, PlayerSettings.Qualities.Select(q => q.Label).ToArray(), settings.OnQuality);
+        settings.ToneCurve = ChoiceRow(canvas, "ToneCurve", "picture.toneCurve", middle, row++, ["choice.off", "choice.on"], settings.OnToneCurve);
+        settings.FilmEffects = ChoiceRow(canvas, "FilmEffects", "picture.filmEffects", middle, row++, ["choice.off", "choice.on"], settings.OnFilmEffects);
+        settings.Bloom = ChoiceRow(canvas, "Bloom", "picture.bloom", middle, row++, ["choice.off", "choice.on"], settings.OnBloom);
+        settings.Brightness = SliderRow(canvas, settings, "Brightness", "picture.brightness", middle, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
+        var back = ShellLook.Button(canvas, "PictureBack", "BACK", Vector2.Zero, new Vector2(300, 56)).Local("common.back");
         back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(page, nameof(PictureMenu.Close));
         canvas.SceneObject.AddComponent<FocusFrame>().Frame = focus.Rect;
@@ -112,17 +118,17 @@ public static class SettingsScreen
         return page;
     }
 
-    /// <summary>What the CONTROLS page calls each action, in its order; walking and looking with the sticks and the mouse are fixed.</summary>
-    public static readonly (string Action, string Label)[] ActionLabels =
+    /// <summary>The name of the text the CONTROLS page calls each action by, in its order; walking and looking with the sticks and the mouse are fixed.</summary>
+    public static readonly (string Action, string Label)[] ActionTexts =
     [
-        (InputBindings.Forward, "Walk forward"), (InputBindings.Back, "Walk back"), (InputBindings.Left, "Walk left"), (InputBindings.Right, "Walk right"),
-        (Shared.Screens.Controls.Run, "Run"), (Shared.Screens.Controls.Jump, "Jump and climb"), (Shared.Screens.Controls.Crouch, "Crouch and slide"),
-        (Shared.Screens.Controls.Use, "The level's buttons (pull, open)"), (Shared.Screens.Controls.Strike, "Strike"),
-        (Shared.Screens.Controls.Trap, "Trap"), (Shared.Screens.Controls.PutAway, "Put away"), (Shared.Screens.Controls.Torch, "Torch"),
-        (InputBindings.Pause, "Pause"),
+        (InputBindings.Forward, "action.forward"), (InputBindings.Back, "action.back"), (InputBindings.Left, "action.left"), (InputBindings.Right, "action.right"),
+        (Shared.Screens.Controls.Run, "action.run"), (Shared.Screens.Controls.Jump, "action.jump"), (Shared.Screens.Controls.Crouch, "action.crouch"),
+        (Shared.Screens.Controls.Use, "action.use"), (Shared.Screens.Controls.Strike, "action.strike"),
+        (Shared.Screens.Controls.Trap, "action.trap"), (Shared.Screens.Controls.PutAway, "action.putAway"), (Shared.Screens.Controls.Torch, "action.torch"),
+        (InputBindings.Pause, "action.pause"),
     ];
 
-    public const string WaitingForKey = "PRESS A KEY...", WaitingForPad = "PRESS A BUTTON...";
+    public const string WaitingForKey = "controls.waitingKey", WaitingForPad = "controls.waitingPad";
     private const float ControlsRow = 34f, ControlsTop = 146f;
 
     /// <summary>
@@ -138,22 +144,22 @@ public static class SettingsScreen
         var focus = FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<ControlsMenu>();
 
-        var title = Widgets.Text(canvas, "Title", "CONTROLS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood);
+        var title = Widgets.Text(canvas, "Title", "CONTROLS", 54f, TextAnchor.MiddleCenter, ShellLook.Blood).Local("controls.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(600, 66), new Vector2(0.5f, 1));
-        var help = Widgets.Text(canvas, "Help", "Choose a key, then press the new one · a key taken by another action swaps with it · Escape leaves it", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var help = Widgets.Text(canvas, "Help", "", 16f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("controls.help");
         help.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(1100, 24), new Vector2(0.5f, 1));
-        var keyHead = Widgets.Text(canvas, "KeyHeading", "KEYBOARD AND MOUSE", 15f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var keyHead = Widgets.Text(canvas, "KeyHeading", "KEYBOARD AND MOUSE", 15f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("controls.keyboard");
         keyHead.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(90, -ControlsTop + 28), new Vector2(260, 22), new Vector2(0.5f, 0.5f));
-        var padHead = Widgets.Text(canvas, "PadHeading", "GAMEPAD", 15f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var padHead = Widgets.Text(canvas, "PadHeading", "GAMEPAD", 15f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("controls.gamepad");
         padHead.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(380, -ControlsTop + 28), new Vector2(260, 22), new Vector2(0.5f, 0.5f));
 
         var rows = new List<ControlsMenu.Row>();
-        for (int i = 0; i < ActionLabels.Length; i++)
+        for (int i = 0; i < ActionTexts.Length; i++)
         {
-            var (action, text) = ActionLabels[i];
+            var (action, text) = ActionTexts[i];
             float y = -ControlsTop - i * ControlsRow;
-            var label = Widgets.Text(canvas, "Label " + action, text, 19f, TextAnchor.MiddleLeft, ShellLook.Bone);
+            var label = Widgets.Text(canvas, "Label " + action, "", 19f, TextAnchor.MiddleLeft, ShellLook.Bone).Local(text);
             label.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(-300, y), new Vector2(360, 30), new Vector2(0.5f, 0.5f));
             var key = ShellLook.Button(canvas, "Key " + action, "", Vector2.Zero, new Vector2(260, 30), 17f);
             key.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(90, y), new Vector2(260, 30), new Vector2(0.5f, 0.5f));
@@ -165,13 +171,13 @@ public static class SettingsScreen
             pad.Clicked += () => menu.WaitForPress(row, pad: true);
         }
         menu.Rows = rows.ToArray();
-        var fixedLine = Widgets.Text(canvas, "Fixed", "Look: the mouse or the right stick · walk: the left stick too · Escape always pauses and goes back", 16f, TextAnchor.MiddleCenter, ShellLook.Dim);
-        fixedLine.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -ControlsTop - ActionLabels.Length * ControlsRow - 4), new Vector2(1100, 24), new Vector2(0.5f, 0.5f));
+        var fixedLine = Widgets.Text(canvas, "Fixed", "", 16f, TextAnchor.MiddleCenter, ShellLook.Dim).Local("controls.fixed");
+        fixedLine.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -ControlsTop - ActionTexts.Length * ControlsRow - 4), new Vector2(1100, 24), new Vector2(0.5f, 0.5f));
 
-        var reset = ShellLook.Button(canvas, "ControlsReset", "RESET", Vector2.Zero, new Vector2(240, 52));
+        var reset = ShellLook.Button(canvas, "ControlsReset", "RESET", Vector2.Zero, new Vector2(240, 52)).Local("controls.reset");
         reset.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(-140, 36), new Vector2(240, 52), new Vector2(0.5f, 0));
         reset.Bind(menu, nameof(ControlsMenu.ResetAll));
-        var back = ShellLook.Button(canvas, "ControlsBack", "BACK", Vector2.Zero, new Vector2(240, 52));
+        var back = ShellLook.Button(canvas, "ControlsBack", "BACK", Vector2.Zero, new Vector2(240, 52)).Local("common.back");
         back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(140, 36), new Vector2(240, 52), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(ControlsMenu.Close));
 
@@ -192,15 +198,15 @@ public static class SettingsScreen
 
     private static Vector2 Place(float x, int row) => new(x, -Top - row * RowHeight);
 
-    private static void Label(Canvas canvas, string name, string text, float x, int row)
+    private static void Label(Canvas canvas, string name, string key, float x, int row)
     {
-        var label = Widgets.Text(canvas, name + " Label", text, 20f, TextAnchor.MiddleLeft, ShellLook.Bone);
+        var label = Widgets.Text(canvas, name + " Label", "", 20f, TextAnchor.MiddleLeft, ShellLook.Bone).Local(key);
         label.Rect.Anchor(new Vector2(0.5f, 1), Place(x - ColumnWidth / 2f + 110f, row), new Vector2(220, 40), new Vector2(0.5f, 0.5f));
     }
 
-    private static Slider SliderRow(Canvas canvas, SettingsMenu menu, string name, string text, float x, int row, float min, float max, string operation, float step)
+    private static Slider SliderRow(Canvas canvas, SettingsMenu menu, string name, string key, float x, int row, float min, float max, string operation, float step)
     {
-        Label(canvas, name, text, x, row);
+        Label(canvas, name, key, x, row);
         var slider = Widgets.Slider(canvas, name, min, max, min, menu, operation);
         slider.KeyStep = step;
         slider.Rect().Anchor(new Vector2(0.5f, 1), Place(x + 120f, row), new Vector2(260, 28), new Vector2(0.5f, 0.5f));
@@ -208,9 +214,9 @@ public static class SettingsScreen
         return slider;
     }
 
-    private static SettingChoice ChoiceRow(Canvas canvas, string name, string text, float x, int row, string[] labels, Action<int> changed)
+    private static SettingChoice ChoiceRow(Canvas canvas, string name, string key, float x, int row, string[] labels, Action<int> changed)
     {
-        Label(canvas, name, text, x, row);
+        Label(canvas, name, key, x, row);
         var button = ShellLook.Button(canvas, name, "", Vector2.Zero, new Vector2(260, 40), 18f);
         button.Rect().Anchor(new Vector2(0.5f, 1), Place(x + 120f, row), new Vector2(260, 40), new Vector2(0.5f, 0.5f));
         var choice = button.SceneObject.AddComponent<SettingChoice>();

@@ -60,7 +60,7 @@ public class ControlsPageTests
         Assert.Equal("OPEN  [E · A]", Label(h, "OpenDoor"));
         Click(h, "Key use");
         Assert.Equal("use", page.Waiting);
-        Assert.Equal(SettingsScreen.WaitingForKey, Label(h, "Key use"));
+        Assert.Equal("PRESS A KEY...", Label(h, "Key use"));
         h.Tap(Key.F);
         Assert.Null(page.Waiting);
         Assert.Equal("F", Label(h, "Key use"));

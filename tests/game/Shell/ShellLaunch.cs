@@ -40,7 +40,8 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="lol">what scene "lol" holds (empty unless given)</param>
     /// <param name="menuEntries">the level entries of the menu's second panel (none unless given)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
-        string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null)
+        string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null,
+        SystemLanguage language = SystemLanguage.English)
     {
         var scenes = new SceneRegistry();
         scenes.Register(SceneNames.Start, StartScene.Build);
@@ -57,6 +58,7 @@ public sealed class ShellLaunch : IDisposable
         _harness = new Harness(scenes, firstScene, new HarnessOptions
         {
             PrefsPath = PrefsPath,
+            Language = language,
             BeforeLoad = runtime =>
             {
                 if (consentStored) runtime.Prefs.SetString("gdpr", "1");
