@@ -59,8 +59,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     private sealed class Layout
     {
         public string Value = "";
-        public float Size, Width;
-        public bool Bold, Wrap;
+        // The size asked for, and the size drawn (smaller when a text that shrinks to fit would be too wide).
+        public float Requested, Size, Width;
+        public bool Bold, Wrap, Shrink;
         public Font Font;
         public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
@@ -146,9 +147,14 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Clear() => _layouts.Clear();
 
-    /// <summary>The face and wrapped lines (with their widths) that a text was last drawn with, if it was.</summary>
-    internal (Font Font, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths)? LaidOut(Text text) =>
-        _layouts.TryGetValue(text, out var layout) ? (layout.Font, layout.Lines, layout.Widths) : null;
+    /// <summary>The face, size and wrapped lines (with their widths) that a text was last drawn with, if it was.</summary>
+    internal (Font Font, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths, float Size)? LaidOut(Text text) =>
+        _layouts.TryGetValue(text, out var layout) ? (layout.Font, layout.Lines, layout.Widths, layout.Size) : null;
+
+    /// <summary>Where a text's glyphs were last drawn, in window pixels, if it was.</summary>
+    internal Engine.UI.Rect? DrawnBox(Text text) =>
+        _layouts.TryGetValue(text, out var layout) && layout.Placed && layout.Glyphs.Count > 0
+            ? new Engine.UI.Rect(layout.Left, layout.Top, layout.Right - layout.Left, layout.Bottom - layout.Top) : null;
 
     /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
     public void Draw(InterfaceBatch batch, Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
@@ -257,23 +263,26 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private Layout LayoutFor(Text text, float size, float width)
     {
-        if (_layouts.TryGetValue(text, out var layout) && layout.Value == text.Value && layout.Size == size
-            && layout.Width == width && layout.Bold == text.Bold && layout.Wrap == text.Wrap) return layout;
+        if (_layouts.TryGetValue(text, out var layout) && layout.Value == text.Value && layout.Requested == size
+            && layout.Width == width && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Shrink == text.ShrinkToFit) return layout;
         layout ??= new Layout();
         _layouts[text] = layout;
         layout.Value = text.Value;
-        layout.Size = size;
+        layout.Requested = size;
         layout.Width = width;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
+        layout.Shrink = text.ShrinkToFit;
         layout.Font = FontFor(text.Value, text.Bold);
         layout.Placed = false;
         layout.Lines.Clear();
         layout.Widths.Clear();
+        if (text.ShrinkToFit) size = Fitted(layout.Font, text.Value, size, width);
+        layout.Size = size;
         float spacing = size * 0.01f;
         foreach (var paragraph in text.Value.Replace("\r", "").Split('\n'))
         {
-            if (!text.Wrap) { AddLine(layout, paragraph, size, spacing); continue; }
+            if (!text.Wrap || text.ShrinkToFit) { AddLine(layout, paragraph, size, spacing); continue; }
             var words = paragraph.Split(' ');
             var line = new StringBuilder();
             foreach (var word in words)
@@ -295,6 +304,20 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         layout.Lines.Add(line);
         layout.Widths.Add(Measure(layout.Font, line, size, spacing));
+    }
+
+    /// <summary>The largest size up to <paramref name="size"/> at which every line of the text is no wider than <paramref name="width"/>.</summary>
+    private static float Fitted(Font font, string value, float size, float width)
+    {
+        foreach (var line in value.Replace("\r", "").Split('\n'))
+            for (int i = 0; i < 8; i++)
+            {
+                float measured = Measure(font, line, size, size * 0.01f);
+                if (measured <= width || size <= 1f) break;
+                // Glyphs do not scale quite linearly (whole-pixel pens): a step below the ratio, and again if need be.
+                size = MathF.Max(1f, MathF.Floor(size * width / measured * 0.98f));
+            }
+        return size;
     }
 
     private static float Measure(Font font, string s, float size, float spacing) =>

@@ -192,6 +192,8 @@ public sealed class AdCardView
     public const string CanvasName = "Ad Card";
     public const string CloseName = "Ad Close";
     public const string PosterName = "Ad Poster";
+    public const string TitleName = "Title", RuleName = "Rule", MoonName = "Moon";
+    private const float TitleTop = 128, TitleHeight = 100;
     public const int SortOrder = 30000;
 
     private static readonly Color Backdrop = new(0.02f, 0.02f, 0.025f, 0.97f);
@@ -218,18 +220,23 @@ public sealed class AdCardView
         posterButton.Clicked += () => presenter.End(AdEnd.Clicked);
         Poster = poster;
 
-        var moon = Widgets.Image(poster, "Moon", new Color(0.93f, 0.9f, 0.8f, 0.9f), ImageShape.Circle);
-        moon.Rect.Anchor(new Vector2(1, 1), new Vector2(-112, -100), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var moon = Widgets.Image(poster, MoonName, new Color(0.93f, 0.9f, 0.8f, 0.9f), ImageShape.Circle);
+        // In the corner above the title's space, so that no title runs into it.
+        moon.Rect.Anchor(new Vector2(1, 1), new Vector2(-86, -72), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         moon.RaycastTarget = false;
         var halo = Widgets.Image(moon, "Halo", new Color(0.93f, 0.9f, 0.8f, 0.18f), ImageShape.Ring);
         halo.Rect.SizeDelta = new Vector2(100, 100);
         halo.RingWidth = 6f;
         halo.RaycastTarget = false;
-        var rule = Widgets.Image(poster, "Rule", Widgets.AccentColor with { A = 1f });
+        var rule = Widgets.Image(poster, RuleName, Widgets.AccentColor with { A = 1f });
         rule.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(220, 3));
         rule.RaycastTarget = false;
         Line(poster, "Label", "ADVERTISEMENT", 18, Dim, top: 22, height: 28);
-        Line(poster, "Title", card.Poster.Title, 76, Ink, top: 120, height: 110).Bold = true;
+        var title = Line(poster, TitleName, card.Poster.Title, 76, Ink, top: TitleTop, height: TitleHeight);
+        title.Bold = true;
+        // One line in the space between the disc and the rule, smaller where a title would be wider.
+        title.Wrap = false;
+        title.ShrinkToFit = true;
         Line(poster, "Tagline", card.Poster.Tagline, 28, Ink, top: 250, height: 90);
         Line(poster, "Call", "Play it tonight, in Kraw.", 22, Widgets.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
 

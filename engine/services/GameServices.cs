@@ -53,7 +53,12 @@ public sealed class GameServices : EngineSystem, IDisposable
     public Uri? RemoteSettingsAddress { get; private set; }
     public WebProbe Probe => _probe ?? throw NotStarted();
     public RemoteSettings RemoteSettings => _remote ?? throw NotStarted();
-    public UrlOpener Urls => _urls ?? throw NotStarted();
+    /// <summary>Opens addresses in the system's browser; a test or a tool may put an opener of its own.</summary>
+    public UrlOpener Urls
+    {
+        get => _urls ?? throw NotStarted();
+        set => _urls = value;
+    }
     public InterstitialNetworkStandIn Interstitial => _interstitial ?? throw NotStarted();
     public SplashNetworkStandIn Splash => _splash ?? throw NotStarted();
 
@@ -75,8 +80,8 @@ public sealed class GameServices : EngineSystem, IDisposable
         // A store asked to keep nothing (the null device) keeps no remote settings beside it either.
         _remote = new RemoteSettings(RemoteSettingsAddress, Runtime.Prefs.KeepsNothing ? null : dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
         _urls = new UrlOpener(Runtime.Log, headless: !Runtime.OpensAddresses);
-        _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, Post);
-        _splash = new SplashNetworkStandIn(Runtime, settings.Ads, Post);
+        _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
+        _splash = new SplashNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
         Runtime.System<AdPresenter>();
         if (fetchAtStart) _remote.ForceUpdate();
     }
@@ -88,6 +93,25 @@ public sealed class GameServices : EngineSystem, IDisposable
     /// so that a scripted run goes the same way every time.
     /// </summary>
     public bool WaitForAnswers { get; set; }
+
+    private Task _adNetworkChecks = Task.CompletedTask;
+
+    /// <summary>
+    /// The advertising stand-ins reach their networks where the connectivity probe does: one GET of the
+    /// probe address (none set: nothing to reach, they go on as if connected), its answer delivered on the
+    /// main thread in a later frame. So without a connection they fail as real networks do.
+    /// </summary>
+    private void WhenAdNetworkReached(Action<bool> then)
+    {
+        if (ProbeAddress == null)
+        {
+            Post(() => then(true));
+            return;
+        }
+        var answered = _probe!.GetHtmlFromUri(ProbeAddress.AbsoluteUri).Task
+            .ContinueWith(t => Post(() => then(t.Result.Length > 0)), TaskScheduler.Default);
+        _adNetworkChecks = _adNetworkChecks.IsCompleted ? answered : Task.WhenAll(_adNetworkChecks, answered);
+    }
 
     /// <summary>Queues an action for the main thread; safe from any thread.</summary>
     public void Post(Action action)
@@ -201,12 +225,13 @@ public sealed class GameServices : EngineSystem, IDisposable
     {
         var probe = Probe.LastRequest;
         var fetch = RemoteSettings.LastFetch;
+        var ads = _adNetworkChecks;
         // Most frames have nothing running: waiting then would only build the array of tasks.
-        if (probe.IsCompleted && fetch.IsCompleted) return;
+        if (probe.IsCompleted && fetch.IsCompleted && ads.IsCompleted) return;
         var limit = Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout;
         // A request ends by its own time limit at the latest; the margin covers a slow machine.
         var margin = TimeSpan.FromSeconds(5);
-        try { Task.WaitAll([probe, fetch], limit + margin); }
+        try { Task.WaitAll([probe, fetch, ads], limit + margin); }
         catch (AggregateException) { }
     }
 
@@ -302,5 +327,16 @@ public static class SplashNetwork
     public static void ShowSplash() => N.ShowSplash();
     public static void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null) => N.ShowDefaultAd(type, shown);
     public static void SetUserConsent(string consentType, bool granted, long timeStamp) => N.SetUserConsent(consentType, granted, timeStamp);
-    public static void BackPressed() => N.BackPressed();
+    /// <summary>The exit advertisement, then the end; a scene run without the game's services (a tool, a test
+    /// fixture) has no network to show it, and the application ends at once.</summary>
+    public static void BackPressed()
+    {
+        if (Runtime.Current.TryGetSystem<GameServices>() is not { Started: true })
+        {
+            Runtime.Current.Log.Info("ads: back pressed with no advertising network running: quitting");
+            Runtime.Current.Quit();
+            return;
+        }
+        N.BackPressed();
+    }
 }

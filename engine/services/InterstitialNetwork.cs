@@ -68,17 +68,18 @@ public sealed class InterstitialNetworkStandIn
     public const double ExpirySeconds = 600;
 
     private readonly Runtime _runtime;
-    private readonly Action<Action> _later;
+    private readonly Action<Action<bool>> _reached;
     private readonly List<InterstitialConsent> _consents = new();
     private readonly List<Advertisement> _waiting = new();
     private string[] _zones = [];
     private int _nextId = 1;
 
-    internal InterstitialNetworkStandIn(Runtime runtime, AdFill fill, Action<Action> later)
+    /// <param name="reached">asks whether the network can be reached and answers on the main thread in a later frame</param>
+    internal InterstitialNetworkStandIn(Runtime runtime, AdFill fill, Action<Action<bool>> reached)
     {
         _runtime = runtime;
         Fill = fill;
-        _later = later;
+        _reached = reached;
     }
 
     public AdFill Fill { get; }
@@ -141,11 +142,12 @@ public sealed class InterstitialNetworkStandIn
         }
         Log($"request for zone {zoneId} (pre-popup {(options.ShowPrePopup ? "on" : "off")}, post-popup {(options.ShowPostPopup ? "on" : "off")})");
         bool fills = Fill == AdFill.Fill && _zones.Contains(zoneId);
-        _later(() =>
+        // As a real network: without a connection the request fails.
+        _reached(connected =>
         {
-            if (!fills)
+            if (!connected || !fills)
             {
-                Log($"request for zone {zoneId} failed: {(_zones.Contains(zoneId) ? "no fill" : "unknown zone")}");
+                Log($"request for zone {zoneId} failed: {(!connected ? "no connection" : _zones.Contains(zoneId) ? "no fill" : "unknown zone")}");
                 RequestFailed?.Invoke();
                 RequestFailedWithZone?.Invoke(zoneId);
                 return;

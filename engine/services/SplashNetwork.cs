@@ -16,14 +16,17 @@ public sealed class SplashNetworkStandIn
     public const string Name = "splash network";
 
     private readonly Runtime _runtime;
-    private readonly Action<Action> _later;
+    private readonly Action<Action<bool>> _reached;
+    // What the last request found; the exit advertisement is shown at once, on what was known then.
+    private bool _connected = true;
     private readonly List<UserConsent> _consents = new();
 
-    internal SplashNetworkStandIn(Runtime runtime, AdFill fill, Action<Action> later)
+    /// <param name="reached">asks whether the network can be reached and answers on the main thread in a later frame</param>
+    internal SplashNetworkStandIn(Runtime runtime, AdFill fill, Action<Action<bool>> reached)
     {
         _runtime = runtime;
         Fill = fill;
-        _later = later;
+        _reached = reached;
     }
 
     public AdFill Fill { get; }
@@ -35,7 +38,7 @@ public sealed class SplashNetworkStandIn
     public void ShowSplash()
     {
         Log("splash requested");
-        _later(() => Present(AdKind.Splash, null));
+        _reached(connected => Present(AdKind.Splash, connected, null));
     }
 
     /// <summary>
@@ -45,9 +48,9 @@ public sealed class SplashNetworkStandIn
     public void ShowDefaultAd(DefaultAdType type, Action<bool>? shown = null)
     {
         Log($"default advertisement requested ({type.ToString().ToLowerInvariant()})");
-        _later(() =>
+        _reached(connected =>
         {
-            bool presented = Present(AdKind.Default, null);
+            bool presented = Present(AdKind.Default, connected, null);
             shown?.Invoke(presented);
         });
     }
@@ -66,7 +69,7 @@ public sealed class SplashNetworkStandIn
     {
         Log("back pressed");
         _runtime.System<AdPresenter>().Withdraw();
-        if (!Present(AdKind.Exit, how =>
+        if (!Present(AdKind.Exit, _connected, how =>
             {
                 if (how == AdEnd.Clicked) return;
                 Log("exit advertisement closed: quitting");
@@ -78,9 +81,16 @@ public sealed class SplashNetworkStandIn
         }
     }
 
-    private bool Present(AdKind kind, Action<AdEnd>? ended)
+    /// <summary>Shows a card of <paramref name="kind"/>, as a real network would: only with a connection and a fill.</summary>
+    private bool Present(AdKind kind, bool connected, Action<AdEnd>? ended)
     {
         var what = AdPresenter.Describe(kind);
+        _connected = connected;
+        if (!connected)
+        {
+            Log($"{what} failed: no connection");
+            return false;
+        }
         if (!Fills)
         {
             Log($"{what} failed: no fill");

@@ -28,11 +28,12 @@ public sealed class WebProbe : IDisposable
     public PendingRequest<string> GetHtmlFromUri(string resource)
     {
         var request = Task.Run(() => ProbeAsync(resource));
-        LastRequest = request;
+        // Every probe still running is waited for, not only the last one started.
+        LastRequest = LastRequest.IsCompleted ? request : Task.WhenAll(LastRequest, request);
         return new PendingRequest<string>(request);
     }
 
-    /// <summary>The last probe started, for runs that wait for the sockets.</summary>
+    /// <summary>The probes started and not yet answered, for runs that wait for the sockets.</summary>
     internal Task LastRequest { get; private set; } = Task.CompletedTask;
 
     private async Task<string> ProbeAsync(string resource)

@@ -119,6 +119,8 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Bold { get; set; }
     public bool Wrap { get; set; } = true;
+    /// <summary>Each line kept whole and drawn smaller than <see cref="FontSize"/> where it would be wider than the rectangle (a title in a fixed space).</summary>
+    public bool ShrinkToFit { get; set; }
     public float LineSpacing { get; set; } = 1.15f;
     /// <summary>A soft dark edge behind the letters that keeps them legible over a bright picture.</summary>
     public bool Shadow { get; set; } = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
+using Kraw.Game.Shared;
 using Kraw.Game.Shared.Screens;
 
 using Kraw.Game.Shared.Texts;
@@ -28,6 +29,9 @@ public sealed class LevelOneCanvas
     public Text Coins { get; private init; } = null!;
     public Image Cover { get; private init; } = null!;
 
+    public const string LevelOneText = "Level one. Someone nailed this door shut from the outside.";
+    public const string LevelTwoNextText = "Level two. The house is open now, and something walks its halls.";
+
     public static LevelOneCanvas Build(Scene scene, int sortOrder = 500)
     {
         var canvas = Widgets.Canvas(scene, "canvasUI", sortOrder);
@@ -46,7 +50,11 @@ public sealed class LevelOneCanvas
         var title = Widgets.Text(canvas, "Title", "THE BOARDED HOUSE", 64f, TextAnchor.MiddleLeft, Overlay.Bone).Local("levelOne.title");
         title.Bold = true;
         title.Rect.Anchor(new Vector2(0, 1), new Vector2(90, -150), new Vector2(800, 80), new Vector2(0, 0.5f));
-        var subtitle = Widgets.Text(canvas, "Subtitle", "Level one. Someone nailed this door shut from the outside.", 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f)).Local("levelOne.subtitle");
+        // Once level one is done, ENTER leads on to level two, and the canvas says so.
+        bool levelTwoNext = scene.Runtime.Prefs.GetInt(PrefKeys.LevelOnePassed) != 0;
+        var subtitle = levelTwoNext
+            ? Widgets.Text(canvas, "Subtitle", LevelTwoNextText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f))
+            : Widgets.Text(canvas, "Subtitle", LevelOneText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f)).Local("levelOne.subtitle");
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 
         var start = MenuButton(canvas, "Start", "ENTER", new Vector2(90, -330), Overlay.Blood).Local("levelOne.enter");
@@ -59,8 +67,10 @@ public sealed class LevelOneCanvas
         elip.Rect.Anchor(new Vector2(0, 1), new Vector2(210, -410), new Vector2(350, 96), new Vector2(0.5f, 0.5f));
         var multi = MenuButton(canvas, "multi_btn", "PLAY TOGETHER", new Vector2(90, -490), Overlay.Soot).Local("levelOne.playTogether");
         multi.Interactable = false;
+        // Not yet playable, but a control all the same: its plate stays, a little dimmed.
+        multi.DisabledColor = new Color(0.8f, 0.8f, 0.8f, 1f);
         var multiText = Widgets.Text(canvas, "multi_txt", "Thank you. Playing together is on its way: watch this door.", 20f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.8f)).Local("levelOne.multiText");
-        multiText.Rect.Anchor(new Vector2(0, 1), new Vector2(330, -490), new Vector2(640, 30), new Vector2(0, 0.5f));
+        multiText.Rect.Anchor(new Vector2(0, 1), new Vector2(354, -490), new Vector2(640, 30), new Vector2(0, 0.5f));
         multi.SceneObject.SetActive(false);
         multiText.SceneObject.SetActive(false);
         var video = MenuButton(canvas, "Video", "TRAILER", new Vector2(90, -570), Overlay.Soot).Local("levelOne.trailer");

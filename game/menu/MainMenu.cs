@@ -19,6 +19,9 @@ public sealed class MainMenu : Component
 {
     public const string StoreUrl = "https://play.google.com/store/apps/details?id=com.Velmora.tvk";
     public const string ShortVideoUrl = "https://youtu.be/kR4wN1ghtF7";
+    /// <summary>Said when no browser could open an address, with the address to copy.</summary>
+    public const string NoBrowserText = "No browser could open the page. Its address: {0}";
+    public const float NoticeSeconds = 12f;
 
     public RectTransform? G;
     public SceneObject? FirstPanel;
@@ -32,6 +35,9 @@ public sealed class MainMenu : Component
     public float FadeSpeed = 1.5f;
     private float faster;
     public Image? Blk;
+    /// <summary>The line that says so when a page could not be opened.</summary>
+    public Text? LinkNotice;
+    private int noticeShown;
 
     protected override void Start()
     {
@@ -92,13 +98,32 @@ public sealed class MainMenu : Component
     /// <summary>Kept for the look controls of the levels; nothing here applies it.</summary>
     public void OnSensitivityChanged(float sens) => Prefs.SetFloat(PrefKeys.LookFactor, sens);
 
-    public void OpenTrailer() => Web.OpenUrl(ShortVideoUrl);
+    public void OpenTrailer() => Open(ShortVideoUrl);
 
     /// <summary>Remembers the rating, so the rate button is gone from the next visit on, and opens the store page.</summary>
     public void Rate()
     {
         Prefs.SetInt(PrefKeys.Rated, 1);
-        Web.OpenUrl(StoreUrl);
+        Open(StoreUrl);
+    }
+
+    /// <summary>The exit control and Escape: the exit advertisement, then the game ends, as on the start screen.</summary>
+    public void QuitGame() => Advertising.QuitWithAd();
+
+    /// <summary>Opens a page in the browser; where none can, a notice gives its address for a while.</summary>
+    private void Open(string url)
+    {
+        if (Web.OpenUrl(url) || LinkNotice == null) return;
+        LinkNotice.Value = string.Format(NoBrowserText, url);
+        LinkNotice.SceneObject.SetActive(true);
+        StartSequence(HideNotice(++noticeShown));
+    }
+
+    private IEnumerator HideNotice(int shown)
+    {
+        yield return Wait.Seconds(NoticeSeconds);
+        // A later notice keeps its own time.
+        if (shown == noticeShown) LinkNotice!.SceneObject.SetActive(false);
     }
 
     /// <summary>One step of a slide: the strip moves part of the way to its goal, then a frame passes.</summary>

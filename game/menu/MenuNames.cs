@@ -11,4 +11,6 @@ public static class MenuNames
     public const string Objects = "Ojects";
     /// <summary>The rate control, gone once the player has rated the game.</summary>
     public const string Rate = "rate";
+    /// <summary>The exit control of the first panel (Escape presses it).</summary>
+    public const string Quit = "Quit";
 }

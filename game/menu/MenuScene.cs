@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kraw.Engine;
+using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared;
@@ -41,6 +42,10 @@ public static class MenuScene
         menu.FirstPanel = FirstPanel(canvas, menu, settings, scene.Runtime.Prefs);
         menu.TwoPanel = TwoPanel(canvas, menu, entries);
         menu.Blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);
+        // At the foot of the view beside the panels, where a page that no browser could open gives its address.
+        menu.LinkNotice = Widgets.Text(canvas, "Link Notice", "", 17f, TextAnchor.MiddleCenter, ShellLook.Bone);
+        menu.LinkNotice.Rect.Anchor(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(640, 56), new Vector2(1, 0));
+        menu.LinkNotice.SceneObject.SetActive(false);
     }
 
     /// <summary>Adds a button to a panel that loads <paramref name="sceneName"/> when pressed.</summary>
@@ -125,8 +130,12 @@ public static class MenuScene
         slider.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, -206), new Vector2(380, 28));
         slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = ShellLook.Blood;
 
-        var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(0, -256), new Vector2(380, 46), 19f).Local("menu.settings");
+        var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(-96, -256), new Vector2(188, 46), 19f).Local("menu.settings");
         open.Bind(settings, nameof(SettingsMenu.Open));
+        // A desktop game is left from its menu: QUIT or Escape, through the exit advertisement.
+        var quit = ShellLook.Button(panel, MenuNames.Quit, "QUIT", new Vector2(96, -256), new Vector2(188, 46), 19f);
+        quit.Bind(menu, nameof(MainMenu.QuitGame));
+        quit.Key = Key.Escape;
 
         var hint = Widgets.Text(panel, "Hint", "Keep the lights low and the sound up.", 16f, TextAnchor.MiddleCenter, new Color(0.5f, 0.48f, 0.45f, 0.8f)).Local("menu.hint");
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(500, 24), new Vector2(0.5f, 0));
@@ -153,6 +162,8 @@ public static class MenuScene
         StackFromTop(list, 74f);
 
         var back = ShellLook.Button(panel, "Back", "BACK", Vector2.Zero, new Vector2(240, 56)).Local("common.back");
+        // On the second panel Escape goes back, as BACK does; on the first it leaves the game.
+        back.Key = Key.Escape;
         back.SceneObject.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(240, 56), new Vector2(0.5f, 0));
         back.Bind(menu, nameof(MainMenu.BackHome));
         panel.SceneObject.SetActive(false);

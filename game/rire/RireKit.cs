@@ -117,7 +117,8 @@ public static class RireKit
         var layer = anim.AddLayer("Base");
         layer.State("open", Jaws("open", (0, 70f)), loop: true);
         var shut = layer.State("shut", Jaws("shut", (0, 70f), (0.08, 0f)));
-        var release = layer.State("release", Jaws("release", (0, 0f), (0.4, 80f)).Position("", (0, Vector3.Zero), (0.6, Vector3.Zero), (2, new Vector3(0f, -0.25f, 0f))));
+        // The clip moves the trap's body, not the trap: it sinks where the trap lies.
+        var release = layer.State("release", Jaws("release", BearTrap.RemovalDelay, (0, 0f), (0.4, 80f)).Position(BodyName, (0, Vector3.Zero), (0.6, Vector3.Zero), (2, new Vector3(0f, -0.25f, 0f))));
         layer.FromAnyState(shut).When("snap");
         layer.FromAnyState(release).When("done");
         trap.AddComponent<BearTrap>();
@@ -125,9 +126,13 @@ public static class RireKit
         return trap;
     }
 
+    /// <summary>The trap's visible parts hang under this child, so that its clips move them relative to where the trap stands.</summary>
+    public const string BodyName = "Body";
+
     private static void TrapShape(SceneObject trap, Material iron)
     {
         var look = Shared.Value;
+        trap = trap.CreateChild(BodyName);
         LevelKit.Piece(trap, "Plate", new Vector3(0f, 0.03f, 0f), look.Cylinder, look.DarkIron, scale: new Vector3(0.34f, 0.03f, 0.34f));
         LevelKit.Piece(trap, "Spring", new Vector3(0f, 0.03f, 0f), look.Cube, iron, scale: new Vector3(0.9f, 0.05f, 0.08f));
         for (int side = -1; side <= 1; side += 2)
@@ -142,11 +147,13 @@ public static class RireKit
         }
     }
 
-    private static AnimationClip Jaws(string name, params (double Time, float Open)[] keys)
+    private static AnimationClip Jaws(string name, params (double Time, float Open)[] keys) => Jaws(name, Math.Max(0.05f, (float)keys[^1].Time), keys);
+
+    private static AnimationClip Jaws(string name, float length, params (double Time, float Open)[] keys)
     {
-        var clip = AnimationClip.Build(name, Math.Max(0.05f, (float)keys[^1].Time));
-        clip.Euler("JawL", keys.Select(k => (k.Time, new Vector3(0f, 0f, k.Open))).ToArray());
-        clip.Euler("JawR", keys.Select(k => (k.Time, new Vector3(0f, 0f, -k.Open))).ToArray());
+        var clip = AnimationClip.Build(name, length);
+        clip.Euler(BodyName + "/JawL", keys.Select(k => (k.Time, new Vector3(0f, 0f, k.Open))).ToArray());
+        clip.Euler(BodyName + "/JawR", keys.Select(k => (k.Time, new Vector3(0f, 0f, -k.Open))).ToArray());
         return clip;
     }
 

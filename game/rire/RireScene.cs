@@ -103,7 +103,8 @@ public static class RireScene
         var player = rig.Player;
         // His own children after the head, in the order his script takes them: the held trap, the swing.
         RireKit.ArmAndBat(rig);
-        RireKit.HeldTrap(player);
+        // The held trap lies lit at the foot of the view, where the captions would be: they rise above it.
+        overlay.Captions.Cues.Add(RireKit.HeldTrap(player).AddComponent<ScreenCue>());
         PlayerTorch.Fit(rig.Camera);
         var whoosh = player.CreateChild("Swing").AddComponent<AudioSource>();
         whoosh.Clip = Sounds.Whoosh;

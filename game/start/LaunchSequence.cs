@@ -26,6 +26,9 @@ public sealed class LaunchSequence : Component
     public const string ConsentText = "Answer the question to go on.";
     public const string WaitingText = "Waiting for the house to answer…";
     public const string NoAnswerText = "The game's settings could not be fetched (no usable answer). Start the game again later.";
+    public const string VideoText = "The house answered: a video waits for you.";
+    public const string RoadText = "The house answered: the road opens in a moment.";
+    public const string MenuText = "The house answered.";
     public const string RefusedText = "The game's settings could not be fetched (the server answered {0}). Start the game again later.";
 
     public SceneObject? FailedInternet;
@@ -153,12 +156,15 @@ public sealed class LaunchSequence : Component
             case 2:
                 yield return Wait.Seconds(2);
                 YouDube!.SetActive(true);
+                Txt!.Value = VideoText;
                 break;
             case 0:
+                Txt!.Value = RoadText;
                 yield return Wait.Seconds(5);
                 Runtime.LoadScene(SceneNames.Runner);
                 break;
             default:
+                Txt!.Value = MenuText;
                 StartSequence(SuccessLoad());
                 break;
         }

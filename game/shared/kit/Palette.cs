@@ -31,8 +31,9 @@ public sealed class Palette
     public readonly Material OldWood = new(new Color(0.3f, 0.26f, 0.22f), "old wood") { Texture = Texture.Noise(64, Color.White, 0.6f, 15, "old wood") };
     public readonly Material Soil = new(new Color(0.13f, 0.12f, 0.11f), "soil") { Texture = Texture.Noise(128, Color.White, 0.55f, 31, "soil"), TextureScale = new Vector2(8, 8) };
     public readonly Material DarkBark = new(new Color(0.09f, 0.08f, 0.075f), "bark") { Texture = Texture.Noise(64, Color.White, 0.5f, 32, "bark") };
-    public readonly Material YardDirt = Grained(new Color(0.09f, 0.08f, 0.06f), 17, "yard dirt", new Vector2(10, 10));
-    public readonly Material Hedge = Grained(new Color(0.06f, 0.1f, 0.06f), 16, "hedge", new Vector2(6, 1));
+    // The yard and its hedge at night: they catch the moon, and keep a faint moonlit sheen on the faces it misses.
+    public readonly Material YardDirt = WithSheen(Grained(new Color(0.13f, 0.12f, 0.1f), 17, "yard dirt", new Vector2(10, 10)), new Color(0.05f, 0.052f, 0.06f));
+    public readonly Material Hedge = WithSheen(Grained(new Color(0.12f, 0.18f, 0.1f), 16, "hedge", new Vector2(6, 1), contrast: 0.6f), new Color(0.07f, 0.1f, 0.075f));
 
     // ---- Houses: walls, floors, roofs ----------------------------------------------------------
     public readonly Material Siding = new(new Color(0.42f, 0.4f, 0.37f), "siding") { Texture = Surfaces.Boards(Color.White, 8, 16, "siding") };
@@ -131,7 +132,13 @@ public sealed class Palette
 
     private readonly Lazy<Texture> _weave = new(() => Texture.Noise(64, Color.White, 0.2f, seed: 8, "weave"));
 
+    private static Material WithSheen(Material material, Color sheen)
+    {
+        material.Emission = sheen;
+        return material;
+    }
+
     /// <summary>A white surface whose colour is in its noise texture.</summary>
-    private static Material Grained(Color color, int seed, string name, Vector2 repeat) =>
-        new(Color.White, name) { Texture = Texture.Noise(64, color, 0.35f, seed, name), TextureScale = repeat };
+    private static Material Grained(Color color, int seed, string name, Vector2 repeat, float contrast = 0.35f) =>
+        new(Color.White, name) { Texture = Texture.Noise(64, color, contrast, seed, name), TextureScale = repeat };
 }

@@ -39,6 +39,13 @@ public sealed class Captions : Component
     public Text? Text;
     /// <summary>The plate behind the text, shown while there is a caption.</summary>
     public SceneObject? Plate;
+    /// <summary>What the level shows the player on screen and the captions must not cover; they rise above it.</summary>
+    public List<ScreenCue> Cues { get; } = new();
+
+    /// <summary>Window pixels kept between a cue and the captions above it.</summary>
+    public const float CueMargin = 12f;
+
+    private Vector2? _plateHome;
 
     // Room for every voice there may be, so a busy moment does not grow it mid-game.
     private readonly List<SoundingVoice> _sounding = new(AudioSystem.MaxVoices);
@@ -182,7 +189,11 @@ public sealed class Captions : Component
         for (int i = Math.Max(0, _held.Count - MaxLines); i < _held.Count; i++) _lines.Add(_held[i].Line);
         if (Text == null) return;
         ApplyLook();
-        if (SameAsShown()) return;
+        if (SameAsShown())
+        {
+            KeepClearOfCues();
+            return;
+        }
         _shownLines.Clear();
         _shownLines.AddRange(_lines);
         string shown = Joined();
@@ -191,6 +202,7 @@ public sealed class Captions : Component
         Text.Value = shown;
         (Plate ?? Text.SceneObject).SetActive(shown.Length > 0);
         FitPlate();
+        KeepClearOfCues();
     }
 
     private float _size = -1f, _background = -1f;
@@ -215,5 +227,24 @@ public sealed class Captions : Component
         if (Plate?.GetComponent<RectTransform>() is not { } rect) return;
         float line = (Text?.FontSize ?? 24f) * 1.33f;
         rect.SizeDelta = new Vector2(MathF.Max(720f, 30f * line), 16f + line * Math.Max(1, _lines.Count));
+    }
+
+    /// <summary>The plate stands at its home at the foot of the screen unless a cue is drawn there; then it sits above the cue.</summary>
+    private void KeepClearOfCues()
+    {
+        if (Cues.Count == 0 || Plate == null || !Plate.ActiveInHierarchy || Plate.GetComponent<RectTransform>() is not { } rect) return;
+        _plateHome ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = _plateHome.Value;
+        var plate = rect.ScreenRect;
+        float lift = 0f;
+        foreach (var cue in Cues)
+        {
+            if (!cue.TryGetScreenBox(out var box)) continue;
+            bool overlaps = plate.X < box.X + box.Width && box.X < plate.X + plate.Width && plate.Y < box.Y + box.Height + CueMargin && box.Y < plate.Y + plate.Height + CueMargin;
+            if (overlaps) lift = MathF.Max(lift, plate.Y + plate.Height - box.Y + CueMargin);
+        }
+        if (lift <= 0f) return;
+        float scale = SceneObject.GetComponent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        rect.AnchoredPosition = _plateHome.Value + new Vector2(0f, lift / scale);
     }
 }

@@ -20,7 +20,8 @@ public static class PauseScreen
     public static PauseMenu Build(Scene scene, SettingsMenu settings)
     {
         var canvas = Widgets.Canvas(scene, CanvasName, SortOrder);
-        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 0.72f));
+        // Dark enough that a canvas under it (level one's start, its big title) does not read through the menu.
+        var backdrop = Widgets.Image(canvas, "Backdrop", new Color(0.01f, 0.01f, 0.012f, 0.92f));
         backdrop.Rect.Stretch();
         var focus = SettingsScreen.FocusPlate(canvas);
         var menu = canvas.SceneObject.AddComponent<PauseMenu>();

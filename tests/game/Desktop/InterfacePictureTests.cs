@@ -168,10 +168,11 @@ public class InterfacePictureTests(ITestOutputHelper output)
             }
         }
 
-        private static void DrawText(Text text, (Font Font, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths) layout, Kraw.Engine.UI.Rect rect,
+        private static void DrawText(Text text, (Font Font, IReadOnlyList<string> Lines, IReadOnlyList<float> Widths, float Size) layout, Kraw.Engine.UI.Rect rect,
             Kraw.Engine.Rendering.Color color, float scale, float shift)
         {
-            float size = MathF.Max(1f, text.FontSize * scale);
+            // The size the game drew it at: a text that shrinks to fit may be smaller than its own.
+            float size = layout.Size;
             float spacing = size * 0.01f, lineHeight = size * text.LineSpacing;
             float blockHeight = lineHeight * (layout.Lines.Count - 1) + size;
             int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Animation;
+using Kraw.Engine.Input;
 using Kraw.Engine.Services;
 using Kraw.Engine.UI;
 using Kraw.TestKit;
@@ -44,6 +45,66 @@ public sealed class MenuTests : IDisposable
         Assert.True(Kraw.Transform.GetChild(3).SceneObject.GetComponent<AnimationController>()!.HasState("kraw_attack"));
         foreach (var name in new[] { "Play", "Next", "rate", "ConsentYes", "ConsentNo", "Video" }) Assert.NotNull(H.Get<Button>(name));
         Assert.NotNull(H.Get<Slider>("Sensitivity"));
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("escape")]
+    public void The_menu_is_left_by_quit_or_escape_through_the_exit_advertisement(string how)
+    {
+        InMenu();
+
+        if (how == "click") _launch.Click(MenuNames.Quit);
+        else H.Tap(Key.Escape);
+        H.Step();
+
+        Assert.Contains("ads: splash network: back pressed", H.LogTexts);
+        Assert.True(H.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_on_the_second_panel_goes_back_to_the_first_and_does_not_leave()
+    {
+        InMenu();
+        _launch.Click("Next");
+        H.RunUntil(() => _launch.Panel("TwoPanel").ActiveSelf, 5f);
+
+        H.Tap(Key.Escape);
+        H.RunUntil(() => _launch.Panel("FirstPanel").ActiveSelf, 5f);
+
+        Assert.False(H.Runtime.QuitRequested);
+        Assert.DoesNotContain("ads: splash network: back pressed", H.LogTexts);
+    }
+
+    [Theory]
+    [InlineData("Video", MainMenu.ShortVideoUrl)]
+    [InlineData("rate", MainMenu.StoreUrl)]
+    public void A_page_no_browser_can_open_is_given_as_an_address_to_copy_for_a_while(string button, string url)
+    {
+        InMenu();
+        _launch.Services.Urls = new UrlOpener(H.Log, headless: false, start: _ => throw new System.ComponentModel.Win32Exception("No such file or directory"));
+        var notice = H.Scene.Roots.Select(r => r.Transform.Find("Link Notice")).First(t => t != null)!.SceneObject;
+        Assert.False(notice.ActiveSelf);
+
+        _launch.Click(button);
+        H.Step();
+
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(string.Format(MainMenu.NoBrowserText, url), notice.GetComponent<Text>()!.Value);
+        H.RunSeconds(MainMenu.NoticeSeconds + 0.1f);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_page_the_browser_opens_gives_no_notice()
+    {
+        InMenu();
+        _launch.Services.Urls = new UrlOpener(H.Log, headless: false, start: _ => true);
+
+        _launch.Click("Video");
+        H.Step();
+
+        Assert.Null(H.Scene.Find("Link Notice"));
     }
 
     [Fact]

@@ -181,6 +181,10 @@ public class SettingsTests
         h.Tap(Key.Down);
         h.Step();
         Assert.Equal("Play", ui.Focused!.Name);
+        // Up from the top wraps round to the last control, QUIT; once more, SETTINGS beside it.
+        h.Tap(Key.Up);
+        h.Step();
+        Assert.Equal("Quit", ui.Focused!.Name);
         h.Tap(Key.Up);
         h.Step();
         Assert.Equal("MenuSettings", ui.Focused!.Name);

@@ -53,6 +53,8 @@ public sealed class StartScreenTests : IDisposable
         Assert.True(video.ActiveSelf);
         _launch.Harness.RunSeconds(10f);
         Assert.Equal("Start", _launch.Scene.Name);
+        // The status line says what happened, not that it still waits.
+        Assert.Equal(LaunchSequence.VideoText, _launch.Init.Txt!.Value);
     }
 
     [Fact]
@@ -147,6 +149,22 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(1, _launch.Fetches);
         // The networks were started all the same.
         Assert.True(_launch.Services.Interstitial.Configured);
+    }
+
+    [Fact]
+    public void Without_a_connection_no_advertisement_shows_and_the_failure_panel_is_there_at_once()
+    {
+        _launch.Launch(probeUrl: TestHttpServer.RefusingUrl(), ads: AdFill.Fill);
+        var presenter = _launch.Harness.Runtime.System<AdPresenter>();
+
+        _launch.StepUntil(() => _launch.Panel("FailedInternet").ActiveSelf);
+        Assert.False(presenter.IsShowing);
+        _launch.Harness.RunSeconds(5f);
+
+        Assert.False(presenter.IsShowing);
+        Assert.Contains("ads: splash network: splash failed: no connection", _launch.Harness.LogTexts);
+        Assert.DoesNotContain(_launch.Harness.LogTexts, t => t.StartsWith("ads: splash network: showing"));
+        Assert.True(_launch.Panel("FailedInternet").ActiveInHierarchy);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Tests.Levels;
 using Kraw.Game.Rire;
 using Kraw.Game.Shared.Player;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Threats;
 
@@ -152,6 +153,51 @@ public class RireThreatTests
         var placed = Assert.Single(level.H.Scene.FindObjectsOfType<BearTrap>());
         Assert.Equal(at, placed.Transform.Position);
         Assert.False(level.Player.HeldTrap.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_trap_held_in_the_hunt_the_captions_sit_above_it_not_over_it()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        level.PutPlayer(Clearing + new Vector3(-14f, 0f, 0f));
+        level.Monster.GetComponent<Kraw.Engine.Navigation.NavAgent>()!.Warp(Clearing + new Vector3(10f, 0f, 0f));
+        level.Player.SetTrap();
+        var captions = level.H.Scene.FindObjectOfType<Captions>()!;
+        var cue = level.Player.HeldTrap.GetComponent<ScreenCue>()!;
+
+        level.RunUntil(() => captions.Lines.Count > 0, 4f);
+        level.Step();
+
+        Assert.True(captions.Plate!.ActiveInHierarchy);
+        Assert.True(cue.TryGetScreenBox(out var trap), "the held trap is not in view");
+        var plate = captions.Plate.GetComponent<RectTransform>()!.ScreenRect;
+        bool overlap = plate.X < trap.X + trap.Width && trap.X < plate.X + plate.Width && plate.Y < trap.Y + trap.Height && trap.Y < plate.Y + plate.Height;
+        Assert.False(overlap, $"captions at {plate}, the trap at {trap}");
+        Assert.True(plate.Y + plate.Height <= trap.Y, "the captions sit above the trap");
+    }
+
+    [Fact]
+    public void A_trap_taken_away_opens_and_sinks_where_it_lies()
+    {
+        using var level = new RireLevel();
+        level.StartHunt();
+        var trapAt = Clearing + new Vector3(4f, 0f, 3f);
+        var copy = SceneObject.Instantiate(level.Player.Trap_, trapAt, Quaternion.Identity);
+        copy.SetActive(true);
+        var body = copy.Transform.Find(RireKit.BodyName)!;
+        var jaw = body.Find("JawL")!;
+        level.Step();
+
+        copy.GetComponent<BearTrap>()!.StartSequence(copy.GetComponent<BearTrap>()!.Dismantle());
+        for (int i = 0; i < 19; i++)
+        {
+            level.Run(0.1f);
+            Assert.Equal(trapAt, copy.Transform.Position);
+            Assert.InRange(Vector2.Distance(new Vector2(body.Position.X, body.Position.Z), new Vector2(trapAt.X, trapAt.Z)), 0f, 1e-4f);
+        }
+        Assert.True(body.Position.Y < trapAt.Y - 0.2f, $"the body stands at {body.Position.Y:0.00}, the trap at {trapAt.Y:0.00}");
+        Assert.True(MathF.Abs(Angles.Wrap180(jaw.LocalEulerAngles.Z)) > 60f);
     }
 
     [Fact]
