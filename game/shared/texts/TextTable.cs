@@ -53,8 +53,18 @@ public sealed class TextTable
         }
         try
         {
-            var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(json, new JsonSerializerOptions { AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip });
-            if (texts == null) throw new JsonException("it is null");
+            // Read through the JSON tree, not the reflection serializer, which a trimmed release build lacks.
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (document.RootElement.ValueKind == JsonValueKind.Null) throw new JsonException("it is null");
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it is not an object of texts");
+            var texts = new Dictionary<string, string>();
+            foreach (var entry in document.RootElement.EnumerateObject())
+                texts[entry.Name] = entry.Value.ValueKind switch
+                {
+                    JsonValueKind.String => entry.Value.GetString()!,
+                    JsonValueKind.Null => null!,
+                    _ => throw new JsonException($"\"{entry.Name}\" is not a text"),
+                };
             return texts;
         }
         catch (JsonException e)
