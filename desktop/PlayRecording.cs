@@ -166,6 +166,8 @@ public static class PlayFile
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Named outright: the trimmed release build turns the serializer's default reflection off.
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
     // ---- Frames: each is a flags byte and what changed ----------------------------------------
