@@ -11,6 +11,7 @@ public sealed class MeshRenderer : Component
     private Material[] _shared = [];
     private bool _ownCopies;
     private Mesh? _mesh;
+    private float _drawFrom, _drawTo = float.PositiveInfinity;
     // Static batching: which submeshes a merged mesh draws instead, whether the mesh or materials
     // changed since they were merged, and whether this renderer has left batching for good.
     internal ulong BatchedSubMeshes;
@@ -60,6 +61,24 @@ public sealed class MeshRenderer : Component
         set => SetFirst(value, ownCopy: true);
     }
 
+    /// <summary>How near the camera may be (metres, to the mesh's centre) for this to be drawn: a far,
+    /// simpler version of a thing begins where its near version ends at <see cref="DrawTo"/>.</summary>
+    public float DrawFrom
+    {
+        get => _drawFrom;
+        set { _drawFrom = value; LooksChanged = true; }
+    }
+
+    /// <summary>How far the camera may be for this to be drawn; small things near the ground end where the eye stops telling them apart.</summary>
+    public float DrawTo
+    {
+        get => _drawTo;
+        set { _drawTo = value; LooksChanged = true; }
+    }
+
+    /// <summary>Whether the camera at this squared distance from the mesh's centre draws it.</summary>
+    internal bool DrawnAt(float distanceSquared) => DrawRange.Holds(_drawFrom, _drawTo, distanceSquared);
+
     /// <summary>Layers let a camera leave some renderers out (see <see cref="Camera.CullingMask"/>).</summary>
     public int Layer => SceneObject.Layer;
 
@@ -94,4 +113,10 @@ public sealed class MeshRenderer : Component
         FigureSubMeshes = 0;
         LeftStaticBatch = false;
     }
+}
+
+internal static class DrawRange
+{
+    public static bool Holds(float from, float to, float distanceSquared) =>
+        distanceSquared >= from * from && (float.IsPositiveInfinity(to) || distanceSquared < to * to);
 }

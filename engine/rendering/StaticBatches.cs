@@ -38,7 +38,7 @@ internal sealed class StaticBatches
     public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, float, int, int, ulong), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int, ulong, float, float), StaticBatch>();
         var order = new List<StaticBatch>();
         foreach (var renderer in renderers)
         {
@@ -56,8 +56,12 @@ internal sealed class StaticBatches
                 for (int cx = x0; cx <= x1; cx++)
                     for (int cz = z0; cz <= z1; cz++)
                     {
-                        var key = (materials[s], renderer.Layer, size, cx, cz, rooms);
-                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz) { RoomMask = rooms }; order.Add(batch); }
+                        var key = (materials[s], renderer.Layer, size, cx, cz, rooms, renderer.DrawFrom, renderer.DrawTo);
+                        if (!groups.TryGetValue(key, out var batch))
+                        {
+                            groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz) { RoomMask = rooms, DrawFrom = renderer.DrawFrom, DrawTo = renderer.DrawTo };
+                            order.Add(batch);
+                        }
                         batch.Add(renderer, s, cut);
                     }
         }
@@ -207,6 +211,9 @@ internal sealed class StaticBatch
     public int Layer { get; }
     /// <summary>The rooms its members lie in (<see cref="VisibilityRoom"/>); all bits set where the scene has none.</summary>
     public ulong RoomMask { get; init; } = ulong.MaxValue;
+    /// <summary>The camera distances its members are drawn at (see <see cref="MeshRenderer.DrawFrom"/>), measured to the merged mesh's centre.</summary>
+    public float DrawFrom { get; init; }
+    public float DrawTo { get; init; } = float.PositiveInfinity;
     /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
     public float ColumnSize { get; }
     public int CellX { get; }
