@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kraw.Engine.Rendering;
 
 /// <summary>
@@ -76,8 +78,10 @@ public sealed class MeshRenderer : Component
         set { _drawTo = value; LooksChanged = true; }
     }
 
-    /// <summary>Whether the camera at this squared distance from the mesh's centre draws it.</summary>
-    internal bool DrawnAt(float distanceSquared) => DrawRange.Holds(_drawFrom, _drawTo, distanceSquared);
+    /// <summary>Whether a camera at <paramref name="eye"/> draws it, by its distance to the middle of the 8 m column its object stands in.</summary>
+    internal bool DrawnFrom(Vector3 eye) => !HasDrawRange || DrawRange.Holds(_drawFrom, _drawTo, DrawRange.Column(Transform.Position, StaticBatches.CellSize), eye);
+
+    internal bool HasDrawRange => _drawFrom > 0f || !float.IsPositiveInfinity(_drawTo);
 
     /// <summary>Layers let a camera leave some renderers out (see <see cref="Camera.CullingMask"/>).</summary>
     public int Layer => SceneObject.Layer;
@@ -115,8 +119,19 @@ public sealed class MeshRenderer : Component
     }
 }
 
+/// <summary>
+/// Which version of a thing the camera draws is decided by its distance along the ground to the middle of the
+/// column of the level the thing stands in, the same point for every version of it and for a batch of them
+/// (see <see cref="StaticBatches"/>), so that as the camera walks one version ends where the next begins.
+/// </summary>
 internal static class DrawRange
 {
-    public static bool Holds(float from, float to, float distanceSquared) =>
-        distanceSquared >= from * from && (float.IsPositiveInfinity(to) || distanceSquared < to * to);
+    public static Vector2 Column(Vector3 at, float size) =>
+        new((MathF.Floor(at.X / size) + 0.5f) * size, (MathF.Floor(at.Z / size) + 0.5f) * size);
+
+    public static bool Holds(float from, float to, Vector2 column, Vector3 eye)
+    {
+        float d2 = Vector2.DistanceSquared(column, new Vector2(eye.X, eye.Z));
+        return d2 >= from * from && (float.IsPositiveInfinity(to) || d2 < to * to);
+    }
 }

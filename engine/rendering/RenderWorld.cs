@@ -50,6 +50,11 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Whether a scene's rooms hide what lies in rooms the camera cannot see through any open portal (<see cref="VisibilityRoom"/>).</summary>
     public bool RoomCulling { get; set; } = true;
 
+    /// <summary>Whether renderers are drawn only within their camera distances (<see cref="MeshRenderer.DrawFrom"/>,
+    /// <see cref="MeshRenderer.DrawTo"/>); off, everything is drawn in its nearest version at any distance, as
+    /// before distances mattered, for comparing the two.</summary>
+    public bool DrawRanges { get; set; } = true;
+
     public ReadOnlySpan<VisibilityRoom> Rooms => _rooms.AsSpan();
     public ReadOnlySpan<Portal> Portals => _portals.AsSpan();
 
@@ -240,7 +245,7 @@ public sealed class RenderWorld : EngineSystem
             var mesh = batch.Mesh;
             if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
             float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
-            if (!DrawRange.Holds(batch.DrawFrom, batch.DrawTo, distance)) continue;
+            if (DrawRanges ? !batch.DrawnFrom(view.Position) : batch.DrawFrom > 0f) continue;
             view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
         }
         if (_figureBatching)
@@ -289,7 +294,7 @@ public sealed class RenderWorld : EngineSystem
             var (centre, radius) = WorldSphere(mesh, world);
             if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
-            if (!renderer.DrawnAt(distance)) continue;
+            if (DrawRanges ? !renderer.DrawnFrom(view.Position) : renderer.DrawFrom > 0f) continue;
             var (min, max) = StaticBatches.WorldBounds(mesh, world);
             if (rooms && (RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) & seen) == 0) continue;
             uint lights = LightsReaching(view, min, max);

@@ -46,9 +46,10 @@ internal sealed class StaticBatches
             var (min, max) = WorldBounds(renderer.Mesh!, renderer.Transform.LocalToWorld);
             // Only what is larger than a column is cut; smaller things go whole to the column of their centre.
             float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
-            bool cut = extent > CellSize;
+            // What is drawn within camera distances goes whole to the column its object stands in, as its other versions do.
+            bool cut = extent > CellSize && !renderer.HasDrawRange;
             float size = ColumnFor(extent);
-            var centre = (min + max) * 0.5f;
+            var centre = renderer.HasDrawRange ? renderer.Transform.Position : (min + max) * 0.5f;
             int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
             var materials = renderer.SharedMaterials;
             ulong rooms = roomsOf?.Invoke(min, max) ?? ulong.MaxValue;
@@ -211,9 +212,13 @@ internal sealed class StaticBatch
     public int Layer { get; }
     /// <summary>The rooms its members lie in (<see cref="VisibilityRoom"/>); all bits set where the scene has none.</summary>
     public ulong RoomMask { get; init; } = ulong.MaxValue;
-    /// <summary>The camera distances its members are drawn at (see <see cref="MeshRenderer.DrawFrom"/>), measured to the merged mesh's centre.</summary>
+    /// <summary>The camera distances its members are drawn at (see <see cref="MeshRenderer.DrawFrom"/>).</summary>
     public float DrawFrom { get; init; }
     public float DrawTo { get; init; } = float.PositiveInfinity;
+
+    /// <summary>Whether a camera at <paramref name="eye"/> draws it: its members' distances, to the middle of its column.</summary>
+    public bool DrawnFrom(Vector3 eye) =>
+        (DrawFrom <= 0f && float.IsPositiveInfinity(DrawTo)) || DrawRange.Holds(DrawFrom, DrawTo, new Vector2((CellX + 0.5f) * ColumnSize, (CellZ + 0.5f) * ColumnSize), eye);
     /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
     public float ColumnSize { get; }
     public int CellX { get; }

@@ -92,12 +92,10 @@ public sealed class Relief
         return mesh;
     }
 
-    /// <summary>Lays the ground in the world under <paramref name="parent"/>: drawn, and solid when <paramref name="solid"/>.</summary>
+    /// <summary>Lays the ground in the space of <paramref name="parent"/>: drawn, and solid when <paramref name="solid"/>.</summary>
     public SceneObject Lay(SceneObject parent, string name, Material material, float tile, bool solid = true)
     {
         var ground = parent.CreateChild(name);
-        ground.Transform.Position = Vector3.Zero;
-        ground.Transform.Rotation = Quaternion.Identity;
         var look = ground.AddComponent<MeshRenderer>();
         look.Mesh = BuildMesh(name, tile);
         look.SharedMaterial = material;
@@ -187,6 +185,28 @@ public static class Noise
         fz = fz * fz * (3f - 2f * fz);
         float a = Lattice(ix, iz, seed), b = Lattice(ix + 1, iz, seed), c = Lattice(ix, iz + 1, seed), d = Lattice(ix + 1, iz + 1, seed);
         return a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz;
+    }
+
+    /// <summary>Two octaves of smooth noise in about −1..1, features <paramref name="feature"/> metres apart, that repeats every
+    /// <paramref name="featuresPerPeriod"/> features along z, for ground that is moved on by its period.</summary>
+    public static float Repeating(float x, float z, int seed, float feature, int featuresPerPeriod)
+    {
+        float sum = 0f;
+        for (int o = 0; o < 2; o++)
+        {
+            int wrap = featuresPerPeriod << o;
+            float scale = (1 << o) / feature;
+            float gx = x * scale, gz = z * scale;
+            int ix = (int)MathF.Floor(gx), iz = (int)MathF.Floor(gz);
+            float fx = gx - ix, fz = gz - iz;
+            fx = fx * fx * (3f - 2f * fx);
+            fz = fz * fz * (3f - 2f * fz);
+            int z0 = ((iz % wrap) + wrap) % wrap, z1 = (z0 + 1) % wrap;
+            int s = seed + o * 101;
+            float a = Lattice(ix, z0, s), b = Lattice(ix + 1, z0, s), c = Lattice(ix, z1, s), d = Lattice(ix + 1, z1, s);
+            sum += (a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz) * (o == 0 ? 0.67f : 0.33f);
+        }
+        return sum;
     }
 
     /// <summary>Octaves of <see cref="Smooth"/>, each twice as fine and half as strong; about −1..1.</summary>

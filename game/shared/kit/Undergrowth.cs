@@ -86,12 +86,10 @@ public static class Undergrowth
         return sprigs;
     }
 
-    /// <summary>Lays the sprigs under <paramref name="parent"/>: one object an 8 m square and kind, named "Undergrowth X Z Kind".</summary>
+    /// <summary>Lays the sprigs in the space of <paramref name="parent"/>: one object an 8 m square and kind, named "Undergrowth X Z Kind".</summary>
     public static SceneObject Lay(SceneObject parent, IReadOnlyList<Sprig> sprigs, string name = "Undergrowth")
     {
         var root = parent.CreateChild(name);
-        root.Transform.Position = Vector3.Zero;
-        root.Transform.Rotation = Quaternion.Identity;
         foreach (var group in sprigs.GroupBy(s => ((int)MathF.Floor(s.Foot.X / Square), (int)MathF.Floor(s.Foot.Z / Square), s.Kind)).OrderBy(g => g.Key))
         {
             var (cx, cz, kind) = group.Key;

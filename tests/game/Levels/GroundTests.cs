@@ -5,6 +5,7 @@ using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Game.Rire;
 using Kraw.Game.Shared.Kit;
+using Kraw.Game.Shared.Places;
 using Kraw.Game.Shared.Player;
 
 namespace Kraw.Game.Tests.Levels;
@@ -40,19 +41,33 @@ public class GroundTests
     private static float? DrawnHeight(SceneObject o, float x, float z) =>
         DrawnHeight(o.GetComponent<MeshRenderer>()!.Mesh!, o.Transform.LocalToWorld, x, z);
 
-    /// <summary>Points every quarter metre along the trodden way, on its middle and a metre to each side.</summary>
-    private static IEnumerable<Vector2> UnderThePath()
+    /// <summary>Points every quarter metre along a path, on its middle and a metre to each side.</summary>
+    private static IEnumerable<Vector2> Under(IReadOnlyList<Vector2> line)
     {
-        var way = RireLayout.Way();
-        for (int s = 0; s + 1 < way.Count; s++)
+        for (int s = 0; s + 1 < line.Count; s++)
         {
-            var along = way[s + 1] - way[s];
+            var along = line[s + 1] - line[s];
             var side = Vector2.Normalize(new Vector2(-along.Y, along.X));
             int steps = (int)MathF.Ceiling(along.Length() / 0.25f);
             for (int k = 0; k < steps; k++)
                 foreach (float off in (float[])[-1f, 0f, 1f])
-                    yield return way[s] + along * (k / (float)steps) + side * off;
+                    yield return line[s] + along * (k / (float)steps) + side * off;
         }
+    }
+
+    /// <summary>Under every point the first solid thing straight down is the ground, within 2 cm of the highest surface drawn there.</summary>
+    private static int AssertSolidWhereDrawn(IEnumerable<Vector2> points, SceneObject ground, SceneObject path)
+    {
+        int sampled = 0;
+        foreach (var p in points)
+        {
+            Assert.True(PhysicsQueries.Raycast(new Vector3(p.X, 10f, p.Y), -Vector3.UnitY, out var hit, 20f, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore), $"nothing solid under {p}");
+            Assert.True(ground == hit.Collider!.SceneObject, $"{hit.Collider.SceneObject.Name} above the ground at {p}");
+            float drawn = MathF.Max(DrawnHeight(ground, p.X, p.Y)!.Value, DrawnHeight(path, p.X, p.Y) ?? float.MinValue);
+            Assert.InRange(hit.Point.Y - drawn, -0.02f, 0.02f);
+            sampled++;
+        }
+        return sampled;
     }
 
     [Fact]
@@ -63,17 +78,7 @@ public class GroundTests
         // He stands off the way, out of the rays.
         level.PutPlayer(new Vector3(30f, 0.3f, -12f));
         level.Step();
-        var ground = level.H.Find("Ground");
-        var path = level.H.Find("Path");
-        int sampled = 0;
-        foreach (var p in UnderThePath())
-        {
-            Assert.True(PhysicsQueries.Raycast(new Vector3(p.X, 10f, p.Y), -Vector3.UnitY, out var hit, 20f, PhysicsQueries.DefaultRaycastLayers, QueryTriggers.Ignore), $"nothing solid under {p}");
-            Assert.Same(ground, hit.Collider!.SceneObject);
-            float drawn = MathF.Max(DrawnHeight(ground, p.X, p.Y)!.Value, DrawnHeight(path, p.X, p.Y) ?? float.MinValue);
-            Assert.InRange(hit.Point.Y - drawn, -0.02f, 0.02f);
-            sampled++;
-        }
+        int sampled = AssertSolidWhereDrawn(Under(RireLayout.Way()), level.H.Find("Ground"), level.H.Find("Path"));
         Assert.True(sampled > 600, $"only {sampled} points sampled");
         // The way is worn into the ground, and the ground has relief off it.
         var relief = RireWorld.Relief;
@@ -81,6 +86,21 @@ public class GroundTests
         Assert.InRange(verge - middle, 0.03f, 0.3f);
         var clearing = Enumerable.Range(0, 30).Select(i => relief.HeightAt(15f + i * 1.3f, -13f + (i * 7 % 30))).ToArray();
         Assert.True(clearing.Max() - clearing.Min() > 0.15f, "the clearing is flat");
+    }
+
+    [Fact]
+    public void Level_ones_path_is_solid_where_it_is_drawn_within_2_cm_and_worn_into_a_yard_with_relief()
+    {
+        using var level = new LevelOne();
+        level.Step();
+        var grounds = level.H.Find("Grounds").Transform;
+        // Off the cells' edges by a centimetre: a ray straight down exactly along an edge two triangles share finds neither.
+        var points = Under(LevelOneHouse.PathLine).Select(p => p + new Vector2(0.01f, 0.01f)).ToList();
+        Assert.True(AssertSolidWhereDrawn(points, grounds.Find("Ground")!.SceneObject, grounds.Find("Path")!.SceneObject) > 150);
+        var yard = LevelOneHouse.Yard;
+        Assert.InRange(yard.HeightAt(LevelOneHouse.PathX + 1.2f, -15f) - yard.HeightAt(LevelOneHouse.PathX, -15f), 0.02f, 0.3f);
+        var verges = Enumerable.Range(0, 20).Select(i => yard.HeightAt(-11f + i * 0.5f, -24f + i)).ToArray();
+        Assert.True(verges.Max() - verges.Min() > 0.1f, "the yard is flat");
     }
 
     /// <summary>The walk, on the keys alone with the player facing east all along: the key held and the line he must
