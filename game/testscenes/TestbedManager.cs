@@ -4,6 +4,7 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.TestScenes;
 
@@ -43,7 +44,7 @@ public sealed class TestbedManager : Component
     private void Entered()
     {
         EnteredCount++;
-        Hint.Value = "Something moved at the end of the hall.";
+        Hint.Value = GameTexts.Table.Get("testbed.moved", Runtime.Language);
         ui.FlashWhite();
         WhisperObject.SetActive(true);
     }
