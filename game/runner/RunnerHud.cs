@@ -49,7 +49,7 @@ public sealed class RunnerHud : Component
         if (metres != shownMetres)
         {
             shownMetres = metres;
-            DistanceText.Value = string.Format(Say("runner.distance"), metres);
+            DistanceText.Value = string.Format(Say("kept.runner.distance"), metres);
         }
         // What the call-out says: the seconds left to wait, "RUN!", nothing, or the score after a fall.
         int state = handler.Lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;

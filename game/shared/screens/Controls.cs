@@ -69,7 +69,8 @@ public static class Controls
     {
         null => "-",
         GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftShoulder => Say("kept.pad.leftShoulder", language), GamepadButton.RightShoulder => Say("kept.pad.rightShoulder", language),
+        GamepadButton.Start => Say("kept.pad.start", language), GamepadButton.Back => Say("kept.pad.back", language),
         GamepadButton.DPadUp => Say("pad.dpadUp", language), GamepadButton.DPadDown => Say("pad.dpadDown", language),
         GamepadButton.DPadLeft => Say("pad.dpadLeft", language), GamepadButton.DPadRight => Say("pad.dpadRight", language),
         { } other => other.ToString(),
