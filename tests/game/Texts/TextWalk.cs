@@ -12,8 +12,8 @@ namespace Kraw.Game.Tests.Texts;
 /// <summary>
 /// A walk through every place of the game and every screen over it, as a player meets them: the start
 /// screen's panels, the menu and its pages, each level with its pause screen, an advertisement's card.
-/// At each stop, <c>look</c> hears the stop's name and the texts the interface asks its drawer to draw
-/// this frame (the draw list, the drawer's own input).
+/// At each stop, <c>look</c> hears the stop's name and the running game, whose draw list
+/// (<see cref="DrawnNow"/>) holds the texts the interface asks its drawer to draw.
 /// </summary>
 internal static class TextWalk
 {
@@ -35,9 +35,9 @@ internal static class TextWalk
 
     /// <param name="configure">the runtime's options for a real window, or null for a headless walk</param>
     /// <param name="frames">how often to look while a place runs: every so many frames</param>
-    public static void Walk(SystemLanguage language, Func<RuntimeOptions, RuntimeOptions>? configure, Action<string, IReadOnlyList<Drawn>> look, int frames = 6)
+    public static void Walk(SystemLanguage language, Func<RuntimeOptions, RuntimeOptions>? configure, Action<string, Runtime> look, int frames = 6)
     {
-        void Look(string stop, Runtime runtime) => look(stop, DrawnNow(runtime));
+        void Look(string stop, Runtime runtime) => look(stop, runtime);
 
         // The start screen: the consent question, the answer, and the panels of the other answers.
         using (var launch = new ShellLaunch())

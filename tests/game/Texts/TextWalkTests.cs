@@ -27,8 +27,9 @@ public sealed partial class TextWalkTests
         var stops = new HashSet<string>();
         int seen = 0;
 
-        TextWalk.Walk(language, configure: null, (stop, drawn) =>
+        TextWalk.Walk(language, configure: null, (stop, runtime) =>
         {
+            var drawn = TextWalk.DrawnNow(runtime);
             stops.Add(stop);
             if (Environment.GetEnvironmentVariable("KRAW_WALK_DUMP") is { } dump) File.AppendAllLines(dump, drawn.Select(d => $"{language}\t{stop}\t{d.Text.SceneObject.Name}\t{d.Value.Replace("\n", "\\n")}"));
             foreach (var d in drawn)
