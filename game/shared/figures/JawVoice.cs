@@ -58,8 +58,9 @@ public sealed class JawVoice : Component
         var current = Jaw.LocalRotation;
         if (!wrote || current != written) posed = current;
         float extra = MathF.Max(0f, Shut + open - PitchOf(posed));
-        written = extra > 0f ? posed * Quaternion.CreateFromAxisAngle(Vector3.UnitX, extra * Angles.Deg2Rad) : posed;
-        Jaw.LocalRotation = written;
+        Jaw.LocalRotation = extra > 0f ? posed * Quaternion.CreateFromAxisAngle(Vector3.UnitX, extra * Angles.Deg2Rad) : posed;
+        // As the transform keeps it, so that next frame's comparison is exact.
+        written = Jaw.LocalRotation;
         wrote = true;
     }
 
