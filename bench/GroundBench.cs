@@ -62,7 +62,7 @@ public static class GroundBench
                     }
                 }
             Console.WriteLine(FormattableString.Invariant(
-                $"| {name} | {Cell(0)} | {Cell(1)} | {Percentile(frames[1], 0.5) / Percentile(frames[0], 0.5):0.00} |"));
+                $"| {name} ({undergrowth.Count} undergrowth) | {Cell(0)} | {Cell(1)} | {Percentile(frames[1], 0.5) / Percentile(frames[0], 0.5):0.00} |"));
             renderer.ForcedScale = null;
             runtime.Prefs.Flush();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

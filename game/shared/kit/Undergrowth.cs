@@ -20,13 +20,13 @@ public static class Undergrowth
 {
     /// <summary>The side of the squares whose sprigs are merged; as the renderer's batches.</summary>
     public const float Square = 8f;
-    public const float DrawTo = 26f;
+    public const float DrawTo = 20f;
 
     /// <summary>How many of each kind on a square metre where they may grow.</summary>
     public static readonly (SprigKind Kind, float Density, float MinSize, float MaxSize, float Radius)[] Kinds =
     [
         (SprigKind.Fern, 0.09f, 0.55f, 1.1f, 0.45f),
-        (SprigKind.Grass, 0.45f, 0.7f, 1.3f, 0.2f),
+        (SprigKind.Grass, 0.4f, 0.7f, 1.3f, 0.2f),
         (SprigKind.Stone, 0.05f, 0.12f, 0.35f, 0.25f),
     ];
 
@@ -94,8 +94,11 @@ public static class Undergrowth
         {
             var (cx, cz, kind) = group.Key;
             var piece = root.CreateChild($"{name} {cx} {cz} {kind}");
+            // It stands in the middle of its square: the renderer judges its distance from there.
+            var middle = new Vector3((cx + 0.5f) * Square, 0f, (cz + 0.5f) * Square);
+            piece.Transform.LocalPosition = middle;
             var look = piece.AddComponent<MeshRenderer>();
-            look.Mesh = Merge(group, ShapeOf(kind), $"{kind} {cx} {cz}");
+            look.Mesh = Merge(group, ShapeOf(kind), middle, $"{kind} {cx} {cz}");
             look.SharedMaterial = MaterialOf(kind);
             look.DrawTo = DrawTo;
         }
@@ -147,7 +150,7 @@ public static class Undergrowth
         return best;
     }
 
-    private static Mesh Merge(IEnumerable<Sprig> sprigs, Mesh shape, string name)
+    private static Mesh Merge(IEnumerable<Sprig> sprigs, Mesh shape, Vector3 origin, string name)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -159,7 +162,7 @@ public static class Undergrowth
             int first = positions.Count;
             for (int v = 0; v < shape.Vertices.Length; v++)
             {
-                positions.Add(sprig.Foot + Vector3.Transform(shape.Vertices[v] * sprig.Size, turn));
+                positions.Add(sprig.Foot - origin + Vector3.Transform(shape.Vertices[v] * sprig.Size, turn));
                 normals.Add(Vector3.Transform(shape.Normals[v], turn));
                 uv.Add(shape.UV[v]);
             }

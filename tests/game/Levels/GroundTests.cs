@@ -171,7 +171,7 @@ public class GroundTests
         level.Step();
         var world = level.H.Find("World");
         var sprigs = RireWorld.UndergrowthOf(world);
-        Assert.True(sprigs.Count > 500, $"only {sprigs.Count} sprigs");
+        Assert.True(sprigs.Count > 400, $"only {sprigs.Count} sprigs");
         // What is laid is what was placed: every sprig's triangles in the merged meshes.
         int laid = world.Transform.Find("Undergrowth")!.SceneObject.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh!.Triangles.Length / 3);
         Assert.Equal(sprigs.Sum(s => Undergrowth.ShapeOf(s.Kind).Triangles.Length / 3), laid);
