@@ -97,7 +97,7 @@ public static class RireCutscenes
         crash.AddComponent<AnimationController>().AddLayer("Base").State("crash", settle);
         crash.SetActive(false);
         // A cold light on the fall, only while it is filmed: the trunk must be seen coming down across the way back.
-        LevelKit.Lamp(anim, "FallLight", new Vector3(3f, 5f, 5f), new Color(0.62f, 0.7f, 0.92f), 2f, 16f);
+        LevelKit.Lamp(anim, "FallLight", new Vector3(5f, 4.5f, 6f), new Color(0.62f, 0.7f, 0.92f), 3.2f, 18f);
 
         var fall = AnimationClip.Build("fall", 3f)
             .Rotation("Trunk", (0, standing), (0.4, Quaternion.Slerp(standing, fallen, 0.08f)), (TreeFallSeconds, fallen), (1.75, Quaternion.Slerp(fallen, standing, 0.03f)), (1.9, fallen), (3, fallen))
