@@ -139,6 +139,13 @@ public sealed class RenderWorld : EngineSystem
         if (_static.Built) _static.Clear();
     }
 
+    private List<(Vector3 Min, Vector3 Max)> RoomBounds()
+    {
+        var bounds = new List<(Vector3 Min, Vector3 Max)>(_rooms.Count);
+        foreach (var room in _rooms.AsSpan()) bounds.Add(room.Bounds);
+        return bounds;
+    }
+
     private ulong RoomsOf(Vector3 min, Vector3 max) => UsesRooms ? RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) : ulong.MaxValue;
 
     internal void Add(ScreenFade f) => _fades.Add(f);
@@ -185,7 +192,7 @@ public sealed class RenderWorld : EngineSystem
         if (_static.Built && _builtWithRooms != UsesRooms) _static.Clear();
         _builtWithRooms = UsesRooms;
         if (!StaticBatching) { if (_static.Built) _static.Clear(); }
-        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf);
+        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf, UsesRooms ? RoomBounds() : null);
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
         if (Shadows.Enabled) NoteSettledRenderers();
