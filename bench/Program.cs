@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "scenes") return SceneDrawBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frames") return FrameRateBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "firstlaunch") return FirstLaunchBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "headless") return HeadlessSpeedBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -222,7 +222,7 @@ public static class Launcher
     {
         Preload();
         WindowHost host;
-        try { host = new WindowHost(); }
+        try { host = new WindowHost(warmsInBackground: true); }
         catch (InvalidOperationException e)
         {
             error.WriteLine($"kraw: {e.Message}");

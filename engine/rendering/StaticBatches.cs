@@ -38,10 +38,13 @@ internal sealed class StaticBatches
     /// <remarks>Members share their rooms (<paramref name="roomsOf"/>, a box's room mask), so a batch is hidden with its rooms.
     /// The rooms' walls (<paramref name="roomBounds"/>) cut the columns further, and a mesh that reaches into several rooms
     /// is cut there too: a house's floor, ceiling or long wall is then lit in each room by that room's lamps alone.</remarks>
-    public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null, IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds = null)
+    /// <remarks>Members merge only with what the same lamps reach (<paramref name="lampsOf"/>, a box's lamps), so that a batch's
+    /// pixels are lit by no lamp that lights only another of its members.</remarks>
+    public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null, IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds = null,
+        Func<Vector3, Vector3, ulong>? lampsOf = null)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, float, int, int, int, int, ulong), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int, int, int, ulong, ulong), StaticBatch>();
         var order = new List<StaticBatch>();
         var cuts = new Dictionary<(float, int, int), (float[] X, float[] Z)>();
         foreach (var renderer in renderers)
@@ -66,14 +69,15 @@ internal sealed class StaticBatches
                     for (int i = i0; i <= i1; i++)
                         for (int j = j0; j <= j1; j++)
                         {
-                            // A piece cut from a mesh belongs to the rooms its own part reaches.
-                            ulong pieceRooms = rooms;
-                            if (cut && roomsOf != null && (xs.Length > 2 || zs.Length > 2))
-                                pieceRooms = roomsOf(new Vector3(MathF.Max(min.X, xs[i]), min.Y, MathF.Max(min.Z, zs[j])),
-                                    new Vector3(MathF.Min(max.X, xs[i + 1]), max.Y, MathF.Min(max.Z, zs[j + 1])));
+                            // A piece cut from a mesh belongs to the rooms its own part reaches, and is lit by the lamps that reach it.
+                            var (pieceMin, pieceMax) = cut
+                                ? (new Vector3(MathF.Max(min.X, xs[i]), min.Y, MathF.Max(min.Z, zs[j])), new Vector3(MathF.Min(max.X, xs[i + 1]), max.Y, MathF.Min(max.Z, zs[j + 1])))
+                                : (min, max);
+                            ulong pieceRooms = cut && roomsOf != null && (xs.Length > 2 || zs.Length > 2) ? roomsOf(pieceMin, pieceMax) : rooms;
+                            ulong lamps = lampsOf?.Invoke(pieceMin, pieceMax) ?? 0;
                             for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
                             {
-                                var key = (materials[s], renderer.Layer, size, cx, cz, i, j, pieceRooms);
+                                var key = (materials[s], renderer.Layer, size, cx, cz, i, j, pieceRooms, lamps);
                                 if (!groups.TryGetValue(key, out var batch))
                                 {
                                     groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz, (xs[i], xs[i + 1], zs[j], zs[j + 1])) { RoomMask = pieceRooms };
@@ -84,17 +88,19 @@ internal sealed class StaticBatches
                         }
                 }
         }
+        // A piece of a cut mesh may hold none of its triangles (its box reached into the part, its faces did not).
+        var empty = new HashSet<StaticBatch>(ReferenceEqualityComparer.Instance);
         foreach (var batch in order)
         {
             if (!batch.Worthwhile()) continue;
             batch.Merge();
-            if (!batch.Drawable) continue;
+            if (!batch.Drawable) { if (batch.Members.TrueForAll(m => m.Cut)) empty.Add(batch); continue; }
             foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
             _batches.Add(batch);
         }
         // A renderer whose part in some column was left unmerged draws whole on its own.
         foreach (var batch in order)
-            if (!_batches.Contains(batch))
+            if (!_batches.Contains(batch) && !empty.Contains(batch))
                 foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
         _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
     }
@@ -122,7 +128,17 @@ internal sealed class StaticBatches
                 foreach (float x in (ReadOnlySpan<float>)[min.X, max.X]) if (x > x0 && x < x1) xs.Add(x);
                 foreach (float z in (ReadOnlySpan<float>)[min.Z, max.Z]) if (z > z0 && z < z1) zs.Add(z);
             }
-        return cache[(size, cx, cz)] = (xs.ToArray(), zs.ToArray());
+        return cache[(size, cx, cz)] = (Apart(xs), Apart(zs));
+
+        // Walls a hair apart (a wall's two rooms measured each its own way) make one cut: no sliver between.
+        static float[] Apart(SortedSet<float> cuts)
+        {
+            var kept = new List<float>(cuts.Count);
+            float last = cuts.Max;
+            foreach (float c in cuts)
+                if (kept.Count == 0 || c == last || c - kept[^1] > 1e-3f && last - c > 1e-3f) kept.Add(c);
+            return kept.ToArray();
+        }
     }
 
     /// <summary>The part of a column's cuts that holds <paramref name="v"/>, half-open as the clipping is, kept within the column.</summary>
