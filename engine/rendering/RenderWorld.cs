@@ -192,7 +192,7 @@ public sealed class RenderWorld : EngineSystem
         if (_static.Built && _builtWithRooms != UsesRooms) _static.Clear();
         _builtWithRooms = UsesRooms;
         if (!StaticBatching) { if (_static.Built) _static.Clear(); }
-        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf, UsesRooms ? RoomBounds() : null, LampsReaching());
+        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf, _rooms.Count > 0 ? RoomBounds() : null, LampsReaching());
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
         if (Shadows.Enabled) NoteSettledRenderers();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kraw.Engine.Physics;
-using BitOperations = System.Numerics.BitOperations;
 
 namespace Kraw.Engine.Rendering;
 
@@ -55,7 +54,7 @@ internal sealed class StaticBatches
             // Only what is larger than a column, or reaches into more than one room, is cut; smaller things go
             // whole to the part of a column that holds their centre.
             float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
-            bool cut = extent > CellSize || roomBounds != null && BitOperations.PopCount(rooms & ~RoomVisibility.Outside) > 1;
+            bool cut = extent > CellSize || RoomsReached(roomBounds, min, max) > 1;
             float size = ColumnFor(extent);
             var centre = (min + max) * 0.5f;
             int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
@@ -103,6 +102,15 @@ internal sealed class StaticBatches
             if (!_batches.Contains(batch) && !empty.Contains(batch))
                 foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
         _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
+    }
+
+    private static int RoomsReached(IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds, Vector3 min, Vector3 max)
+    {
+        int count = 0;
+        if (roomBounds != null)
+            foreach (var (rmin, rmax) in roomBounds)
+                if (max.X >= rmin.X && max.Y >= rmin.Y && max.Z >= rmin.Z && min.X <= rmax.X && min.Y <= rmax.Y && min.Z <= rmax.Z) count++;
+        return count;
     }
 
     /// <summary>The part that holds the far end of a mesh at <paramref name="v"/>: one ending exactly on a cut needs nothing beyond it.</summary>
