@@ -124,10 +124,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
     /// the kind of buffer it draws into too, so warming them in the window would not do), and the
     /// finishing pass, with and without the upscale, into the window.
     /// </summary>
-    private List<Action<RMesh>> WarmSteps()
+    private List<Action<Raylib_cs.Mesh>> WarmSteps()
     {
-        var steps = new List<Action<RMesh>>();
-        void IntoPicture(Action<RMesh> draw) => steps.Add(triangle =>
+        var steps = new List<Action<Raylib_cs.Mesh>>();
+        void IntoPicture(Action<Raylib_cs.Mesh> draw) => steps.Add(triangle =>
         {
             _target.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 1f);
             draw(triangle);
