@@ -52,6 +52,10 @@ public static class RireWorld
         i = 0;
         // Low enough to vault.
         foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), ParkourLayers.Vault);
+        // Moonlight falls through the canopy where the loop comes back into the clearing: seen from the loop,
+        // its way out is the light at its end, not a dead end in the dark.
+        var (mouthSouth, mouthNorth) = LoopMouth;
+        LevelKit.Lamp(world, "LoopMoonlight", new Vector3(ClearingWest - BrambleThickness / 2f, 4.5f, (mouthSouth + mouthNorth) / 2f), new Color(0.5f, 0.58f, 0.8f), 1.4f, 9f);
         House(world, look);
         Campfire(world, look);
         Sky(world);
@@ -81,6 +85,7 @@ public static class RireWorld
     [
         (RidgeWest, TrailZ - TrailHalfWidth, ClearingWest, TrailZ + TrailHalfWidth),
         (ClearingWest, ClearingSouth, ClearingEast, ClearingNorth),
+        (LoopWest, LoopSouth, LoopEast + BrambleThickness, TrailZ - TrailHalfWidth),
     ];
 
     private static void House(SceneObject world, Looks look)
