@@ -274,8 +274,9 @@ public sealed class SkinBuilder(string name)
     private static void SmoothWeights(List<float[]> weights, List<int[]> faces, int passes)
     {
         if (passes <= 0) return;
-        var neighbours = new HashSet<int>[weights.Count];
-        for (int i = 0; i < neighbours.Length; i++) neighbours[i] = new HashSet<int>();
+        int count = weights.Count, boneCount = weights[0].Length;
+        var neighbours = new HashSet<int>[count];
+        for (int i = 0; i < count; i++) neighbours[i] = new HashSet<int>();
         foreach (var f in faces)
             for (int i = 0; i < f.Length; i++)
             {
@@ -283,20 +284,31 @@ public sealed class SkinBuilder(string name)
                 neighbours[a].Add(b);
                 neighbours[b].Add(a);
             }
-        int boneCount = weights[0].Length;
-        var next = new float[weights.Count][];
+        // Flat, two buffers swapped each pass: the passes allocate nothing.
+        var current = new float[count * boneCount];
+        var next = new float[count * boneCount];
+        for (int i = 0; i < count; i++) Array.Copy(weights[i], 0, current, i * boneCount, boneCount);
+        var around = new int[count][];
+        for (int i = 0; i < count; i++) around[i] = [.. neighbours[i]];
         for (int pass = 0; pass < passes; pass++)
         {
-            for (int i = 0; i < weights.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                var w = new float[boneCount];
-                float share = 0.5f / Math.Max(neighbours[i].Count, 1);
-                foreach (int n in neighbours[i]) Accumulate(w, weights[n], share);
-                Accumulate(w, weights[i], neighbours[i].Count > 0 ? 0.5f : 1f);
-                next[i] = w;
+                var into = next.AsSpan(i * boneCount, boneCount);
+                var self = current.AsSpan(i * boneCount, boneCount);
+                var near = around[i];
+                if (near.Length == 0) { self.CopyTo(into); continue; }
+                float share = 0.5f / near.Length;
+                for (int b = 0; b < boneCount; b++) into[b] = self[b] * 0.5f;
+                foreach (int n in near)
+                {
+                    var other = current.AsSpan(n * boneCount, boneCount);
+                    for (int b = 0; b < boneCount; b++) into[b] += other[b] * share;
+                }
             }
-            for (int i = 0; i < weights.Count; i++) weights[i] = next[i];
+            (current, next) = (next, current);
         }
+        for (int i = 0; i < count; i++) Array.Copy(current, i * boneCount, weights[i], 0, boneCount);
     }
 
     private static SkinWeight Heaviest(float[] weights)
