@@ -226,7 +226,7 @@ public static class Launcher
     {
         Preload();
         WindowHost host;
-        try { host = new WindowHost(); }
+        try { host = new WindowHost(warmsInBackground: true); }
         catch (InvalidOperationException e)
         {
             // The player reads this one: in the language he launched with, else his system's.
