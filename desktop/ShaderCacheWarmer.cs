@@ -37,7 +37,7 @@ internal sealed class ShaderCacheWarmer : IDisposable
                 RedirectStandardError = true,
             };
             // Run through the dotnet host, the host needs the game's assembly named.
-            if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(ShaderCacheWarmer).Assembly.Location);
+            if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ShaderCacheWarmer).Assembly.GetName().Name + ".dll"));
             start.Environment[Variable] = "1";
             var process = Process.Start(start);
             if (process == null) return new(null);
