@@ -37,6 +37,9 @@ internal sealed class LitPrograms : IDisposable
         float[] corners = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
         for (int i = 0; i < 9; i++) { triangle.Vertices[i] = corners[i]; triangle.Normals[i] = i % 3 == 2 ? 1 : 0; }
         Raylib.UploadMesh(ref triangle, false);
+        // The plain variants never read their texture; the textured ones meet smoothed, mipmapped, repeating
+        // textures in play, and a software renderer builds its code for a sampler's state too.
+        var smoothed = RaylibRenderer.LoadTexture(new Kraw.Engine.Rendering.Texture(4, 4, "warm-up"));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         // The shadowed variants read maps made as the real ones are, so their sampler state is the one they will meet.
         if (shadows != null)
@@ -47,6 +50,7 @@ internal sealed class LitPrograms : IDisposable
         Rlgl.EnableDepthTest();
         for (int textured = 0; textured < 2; textured++)
         {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured == 1 ? smoothed : texture;
             for (int lights = 0; lights <= LitShader.MaxLights; lights++)
                 for (int maps = 0; maps <= Math.Min(lights, LitShader.MaxShadows); maps++) Draw(Lit(lights, maps, textured == 1));
             Draw(Unlit(textured == 1));
@@ -55,6 +59,8 @@ internal sealed class LitPrograms : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndScissorMode();
         Raylib.UnloadMesh(triangle);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.UnloadTexture(smoothed);
         for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = default;
 
         void Draw(LitProgram program)
