@@ -1,17 +1,13 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Kraw.Engine;
-using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Raylib_cs;
-using EngineColor = Kraw.Engine.Rendering.Color;
 using EngineMesh = Kraw.Engine.Rendering.Mesh;
 using EngineTexture = Kraw.Engine.Rendering.Texture;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RImage = Raylib_cs.Image;
-using Image = Kraw.Engine.UI.Image;
 
 namespace Kraw.Desktop;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kraw.Engine.Input;
 using Kraw.Engine.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kraw.Engine.Input;
-using Kraw.Engine.Rendering;
 
 namespace Kraw.Engine.UI;
 

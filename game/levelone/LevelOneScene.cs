@@ -131,7 +131,7 @@ public static class LevelOneScene
     private static void Night(Scene scene)
     {
         scene.Environment().Set(ambient: new Color(0.04f, 0.045f, 0.065f), fogColor: new Color(0.02f, 0.024f, 0.036f), fogDensity: 0.06f);
-        var moon = LevelKit.Moon(scene, "Moon", euler: new Vector3(38f, -35f, 0f), new Color(0.42f, 0.5f, 0.7f), 0.3f);
+        var moon = LevelKit.SkyLight(scene, "Moon", euler: new Vector3(38f, -35f, 0f), new Color(0.42f, 0.5f, 0.7f), 0.3f);
         LevelKit.NightSky(scene, moon, clouds: 0.55f);
     }
 

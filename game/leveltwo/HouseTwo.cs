@@ -116,8 +116,8 @@ public static class HouseTwo
     {
         // The moon lights the yard as it does level one's path; a weaker glow of sky from the other side
         // reaches the faces of the hedge the moon misses, so no corner of the yard is a black frame.
-        Moon(house, "Moonlight", euler: new Vector3(50f, -30f, 0f), new Color(0.45f, 0.55f, 0.85f), 0.3f);
-        Moon(house, "Skyglow", euler: new Vector3(35f, 150f, 0f), new Color(0.35f, 0.42f, 0.6f), 0.16f);
+        SkyLight(house, "Moonlight", euler: new Vector3(50f, -30f, 0f), new Color(0.45f, 0.55f, 0.85f), 0.3f);
+        SkyLight(house, "Skyglow", euler: new Vector3(35f, 150f, 0f), new Color(0.35f, 0.42f, 0.6f), 0.16f);
 
         Bulb(house, "CorridorBulb", new Vector3(8f, 2.7f, 7f), new Color(1f, 0.72f, 0.42f), 0.9f, 7f, look);
         Bulb(house, "KitchenBulb", new Vector3(12f, 2.7f, 11f), new Color(1f, 0.8f, 0.55f), 0.6f, 6f, look);

@@ -47,14 +47,8 @@ public static class ParkourScene
 
     private static void Lights(Scene scene)
     {
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(40f, -30f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = Color.FromHex("#6a7cab");
-        moonLight.Intensity = 0.35f;
-        moonLight.Shadows = true;
-        LevelKit.NightSky(scene, moonLight);
+        var moon = LevelKit.SkyLight(scene, "Moon", euler: new Vector3(40f, -30f, 0f), Color.FromHex("#6a7cab"), 0.35f);
+        LevelKit.NightSky(scene, moon);
 
         // Work lamps along the line, warm and weak, one at each trick.
         Lamp(scene, "Lamp Vault", new Vector3(ParkourCourse.Line + 2f, 2.6f, 7.5f));

@@ -209,13 +209,7 @@ public static class RireCutscenes
 
     private static void Dawn(SceneObject parent)
     {
-        var sun = parent.CreateChild("Dawn");
-        sun.Transform.Rotation = Angles.Euler(12f, -70f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(0.85f, 0.62f, 0.5f);
-        light.Intensity = 0.55f;
-        light.Shadows = true;
+        LevelKit.SkyLight(parent, "Dawn", euler: new Vector3(12f, -70f, 0f), new Color(0.85f, 0.62f, 0.5f), 0.55f);
         parent.AddComponent<Daybreak>();
     }
 

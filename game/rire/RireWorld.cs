@@ -135,14 +135,8 @@ public static class RireWorld
 
     private static void Sky(SceneObject world)
     {
-        var moon = world.CreateChild("Moon");
-        moon.Transform.Rotation = Angles.Euler(38f, -120f, 0f);
-        var light = moon.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(0.55f, 0.62f, 0.85f);
-        light.Intensity = MoonIntensity;
-        light.Shadows = true;
-        LevelKit.NightSky(world.Scene!, light, clouds: 0.4f, stars: 0.8f);
+        var moon = LevelKit.SkyLight(world, "Moon", euler: new Vector3(38f, -120f, 0f), new Color(0.55f, 0.62f, 0.85f), MoonIntensity);
+        LevelKit.NightSky(world.Scene!, moon, clouds: 0.4f, stars: 0.8f);
     }
 
     /// <summary>A pine behind the brambles; no collider, nobody reaches it.</summary>

@@ -33,14 +33,8 @@ public static class RunnerScene
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.02f, 0.022f, 0.032f);
         RenderSettings.FogDensity = 0.028f;
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(35f, -40f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
-        moonLight.Intensity = 0.3f;
-        moonLight.Shadows = true;
-        LevelKit.NightSky(scene, moonLight, clouds: 0.35f);
+        var moon = LevelKit.SkyLight(scene, "Moon", euler: new Vector3(35f, -40f, 0f), new Color(0.5f, 0.56f, 0.78f), 0.3f);
+        LevelKit.NightSky(scene, moon, clouds: 0.35f);
 
         var runner = Runner(scene);
         BuildRoad(scene, runner);

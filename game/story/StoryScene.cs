@@ -24,14 +24,8 @@ public static class StoryScene
         RenderSettings.FogMode = FogMode.ExponentialSquared;
         RenderSettings.FogColor = new Color(0.018f, 0.02f, 0.03f);
         RenderSettings.FogDensity = 0.045f;
-        var moon = scene.CreateObject("Moon");
-        moon.Transform.Rotation = Angles.Euler(32f, -35f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.Type = LightType.Directional;
-        moonLight.Color = new Color(0.5f, 0.56f, 0.78f);
-        moonLight.Intensity = 0.22f;
-        moonLight.Shadows = true;
-        LevelKit.NightSky(scene, moonLight, clouds: 0.5f);
+        var moon = LevelKit.SkyLight(scene, "Moon", euler: new Vector3(32f, -35f, 0f), new Color(0.5f, 0.56f, 0.78f), 0.22f);
+        LevelKit.NightSky(scene, moon, clouds: 0.5f);
 
         var shots = StoryShots.Build(scene);
         var director = scene.CreateObject("Cutscene");

@@ -104,7 +104,7 @@ public static class SandboxScene
         candle.Flicker = 0.25f;
 
         // Moonlight: a faint cold light over everything, and a beam through the window onto the boards.
-        LevelKit.Moon(scene, "Moon", euler: new Vector3(35f, 20f, 0f), Color.FromHex("#5d6f9c"), 0.1f);
+        LevelKit.SkyLight(scene, "Moon", euler: new Vector3(35f, 20f, 0f), Color.FromHex("#5d6f9c"), 0.1f);
         var frameWood = Palette.Shared.DarkWood;
         LevelKit.Box(scene, "Window Pane", position: new Vector3(-3.99f, 1.55f, 0.4f), size: new Vector3(0.02f, 1.0f, 0.8f), Palette.Shared.Glow(Color.FromHex("#42506e"), 0.5f));
         LevelKit.Box(scene, "Window Bar", position: new Vector3(-3.96f, 1.55f, 0.4f), size: new Vector3(0.06f, 1.0f, 0.05f), frameWood);

@@ -134,11 +134,11 @@ public static partial class LevelKit
         return sky;
     }
 
-    /// <summary>A directional light (the moon) turned by <paramref name="euler"/> degrees.</summary>
-    public static Light Moon(SceneObject parent, string name, Vector3 euler, Color color, float intensity) =>
+    /// <summary>A light from the sky (the moon, a low sun), turned by <paramref name="euler"/> degrees, casting shadows.</summary>
+    public static Light SkyLight(SceneObject parent, string name, Vector3 euler, Color color, float intensity) =>
         Aimed(parent.CreateChild(name), euler, color, intensity);
 
-    public static Light Moon(Scene scene, string name, Vector3 euler, Color color, float intensity) =>
+    public static Light SkyLight(Scene scene, string name, Vector3 euler, Color color, float intensity) =>
         Aimed(scene.CreateObject(name), euler, color, intensity);
 
     private static Light Aimed(SceneObject o, Vector3 euler, Color color, float intensity)

@@ -65,14 +65,8 @@ public sealed class ParkourRig
     /// <paramref name="backToRest"/> is false. Its clip's paths start at the camera
     /// (<see cref="ParkourPrefab.RightArmPath"/>, <see cref="ParkourPrefab.LeftArmPath"/>).
     /// </summary>
-    public AnimationState AddArmsAction(string trigger, AnimationClip clip, bool loop = false, bool backToRest = true, float blend = 0.12f)
-    {
-        if (!ArmsAnim.HasParameter(trigger)) ArmsAnim.AddTrigger(trigger);
-        var state = ArmsLayer.State(trigger, clip, loop);
-        ArmsLayer.FromAnyState(state).When(trigger).Blend(blend);
-        if (!loop && backToRest) state.To(Idle).AfterExitTime(1f).Blend(blend);
-        return state;
-    }
+    public AnimationState AddArmsAction(string trigger, AnimationClip clip, bool loop = false, bool backToRest = true, float blend = 0.12f) =>
+        PlayerRig.AddAction(ArmsAnim, ArmsLayer, Idle, trigger, clip, loop, backToRest, blend);
 }
 
 /// <summary>

@@ -58,7 +58,12 @@ public sealed class PlayerRig
     public AnimationState AddHeadAction(string trigger, AnimationClip clip, bool loop = false, bool backToRest = true, float blend = 0.1f) =>
         AddAction(HeadAnim, HeadLayer, HeadStill, trigger, clip, loop, backToRest, blend);
 
-    private static AnimationState AddAction(AnimationController anim, AnimationLayer layer, AnimationState rest, string trigger, AnimationClip clip, bool loop, bool backToRest, float blend)
+    /// <summary>
+    /// A state named after <paramref name="trigger"/>, entered by it from any state of
+    /// <paramref name="layer"/>, and back to <paramref name="rest"/> once played unless it loops or
+    /// <paramref name="backToRest"/> is false. Both players' rigs add their moves so.
+    /// </summary>
+    internal static AnimationState AddAction(AnimationController anim, AnimationLayer layer, AnimationState rest, string trigger, AnimationClip clip, bool loop, bool backToRest, float blend)
     {
         if (!anim.HasParameter(trigger)) anim.AddTrigger(trigger);
         var state = layer.State(trigger, clip, loop);

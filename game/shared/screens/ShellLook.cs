@@ -38,7 +38,7 @@ public static class ShellLook
             Trees.Grow(tree, TreeKind.Dead, height, random.Next(), Palette.Shared.DarkBark);
         }
 
-        LevelKit.Moon(scene, "Moon", euler: new Vector3(28f, -30f, 0f), new Color(0.45f, 0.52f, 0.72f), 0.14f);
+        LevelKit.SkyLight(scene, "Moon", euler: new Vector3(28f, -30f, 0f), new Color(0.45f, 0.52f, 0.72f), 0.14f);
 
         var viewer = scene.CreateObject("Main Camera");
         viewer.Tag = Camera.MainCameraTag;
