@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Raylib_cs;
+using EngineColor = Kraw.Engine.Rendering.Color;
 using EngineMesh = Kraw.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
