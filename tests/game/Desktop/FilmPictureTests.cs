@@ -28,7 +28,8 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
             var renderer = wall.AddComponent<MeshRenderer>();
             renderer.Mesh = Meshes.Cube();
             renderer.SharedMaterial = glowing is { } emission ? new Material(EngineColor.Black) { Emission = emission } : new Material(colour) { Unlit = !lit };
-            if (lit)
+            // A glowing wall is lit by nothing else: a lamp's highlight would add to its light.
+            if (lit && glowing == null)
             {
                 var lampLight = scene.CreateObject("Lamp").AddComponent<Light>();
                 lampLight.Transform.Position = new Vector3(1f, 1f, -2f);
@@ -104,6 +105,19 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
         float drawn = picture.At(picture.Width / 2, picture.Height / 2).Y;
         Assert.True(MathF.Abs(drawn - expected) <= 2f / 255f,
             $"linear light {light:0.00} at half brightness: drawn {drawn * 255:0.0}, worked out {expected * 255:0.0} (clipped at white it would be {clipped * 255:0.0})");
+    }
+
+    public static TheoryData<float, float> DarkLights => new() { { 0.0012f, 0.5f }, { 0.0012f, 2f }, { 0.02f, 1f } };
+
+    /// <summary>The calibration image's mark is drawn at the grey <see cref="FilmLook.Shown"/> gives: the pass must show a dark light so.</summary>
+    [WindowTheory]
+    [MemberData(nameof(DarkLights))]
+    public void A_dark_light_shows_as_the_calibration_image_says(float light, float brightness)
+    {
+        var look = FilmLook.Default with { FilmEffects = false, Brightness = brightness };
+        var picture = Shoot(Wall(EngineColor.Black, lit: true, glowing: new EngineColor(MathF.Pow(light, 1f / 2.2f), MathF.Pow(light, 1f / 2.2f), MathF.Pow(light, 1f / 2.2f))), look);
+        float drawn = picture.At(picture.Width / 2, picture.Height / 2).Y, expected = look.Shown(light);
+        Assert.True(MathF.Abs(drawn - expected) <= 1.5f / 255f, $"linear {light} at brightness {brightness}: drawn {drawn * 255:0.0}, worked out {expected * 255:0.0}");
     }
 
     [WindowFact]
