@@ -264,7 +264,7 @@ public static class SceneDrawBench
                     program.UseView(1, _viewUniforms);
                     program.UseLights((1u << _lights.Length) - 1, _lights, default);
                 }
-                program.UseMaterial(LitShader.Tint(d.Color), d.Emission, d.TexScale);
+                program.UseMaterial(LitShader.Tint(d.Color), d.Emission, 1f, d.TexScale);
                 _material.Shader = program.Shader;
                 Raylib.DrawMesh(d.Mesh, _material, d.World);
                 if (d.Transparent) Rlgl.EnableDepthMask();

@@ -91,7 +91,7 @@ internal sealed unsafe class LitProgram
     /// <summary>How many lights the variant reads, and how many shadow maps.</summary>
     public readonly int Lights, Shadows;
 
-    private readonly int _emission, _texScale, _tint, _ambient, _viewPos, _fogMode, _fogColor, _fogParams,
+    private readonly int _emission, _shine, _texScale, _tint, _ambient, _viewPos, _fogMode, _fogColor, _fogParams,
         _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCone, _lightBoxMin, _lightBoxMax,
         _shadowRows, _shadowBias, _shadowFrom, _shadowFade, _encoding;
     private readonly Vector3[] _boxMin = new Vector3[LitShader.MaxLights];
@@ -111,6 +111,7 @@ internal sealed unsafe class LitProgram
     private uint _lightMask;
     private Vector3 _lastEmission = new(float.NaN), _lastTint = new(float.NaN);
     private Vector2 _lastTexScale = new(float.NaN), _lastEncoding = new(float.NaN);
+    private float _lastShine = float.NaN;
 
     public LitProgram(string vertex, string fragment, int lights, int shadows)
     {
@@ -118,7 +119,7 @@ internal sealed unsafe class LitProgram
         Lights = lights;
         Shadows = shadows;
         int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
-        _emission = Loc("emission"); _texScale = Loc("texScale"); _tint = Loc("tint");
+        _emission = Loc("emission"); _shine = Loc("shine"); _texScale = Loc("texScale"); _tint = Loc("tint");
         _ambient = Loc("ambient"); _viewPos = Loc("viewPos");
         _fogMode = Loc("fogMode"); _fogColor = Loc("fogColor"); _fogParams = Loc("fogParams");
         _lightType = Loc("lightType"); _lightPos = Loc("lightPos"); _lightDir = Loc("lightDir");
@@ -193,9 +194,10 @@ internal sealed unsafe class LitProgram
         fixed (Vector4* p = _shadowFades) Raylib.SetShaderValueV(Shader, _shadowFade, p, ShaderUniformDataType.Vec4, s);
     }
 
-    /// <summary>Gives the program a material's linear colour, emission and texture scale, each only when it changed.</summary>
-    public void UseMaterial(Vector3 tint, Vector3 emission, Vector2 textureScale)
+    /// <summary>Gives the program a material's linear colour, emission, shine and texture scale, each only when it changed.</summary>
+    public void UseMaterial(Vector3 tint, Vector3 emission, float shine, Vector2 textureScale)
     {
+        if (shine != _lastShine) { Raylib.SetShaderValue(Shader, _shine, &shine, ShaderUniformDataType.Float); _lastShine = shine; }
         if (tint != _lastTint) { SetVec3(_tint, tint); _lastTint = tint; }
         if (emission != _lastEmission) { SetVec3(_emission, emission); _lastEmission = emission; }
         if (textureScale != _lastTexScale) { Raylib.SetShaderValue(Shader, _texScale, &textureScale, ShaderUniformDataType.Vec2); _lastTexScale = textureScale; }

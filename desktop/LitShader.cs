@@ -146,6 +146,7 @@ internal static class LitShader
         uniform vec4 colDiffuse;
         uniform vec3 tint;
         uniform vec3 emission;
+        uniform float shine;
         uniform vec2 texScale;
         uniform vec3 ambient;
         uniform vec3 viewPos;
@@ -226,7 +227,7 @@ internal static class LitShader
             vec3 specular = vec3(0.0);
             SHADOW_LOOKUPS
             LIGHT_CALLS
-            vec3 color = albedo * diffuse + specular + emission;
+            vec3 color = albedo * diffuse + specular * shine + emission;
             if (fogMode > 0)
             {
                 float f;

@@ -8,8 +8,8 @@ namespace Kraw.Desktop;
 /// <summary>
 /// The real keyboard, mouse and first gamepad, as Raylib saw them when it last polled its events:
 /// what is held, and what was pressed since, from Raylib's queue of key presses and the X server's
-/// button events, so a tap that was already released counts. The gamepad is polled by Raylib's own
-/// library; its presses are those it saw held.
+/// button events, and the pad's event device on Linux, so a tap that was already released counts.
+/// Elsewhere the pad's presses are those Raylib saw held.
 /// </summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
@@ -17,6 +17,17 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     private readonly X11ButtonPresses? _buttonPresses = X11ButtonPresses.TryOpen();
+    private readonly Func<string?, PadEventReader?> _findPadEvents;
+    private readonly bool[] _polledPad = new bool[Enum.GetValues<Kraw.Engine.Input.GamepadButton>().Length];
+    private PadEventReader? _padEvents;
+    private bool _padPolled;
+
+    /// <param name="padEvents">The pad's event reader from the start (a test's), instead of the one found for the pad Raylib reports.</param>
+    public RaylibInput(PadEventReader? padEvents = null)
+    {
+        _padEvents = padEvents;
+        _findPadEvents = padEvents == null ? name => PadEventReader.Find(name) : _ => null;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -32,22 +43,49 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         frame.PointerPosition = Raylib.GetMousePosition();
         frame.PointerDelta += Raylib.GetMouseDelta();
         frame.ScrollDelta += Raylib.GetMouseWheelMove();
-        frame.GamepadPresent = Raylib.IsGamepadAvailable(0);
-        if (frame.GamepadPresent)
+        PollPad(frame);
+    }
+
+    private void PollPad(InputFrame frame)
+    {
+        bool polled = Raylib.IsGamepadAvailable(0);
+        if (polled != _padPolled)
         {
+            // A pad came or went: its event device is looked for once, not every frame.
+            _padPolled = polled;
+            _padEvents?.Dispose();
+            _padEvents = polled ? _findPadEvents(Raylib.GetGamepadName_(0)) : null;
+        }
+        Array.Clear(_polledPad);
+        if (polled)
+            foreach (var (button, raylib) in PadButtons) _polledPad[(int)button] = Raylib.IsGamepadButtonDown(0, raylib);
+        if (_padEvents != null && !_padEvents.Drain(frame.PadButtonsPressed, frame.PadButtonsHeld))
+        {
+            _padEvents.Dispose();
+            _padEvents = null;
+        }
+        frame.GamepadPresent = polled || _padEvents != null;
+        if (polled)
+        {
+            _padEvents?.FollowMapping(_polledPad);
+            // Raylib's mapping says which button is where; the events add the taps between its polls.
+            Array.Copy(_polledPad, frame.PadButtonsHeld, _polledPad.Length);
             // Raylib's stick y grows downwards; ours grows upwards.
             frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             frame.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-            foreach (var (button, raylib) in PadButtons) frame.PadButtonsHeld[(int)button] = Raylib.IsGamepadButtonDown(0, raylib);
         }
         else
         {
             frame.LeftStick = frame.RightStick = Vector2.Zero;
-            Array.Clear(frame.PadButtonsHeld);
+            if (_padEvents == null) Array.Clear(frame.PadButtonsHeld);
         }
     }
 
-    public void Dispose() => _buttonPresses?.Dispose();
+    public void Dispose()
+    {
+        _buttonPresses?.Dispose();
+        _padEvents?.Dispose();
+    }
 
     private static readonly (Kraw.Engine.Input.GamepadButton, Raylib_cs.GamepadButton)[] PadButtons =
     [

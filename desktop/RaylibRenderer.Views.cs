@@ -155,7 +155,7 @@ internal sealed unsafe partial class RaylibRenderer
             for (int j = 0; shadowed != 0; j++, shadowed &= shadowed - 1)
                 _material.Maps[LitProgram.FirstShadowMap + j].Texture = _shadowMaps!.Map(System.Numerics.BitOperations.TrailingZeroCount(shadowed));
         }
-        program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.TextureScale);
+        program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.Shine, m.TextureScale);
         program.UseEncoding(m.Unlit ? LitShader.UnlitEncoding(_toWindow) : LitShader.Encoding(_toWindow));
         _material.Shader = program.Shader;
         var part = gpu.SubMeshes[item.SubMesh];

@@ -80,6 +80,44 @@ public sealed class AudioClip
         }
     }
     private float _truePeak = -1f;
+    /// <summary>
+    /// How loud the clip is <paramref name="seconds"/> into it, 0 (silence) to 1 (as loud as its loud
+    /// stretches, a click above them counting no more): what a mouth that makes the sound follows.
+    /// </summary>
+    public float LoudnessAt(double seconds)
+    {
+        var envelope = _envelope ??= Envelope(_samples, SampleRate);
+        if (envelope.Length == 0 || !(seconds >= 0)) return 0f;
+        double block = seconds * EnvelopeRate;
+        int i = (int)block;
+        if (i >= envelope.Length - 1) return i == envelope.Length - 1 ? envelope[i] : 0f;
+        float f = (float)(block - i);
+        return envelope[i] + (envelope[i + 1] - envelope[i]) * f;
+    }
+    private float[]? _envelope;
+    private const int EnvelopeRate = 50;
+
+    /// <summary>The loudness (RMS) of each fiftieth of a second, scaled so that the loudest tenth of them reach 1.</summary>
+    private static float[] Envelope(float[] samples, int rate)
+    {
+        int size = Math.Max(1, rate / EnvelopeRate);
+        var envelope = new float[(samples.Length + size - 1) / size];
+        for (int b = 0; b < envelope.Length; b++)
+        {
+            double sum = 0;
+            int end = Math.Min(samples.Length, (b + 1) * size);
+            for (int i = b * size; i < end; i++) sum += samples[i] * samples[i];
+            envelope[b] = (float)Math.Sqrt(sum / Math.Max(1, end - b * size));
+        }
+        if (envelope.Length == 0) return envelope;
+        var sorted = (float[])envelope.Clone();
+        Array.Sort(sorted);
+        float loud = sorted[(int)(sorted.Length * 0.9f)];
+        if (loud > 0f)
+            for (int b = 0; b < envelope.Length; b++) envelope[b] = Math.Min(1f, envelope[b] / loud);
+        return envelope;
+    }
+
     public ReadOnlySpan<float> Samples => _samples;
     public int SampleCount => _samples.Length;
 

@@ -61,7 +61,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (v.Active) into.Add(new SoundingVoice(v.Source, v.Clip, v.Position));
+            if (v.Active) into.Add(new SoundingVoice(v.Source, v.Clip, v.Position, v.Take));
         }
     }
 
@@ -400,5 +400,5 @@ public sealed class AudioSystem : EngineSystem
     }
 }
 
-/// <summary>One sound being heard: its source, the clip asked for and how far into it (seconds).</summary>
-public readonly record struct SoundingVoice(AudioSource Source, AudioClip Clip, double Position);
+/// <summary>One sound being heard: its source, the clip asked for, how far into it (seconds) and the take being heard.</summary>
+public readonly record struct SoundingVoice(AudioSource Source, AudioClip Clip, double Position, AudioClip Take);

@@ -22,6 +22,7 @@ public sealed class Material
         TextureScale = source.TextureScale;
         Unlit = source.Unlit;
         CastsShadows = source.CastsShadows;
+        Shine = source.Shine;
     }
 
     public string Name { get; set; }
@@ -35,6 +36,8 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Whether what is drawn with it casts shadows; unlit and see-through surfaces (a lamp's glass, a glow) never do.</summary>
     public bool CastsShadows { get; set; } = true;
+    /// <summary>How strongly it gives back a light's highlight: 1 for most things, more for wet skin or glass.</summary>
+    public float Shine { get; set; } = 1f;
 
     internal bool CastsShadowsNow => CastsShadows && !Unlit && !IsTransparent;
 

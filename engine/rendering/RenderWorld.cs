@@ -21,6 +21,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> _byDepth = new();
     private readonly IndexedSet<ScreenFade> _fades = new(static f => ref f.SystemIndex);
     private readonly IndexedSet<FigureBatch> _figures = new(static f => ref f.FigureIndex);
+    private readonly IndexedSet<SkinnedMeshRenderer> _skins = new(static s => ref s.SkinIndex);
     private readonly IndexedSet<VisibilityRoom> _rooms = new(static r => ref r.SystemIndex);
     private readonly IndexedSet<Portal> _portals = new(static p => ref p.SystemIndex);
     private readonly RenderFrame _frame = new();
@@ -116,6 +117,10 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(FigureBatch f) => _figures.Add(f);
     internal void Remove(FigureBatch f) => _figures.Remove(f);
+    internal void Add(SkinnedMeshRenderer s) => _skins.Add(s);
+    internal void Remove(SkinnedMeshRenderer s) => _skins.Remove(s);
+
+    public ReadOnlySpan<SkinnedMeshRenderer> Skins => _skins.AsSpan();
     internal void Add(VisibilityRoom r)
     {
         if (!_rooms.Add(r)) return;
@@ -172,6 +177,7 @@ public sealed class RenderWorld : EngineSystem
         _byDepth.Clear();
         _fades.Clear();
         _figures.Clear();
+        _skins.Clear();
         _rooms.Clear();
         _portals.Clear();
         Environment.Reset();
@@ -188,6 +194,7 @@ public sealed class RenderWorld : EngineSystem
         else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf);
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
+        foreach (var s in _skins.AsSpan()) s.Pose();
         if (Shadows.Enabled) NoteSettledRenderers();
         frame.Reset(this, width, height);
         var cameras = CamerasByDepth();
@@ -250,6 +257,23 @@ public sealed class RenderWorld : EngineSystem
                     view.Opaque.Add(new DrawItem(null, mesh, 0, group.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
                 }
             }
+        foreach (var skin in _skins.AsSpan())
+        {
+            var mesh = skin.Posed;
+            if (mesh == null || (mask & (1 << skin.Layer)) == 0) continue;
+            if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
+            if (rooms && (RoomVisibility.MaskOf(_rooms.AsSpan(), mesh.BoundsMin, mesh.BoundsMax) & seen) == 0) continue;
+            float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
+            uint lights = LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax);
+            var materials = skin.SharedMaterials;
+            for (int s = 0; s < Math.Min(materials.Length, mesh.SubMeshCount); s++)
+            {
+                var material = materials[s];
+                if (material == null) continue;
+                var item = new DrawItem(null, mesh, s, material, Matrix4x4.Identity, distance, lights);
+                (material.IsTransparent ? view.Transparent : view.Opaque).Add(item);
+            }
+        }
         for (int i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
@@ -434,6 +458,14 @@ public sealed class RenderWorld : EngineSystem
                     if (shadow.Reaches(mesh.BoundsCenter, mesh.BoundsRadius)) shadow.Casters.Add(new DrawItem(null, mesh, 0, group.Material, Matrix4x4.Identity, 0f));
                 }
             }
+        foreach (var skin in _skins.AsSpan())
+        {
+            var mesh = skin.Posed;
+            if (mesh == null || (mask & (1 << skin.Layer)) == 0 || !shadow.Reaches(mesh.BoundsCenter, mesh.BoundsRadius)) continue;
+            var materials = skin.SharedMaterials;
+            for (int s = 0; s < Math.Min(materials.Length, mesh.SubMeshCount); s++)
+                if (materials[s] is { CastsShadowsNow: true } material) shadow.Casters.Add(new DrawItem(null, mesh, s, material, Matrix4x4.Identity, 0f));
+        }
         AddRenderers(shadow, mask, settled: false);
     }
 

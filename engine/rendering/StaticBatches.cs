@@ -118,7 +118,7 @@ internal sealed class StaticBatches
             if (c is not (MeshRenderer or Light or Audio.AudioSource or BoxCollider or SphereCollider or CapsuleCollider or MeshCollider)) return false;
         for (var t = renderer.Transform; t != null; t = t.Parent)
             foreach (var c in t.SceneObject.Components)
-                if (c is Rigidbody or CapsuleMover or Animation.AnimationController or Animation.ClipPlayer or Navigation.NavAgent or Navigation.WaypointPatrol or FigureBatch)
+                if (c is Rigidbody or CapsuleMover or Animation.AnimationController or Animation.ClipPlayer or Navigation.NavAgent or Navigation.WaypointPatrol or FigureBatch or SkinnedMeshRenderer)
                     return false;
         return true;
     }

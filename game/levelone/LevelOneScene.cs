@@ -168,6 +168,7 @@ public static class LevelOneScene
         voice.SpatialBlend = 1f;
         voice.MinDistance = 2f;
         voice.MaxDistance = 18f;
+        JawVoice.Attach(monster, "Figure", [Sounds.Growl]);
         return monster;
     }
 
@@ -186,6 +187,7 @@ public static class LevelOneScene
             .Float("", "roar", MonsterClips.SoundCue(Sounds.Roar), (0, 0f), (0.45, 0f), (0.5, 1f), (1.6, 1f));
         layer.State(KidnapMoves.Kidnap, lunge);
         room.AddComponent<AudioSource>().Volume = 1f;
+        JawVoice.Attach(room, "Kidnapper", [Sounds.Roar]);
     }
 
     /// <summary>Wind and crickets outside, a low hum in the house, and the house settling now and then.</summary>

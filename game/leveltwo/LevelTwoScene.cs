@@ -123,6 +123,8 @@ public static class LevelTwoScene
         steps.MaxDistance = 30f;
         steps.MuffledByWalls = true;
         monster.AddComponent<StalkerSounds>().Steps = steps;
+        // Its roar as it takes up the chase and its scream in his face open its jaw with them.
+        JawVoice.Attach(monster, StalkerAnimations.Figure, [Sounds.Roar, Sounds.Scream], voice);
 
         // Its hands: touching him ends the level.
         var reach = Volume(monster, "Reach", new Vector3(0f, 1.2f - EyeHeight, 0.35f), ReachRadius);

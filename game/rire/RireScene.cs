@@ -8,6 +8,7 @@ using Kraw.Engine.Physics;
 using Kraw.Engine.Rendering;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Audio;
+using Kraw.Game.Shared.Figures;
 using Kraw.Game.Shared.Interaction;
 using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Player;
@@ -50,6 +51,8 @@ public static class RireScene
         var sfx = scene.CreateObject(RireNames.Sfx).AddComponent<AudioSource>();
         // The grab's scare is captioned as a sting.
         sfx.SceneObject.AddComponent<CaptionSource>().Keys["JS"] = "stinger";
+        // Its roar in the intro sounds from the scene's effects; its growls and its death cry from its own voice.
+        JawVoice.Attach(kraw, RireMonsterFigure.FigureName, [Sounds.Roar, Sounds.Growl, Sounds.Scream], kraw.GetComponent<AudioSource>()!, sfx);
         MainDoor(scene);
         var opening = RireCutscenes.Opening(scene);
         opening.AddComponent<HideWhileActive>().Target = overlay.MainPanel;

@@ -21,7 +21,6 @@ public static class StoryCast
     public const string FigureName = "Figure";
     public const float StrideSeconds = 1.1f;
 
-    private static readonly Lazy<Material> Skin = new(() => new Material(new Color(0.62f, 0.5f, 0.42f), "traveller skin"));
     private static readonly Lazy<Material> Brass = new(() => new Material(new Color(0.35f, 0.3f, 0.2f), "torch"));
     private static readonly Lazy<Material> TorchGlass = new(() => new Material(new Color(1f, 0.9f, 0.7f), "torch glass") { Emission = new Color(1f, 0.9f, 0.7f) });
     private static readonly Lazy<Mesh> TorchBody = new(() => Meshes.Cylinder(0.5f, 1f, 10));
@@ -34,8 +33,9 @@ public static class StoryCast
     public static SceneObject Traveller(SceneObject parent, string name, bool walking, bool torch, AudioClip? step = null)
     {
         var root = parent.CreateChild(name);
-        var figure = RireModel.Build(root, FigureName);
-        Unmask(figure);
+        var figure = RireModel.Build(root, FigureName, bareFace: true);
+        // He is not Rire: the bat stays behind.
+        figure.Transform.Find(WristR + "/Bat")!.SceneObject.SetActive(false);
         if (torch) Torch(root);
         if (walking)
         {
@@ -84,19 +84,6 @@ public static class StoryCast
 
     /// <summary>A float curve's setter for a caption's opacity, whatever object the clip animates.</summary>
     public static Func<Transform, Action<float>?> Opacity(Kraw.Engine.UI.Graphic graphic) => _ => v => graphic.DisplayAlpha = v;
-
-    /// <summary>The face bare: the mask's shell in skin, its carved marks gone, and the bat left behind.</summary>
-    private static void Unmask(SceneObject figure)
-    {
-        var head = figure.Transform.Find(Head)!;
-        for (int i = 0; i < head.ChildCount; i++)
-        {
-            var part = head.GetChild(i).SceneObject;
-            if (part.Name == "Mask") part.GetComponent<MeshRenderer>()!.SharedMaterial = Skin.Value;
-            else if (part.Name.StartsWith("Eyehole") || part.Name.StartsWith("Smile") || part.Name == "Crack") part.SetActive(false);
-        }
-        figure.Transform.Find(WristR + "/Bat")!.SceneObject.SetActive(false);
-    }
 
     private static void Torch(SceneObject traveller)
     {

@@ -36,6 +36,7 @@ public static class TrailerSet
         figure.Transform.LocalPosition = new Vector3(0, 0, MonsterDistance);
         figure.Transform.LocalRotation = Angles.Euler(0, 180, 0);
         kraw.AddComponent<AudioSource>();
+        JawVoice.Attach(kraw, "Figure", [Sounds.Roar]);
         var anim = kraw.AddComponent<AnimationController>();
         anim.AddTrigger(GrabTrigger);
         var layer = anim.AddLayer("Base");

@@ -49,7 +49,8 @@ public abstract class MonsterModel : FigureRig
         }
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.46f, 0.02f), NeckRest);
-        Piece(neck, "NeckBone", new Vector3(0, 0.12f, 0), look.Cylinder, look.Skin, scale: new Vector3(0.075f, 0.13f, 0.075f));
+        // The neck runs up into the back of the skull, out of sight behind the open jaw.
+        Piece(neck, "NeckBone", new Vector3(0, 0.14f, -0.012f), look.Capsule, look.Skin, scale: new Vector3(0.07f, 0.16f, 0.07f));
         var head = Joint(neck, "Head", new Vector3(0, 0.24f, 0), HeadRest);
         BuildHead(head, look);
 
@@ -62,29 +63,24 @@ public abstract class MonsterModel : FigureRig
 
     private static void BuildHead(SceneObject head, Looks look)
     {
-        Piece(head, "Skull", new Vector3(0, 0.2f, 0.01f), look.Sphere, look.Skin, scale: new Vector3(0.2f, 0.48f, 0.25f));
-        Piece(head, "Brow", new Vector3(0, 0.285f, 0.07f), look.Sphere, look.Skin, scale: new Vector3(0.15f, 0.045f, 0.12f));
-        // The eyes do not sit level: one socket a little higher, both too big and too dark.
-        (string Side, float X, float Y)[] eyes = [("L", -0.05f, 0.248f), ("R", 0.049f, 0.23f)];
-        foreach (var (side, x, y) in eyes)
+        Piece(head, "Skull", Vector3.Zero, look.Skull, look.Face);
+        Piece(head, "Maw", Vector3.Zero, look.Maw, look.Throat);
+        Piece(head, "UpperTeeth", Vector3.Zero, look.UpperTeeth, look.Bone);
+        // Something lives deep in the sockets: a faint light, one eye a little higher than the other.
+        for (int i = 0; i < MonsterHead.Eyes.Length; i++)
         {
-            Piece(head, "Eye" + side, new Vector3(x, y, 0.098f), look.Sphere, look.Socket, scale: new Vector3(0.066f, 0.096f, 0.05f));
-            Piece(head, "Glint" + side, new Vector3(x, y - 0.01f, 0.121f), look.Sphere, look.Glint, scale: new Vector3(0.009f, 0.009f, 0.006f));
-            Piece(head, "Cheek" + side, new Vector3(x * 1.45f, 0.14f, 0.06f), look.Sphere, look.Hollow, scale: new Vector3(0.04f, 0.13f, 0.06f));
+            var (at, radius) = MonsterHead.Eyes[i];
+            Piece(head, i == 0 ? "EyeL" : "EyeR", at, look.Sphere, look.Eye, scale: new Vector3(radius * 2f));
         }
-        for (int i = 0; i < 7; i++)
-            Piece(head, "UpperTooth" + i, new Vector3(-0.027f + i * 0.009f, 0.1f, 0.112f), look.Box, look.Bone, scale: new Vector3(0.005f, 0.026f, 0.005f), euler: new Vector3(0, 0, (i - 3) * 4));
         // Long thin strands hang from the back of its skull.
         for (int i = 0; i < 7; i++)
         {
             float a = (i - 3) * 0.35f;
-            Piece(head, "Strand" + i, new Vector3(MathF.Sin(a) * 0.09f, 0.12f - (i % 3) * 0.04f, -0.05f - MathF.Cos(a) * 0.06f), look.Box, look.Rag, scale: new Vector3(0.012f, 0.5f + (i % 2) * 0.15f, 0.006f), euler: new Vector3(-8, 0, (i - 3) * 3));
+            Piece(head, "Strand" + i, new Vector3(MathF.Sin(a) * 0.08f, 0.16f - (i % 3) * 0.04f, -0.06f - MathF.Cos(a) * 0.05f), look.Box, look.Rag, scale: new Vector3(0.01f, 0.5f + (i % 2) * 0.15f, 0.005f), euler: new Vector3(-8, 0, (i - 3) * 3));
         }
-        var jaw = Joint(head, "Jaw", new Vector3(0, 0.1f, 0.03f), new Vector3(8, 0, 0));
-        Piece(jaw, "Mouth", new Vector3(0, -0.05f, 0.075f), look.Sphere, look.Socket, scale: new Vector3(0.08f, 0.25f, 0.06f));
-        Piece(jaw, "Chin", new Vector3(0, -0.16f, 0.03f), look.Sphere, look.Skin, scale: new Vector3(0.09f, 0.08f, 0.1f));
-        for (int i = 0; i < 6; i++)
-            Piece(jaw, "Tooth" + i, new Vector3(-0.022f + i * 0.009f, -0.13f, 0.095f), look.Box, look.Bone, scale: new Vector3(0.005f, 0.024f, 0.005f), euler: new Vector3(0, 0, (i - 2.5f) * 5));
+        var jaw = Joint(head, "Jaw", MonsterHead.JawHinge, MonsterHead.JawShut);
+        Piece(jaw, "Mandible", Vector3.Zero, look.Jaw, look.JawFace);
+        Piece(jaw, "LowerTeeth", Vector3.Zero, look.LowerTeeth, look.Bone);
     }
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
@@ -110,15 +106,22 @@ public abstract class MonsterModel : FigureRig
         Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
     }
 
-    /// <summary>Its materials; its nails' cone is coarse.</summary>
+    /// <summary>Its materials and its head's meshes, made once; its nails' cone is coarse.</summary>
     private sealed class Looks() : FigureLooks(coneSegments: 8)
     {
+        public readonly Mesh Skull = MonsterHead.SkullMesh();
+        public readonly Mesh Jaw = MonsterHead.JawMesh();
+        public readonly Mesh Maw = MonsterHead.MawMesh();
+        public readonly Mesh UpperTeeth = MonsterHead.UpperTeeth();
+        public readonly Mesh LowerTeeth = MonsterHead.LowerTeeth();
+        // Stretched, wet skin: the highlight of a light close by slides over it.
+        public readonly Material Face = new(new Color(0.8f, 0.8f, 0.76f), "monster face") { Texture = MonsterHead.SkullSkin(), Shine = 3.5f };
+        public readonly Material JawFace = new(new Color(0.8f, 0.8f, 0.76f), "monster jaw") { Texture = MonsterHead.JawSkin(), Shine = 3.5f };
         public readonly Material Skin = new(new Color(0.68f, 0.69f, 0.6f), "monster skin") { Texture = Texture.Noise(64, Color.White, 0.35f, 71, "monster skin") };
-        public readonly Material Hollow = new(new Color(0.42f, 0.4f, 0.37f), "monster hollows");
         public readonly Material Body = new(new Color(0.07f, 0.06f, 0.065f), "monster body") { Texture = Texture.Noise(64, Color.White, 0.6f, 72, "monster body") };
         public readonly Material Rag = new(new Color(0.09f, 0.075f, 0.07f), "monster rags");
-        public readonly Material Bone = new(new Color(0.82f, 0.79f, 0.68f), "monster bone");
-        public readonly Material Socket = new(new Color(0.01f, 0.01f, 0.01f), "monster sockets");
-        public readonly Material Glint = new(new Color(0.9f, 0.85f, 0.7f), "monster eyes") { Emission = new Color(0.55f, 0.5f, 0.38f) };
+        public readonly Material Bone = new(new Color(0.74f, 0.68f, 0.52f), "monster bone") { Shine = 2.5f };
+        public readonly Material Throat = new(new Color(0.05f, 0.008f, 0.008f), "monster throat") { Shine = 4f };
+        public readonly Material Eye = new(new Color(0.05f, 0.05f, 0.03f), "monster eyes") { Emission = new Color(0.2f, 0.18f, 0.09f), Shine = 6f };
     }
 }

@@ -29,8 +29,11 @@ public abstract class RireModel : FigureRig
     public static readonly Vector3 HipRRest = new(-2, 0, 3);
     public static readonly Vector3 KneeRest = new(4, 0, 0);
 
-    /// <summary>Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its root.</summary>
-    public static SceneObject Build(SceneObject parent, string name = "Figure")
+    /// <summary>
+    /// Builds the figure as a child named <paramref name="name"/> of <paramref name="parent"/>; returns its
+    /// root. With <paramref name="bareFace"/> it shows its own face instead of the mask (the traveller).
+    /// </summary>
+    public static SceneObject Build(SceneObject parent, string name = "Figure", bool bareFace = false)
     {
         var look = Shared<Looks>();
         var (root, hips) = Stand(parent, name, HipHeight);
@@ -48,7 +51,7 @@ public abstract class RireModel : FigureRig
         var neck = Joint(chest, "Neck", new Vector3(0, 0.34f, 0.01f), NeckRest);
         Piece(neck, "NeckSkin", new Vector3(0, 0.05f, 0), look.Cylinder, look.Skin, scale: new Vector3(0.08f, 0.05f, 0.08f));
         var head = Joint(neck, "Head", new Vector3(0, 0.1f, 0), HeadRest);
-        BuildHead(head, look);
+        BuildHead(head, look, bareFace);
 
         BuildArm(chest, "L", -1, ShoulderLRest, ElbowLRest, look);
         var wrist = BuildArm(chest, "R", 1, ShoulderRRest, ElbowRRest, look);
@@ -68,20 +71,17 @@ public abstract class RireModel : FigureRig
             .Euler(JointPath(figure, ShoulderL), (0, ShoulderLRest), (2.5, ShoulderLRest + new Vector3(3, 0, -2)), (5, ShoulderLRest))
             .Loop();
 
-    private static void BuildHead(SceneObject head, Looks look)
+    private static void BuildHead(SceneObject head, Looks look, bool bareFace)
     {
         Piece(head, "Skull", new Vector3(0, 0.11f, 0), look.Sphere, look.Hair, scale: new Vector3(0.19f, 0.24f, 0.21f));
-        Piece(head, "Mask", new Vector3(0, 0.1f, 0.055f), look.Sphere, look.Porcelain, scale: new Vector3(0.175f, 0.235f, 0.15f));
-        for (int side = -1; side <= 1; side += 2)
-            Piece(head, side < 0 ? "EyeholeL" : "EyeholeR", new Vector3(side * 0.04f, 0.135f, 0.122f), look.Sphere, look.Socket, scale: new Vector3(0.038f, 0.022f, 0.02f));
-        // The carved smile: a thin dark arc of short cuts, turned up at both ends.
-        for (int i = -3; i <= 3; i++)
+        // The mask and the bare face are one shape: brow, sockets, nose, lips and chin; the paint differs.
+        Piece(head, bareFace ? "Face" : "Mask", Vector3.Zero, look.FaceShape, bareFace ? look.BareFace : look.Porcelain);
+        foreach (var (side, at) in new[] { ("L", PlainFace.EyeL), ("R", PlainFace.EyeR) })
         {
-            float x = i * 0.014f;
-            float y = 0.045f + i * i * 0.0022f;
-            Piece(head, "Smile" + (i + 3), new Vector3(x, y, 0.126f), look.Box, look.Socket, scale: new Vector3(0.016f, 0.004f, 0.006f), euler: new Vector3(0, 0, i * 9));
+            // Behind the mask's holes only a wet glint shows; the bare face has whites and dark irises.
+            Piece(head, "Eye" + side, at, look.Sphere, bareFace ? look.EyeWhite : look.Socket, scale: new Vector3(PlainFace.EyeRadius * 2f));
+            Piece(head, "Iris" + side, at + new Vector3(0, 0, PlainFace.EyeRadius * 0.75f), look.Sphere, look.Iris, scale: new Vector3(PlainFace.EyeRadius * (bareFace ? 1.1f : 0.6f)));
         }
-        Piece(head, "Crack", new Vector3(0.03f, 0.17f, 0.124f), look.Box, look.Socket, scale: new Vector3(0.003f, 0.06f, 0.004f), euler: new Vector3(0, 0, -25));
         Piece(head, "HoodTop", new Vector3(0, 0.14f, -0.045f), look.Sphere, look.Coat, scale: new Vector3(0.24f, 0.29f, 0.25f));
     }
 
@@ -121,7 +121,11 @@ public abstract class RireModel : FigureRig
         public readonly Material Leather = new(new Color(0.2f, 0.12f, 0.08f), "rire leather");
         public readonly Material Skin = new(new Color(0.55f, 0.45f, 0.4f), "rire skin");
         public readonly Material Hair = new(new Color(0.05f, 0.045f, 0.04f), "rire hair");
-        public readonly Material Porcelain = new(new Color(0.86f, 0.84f, 0.8f), "rire mask") { Texture = Texture.Noise(64, Color.White, 0.15f, 83, "rire mask"), Emission = new Color(0.16f, 0.16f, 0.15f) };
+        public readonly Mesh FaceShape = PlainFace.MaskMesh();
+        public readonly Material Porcelain = new(new Color(0.97f, 0.96f, 0.94f), "rire mask") { Texture = PlainFace.MaskPaint(), Emission = new Color(0.16f, 0.16f, 0.15f), Shine = 2.5f };
+        public readonly Material BareFace = new(new Color(0.95f, 0.95f, 0.95f), "bare face") { Texture = PlainFace.BarePaint() };
+        public readonly Material EyeWhite = new(new Color(0.78f, 0.76f, 0.7f), "eye whites") { Shine = 4f };
+        public readonly Material Iris = new(new Color(0.06f, 0.05f, 0.04f), "irises") { Shine = 6f };
         public readonly Material Socket = new(new Color(0.01f, 0.01f, 0.01f), "rire mask holes");
         public readonly Material Wood = new(new Color(0.45f, 0.32f, 0.2f), "rire bat") { Texture = Texture.Noise(64, Color.White, 0.3f, 84, "rire bat") };
         public readonly Material Iron = new(new Color(0.35f, 0.34f, 0.33f), "rire nails");
