@@ -118,7 +118,7 @@ public static class Launcher
     }
 
     /// <summary>The options of a replay: the recorded run's scene, seed, languages, keys and watches, with its own files.</summary>
-    private static LaunchOptions ForReplay(LaunchOptions options, PlayHeader header, ReplayFolder folder) => options with
+    internal static LaunchOptions ForReplay(LaunchOptions options, PlayHeader header, ReplayFolder folder) => options with
     {
         Scene = header.Scene,
         Seed = header.Seed,
@@ -150,6 +150,10 @@ public static class Launcher
         command.Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return UsageError;
     }
+
+    /// <summary>The language of what the executable says before the game runs: the launch's, else the system's.</summary>
+    internal static SystemLanguage NoticeLanguage(LaunchOptions options) =>
+        options.Language != null && Languages.TryParse(options.Language, out var language) ? language : Languages.Detect();
 
     /// <summary>The runtime of a launch: preferences, log, language and seed as the options say.</summary>
     internal static Runtime CreateRuntime(LaunchOptions options, SceneRegistry scenes, TextWriter output, ScriptedInput input, Func<RuntimeOptions, RuntimeOptions>? configure = null, LogFile? logFile = null)
@@ -222,10 +226,11 @@ public static class Launcher
     {
         Preload();
         WindowHost host;
-        try { host = new WindowHost(); }
+        try { host = new WindowHost(warmsInBackground: true); }
         catch (InvalidOperationException e)
         {
-            error.WriteLine($"kraw: {e.Message}");
+            // The player reads this one: in the language he launched with, else his system's.
+            error.WriteLine($"kraw: {(e is WindowUnavailableException notice ? Kraw.Game.Shared.Texts.GameTexts.Table.Get(notice.TextName, NoticeLanguage(options)) : e.Message)}");
             return 1;
         }
         using var _ = host;
@@ -253,7 +258,7 @@ public static class Launcher
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(play.Scene);
         string end = "quit";
-        var pacer = play.Replaying ? new ReplayPacer(host, runtime, play) : null;
+        var pacer = play.Replaying ? new ReplayPacer(new WindowReplayViewer(host), runtime, play, options.Seconds) : null;
         var draw = (IDrawStats)host.Renderer;
         var work = new System.Diagnostics.Stopwatch();
         while (!runtime.QuitRequested)

@@ -43,11 +43,12 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="calibrated">the brightness calibration image is done already (false: the first launch shows it before the menu)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
         string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null,
-        SystemLanguage language = SystemLanguage.English, bool calibrated = true)
+        SystemLanguage language = SystemLanguage.English, Func<RuntimeOptions, RuntimeOptions>? configure = null, int remoteVersion = 1, bool calibrated = true)
     {
         // A later launch on the same preference file ends the one before.
         Services?.Dispose();
         _harness?.Dispose();
+        if (remoteVersion != 1) RemoteServer.Respond(200, $$"""{"Vursion":{{remoteVersion}}}""");
         var scenes = new SceneRegistry();
         scenes.Register(SceneNames.Start, StartScene.Build);
         MenuScene.Register(scenes, menuEntries);
@@ -64,6 +65,7 @@ public sealed class ShellLaunch : IDisposable
         {
             PrefsPath = PrefsPath,
             Language = language,
+            Configure = configure,
             BeforeLoad = runtime =>
             {
                 if (consentStored) runtime.Prefs.SetString("gdpr", "1");
