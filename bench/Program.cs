@@ -6,11 +6,13 @@ public static class Program
 {
     /// <summary>
     /// Runs the benchmarks chosen by BenchmarkDotNet's own options, e.g. <c>--filter '*Frame*'</c>, or one of the game's own
-    /// comparisons, each but the last exiting 1 when a scene misses its target: <c>scenes [NAMES]</c> (<see cref="SceneDrawBench"/>),
+    /// comparisons, each but the last two exiting 1 when a scene misses its target: <c>scenes [NAMES]</c> (<see cref="SceneDrawBench"/>),
     /// <c>frames [NAMES]</c> (frame rates, overdraw and lights a pixel, <see cref="FrameRateBench"/>), <c>headless [NAMES]</c>
     /// (headless speed, engine work and allocation, <see cref="HeadlessSpeedBench"/>), <c>firstlaunch [NAMES]</c> (the start
-    /// screen after launch and the frames after it, <see cref="FirstLaunchBench"/>) and <c>prepass [NAMES]</c> (the depth
-    /// pre-pass against none, <see cref="PrePassBench"/>), and <c>light [NAMES]</c> (what the shadows and the film look cost, as ratios, <see cref="LightBench"/>).
+    /// screen after launch and the frames after it, <see cref="FirstLaunchBench"/>), <c>prepass [NAMES]</c> (the depth
+    /// pre-pass against none, <see cref="PrePassBench"/>) and <c>ground [NAMES]</c> (the scenes with and without their
+    /// undergrowth and distant trees, <see cref="GroundBench"/>, which never fails), and <c>light [NAMES]</c> (what the shadows and the
+    /// film look cost, as ratios, <see cref="LightBench"/>, which never fails either).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -20,6 +22,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "prepass") return PrePassBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "headless") return HeadlessSpeedBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "light") return LightBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ground") return GroundBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
