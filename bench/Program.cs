@@ -11,7 +11,8 @@ public static class Program
     /// (headless speed, engine work and allocation, <see cref="HeadlessSpeedBench"/>), <c>firstlaunch [NAMES]</c> (the start
     /// screen after launch and the frames after it, <see cref="FirstLaunchBench"/>), <c>prepass [NAMES]</c> (the depth
     /// pre-pass against none, <see cref="PrePassBench"/>) and <c>ground [NAMES]</c> (the scenes with and without their
-    /// undergrowth and distant trees, <see cref="GroundBench"/>, which never fails).
+    /// undergrowth and distant trees, <see cref="GroundBench"/>, which never fails), and <c>light [NAMES]</c> (what the shadows and the
+    /// film look cost, as ratios, <see cref="LightBench"/>, which never fails either).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -20,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "firstlaunch") return FirstLaunchBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "prepass") return PrePassBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "headless") return HeadlessSpeedBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "light") return LightBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ground") return GroundBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -6,9 +6,11 @@ namespace Kraw.Desktop;
 
 /// <summary>
 /// The finishing pass over the 3-D picture, in one draw to the window with the render scale's upscale
-/// folded in: each pixel is taken back to linear light, scaled by the player's brightness, given the
-/// bloom, put through the tone curve (<see cref="FilmLook.Curve"/>), darkened towards the corners and
-/// given a grain that changes every frame, then encoded for the display. The bloom is made first, at a
+/// folded in: each pixel of the picture's linear light is scaled by the player's brightness, given the
+/// bloom, put through the tone curve (<see cref="FilmLook.Curve"/>), darkened towards the corners,
+/// encoded for the display and given a grain that changes every frame and a faint dither against
+/// banding. With every part off it is the encoding alone, and the picture is the one the shaders
+/// would have drawn straight into the window. The bloom is made first, at a
 /// quarter of the picture's size: the brightest parts, blurred once more at an eighth. Each part is
 /// switched by a uniform factor, not a branch (a software renderer would pay for both sides).
 /// </summary>
@@ -38,8 +40,7 @@ internal sealed unsafe class FilmPass : IDisposable
 
         void main()
         {
-            vec3 shown = PICTURE;
-            vec3 light = pow(max(shown, vec3(0.0)), vec3(2.2)) * film.w;
+            vec3 light = max(PICTURE, vec3(0.0)) * film.w;
             // The quad's texture coordinates run over the used region, the bloom's over its own.
             vec2 onScreen = vec2(fragTexCoord.x / region.x, (fragTexCoord.y - (1.0 - region.y)) / region.y);
             light += texture(bloomMap, vec2(onScreen.x * bloomRegion.x, 1.0 - (1.0 - onScreen.y) * bloomRegion.y)).rgb * film.z;
@@ -54,11 +55,13 @@ internal sealed unsafe class FilmPass : IDisposable
             float noise = fract(sin(dot(gl_FragCoord.xy + grainSeed, vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
             float mid = 4.0 * display.g * (1.0 - display.g);
             display += noise * (0.05 * mid + 0.012) * film.y;
+            // The lit shader's own dither (interleaved gradient noise), which it leaves to this pass when it draws linear light.
+            display += (fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5) / 255.0;
             finalColor = vec4(display, 1.0);
         }
         """;
 
-    // The brightest of the picture, as linear light above a threshold, four texels averaged into one.
+    // The brightest of the picture, its linear light above a threshold, four texels averaged into one.
     private const string BrightFragment = Header + """
         uniform float threshold;
         out vec4 finalColor;
@@ -67,7 +70,7 @@ internal sealed unsafe class FilmPass : IDisposable
             vec2 o = texelSize * 0.5;
             vec3 c = texture(texture0, fragTexCoord + vec2(-o.x, -o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, -o.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-o.x, o.y)).rgb + texture(texture0, fragTexCoord + vec2(o.x, o.y)).rgb;
-            vec3 light = pow(c * 0.25, vec3(2.2));
+            vec3 light = c * 0.25;
             float peak = max(light.r, max(light.g, light.b));
             finalColor = vec4(light * max(peak - threshold, 0.0) / max(peak, 1e-4), 1.0);
         }

@@ -37,10 +37,16 @@ internal sealed class LitPrograms : IDisposable
     public List<Action<Raylib_cs.Mesh>> WarmSteps(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
     {
         var steps = new List<Action<Raylib_cs.Mesh>>();
-        foreach (var (lights, maps, textured) in Variants()) steps.Add(triangle => Warm(Lit(lights, maps, textured), material, triangle, texture, shadows));
-        foreach (bool textured in new[] { false, true }) steps.Add(triangle => Warm(Unlit(textured), material, triangle, texture, shadows));
+        // The plain variants never read their texture; the textured ones meet smoothed, mipmapped, repeating
+        // textures in play, and a software renderer builds its code for a sampler's state too.
+        if (_smoothed.Id == 0) _smoothed = RaylibRenderer.LoadTexture(new Kraw.Engine.Rendering.Texture(4, 4, "warm-up"));
+        var smoothed = _smoothed;
+        foreach (var (lights, maps, textured) in Variants()) steps.Add(triangle => Warm(Lit(lights, maps, textured), material, triangle, textured ? smoothed : texture, shadows));
+        foreach (bool textured in new[] { false, true }) steps.Add(triangle => Warm(Unlit(textured), material, triangle, textured ? smoothed : texture, shadows));
         return steps;
     }
+
+    private Texture2D _smoothed;
 
     /// <summary>Compiles and warms every variant now, into whatever is being drawn into.</summary>
     public void CompileAll(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
@@ -77,6 +83,8 @@ internal sealed class LitPrograms : IDisposable
     public void Dispose()
     {
         foreach (var program in Compiled) Raylib.UnloadShader(program.Shader);
+        if (_smoothed.Id != 0) Raylib.UnloadTexture(_smoothed);
+        _smoothed = default;
         Array.Clear(_lit);
         Array.Clear(_unlit);
     }
@@ -94,7 +102,7 @@ internal sealed unsafe class LitProgram
 
     private readonly int _emission, _shine, _texScale, _tint, _ambient, _viewPos, _fogMode, _fogColor, _fogParams,
         _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCone, _lightBoxMin, _lightBoxMax,
-        _shadowRows, _shadowBias, _shadowFrom, _shadowFade;
+        _shadowRows, _shadowBias, _shadowFrom, _shadowFade, _encoding;
     private readonly Vector3[] _boxMin = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _boxMax = new Vector3[LitShader.MaxLights];
     private readonly Matrix4x4[] _shadowMatrices = new Matrix4x4[LitShader.MaxShadows];
@@ -111,7 +119,7 @@ internal sealed unsafe class LitProgram
     private int _view = -1;
     private uint _lightMask;
     private Vector3 _lastEmission = new(float.NaN), _lastTint = new(float.NaN);
-    private Vector2 _lastTexScale = new(float.NaN);
+    private Vector2 _lastTexScale = new(float.NaN), _lastEncoding = new(float.NaN);
     private float _lastShine = float.NaN;
 
     public LitProgram(string vertex, string fragment, int lights, int shadows)
@@ -127,6 +135,7 @@ internal sealed unsafe class LitProgram
         _lightColor = Loc("lightColor"); _lightRange = Loc("lightRange"); _lightCone = Loc("lightCone");
         _lightBoxMin = Loc("lightBoxMin"); _lightBoxMax = Loc("lightBoxMax");
         _shadowRows = Loc("shadowRows"); _shadowBias = Loc("shadowBias"); _shadowFrom = Loc("shadowFrom"); _shadowFade = Loc("shadowFade");
+        _encoding = Loc("encoding");
         // Raylib binds a material's maps from its fourth on to the units the shader's map locations name:
         // the shadow maps ride there.
         for (int i = 0; i < shadows; i++) Shader.Locs[(int)ShaderLocationIndex.MapOcclusion + i] = Loc($"shadowMap{i}");
@@ -201,6 +210,14 @@ internal sealed unsafe class LitProgram
         if (tint != _lastTint) { SetVec3(_tint, tint); _lastTint = tint; }
         if (emission != _lastEmission) { SetVec3(_emission, emission); _lastEmission = emission; }
         if (textureScale != _lastTexScale) { Raylib.SetShaderValue(Shader, _texScale, &textureScale, ShaderUniformDataType.Vec2); _lastTexScale = textureScale; }
+    }
+
+    /// <summary>Gives the program how its output is encoded (<see cref="LitShader.Encoding"/>), when it changed.</summary>
+    public void UseEncoding(Vector2 encoding)
+    {
+        if (encoding == _lastEncoding) return;
+        Raylib.SetShaderValue(Shader, _encoding, &encoding, ShaderUniformDataType.Vec2);
+        _lastEncoding = encoding;
     }
 
     private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);

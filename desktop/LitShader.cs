@@ -9,7 +9,9 @@ namespace Kraw.Desktop;
 /// (colours are written as artists see them, sRGB-like; the renderer hands the shader its light,
 /// ambient, emission, fog and material colours already linear, so only a texture's texels are
 /// converted a pixel), which keeps dark rooms dark and pools of
-/// lamp light soft at their edges; a faint dither hides banding in the dark gradients.
+/// lamp light soft at their edges. It writes linear light into the scene's high-range picture, which
+/// the finishing pass encodes; drawn straight into the window (<see cref="Encoding"/>) it encodes
+/// the light itself, with a faint dither that hides banding in the dark gradients.
 /// <para>
 /// The fragment shader comes in variants, one for each number of lights a draw is given and for
 /// textured and plain materials, plus an unlit one, so that no pixel tests a light count or a
@@ -105,17 +107,31 @@ internal static class LitShader
     /// <summary>The fragment shader without shadows.</summary>
     public static string Fragment(int lights, bool textured) => Fragment(lights, 0, textured);
 
-    /// <summary>The fragment shader of unlit materials: the colour (times the texture) as it stands.</summary>
+    /// <summary>
+    /// What a lit shader's <c>encoding</c> uniform holds: the power its linear light is raised to and the
+    /// dither's size, for the high-range picture (left linear, the finishing pass dithers) or the window.
+    /// </summary>
+    public static System.Numerics.Vector2 Encoding(bool toWindow) => toWindow ? new(1f / 2.2f, 1f / 255f) : new(1f, 0f);
+
+    /// <summary>
+    /// What an unlit shader's <c>encoding</c> uniform holds: the power its colour, written as it is shown,
+    /// is raised to (into linear light for the high-range picture, as it is for the window).
+    /// </summary>
+    public static System.Numerics.Vector2 UnlitEncoding(bool toWindow) => toWindow ? new(1f, 0f) : new(2.2f, 0f);
+
+    /// <summary>The fragment shader of unlit materials: the colour (times the texture) as it is shown, or its linear light.</summary>
     public static string UnlitFragment(bool textured) => $$"""
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec2 texScale;
+        uniform vec2 encoding;
         out vec4 finalColor;
         void main()
         {
-            finalColor = {{(textured ? "texture(texture0, fragTexCoord * texScale) * colDiffuse" : "colDiffuse")}};
+            vec4 shown = {{(textured ? "texture(texture0, fragTexCoord * texScale) * colDiffuse" : "colDiffuse")}};
+            finalColor = vec4(pow(max(shown.rgb, vec3(0.0)), vec3(encoding.x)), shown.a);
         }
         """;
 
@@ -145,6 +161,8 @@ internal static class LitShader
         uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        // x the power the linear light is raised to, y the dither (see LitShader.Encoding)
+        uniform vec2 encoding;
         SHADOW_DECLARATIONS
         out vec4 finalColor;
 
@@ -158,7 +176,6 @@ internal static class LitShader
         }
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
         void addLight(int i, vec3 n, vec3 v, float lit, inout vec3 diffuse, inout vec3 specular)
         {
@@ -219,11 +236,11 @@ internal static class LitShader
                 else { float k = fogParams.x * eyeDistance; f = exp(-k * k); }
                 color = mix(fogColor, color, f);
             }
-            vec3 display = toDisplay(color);
+            vec3 shown = pow(max(color, vec3(0.0)), vec3(encoding.x));
             // Interleaved gradient noise: a dither without a sine a pixel.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            display += (noise - 0.5) / 255.0;
-            finalColor = vec4(display, alpha);
+            shown += (noise - 0.5) * encoding.y;
+            finalColor = vec4(shown, alpha);
         }
         """;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Rendering;
 using Raylib_cs;
+using EngineColor = Kraw.Engine.Rendering.Color;
 using EngineMesh = Kraw.Engine.Rendering.Mesh;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
@@ -28,7 +29,8 @@ internal sealed unsafe partial class RaylibRenderer
         switch (camera.ClearFlags)
         {
             case CameraClear.SolidColor:
-                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                if (_toWindow) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                else ClearToLight(LitShader.Linear(camera.ClearColor));
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.ColorMask(false, false, false, false);
@@ -76,7 +78,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (frame.Sky != null && camera.ClearFlags == CameraClear.SolidColor)
         {
             Rlgl.DrawRenderBatchActive();
-            (_sky ??= new SkyShader()).Draw(frame.Sky, frame.SkyTime, view.ViewProjection, view.Position);
+            (_sky ??= new SkyShader()).Draw(frame.Sky, frame.SkyTime, view.ViewProjection, view.Position, _toWindow);
             Draws++;
         }
         if (view.Transparent.Count > 0)
@@ -86,7 +88,7 @@ internal sealed unsafe partial class RaylibRenderer
             Rlgl.EnableDepthMask();
         }
         if (lines != null)
-            for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(lines[i].Color));
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(_toWindow ? lines[i].Color : AsLight(lines[i].Color)));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -97,9 +99,29 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, surface.ViewportWidth, surface.ViewportHeight);
 
+        // Into the scene's picture the fades wait for the finishing pass (they go over the finished picture).
+        if (!_toWindow) return;
         for (int i = 0; i < view.Fades.Count; i++) DrawFade(view.Fades[i], x, y, w, h);
         // A fade is no 3-D draw: its rectangle's fragments, one a pixel, are left out of the overdraw.
         _fadePixels += (long)view.Fades.Count * w * h;
+    }
+
+    private static readonly delegate* unmanaged<float, float, float, float, void> ClearColor =
+        (delegate* unmanaged<float, float, float, float, void>)GraphicsDriver.Function("glClearColor");
+
+    /// <summary>Clears the view to a linear colour at full precision (Raylib's clear takes eight bits, too coarse for dark linear light).</summary>
+    private static void ClearToLight(Vector3 light)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearColor(light.X, light.Y, light.Z, 1f);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>A colour's linear light, as eight-bit colour for Raylib's own drawing into the scene's picture.</summary>
+    private static EngineColor AsLight(EngineColor c)
+    {
+        var light = LitShader.Linear(c);
+        return new EngineColor(light.X, light.Y, light.Z, c.A);
     }
 
     /// <summary>Brings the view's shadow maps up to date and gives each draw's material the ones it reads.</summary>
@@ -177,6 +199,7 @@ internal sealed unsafe partial class RaylibRenderer
                 _material.Maps[LitProgram.FirstShadowMap + j].Texture = _shadowMaps!.Map(System.Numerics.BitOperations.TrailingZeroCount(shadowed));
         }
         program.UseMaterial(LitShader.Tint(color), LitShader.Linear(m.Emission), m.Shine, m.TextureScale);
+        program.UseEncoding(m.Unlit ? LitShader.UnlitEncoding(_toWindow) : LitShader.Encoding(_toWindow));
         _material.Shader = program.Shader;
         var part = gpu.SubMeshes[item.SubMesh];
         if (CountsEachDraw) _perDraw.Begin(program.Lights);

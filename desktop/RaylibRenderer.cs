@@ -47,6 +47,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
     private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
     private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
+    // Whether this frame's views go straight into the window (their shaders then encode for the display).
+    private bool _toWindow;
     private readonly ShaderWarmUp _warmUp;
 
     public double DrawSeconds { get; private set; }
@@ -90,16 +92,14 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
     internal bool DrawsToWindow { get; set; }
 
     /// <summary>
-    /// Whether the 3-D views are always drawn into <see cref="Target"/>, at scale 1 too (a finishing
-    /// pass that reads the picture sets it); otherwise only a lower render scale draws there.
+    /// Whether the 3-D views are drawn into <see cref="Target"/> at scale 1 too: the finishing pass
+    /// reads its linear light, so it is on; off (for comparing pictures and timings), a full-size
+    /// view goes straight into the window and its shaders encode their light for the display.
     /// </summary>
-    internal bool UsesScenePicture { get; set; }
+    internal bool UsesScenePicture { get; set; } = true;
 
     /// <summary>The 3-D views' picture, which a finishing pass may read before it reaches the window.</summary>
     internal SceneTarget Target => _target;
-
-    /// <summary>For checking the finishing pass: the picture goes through it even when the look asks for nothing.</summary>
-    internal bool FinishesAlways { get; set; }
 
     /// <summary>For measuring what the lights cost: every lit draw is shaded as if no light reached it
     /// (ambient, emission and fog alone), all else as it is.</summary>
@@ -220,11 +220,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
         // The first view's shadow maps before its picture is begun (and outside the fragment count).
         DrawShadowMaps(frame.Views[0]);
         Surface surface;
-        // At full size the views go straight into the window unless a pass over the picture needs it:
-        // under llvmpipe, reading back a picture drawn this frame waits for its rasterising (measured
-        // 10 to 20% of the frame), which drawing into the window lets overlap with the interface.
-        bool finishing = frame.Film.Finishes || FinishesAlways;
-        bool direct = DrawsToWindow || scale >= 1f && !UsesScenePicture && !finishing;
+        // The views draw linear light into the scene's high-range picture, which the finishing pass
+        // encodes; only for comparing do they go straight into the window and encode it themselves.
+        bool direct = DrawsToWindow || scale >= 1f && !UsesScenePicture;
+        _toWindow = direct;
         if (direct)
         {
             Raylib.ClearBackground(RColor.Black);
@@ -252,8 +251,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
         LastPixels = direct ? (long)width * height : (long)_target.Width * _target.Height;
         if (direct) return;
         _target.End();
-        if (finishing) _film.Present(_target, width, height, frame.Film, _runTime);
-        else _target.Present(width, height);
+        _film.Present(_target, width, height, frame.Film, _runTime);
+        // A fade is laid over the finished picture, as it is shown: through the tone curve its cover would not be what it says.
+        for (int i = 0; i < frame.ViewCount; i++)
+        {
+            var view = frame.Views[i];
+            for (int f = 0; f < view.Fades.Count; f++) DrawFade(view.Fades[f], view.PixelX, view.PixelY, view.PixelWidth, view.PixelHeight);
+        }
     }
 
     /// <summary>Where the views are drawn: the scene's picture (scaled) or the window.</summary>

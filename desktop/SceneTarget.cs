@@ -7,15 +7,14 @@ namespace Kraw.Desktop;
 /// The picture the 3-D views are drawn into before it reaches the window: an offscreen colour
 /// texture with its depth buffer, the window's size, of which the top-left
 /// <see cref="Width"/> × <see cref="Height"/> pixels are used at a render scale below 1 (so a change
-/// of scale reallocates nothing). <see cref="Present"/> lays it over the whole window: pixel for
-/// pixel at scale 1, else through a sharp (Catmull-Rom) upscale. A finishing pass over the 3-D
-/// picture reads <see cref="Texture"/> in the used region (<see cref="Region"/>).
+/// of scale reallocates nothing). It holds linear light at half-float precision (RGBA16F, no dearer
+/// than eight bits a channel on a software renderer): what is brighter than white keeps its value
+/// for the finishing pass, which reads <see cref="Texture"/> in the used region (<see cref="Region"/>),
+/// encodes it for the display and lays it over the whole window (<see cref="Present"/>).
 /// </summary>
 internal sealed class SceneTarget : IDisposable
 {
     private RenderTexture2D _target;
-    private Shader _upscale;
-    private int _texelSize, _region;
     private bool _smooth;
 
     /// <summary>The size of the whole texture (the window's when it was last begun).</summary>
@@ -38,7 +37,7 @@ internal sealed class SceneTarget : IDisposable
         if (_target.Id == 0 || TextureWidth != windowWidth || TextureHeight != windowHeight)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+            _target = LoadHighRange(windowWidth, windowHeight);
             TextureWidth = windowWidth;
             TextureHeight = windowHeight;
             _smooth = false;
@@ -55,6 +54,27 @@ internal sealed class SceneTarget : IDisposable
         if (Width < TextureWidth || Height < TextureHeight) Raylib.EndScissorMode();
     }
 
+    /// <summary>A frame buffer of a half-float colour texture and a depth buffer (Raylib's own render textures are eight bits a channel).</summary>
+    private static RenderTexture2D LoadHighRange(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        unsafe
+        {
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1),
+                Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16,
+            };
+        }
+        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, true), Width = width, Height = height };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException($"the driver refused a {width}x{height} half-float frame buffer");
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
     /// <summary>A length of the window in the target's pixels at a scale.</summary>
     public static int Scaled(int length, float scale) => scale >= 1f ? length : Math.Max(1, (int)MathF.Round(length * scale));
 
@@ -64,49 +84,24 @@ internal sealed class SceneTarget : IDisposable
 
     public void End() => Raylib.EndTextureMode();
 
-    private static readonly IntPtr BlitFunction = GraphicsDriver.Function("glBlitFramebuffer");
-    private static readonly IntPtr BindFunction = GraphicsDriver.Function("glBindFramebuffer");
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
-
     /// <summary>Whether the used region is smaller than the texture (a render scale below 1).</summary>
     public bool IsScaled => Width != TextureWidth || Height != TextureHeight;
 
     /// <summary>
-    /// Draws the used region over the whole window: through <paramref name="finishing"/> when given (a
-    /// shader that reads the picture itself, upscaling it when <see cref="IsScaled"/>, and whatever
-    /// textures <paramref name="bindMore"/> gives it), else as it is.
+    /// Draws the used region over the whole window through <paramref name="finishing"/>, a shader that
+    /// reads the picture itself (upscaling it when <see cref="IsScaled"/>, and whatever textures
+    /// <paramref name="bindMore"/> gives it) and encodes it for the display.
     /// </summary>
-    public unsafe void Present(int windowWidth, int windowHeight, Shader? finishing = null, Action? bindMore = null)
+    public void Present(int windowWidth, int windowHeight, Shader finishing, Action? bindMore = null)
     {
-        bool scaled = Width != TextureWidth || Height != TextureHeight;
-        if (finishing == null && !scaled && BlitFunction != IntPtr.Zero && BindFunction != IntPtr.Zero && windowWidth == TextureWidth && windowHeight == TextureHeight)
-        {
-            // Pixel for pixel a copy of the framebuffer does it: a software renderer copies rows instead of shading a quad.
-            Rlgl.DrawRenderBatchActive();
-            var bind = (delegate* unmanaged<uint, uint, void>)BindFunction;
-            bind(ReadFramebuffer, _target.Id);
-            bind(DrawFramebuffer, 0);
-            ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)BlitFunction)(
-                0, 0, TextureWidth, TextureHeight, 0, 0, windowWidth, windowHeight, ColorBufferBit, Nearest);
-            bind(ReadFramebuffer, 0);
-            return;
-        }
+        bool scaled = IsScaled;
         if (scaled != _smooth)
         {
             // Pixel for pixel a texel is copied as it is; scaled, the upscale reads between texels.
             _smooth = scaled;
             Raylib.SetTextureFilter(_target.Texture, scaled ? TextureFilter.Bilinear : TextureFilter.Point);
         }
-        if (finishing is { } finish) Raylib.BeginShaderMode(finish);
-        else if (scaled)
-        {
-            if (_upscale.Id == 0) LoadUpscale();
-            var texel = new Vector2(1f / TextureWidth, 1f / TextureHeight);
-            var region = Region;
-            Raylib.SetShaderValue(_upscale, _texelSize, &texel, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_upscale, _region, &region, ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(_upscale);
-        }
+        Raylib.BeginShaderMode(finishing);
         // The region's top row is the texture's top (OpenGL keeps the first row at the bottom).
         float u = (float)Width / TextureWidth, v = 1f - (float)Height / TextureHeight;
         // Copied, not blended: see-through draws leave the target's alpha below one.
@@ -125,41 +120,16 @@ internal sealed class SceneTarget : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (scaled || finishing != null) Raylib.EndShaderMode();
+        Raylib.EndShaderMode();
     }
-
-    private void LoadUpscale()
-    {
-        _upscale = Raylib.LoadShaderFromMemory(null, UpscaleFragment);
-        _texelSize = Raylib.GetShaderLocation(_upscale, "texelSize");
-        _region = Raylib.GetShaderLocation(_upscale, "region");
-    }
-
-    /// <summary>
-    /// Catmull-Rom in five bilinear reads (the four corner taps, whose weights are smallest, left
-    /// out): as sharp as the low-resolution picture allows, without the blocks of nearest texels or
-    /// the blur of bilinear. Every read is held inside the used region, so nothing of the unused rest
-    /// of the texture bleeds in at the edges.
-    /// </summary>
-    private const string UpscaleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 texelSize;
-        uniform vec2 region;
-        out vec4 finalColor;
-        """ + "\n" + UpscaleFunction + "\n" + """
-        void main()
-        {
-            finalColor = vec4(upscaled(fragTexCoord), 1.0);
-        }
-        """;
 
     /// <summary>
     /// <c>vec3 upscaled(vec2 uv)</c>, the picture read through the upscale at a texture coordinate of
     /// the window's quad, for any shader that declares <c>texture0</c>, <c>texelSize</c> and <c>region</c>
-    /// (the finishing pass folds the upscale into itself).
+    /// (the finishing pass folds the upscale into itself). Catmull-Rom in five bilinear reads (the four
+    /// corner taps, whose weights are smallest, left out): as sharp as the low-resolution picture allows,
+    /// without the blocks of nearest texels or the blur of bilinear. Every read is held inside the used
+    /// region, so nothing of the unused rest of the texture bleeds in at the edges.
     /// </summary>
     public const string UpscaleFunction = """
         vec3 read(vec2 uv)
@@ -194,8 +164,6 @@ internal sealed class SceneTarget : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (_upscale.Id != 0) Raylib.UnloadShader(_upscale);
         _target = default;
-        _upscale = default;
     }
 }

@@ -45,6 +45,8 @@ internal sealed unsafe class SkyShader : IDisposable
         uniform vec3 dawnHorizon;
         uniform vec2 timeAndDawn;
         uniform float stars;
+        // as the lit shader's (LitShader.Encoding): linear into the high-range picture, encoded into the window
+        uniform vec2 encoding;
         out vec4 finalColor;
 
         float hash(vec3 p) { return fract(sin(dot(p, vec3(127.1, 311.7, 74.7))) * 43758.5453); }
@@ -90,10 +92,10 @@ internal sealed unsafe class SkyShader : IDisposable
 
             color += (moonColor * (disc * 1.2 + glow) * fade + vec3(star)) * (1.0 - cover);
             color = mix(color, clouds, cover * 0.9);
-            // Output as the lit shader does: from linear light to the display, with its faint dither.
-            vec3 display = pow(max(color, vec3(0.0)), vec3(1.0 / 2.2));
+            // Output as the lit shader does.
+            vec3 shown = pow(max(color, vec3(0.0)), vec3(encoding.x));
             float dither = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            finalColor = vec4(display + (dither - 0.5) / 255.0, 1.0);
+            finalColor = vec4(shown + (dither - 0.5) * encoding.y, 1.0);
         }
         """;
 
@@ -101,7 +103,7 @@ internal sealed unsafe class SkyShader : IDisposable
     private RMaterial _material;
     private Raylib_cs.Mesh _triangle;
     private readonly int _inverse, _eye, _zenith, _horizon, _moonDirection, _moonColor, _moonShape, _cloudColor, _cloudShape,
-        _sunDirection, _sunColor, _dawnZenith, _dawnHorizon, _timeAndDawn, _stars;
+        _sunDirection, _sunColor, _dawnZenith, _dawnHorizon, _timeAndDawn, _stars, _encoding;
 
     public SkyShader()
     {
@@ -110,7 +112,7 @@ internal sealed unsafe class SkyShader : IDisposable
         _inverse = Loc("inverseRows"); _eye = Loc("eye"); _zenith = Loc("zenith"); _horizon = Loc("horizon");
         _moonDirection = Loc("moonDirection"); _moonColor = Loc("moonColor"); _moonShape = Loc("moonShape");
         _cloudColor = Loc("cloudColor"); _cloudShape = Loc("cloudShape"); _sunDirection = Loc("sunDirection"); _sunColor = Loc("sunColor");
-        _dawnZenith = Loc("dawnZenith"); _dawnHorizon = Loc("dawnHorizon"); _timeAndDawn = Loc("timeAndDawn"); _stars = Loc("stars");
+        _dawnZenith = Loc("dawnZenith"); _dawnHorizon = Loc("dawnHorizon"); _timeAndDawn = Loc("timeAndDawn"); _stars = Loc("stars"); _encoding = Loc("encoding");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         // One triangle that covers the whole view in clip space.
@@ -122,8 +124,10 @@ internal sealed unsafe class SkyShader : IDisposable
     }
 
     /// <summary>Draws the sky into the view being drawn (its depth test on, after the opaque draws).</summary>
-    public void Draw(Sky sky, float time, in Matrix4x4 viewProjection, Vector3 eye)
+    public void Draw(Sky sky, float time, in Matrix4x4 viewProjection, Vector3 eye, bool toWindow = false)
     {
+        var encoding = LitShader.Encoding(toWindow);
+        Raylib.SetShaderValue(_shader, _encoding, &encoding, ShaderUniformDataType.Vec2);
         Matrix4x4.Invert(viewProjection, out var inverse);
         // A row-vector matrix's memory is the column-major matrix that multiplies a column vector the same way.
         SetMatrix(_inverse, inverse);

@@ -15,7 +15,7 @@ public sealed record FilmLook(bool ToneCurve, bool FilmEffects, bool Bloom, floa
 
     public const float MinBrightness = 0.5f, MaxBrightness = 2f;
 
-    /// <summary>Whether the picture goes through the finishing pass at all.</summary>
+    /// <summary>Whether any part changes the picture: the plain look has the finishing pass only encode it for the display.</summary>
     public bool Finishes => ToneCurve || FilmEffects || Bloom || Brightness != 1f;
 
     /// <summary>How hard the curve is driven: the scene's white (1) lands on the curve's white.</summary>
@@ -24,6 +24,18 @@ public sealed record FilmLook(bool ToneCurve, bool FilmEffects, bool Bloom, floa
     /// <summary>How far up the darks the curve eases in: below it the picture stays near as it was
     /// (only a tenth darker), so the night levels, lit to be read there, keep what they show.</summary>
     public const float ToeEnd = 0.1f;
+
+    /// <summary>
+    /// What the finishing pass shows for a linear light in the middle of the picture (where the vignette
+    /// darkens nothing and the grain averages out), 0 to 1 as the display is driven: times the
+    /// brightness, through the tone curve when it is on, encoded for the display.
+    /// </summary>
+    public float Shown(float linear)
+    {
+        float light = MathF.Max(linear, 0f) * Math.Clamp(Brightness, MinBrightness, MaxBrightness);
+        if (ToneCurve) light = Curve(light);
+        return MathF.Pow(Math.Clamp(light, 0f, 1f), 1f / 2.2f);
+    }
 
     /// <summary>
     /// The tone curve on a linear value (0 to 1 as the scene was drawn): a filmic curve (Narkowicz's

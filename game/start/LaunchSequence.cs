@@ -5,6 +5,7 @@ using Kraw.Engine.Services;
 using Kraw.Engine.UI;
 using Kraw.Game.Menu;
 using Kraw.Game.Runner;
+using Kraw.Game.Shared.Screens;
 using Kraw.Game.Shared.Shell;
 using Kraw.Game.Shared;
 
@@ -15,7 +16,8 @@ namespace Kraw.Game.Start;
 /// <summary>
 /// The start screen's launch sequence: starts the advertising networks, probes the connection, asks
 /// for consent on the first run, waits for the remote settings and goes where the remote switch
-/// "Vursion" says: the menu at once, the runner after 5 s, or the video panel after 2 s.
+/// "Vursion" says: the menu at once, the runner after 5 s, or the video panel after 2 s. Before the
+/// menu opens for the first time, the brightness calibration image is shown until the player is done.
 /// </summary>
 public sealed class LaunchSequence : Component
 {
@@ -35,6 +37,7 @@ public sealed class LaunchSequence : Component
     public SceneObject? Gdpr;
     public SceneObject? YouDube;
     public Text? Txt;
+    public BrightnessCalibration? Calibration;
     private readonly int VursionDef = 0;
     private int updatedServer;
     private float timer = 15f;
@@ -172,6 +175,11 @@ public sealed class LaunchSequence : Component
 
     public IEnumerator SuccessLoad()
     {
+        if (Calibration != null && BrightnessCalibration.Due(Runtime.Prefs))
+        {
+            Calibration.Open();
+            while (Calibration.IsOpen) yield return null;
+        }
         Runtime.LoadScene(SceneNames.Menu);
         yield return null;
     }

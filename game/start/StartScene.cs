@@ -64,6 +64,7 @@ public static class StartScene
         init.FailedInternet = FailurePanel(canvas);
         init.Gdpr = ConsentPanel(canvas, init);
         init.YouDube = VideoPanel(canvas, init);
+        init.Calibration = BrightnessCalibration.Build(scene);
     }
 
     private static SceneObject FailurePanel(Canvas canvas)

@@ -24,6 +24,8 @@ public static class PlayerSettings
     public const string FieldOfViewKey = "kraw.fieldOfView", CaptionsKey = "kraw.captions", LanguageKey = "kraw.language";
     public const string QualityKey = "kraw.quality";
     public const string ToneCurveKey = "kraw.toneCurve", FilmEffectsKey = "kraw.filmEffects", BloomKey = "kraw.bloom", BrightnessKey = "kraw.brightness";
+    /// <summary>Set once the player has set the brightness on the calibration image (the first launch shows it before the menu).</summary>
+    public const string CalibratedKey = "kraw.calibrated";
     public const string RenderScaleKey = "kraw.renderScale";
     public const string KeepRecordingsKey = "kraw.keepRecordings";
     public const string DevKeysKey = "kraw.devKeys", WindowWidthKey = "kraw.windowWidth", WindowHeightKey = "kraw.windowHeight";

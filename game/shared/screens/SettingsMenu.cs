@@ -22,6 +22,7 @@ public sealed class SettingsMenu : Component
     public ControlsMenu? Controls;
     /// <summary>The PICTURE page this screen opens.</summary>
     public PictureMenu? Picture;
+    public BrightnessCalibration? Calibration;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -89,6 +90,9 @@ public sealed class SettingsMenu : Component
         Refresh();
         Picture?.Open();
     }
+
+    /// <summary>The brightness calibration image, over the PICTURE page; its slider follows when it closes.</summary>
+    public void OpenCalibration() => Calibration?.Open();
 
     public void OnLook(float factor)
     {

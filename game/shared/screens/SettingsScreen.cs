@@ -90,7 +90,8 @@ public static class SettingsScreen
 
     /// <summary>
     /// The PICTURE page: what the shadows cost, and how the picture is finished (the tone curve, the
-    /// film effects, the bloom, the brightness), each stored through the settings screen's script.
+    /// film effects, the bloom, the brightness), each stored through the settings screen's script, and
+    /// "Calibrate", which shows the brightness calibration image again.
     /// </summary>
     public static PictureMenu BuildPicture(Scene scene, SettingsMenu settings)
     {
@@ -112,6 +113,12 @@ public static class SettingsScreen
         settings.FilmEffects = ChoiceRow(canvas, "FilmEffects", "picture.filmEffects", middle, row++, ["choice.off", "choice.on"], settings.OnFilmEffects);
         settings.Bloom = ChoiceRow(canvas, "Bloom", "picture.bloom", middle, row++, ["choice.off", "choice.on"], settings.OnBloom);
         settings.Brightness = SliderRow(canvas, settings, "Brightness", "picture.brightness", middle, row++, FilmLook.MinBrightness, FilmLook.MaxBrightness, nameof(SettingsMenu.OnBrightness), 0.05f);
+        Label(canvas, "Calibrate", "picture.calibration", middle, row);
+        var calibrate = ShellLook.Button(canvas, "Calibrate", "SHOW", Vector2.Zero, new Vector2(260, 40), 18f).Local("picture.calibrate");
+        calibrate.Rect().Anchor(new Vector2(0.5f, 1), Place(middle + 120f, row++), new Vector2(260, 40), new Vector2(0.5f, 0.5f));
+        settings.Calibration = BrightnessCalibration.Build(scene);
+        settings.Calibration.Closed = settings.Refresh;
+        calibrate.Bind(settings, nameof(SettingsMenu.OpenCalibration));
         var back = ShellLook.Button(canvas, "PictureBack", "BACK", Vector2.Zero, new Vector2(300, 56)).Local("common.back");
         back.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(300, 56), new Vector2(0.5f, 0));
         back.Bind(page, nameof(PictureMenu.Close));

@@ -23,6 +23,25 @@ public class FilmLookTests
         Assert.True(curve >= low - 1e-5f && curve <= high + 1e-5f, $"{name}: {linear} became {curve}");
     }
 
+    public static TheoryData<string, FilmLook, float, float> Shown => new()
+    {
+        // name, the look, a linear light, what the display is driven with
+        { "black stays black", FilmLook.Default, 0f, 0f },
+        { "the plain look only encodes", FilmLook.Plain, 0.18f, MathF.Pow(0.18f, 1f / 2.2f) },
+        { "the brightness scales the light before the encoding", FilmLook.Plain with { Brightness = 2f }, 0.1f, MathF.Pow(0.2f, 1f / 2.2f) },
+        { "the brightness is held to its range", FilmLook.Plain with { Brightness = 9f }, 0.1f, MathF.Pow(0.1f * FilmLook.MaxBrightness, 1f / 2.2f) },
+        { "the tone curve comes after the brightness", FilmLook.Default with { Brightness = 0.5f }, 0.36f, MathF.Pow(FilmLook.Curve(0.18f), 1f / 2.2f) },
+        { "above white the display is driven at most fully", FilmLook.Plain, 3f, 1f },
+        { "negative light is none", FilmLook.Default, -0.5f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void What_the_pass_shows_for_a_light_in_the_middle_of_the_picture(string name, FilmLook look, float linear, float expected)
+    {
+        Assert.True(MathF.Abs(look.Shown(linear) - expected) < 1e-5f, $"{name}: {linear} shown as {look.Shown(linear)}, not {expected}");
+    }
+
     [Fact]
     public void The_curve_never_turns_back_and_only_the_plain_look_skips_the_pass()
     {

@@ -13,7 +13,7 @@ namespace Kraw.Game.Tests.Desktop;
 public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
 {
     /// <summary>An unlit wall of one colour filling the view, with, when asked, a small glowing square in the middle.</summary>
-    private static SceneRegistry Wall(EngineColor colour, bool lamp = false, bool lit = false)
+    private static SceneRegistry Wall(EngineColor colour, bool lamp = false, bool lit = false, EngineColor? glowing = null)
     {
         var scenes = new SceneRegistry();
         scenes.Register("Wall", scene =>
@@ -27,8 +27,9 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
             wall.Transform.LocalScale = new Vector3(30f, 30f, 2f);
             var renderer = wall.AddComponent<MeshRenderer>();
             renderer.Mesh = Meshes.Cube();
-            renderer.SharedMaterial = new Material(colour) { Unlit = !lit };
-            if (lit)
+            renderer.SharedMaterial = glowing is { } emission ? new Material(EngineColor.Black) { Emission = emission } : new Material(colour) { Unlit = !lit };
+            // A glowing wall is lit by nothing else: a lamp's highlight would add to its light.
+            if (lit && glowing == null)
             {
                 var lampLight = scene.CreateObject("Lamp").AddComponent<Light>();
                 lampLight.Transform.Position = new Vector3(1f, 1f, -2f);
@@ -45,12 +46,20 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
         return scenes;
     }
 
-    private WindowPictures.Picture Shoot(SceneRegistry scenes, FilmLook look, bool always = false, int frames = 4) =>
-        WindowPictures.Shot(scenes, setUp: runtime =>
+    /// <summary>The wall's picture through the finishing pass, or (<paramref name="toWindow"/>) drawn straight into the window.</summary>
+    private WindowPictures.Picture Shoot(SceneRegistry scenes, FilmLook look, bool toWindow = false, int frames = 4)
+    {
+        var renderer = (RaylibRenderer)window.Host.Renderer;
+        try
         {
-            runtime.System<RenderWorld>().Film = look;
-            ((RaylibRenderer)window.Host.Renderer).FinishesAlways = always;
-        }, frames: frames, window: window.Host);
+            return WindowPictures.Shot(scenes, setUp: runtime =>
+            {
+                runtime.System<RenderWorld>().Film = look;
+                renderer.DrawsToWindow = toWindow;
+            }, frames: frames, window: window.Host);
+        }
+        finally { renderer.DrawsToWindow = false; }
+    }
 
     public static TheoryData<float> Greys => new() { 0.2f, 0.45f, 0.8f };
 
@@ -67,12 +76,11 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
     }
 
     [WindowFact]
-    public void With_every_part_off_the_pass_gives_back_the_picture_it_was_given()
+    public void With_every_part_off_the_pass_gives_the_picture_the_shaders_draw_straight_into_the_window()
     {
         var scenes = Wall(new EngineColor(0.6f, 0.5f, 0.4f), lamp: true, lit: true);
-        var plain = Shoot(scenes, FilmLook.Plain);
-        var passed = Shoot(scenes, FilmLook.Plain, always: true);
-        ((RaylibRenderer)window.Host.Renderer).FinishesAlways = false;
+        var plain = Shoot(scenes, FilmLook.Plain, toWindow: true);
+        var passed = Shoot(scenes, FilmLook.Plain);
         float worst = 0f;
         for (int i = 0; i < plain.Pixels.Length; i++)
         {
@@ -80,6 +88,36 @@ public class FilmPictureTests(SharedWindow window) : IClassFixture<SharedWindow>
             worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
         }
         Assert.True(worst <= 1.5f / 255f, $"the pass with nothing on changed a pixel by {worst * 255:0.0} of 255");
+    }
+
+    /// <summary>
+    /// A surface glowing brighter than white, halved by the brightness: in the high-range picture it
+    /// keeps its value and shows as its half; clipped at white first (an eight-bit picture) it would show
+    /// as half of white.
+    /// </summary>
+    [WindowFact]
+    public void Light_brighter_than_white_keeps_its_value_until_the_finishing_pass()
+    {
+        var glow = new EngineColor(1.2f, 1.2f, 1.2f);
+        var picture = Shoot(Wall(EngineColor.Black, lit: true, glowing: glow), FilmLook.Plain with { Brightness = 0.5f });
+        float light = MathF.Pow(glow.R, 2.2f);
+        float expected = MathF.Pow(light * 0.5f, 1f / 2.2f), clipped = MathF.Pow(0.5f, 1f / 2.2f);
+        float drawn = picture.At(picture.Width / 2, picture.Height / 2).Y;
+        Assert.True(MathF.Abs(drawn - expected) <= 2f / 255f,
+            $"linear light {light:0.00} at half brightness: drawn {drawn * 255:0.0}, worked out {expected * 255:0.0} (clipped at white it would be {clipped * 255:0.0})");
+    }
+
+    public static TheoryData<float, float> DarkLights => new() { { 0.0012f, 0.5f }, { 0.0012f, 2f }, { 0.02f, 1f } };
+
+    /// <summary>The calibration image's mark is drawn at the grey <see cref="FilmLook.Shown"/> gives: the pass must show a dark light so.</summary>
+    [WindowTheory]
+    [MemberData(nameof(DarkLights))]
+    public void A_dark_light_shows_as_the_calibration_image_says(float light, float brightness)
+    {
+        var look = FilmLook.Default with { FilmEffects = false, Brightness = brightness };
+        var picture = Shoot(Wall(EngineColor.Black, lit: true, glowing: new EngineColor(MathF.Pow(light, 1f / 2.2f), MathF.Pow(light, 1f / 2.2f), MathF.Pow(light, 1f / 2.2f))), look);
+        float drawn = picture.At(picture.Width / 2, picture.Height / 2).Y, expected = look.Shown(light);
+        Assert.True(MathF.Abs(drawn - expected) <= 1.5f / 255f, $"linear {light} at brightness {brightness}: drawn {drawn * 255:0.0}, worked out {expected * 255:0.0}");
     }
 
     [WindowFact]

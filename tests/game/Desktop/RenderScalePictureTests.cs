@@ -15,8 +15,9 @@ namespace Kraw.Game.Tests.Desktop;
 public class RenderScalePictureTests
 {
     /// <summary>
-    /// Level one on its path and at its door, each frame drawn three ways: straight into the window as
-    /// the renderer draws at scale 1, through its own picture at scale 1 (as with a pass over it), and
+    /// Level one on its path and at its door, each frame drawn three ways: straight into the window (its
+    /// shaders encoding their light), through its own high-range picture at scale 1 (the finishing pass
+    /// encoding it), and
     /// through it at a lower scale, scaled up. Scale 1 is the same picture; a lower one loses detail at
     /// edges but nothing moves or flips.
     /// </summary>
@@ -58,7 +59,7 @@ public class RenderScalePictureTests
         {
             renderer.ForcedScale = null;
             renderer.DrawsToWindow = false;
-            renderer.UsesScenePicture = false;
+            renderer.UsesScenePicture = true;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }

@@ -1,5 +1,6 @@
 using Kraw.Desktop;
 using Kraw.Engine.Services;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -12,13 +13,13 @@ public sealed class LaunchTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_new_player_answers_the_consent_question_and_reaches_the_menu_through_the_embedded_services()
+    public void A_new_player_answers_the_consent_question_sets_the_brightness_and_reaches_the_menu_through_the_embedded_services()
     {
         var prefs = Path.Combine(_folder, "new-player.json");
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs, "--click", "GdprYes@3.5"], output, error);
+        int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs, "--click", "GdprYes@3.5", "--click", "CalibrationDone@4.5"], output, error);
 
         Assert.Equal(0, code);
         Assert.Equal("", error.ToString());
@@ -34,6 +35,7 @@ public sealed class LaunchTests : IDisposable
             "] ads: interstitial network: consent: privacy string of gpdr is \"1\"",
             "] remote settings: fetching http://127.0.0.1:",
             "] inti was complete!",
+            "] click CalibrationDone",
             "] scene loaded: Menu",
             "] ads: interstitial network: request for zone ",
             "] ads: interstitial network: showing ad 1",
@@ -47,8 +49,12 @@ public sealed class LaunchTests : IDisposable
         }
         // The consent panel is under the splash card until it closes at 3 s.
         Assert.Contains(lines, l => l.StartsWith("[t=3.500] click GdprYes"));
-        Assert.Contains(lines, l => l.StartsWith("[t=3.517] scene loaded: Menu"));
-        Assert.Equal("1", new Preferences(prefs).GetString("gdpr"));
+        // The calibration image waits for the player before the menu opens.
+        Assert.Contains(lines, l => l.StartsWith("[t=4.500] scene loaded: Menu"));
+        var stored = new Preferences(prefs);
+        Assert.Equal("1", stored.GetString("gdpr"));
+        Assert.Equal(1, stored.GetInt(PlayerSettings.CalibratedKey));
+        Assert.Equal(1f, stored.GetFloat(PlayerSettings.BrightnessKey));
     }
 
     [Fact]
@@ -56,7 +62,7 @@ public sealed class LaunchTests : IDisposable
     {
         var prefs = Path.Combine(_folder, "second-launch.json");
         var first = new StringWriter();
-        Assert.Equal(0, Launcher.Run(["--headless", "--seconds", "5", "--prefs", prefs, "--click", "GdprNo@3.5"], first, new StringWriter()));
+        Assert.Equal(0, Launcher.Run(["--headless", "--seconds", "5", "--prefs", prefs, "--click", "GdprNo@3.5", "--click", "CalibrationDone@4"], first, new StringWriter()));
         var output = new StringWriter();
 
         int code = Launcher.Run(["--headless", "--seconds", "8", "--log", "--prefs", prefs], output, new StringWriter());

@@ -7,6 +7,7 @@ using Kraw.Game.Rire;
 using Kraw.Game.Shared.Shell;
 using Kraw.Game.Start;
 using Kraw.Game.Shared;
+using Kraw.Game.Shared.Screens;
 
 namespace Kraw.Game.Tests.Shell;
 
@@ -39,10 +40,14 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="withRireLevel">false leaves the level behind the menu's PLAY out, so that its load fails</param>
     /// <param name="lol">what scene "lol" holds (empty unless given)</param>
     /// <param name="menuEntries">the level entries of the menu's second panel (none unless given)</param>
+    /// <param name="calibrated">the brightness calibration image is done already (false: the first launch shows it before the menu)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
         string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null,
-        SystemLanguage language = SystemLanguage.English, Func<RuntimeOptions, RuntimeOptions>? configure = null, int remoteVersion = 1)
+        SystemLanguage language = SystemLanguage.English, Func<RuntimeOptions, RuntimeOptions>? configure = null, int remoteVersion = 1, bool calibrated = true)
     {
+        // A later launch on the same preference file ends the one before.
+        Services?.Dispose();
+        _harness?.Dispose();
         if (remoteVersion != 1) RemoteServer.Respond(200, $$"""{"Vursion":{{remoteVersion}}}""");
         var scenes = new SceneRegistry();
         scenes.Register(SceneNames.Start, StartScene.Build);
@@ -64,6 +69,7 @@ public sealed class ShellLaunch : IDisposable
             BeforeLoad = runtime =>
             {
                 if (consentStored) runtime.Prefs.SetString("gdpr", "1");
+                if (calibrated) runtime.Prefs.SetInt(PlayerSettings.CalibratedKey, 1);
                 Services = GameServices.Start(runtime, settings, _folder);
                 Services.WaitForAnswers = waitForAnswers;
             },
