@@ -50,7 +50,7 @@ public abstract class MonsterModel : FigureRig
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.46f, 0.02f), NeckRest);
         // The neck runs up into the back of the skull, out of sight behind the open jaw.
-        Piece(neck, "NeckBone", new Vector3(0, 0.14f, -0.012f), look.Capsule, look.Skin, scale: new Vector3(0.07f, 0.16f, 0.07f));
+        Piece(neck, "NeckBone", new Vector3(0, 0.14f, -0.012f), look.Capsule, look.Skin, scale: new Vector3(0.058f, 0.16f, 0.058f));
         var head = Joint(neck, "Head", new Vector3(0, 0.24f, 0), HeadRest);
         BuildHead(head, look);
 
@@ -61,17 +61,34 @@ public abstract class MonsterModel : FigureRig
         return root;
     }
 
+    /// <summary>
+    /// The head's parts as parts of a skin (<see cref="SkinParts.Join"/>): the skull on the head bone,
+    /// its base carried by the neck, the mouth, the upper teeth and the eyes on the head, the jaw and
+    /// the lower teeth on the jaw. The strands of hair stay pieces of their own.
+    /// </summary>
+    public static IReadOnlyList<SkinParts.Part> HeadParts()
+    {
+        var look = Shared<Looks>();
+        return
+        [
+            new(look.Skull, Head, look.Face, Neck, MonsterHead.NeckShare),
+            new(look.Maw, Head, look.Throat),
+            new(look.UpperTeeth, Head, look.Bone),
+            new(look.EyeL, Head, look.Eye),
+            new(look.EyeR, Head, look.Eye),
+            new(look.Jaw, Jaw, look.JawFace),
+            new(look.LowerTeeth, Jaw, look.Bone),
+        ];
+    }
+
     private static void BuildHead(SceneObject head, Looks look)
     {
         Piece(head, "Skull", Vector3.Zero, look.Skull, look.Face);
         Piece(head, "Maw", Vector3.Zero, look.Maw, look.Throat);
         Piece(head, "UpperTeeth", Vector3.Zero, look.UpperTeeth, look.Bone);
         // Something lives deep in the sockets: a faint light, one eye a little higher than the other.
-        for (int i = 0; i < MonsterHead.Eyes.Length; i++)
-        {
-            var (at, radius) = MonsterHead.Eyes[i];
-            Piece(head, i == 0 ? "EyeL" : "EyeR", at, look.Sphere, look.Eye, scale: new Vector3(radius * 2f));
-        }
+        Piece(head, "EyeL", Vector3.Zero, look.EyeL, look.Eye);
+        Piece(head, "EyeR", Vector3.Zero, look.EyeR, look.Eye);
         // Long thin strands hang from the back of its skull.
         for (int i = 0; i < 7; i++)
         {
@@ -114,6 +131,8 @@ public abstract class MonsterModel : FigureRig
         public readonly Mesh Maw = MonsterHead.MawMesh();
         public readonly Mesh UpperTeeth = MonsterHead.UpperTeeth();
         public readonly Mesh LowerTeeth = MonsterHead.LowerTeeth();
+        public readonly Mesh EyeL = MonsterHead.EyeMesh(0);
+        public readonly Mesh EyeR = MonsterHead.EyeMesh(1);
         // Stretched, wet skin: the highlight of a light close by slides over it.
         public readonly Material Face = new(new Color(0.8f, 0.8f, 0.76f), "monster face") { Texture = MonsterHead.SkullSkin(), Shine = 3.5f };
         public readonly Material JawFace = new(new Color(0.8f, 0.8f, 0.76f), "monster jaw") { Texture = MonsterHead.JawSkin(), Shine = 3.5f };
