@@ -151,6 +151,10 @@ public static class Launcher
         return UsageError;
     }
 
+    /// <summary>The language of what the executable says before the game runs: the launch's, else the system's.</summary>
+    internal static SystemLanguage NoticeLanguage(LaunchOptions options) =>
+        options.Language != null && Languages.TryParse(options.Language, out var language) ? language : Languages.Detect();
+
     /// <summary>The runtime of a launch: preferences, log, language and seed as the options say.</summary>
     internal static Runtime CreateRuntime(LaunchOptions options, SceneRegistry scenes, TextWriter output, ScriptedInput input, Func<RuntimeOptions, RuntimeOptions>? configure = null, LogFile? logFile = null)
     {
@@ -225,7 +229,8 @@ public static class Launcher
         try { host = new WindowHost(); }
         catch (InvalidOperationException e)
         {
-            error.WriteLine($"kraw: {e.Message}");
+            // The player reads this one: in the language he launched with, else his system's.
+            error.WriteLine($"kraw: {(e is WindowUnavailableException notice ? Kraw.Game.Shared.Texts.GameTexts.Table.Get(notice.TextName, NoticeLanguage(options)) : e.Message)}");
             return 1;
         }
         using var _ = host;

@@ -60,7 +60,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         public string Value = "";
         // The size asked for, and the size drawn (smaller when a text that shrinks to fit would be too wide).
-        public float Requested, Size, Width;
+        public float Requested, Size, Width, Room;
         public bool Bold, Wrap, Shrink;
         public Font Font;
         public readonly List<string> Lines = new();
@@ -72,6 +72,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         public readonly List<GlyphQuad> Glyphs = new();
         public readonly List<int> LineEnds = new();
         public float Left, Top, Right, Bottom;
+        // The block of lines as laid out (each line's advance, the block's line height), in window pixels.
+        public float BoxLeft, BoxTop, BoxRight, BoxBottom;
     }
 
     private readonly record struct GlyphQuad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1);
@@ -156,12 +158,17 @@ internal sealed unsafe class TextDrawer : IDisposable
         _layouts.TryGetValue(text, out var layout) && layout.Placed && layout.Glyphs.Count > 0
             ? new Engine.UI.Rect(layout.Left, layout.Top, layout.Right - layout.Left, layout.Bottom - layout.Top) : null;
 
+    /// <summary>Where a text's block of lines was last laid out, in window pixels (its lines' widths, the block's height), if it was drawn.</summary>
+    internal Engine.UI.Rect? TextBox(Text text) =>
+        _layouts.TryGetValue(text, out var layout) && layout.Placed && layout.Lines.Count > 0
+            ? new Engine.UI.Rect(layout.BoxLeft, layout.BoxTop, layout.BoxRight - layout.BoxLeft, layout.BoxBottom - layout.BoxTop) : null;
+
     /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
     public void Draw(InterfaceBatch batch, Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         float size = MathF.Max(1f, text.FontSize * scale);
-        var layout = LayoutFor(text, size, rect.Width);
+        var layout = LayoutFor(text, size, rect.Width, rect.Height);
         Place(layout, text, rect);
         float offset = text.Shadow ? MathF.Max(1f, size * 0.05f) : 0f;
         if (layout.Glyphs.Count == 0 || layout.Right + offset < 0 || layout.Left > screenWidth
@@ -218,8 +225,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         layout.LineSpacing = text.LineSpacing;
         layout.Glyphs.Clear();
         layout.LineEnds.Clear();
-        layout.Left = layout.Top = float.MaxValue;
-        layout.Right = layout.Bottom = float.MinValue;
+        layout.Left = layout.Top = layout.BoxLeft = float.MaxValue;
+        layout.Right = layout.Bottom = layout.BoxRight = float.MinValue;
 
         float size = layout.Size;
         float spacing = size * 0.01f;
@@ -227,6 +234,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         float blockHeight = layout.Lines.Count == 0 ? 0 : lineHeight * (layout.Lines.Count - 1) + size;
         int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockHeight) / 2, _ => rect.Y + rect.Height - blockHeight };
+        layout.BoxTop = MathF.Round(y);
+        layout.BoxBottom = layout.BoxTop + blockHeight;
         var font = layout.Font;
         float scale = size / font.BaseSize;
         float padding = font.GlyphPadding;
@@ -237,6 +246,11 @@ internal sealed unsafe class TextDrawer : IDisposable
             float x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
             // Each line starts on a whole pixel; its glyphs then advance as Raylib's own text drawing does.
             float penX = MathF.Round(x), penY = MathF.Round(y);
+            if (w > 0)
+            {
+                layout.BoxLeft = MathF.Min(layout.BoxLeft, penX);
+                layout.BoxRight = MathF.Max(layout.BoxRight, penX + w);
+            }
             foreach (var rune in layout.Lines[i].EnumerateRunes())
             {
                 int index = Raylib.GetGlyphIndex(font, rune.Value);
@@ -261,28 +275,50 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
-    private Layout LayoutFor(Text text, float size, float width)
+    /// <summary>
+    /// The text's lines at the largest size up to the one asked for at which they fit the rectangle:
+    /// a line that is kept whole (no wrapping, or shrink to fit) no wider than it, and the whole block,
+    /// wrapped where wrapping is allowed, no taller; so no text runs past the space laid out for it in
+    /// a language whose words are longer than the English.
+    /// </summary>
+    private Layout LayoutFor(Text text, float size, float width, float height)
     {
         if (_layouts.TryGetValue(text, out var layout) && layout.Value == text.Value && layout.Requested == size
-            && layout.Width == width && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Shrink == text.ShrinkToFit) return layout;
+            && layout.Width == width && layout.Room == height && layout.Bold == text.Bold && layout.Wrap == text.Wrap && layout.Shrink == text.ShrinkToFit) return layout;
         layout ??= new Layout();
         _layouts[text] = layout;
         layout.Value = text.Value;
         layout.Requested = size;
         layout.Width = width;
+        layout.Room = height;
         layout.Bold = text.Bold;
         layout.Wrap = text.Wrap;
         layout.Shrink = text.ShrinkToFit;
         layout.Font = FontFor(text.Value, text.Bold);
         layout.Placed = false;
+        bool whole = !text.Wrap || text.ShrinkToFit;
+        // A word longer than the line is kept whole too: the size comes down until it fits.
+        size = Fitted(layout.Font, whole ? text.Value : text.Value.Replace(' ', '\n'), size, width);
+        for (int attempt = 0; ; attempt++)
+        {
+            LayOutLines(layout, text, size, width, whole);
+            float block = size * (text.LineSpacing * (layout.Lines.Count - 1) + 1);
+            if (height <= 0f || block <= height + 0.5f || size <= 1f || attempt == 12) break;
+            // Fewer, wider lines as it shrinks: a step towards the height that would fit, and again if need be.
+            size = MathF.Max(1f, MathF.Floor(size * MathF.Min(0.95f, MathF.Sqrt(height / block))));
+        }
+        return layout;
+    }
+
+    private static void LayOutLines(Layout layout, Text text, float size, float width, bool whole)
+    {
+        layout.Size = size;
         layout.Lines.Clear();
         layout.Widths.Clear();
-        if (text.ShrinkToFit) size = Fitted(layout.Font, text.Value, size, width);
-        layout.Size = size;
         float spacing = size * 0.01f;
         foreach (var paragraph in text.Value.Replace("\r", "").Split('\n'))
         {
-            if (!text.Wrap || text.ShrinkToFit) { AddLine(layout, paragraph, size, spacing); continue; }
+            if (whole) { AddLine(layout, paragraph, size, spacing); continue; }
             var words = paragraph.Split(' ');
             var line = new StringBuilder();
             foreach (var word in words)
@@ -297,7 +333,6 @@ internal sealed unsafe class TextDrawer : IDisposable
             }
             AddLine(layout, line.ToString(), size, spacing);
         }
-        return layout;
     }
 
     private static void AddLine(Layout layout, string line, float size, float spacing)

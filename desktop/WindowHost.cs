@@ -23,7 +23,7 @@ public sealed class WindowHost : IDisposable
     {
         // Raylib crashes the process when it finds no display, so look before it does.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            throw new WindowUnavailableException("notice.noDisplay", "There is no display to open the window on (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RendererThreads.Choose();
         // Opened hidden first to learn the driver: smoothed edges would cost a software renderer most
@@ -55,7 +55,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, Title);
         }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened. Run with --headless, or under xvfb-run.");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("notice.noWindow", "The window could not be opened. Run with --headless, or under xvfb-run.");
         Raylib.SetWindowMinSize(320, 180);
     }
 
@@ -122,4 +122,10 @@ public sealed class WindowHost : IDisposable
         _renderer.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The window could not be opened; <see cref="TextName"/> names the notice in the game's table of texts, the message is its English.</summary>
+public sealed class WindowUnavailableException(string textName, string message) : InvalidOperationException(message)
+{
+    public string TextName { get; } = textName;
 }

@@ -12,6 +12,13 @@ public sealed record AdPoster(string Title, string Tagline, string Level)
     public static IReadOnlyList<AdPoster> Plain { get; } = [new("ADVERTISEMENT", "", "")];
 }
 
+/// <summary>The card's own words around its poster, in the player's language (the game gives them with its posters).</summary>
+public sealed record AdCardWords(string Label, string Call, string CloseIn)
+{
+    /// <summary><see cref="CloseIn"/> is a template: "{0}" is the seconds left.</summary>
+    public static AdCardWords English { get; } = new("ADVERTISEMENT", "Play it tonight, in Kraw.", "Close in {0}");
+}
+
 public enum AdKind { Interstitial, Splash, Default, Exit }
 
 /// <summary>How a card went away.</summary>
@@ -70,6 +77,9 @@ public sealed class AdPresenter : EngineSystem
 
     /// <summary>The posters the cards show, in turn.</summary>
     public IReadOnlyList<AdPoster> Posters { get; set; } = AdPoster.Plain;
+
+    /// <summary>The words of the cards shown from now on.</summary>
+    public AdCardWords Words { get; set; } = AdCardWords.English;
 
     public bool IsShowing => Shown != null;
 
@@ -205,6 +215,7 @@ public sealed class AdCardView
     private readonly Canvas _canvas;
     private readonly Text _countdown;
     private int _secondsShown = -1;
+    private readonly string _closeIn = AdCardWords.English.CloseIn;
 
     internal AdCardView(Scene scene, AdCard card, AdPresenter presenter)
     {
@@ -231,14 +242,16 @@ public sealed class AdCardView
         var rule = Widgets.Image(poster, RuleName, Widgets.AccentColor with { A = 1f });
         rule.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(220, 3));
         rule.RaycastTarget = false;
-        Line(poster, "Label", "ADVERTISEMENT", 18, Dim, top: 22, height: 28);
+        var words = presenter.Words;
+        _closeIn = words.CloseIn;
+        Line(poster, "Label", words.Label, 18, Dim, top: 22, height: 28);
         var title = Line(poster, TitleName, card.Poster.Title, 76, Ink, top: TitleTop, height: TitleHeight);
         title.Bold = true;
         // One line in the space between the disc and the rule, smaller where a title would be wider.
         title.Wrap = false;
         title.ShrinkToFit = true;
         Line(poster, "Tagline", card.Poster.Tagline, 28, Ink, top: 250, height: 90);
-        Line(poster, "Call", "Play it tonight, in Kraw.", 22, Widgets.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
+        Line(poster, "Call", words.Call, 22, Widgets.AccentColor with { A = 1f }, top: 400, height: 40).Bold = true;
 
         _countdown = Widgets.Text(_canvas, "Ad Countdown", "", 22, TextAnchor.UpperRight, Dim);
         _countdown.Rect.Anchor(new Vector2(1, 1), new Vector2(-28, -30), new Vector2(240, 40));
@@ -271,7 +284,7 @@ public sealed class AdCardView
         int left = (int)Math.Ceiling(AdPresenter.CloseDelay - _card.Elapsed - 1e-6);
         if (left == _secondsShown) return;
         _secondsShown = left;
-        _countdown.Value = left > 0 ? $"Close in {left}" : "";
+        _countdown.Value = left > 0 ? string.Format(_closeIn, left) : "";
     }
 
     internal void Remove()

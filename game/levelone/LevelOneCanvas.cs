@@ -53,7 +53,7 @@ public sealed class LevelOneCanvas
         // Once level one is done, ENTER leads on to level two, and the canvas says so.
         bool levelTwoNext = scene.Runtime.Prefs.GetInt(PrefKeys.LevelOnePassed) != 0;
         var subtitle = levelTwoNext
-            ? Widgets.Text(canvas, "Subtitle", LevelTwoNextText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f))
+            ? Widgets.Text(canvas, "Subtitle", LevelTwoNextText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f)).Local("levelOne.subtitleTwo")
             : Widgets.Text(canvas, "Subtitle", LevelOneText, 24f, TextAnchor.MiddleLeft, Overlay.Bone.WithAlpha(0.7f)).Local("levelOne.subtitle");
         subtitle.Rect.Anchor(new Vector2(0, 1), new Vector2(94, -205), new Vector2(900, 36), new Vector2(0, 0.5f));
 

@@ -7,6 +7,7 @@ using Kraw.Engine.UI;
 using Kraw.Game.Rire;
 using Kraw.Game.Shared.Shell;
 using Kraw.Game.Shared;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Menu;
 
@@ -114,7 +115,7 @@ public sealed class MainMenu : Component
     private void Open(string url)
     {
         if (Web.OpenUrl(url) || LinkNotice == null) return;
-        LinkNotice.Value = string.Format(NoBrowserText, url);
+        LinkNotice.Value = string.Format(GameTexts.Table.Get("menu.noBrowser", Runtime.Language), url);
         LinkNotice.SceneObject.SetActive(true);
         StartSequence(HideNotice(++noticeShown));
     }

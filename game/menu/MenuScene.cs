@@ -133,7 +133,7 @@ public static class MenuScene
         var open = ShellLook.Button(panel, "MenuSettings", "SETTINGS", new Vector2(-96, -256), new Vector2(188, 46), 19f).Local("menu.settings");
         open.Bind(settings, nameof(SettingsMenu.Open));
         // A desktop game is left from its menu: QUIT or Escape, through the exit advertisement.
-        var quit = ShellLook.Button(panel, MenuNames.Quit, "QUIT", new Vector2(96, -256), new Vector2(188, 46), 19f);
+        var quit = ShellLook.Button(panel, MenuNames.Quit, "QUIT", new Vector2(96, -256), new Vector2(188, 46), 19f).Local("pause.quit");
         quit.Bind(menu, nameof(MainMenu.QuitGame));
         quit.Key = Key.Escape;
 

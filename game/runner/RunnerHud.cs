@@ -1,5 +1,6 @@
 using Kraw.Engine;
 using Kraw.Engine.UI;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Runner;
 
@@ -18,6 +19,7 @@ public sealed class RunnerHud : Component
     private float elapsed;
     private int shownMetres = -1;
     private int shownCallout = int.MinValue;
+    private SystemLanguage? shownIn;
 
     /// <summary>Metres run so far in this run.</summary>
     public float Distance => distance;
@@ -37,10 +39,17 @@ public sealed class RunnerHud : Component
         lastZ = Math.Max(lastZ, z);
 
         int metres = (int)distance;
+        // A change of language in the pause screen's settings rewrites both at once.
+        if (shownIn != Runtime.Language)
+        {
+            shownIn = Runtime.Language;
+            shownMetres = -1;
+            shownCallout = int.MinValue;
+        }
         if (metres != shownMetres)
         {
             shownMetres = metres;
-            DistanceText.Value = $"{metres} m";
+            DistanceText.Value = string.Format(Say("kept.runner.distance"), metres);
         }
         // What the call-out says: the seconds left to wait, "RUN!", nothing, or the score after a fall.
         int state = handler.Lost ? -1 - metres : elapsed < 4f ? (int)MathF.Ceiling(4f - elapsed) : elapsed < 5.5f ? 0 : int.MaxValue;
@@ -48,10 +57,12 @@ public sealed class RunnerHud : Component
         shownCallout = state;
         Callout.Value = state switch
         {
-            < 0 => $"DOWN AFTER {metres} m",
-            0 => "RUN!",
+            < 0 => string.Format(Say("runner.down"), metres),
+            0 => Say("runner.run"),
             int.MaxValue => "",
-            _ => $"GET READY  {state}",
+            _ => string.Format(Say("runner.ready"), state),
         };
     }
+
+    private string Say(string key) => GameTexts.Table.Get(key, Runtime.Language);
 }

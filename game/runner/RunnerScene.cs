@@ -145,7 +145,8 @@ public static class RunnerScene
         hud.Callout = Widgets.Text(canvas, "Callout", "", 34f, TextAnchor.MiddleCenter, ShellLook.Blood);
         hud.Callout.Bold = true;
         hud.Callout.Rect.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 60));
-        var hint = Widgets.Text(canvas, "Steer Hint", "STEER  A / D, the arrow keys, the stick, or drag", 18f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        var hint = Widgets.Text(canvas, "Steer Hint", "", 18f, TextAnchor.MiddleCenter, ShellLook.Dim);
+        BoundText.Local(hint, "runner.steer");
         hint.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(500, 28), new Vector2(0.5f, 0));
 
         var blk = Widgets.FullScreenFade(scene, "blk", Color.Black, startAlpha: 1f, sortOrder: 1000);

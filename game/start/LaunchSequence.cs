@@ -156,15 +156,15 @@ public sealed class LaunchSequence : Component
             case 2:
                 yield return Wait.Seconds(2);
                 YouDube!.SetActive(true);
-                Txt!.Value = VideoText;
+                Txt!.Value = Say("start.video");
                 break;
             case 0:
-                Txt!.Value = RoadText;
+                Txt!.Value = Say("start.road");
                 yield return Wait.Seconds(5);
                 Runtime.LoadScene(SceneNames.Runner);
                 break;
             default:
-                Txt!.Value = MenuText;
+                Txt!.Value = Say("start.answered");
                 StartSequence(SuccessLoad());
                 break;
         }

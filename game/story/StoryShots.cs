@@ -9,6 +9,7 @@ using Kraw.Game.Shared.Figures;
 using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Places;
 using Kraw.Game.Shared.Screens;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Story;
 
@@ -43,6 +44,9 @@ public static class StoryShots
         "The light came from the house. Its door was boarded shut.",
         "Whatever had followed him stood in the road. The only way was in.",
     ];
+
+    /// <summary>The table's name of the caption under shot <paramref name="index"/> (from 0); its English is <see cref="Captions"/>.</summary>
+    public static string CaptionKey(int index) => $"story.caption{index + 1}";
 
     public sealed record Shots(AnimationController[] Controllers, ScreenFade[] Fades);
 
@@ -340,7 +344,7 @@ public static class StoryShots
         var texts = new Text[Captions.Length];
         for (int i = 0; i < Captions.Length; i++)
         {
-            var text = Widgets.Text(canvas, "Caption" + (i + 1), Captions[i], 30f, TextAnchor.MiddleCenter, ShellLook.Bone);
+            var text = Widgets.Text(canvas, "Caption" + (i + 1), Captions[i], 30f, TextAnchor.MiddleCenter, ShellLook.Bone).Local(CaptionKey(i));
             text.Rect.Anchor(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1180, 50), new Vector2(0.5f, 0));
             text.DisplayAlpha = 0f;
             texts[i] = text;

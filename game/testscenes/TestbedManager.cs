@@ -4,6 +4,7 @@ using Kraw.Engine.Audio;
 using Kraw.Engine.UI;
 using Kraw.Game.Shared.Audio;
 using Kraw.Game.Shared.Interaction;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.TestScenes;
 
@@ -22,6 +23,9 @@ public sealed class TestbedManager : Component
 
     private ScreenOverlay ui = null!;
     private bool opened;
+    // The hint shown, by its name in the table, and the language it was shown in.
+    private string? hintKey;
+    private SystemLanguage hintLanguage;
 
     /// <summary>How many times each message came, for a look from the tests.</summary>
     public int EnteredCount, LeftCount, WhisperCount, OpenCount;
@@ -36,6 +40,7 @@ public sealed class TestbedManager : Component
 
     protected override void OnFrame()
     {
+        if (hintKey != null && hintLanguage != Runtime.Language) ShowHint(hintKey);
         bool atDoor = !opened && Gaze.Interactable(Eye, out var seen) && seen.Openable;
         if (DoorBtn.SceneObject.ActiveSelf != atDoor) DoorBtn.SceneObject.SetActive(atDoor);
     }
@@ -43,7 +48,7 @@ public sealed class TestbedManager : Component
     private void Entered()
     {
         EnteredCount++;
-        Hint.Value = "Something moved at the end of the hall.";
+        ShowHint("testbed.moved");
         ui.FlashWhite();
         WhisperObject.SetActive(true);
     }
@@ -51,7 +56,15 @@ public sealed class TestbedManager : Component
     private void Left()
     {
         LeftCount++;
+        hintKey = null;
         Hint.Value = "";
+    }
+
+    private void ShowHint(string key)
+    {
+        hintKey = key;
+        hintLanguage = Runtime.Language;
+        Hint.Value = GameTexts.Table.Get(key, Runtime.Language);
     }
 
     private void Whisper()

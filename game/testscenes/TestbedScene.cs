@@ -9,6 +9,7 @@ using Kraw.Game.Shared.Interaction;
 using Kraw.Game.Shared.Kit;
 using Kraw.Game.Shared.Player;
 using Kraw.Game.Shared.Screens;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.TestScenes;
 
@@ -22,6 +23,8 @@ namespace Kraw.Game.TestScenes;
 public static class TestbedScene
 {
     public const float Length = 14f;
+    /// <summary>The table's name of the note at the top of the screen.</summary>
+    public const string NoteKey = "testbed.note";
 
     public static void Build(Scene scene)
     {
@@ -60,10 +63,12 @@ public static class TestbedScene
         fps.SceneObject.AddComponent<FrameRateText>();
         var note = Widgets.Text(overlay.MainPanel.GetComponent<RectTransform>()!, "Note", "Find the key. Open the door.", 22f, TextAnchor.UpperCenter, Overlay.Bone);
         note.Rect.Anchor(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(700, 32), new Vector2(0.5f, 1));
+        // The translation component shows its words at creation; the table keeps it on them after a change of language.
         var translate = note.SceneObject.AddComponent<Translate>();
-        translate.Spanish = "Encuentra la llave. Abre la puerta.";
-        translate.Portg = "Encontre a chave. Abra a porta.";
-        translate.Korean = "열쇠를 찾아라. 문을 열어라.";
+        translate.Spanish = GameTexts.Table.Get(NoteKey, SystemLanguage.Spanish);
+        translate.Portg = GameTexts.Table.Get(NoteKey, SystemLanguage.Portuguese);
+        translate.Korean = GameTexts.Table.Get(NoteKey, SystemLanguage.Korean);
+        note.Local(NoteKey);
         note.SceneObject.AddComponent<FadeInUI>().WaitB4FadeIn = 1f;
 
         var manager = scene.CreateObject(TriggerMessage.DefaultReceiver);
@@ -74,7 +79,7 @@ public static class TestbedScene
         director.Door = door;
         director.Sfx = sfx;
         director.Hint = overlay.Hint;
-        director.DoorBtn = overlay.AddButton("DoorBtn", "Open", director, nameof(TestbedManager.OpenDoor), Key.E);
+        director.DoorBtn = overlay.AddButton("DoorBtn", "testbed.open", director, nameof(TestbedManager.OpenDoor), Key.E);
 
         var trigger = scene.CreateTriggerBox("HallTrigger", new Vector3(0f, 1.2f, 9f), new Vector3(2.4f, 2.4f, 1f));
         var message = trigger.AddComponent<TriggerMessage>();

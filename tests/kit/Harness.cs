@@ -29,7 +29,7 @@ public sealed class Harness : IDisposable
         Directory.CreateDirectory(_tempDirectory);
         PrefsPath = options.PrefsPath ?? Path.Combine(_tempDirectory, "prefs.json");
         Input = new ScriptedInput();
-        Runtime = new Runtime(scenes, new RuntimeOptions
+        var runtimeOptions = new RuntimeOptions
         {
             PrefsPath = PrefsPath,
             Seed = options.Seed,
@@ -38,7 +38,8 @@ public sealed class Harness : IDisposable
             DevKeys = options.DevKeys,
             Input = Input,
             LogEcho = options.EchoLog ? Console.Out : null,
-        });
+        };
+        Runtime = new Runtime(scenes, options.Configure?.Invoke(runtimeOptions) ?? runtimeOptions);
         options.BeforeLoad?.Invoke(Runtime);
         var first = firstScene ?? scenes.FirstScene;
         if (first != null) Runtime.LoadSceneNow(first);
@@ -130,6 +131,8 @@ public sealed class HarnessOptions
     public SceneRegistry? Scenes { get; init; }
     /// <summary>Runs once the runtime exists, before the first scene loads (to register systems, settings...).</summary>
     public Action<Runtime>? BeforeLoad { get; init; }
+    /// <summary>Changes the runtime's options before it is made (a real window's renderer, say).</summary>
+    public Func<RuntimeOptions, RuntimeOptions>? Configure { get; init; }
 }
 
 /// <summary>A script component made of lambdas, for fixtures that need a hook without a class of their own.</summary>

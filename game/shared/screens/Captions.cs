@@ -2,6 +2,7 @@ using System.Numerics;
 using Kraw.Engine;
 using Kraw.Engine.Audio;
 using Kraw.Engine.UI;
+using Kraw.Game.Shared.Texts;
 
 namespace Kraw.Game.Shared.Screens;
 
@@ -56,51 +57,38 @@ public sealed class Captions : Component
     /// <summary>What the captions read now, a line each.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
-    private static readonly Dictionary<string, string[]> Words = new()
-    {
-        // English, Spanish, Portuguese, Korean.
-        ["roar"] = ["a roar", "un rugido", "um rugido", "포효"],
-        ["growl"] = ["a low growl", "un gruñido", "um rosnado", "낮은 으르렁거림"],
-        ["scream"] = ["a scream", "un grito", "um grito", "비명"],
-        ["yell"] = ["a shout", "un grito", "um grito", "외침"],
-        ["heavyStep"] = ["heavy steps", "pasos pesados", "passos pesados", "무거운 발소리"],
-        ["doorOpen"] = ["a door creaks open", "una puerta se abre", "uma porta se abre", "문이 삐걱 열린다"],
-        ["doorSlam"] = ["a door slams", "un portazo", "uma porta bate", "문이 쾅 닫힌다"],
-        ["wood"] = ["a plank tears off", "una tabla se arranca", "uma tábua é arrancada", "판자가 뜯겨 나간다"],
-        ["stinger"] = ["a sharp sting of sound", "un golpe de sonido", "um golpe de som", "날카로운 소리"],
-        ["waveCharge"] = ["a wave gathers", "una onda se acumula", "uma onda se forma", "파동이 모인다"],
-        ["waveBlast"] = ["a blast", "una explosión", "uma explosão", "폭발"],
-        ["trapSnap"] = ["a trap snaps shut", "una trampa se cierra", "uma armadilha se fecha", "덫이 닫힌다"],
-        ["hit"] = ["a heavy blow", "un golpe seco", "um golpe pesado", "묵직한 타격"],
-        ["thud"] = ["a heavy thud", "un golpe sordo", "um baque surdo", "쿵 하는 소리"],
-        ["whispers"] = ["whispers", "susurros", "sussurros", "속삭임"],
-    };
+    // The sounds worth a caption, each by its key; its words are the table's "caption.KEY".
+    private static readonly string[] Words =
+    [
+        "roar", "growl", "scream", "yell", "heavyStep", "doorOpen", "doorSlam", "wood", "stinger", "waveCharge", "waveBlast",
+        "trapSnap", "hit", "thud", "whispers",
+    ];
 
-    private static readonly string[] Plain = ["[{0}]", "[{0}]", "[{0}]", "[{0}]"];
-    private static readonly string[] BehindYou = ["[{0} behind you]", "[{0} detrás de ti]", "[{0} atrás de você]", "[뒤에서 {0}]"];
+    private static readonly HashSet<string> Captioned = new(Words);
 
     /// <summary>The caption for a clip played by a source, or null when the sound says nothing worth a caption.</summary>
     public static string? For(string key, SystemLanguage language, bool behind)
     {
-        if (!Words.TryGetValue(key, out var words)) return null;
-        int i = language switch { SystemLanguage.Spanish => 1, SystemLanguage.Portuguese => 2, SystemLanguage.Korean => 3, _ => 0 };
-        return Made[(key, i, behind)];
+        if (!Captioned.Contains(key)) return null;
+        if (!Made.Value.TryGetValue((key, language, behind), out var line)) line = Made.Value[(key, SystemLanguage.English, behind)];
+        return line;
     }
 
     // Every line made up front, so a frame with a sound to caption allocates nothing, whichever came first.
-    private static readonly Dictionary<(string, int, bool), string> Made = MakeAll();
+    private static readonly Lazy<Dictionary<(string, SystemLanguage, bool), string>> Made = new(MakeAll);
 
-    private static Dictionary<(string, int, bool), string> MakeAll()
+    private static Dictionary<(string, SystemLanguage, bool), string> MakeAll()
     {
-        var made = new Dictionary<(string, int, bool), string>();
-        foreach (var (key, words) in Words)
-            for (int i = 0; i < words.Length; i++)
+        var table = GameTexts.Table;
+        var made = new Dictionary<(string, SystemLanguage, bool), string>();
+        foreach (var (_, language) in TextTable.Offered)
+            foreach (var key in Words)
                 foreach (bool behind in (ReadOnlySpan<bool>)[false, true])
-                    made[(key, i, behind)] = string.Format((behind ? BehindYou : Plain)[i], words[i]);
+                    made[(key, language, behind)] = string.Format(table.Get(behind ? "caption.behind" : "kept.caption.plain", language), table.Get("caption." + key, language));
         return made;
     }
 
-    public static IEnumerable<string> CaptionedKeys => Words.Keys;
+    public static IEnumerable<string> CaptionedKeys => Words;
 
     // One line a sound: heard again (or now from another side), its line is brought up to date.
     private void Hold(string key, string line, double until)
@@ -145,7 +133,7 @@ public sealed class Captions : Component
     /// <summary>Every line in the game's language made before play, so the first growl of a level makes no string.</summary>
     protected override void Start()
     {
-        foreach (var key in Words.Keys)
+        foreach (var key in Words)
         {
             For(key, Runtime.Language, behind: false);
             For(key, Runtime.Language, behind: true);

@@ -41,36 +41,45 @@ public static class Controls
         }
     }
 
-    /// <summary>A press as a label names it: "E", "Space", "Shift", "Mouse" (the left button).</summary>
-    public static string Name(Press press) => press.Mouse switch
+    /// <summary>A press as a label names it in <paramref name="language"/>: "E", "Space", "Shift", "Mouse" (the left button) in English.</summary>
+    public static string Name(Press press, SystemLanguage language) => press.Mouse switch
     {
-        MouseButton.Left => "Mouse",
-        MouseButton.Right => "Right mouse",
-        MouseButton.Middle => "Middle mouse",
+        MouseButton.Left => Say("kept.key.mouse", language),
+        MouseButton.Right => Say("kept.key.rightMouse", language),
+        MouseButton.Middle => Say("kept.key.middleMouse", language),
         _ => press.Key switch
         {
             Key.None => "-",
-            Key.LeftShift => "Shift",
-            Key.LeftControl => "Ctrl",
-            Key.LeftAlt => "Alt",
+            >= Key.A and <= Key.Z or >= Key.F1 and <= Key.F12 => press.Key.ToString(),
             >= Key.D0 and <= Key.D9 => ((int)(press.Key - Key.D0)).ToString(),
-            _ => press.Key.ToString(),
+            // A key with a name is called what the player's keyboard calls it.
+            _ => Say("kept.key." + KeyTextName(press.Key), language),
         },
     };
 
-    /// <summary>A pad button by the common layout's letters.</summary>
-    public static string PadName(GamepadButton? b) => b switch
+    private static string KeyTextName(Key key) => key switch
+    {
+        Key.LeftShift => "shift", Key.RightShift => "rightShift", Key.LeftControl => "ctrl", Key.RightControl => "rightCtrl",
+        Key.LeftAlt => "alt", Key.RightAlt => "rightAlt",
+        _ => char.ToLowerInvariant(key.ToString()[0]) + key.ToString()[1..],
+    };
+
+    /// <summary>A pad button by the common layout's letters; the D-pad's directions in <paramref name="language"/>.</summary>
+    public static string PadName(GamepadButton? b, SystemLanguage language) => b switch
     {
         null => "-",
         GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
-        GamepadButton.DPadUp => "D-pad up", GamepadButton.DPadDown => "D-pad down",
-        GamepadButton.DPadLeft => "D-pad left", GamepadButton.DPadRight => "D-pad right",
+        GamepadButton.LeftShoulder => Say("kept.pad.leftShoulder", language), GamepadButton.RightShoulder => Say("kept.pad.rightShoulder", language),
+        GamepadButton.Start => Say("kept.pad.start", language), GamepadButton.Back => Say("kept.pad.back", language),
+        GamepadButton.DPadUp => Say("pad.dpadUp", language), GamepadButton.DPadDown => Say("pad.dpadDown", language),
+        GamepadButton.DPadLeft => Say("pad.dpadLeft", language), GamepadButton.DPadRight => Say("pad.dpadRight", language),
         { } other => other.ToString(),
     };
 
-    /// <summary>The template with every "{action}" and "{action.pad}" replaced by what is bound now.</summary>
-    public static string Fill(string template, InputBindings bindings)
+    private static string Say(string key, SystemLanguage language) => GameTexts.Table.Get(key, language);
+
+    /// <summary>The template with every "{action}" and "{action.pad}" replaced by what is bound now, named in <paramref name="language"/>.</summary>
+    public static string Fill(string template, InputBindings bindings, SystemLanguage language)
     {
         if (!template.Contains('{')) return template;
         var text = new StringBuilder(template.Length + 16);
@@ -83,7 +92,7 @@ public static class Controls
             var token = template.Substring(open + 1, close - open - 1);
             bool pad = token.EndsWith(".pad", StringComparison.Ordinal);
             var id = pad ? token[..^4] : token;
-            if (bindings.Has(id)) text.Append(pad ? PadName(bindings[id].Pad) : Name(bindings[id].Press));
+            if (bindings.Has(id)) text.Append(pad ? PadName(bindings[id].Pad, language) : Name(bindings[id].Press, language));
             else text.Append(template, open, close - open + 1);
             i = close + 1;
         }
@@ -100,7 +109,7 @@ public sealed class BoundText : Component
     public Func<SystemLanguage, string>? TemplateIn;
     private int _version = -1;
     private string _template = "";
-    private SystemLanguage? _language;
+    private SystemLanguage? _language, _filledIn;
 
     protected override void OnFrame() => Refresh();
 
@@ -112,10 +121,11 @@ public sealed class BoundText : Component
             Template = TemplateIn(Runtime.Language);
         }
         var bindings = Runtime.Input.Bindings;
-        if (bindings.Version == _version && _template == Template) return;
+        if (bindings.Version == _version && _template == Template && _filledIn == Runtime.Language) return;
         _version = bindings.Version;
         _template = Template;
-        Text.Value = Controls.Fill(Template, bindings);
+        _filledIn = Runtime.Language;
+        Text.Value = Controls.Fill(Template, bindings, Runtime.Language);
     }
 
     /// <summary>Puts a bound text on <paramref name="text"/>'s object whose template is the table's text named <paramref name="key"/>, in the game's language.</summary>

@@ -148,13 +148,6 @@ public sealed class Overlay
     /// <summary>The gamepad's face buttons, given to the level's buttons in the order they are added.</summary>
     public static readonly GamepadButton[] FaceButtons = [GamepadButton.South, GamepadButton.West, GamepadButton.North, GamepadButton.East];
 
-    /// <summary>What a pad button is called on its label (the common layout's letters).</summary>
-    public static string PadName(GamepadButton b) => b switch
-    {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        _ => b.ToString(),
-    };
-
     /// <summary>
     /// A button of the level in the controls group, stacked above the ones added before; it runs
     /// <paramref name="operation"/> of <paramref name="target"/>. A <paramref name="key"/> that is an
@@ -183,8 +176,8 @@ public sealed class Overlay
         bool local = GameTexts.Table.Knows(label);
         if (action != null && local) BoundText.Local(text, language => ButtonTemplate(GameTexts.Table.Get(label, language), action));
         else if (action != null) BoundText.On(text, ButtonTemplate(label, action));
-        else if (local) BoundText.Local(text, language => ButtonLabel(GameTexts.Table.Get(label, language), key, button.PadButton));
-        else text.Value = ButtonLabel(label, key, button.PadButton);
+        else if (local) BoundText.Local(text, language => ButtonLabel(GameTexts.Table.Get(label, language), key, button.PadButton, language));
+        else text.Value = ButtonLabel(label, key, button.PadButton, SystemLanguage.English);
         text.Color = Bone;
         text.FontSize = 22f;
         button.Rect().Anchor(new Vector2(1, 0), new Vector2(0, _buttonCount * (ButtonHeight + ButtonGap)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 0));
@@ -196,11 +189,11 @@ public sealed class Overlay
     public static string ButtonTemplate(string label, string action) => $"{label}  [{{{action}}} · {{{action}.pad}}]";
 
     /// <summary>"PULL  [E · A]": the label with the key and the pad button that press it.</summary>
-    public static string ButtonLabel(string label, Key key, GamepadButton? pad)
+    public static string ButtonLabel(string label, Key key, GamepadButton? pad, SystemLanguage language)
     {
         var presses = new List<string>(2);
-        if (key != Key.None) presses.Add(key.ToString());
-        if (pad is { } p) presses.Add(PadName(p));
+        if (key != Key.None) presses.Add(Shared.Screens.Controls.Name(new Press(key), language));
+        if (pad is { } p) presses.Add(Shared.Screens.Controls.PadName(p, language));
         return presses.Count == 0 ? label : $"{label}  [{string.Join(" · ", presses)}]";
     }
 

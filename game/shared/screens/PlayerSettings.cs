@@ -180,20 +180,31 @@ public static class PlayerSettings
     }
 
 
-    /// <summary>The window's title for a scene: the game's name, and where the player is.</summary>
-    public static string WindowTitle(string scene) => scene switch
+    /// <summary>The window's title for a scene, in <paramref name="language"/>: the game's name, and where the player is.</summary>
+    public static string WindowTitle(string scene, SystemLanguage language)
     {
-        SceneNames.Start => "Kraw",
-        SceneNames.Menu => "Kraw · Main menu",
-        SceneNames.LevelOne => "Kraw · Level one",
-        SceneNames.LevelTwo => "Kraw · Level two",
-        SceneNames.Rire => "Kraw · The clearing",
-        SceneNames.Runner => "Kraw · The road",
-        SceneNames.Story => "Kraw · The story",
-        SceneNames.Trailer => "Kraw · Trailer",
-        SceneNames.Parkour => "Kraw · Parkour course",
-        _ => "Kraw · " + scene,
-    };
+        string? place = scene switch
+        {
+            SceneNames.Start => null,
+            SceneNames.Menu => "title.menu",
+            SceneNames.LevelOne => "title.levelOne",
+            SceneNames.LevelTwo => "title.levelTwo",
+            SceneNames.Rire => "title.rire",
+            SceneNames.Runner => "title.runner",
+            SceneNames.Story => "title.story",
+            SceneNames.Trailer => "title.trailer",
+            SceneNames.Parkour => "title.parkour",
+            _ => "",
+        };
+        var name = Texts.GameTexts.Table.Get("kept.windowTitle", language);
+        return place switch
+        {
+            null => name,
+            // The test scenes are named as the options name them.
+            "" => name + " · " + scene,
+            _ => name + " · " + Texts.GameTexts.Table.Get(place, language),
+        };
+    }
 
     /// <summary>
     /// The window remembers its size and full-screen state: the stored ones are given back now, and
@@ -212,16 +223,24 @@ public static class PlayerSettings
             if (Math.Abs(x) <= 16384 && Math.Abs(y) <= 16384) window.Position = (x, y);
         }
         if (FullScreen(p)) window.FullScreen = true;
-        runtime.SceneLoaded += scene => window.Title = WindowTitle(scene.Name);
+        runtime.SceneLoaded += scene => window.Title = WindowTitle(scene.Name, runtime.Language);
         if (runtime.TryGetSystem<WindowMemory>() == null) runtime.AddSystem(new WindowMemory());
     }
 
     /// <summary>Stores the window's size and full-screen state whenever they change, in the engine systems' step.</summary>
     private sealed class WindowMemory : EngineSystem
     {
+        private SystemLanguage? _titled;
+
         protected override void Update(float frameTime)
         {
             var w = Runtime.Window;
+            // A change of language in the settings renames the window too.
+            if (_titled != Runtime.Language)
+            {
+                _titled = Runtime.Language;
+                if (Runtime.Scene.Name.Length > 0) w.Title = WindowTitle(Runtime.Scene.Name, Runtime.Language);
+            }
             var prefs = Runtime.Prefs;
             if (w.FullScreen != FullScreen(prefs)) prefs.SetInt(FullScreenKey, w.FullScreen ? 1 : 0);
             if (w.FullScreen) return;

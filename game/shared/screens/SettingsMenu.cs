@@ -270,8 +270,8 @@ public sealed class ControlsMenu : Component
         foreach (var row in Rows)
         {
             var action = bindings[row.Action];
-            row.Key.Value = row == _waiting && !_waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForKey, Runtime.Language) : Controls.Name(action.Press);
-            row.Pad.Value = row == _waiting && _waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForPad, Runtime.Language) : Controls.PadName(action.Pad);
+            row.Key.Value = row == _waiting && !_waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForKey, Runtime.Language) : Controls.Name(action.Press, Runtime.Language);
+            row.Pad.Value = row == _waiting && _waitingForPad ? GameTexts.Table.Get(SettingsScreen.WaitingForPad, Runtime.Language) : Controls.PadName(action.Pad, Runtime.Language);
         }
     }
 

@@ -87,7 +87,9 @@ public static class Advertising
     private static void ShowOurPosters()
     {
         var presenter = Runtime.Current.System<AdPresenter>();
-        if (!ReferenceEquals(presenter.Posters, GamePosters.All)) presenter.Posters = GamePosters.All;
+        var language = Runtime.Current.Language;
+        if (!ReferenceEquals(presenter.Posters, GamePosters.In(language))) presenter.Posters = GamePosters.In(language);
+        presenter.Words = GamePosters.WordsIn(language);
     }
 
     private static void RequestFilled(Advertisement ad)

@@ -32,6 +32,9 @@ public class AdPosterLayoutTests
         using var services = GameServices.Start(runtime, GameSettings.Defaults with { EmbeddedServices = false }, folder, fetchAtStart: false);
         runtime.LoadSceneNow("Fixture");
         var presenter = runtime.System<AdPresenter>();
+        // The game's posters and card words in the run's language, as the game gives them before a card.
+        presenter.Posters = Kraw.Game.Shared.Shell.GamePosters.In(runtime.Language);
+        presenter.Words = Kraw.Game.Shared.Shell.GamePosters.WordsIn(runtime.Language);
         var text = ((RaylibRenderer)host.Renderer).Text;
 
         var seen = new HashSet<string>();

@@ -41,8 +41,9 @@ public sealed class ShellLaunch : IDisposable
     /// <param name="menuEntries">the level entries of the menu's second panel (none unless given)</param>
     public ShellLaunch Launch(bool consentStored = false, bool waitForAnswers = true, AdFill ads = AdFill.Off, string? probeUrl = null,
         string firstScene = SceneNames.Start, bool withRireLevel = true, Action<Scene>? lol = null, MenuEntries? menuEntries = null,
-        SystemLanguage language = SystemLanguage.English)
+        SystemLanguage language = SystemLanguage.English, Func<RuntimeOptions, RuntimeOptions>? configure = null, int remoteVersion = 1)
     {
+        if (remoteVersion != 1) RemoteServer.Respond(200, $$"""{"Vursion":{{remoteVersion}}}""");
         var scenes = new SceneRegistry();
         scenes.Register(SceneNames.Start, StartScene.Build);
         MenuScene.Register(scenes, menuEntries);
@@ -59,6 +60,7 @@ public sealed class ShellLaunch : IDisposable
         {
             PrefsPath = PrefsPath,
             Language = language,
+            Configure = configure,
             BeforeLoad = runtime =>
             {
                 if (consentStored) runtime.Prefs.SetString("gdpr", "1");
