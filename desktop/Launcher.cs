@@ -118,7 +118,7 @@ public static class Launcher
     }
 
     /// <summary>The options of a replay: the recorded run's scene, seed, languages, keys and watches, with its own files.</summary>
-    private static LaunchOptions ForReplay(LaunchOptions options, PlayHeader header, ReplayFolder folder) => options with
+    internal static LaunchOptions ForReplay(LaunchOptions options, PlayHeader header, ReplayFolder folder) => options with
     {
         Scene = header.Scene,
         Seed = header.Seed,
@@ -226,7 +226,7 @@ public static class Launcher
     {
         Preload();
         WindowHost host;
-        try { host = new WindowHost(); }
+        try { host = new WindowHost(warmsInBackground: true); }
         catch (InvalidOperationException e)
         {
             // The player reads this one: in the language he launched with, else his system's.
@@ -258,7 +258,7 @@ public static class Launcher
         if (options.Stats) FrameStats.Attach(runtime, host.Renderer as IDrawStats);
         runtime.LoadSceneNow(play.Scene);
         string end = "quit";
-        var pacer = play.Replaying ? new ReplayPacer(host, runtime, play) : null;
+        var pacer = play.Replaying ? new ReplayPacer(new WindowReplayViewer(host), runtime, play, options.Seconds) : null;
         var draw = (IDrawStats)host.Renderer;
         var work = new System.Diagnostics.Stopwatch();
         while (!runtime.QuitRequested)

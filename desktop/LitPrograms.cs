@@ -6,7 +6,8 @@ namespace Kraw.Desktop;
 
 /// <summary>
 /// The lit shader's variants (<see cref="LitShader"/>): one program for each number of lights and for
-/// textured and plain materials, and the unlit pair, each compiled the first time a draw needs it.
+/// textured and plain materials, and the unlit pair, each compiled the first time a draw needs it
+/// (or when <see cref="ShaderWarmUp"/> gets to it).
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
@@ -23,45 +24,51 @@ internal sealed class LitPrograms : IDisposable
 
     public LitProgram Unlit(bool textured) => _unlit[textured ? 1 : 0] ??= new LitProgram(LitShader.Vertex, LitShader.UnlitFragment(textured), 0, 0);
 
-    /// <summary>
-    /// Compiles every variant now and draws a triangle with each, into one pixel under a scissor: a
-    /// software renderer builds a shader's machine code at its first draw, which would otherwise
-    /// stall the frames in which a draw first has a given number of lights.
-    /// </summary>
-    public unsafe void CompileAll(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
+    /// <summary>Every variant a draw may ask for, in the order they are warmed: the fewest lights first, as the most often needed.</summary>
+    public static IEnumerable<(int Lights, int Shadows, bool Textured)> Variants()
     {
-        var triangle = new Raylib_cs.Mesh { VertexCount = 3, TriangleCount = 1 };
-        triangle.Vertices = Raylib.New<float>(9);
-        triangle.Normals = Raylib.New<float>(9);
-        triangle.TexCoords = Raylib.New<float>(6);
-        float[] corners = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
-        for (int i = 0; i < 9; i++) { triangle.Vertices[i] = corners[i]; triangle.Normals[i] = i % 3 == 2 ? 1 : 0; }
-        Raylib.UploadMesh(ref triangle, false);
+        for (int lights = 0; lights <= LitShader.MaxLights; lights++)
+            for (int maps = 0; maps <= Math.Min(lights, LitShader.MaxShadows); maps++)
+                for (int textured = 0; textured < 2; textured++)
+                    yield return (lights, maps, textured == 1);
+    }
+
+    /// <summary>Each variant's first draw (<see cref="Warm"/>), the lit ones in the order of <see cref="Variants"/>, then the unlit pair.</summary>
+    public List<Action<Raylib_cs.Mesh>> WarmSteps(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
+    {
+        var steps = new List<Action<Raylib_cs.Mesh>>();
+        foreach (var (lights, maps, textured) in Variants()) steps.Add(triangle => Warm(Lit(lights, maps, textured), material, triangle, texture, shadows));
+        foreach (bool textured in new[] { false, true }) steps.Add(triangle => Warm(Unlit(textured), material, triangle, texture, shadows));
+        return steps;
+    }
+
+    /// <summary>Compiles and warms every variant now, into whatever is being drawn into.</summary>
+    public void CompileAll(Raylib_cs.Material material, Texture2D texture, ShadowMaps? shadows)
+    {
+        using var warmUp = new ShaderWarmUp(WarmSteps(material, texture, shadows));
+        warmUp.RunAll();
+    }
+
+    /// <summary>
+    /// Draws a triangle with <paramref name="program"/> into one pixel under a scissor, with the depth
+    /// test and writes on, as the views draw: a software renderer builds a shader's machine code at its
+    /// first draw and for that state, which would otherwise stall the frame in which a draw first has
+    /// a given number of lights. The shadowed variants read maps made as the real ones are, so their
+    /// sampler state is the one they will meet.
+    /// </summary>
+    public static unsafe void Warm(LitProgram program, Raylib_cs.Material material, Raylib_cs.Mesh triangle, Texture2D texture, ShadowMaps? shadows)
+    {
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        // The shadowed variants read maps made as the real ones are, so their sampler state is the one they will meet.
         if (shadows != null)
             for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = shadows.WarmMap;
-        shadows?.WarmUp(triangle);
         Raylib.BeginScissorMode(0, 0, 1, 1);
-        // With the depth test and writes on, as the views draw: the code is built for that state too.
         Rlgl.EnableDepthTest();
-        for (int textured = 0; textured < 2; textured++)
-        {
-            for (int lights = 0; lights <= LitShader.MaxLights; lights++)
-                for (int maps = 0; maps <= Math.Min(lights, LitShader.MaxShadows); maps++) Draw(Lit(lights, maps, textured == 1));
-            Draw(Unlit(textured == 1));
-        }
+        material.Shader = program.Shader;
+        Raylib.DrawMesh(triangle, material, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Raylib.EndScissorMode();
-        Raylib.UnloadMesh(triangle);
         for (int i = 0; i < LitShader.MaxShadows; i++) material.Maps[LitProgram.FirstShadowMap + i].Texture = default;
-
-        void Draw(LitProgram program)
-        {
-            material.Shader = program.Shader;
-            Raylib.DrawMesh(triangle, material, Matrix4x4.Identity);
-        }
     }
 
     /// <summary>Every program compiled so far.</summary>

@@ -6,6 +6,7 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        if (Environment.GetEnvironmentVariable(ShaderCacheWarmer.Variable) == "1") return ShaderCacheWarmer.Run();
         if (OperatingSystem.IsWindows()) AttachToParentConsole();
         return Launcher.Run(args, Console.Out, Console.Error, Kraw.Game.GameScenes.Create(), Kraw.Engine.UserFolders.Current);
     }

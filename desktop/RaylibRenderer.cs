@@ -47,6 +47,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
     private readonly ShaderShadow[] _viewShadows = new ShaderShadow[ShadowSettings.MaxMaps];
     private int _viewShadowCount;
     private readonly System.Diagnostics.Stopwatch _drawClock = new();
+    private readonly ShaderWarmUp _warmUp;
 
     public double DrawSeconds { get; private set; }
     public double SubmitSeconds { get; private set; }
@@ -104,40 +105,73 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
     /// (ambient, emission and fog alone), all else as it is.</summary>
     internal bool WithoutLights { get; set; }
 
-    public RaylibRenderer()
+    /// <param name="warmsLater">Leave the shaders' first draws to later frames (<see cref="WarmsWhen"/>) instead of making them now.</param>
+    public RaylibRenderer(bool warmsLater = false)
     {
         _material = Raylib.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _text = new TextDrawer();
         _interface = new InterfaceBatch();
         _shapes = new ShapeDrawer(_interface);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        // Into the scene's own picture, where the views draw: a software renderer builds a shader's
-        // code for the kind of buffer it draws into too, so warming them in the window would not do.
-        _target.Begin(w, h, 1f);
-        _programs.CompileAll(_material, _white, _shadowMaps);
-        // The sky too, for the same reason as the lit shader's variants.
         _sky = new SkyShader();
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        _sky.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
-        Raylib.EndScissorMode();
-        _target.End();
-        // And the finishing pass, with and without the upscale, into one pixel of the window.
-        foreach (float scale in new[] { 1f, 0.5f })
-        {
-            _target.Begin(w, h, scale);
-            _target.End();
-            Raylib.BeginScissorMode(0, 0, 1, 1);
-            _film.Present(_target, w, h, FilmLook.Everything);
-            Raylib.EndScissorMode();
-        }
+        _warmUp = new ShaderWarmUp(WarmSteps());
+        if (!warmsLater) _warmUp.RunAll();
     }
+
+    /// <summary>
+    /// Each shader's first draw, in one pixel: the lit variants, the shadow maps' pass and the sky into
+    /// the scene's own picture, where the views draw (a software renderer builds a shader's code for
+    /// the kind of buffer it draws into too, so warming them in the window would not do), and the
+    /// finishing pass, with and without the upscale, into the window.
+    /// </summary>
+    private List<Action<Raylib_cs.Mesh>> WarmSteps()
+    {
+        var steps = new List<Action<Raylib_cs.Mesh>>();
+        void IntoPicture(Action<Raylib_cs.Mesh> draw) => steps.Add(triangle =>
+        {
+            _target.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 1f);
+            draw(triangle);
+            _target.End();
+        });
+        if (_shadowMaps != null) IntoPicture(triangle => _shadowMaps.WarmUp(triangle));
+        foreach (var warm in _programs.WarmSteps(_material, _white, _shadowMaps)) IntoPicture(warm);
+        IntoPicture(_ =>
+        {
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _sky!.Draw(new Sky(), 0f, Matrix4x4.Identity, Vector3.Zero);
+            Raylib.EndScissorMode();
+        });
+        foreach (float scale in new[] { 1f, 0.5f })
+            steps.Add(_ =>
+            {
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                _target.Begin(w, h, scale);
+                _target.End();
+                Raylib.BeginScissorMode(0, 0, 1, 1);
+                _film.Present(_target, w, h, FilmLook.Everything);
+                Raylib.EndScissorMode();
+            });
+        return steps;
+    }
+
+    /// <summary>
+    /// Whether the shaders not warmed yet may be warmed now, a few a frame (<see cref="WarmBudget"/>);
+    /// unset, they wait. A shader a draw needs before then is built at that draw.
+    /// </summary>
+    internal Func<bool>? WarmsWhen { get; set; }
+
+    /// <summary>The time a frame gives to warming shaders, once their code is in the driver's cache.</summary>
+    internal const double WarmBudget = 0.008;
+
+    /// <summary>Shaders warmed so far, of all.</summary>
+    internal (int Warmed, int Of) ShadersWarmed => (_warmUp.Warmed, _warmUp.Count);
 
     /// <summary>Pictures asked for, saved from the first frame drawn at or after their run time.</summary>
     public void RequestScreenshot(string path, double runTime) => _screenshots.Add((path, runTime));
 
     public void Draw(BuiltFrame built)
     {
+        if (!_warmUp.Done && WarmsWhen?.Invoke() == true) _warmUp.Step(WarmBudget);
         _drawClock.Restart();
         Draws = 0;
         Triangles = 0;
@@ -257,6 +291,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
         _textures.Clear();
         _text.Dispose();
         _interface.Dispose();
+        _warmUp.Dispose();
         _programs.Dispose();
         _shadowMaps?.Dispose();
         _sky?.Dispose();

@@ -16,10 +16,14 @@ public sealed class WindowHost : IDisposable
 
     private readonly RaylibRenderer _renderer;
     private readonly FramePacer _pacer = new(new SystemPacingClock());
+    private readonly ShaderCacheWarmer? _warmer;
     private bool _disposed;
 
+    /// <param name="shown">False for a window that stays hidden (the shader cache's warming process).</param>
+    /// <param name="warmsInBackground">On a software renderer, leave the shaders to a warming process
+    /// (<see cref="ShaderCacheWarmer"/>) and to later frames, so the first screen comes at once.</param>
     /// <exception cref="InvalidOperationException">There is no display to open the window on.</exception>
-    public WindowHost(int width = 1280, int height = 720)
+    public WindowHost(int width = 1280, int height = 720, bool shown = true, bool warmsInBackground = false)
     {
         // Raylib crashes the process when it finds no display, so look before it does.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -35,11 +39,15 @@ public sealed class WindowHost : IDisposable
             Raylib.CloseWindow();
             Open(width, height, ConfigFlags.Msaa4xHint);
         }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (shown) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         ShowIcon();
         // Escape belongs to the game (it releases the pointer); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        _renderer = new RaylibRenderer();
+        // A graphics card compiles a shader in a moment: there all are warmed now.
+        bool later = warmsInBackground && GraphicsDriver.IsSoftware(Driver);
+        if (later) _warmer = ShaderCacheWarmer.Start();
+        _renderer = new RaylibRenderer(warmsLater: later);
+        if (_warmer != null) _renderer.WarmsWhen = () => _warmer.Finished;
         Input = new RaylibInput();
         Window = new RaylibWindow();
     }
@@ -120,6 +128,7 @@ public sealed class WindowHost : IDisposable
         (Audio as IDisposable)?.Dispose();
         (Input as IDisposable)?.Dispose();
         _renderer.Dispose();
+        _warmer?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -6,7 +6,9 @@ The Linux archive is unpacked into a fresh folder and started from there with an
 seconds must reach the start screen and log no error, and (where there is a display, as under
 xvfb-run) a windowed run must open the window and save a picture of it. The other archives are
 checked for their files: the executable for that system and processor, its native library, the
-icon, the players' README and the licences, and the Mac bundle's Info.plist.
+icon (inside Kraw.exe as well), the players' README and the licences, and the Mac bundle's Info.plist.
+
+The icon check is tried first on small executables made in the script (--self-test).
 
 Usage: scripts/release-check.py VERSION [FOLDER]   (FOLDER: where the archives are, dist/ by default)
 """
@@ -166,9 +168,166 @@ def check_windows(archive, version, top):
         dll = zip.read(f"{top}/raylib.dll")
         dpe = struct.unpack_from("<I", dll, 0x3C)[0]
         expect(dll[dpe:dpe + 4] == b"PE\0\0" and struct.unpack_from("<H", dll, dpe + 4)[0] == 0x8664, "raylib.dll is not a 64-bit Windows library")
-        expect(zip.read(f"{top}/kraw.ico")[:4] == b"\0\0\1\0", "kraw.ico is not an icon")
+        ico = zip.read(f"{top}/kraw.ico")
+        if expect(ico[:4] == b"\0\0\1\0", "kraw.ico is not an icon"):
+            problem = icon_fault(exe, ico)
+            expect(problem is None, f"Kraw.exe does not show the game's icon: {problem}")
         readme = zip.read(f"{top}/README.txt").decode("utf-8")
         expect("%APPDATA%\\Kraw\\prefs.json" in readme, "the README does not say where the preferences are")
+
+
+RT_ICON, RT_GROUP_ICON = 3, 14
+
+
+def pe_resources(exe):
+    """A Windows executable's resources as {(type, name): data}, the first language of each; {} without any."""
+    if exe[:2] != b"MZ":
+        return {}
+    pe = struct.unpack_from("<I", exe, 0x3C)[0]
+    if exe[pe:pe + 4] != b"PE\0\0":
+        return {}
+    sections, optional_size = struct.unpack_from("<H12xH", exe, pe + 6)
+    optional = pe + 24
+    directories = optional + (112 if struct.unpack_from("<H", exe, optional)[0] == 0x20B else 96)
+    root_rva, root_size = struct.unpack_from("<II", exe, directories + 2 * 8)
+    table = [struct.unpack_from("<IIII", exe, optional + optional_size + 40 * i + 8) for i in range(sections)]
+
+    def at(rva):
+        for size, address, raw_size, raw in table:
+            if address <= rva < address + max(size, raw_size):
+                return rva - address + raw
+        raise ValueError(f"address {rva:#x} is in no section")
+
+    if root_size == 0:
+        return {}
+    root = at(root_rva)
+
+    def entries(directory):
+        named, numbered = struct.unpack_from("<HH", exe, directory + 12)
+        for i in range(named + numbered):
+            name, target = struct.unpack_from("<II", exe, directory + 16 + 8 * i)
+            if name & 0x80000000:
+                length = struct.unpack_from("<H", exe, root + (name & 0x7FFFFFFF))[0]
+                start = root + (name & 0x7FFFFFFF) + 2
+                name = exe[start:start + 2 * length].decode("utf-16-le")
+            yield name, target
+
+    found = {}
+    for kind, to_names in entries(root):
+        if not to_names & 0x80000000:
+            continue
+        for name, to_languages in entries(root + (to_names & 0x7FFFFFFF)):
+            if not to_languages & 0x80000000:
+                continue
+            for _, leaf in entries(root + (to_languages & 0x7FFFFFFF)):
+                if leaf & 0x80000000:
+                    continue
+                rva, size = struct.unpack_from("<II", exe, root + leaf)
+                found[(kind, name)] = exe[at(rva):at(rva) + size]
+                break
+    return found
+
+
+def icon_fault(exe, ico):
+    """What is wrong with the executable's own icon, measured against the .ico it was made from; None when it holds every image of it."""
+    try:
+        resources = pe_resources(exe)
+    except (struct.error, ValueError) as e:
+        return f"its resources cannot be read ({e})"
+    groups = [data for (kind, _), data in resources.items() if kind == RT_GROUP_ICON]
+    if not groups:
+        return "it holds no icon resource"
+    group = groups[0]
+    reserved, kind, count = struct.unpack_from("<HHH", ico, 0)
+    if struct.unpack_from("<HHH", group, 0) != (reserved, kind, count) or len(group) != 6 + 14 * count:
+        return f"its icon group does not list the {count} images of kraw.ico"
+    for i in range(count):
+        width, height, colours, _, planes, bits, size, offset = struct.unpack_from("<BBBBHHII", ico, 6 + 16 * i)
+        g_width, g_height, g_colours, _, g_planes, g_bits, g_size, image_id = struct.unpack_from("<BBBBHHIH", group, 6 + 14 * i)
+        label = f"{width or 256}x{height or 256}"
+        if (g_width, g_height, g_colours, g_planes, g_bits, g_size) != (width, height, colours, planes, bits, size):
+            return f"its icon group's entry {i + 1} is not kraw.ico's {label} image"
+        if resources.get((RT_ICON, image_id)) != ico[offset:offset + size]:
+            return f"its {label} icon image is not kraw.ico's"
+    return None
+
+
+def small_pe(resources):
+    """A minimal PE32+ file whose one section holds {(type, id): data} as a resource tree, as a linker lays it out."""
+    base = 0x1000
+    types = sorted({kind for kind, _ in resources})
+    tree, leaves, blobs = bytearray(), [], bytearray()
+
+    def directory(count):
+        return struct.pack("<IIHHHH", 0, 0, 0, 0, 0, count)
+
+    # Types, then each type's names, then each name's one language: three levels of directories.
+    layout = [(kind, sorted(name for k, name in resources if k == kind)) for kind in types]
+    size_types = 16 + 8 * len(layout)
+    size_names = sum(16 + 8 * len(names) for _, names in layout)
+    size_languages = sum(16 + 8 for _, names in layout for _ in names)
+    leaf_start = size_types + size_names + size_languages
+    data_start = leaf_start + 16 * len(resources)
+    tree += directory(len(layout))
+    at = size_types
+    for kind, names in layout:
+        tree += struct.pack("<II", kind, 0x80000000 | at)
+        at += 16 + 8 * len(names)
+    language_at, leaf = size_types + size_names, 0
+    for kind, names in layout:
+        tree += directory(len(names))
+        for name in names:
+            tree += struct.pack("<II", name, 0x80000000 | language_at)
+            language_at += 16 + 8
+    for kind, names in layout:
+        for name in names:
+            tree += directory(1) + struct.pack("<II", 0x409, leaf_start + 16 * leaf)
+            data = resources[(kind, name)]
+            leaves.append(struct.pack("<IIII", base + data_start + len(blobs), len(data), 0, 0))
+            blobs += data + b"\0" * (-len(data) % 8)
+            leaf += 1
+    section = bytes(tree) + b"".join(leaves) + bytes(blobs)
+    header = bytearray(0x200)
+    header[0:2] = b"MZ"
+    struct.pack_into("<I", header, 0x3C, 0x80)
+    header[0x80:0x84] = b"PE\0\0"
+    struct.pack_into("<HH12xHH", header, 0x84, 0x8664, 1, 240, 0x22)
+    struct.pack_into("<H", header, 0x98, 0x20B)
+    struct.pack_into("<II", header, 0x98 + 112 + 2 * 8, base, len(section))
+    struct.pack_into("<8sIIII", header, 0x98 + 240, b".rsrc", len(section), base, len(section), 0x200)
+    return bytes(header) + section
+
+
+def self_test():
+    """The icon check against small executables made here: one that holds the icon, and the faults it must find."""
+    images = [bytes([size]) * (size * 3) for size in (16, 32, 48)]
+    ico = struct.pack("<HHH", 0, 1, len(images))
+    offset = 6 + 16 * len(images)
+    for size, image in zip((16, 32, 48), images):
+        ico += struct.pack("<BBBBHHII", size, size, 0, 0, 1, 32, len(image), offset)
+        offset += len(image)
+    ico += b"".join(images)
+
+    def group(entries):
+        return struct.pack("<HHH", 0, 1, len(entries)) + b"".join(
+            struct.pack("<BBBBHHIH", size, size, 0, 0, 1, 32, length, number) for size, length, number in entries)
+
+    whole = {(RT_ICON, i + 1): image for i, image in enumerate(images)}
+    listed = group([(size, len(image), i + 1) for i, (size, image) in enumerate(zip((16, 32, 48), images))])
+    cases = [
+        ("the icon whole", {**whole, (RT_GROUP_ICON, 32512): listed}, None),
+        ("no resources", {(16, 1): b"version"}, "it holds no icon resource"),
+        ("an image changed", {**whole, (RT_ICON, 2): b"\1" * len(images[1]), (RT_GROUP_ICON, 32512): listed}, "its 32x32 icon image is not kraw.ico's"),
+        ("an image left out", {**whole, (RT_GROUP_ICON, 32512): group([(16, len(images[0]), 1), (32, len(images[1]), 2)])}, "its icon group does not list the 3 images of kraw.ico"),
+        ("an entry of another size", {**whole, (RT_GROUP_ICON, 1): group([(16, len(images[0]), 1), (24, len(images[1]), 2), (48, len(images[2]), 3)])}, "its icon group's entry 2 is not kraw.ico's 32x32 image"),
+        ("an image missing", {(RT_ICON, 1): images[0], (RT_ICON, 3): images[2], (RT_GROUP_ICON, 32512): listed}, "its 32x32 icon image is not kraw.ico's"),
+    ]
+    for what, resources, says in cases:
+        got = icon_fault(small_pe(resources), ico)
+        expect(got == says, f"self-test, {what}: {got!r}, not {says!r}")
+    expect(icon_fault(b"MZ" + bytes(100), ico) == "it holds no icon resource", "self-test: a file that is no executable")
+    print(f"release check self-test: {len(faults)} fault(s)")
+    return 1 if faults else 0
 
 
 def macho(data, rid, what):
@@ -211,6 +370,8 @@ def check_mac(archive, version, top, rid):
 
 
 def main():
+    if sys.argv[1:] == ["--self-test"]:
+        return self_test()
     if len(sys.argv) not in (2, 3):
         print(__doc__.strip().splitlines()[-1], file=sys.stderr)
         return 2

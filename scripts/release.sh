@@ -2,7 +2,7 @@
 # Builds the archives a player downloads: the game self-contained (no .NET needed on his machine),
 # compiled ahead of time (ReadyToRun), the framework trimmed, one archive a system:
 #   kraw-VERSION-linux-x64.tar.gz   Kraw, its native library, a .desktop file, icons
-#   kraw-VERSION-win-x64.zip        Kraw.exe, raylib.dll, kraw.ico
+#   kraw-VERSION-win-x64.zip        Kraw.exe (its icon inside), raylib.dll, kraw.ico
 #   kraw-VERSION-osx-x64.tar.gz     Kraw.app (Info.plist, kraw.icns), for Intel Macs
 #   kraw-VERSION-osx-arm64.tar.gz   Kraw.app, for Apple silicon
 # each with README.txt for players and the licences of what it ships.
@@ -139,8 +139,12 @@ for rid in "${rids[@]}"; do
   publish="$work/$rid/publish"
   name="kraw-$version-$rid"
   stage="$work/$rid/$name"
+  # Kraw.exe carries the icon as its own resource (Explorer, the taskbar, a shortcut show it): the SDK
+  # writes the compiler's Win32 resources into the executable on any system.
+  icon=()
+  [ "$rid" != win-x64 ] || icon=(-p:ApplicationIcon="$work/icons/kraw.ico")
   dotnet publish desktop/Desktop.csproj -c Release -r "$rid" -p:PlayerRelease=true -p:ReadyToRunOnBuild=false \
-    -p:PublishSingleFile=true -p:DebugType=none -p:DebugSymbols=false -p:Version="$version" -o "$publish" -v:quiet -nologo
+    -p:PublishSingleFile=true -p:DebugType=none -p:DebugSymbols=false -p:Version="$version" "${icon[@]}" -o "$publish" -v:quiet -nologo
   rm -f "$publish"/*.pdb
   mkdir -p "$stage"
   case "$rid" in

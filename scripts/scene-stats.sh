@@ -1,6 +1,7 @@
 #!/bin/bash
 # The --stats frame report of every scene, windowed under Xvfb at 1280x720 and paced to 60, one scene
-# after another in a release build; prints a Markdown table with the machine's load beside each row.
+# after another in a release build; prints a Markdown table, every figure beside its target and the
+# machine's load beside each row, and exits 1 when a scene misses a target.
 # Usage: scripts/scene-stats.sh [SECONDS] [SCENE...]   (default 10 s a scene, every scene)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,8 +12,9 @@ if [ $# -gt 0 ]; then scenes=("$@"); else
   # The executable names its scenes when asked for one it does not have.
   mapfile -t scenes < <("${exe[@]}" --headless --scene '?' 2>&1 | sed -n 's/.*Scenes: //p' | tr ',' '\n' | sed 's/^ *"//; s/"\.\?$//')
 fi
-echo "| scene | fps | frame | engine | draw | draws | triangles | overdraw | scale | first frame after load | load average |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|"
+echo "| scene | fps (target 60) | frame (target ≤ 16.7 ms) | engine (target < 1 ms) | draw | draws | triangles | overdraw (target ≤ 1.3) | scale (target ≥ 0.6) | first frame after load | targets | load average |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|"
+missed_any=0
 for scene in "${scenes[@]}"; do
   extra=()
   # Level one opens on its start canvas: press Start and walk up the path to the door.
@@ -25,5 +27,15 @@ for scene in "${scenes[@]}"; do
   # Frame reports after the first 3 s (the JIT and the first loads have settled); the median row.
   row=$(grep "stats: fps" <<<"$out" | awk -F'[][=]' '$3+0 >= 3' | sed 's/.*stats: //' | sort -t' ' -k2,2n | awk '{a[NR]=$0} END {print a[int((NR+1)/2)]}')
   read -r fps frame engine draw draws tris overdraw scale < <(sed 's/fps \([0-9.]*\), frame \([0-9.]*\) ms, engine \([0-9.]*\) ms, draw \([0-9.]*\) ms, draws \([0-9]*\), triangles \([0-9]*\)\(, overdraw \([0-9.]*\)\)\{0,1\}, scale \([0-9.]*\).*/\1 \2 \3 \4 \5 \6 \8 \9/' <<<"$row")
-  echo "| $scene | $fps | $frame ms | $engine ms | $draw ms | $draws | $tris | ${overdraw:-?} | $scale | ${first:-?} | $load |"
+  verdict=$(awk -v fps="${fps:-0}" -v frame="${frame:-999}" -v engine="${engine:-999}" -v od="${overdraw:-0}" -v scale="${scale:-0}" 'BEGIN {
+    m = "";
+    if (fps + 0 < 59.5) m = m "; fps under 60";
+    if (frame + 0 > 16.7) m = m "; frame over 16.7 ms";
+    if (engine + 0 >= 1) m = m "; engine 1 ms or more";
+    if (od != "" && od + 0 > 1.3) m = m "; overdraw over 1.3";
+    if (scale + 0 < 0.6) m = m "; scale under 0.6";
+    print (m == "" ? "met" : "MISSED:" substr(m, 2)) }')
+  [ "$verdict" = met ] || missed_any=1
+  echo "| $scene | $fps | $frame ms | $engine ms | $draw ms | $draws | $tris | ${overdraw:-?} | $scale | ${first:-?} | $verdict | $load |"
 done
+exit $missed_any

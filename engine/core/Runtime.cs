@@ -398,6 +398,7 @@ public sealed class Runtime
         scene.IsLive = true;
         foreach (var root in scene.Roots.ToArray())
             if (root.ActiveSelf && !root.Destroyed && !root.ActiveInHierarchyFlag) Lifecycle.Activate(root);
+        RenderScale.SceneChanged();
         SceneLoaded?.Invoke(scene);
     }
 

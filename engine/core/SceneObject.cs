@@ -45,7 +45,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => ActiveInHierarchyFlag && !Destroyed;
 
     public bool IsDestroyed => Destroyed;
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -201,4 +201,14 @@ public sealed class SceneObject
     public static T[] FindObjectsOfType<T>() where T : class => Runtime.Current.Scene.FindObjectsOfType<T>();
 
     public override string ToString() => $"SceneObject({Name})";
+}
+
+/// <summary>An object's components, read-only; a <c>foreach</c> over it allocates nothing (its enumerator is the list's own struct).</summary>
+public readonly struct ComponentList(List<Component> components) : IReadOnlyList<Component>
+{
+    public int Count => components.Count;
+    public Component this[int index] => components[index];
+    public List<Component>.Enumerator GetEnumerator() => components.GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => components.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => components.GetEnumerator();
 }

@@ -177,9 +177,10 @@ public sealed class InputState
         _capturedAtFrameStart = PointerLocked;
         _focusLost = _windowFocused && !windowFocused;
         _windowFocused = windowFocused;
-        Array.Copy(_current.KeysHeld, _previousKeys, _previousKeys.Length);
-        Array.Copy(_current.ButtonsHeld, _previousButtons, _previousButtons.Length);
-        Array.Copy(_current.PadButtonsHeld, _previousPad, _previousPad.Length);
+        // Typed copies: the untyped Array.Copy checks the arrays' types on every call, each frame.
+        _current.KeysHeld.AsSpan(0, _previousKeys.Length).CopyTo(_previousKeys);
+        _current.ButtonsHeld.AsSpan(0, _previousButtons.Length).CopyTo(_previousButtons);
+        _current.PadButtonsHeld.AsSpan(0, _previousPad.Length).CopyTo(_previousPad);
         _current.PointerDelta = Vector2.Zero;
         _current.ScrollDelta = 0;
         _current.TouchCount = 0;

@@ -99,7 +99,7 @@ public sealed class VirtualInputLayer
 
     internal void BeginFrame()
     {
-        Array.Copy(_held, _previous, _held.Length);
+        _held.AsSpan().CopyTo(_previous);
         Array.Clear(_held);
         _dragPixels = Vector2.Zero;
         _lookComputed = false;

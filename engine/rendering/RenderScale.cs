@@ -11,6 +11,9 @@ namespace Kraw.Engine.Rendering;
 /// scale is moved by the square root of the wanted change in cost as if all of it were pixels. That
 /// always moves too little, never too far, so the scale comes to rest from one side and never swings
 /// back past where it settled; a band around the aim keeps the noise of a busy machine from moving it.
+/// Where the frame is bound by something else (a screen full of interface, the engine's own work), a
+/// lower scale is no faster: a step down that saves less than a quarter of what the pixels would have
+/// saved is taken back, and the scale goes no lower than that for the rest of the scene.
 /// </remarks>
 public sealed class RenderScale
 {
@@ -26,12 +29,21 @@ public sealed class RenderScale
     /// <summary>The frame rate held when the player took the cap off.</summary>
     public const int UncappedHold = 60;
 
+    /// <summary>A step down is judged only when the pixels alone would have saved this share of the frame: smaller ones drown in the noise.</summary>
+    public const double JudgedSaving = 0.15;
+    /// <summary>The part of the saving the pixels promised that a step down must bring, or it is taken back.</summary>
+    public const double WorthwhileSaving = 0.25;
+
     private const int MaxSamples = 64;
     private readonly double[] _samples = new double[MaxSamples];
     private int _count;
     private double _windowElapsed;
     private float? _fixed;
     private float _adaptive = Max;
+    // The lowest scale this scene is worth drawing at, and the step down still to be judged (the scale and cost before it).
+    private float _floor = Min;
+    private float _before = float.NaN;
+    private double _costBefore;
 
     /// <summary>A scale the player chose (0.5 to 1), or null to adapt.</summary>
     public float? Fixed
@@ -62,15 +74,42 @@ public sealed class RenderScale
         _windowElapsed += Math.Max(elapsed, cost);
         if (_windowElapsed < WindowSeconds || _count < 3) return;
         double period = 1.0 / (frameRate > 0 ? frameRate : UncappedHold);
-        double load = Median() / period;
+        double median = Median();
+        double load = median / period;
         Restart();
+        if (!float.IsNaN(_before))
+        {
+            float before = _before;
+            _before = float.NaN;
+            double promised = _costBefore * (1 - (double)_adaptive * _adaptive / ((double)before * before));
+            if (_costBefore - median < WorthwhileSaving * promised)
+            {
+                _floor = before;
+                _adaptive = before;
+                return;
+            }
+        }
         if (load >= Low && load <= High) return;
         float wanted = (float)(_adaptive * Math.Sqrt(Aim / Math.Max(load, 1e-3)));
-        wanted = Math.Clamp(Math.Min(wanted, _adaptive + MaxRise), Min, Max);
+        wanted = Math.Clamp(Math.Min(wanted, _adaptive + MaxRise), _floor, Max);
         // On the grid of steps, rounded towards where the frame is cheaper to stay clear of the band's top.
         float snapped = wanted >= Max ? Max : MathF.Floor(wanted / Step + 1e-4f) * Step;
-        snapped = Math.Clamp(snapped, Min, Max);
-        if (Math.Abs(snapped - _adaptive) >= Step / 2) _adaptive = snapped;
+        snapped = Math.Clamp(snapped, _floor, Max);
+        if (Math.Abs(snapped - _adaptive) < Step / 2) return;
+        if (snapped < _adaptive && 1 - (double)snapped * snapped / ((double)_adaptive * _adaptive) >= JudgedSaving)
+        {
+            _before = _adaptive;
+            _costBefore = median;
+        }
+        _adaptive = snapped;
+    }
+
+    /// <summary>A new scene: what the last one taught about its floor no longer holds.</summary>
+    public void SceneChanged()
+    {
+        Restart();
+        _floor = Min;
+        _before = float.NaN;
     }
 
     /// <summary>Forgets the frames measured so far (a new scene, a new setting); the scale stays.</summary>

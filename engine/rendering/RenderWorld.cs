@@ -144,6 +144,13 @@ public sealed class RenderWorld : EngineSystem
         if (_static.Built) _static.Clear();
     }
 
+    private List<(Vector3 Min, Vector3 Max)> RoomBounds()
+    {
+        var bounds = new List<(Vector3 Min, Vector3 Max)>(_rooms.Count);
+        foreach (var room in _rooms.AsSpan()) bounds.Add(room.Bounds);
+        return bounds;
+    }
+
     private ulong RoomsOf(Vector3 min, Vector3 max) => UsesRooms ? RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) : ulong.MaxValue;
 
     internal void Add(ScreenFade f) => _fades.Add(f);
@@ -191,7 +198,7 @@ public sealed class RenderWorld : EngineSystem
         if (_static.Built && _builtWithRooms != UsesRooms) _static.Clear();
         _builtWithRooms = UsesRooms;
         if (!StaticBatching) { if (_static.Built) _static.Clear(); }
-        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf);
+        else if (!_static.Built) _static.Build(_renderers.AsSpan(), _roomsOf ??= RoomsOf, _rooms.Count > 0 ? RoomBounds() : null, LampsReaching());
         else _static.Validate();
         if (_figureBatching) foreach (var f in _figures.AsSpan()) f.Update();
         foreach (var s in _skins.AsSpan()) s.Pose();
@@ -304,6 +311,10 @@ public sealed class RenderWorld : EngineSystem
         BuildShadows(view, camera);
     }
 
+    /// <summary>How far into a lamp's room box a draw must reach to be lit by it: the light fades out over
+    /// the box's last 0.1 m, so within a millimetre of its edge it is a hundredth of itself at most.</summary>
+    private const float ReachEdge = 1e-3f;
+
     /// <summary>The view's lights whose reach touches a box (a spot light's cone, not just its range), the nearest first, up to what one draw takes.</summary>
     private static uint LightsReaching(CameraView view, Vector3 min, Vector3 max)
     {
@@ -311,20 +322,51 @@ public sealed class RenderWorld : EngineSystem
         int taken = 0;
         for (int i = 0; i < view.VisibleLightCount && taken < MaxLights; i++)
         {
-            ref readonly var light = ref view.VisibleLights[i];
-            if (light.Type != LightType.Directional)
-            {
-                var nearest = Vector3.Clamp(light.Position, min, max);
-                if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) continue;
-                // Beyond its room's walls a lamp lights nothing.
-                if (max.X < light.ReachMin.X || max.Y < light.ReachMin.Y || max.Z < light.ReachMin.Z
-                    || min.X > light.ReachMax.X || min.Y > light.ReachMax.Y || min.Z > light.ReachMax.Z) continue;
-                if (light.Type == LightType.Spot && !ConeReaches(light, (min + max) * 0.5f, (max - min).Length() * 0.5f)) continue;
-            }
+            if (!Reaches(view.VisibleLights[i], min, max)) continue;
             mask |= 1u << i;
             taken++;
         }
         return mask;
+    }
+
+    /// <summary>Whether a light's reach touches a box: a lamp's range, its room's walls and a spot light's cone; the moon's everywhere.</summary>
+    private static bool Reaches(in LightData light, Vector3 min, Vector3 max)
+    {
+        if (light.Type == LightType.Directional) return true;
+        var nearest = Vector3.Clamp(light.Position, min, max);
+        if (Vector3.DistanceSquared(light.Position, nearest) > light.Range * light.Range) return false;
+        // Beyond its room's walls a lamp lights nothing, and at their middle, where the next room's
+        // floor and ceiling begin, its light has faded to nothing already (the shader's edge of its box).
+        if (max.X <= light.ReachMin.X + ReachEdge || max.Y <= light.ReachMin.Y + ReachEdge || max.Z <= light.ReachMin.Z + ReachEdge
+            || min.X >= light.ReachMax.X - ReachEdge || min.Y >= light.ReachMax.Y - ReachEdge || min.Z >= light.ReachMax.Z - ReachEdge) return false;
+        return light.Type != LightType.Spot || ConeReaches(light, (min + max) * 0.5f, (max - min).Length() * 0.5f);
+    }
+
+    /// <summary>
+    /// For merging things that never move: which of the scene's lamps (the first 64 that shine) reach a
+    /// box, so that only what the same lamps light is merged, and no part of a batch pays for a lamp
+    /// that lights another part.
+    /// </summary>
+    private Func<Vector3, Vector3, ulong> LampsReaching()
+    {
+        var lamps = new List<LightData>();
+        foreach (var light in _lights.AsSpan())
+        {
+            if (lamps.Count == 64) break;
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f || light.Type == LightType.Directional) continue;
+            var position = light.Transform.Position;
+            float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
+            var (reachMin, reachMax) = Room(light, position);
+            lamps.Add(new LightData(light.Type, position, light.Transform.Forward, light.Color, light.Intensity,
+                MathF.Max(light.Range, 0.01f), MathF.Cos(half), MathF.Cos(half), reachMin, reachMax));
+        }
+        return (min, max) =>
+        {
+            ulong mask = 0;
+            for (int i = 0; i < lamps.Count; i++)
+                if (Reaches(lamps[i], min, max)) mask |= 1UL << i;
+            return mask;
+        };
     }
 
     /// <summary>Whether a spot light's cone (its outer edge) meets a sphere: the sphere's centre lies within its radius of the cone's surface or inside it.</summary>

@@ -216,7 +216,7 @@ public sealed class SkinBuilder(string name)
     /// each vertex weighted to its two heaviest bones.
     /// </summary>
     /// <exception cref="InvalidOperationException">The cage is open or folded: an edge lies on other than two faces.</exception>
-    public SkinnedMesh Build(int levels = 2)
+    public SkinnedMesh Build(int levels = 2, int weightSmoothing = 0)
     {
         int boneCount = _bonePaths.Count;
         if (boneCount == 0) throw new InvalidOperationException($"Skin '{Name}' has no bone.");
@@ -233,6 +233,7 @@ public sealed class SkinBuilder(string name)
         var materials = new List<int>(_materials);
         for (int level = 0; level < levels; level++) Subdivide(ref points, ref weights, ref faces, ref materials);
         if (levels == 0) CheckClosed(faces);
+        SmoothWeights(weights, faces, weightSmoothing);
 
         int materialCount = 1;
         foreach (int m in materials) materialCount = Math.Max(materialCount, m + 1);
@@ -265,6 +266,51 @@ public sealed class SkinBuilder(string name)
         return new SkinnedMesh(Name, _bonePaths.ToArray(), _bindPoses.ToArray(), vertices, normals, uv, skinWeights, subMeshes);
     }
 
+    /// <summary>
+    /// Spreads each joint's blend over the surface around it: every pass moves each vertex's weights
+    /// half way to the average of its neighbours'. A wide blend lets a joint bend far before the skin on
+    /// the inside of the bend folds over.
+    /// </summary>
+    private static void SmoothWeights(List<float[]> weights, List<int[]> faces, int passes)
+    {
+        if (passes <= 0) return;
+        int count = weights.Count, boneCount = weights[0].Length;
+        var neighbours = new HashSet<int>[count];
+        for (int i = 0; i < count; i++) neighbours[i] = new HashSet<int>();
+        foreach (var f in faces)
+            for (int i = 0; i < f.Length; i++)
+            {
+                int a = f[i], b = f[(i + 1) % f.Length];
+                neighbours[a].Add(b);
+                neighbours[b].Add(a);
+            }
+        // Flat, two buffers swapped each pass: the passes allocate nothing.
+        var current = new float[count * boneCount];
+        var next = new float[count * boneCount];
+        for (int i = 0; i < count; i++) Array.Copy(weights[i], 0, current, i * boneCount, boneCount);
+        var around = new int[count][];
+        for (int i = 0; i < count; i++) around[i] = [.. neighbours[i]];
+        for (int pass = 0; pass < passes; pass++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var into = next.AsSpan(i * boneCount, boneCount);
+                var self = current.AsSpan(i * boneCount, boneCount);
+                var near = around[i];
+                if (near.Length == 0) { self.CopyTo(into); continue; }
+                float share = 0.5f / near.Length;
+                for (int b = 0; b < boneCount; b++) into[b] = self[b] * 0.5f;
+                foreach (int n in near)
+                {
+                    var other = current.AsSpan(n * boneCount, boneCount);
+                    for (int b = 0; b < boneCount; b++) into[b] += other[b] * share;
+                }
+            }
+            (current, next) = (next, current);
+        }
+        for (int i = 0; i < count; i++) Array.Copy(current, i * boneCount, weights[i], 0, boneCount);
+    }
+
     private static SkinWeight Heaviest(float[] weights)
     {
         int best = 0, next = -1;
@@ -273,7 +319,7 @@ public sealed class SkinBuilder(string name)
             else if (next < 0 || weights[b] > weights[next]) next = b;
         float w0 = weights[best], w1 = next >= 0 ? weights[next] : 0f;
         // A sliver of weight is noise of the rounding: the vertex follows one bone.
-        if (w1 < 0.02f * (w0 + w1)) return SkinWeight.One(best);
+        if (w1 < 0.05f * (w0 + w1)) return SkinWeight.One(best);
         float sum = w0 + w1;
         return new SkinWeight(best, w0 / sum, next, 1f - w0 / sum);
     }

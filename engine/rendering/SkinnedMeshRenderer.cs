@@ -5,7 +5,7 @@ namespace Kraw.Engine.Rendering;
 /// <summary>
 /// Draws a <see cref="SkinnedMesh"/> over the bones under its object: once a frame, before the views
 /// are culled, every vertex is moved on the CPU to the blend of its bones' poses (each bone's
-/// transform now, times the inverse of its bind pose) and the result, in world space, is drawn like
+/// transform now, times the inverse of its bind pose; see <see cref="Pose"/>) and the result, in world space, is drawn like
 /// any mesh, one call per submesh, lit, shadowed and finished as the rest of the scene. The bones
 /// are found by their paths from this object when the skin is first posed; a missing one is a fault
 /// of the figure's builder and throws. Each renderer (and each copy of one) poses a mesh of its own.
@@ -17,6 +17,7 @@ public sealed class SkinnedMeshRenderer : Component
     private Mesh? _posed;
     private Transform[] _bones = [];
     private Matrix4x4[] _palette = [];
+    private Quaternion[] _turns = [], _shifts = [];
     private Material[] _materials = [];
 
     /// <summary>The skin drawn; setting another one poses that from the next frame on.</summary>
@@ -56,15 +57,30 @@ public sealed class SkinnedMeshRenderer : Component
         _materials = (Material[])_materials.Clone();
     }
 
-    /// <summary>Moves every vertex to its bones' poses now. Called by the renderer's world once a frame; tests may call it to pose the skin.</summary>
+    /// <summary>
+    /// Moves every vertex to its bones' poses now. Called by the renderer's world once a frame; tests
+    /// may call it to pose the skin. A vertex on one bone moves with it; a vertex on two turns by the
+    /// blend of their turns about where they meet (dual quaternions), so a bent joint keeps its girth
+    /// instead of pinching as a blend of the two places would.
+    /// </summary>
     public void Pose()
     {
         var skin = _skin;
         if (skin == null) return;
         if (_posed == null || _bones.Length != skin.BonePaths.Length) Bind(skin);
-        var palette = _palette;
         var inverse = skin.InverseBindPoses;
-        for (int b = 0; b < _bones.Length; b++) palette[b] = inverse[b] * _bones[b].LocalToWorld;
+        var rootToWorld = Transform.LocalToWorld;
+        Matrix4x4.Invert(rootToWorld, out var worldToRoot);
+        for (int b = 0; b < _bones.Length; b++)
+        {
+            // Each bone's move in the root's own space: a turn and a shift (the rig scales nothing below the root).
+            var move = inverse[b] * _bones[b].LocalToWorld * worldToRoot;
+            _palette[b] = move;
+            var turn = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(move));
+            var shift = move.Translation;
+            _turns[b] = turn;
+            _shifts[b] = new Quaternion(shift, 0f) * turn * 0.5f;
+        }
         var mesh = _posed!;
         var positions = mesh.Vertices;
         var normals = mesh.Normals;
@@ -74,24 +90,33 @@ public sealed class SkinnedMeshRenderer : Component
         for (int i = 0; i < rest.Length; i++)
         {
             var w = weights[i];
-            ref readonly var m0 = ref palette[w.Bone0];
             var v = rest[i];
             var n = restNormals[i];
             Vector3 p, d;
             if (w.Weight1 <= 0f)
             {
-                p = Vector3.Transform(v, m0);
-                d = Vector3.TransformNormal(n, m0);
+                ref readonly var m = ref _palette[w.Bone0];
+                p = Vector3.Transform(v, m);
+                d = Vector3.TransformNormal(n, m);
             }
             else
             {
-                ref readonly var m1 = ref palette[w.Bone1];
-                p = Vector3.Transform(v, m0) * w.Weight0 + Vector3.Transform(v, m1) * w.Weight1;
-                d = Vector3.TransformNormal(n, m0) * w.Weight0 + Vector3.TransformNormal(n, m1) * w.Weight1;
+                var real0 = _turns[w.Bone0];
+                var real1 = _turns[w.Bone1];
+                float w1 = Quaternion.Dot(real0, real1) < 0f ? -w.Weight1 : w.Weight1;
+                var real = real0 * w.Weight0 + real1 * w1;
+                var dual = _shifts[w.Bone0] * w.Weight0 + _shifts[w.Bone1] * w1;
+                float length = real.Length();
+                real *= 1f / length;
+                dual *= 1f / length;
+                var shift = dual * Quaternion.Conjugate(real) * 2f;
+                p = Vector3.Transform(v, real) + new Vector3(shift.X, shift.Y, shift.Z);
+                d = Vector3.Transform(n, real);
             }
-            positions[i] = p;
-            float length = d.LengthSquared();
-            normals[i] = length > 1e-20f ? d / MathF.Sqrt(length) : Vector3.UnitY;
+            positions[i] = Vector3.Transform(p, rootToWorld);
+            d = Vector3.TransformNormal(d, rootToWorld);
+            float lengthSquared = d.LengthSquared();
+            normals[i] = lengthSquared > 1e-20f ? d / MathF.Sqrt(lengthSquared) : Vector3.UnitY;
         }
         mesh.MarkVerticesMoved();
     }
@@ -105,6 +130,8 @@ public sealed class SkinnedMeshRenderer : Component
                 ?? throw new InvalidOperationException($"Skin '{skin.Name}' on '{SceneObject.Name}' follows the bone '{paths[b]}', which is not under it.");
         _bones = bones;
         _palette = new Matrix4x4[paths.Length];
+        _turns = new Quaternion[paths.Length];
+        _shifts = new Quaternion[paths.Length];
         _posed = skin.NewPosedMesh();
     }
 }

@@ -34,46 +34,127 @@ internal sealed class StaticBatches
 
     /// <summary>Merges the qualifying renderers among the active ones. A renderer alone in its column and
     /// wholly inside it stays as it is: merging it would gain nothing.</summary>
-    /// <remarks>Members share their rooms (<paramref name="roomsOf"/>, a box's room mask), so a batch is hidden with its rooms.</remarks>
-    public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null)
+    /// <remarks>Members share their rooms (<paramref name="roomsOf"/>, a box's room mask), so a batch is hidden with its rooms.
+    /// The rooms' walls (<paramref name="roomBounds"/>) cut the columns further, and a mesh that reaches into several rooms
+    /// is cut there too: a house's floor, ceiling or long wall is then lit in each room by that room's lamps alone.</remarks>
+    /// <remarks>Members merge only with what the same lamps reach (<paramref name="lampsOf"/>, a box's lamps), so that a batch's
+    /// pixels are lit by no lamp that lights only another of its members.</remarks>
+    public void Build(ReadOnlySpan<MeshRenderer> renderers, Func<Vector3, Vector3, ulong>? roomsOf = null, IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds = null,
+        Func<Vector3, Vector3, ulong>? lampsOf = null)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, float, int, int, ulong), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int, int, int, ulong, ulong), StaticBatch>();
         var order = new List<StaticBatch>();
+        var cuts = new Dictionary<(float, int, int), (float[] X, float[] Z)>();
         foreach (var renderer in renderers)
         {
             if (!Qualifies(renderer)) continue;
             var (min, max) = WorldBounds(renderer.Mesh!, renderer.Transform.LocalToWorld);
-            // Only what is larger than a column is cut; smaller things go whole to the column of their centre.
+            ulong rooms = roomsOf?.Invoke(min, max) ?? ulong.MaxValue;
+            // Only what is larger than a column, or reaches into more than one room, is cut; smaller things go
+            // whole to the part of a column that holds their centre.
             float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
-            bool cut = extent > CellSize;
+            bool cut = extent > CellSize || RoomsReached(roomBounds, min, max) > 1;
             float size = ColumnFor(extent);
             var centre = (min + max) * 0.5f;
             int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
             var materials = renderer.SharedMaterials;
-            ulong rooms = roomsOf?.Invoke(min, max) ?? ulong.MaxValue;
-            for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
-                for (int cx = x0; cx <= x1; cx++)
-                    for (int cz = z0; cz <= z1; cz++)
-                    {
-                        var key = (materials[s], renderer.Layer, size, cx, cz, rooms);
-                        if (!groups.TryGetValue(key, out var batch)) { groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz) { RoomMask = rooms }; order.Add(batch); }
-                        batch.Add(renderer, s, cut);
-                    }
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    var (xs, zs) = ColumnCuts(cuts, size, cx, cz, roomBounds);
+                    int i0 = Part(xs, cut ? min.X : centre.X), i1 = cut ? Math.Max(i0, PartEndingAt(xs, max.X)) : i0;
+                    int j0 = Part(zs, cut ? min.Z : centre.Z), j1 = cut ? Math.Max(j0, PartEndingAt(zs, max.Z)) : j0;
+                    for (int i = i0; i <= i1; i++)
+                        for (int j = j0; j <= j1; j++)
+                        {
+                            // A piece cut from a mesh belongs to the rooms its own part reaches, and is lit by the lamps that reach it.
+                            var (pieceMin, pieceMax) = cut
+                                ? (new Vector3(MathF.Max(min.X, xs[i]), min.Y, MathF.Max(min.Z, zs[j])), new Vector3(MathF.Min(max.X, xs[i + 1]), max.Y, MathF.Min(max.Z, zs[j + 1])))
+                                : (min, max);
+                            ulong pieceRooms = cut && roomsOf != null && (xs.Length > 2 || zs.Length > 2) ? roomsOf(pieceMin, pieceMax) : rooms;
+                            ulong lamps = lampsOf?.Invoke(pieceMin, pieceMax) ?? 0;
+                            for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
+                            {
+                                var key = (materials[s], renderer.Layer, size, cx, cz, i, j, pieceRooms, lamps);
+                                if (!groups.TryGetValue(key, out var batch))
+                                {
+                                    groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz, (xs[i], xs[i + 1], zs[j], zs[j + 1])) { RoomMask = pieceRooms };
+                                    order.Add(batch);
+                                }
+                                batch.Add(renderer, s, cut);
+                            }
+                        }
+                }
         }
+        // A piece of a cut mesh may hold none of its triangles (its box reached into the part, its faces did not).
+        var empty = new HashSet<StaticBatch>(ReferenceEqualityComparer.Instance);
         foreach (var batch in order)
         {
             if (!batch.Worthwhile()) continue;
             batch.Merge();
-            if (!batch.Drawable) continue;
+            if (!batch.Drawable) { if (batch.Members.TrueForAll(m => m.Cut)) empty.Add(batch); continue; }
             foreach (var m in batch.Members) { m.Renderer.BatchedSubMeshes |= 1UL << m.SubMesh; m.Renderer.LooksChanged = false; }
             _batches.Add(batch);
         }
         // A renderer whose part in some column was left unmerged draws whole on its own.
         foreach (var batch in order)
-            if (!_batches.Contains(batch))
+            if (!_batches.Contains(batch) && !empty.Contains(batch))
                 foreach (var m in batch.Members) m.Renderer.BatchedSubMeshes &= ~(1UL << m.SubMesh);
         _batches.RemoveAll(b => b.Members.Exists(m => (m.Renderer.BatchedSubMeshes & (1UL << m.SubMesh)) == 0));
+    }
+
+    private static int RoomsReached(IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds, Vector3 min, Vector3 max)
+    {
+        int count = 0;
+        if (roomBounds != null)
+            foreach (var (rmin, rmax) in roomBounds)
+                if (max.X >= rmin.X && max.Y >= rmin.Y && max.Z >= rmin.Z && min.X <= rmax.X && min.Y <= rmax.Y && min.Z <= rmax.Z) count++;
+        return count;
+    }
+
+    /// <summary>The part that holds the far end of a mesh at <paramref name="v"/>: one ending exactly on a cut needs nothing beyond it.</summary>
+    private static int PartEndingAt(float[] cuts, float v)
+    {
+        int i = 0;
+        while (i < cuts.Length - 2 && v > cuts[i + 1]) i++;
+        return i;
+    }
+
+    /// <summary>Where a column is cut: its own borders, and every room's wall line that crosses it.</summary>
+    private static (float[] X, float[] Z) ColumnCuts(Dictionary<(float, int, int), (float[] X, float[] Z)> cache, float size, int cx, int cz, IReadOnlyList<(Vector3 Min, Vector3 Max)>? roomBounds)
+    {
+        if (cache.TryGetValue((size, cx, cz), out var known)) return known;
+        float x0 = cx * size, x1 = x0 + size, z0 = cz * size, z1 = z0 + size;
+        var xs = new SortedSet<float> { x0, x1 };
+        var zs = new SortedSet<float> { z0, z1 };
+        if (roomBounds != null)
+            foreach (var (min, max) in roomBounds)
+            {
+                // Only the walls of a room that reaches into this column.
+                if (max.X <= x0 || min.X >= x1 || max.Z <= z0 || min.Z >= z1) continue;
+                foreach (float x in (ReadOnlySpan<float>)[min.X, max.X]) if (x > x0 && x < x1) xs.Add(x);
+                foreach (float z in (ReadOnlySpan<float>)[min.Z, max.Z]) if (z > z0 && z < z1) zs.Add(z);
+            }
+        return cache[(size, cx, cz)] = (Apart(xs), Apart(zs));
+
+        // Walls a hair apart (a wall's two rooms measured each its own way) make one cut: no sliver between.
+        static float[] Apart(SortedSet<float> cuts)
+        {
+            var kept = new List<float>(cuts.Count);
+            float last = cuts.Max;
+            foreach (float c in cuts)
+                if (kept.Count == 0 || c == last || c - kept[^1] > 1e-3f && last - c > 1e-3f) kept.Add(c);
+            return kept.ToArray();
+        }
+    }
+
+    /// <summary>The part of a column's cuts that holds <paramref name="v"/>, half-open as the clipping is, kept within the column.</summary>
+    private static int Part(float[] cuts, float v)
+    {
+        int i = 0;
+        while (i < cuts.Length - 2 && v >= cuts[i + 1]) i++;
+        return i;
     }
 
     private static int Cell(float v, float size) => (int)MathF.Floor(v / size);
@@ -193,8 +274,9 @@ internal sealed class StaticBatch
         };
     }
 
-    public StaticBatch(Material material, int layer, float columnSize, int cellX, int cellZ)
+    public StaticBatch(Material material, int layer, float columnSize, int cellX, int cellZ, (float X0, float X1, float Z0, float Z1)? part = null)
     {
+        Part = part ?? (cellX * columnSize, (cellX + 1) * columnSize, cellZ * columnSize, (cellZ + 1) * columnSize);
         Material = material;
         Layer = layer;
         ColumnSize = columnSize;
@@ -211,6 +293,8 @@ internal sealed class StaticBatch
     public float ColumnSize { get; }
     public int CellX { get; }
     public int CellZ { get; }
+    /// <summary>The part of its column it holds, between the rooms' walls that cross the column: what is cut is cut to it.</summary>
+    public (float X0, float X1, float Z0, float Z1) Part { get; }
     public Mesh Mesh { get; }
     public List<StaticMember> Members { get; } = new();
 
@@ -280,8 +364,7 @@ internal sealed class StaticBatch
     public void Merge()
     {
         _positions.Clear(); _normals.Clear(); _uv.Clear(); _indices.Clear();
-        float x0 = CellX * ColumnSize, x1 = x0 + ColumnSize;
-        float z0 = CellZ * ColumnSize, z1 = z0 + ColumnSize;
+        var (x0, x1, z0, z1) = Part;
         for (int k = 0; k < Members.Count; k++)
         {
             var member = Members[k];

@@ -127,6 +127,9 @@ public static class StalkerAnimations
             .Euler(P(M.HipL), Keys(M.HipRest, (0, X(0)), (0.3, X(-44)), (T, X(-46))))
             .Euler(P(M.HipR), Keys(M.HipRest, (0, X(0)), (0.3, X(-40)), (T, X(-42))))
             .Euler(P(M.KneeL), Keys(M.KneeRest, (0, X(0)), (0.3, X(85)), (T, X(88))))
-            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.3, X(80)), (T, X(83))));
+            .Euler(P(M.KneeR), Keys(M.KneeRest, (0, X(0)), (0.3, X(80)), (T, X(83))))
+            // Its hands spread as they reach round him, then the long fingers close on his back.
+            .Fingers(Figure, "L", (0, 0), (0.25, -1), (0.45, 0.8f), (0.6, 1), (T, 1))
+            .Fingers(Figure, "R", (0, 0), (0.25, -1), (0.45, 0.8f), (0.6, 1), (T, 1));
     }
 }

@@ -101,6 +101,7 @@ public sealed class Attacker : Component
             Nav.IsStopped = true;
             FaceSomething(0);
             ui.MainPanel?.SetActive(false);
+            ui.SetWatching(true);
 
             int g = Rand.Range(1, 3);
             var player = playr!.SceneObject.GetComponent<RirePlayer>()!;
@@ -201,6 +202,8 @@ public sealed class Attacker : Component
         anim.SetTrigger(RireMonsterMoves.Die);
         Activated = false;
         Nav.IsStopped = true;
+        // Its death is watched, not played: the buttons and the objective go at once.
+        ui.SetWatching(true);
         yield return Wait.Seconds(DeathPause);
 
         ui.FadeBlk(DeathFade, true);

@@ -55,7 +55,8 @@ public static class RireCutscenes
     /// <summary>
     /// The tree that falls across the foot of the slope: "FallTreez" stands there until the monster's
     /// intro and lies across the way after it (at the fallen orientation the director gives it);
-    /// "TreeAnim" films its fall (child 0 its camera, child 1 the falling trunk, child 2 the crash);
+    /// "TreeAnim" films its fall (child 0 its camera, child 1 the falling trunk, child 2 the crash, child 3
+    /// the light it is seen by);
     /// "Collider-tree" is the fallen trunk's solid.
     /// </summary>
     public static (SceneObject Standing, SceneObject Falling, SceneObject Collider) FallingTree(Scene scene, Vector3 fallenEuler)
@@ -95,6 +96,8 @@ public static class RireCutscenes
             .Float("", "thud", MonsterClips.SoundCue(Sounds.Thud), (0, 0f), (TreeFallSeconds - 0.02, 0f), (TreeFallSeconds, 1f), (3, 1f));
         crash.AddComponent<AnimationController>().AddLayer("Base").State("crash", settle);
         crash.SetActive(false);
+        // A cold light on the fall, only while it is filmed: the trunk must be seen coming down across the way back.
+        LevelKit.Lamp(anim, "FallLight", new Vector3(5f, 4.5f, 6f), new Color(0.62f, 0.7f, 0.92f), 3.2f, 18f);
 
         var fall = AnimationClip.Build("fall", 3f)
             .Rotation("Trunk", (0, standing), (0.4, Quaternion.Slerp(standing, fallen, 0.08f)), (TreeFallSeconds, fallen), (1.75, Quaternion.Slerp(fallen, standing, 0.03f)), (1.9, fallen), (3, fallen))
@@ -102,8 +105,8 @@ public static class RireCutscenes
         anim.AddComponent<AnimationController>().AddLayer("Base").State("fall", fall);
 
         var blocker = scene.CreateObject(RireNames.TreeBlocker);
-        blocker.Transform.Position = new Vector3(FallingTreeRoot.X, 1.5f, TrailZ);
-        blocker.AddBoxCollider(new Vector3(1.4f, 3f, 2f * TrailHalfWidth + 2f));
+        blocker.Transform.Position = new Vector3(FallingTreeRoot.X, FallingTreeRoot.Y + 1.5f, TrailZ);
+        blocker.AddBoxCollider(new Vector3(FallenTreeThickness, 3f, 2f * TrailHalfWidth + 2f));
         return (tree, anim, blocker);
     }
 

@@ -155,6 +155,7 @@ public sealed class RireDirector : Component
         ButtonPanel.SetActive(false);
         ui.SetControlsOn(false);
         ui.MainPanel!.SetActive(false);
+        ui.SetWatching(true);
         ui.FadeBlk(0.5f, true);
         yield return Wait.Seconds(1f);
 
@@ -179,6 +180,7 @@ public sealed class RireDirector : Component
         treeAnim.SceneObject.SetActive(false);
         treeColl.SetActive(true);
         ui.FadeBlk(0.5f, false);
+        ui.SetWatching(false);
         ui.SetControlsOn(true);
         ui.MainPanel.SetActive(true);
         ui.HealthBar!.SetActive(true);
@@ -190,6 +192,7 @@ public sealed class RireDirector : Component
     {
         ui.SetControlsOn(false);
         ui.MainPanel!.SetActive(false);
+        ui.SetWatching(true);
         krawAttck_.PlayerLost();
         playr.LostByWave();
         yield return Wait.Seconds(2f);
@@ -203,6 +206,8 @@ public sealed class RireDirector : Component
     private IEnumerator Endd()
     {
         endingPlays = true;
+        // The ending and its card are watched: no piece of play comes back over them.
+        ui.SetWatching(true);
         CancelInvoke(nameof(ButtonsOn));
         ButtonPanel.SetActive(false);
         ui.MainPanel!.SetActive(false);

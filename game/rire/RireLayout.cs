@@ -39,9 +39,32 @@ public static class RireLayout
     public const float MonsterStartYaw = -90f;
     public const float MonsterSpeed = 3.2f;
 
-    /// <summary>The tree that falls across the foot of the slope: where its root stands, south of the trail.</summary>
-    public static readonly Vector3 FallingTreeRoot = new(SlopeFoot - 1.5f, 0f, TrailZ - TrailHalfWidth - 0.6f);
+    /// <summary>
+    /// The loop at the trail's end: a deer path that leaves the trail's south side just before the
+    /// clearing, runs south behind the clearing's west brambles and comes back into the clearing, so that a
+    /// player backing away from the monster down the trail always has somewhere to run. Its west edge, its
+    /// east edge (the back of the clearing's brambles), its south end, and the width of its way back in.
+    /// </summary>
+    public const float LoopWest = 6.8f, LoopEast = ClearingWest - BrambleThickness, LoopSouth = -13f, LoopMouthWidth = 3f;
+
+    /// <summary>The loop's way back into the clearing, through the clearing's west brambles: from z to z.</summary>
+    public static (float South, float North) LoopMouth => (LoopSouth, LoopSouth + LoopMouthWidth);
+
+    /// <summary>The fallen tree's solid lies across the trail up to the loop's west edge: this thick.</summary>
+    public const float FallenTreeThickness = 1.4f;
+
+    /// <summary>
+    /// The tree that falls across the trail just above the loop, south of the trail: where its root stands.
+    /// It closes the way back up to the ridge and leaves the loop open.
+    /// </summary>
+    public static readonly Vector3 FallingTreeRoot = new(LoopWest - FallenTreeThickness / 2f, GroundHeight(LoopWest - FallenTreeThickness / 2f), TrailZ - TrailHalfWidth - 0.6f);
     public const float FallingTreeLength = 13f;
+
+    /// <summary>Where the ground is walked on (the trail, the loop, the clearing): no tree stands there.</summary>
+    public static bool IsWalked(float x, float z, float margin = 0f) =>
+        (x >= RidgeWest - margin && x <= ClearingWest + margin && MathF.Abs(z - TrailZ) <= TrailHalfWidth + margin)
+        || (x >= LoopWest - margin && x <= LoopEast + BrambleThickness + margin && z >= LoopSouth - margin && z <= TrailZ - TrailHalfWidth + margin)
+        || (x >= ClearingWest - margin && x <= ClearingEast + margin && z >= ClearingSouth - margin && z <= ClearingNorth + margin);
 
     /// <summary>The dead campfire in the middle of the clearing, still glowing.</summary>
     public static readonly Vector3 Campfire = new(27f, 0f, 9f);
@@ -73,20 +96,29 @@ public static class RireLayout
     {
         uint seed = 7;
         float Next() { seed = seed * 1664525u + 1013904223u; return (seed >> 8) / 16777216f; }
+        var trees = new List<(float X, float Z, float Height)>();
         for (float x = RidgeWest; x <= ClearingEast + 4f; x += 4.5f)
         {
             float south = x < SlopeFoot ? TrailZ - TrailHalfWidth - 2.5f : ClearingSouth - 2.5f;
             float north = x < SlopeFoot ? TrailZ + TrailHalfWidth + 2.5f : ClearingNorth + 2.5f;
-            yield return (x + Next() * 2f, south - Next() * 2f, 9f + Next() * 6f);
-            yield return (x + Next() * 2f, north + Next() * 2f, 9f + Next() * 6f);
+            trees.Add((x + Next() * 2f, south - Next() * 2f, 9f + Next() * 6f));
+            trees.Add((x + Next() * 2f, north + Next() * 2f, 9f + Next() * 6f));
         }
         for (float z = ClearingSouth; z <= ClearingNorth; z += 5f)
         {
-            yield return (ClearingEast + 3f + Next() * 2f, z + Next() * 2f, 10f + Next() * 5f);
+            trees.Add((ClearingEast + 3f + Next() * 2f, z + Next() * 2f, 10f + Next() * 5f));
             if (z < TrailZ - TrailHalfWidth - 1f || z > TrailZ + TrailHalfWidth + 1f)
-                yield return (ClearingWest - 2.5f - Next() * 2f, z + Next() * 2f, 10f + Next() * 5f);
+                trees.Add((ClearingWest - 2.5f - Next() * 2f, z + Next() * 2f, 10f + Next() * 5f));
         }
+        // The loop's far side has its own row, behind its brambles.
+        for (float z = TrailZ - TrailHalfWidth - 2f; z >= LoopSouth - 2f; z -= 4.5f)
+            trees.Add((LoopWest - BrambleThickness - 1.6f - Next() * 1.5f, z - Next() * 1.5f, 10f + Next() * 5f));
+        // A trunk without a collider where people walk would be walked through.
+        return trees.Where(t => !IsWalked(t.X, t.Z, TreeClearance));
     }
+
+    /// <summary>How far a tree stands at least from where anyone walks.</summary>
+    public const float TreeClearance = 1f;
 
     /// <summary>Height of the ground along the trail at x (the ridge, the slope, the clearing).</summary>
     public static float GroundHeight(float x) =>
@@ -98,8 +130,10 @@ public static class RireLayout
         float t = BrambleThickness, h = BrambleHeight;
         float trailLength = ClearingWest - RidgeWest;
         float midX = (RidgeWest + ClearingWest) / 2f;
-        // The trail's sides stand on the ridge's height, so they reach above the slope too.
-        yield return (new(midX, RidgeHeight + h / 2f - 1.5f, TrailZ - TrailHalfWidth - t / 2f), new(trailLength, h + RidgeHeight, t));
+        // The trail's sides stand on the ridge's height, so they reach above the slope too; the south
+        // side stops where the loop leaves the trail.
+        float southLengthOfTrail = LoopWest - RidgeWest;
+        yield return (new((RidgeWest + LoopWest) / 2f, RidgeHeight + h / 2f - 1.5f, TrailZ - TrailHalfWidth - t / 2f), new(southLengthOfTrail, h + RidgeHeight, t));
         yield return (new(midX, RidgeHeight + h / 2f - 1.5f, TrailZ + TrailHalfWidth + t / 2f), new(trailLength, h + RidgeHeight, t));
         yield return (new(RidgeWest - t / 2f, RidgeHeight + h / 2f, TrailZ), new(t, h, 2f * TrailHalfWidth + 2f * t));
 
@@ -108,12 +142,22 @@ public static class RireLayout
         yield return (new(cx, h / 2f, ClearingSouth - t / 2f), new(width, h, t));
         yield return (new(cx, h / 2f, ClearingNorth + t / 2f), new(width, h, t));
         yield return (new(ClearingEast + t / 2f, h / 2f, (ClearingSouth + ClearingNorth) / 2f), new(t, h, ClearingNorth - ClearingSouth + 2f * t));
-        // The clearing's west side, either side of the trail's mouth.
-        float southLength = TrailZ - TrailHalfWidth - ClearingSouth;
+        // The clearing's west side, either side of the trail's mouth; south of it, the loop's way back in.
+        var (mouthSouth, mouthNorth) = LoopMouth;
+        float trailSouth = TrailZ - TrailHalfWidth;
         float northLength = ClearingNorth - (TrailZ + TrailHalfWidth);
-        yield return (new(ClearingWest - t / 2f, h / 2f, ClearingSouth + southLength / 2f), new(t, h, southLength));
+        yield return (new(ClearingWest - t / 2f, h / 2f, (mouthNorth + trailSouth) / 2f), new(t, h, trailSouth - mouthNorth));
+        yield return (new(ClearingWest - t / 2f, h / 2f, (ClearingSouth + mouthSouth) / 2f), new(t, h, mouthSouth - ClearingSouth));
         yield return (new(ClearingWest - t / 2f, h / 2f, ClearingNorth - northLength / 2f), new(t, h, northLength));
+
+        // The loop's own sides on the slope: its west side from the trail to its south end, and the end.
+        float top = GroundHeight(LoopWest - t) + h;
+        yield return (new(LoopWest - t / 2f, top / 2f, (LoopSouth - t + trailSouth) / 2f), new(t, top, trailSouth - (LoopSouth - t)));
+        yield return (new((LoopWest - t + LoopEast) / 2f, top / 2f, LoopSouth - t / 2f), new(LoopEast - (LoopWest - t), top, t));
     }
+
+    /// <summary>The slope's ground reaches from the trail's north side to behind the loop's south end.</summary>
+    public static (float South, float North) SlopeSpan => (LoopSouth - BrambleThickness - 1f, TrailZ + TrailHalfWidth + 2f);
 
     /// <summary>Where the inside wall that splits the front room from the back stands, and its open doorway's span along z.</summary>
     public const float InnerWallX = HouseWest + HouseDepth * 0.55f;

@@ -183,7 +183,10 @@ public static class RireMonsterFigure
             .Euler(P(ElbowR), (0, ElbowRest), (0.25, new Vector3(-10, 0, 0)), (0.8, new Vector3(-70, 0, 0)), (1.6, new Vector3(-72, 0, 0)))
             .Euler(P(HipL), (0, HipRest), (0.3, new Vector3(-40, 0, 0)), (1.6, new Vector3(-25, 0, 0)))
             .Euler(P(KneeL), (0, KneeRest), (0.3, new Vector3(45, 0, 0)), (1.6, new Vector3(30, 0, 0)))
-            .Euler(P(HipR), (0, HipRest), (0.3, new Vector3(10, 0, 0)), (1.6, new Vector3(5, 0, 0)));
+            .Euler(P(HipR), (0, HipRest), (0.3, new Vector3(10, 0, 0)), (1.6, new Vector3(5, 0, 0)))
+            // The reaching hand splays, then its long fingers close round him.
+            .Fingers(F, "R", (0, 0), (0.25, -1), (0.6, -0.4f), (0.85, 1), (1.6, 1));
+        clip = kind == 1 ? clip.Fingers(F, "L", (0, 0), (1.6, 0.4f)) : clip.Fingers(F, "L", (0, 0), (0.8, -1), (1.6, -0.9f));
         return kind == 1
             ? clip.Euler(P(ShoulderL), (0, ShoulderLRest), (0.8, new Vector3(-50, 30, -30)), (1.6, new Vector3(-55, 35, -25)))
                 .Euler(P(ElbowL), (0, ElbowRest), (1.6, new Vector3(-50, 0, 0)))
@@ -207,7 +210,9 @@ public static class RireMonsterFigure
             .Euler(P(ElbowR), (0, new Vector3(-72, 0, 0)), (2.4, new Vector3(-72, 0, 0)))
             .Euler(P(HipL), (0, new Vector3(-25, 0, 0)), (2.4, new Vector3(-25, 0, 0)))
             .Euler(P(KneeL), (0, new Vector3(30, 0, 0)), (2.4, new Vector3(30, 0, 0)))
+            .Fingers(F, "R", (0, 1), (1.2, 0.92f), (2.4, 1))
             .Loop();
+        clip = kind == 1 ? clip.Fingers(F, "L", (0, 0.4f), (2.4, 0.4f)) : clip.Fingers(F, "L", (0, -0.9f), (0.3, -1), (0.6, -0.85f), (2.4, -0.9f));
         return kind == 1
             ? clip.Euler(P(ShoulderL), (0, new Vector3(-55, 35, -25)), (2.4, new Vector3(-55, 35, -25)))
                 .Euler(P(ElbowL), (0, new Vector3(-50, 0, 0)), (2.4, new Vector3(-50, 0, 0)))

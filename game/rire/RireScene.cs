@@ -182,6 +182,7 @@ public static class RireScene
         objective.Transform.SetSiblingIndex(6);
         keys.Transform.SetSiblingIndex(7);
         overlay.Canvas.SceneObject.AddComponent<MonsterHints>().Status = status;
+        overlay.UI.PlayPieces.AddRange([status.SceneObject, objective.SceneObject, keys.SceneObject]);
     }
 
     // ---- The monster -------------------------------------------------------------------------------
@@ -284,10 +285,10 @@ public static class RireScene
         LevelKit.Solid(door, "Leaf", new Vector3(0f, DoorHeight / 2f, DoorWidth / 2f - 0.05f), new Vector3(0.06f, DoorHeight - 0.05f, DoorWidth - 0.1f), RireWorld.Materials.Door);
     }
 
-    /// <summary>The line across the clearing's mouth that wakes the monster, once.</summary>
+    /// <summary>The line across the clearing that wakes the monster, once, from the trail or from the loop.</summary>
     private static void IntroTrigger(Scene scene)
     {
-        var trigger = scene.CreateTriggerBox("IntroTrigger", new Vector3(IntroLineX, 1.5f, TrailZ), new Vector3(1f, 3f, 2f * TrailHalfWidth));
+        var trigger = scene.CreateTriggerBox("IntroTrigger", new Vector3(IntroLineX, 1.5f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(1f, 3f, ClearingNorth - ClearingSouth));
         trigger.Layer = Layers.IgnoreRaycast;
         var message = trigger.AddComponent<TriggerMessage>();
         message.Message = RireMessages.KrawIntro;

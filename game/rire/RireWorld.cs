@@ -51,6 +51,10 @@ public static class RireWorld
         i = 0;
         // Low enough to vault.
         foreach (var (centre, length, yaw) in Logs) OnLayer(LevelKit.Solid(world, "Log" + i++, centre, new Vector3(0.7f, 0.7f, length), look.Bark, euler: new Vector3(0, yaw, 0)), ParkourLayers.Vault);
+        // Moonlight falls through the canopy where the loop comes back into the clearing: seen from the loop,
+        // its way out is the light at its end, not a dead end in the dark.
+        var (mouthSouth, mouthNorth) = LoopMouth;
+        LevelKit.Lamp(world, "LoopMoonlight", new Vector3(ClearingWest - BrambleThickness / 2f, 4.5f, (mouthSouth + mouthNorth) / 2f), new Color(0.5f, 0.58f, 0.8f), 1.4f, 9f);
         House(world, look);
         Campfire(world, look);
         Sky(world);
@@ -63,12 +67,16 @@ public static class RireWorld
         float run = SlopeFoot - RidgeEast;
         float angle = MathF.Atan2(RidgeHeight, run) * Angles.Rad2Deg;
         float length = MathF.Sqrt(run * run + RidgeHeight * RidgeHeight);
-        var slope = world.Scene!.CreateRamp("Slope", new Vector3(SlopeFoot, 0f, TrailZ), 2f * TrailHalfWidth + 4f, length, angle, yawDegrees: -90f, thickness: 0.4f, parent: world.Transform);
+        // The slope is as wide as the trail and the loop beside it.
+        var (south, north) = SlopeSpan;
+        float across = north - south, middle = (south + north) / 2f;
+        var slope = world.Scene!.CreateRamp("Slope", new Vector3(SlopeFoot, 0f, middle), across, length, angle, yawDegrees: -90f, thickness: 0.4f, parent: world.Transform);
         var slopeLook = slope.AddComponent<MeshRenderer>();
-        slopeLook.Mesh = Meshes.Box(new Vector3(2f * TrailHalfWidth + 4f, 0.4f, length));
+        slopeLook.Mesh = Meshes.Box(new Vector3(across, 0.4f, length));
         slopeLook.SharedMaterial = look.Dirt;
-        // A wedge under the slope, so that its sides do not show daylight beneath it.
-        LevelKit.Solid(world, "SlopeBank", new Vector3((RidgeEast + SlopeFoot) / 2f, RidgeHeight / 4f - 0.2f, TrailZ), new Vector3(run * 0.6f, RidgeHeight / 2f, 2f * TrailHalfWidth + 3.8f), look.Dirt);
+        // A bank under the upper slope, so that its sides do not show daylight beneath it; it ends where the
+        // slope comes down to its top, or it would stand out of the trail as a step.
+        LevelKit.Solid(world, "SlopeBank", new Vector3(RidgeEast + run * 0.25f, RidgeHeight / 4f - 0.2f, middle), new Vector3(run * 0.5f, RidgeHeight / 2f, across - 0.2f), look.Dirt);
         float width = ClearingEast - ClearingWest + 12f, depth = ClearingNorth - ClearingSouth + 12f;
         LevelKit.Solid(world, "Clearing", new Vector3((ClearingWest + ClearingEast) / 2f, -0.25f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(width, 0.5f, depth), look.Grass);
         // The trodden path across the clearing, a shade lighter than the grass.

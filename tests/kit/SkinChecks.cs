@@ -66,11 +66,24 @@ public static class SkinChecks
         return flipped;
     }
 
-    /// <summary>Vertices whose weights do not sum to 1, are negative, or name a bone farther than <paramref name="reach"/> from them at rest (each bone a segment from its origin to its farthest child's).</summary>
+    /// <summary>
+    /// Vertices whose weights do not sum to 1, are negative, or name a bone farther than
+    /// <paramref name="reach"/> from them at rest. A bone reaches from its origin to each of its
+    /// children's; a vertex may follow it from there or from the limbs next to it (its parent's and
+    /// its children's), since a joint's blend lies on both limbs that meet at it.
+    /// </summary>
     public static List<string> BadWeights(SkinnedMesh skin, float reach)
     {
         var bad = new List<string>();
-        var segments = BoneSegments(skin);
+        var bones = BoneSegments(skin);
+        var paths = skin.BonePaths.ToArray();
+        IEnumerable<(Vector3 From, Vector3 To)> Near(int bone)
+        {
+            foreach (var s in bones[bone]) yield return s;
+            for (int c = 0; c < paths.Length; c++)
+                if (c != bone && (IsChild(paths[bone], paths[c]) || IsChild(paths[c], paths[bone])))
+                    foreach (var s in bones[c]) yield return s;
+        }
         for (int i = 0; i < skin.Vertices.Length; i++)
         {
             var w = skin.Weights[i];
@@ -78,33 +91,31 @@ public static class SkinChecks
             foreach (var (bone, weight) in new[] { (w.Bone0, w.Weight0), (w.Bone1, w.Weight1) })
             {
                 if (weight <= 0) continue;
-                var (from, to) = segments[bone];
-                float d = DistanceToSegment(skin.Vertices[i], from, to);
+                float d = Near(bone).Min(s => DistanceToSegment(skin.Vertices[i], s.From, s.To));
                 if (d > reach) bad.Add($"vertex {i}: {d:F2} m from bone '{skin.BonePaths[bone]}'");
             }
         }
         return bad;
     }
 
-    private static (Vector3, Vector3)[] BoneSegments(SkinnedMesh skin)
+    private static List<(Vector3 From, Vector3 To)>[] BoneSegments(SkinnedMesh skin)
     {
         var paths = skin.BonePaths.ToArray();
-        var segments = new (Vector3, Vector3)[paths.Length];
+        var bones = new List<(Vector3, Vector3)>[paths.Length];
         for (int b = 0; b < paths.Length; b++)
         {
             var origin = skin.BindPoses[b].Translation;
-            var end = origin;
+            bones[b] = [(origin, origin)];
             for (int c = 0; c < paths.Length; c++)
             {
-                bool child = paths[b].Length == 0 ? paths[c].Length > 0 && !paths[c].Contains('/') : paths[c].StartsWith(paths[b] + "/") && !paths[c][(paths[b].Length + 1)..].Contains('/');
-                if (!child) continue;
-                var at = skin.BindPoses[c].Translation;
-                if (Vector3.Distance(at, origin) > Vector3.Distance(end, origin)) end = at;
+                if (IsChild(paths[b], paths[c])) bones[b].Add((origin, skin.BindPoses[c].Translation));
             }
-            segments[b] = (origin, end);
         }
-        return segments;
+        return bones;
     }
+
+    private static bool IsChild(string parent, string path) =>
+        parent.Length == 0 ? path.Length > 0 && !path.Contains('/') : path.StartsWith(parent + "/") && !path[(parent.Length + 1)..].Contains('/');
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {

@@ -51,7 +51,8 @@ public static class MonsterClips
             .Euler(JointPath(figure, KneeL), (0, KneeRest), (0.35, new Vector3(55, 0, 0)), (1.7, new Vector3(55, 0, 0)), (2.2, KneeRest))
             .Euler(JointPath(figure, KneeR), (0, KneeRest), (0.35, new Vector3(55, 0, 0)), (1.7, new Vector3(55, 0, 0)), (2.2, KneeRest))
             .Euler(JointPath(figure, HipL), (0, HipRest), (0.35, new Vector3(-50, 0, 0)), (1.7, new Vector3(-50, 0, 0)), (2.2, HipRest))
-            .Euler(JointPath(figure, HipR), (0, HipRest), (0.35, new Vector3(-50, 0, 0)), (1.7, new Vector3(-50, 0, 0)), (2.2, HipRest));
+            .Euler(JointPath(figure, HipR), (0, HipRest), (0.35, new Vector3(-50, 0, 0)), (1.7, new Vector3(-50, 0, 0)), (2.2, HipRest))
+            .Fingers(figure, toItsRight ? "R" : "L", (0, 0), (0.45, 0.65f), (1.65, 0.65f), (2.15, 0));
     }
 
     /// <summary>
@@ -79,7 +80,10 @@ public static class MonsterClips
             .Euler(JointPath(figure, KneeL), (0, new Vector3(80, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(30, 0, 0)), (1.6, new Vector3(30, 0, 0)))
             .Euler(JointPath(figure, KneeR), (0, new Vector3(80, 0, 0)), (0.3, new Vector3(10, 0, 0)), (0.7, new Vector3(30, 0, 0)), (1.6, new Vector3(30, 0, 0)))
             .Euler(JointPath(figure, HipL), (0, new Vector3(-80, 0, 0)), (0.3, new Vector3(-10, 0, 0)), (0.7, new Vector3(-30, 0, 0)), (1.6, new Vector3(-30, 0, 0)))
-            .Euler(JointPath(figure, HipR), (0, new Vector3(-80, 0, 0)), (0.3, new Vector3(-10, 0, 0)), (0.7, new Vector3(-30, 0, 0)), (1.6, new Vector3(-30, 0, 0)));
+            .Euler(JointPath(figure, HipR), (0, new Vector3(-80, 0, 0)), (0.3, new Vector3(-10, 0, 0)), (0.7, new Vector3(-30, 0, 0)), (1.6, new Vector3(-30, 0, 0)))
+            // The hands spread as it springs and close on him as it lands.
+            .Fingers(figure, "L", (0, 0), (0.35, -1), (0.7, -0.6f), (1.0, 0.9f), (1.6, 1))
+            .Fingers(figure, "R", (0, 0), (0.35, -1), (0.7, -0.6f), (1.0, 0.9f), (1.6, 1));
     }
 
     /// <summary>Crouched out of sight a few metres off, waiting (the kidnapping room before it springs).</summary>
@@ -94,6 +98,35 @@ public static class MonsterClips
             .Euler(JointPath(figure, HipL), (0, new Vector3(-80, 0, 0)))
             .Euler(JointPath(figure, HipR), (0, new Vector3(-80, 0, 0)))
             .Loop();
+
+    /// <summary>
+    /// The fingers of one hand (<paramref name="side"/> "L" or "R") through the keys: a curl of 0 is
+    /// the hand at rest, 1 closed hard round what it holds, −1 splayed wide and stiff, reaching.
+    /// Each of the three joints of each finger bends by its share, the last ones most.
+    /// </summary>
+    public static AnimationClip Fingers(this AnimationClip clip, string figure, string side, params (double Time, float Curl)[] keys)
+    {
+        for (int f = 0; f < MonsterModel.Fingers; f++)
+            for (int segment = 0; segment < 3; segment++)
+            {
+                var rest = segment == 0 ? KnuckleRest(side, f) : FingerRest;
+                var closed = new Vector3(-ClosedBend[segment], 0, 0);
+                // Splayed, they bend back and fan out wider.
+                var splayed = new Vector3(SplayedBend[segment], 0, segment == 0 ? (side == "L" ? -1 : 1) * (f - 1.5f) * 9f : 0);
+                var bent = new (double, Vector3)[keys.Length];
+                for (int k = 0; k < keys.Length; k++)
+                {
+                    float curl = keys[k].Curl;
+                    bent[k] = (keys[k].Time, rest + (curl >= 0 ? closed * curl : splayed * -curl));
+                }
+                clip.Euler(JointPath(figure, Finger(side, f, segment)), bent);
+            }
+        return clip;
+    }
+
+    // How far each joint of a finger turns from its rest: closed (towards the palm's front) and splayed (back).
+    private static readonly float[] ClosedBend = [45f, 55f, 40f];
+    private static readonly float[] SplayedBend = [18f, 10f, 8f];
 
     /// <summary>
     /// A float curve's setter that plays <paramref name="clip"/> once on the animated object's audio source

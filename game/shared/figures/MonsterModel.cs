@@ -34,14 +34,11 @@ public abstract class MonsterModel : FigureRig
     {
         var look = Shared<Looks>();
         var (root, hips) = Stand(parent, name, HipHeight);
-        Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Capsule, look.Body, scale: new Vector3(0.3f, 0.1f, 0.18f), euler: new Vector3(0, 0, 90));
-
         var spine = Joint(hips, "Spine", new Vector3(0, 0.06f, 0), SpineRest);
-        Piece(spine, "Belly", new Vector3(0, 0.24f, 0), look.Capsule, look.Body, scale: new Vector3(0.2f, 0.26f, 0.14f));
         var chest = Joint(spine, "Chest", new Vector3(0, 0.42f, 0), Vector3.Zero);
-        Piece(chest, "Ribcage", new Vector3(0, 0.2f, 0), look.Sphere, look.Body, scale: new Vector3(0.42f, 0.52f, 0.24f));
+        // Bones that show through the skin of its chest, and rags hanging over its belly.
         for (int i = 0; i < 4; i++)
-            Piece(chest, "Rib" + i, new Vector3(0, 0.06f + i * 0.09f, 0.105f), look.Box, look.Bone, scale: new Vector3(0.3f - i * 0.02f, 0.012f, 0.03f));
+            Piece(chest, "Rib" + i, new Vector3(0, 0.06f + i * 0.09f, 0.118f), look.Box, look.Bone, scale: new Vector3(0.3f - i * 0.02f, 0.012f, 0.03f));
         for (int i = 0; i < 5; i++)
         {
             float x = -0.16f + i * 0.08f;
@@ -49,15 +46,14 @@ public abstract class MonsterModel : FigureRig
         }
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.46f, 0.02f), NeckRest);
-        // The neck runs up into the back of the skull, out of sight behind the open jaw.
-        Piece(neck, "NeckBone", new Vector3(0, 0.14f, -0.012f), look.Capsule, look.Skin, scale: new Vector3(0.058f, 0.16f, 0.058f));
         var head = Joint(neck, "Head", new Vector3(0, 0.24f, 0), HeadRest);
         BuildHead(head, look);
 
         BuildArm(chest, "L", -1, ShoulderLRest, look);
         BuildArm(chest, "R", 1, ShoulderRRest, look);
-        BuildLeg(hips, "L", -1, look);
-        BuildLeg(hips, "R", 1, look);
+        BuildLeg(hips, "L", -1);
+        BuildLeg(hips, "R", 1);
+        Cover<Looks>(root, Plan, [look.Body, look.Skin]);
         return root;
     }
 
@@ -81,6 +77,106 @@ public abstract class MonsterModel : FigureRig
         ];
     }
 
+    /// <summary>The fingers of each hand, numbered from the wrist's −x side of the right hand (the left hand mirrors them).</summary>
+    public const int Fingers = 4;
+
+    /// <summary>The path of a finger's joint from the figure: its knuckle (<paramref name="segment"/> 0), its middle joint (1) or its last joint (2).</summary>
+    public static string Finger(string side, int finger, int segment)
+    {
+        string wrist = side == "L" ? WristL : WristR;
+        string name = $"Finger{side}{finger}";
+        return segment switch
+        {
+            0 => $"{wrist}/{name}",
+            1 => $"{wrist}/{name}/{name}Mid",
+            _ => $"{wrist}/{name}/{name}Mid/{name}Tip",
+        };
+    }
+
+    /// <summary>Each finger's three lengths: the long middle ones longest.</summary>
+    private static (float Knuckle, float Middle, float Last) FingerLengths(int finger)
+    {
+        float length = 0.26f - MathF.Abs(finger - 1.5f) * 0.03f;
+        return (length * 0.42f, length * 0.33f, length * 0.25f);
+    }
+
+    // Submeshes of its skin: the dark body, and the pale skin of its neck, forearms, hands and feet.
+    private const int BodySkin = 0, PaleSkin = 1;
+
+    private static readonly BodyPlan Plan = new()
+    {
+        PelvisCentre = new Vector3(0, 0.012f, 0),
+        PelvisHalfSize = new Vector3(0.15f, 0.035f, 0.09f),
+        PelvisMaterial = BodySkin,
+        Torso =
+        [
+            new(Spine, new Vector3(0, 0.05f, 0), 0.12f, 0.08f, BodySkin, Hips, 0.6f),
+            new(Spine, new Vector3(0, 0.24f, 0), 0.1f, 0.07f, BodySkin),
+            new(Chest, Vector3.Zero, 0.15f, 0.09f, BodySkin, Spine),
+            new(Chest, new Vector3(0, 0.2f, 0), 0.2f, 0.115f, BodySkin),
+            new(Chest, new Vector3(0, 0.42f, 0), 0.19f, 0.1f, BodySkin),
+        ],
+        Neck =
+        [
+            new(Neck, new Vector3(0, -0.01f, 0), 0.07f, 0.06f, BodySkin, Chest, 0.6f),
+            new(Neck, new Vector3(0, 0.12f, 0), 0.042f, 0.042f, PaleSkin),
+            new(Head, Vector3.Zero, 0.045f, 0.045f, PaleSkin, Neck),
+            new(Head, new Vector3(0, 0.1f, 0), 0.05f, 0.05f, PaleSkin),
+        ],
+        Arm = side =>
+        {
+            var (shoulder, elbow, wrist) = side == "L" ? (ShoulderL, ElbowL, WristL) : (ShoulderR, ElbowR, WristR);
+            return
+            [
+                new(shoulder, new Vector3(Out(side, 0.075f), -0.06f, 0), 0.055f, 0.055f, BodySkin, Chest, 0.5f),
+                new(shoulder, new Vector3(Out(side, 0.06f), -0.16f, 0), 0.048f, 0.048f, BodySkin, Chest, 0.2f),
+                new(shoulder, new Vector3(Out(side, 0.03f), -0.28f, 0), 0.044f, 0.044f, BodySkin),
+                new(shoulder, new Vector3(0, -0.5f, 0), 0.038f, 0.038f, BodySkin),
+                new(elbow, Vector3.Zero, 0.035f, 0.035f, BodySkin, shoulder),
+                new(elbow, new Vector3(0, -0.4f, 0), 0.032f, 0.028f, PaleSkin),
+                new(wrist, Vector3.Zero, 0.026f, 0.02f, PaleSkin, elbow),
+                new(wrist, new Vector3(0, -0.05f, 0), 0.042f, 0.016f, PaleSkin),
+                new(wrist, new Vector3(0, -0.092f, 0), 0.046f, 0.013f, PaleSkin),
+            ];
+        },
+        Fingers = Fingers,
+        Finger = (side, f) =>
+        {
+            var (knuckle, middle, last) = FingerLengths(f);
+            string a = Finger(side, f, 0), b = Finger(side, f, 1), c = Finger(side, f, 2);
+            return
+            [
+                new(a, Vector3.Zero, 0.011f, 0.009f, PaleSkin, WristOf(side)),
+                new(a, new Vector3(0, -knuckle * 0.5f, 0), 0.0105f, 0.0085f, PaleSkin),
+                new(b, Vector3.Zero, 0.0095f, 0.008f, PaleSkin, a),
+                new(b, new Vector3(0, -middle * 0.5f, 0), 0.009f, 0.0075f, PaleSkin),
+                new(c, Vector3.Zero, 0.008f, 0.007f, PaleSkin, b),
+                new(c, new Vector3(0, -last * 0.7f, 0), 0.0065f, 0.0055f, PaleSkin),
+            ];
+        },
+        Leg = side =>
+        {
+            var (hip, knee, ankle) = side == "L" ? (HipL, KneeL, KneeL + "/AnkleL") : (HipR, KneeR, KneeR + "/AnkleR");
+            return
+            [
+                new(hip, new Vector3(0, -0.05f, 0), 0.085f, 0.08f, BodySkin, Hips, 0.55f),
+                new(hip, new Vector3(0, -0.16f, 0), 0.078f, 0.074f, BodySkin, Hips, 0.3f),
+                new(hip, new Vector3(0, -0.26f, 0), 0.07f, 0.068f, BodySkin, Hips, 0.1f),
+                new(hip, new Vector3(0, -0.38f, 0), 0.062f, 0.062f, BodySkin),
+                new(knee, Vector3.Zero, 0.05f, 0.05f, BodySkin, hip),
+                new(knee, new Vector3(0, -0.34f, 0), 0.04f, 0.04f, BodySkin),
+                new(ankle, new Vector3(0, 0.03f, 0), 0.03f, 0.03f, BodySkin, knee),
+                new(ankle, new Vector3(0, -0.02f, 0.07f), 0.038f, 0.02f, PaleSkin),
+                new(ankle, new Vector3(0, -0.022f, 0.21f), 0.036f, 0.013f, PaleSkin),
+            ];
+        },
+    };
+
+    private static string WristOf(string side) => side == "L" ? WristL : WristR;
+
+    /// <summary>A distance outwards from the body, on the figure's <paramref name="side"/> (its left is −x).</summary>
+    private static float Out(string side, float distance) => side == "L" ? -distance : distance;
+
     private static void BuildHead(SceneObject head, Looks look)
     {
         Piece(head, "Skull", Vector3.Zero, look.Skull, look.Face);
@@ -102,26 +198,27 @@ public abstract class MonsterModel : FigureRig
 
     private static void BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Looks look)
     {
-        var (shoulder, elbow, wrist) = Arm(chest, side, new Vector3(sign * 0.23f, 0.4f, 0), rest, ElbowRest,
-            upperArm: new Bone(0.82f, 0.075f, look.Body), forearm: new Bone(0.8f, 0.06f, look.Skin));
-        Piece(shoulder, "Collar" + side, Vector3.Zero, look.Sphere, look.Body, scale: new Vector3(0.1f, 0.09f, 0.1f));
-        Piece(elbow, "ElbowKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.07f));
-        Piece(wrist, "Palm" + side, new Vector3(0, -0.06f, 0), look.Sphere, look.Skin, scale: new Vector3(0.07f, 0.13f, 0.035f));
-        for (int f = 0; f < 4; f++)
+        var (_, _, wrist) = Arm(chest, side, new Vector3(sign * 0.23f, 0.4f, 0), rest, ElbowRest, upperArm: 0.82f, forearm: 0.8f);
+        // Long jointed fingers, spread a little and bent in a little at rest, each with a nail at its tip.
+        for (int f = 0; f < Fingers; f++)
         {
-            var finger = Joint(wrist, $"Finger{side}{f}", new Vector3(sign * (-0.03f + f * 0.02f), -0.12f, 0), new Vector3(-10 + f * 4, 0, sign * (-6 + f * 4)));
-            Limb(finger, $"FingerBone{side}{f}", 0.24f - Math.Abs(f - 1.5f) * 0.03f, 0.014f, look.Skin);
-            Piece(finger, $"Nail{side}{f}", new Vector3(0, -0.25f, 0), look.Cone, look.Bone, scale: new Vector3(0.014f, 0.05f, 0.014f), euler: new Vector3(180, 0, 0));
+            var (knuckle, middle, last) = FingerLengths(f);
+            string name = $"Finger{side}{f}";
+            var a = Joint(wrist, name, new Vector3(sign * (-0.03f + f * 0.02f), -0.12f, 0), KnuckleRest(side, f));
+            var b = Joint(a, name + "Mid", new Vector3(0, -knuckle, 0), FingerRest);
+            var c = Joint(b, name + "Tip", new Vector3(0, -middle, 0), FingerRest);
+            Piece(c, $"Nail{side}{f}", new Vector3(0, -last, 0), look.Cone, look.Bone, scale: new Vector3(0.013f, 0.05f, 0.013f), euler: new Vector3(180, 0, 0));
         }
     }
 
-    private static void BuildLeg(SceneObject hips, string side, int sign, Looks look)
-    {
-        var (knee, ankle) = Leg(hips, side, new Vector3(sign * 0.12f, 0, 0), HipRest, KneeRest, ankleRest: new Vector3(-4, 0, 0),
-            thigh: new Bone(0.74f, 0.09f, look.Body), shin: new Bone(0.69f, 0.065f, look.Body));
-        Piece(knee, "KneeKnob" + side, Vector3.Zero, look.Sphere, look.Skin, scale: new Vector3(0.085f));
-        Piece(ankle, "Foot" + side, new Vector3(0, -0.015f, 0.09f), look.Box, look.Skin, scale: new Vector3(0.08f, 0.03f, 0.27f));
-    }
+    /// <summary>A finger's knuckle at rest: the fingers fan out a little and bend in a little.</summary>
+    public static Vector3 KnuckleRest(string side, int finger) => new(-10 + finger * 4, 0, (side == "L" ? -1 : 1) * (-6 + finger * 4));
+
+    /// <summary>The bend of a finger's middle and last joints at rest.</summary>
+    public static readonly Vector3 FingerRest = new(-8, 0, 0);
+
+    private static void BuildLeg(SceneObject hips, string side, int sign) =>
+        Leg(hips, side, new Vector3(sign * 0.12f, 0, 0), HipRest, KneeRest, ankleRest: new Vector3(-4, 0, 0), thigh: 0.74f, shin: 0.69f);
 
     /// <summary>Its materials and its head's meshes, made once; its nails' cone is coarse.</summary>
     private sealed class Looks() : FigureLooks(coneSegments: 8)

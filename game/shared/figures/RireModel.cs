@@ -37,29 +37,81 @@ public abstract class RireModel : FigureRig
     {
         var look = Shared<Looks>();
         var (root, hips) = Stand(parent, name, HipHeight);
-        Piece(hips, "Pelvis", new Vector3(0, 0.02f, 0), look.Sphere, look.Trousers, scale: new Vector3(0.32f, 0.2f, 0.2f));
         // The coat's skirt hangs from the hips and sways with them.
         Piece(hips, "CoatSkirt", new Vector3(0, -0.02f, 0), look.Cone, look.Coat, scale: new Vector3(0.62f, 1.2f, 0.46f));
 
         var spine = Joint(hips, "Spine", new Vector3(0, 0.08f, 0), SpineRest);
-        Piece(spine, "Waist", new Vector3(0, 0.16f, 0), look.Capsule, look.Coat, scale: new Vector3(0.27f, 0.16f, 0.18f));
         var chest = Joint(spine, "Chest", new Vector3(0, 0.3f, 0), Vector3.Zero);
-        Piece(chest, "Torso", new Vector3(0, 0.14f, 0), look.Sphere, look.Coat, scale: new Vector3(0.38f, 0.42f, 0.24f));
-        Piece(chest, "Strap", new Vector3(0, 0.14f, 0.115f), look.Box, look.Leather, scale: new Vector3(0.05f, 0.44f, 0.012f), euler: new Vector3(0, 0, 32));
+        Piece(chest, "Strap", new Vector3(0, 0.14f, 0.118f), look.Box, look.Leather, scale: new Vector3(0.05f, 0.44f, 0.012f), euler: new Vector3(0, 0, 32));
         Piece(chest, "Hood", new Vector3(0, 0.36f, -0.08f), look.Sphere, look.Coat, scale: new Vector3(0.34f, 0.2f, 0.22f));
 
         var neck = Joint(chest, "Neck", new Vector3(0, 0.34f, 0.01f), NeckRest);
-        Piece(neck, "NeckSkin", new Vector3(0, 0.05f, 0), look.Cylinder, look.Skin, scale: new Vector3(0.08f, 0.05f, 0.08f));
         var head = Joint(neck, "Head", new Vector3(0, 0.1f, 0), HeadRest);
         BuildHead(head, look, bareFace);
 
-        BuildArm(chest, "L", -1, ShoulderLRest, ElbowLRest, look);
-        var wrist = BuildArm(chest, "R", 1, ShoulderRRest, ElbowRRest, look);
+        BuildArm(chest, "L", -1, ShoulderLRest, ElbowLRest);
+        var wrist = BuildArm(chest, "R", 1, ShoulderRRest, ElbowRRest);
         BuildBat(wrist, look);
-        BuildLeg(hips, "L", -1, HipLRest, look);
-        BuildLeg(hips, "R", 1, HipRRest, look);
+        BuildLeg(hips, "L", -1, HipLRest);
+        BuildLeg(hips, "R", 1, HipRRest);
+        Cover<Looks>(root, Plan, [look.Coat, look.Trousers, look.Leather, look.Skin]);
         return root;
     }
+
+    // Submeshes of its skin: the coat over its body and arms, trousers, gloves and boots, the neck.
+    private const int CoatSkin = 0, TrouserSkin = 1, LeatherSkin = 2, NeckSkin = 3;
+
+    private static readonly BodyPlan Plan = new()
+    {
+        PelvisCentre = new Vector3(0, 0, 0),
+        PelvisHalfSize = new Vector3(0.15f, 0.07f, 0.1f),
+        PelvisMaterial = TrouserSkin,
+        Torso =
+        [
+            new(Spine, new Vector3(0, 0.02f, 0), 0.145f, 0.095f, CoatSkin, Hips),
+            new(Spine, new Vector3(0, 0.17f, 0), 0.135f, 0.09f, CoatSkin),
+            new(Chest, Vector3.Zero, 0.16f, 0.1f, CoatSkin, Spine),
+            new(Chest, new Vector3(0, 0.15f, 0), 0.19f, 0.12f, CoatSkin),
+            new(Chest, new Vector3(0, 0.32f, 0), 0.18f, 0.1f, CoatSkin),
+        ],
+        Neck =
+        [
+            new(Neck, Vector3.Zero, 0.06f, 0.055f, CoatSkin, Chest),
+            new(Neck, new Vector3(0, 0.06f, 0), 0.045f, 0.045f, NeckSkin),
+            new(Head, Vector3.Zero, 0.045f, 0.045f, NeckSkin, Neck),
+            new(Head, new Vector3(0, 0.07f, 0), 0.05f, 0.05f, NeckSkin),
+        ],
+        Arm = side =>
+        {
+            var (shoulder, elbow, wrist) = side == "L" ? (ShoulderL, ElbowL, WristL) : (ShoulderR, ElbowR, WristR);
+            return
+            [
+                new(shoulder, new Vector3(side == "L" ? -0.05f : 0.05f, -0.04f, 0), 0.06f, 0.06f, CoatSkin, Chest),
+                new(shoulder, new Vector3(side == "L" ? -0.015f : 0.015f, -0.13f, 0), 0.05f, 0.05f, CoatSkin),
+                new(shoulder, new Vector3(0, -0.22f, 0), 0.045f, 0.045f, CoatSkin),
+                new(elbow, Vector3.Zero, 0.042f, 0.042f, CoatSkin, shoulder),
+                new(elbow, new Vector3(0, -0.16f, 0), 0.038f, 0.036f, CoatSkin),
+                new(wrist, new Vector3(0, 0.02f, 0), 0.034f, 0.032f, CoatSkin, elbow),
+                new(wrist, new Vector3(0, -0.03f, 0), 0.03f, 0.024f, LeatherSkin),
+                new(wrist, new Vector3(0, -0.08f, 0), 0.036f, 0.022f, LeatherSkin),
+                new(wrist, new Vector3(0, -0.12f, 0), 0.03f, 0.02f, LeatherSkin),
+            ];
+        },
+        Leg = side =>
+        {
+            var (hip, knee, ankle) = side == "L" ? (HipL, KneeL, KneeL + "/AnkleL") : (HipR, KneeR, KneeR + "/AnkleR");
+            return
+            [
+                new(hip, new Vector3(0, -0.1f, 0), 0.075f, 0.075f, TrouserSkin, Hips, 0.4f),
+                new(hip, new Vector3(0, -0.22f, 0), 0.065f, 0.065f, TrouserSkin),
+                new(knee, Vector3.Zero, 0.05f, 0.05f, TrouserSkin, hip),
+                new(knee, new Vector3(0, -0.2f, 0), 0.045f, 0.045f, TrouserSkin),
+                new(ankle, new Vector3(0, 0.06f, 0), 0.045f, 0.045f, LeatherSkin, knee),
+                new(ankle, new Vector3(0, -0.04f, 0.04f), 0.05f, 0.04f, LeatherSkin),
+                new(ankle, new Vector3(0, -0.05f, 0.15f), 0.048f, 0.03f, LeatherSkin),
+            ];
+        },
+    };
 
     /// <summary>Standing still, breathing, the masked head turning slowly to listen; the bat sways a little. Loops.</summary>
     public static AnimationClip Idle(string name, string figure = "") =>
@@ -89,12 +141,9 @@ public abstract class RireModel : FigureRig
         Piece(head, "HoodTop", new Vector3(0, 0.14f, -0.045f), look.Sphere, look.Coat, scale: new Vector3(0.24f, 0.29f, 0.25f));
     }
 
-    private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest, Looks look)
+    private static SceneObject BuildArm(SceneObject chest, string side, int sign, Vector3 rest, Vector3 elbowRest)
     {
-        var (shoulder, _, wrist) = Arm(chest, side, new Vector3(sign * 0.2f, 0.28f, 0), rest, elbowRest,
-            upperArm: new Bone(0.3f, 0.075f, look.Coat), forearm: new Bone(0.27f, 0.065f, look.Coat));
-        Piece(shoulder, "Pad" + side, Vector3.Zero, look.Sphere, look.Coat, scale: new Vector3(0.11f));
-        Piece(wrist, "Glove" + side, new Vector3(0, -0.05f, 0), look.Sphere, look.Leather, scale: new Vector3(0.07f, 0.1f, 0.05f));
+        var (_, _, wrist) = Arm(chest, side, new Vector3(sign * 0.2f, 0.28f, 0), rest, elbowRest, upperArm: 0.3f, forearm: 0.27f);
         return wrist;
     }
 
@@ -110,12 +159,8 @@ public abstract class RireModel : FigureRig
         }
     }
 
-    private static void BuildLeg(SceneObject hips, string side, int sign, Vector3 rest, Looks look)
-    {
-        var (_, ankle) = Leg(hips, side, new Vector3(sign * 0.1f, 0, 0), rest, KneeRest, ankleRest: Vector3.Zero,
-            thigh: new Bone(0.44f, 0.1f, look.Trousers), shin: new Bone(0.42f, 0.085f, look.Trousers));
-        Piece(ankle, "Boot" + side, new Vector3(0, -0.03f, 0.05f), look.Box, look.Leather, scale: new Vector3(0.1f, 0.08f, 0.25f));
-    }
+    private static void BuildLeg(SceneObject hips, string side, int sign, Vector3 rest) =>
+        Leg(hips, side, new Vector3(sign * 0.1f, 0, 0), rest, KneeRest, ankleRest: Vector3.Zero, thigh: 0.44f, shin: 0.42f);
 
     /// <summary>Its materials; the coat's skirt and the bat want a round cone.</summary>
     private sealed class Looks() : FigureLooks(coneSegments: 14)

@@ -63,7 +63,57 @@ public sealed class ScreenOverlay : Component
     public void SetControlsOn(bool t)
     {
         if (!t && JoyHandle != null) ResetMovementControls();
+        if (Watching)
+        {
+            // Watched, they stay away; they come back with the play only if they were asked for last.
+            _heldBack.Remove(Controls);
+            if (t) _heldBack.Add(Controls);
+            return;
+        }
         Controls.SetActive(t);
+    }
+
+    /// <summary>
+    /// What on the overlay serves play: the controls, the crosshair and the prompts, the look slider, the
+    /// health bar, a level's own objective lines. None of them shows while the level plays something to
+    /// be watched (a death, a card, its ending), whoever shows them meanwhile.
+    /// </summary>
+    public readonly List<SceneObject> PlayPieces = [];
+
+    /// <summary>The level plays something to be watched, not played: the pieces of play are away.</summary>
+    public bool Watching { get; private set; }
+
+    private readonly List<SceneObject> _heldBack = [];
+
+    /// <summary>Puts the pieces of play away while the level is watched; they come back as they were when it plays again.</summary>
+    public void SetWatching(bool watching)
+    {
+        if (watching == Watching) return;
+        Watching = watching;
+        if (watching)
+        {
+            ResetMovementControls();
+            HoldBack();
+            return;
+        }
+        foreach (var piece in _heldBack) if (!piece.IsDestroyed) piece.SetActive(true);
+        _heldBack.Clear();
+    }
+
+    // A piece a script shows while the level is watched is put away again before the frame is drawn.
+    protected override void AfterFrame()
+    {
+        if (Watching) HoldBack();
+    }
+
+    private void HoldBack()
+    {
+        foreach (var piece in PlayPieces)
+        {
+            if (!piece.ActiveSelf) continue;
+            piece.SetActive(false);
+            if (!_heldBack.Contains(piece)) _heldBack.Add(piece);
+        }
     }
 
     /// <summary>Zero deflection; the knob stays where it is drawn.</summary>

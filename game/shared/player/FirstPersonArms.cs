@@ -73,21 +73,68 @@ public static class FirstPersonArms
         var arm = holder.CreateChild(name);
         arm.Transform.LocalPosition = rest;
         arm.Transform.LocalRotation = Angles.Euler(restEuler);
-        // The forearm reaches forward from the elbow, the hand at its end.
-        Part(arm, "Sleeve", Meshes.Capsule(s.SleeveRadius, s.SleeveLength), s.Sleeve, new Vector3(0f, 0f, s.SleeveZ), new Vector3(90f, 0f, 0f));
-        Part(arm, "Cuff", Meshes.Cylinder(s.CuffRadius, s.CuffLength), s.Cuff, new Vector3(0f, 0f, 0.1f), new Vector3(90f, 0f, 0f));
-        Part(arm, "Hand", Meshes.Sphere(s.HandRadius), s.Hand, new Vector3(0f, 0.004f, s.HandZ), scale: s.HandScale);
-        if (s.Thumbs)
-            Part(arm, "Thumb", Meshes.Capsule(0.016f, 0.07f), s.Hand, new Vector3(0.04f * thumbSide, 0.012f, 0.15f), new Vector3(80f, -30f * thumbSide, 0f));
+        var skin = arm.AddComponent<SkinnedMeshRenderer>();
+        skin.Skin = SkinOf(s, thumbSide);
+        skin.SharedMaterials = [new Material(s.Sleeve, "Sleeve"), new Material(s.Cuff, "Cuff"), new Material(s.Hand, "Hand")];
     }
 
-    private static void Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 position, Vector3? euler = null, Vector3? scale = null)
+    private static readonly Dictionary<(ArmsStyle, float), SkinnedMesh> Skins = new();
+
+    /// <summary>An arm's skin, made once for each style and side and kept for the game's life.</summary>
+    private static SkinnedMesh SkinOf(ArmsStyle s, float thumbSide)
     {
-        var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = position;
-        if (euler is { } e) o.Transform.LocalRotation = Angles.Euler(e);
-        if (scale is { } k) o.Transform.LocalScale = k;
-        o.AddComponent<MeshRenderer>().Mesh = mesh;
-        o.GetComponent<MeshRenderer>()!.SharedMaterials = [new Material(color, name)];
+        lock (Skins)
+        {
+            if (!Skins.TryGetValue((s, thumbSide), out var skin)) Skins[(s, thumbSide)] = skin = MakeSkin(s, thumbSide);
+            return skin;
+        }
+    }
+
+    private const int SleeveSkin = 0, CuffSkin = 1, HandSkin = 2;
+
+    /// <summary>
+    /// One forearm in one skin, reaching forward (+z) from the elbow: the sleeve, the cuff round the
+    /// wrist, a flat hand whose four fingers curl a little under it, and (with thumbs) a thumb on its
+    /// inner side. It follows the arm's own object, the one bone the walk and the rest move.
+    /// </summary>
+    private static SkinnedMesh MakeSkin(ArmsStyle s, float thumbSide)
+    {
+        var b = new SkinBuilder("first-person arm");
+        var bone = SkinWeight.One(b.Bone("", Matrix4x4.Identity));
+        float back = s.SleeveZ - s.SleeveLength / 2f, r = s.SleeveRadius;
+        var box = b.Box(new Vector3(0, 0, back + r * 0.6f), new Vector3(r, 0, 0), new Vector3(0, r, 0), new Vector3(0, 0, r * 0.6f), bone, SleeveSkin);
+        SkinSection Ring(float z, float width, float depth, float y = 0f) => new(new Vector3(0, y, z), Vector3.UnitZ, Vector3.UnitX, width, depth, bone);
+        var hand = s.HandScale * s.HandRadius;
+        float cuffFrom = 0.1f - s.CuffLength / 2f, cuffTo = 0.1f + s.CuffLength / 2f;
+        float wrist = s.HandZ - hand.Z * 0.55f, knuckles = s.HandZ + hand.Z * 0.45f;
+        int face = b.Extrude(box.Front, [Ring(back + r * 2f, r, r), Ring(cuffFrom - 0.015f, r * 0.98f, r * 0.98f)], SleeveSkin);
+        face = b.Extrude(face, [Ring(cuffFrom, s.CuffRadius, s.CuffRadius), Ring(cuffTo, s.CuffRadius, s.CuffRadius)], CuffSkin);
+        face = b.Extrude(face, Ring(wrist, hand.X * 0.7f, hand.Y * 0.7f), HandSkin);
+        int sidesFrom = b.FaceCount;
+        face = b.Extrude(face, Ring(s.HandZ, hand.X, hand.Y * 0.85f), HandSkin);
+        if (s.Thumbs)
+        {
+            int inner = sidesFrom;
+            for (int f = sidesFrom; f < b.FaceCount; f++)
+                if (b.FaceCentre(f).X * thumbSide > b.FaceCentre(inner).X * thumbSide) inner = f;
+            float x = thumbSide * hand.X;
+            b.Extrude(inner, [
+                new SkinSection(new Vector3(x * 1.4f, 0.004f, s.HandZ - 0.005f), new Vector3(thumbSide, 0, 1f), Vector3.UnitY, 0.013f, 0.011f, bone),
+                new SkinSection(new Vector3(x * 1.55f, 0.008f, s.HandZ + 0.035f), Vector3.UnitZ, Vector3.UnitX, 0.011f, 0.01f, bone),
+            ], HandSkin);
+        }
+        face = b.Extrude(face, Ring(knuckles, hand.X * 0.95f, hand.Y * 0.7f), HandSkin);
+        // Four fingers, each bent a little down under the hand.
+        var fingers = b.Split(face, 4, Vector3.UnitX);
+        for (int f = 0; f < fingers.Length; f++)
+        {
+            float x = (f - 1.5f) * hand.X * 0.47f, width = hand.X * 0.2f, length = 0.06f - MathF.Abs(f - 1.5f) * 0.008f;
+            b.Extrude(fingers[f], [
+                new SkinSection(new Vector3(x, -0.002f, knuckles + length * 0.35f), new Vector3(0, -0.15f, 1), Vector3.UnitX, width, width * 0.85f, bone),
+                new SkinSection(new Vector3(x, -0.01f, knuckles + length * 0.7f), new Vector3(0, -0.5f, 1), Vector3.UnitX, width * 0.9f, width * 0.8f, bone),
+                new SkinSection(new Vector3(x, -0.024f, knuckles + length), new Vector3(0, -0.9f, 1), Vector3.UnitX, width * 0.75f, width * 0.7f, bone),
+            ], HandSkin);
+        }
+        return b.Build(levels: 2);
     }
 }

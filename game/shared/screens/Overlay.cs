@@ -119,6 +119,7 @@ public sealed class Overlay
             PlayerSettings.MaxLookFactor * PlayerSettings.DefaultLookSpeed, speed, ui, nameof(ScreenOverlay.OnChangeSens));
         slider.Rect().Anchor(new Vector2(1, 1), new Vector2(-32, -30), new Vector2(190, 24), new Vector2(1, 0.5f));
         ui.LookSlider = slider;
+        ui.PlayPieces.AddRange([controls.SceneObject, crosshair.SceneObject, hint.SceneObject, lookLabel.SceneObject, slider.SceneObject, health.SceneObject]);
         var presence = canvas.SceneObject.AddComponent<OnScreenControls>();
         presence.TouchOnly = [joystick.SceneObject, slider.SceneObject, lookLabel.SceneObject];
         presence.Buttons = buttons.Transform;

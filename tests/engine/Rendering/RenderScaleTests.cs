@@ -79,6 +79,28 @@ public class RenderScaleTests
         if (settled < RenderScale.Max) Assert.True(load >= RenderScale.Low * (1 - noise), $"load {load:0.00} at scale {settled}");
     }
 
+    // fixed share, pixel share at scale 1, jitter: frames a lower scale hardly makes cheaper (a screen
+    // full of interface, the engine's own work)
+    [Theory]
+    [InlineData(1.5, 0.05, 0.0)]
+    [InlineData(1.5, 0.05, 0.15)]
+    [InlineData(1.1, 0.1, 0.1)]
+    public void WhereALowerScaleIsNoFasterItStepsBackUpOnceAndStaysForTheScene(double fixedShare, double pixels, double noise)
+    {
+        var scale = new RenderScale();
+        var frames = new FakeFrames(fixedShare, pixels, noise);
+        var trace = Run(scale, frames, 20);
+        Assert.True(trace.Min(t => t.Scale) < RenderScale.Max, "it never tried a lower scale");
+        Assert.All(trace.Where(t => t.Time >= 2), t => Assert.Equal(RenderScale.Max, t.Scale));
+        Assert.True(Reversals(trace.Select(t => t.Scale)) <= 1);
+
+        // A scene bound by its pixels again: the lesson is forgotten and the scale goes down.
+        scale.SceneChanged();
+        var pixelBound = new FakeFrames(0.1, 2.0, noise);
+        var next = Run(scale, pixelBound, 4, start: 20);
+        Assert.True(next[^1].Scale < 0.75f, $"stayed at {next[^1].Scale}");
+    }
+
     [Fact]
     public void AFrameThatFitsKeepsItsScaleDespiteJitter()
     {

@@ -11,7 +11,7 @@ public class SkinTests
     /// A small two-legged body: a box on the root bone, its bottom cut in two, a leg of two bones
     /// ("Hip"/"Knee") pulled out of each half, and a neck pulled out of the top.
     /// </summary>
-    private static SkinnedMesh Body(int levels = 2)
+    private static SkinnedMesh Body(int levels = 2, int smoothing = 0)
     {
         var b = new SkinBuilder("body");
         int root = b.Bone("", Matrix4x4.Identity);
@@ -32,7 +32,7 @@ public class SkinTests
             ], material: 1);
         }
         b.Extrude(box.Top, new SkinSection(new Vector3(0, 1.3f, 0), Vector3.UnitY, Vector3.UnitX, 0.06f, 0.06f, SkinWeight.One(root)));
-        return b.Build(levels);
+        return b.Build(levels, smoothing);
     }
 
     [Theory]
@@ -122,6 +122,40 @@ public class SkinTests
         var r = h.Find("Body").GetComponent<SkinnedMeshRenderer>()!;
         r.Pose();
         Assert.Equal(0, SkinChecks.Flipped(skin, r.Posed!));
+    }
+
+    [Fact]
+    public void A_bent_knee_keeps_its_girth()
+    {
+        // The knee's ring follows thigh and shin half each: bent a quarter turn, it turns by half of
+        // that about the knee, and stays as far from it as it was (a blend of the two places would pull it in by 30%).
+        var skin = Body();
+        using var h = Posed(skin, new Vector3(90, 0, 0));
+        var r = h.Find("Body").GetComponent<SkinnedMeshRenderer>()!;
+        r.Pose();
+        var knee = new Vector3(-0.1f, 0.45f, 0);
+        int checkedRing = 0;
+        for (int i = 0; i < skin.Vertices.Length; i++)
+        {
+            var w = skin.Weights[i];
+            var rest = skin.Vertices[i];
+            if (rest.X > 0 || MathF.Abs(rest.Y - 0.45f) > 0.005f || MathF.Abs(w.Weight0 - 0.5f) > 0.05f) continue;
+            float before = Vector3.Distance(rest, knee);
+            float after = Vector3.Distance(r.Posed!.Vertices[i] - new Vector3(1, 0, 0), knee);
+            Assert.InRange(after, before * 0.97f, before * 1.03f);
+            checkedRing++;
+        }
+        Assert.True(checkedRing >= 8, $"{checkedRing} vertices on the knee's ring");
+    }
+
+    [Fact]
+    public void Spreading_the_blends_keeps_every_vertexs_weights_summing_to_one_and_widens_the_joints()
+    {
+        int Blended(SkinnedMesh s) => s.Weights.ToArray().Count(w => w.Weight1 > 0);
+        var sharp = Body();
+        var b = Body(smoothing: 10);
+        Assert.Empty(SkinChecks.BadWeights(b, reach: 0.5f));
+        Assert.True(Blended(b) > Blended(sharp), $"{Blended(b)} vertices blended against {Blended(sharp)}");
     }
 
     [Fact]

@@ -265,6 +265,79 @@ public class LightsPerDrawTests
         }
     }
 
+    /// <summary>
+    /// Two rooms side by side (A from x 0 to 6, B to 12, 6.1 m deep to the middle of their back wall),
+    /// each with a lamp of 3.2 m; one floor 12 m long under both (cut by the 8 m columns at x = 8, not at
+    /// the rooms' wall) and one back wall 7 m long that reaches into both.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_floor_and_a_wall_that_reach_into_two_rooms_are_cut_at_the_rooms_wall_so_each_piece_pays_for_its_rooms_lamp(bool batching)
+    {
+        using var h = new Harness(scene =>
+        {
+            var cam = scene.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(6, 12, -6);
+            cam.Transform.Rotation = Angles.Euler(50f, 0f, 0f);
+            cam.AddComponent<Camera>();
+            var rooms = new VisibilityRoom[2];
+            for (int i = 0; i < 2; i++)
+            {
+                var room = scene.CreateObject($"Room {(char)('A' + i)}");
+                room.Transform.Position = new Vector3(3 + 6 * i, 1.5f, 3.05f);
+                rooms[i] = room.AddComponent<VisibilityRoom>();
+                rooms[i].Size = new Vector3(6, 3, 6.1f);
+                // Open to the sky, where the camera looks in from.
+                var top = scene.CreateObject($"Top {(char)('A' + i)}").AddComponent<Portal>();
+                top.Transform.Position = new Vector3(3 + 6 * i, 3, 3.05f);
+                top.Transform.Rotation = Angles.Euler(90f, 0f, 0f);
+                top.Size = new Vector2(6, 6.1f);
+                top.To = rooms[i];
+                var lamp = scene.CreateObject($"Lamp {(char)('A' + i)}");
+                lamp.Transform.Position = new Vector3(3 + 6 * i, 2, 4.5f);
+                lamp.AddComponent<Light>().Range = 3.2f;
+            }
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(6, 0, 3);
+            var f = floor.AddComponent<MeshRenderer>();
+            f.Mesh = Meshes.Plane(12, 6, 4);
+            f.SharedMaterial = new Material(Color.Gray, "boards");
+            var wall = scene.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(6, 1.25f, 6.1f);
+            wall.Transform.LocalScale = new Vector3(7, 2.5f, 0.2f);
+            var w = wall.AddComponent<MeshRenderer>();
+            w.Mesh = Meshes.Cube();
+            w.SharedMaterial = new Material(Color.White, "plaster");
+        }, options: new HarnessOptions { BeforeLoad = r => r.System<RenderWorld>().StaticBatching = batching });
+        var view = h.Runtime.System<RenderWorld>().BuildFrame(1280, 720).Views[0];
+        float floorArea = 0;
+        int wallPieces = 0;
+        foreach (var item in view.Opaque)
+        {
+            var lamps = Enumerable.Range(0, view.VisibleLightCount).Where(i => (item.LightMask & (1u << i)) != 0).Select(i => view.VisibleLights[i].Position.X).ToList();
+            if (!batching)
+            {
+                // Drawn whole, each reaches both lamps: what the cut is for.
+                Assert.Equal(2, lamps.Count);
+                continue;
+            }
+            Assert.Null(item.Renderer);
+            var (min, max) = (item.Mesh.BoundsMin, item.Mesh.BoundsMax);
+            // Each piece lies in one room and is lit by that room's lamp alone.
+            Assert.True(max.X <= 6 + 1e-4f || min.X >= 6 - 1e-4f, $"a piece from x {min.X} to {max.X} crosses the rooms' wall");
+            Assert.Equal([min.X < 6 - 1e-4f ? 3f : 9f], lamps);
+            if (item.Material.Name == "plaster") { wallPieces++; continue; }
+            var v = item.Mesh.Vertices;
+            var t = item.Mesh.GetTriangles(0);
+            for (int i = 0; i < t.Length; i += 3) floorArea += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2;
+        }
+        if (!batching) return;
+        // Cut at the rooms' wall and, being cut, at the column's border too; and along its middle, where the rooms end.
+        Assert.Equal(6, wallPieces);
+        Assert.Equal(72f, floorArea, 2);
+    }
+
     [Theory]
     // A 1 m box 6 m in front of a spot light of 30 degrees: aimed at it, past it, away from it, and
     // aimed just beside it, where the cone's edge still grazes the box.

@@ -185,4 +185,45 @@ public class OverlayTests
         Assert.Equal(Color.White, o.Fade.Color);
         Assert.Equal(0.7f, o.Fade.DisplayAlpha, 3);
     }
+    /// <summary>The names of every object drawn this frame and of all its parents.</summary>
+    private static HashSet<string> Drawn(Harness h)
+    {
+        var names = new HashSet<string>();
+        foreach (var item in h.Runtime.System<UISystem>().BuildDrawList())
+            for (var t = item.Graphic.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        return names;
+    }
+
+    [Fact]
+    public void While_the_level_is_watched_no_piece_of_play_is_drawn_whoever_shows_one_and_play_brings_back_what_was_there()
+    {
+        var (h, o) = Level();
+        using var _ = h;
+        o.Hint.Value = "Open the door";
+        o.AddButton("DoorBtn", "Open", o.UI, nameof(ScreenOverlay.FlashWhite), Kraw.Engine.Input.Key.E);
+        h.Runtime.Prefs.SetInt(PlayerSettings.OnScreenControlsKey, 1);
+        h.Step(60, Frame);
+        string[] pieces = ["Controls", "Crosshair", "Hint", "LookSpeed", "HealthBar"];
+        Assert.Superset(pieces.ToHashSet(), Drawn(h));
+
+        o.UI.SetWatching(true);
+        Assert.DoesNotContain(Drawn(h), pieces.Contains);
+        // Scripts that show pieces while it is watched: one through the overlay, one by hand.
+        o.UI.SetControlsOn(true);
+        o.HealthBar.SetActive(true);
+        h.Step(1, Frame);
+        Assert.DoesNotContain(Drawn(h), pieces.Contains);
+        h.Tap(Kraw.Engine.Input.Key.E, Frame);
+        Assert.NotEqual(Color.White, o.Fade.Color);
+
+        // A script put the controls away meanwhile: play brings back the rest, as it was.
+        o.UI.SetControlsOn(false);
+        o.UI.SetWatching(false);
+        h.Step(1, Frame);
+        var back = Drawn(h);
+        Assert.Superset(new HashSet<string> { "Crosshair", "Hint", "LookSpeed", "HealthBar" }, back);
+        Assert.DoesNotContain("Controls", back);
+        o.UI.SetControlsOn(true);
+        Assert.Contains("Controls", Drawn(h));
+    }
 }

@@ -92,6 +92,15 @@ internal sealed class RireLevel : IDisposable
         return trap;
     }
 
+    /// <summary>The names of every object drawn on the interface this frame and of all their parents.</summary>
+    public HashSet<string> DrawnNames()
+    {
+        var names = new HashSet<string>();
+        foreach (var item in H.Runtime.System<Kraw.Engine.UI.UISystem>().BuildDrawList())
+            for (var t = item.Graphic.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        return names;
+    }
+
     public int LogCount(string text) => H.LogTexts.Count(t => t == text);
     public double? LoggedAt(string text) => H.Log.Entries.Where(e => e.Text == text).Select(e => (double?)e.RunTime).LastOrDefault();
 

@@ -87,6 +87,11 @@ internal static class TextWalk
             Look("settings: picture", h.Runtime);
             Click(h, "PictureBack");
             Click(h, "SettingsBack");
+            // A machine with no browser: the store's address, to copy.
+            services.Urls = new UrlOpener(h.Log, headless: false, start: _ => throw new System.ComponentModel.Win32Exception("No such file or directory"));
+            h.Get<Button>(Menu.MenuNames.Rate).Click();
+            h.Step(2);
+            Look("menu: no browser", h.Runtime);
             var presenter = h.Runtime.System<AdPresenter>();
             for (int i = 0; i < GamePosters.All.Count; i++)
             {
@@ -116,6 +121,8 @@ internal static class TextWalk
                     if (h.Scene.Find("GotIt")?.GetComponent<Button>() is { } gotIt) gotIt.Click();
                 }
                 if (scene == SceneNames.LevelOne) AtTheDoor(h, Look);
+                if (scene == SceneNames.Runner) AfterAFall(h, Look);
+                if (scene == SceneNames.Rire) TrapAndMorning(h, Look);
                 if (scene is SceneNames.Story or SceneNames.Trailer) continue;
                 h.Tap(Key.Escape);
                 h.Step(2);
@@ -139,6 +146,35 @@ internal static class TextWalk
         h.Get<Button>("Plank2").Click();
         h.RunSeconds(3f);
         look("1: the door", h.Runtime);
+    }
+
+    /// <summary>The runner's score after a fall.</summary>
+    private static void AfterAFall(Harness h, Action<string, Runtime> look)
+    {
+        h.Scene.FindObjectOfType<Runner.RunnerControl>()!.Lost = true;
+        h.RunSeconds(1f);
+        look("lol: down", h.Runtime);
+    }
+
+    /// <summary>The Rire level's line for a trap in the player's hands, then its end card once the monster dies.</summary>
+    private static void TrapAndMorning(Harness h, Action<string, Runtime> look)
+    {
+        h.Tap(Key.T);
+        h.Step(3);
+        look("Zuve1: holding a trap", h.Runtime);
+        h.Tap(Key.Q);
+        // The monster in a trap: caught, then taking aim.
+        var kraw = h.Scene.FindObjectOfType<Rire.Attacker>()!;
+        kraw.GotIn(h.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Rire.BearTrap>(true)).First());
+        h.Step(3);
+        look("Zuve1: caught", h.Runtime);
+        h.RunUntil(() => kraw.Target.SceneObject.ActiveSelf, 10f);
+        h.Step(3);
+        look("Zuve1: aiming", h.Runtime);
+        kraw.GetComponent<Rire.Health>()!.RemoveHealth(Rire.RirePlayer.ShortcutDamage);
+        h.RunUntil(() => h.Scene.Find("EndCard") != null, 60f, 1f / 20f);
+        h.RunSeconds(2f, 1f / 20f);
+        look("Zuve1: morning", h.Runtime);
     }
 
     private static Harness Game(string scene, SystemLanguage language, Func<RuntimeOptions, RuntimeOptions>? configure, out GameServices services)

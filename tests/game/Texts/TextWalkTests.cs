@@ -44,15 +44,16 @@ public sealed partial class TextWalkTests
         Assert.True(seen > 200, $"only {seen} texts seen on the walk");
         Assert.Contains("settings: controls", stops);
         Assert.Contains("advertisement 4", stops);
+        Assert.Contains("menu: no browser", stops);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// <summary>The words left in a text once every piece of the table's texts in the language is taken out: none, for a text the table made.</summary>
     private static string Leftover(string value, IReadOnlyList<string> pieces)
     {
-        var rest = value;
+        var rest = Address().Replace(value, " ");
         foreach (var piece in pieces) rest = rest.Replace(piece, " ", StringComparison.Ordinal);
-        // What may remain: figures, signs, and single letters (a key's cap: E, Q, the pad's A).
+        // What may remain: figures, signs, single letters (a key's cap: E, Q, the pad's A) and web addresses.
         return string.Join(" ", Words().Matches(rest).Select(m => m.Value));
     }
 
@@ -63,6 +64,9 @@ public sealed partial class TextWalkTests
 
     [GeneratedRegex(@"\p{L}{2,}")]
     private static partial Regex Words();
+
+    [GeneratedRegex(@"https?://\S+")]
+    private static partial Regex Address();
 
     [GeneratedRegex(@"\{[^{}]*\}")]
     private static partial Regex Blanks();
