@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kraw.Engine;
+using Kraw.Engine.Rendering;
 using Kraw.Engine.Services;
 using Kraw.Game;
 using Kraw.Game.Shared.Shell;
@@ -19,13 +20,19 @@ public static class HeadlessSpeedBench
 {
     public const double SpeedTarget = 500, FrameTarget = 0.001;
     private const float Frame = 1f / 60f;
-    private const int Warmup = 600, Frames = 3600;
+    private const int Warmup = 600, Frames = 3600, Planned = 600;
+
+    /// <summary>Asks for everything a window's renderer draws from, and draws nothing.</summary>
+    private sealed class PlanningRenderer : IRenderer
+    {
+        public void Draw(BuiltFrame frame) { }
+    }
 
     public static int Run(string[] names)
     {
         if (names.Length == 0) names = GameScenes.Create().Names.ToArray();
-        Console.WriteLine("| scene | game s per wall s (target ≥ 500) | engine a frame, median / p95 (target < 1 ms) | allocated a frame (target 0 B), frames that allocate | load average |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| scene | game s per wall s (target ≥ 500) | engine a frame, median / p95 (target < 1 ms) | allocated a frame (target 0 B), frames that allocate | with the frame planned for a window: engine median / p95, allocated a frame | load average |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         bool allMet = true;
         foreach (var name in names)
         {
@@ -54,9 +61,23 @@ public static class HeadlessSpeedBench
             Array.Sort(frames);
             double median = frames[Frames / 2], p95 = frames[(int)(Frames * 0.95)];
             double perFrame = (double)allocated / Frames;
-            bool met = speed >= SpeedTarget && median < FrameTarget && allocated == 0;
+            // The same frames with what a window's renderer asks of the engine (culling, lights, the interface's list), drawn by none.
+            runtime.Renderer = new PlanningRenderer();
+            for (int i = 0; i < 60; i++) runtime.Tick(Frame);
+            var planned = new double[Planned];
+            long plannedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Planned; i++)
+            {
+                clock.Restart();
+                runtime.Tick(Frame);
+                planned[i] = clock.Elapsed.TotalSeconds;
+            }
+            double plannedAllocated = (double)(GC.GetAllocatedBytesForCurrentThread() - plannedBefore) / Planned;
+            Array.Sort(planned);
+            double plannedMedian = planned[Planned / 2], plannedP95 = planned[(int)(Planned * 0.95)];
+            bool met = speed >= SpeedTarget && median < FrameTarget && allocated == 0 && plannedMedian < FrameTarget;
             allMet &= met;
-            Console.WriteLine($"| {name} | {speed:F0} | {median * 1000:F3} / {p95 * 1000:F3} ms | {perFrame:F0} B, {allocating} of {Frames} | {LoadAverage()} |{(met ? "" : " missed")}");
+            Console.WriteLine($"| {name} | {speed:F0} | {median * 1000:F3} / {p95 * 1000:F3} ms | {perFrame:F0} B, {allocating} of {Frames} | {plannedMedian * 1000:F3} / {plannedP95 * 1000:F3} ms, {plannedAllocated:F0} B | {LoadAverage()} |{(met ? "" : " missed")}");
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
         return allMet ? 0 : 1;

@@ -103,6 +103,7 @@ public static class Launcher
                 finally { recorder?.Dispose(); }
             }
             if (code == 0 && recorder is { Failed: true }) code = RecordingIncomplete;
+            if (code == 0 && play.ReplayFailed) code = 1;
             logFile?.WriteLine($"exit status {code}");
             return code;
         });

@@ -37,7 +37,9 @@ public sealed class PlayRecorder : EngineSystem, IInputSource
     {
         runtime.AddSystem(this);
         if (scripted != null) scripted.Noted = e => _current.Events.Add(e);
-        if (services != null) services.Delivered = d => _current.Deliveries = new Deliveries(_current.Deliveries.Answers + d.Answers, _current.Deliveries.Posts + d.Posts);
+        if (services == null) return;
+        services.Answered = count => _current.Answers += count;
+        services.Delivered = work => _current.Handed.Add(work);
     }
 
     /// <summary>After every other system, once the frame is whole.</summary>
@@ -58,7 +60,8 @@ public sealed class PlayRecorder : EngineSystem, IInputSource
         _writer.Write(_current, Runtime.Clock.RunTime);
         (_current, _spare) = (_spare, _current);
         _current.Events.Clear();
-        _current.Deliveries = default;
+        _current.Answers = 0;
+        _current.Handed.Clear();
     }
 
     /// <summary>

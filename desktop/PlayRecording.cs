@@ -67,7 +67,10 @@ public sealed class RecordedFrame
     public bool Focused = true;
     public readonly InputSnapshot Input = new();
     public readonly List<PlayEvent> Events = new();
-    public Deliveries Deliveries;
+    /// <summary>How many web answers the services settled at the frame's start.</summary>
+    public int Answers;
+    /// <summary>The outcomes of other threads' work the frame delivered, in the order it delivered them.</summary>
+    public readonly List<HandedWork> Handed = new();
 }
 
 /// <summary>A copy of everything an input source yields for one frame.</summary>
@@ -157,10 +160,12 @@ public static class PlayFile
 {
     public const string Extension = ".krawplay";
     internal static readonly byte[] Magic = "KRAWPLAY"u8.ToArray();
-    internal const byte Format = 1;
+    // 2: a frame names each outcome of other threads' work it delivered (1 only counted them).
+    internal const byte Format = 2;
     internal const byte HeaderSection = (byte)'H', FramesSection = (byte)'F', EndSection = (byte)'E';
     /// <summary>No section of a recording is larger (a header with a large preference file included).</summary>
     internal const int MaxSection = 64 * 1024 * 1024;
+    private const int MaxDeliveries = 100_000, MaxKind = 64;
 
     internal static readonly JsonSerializerOptions Json = new()
     {
@@ -197,7 +202,7 @@ public static class PlayFile
         if (now.Touches.Count > 0 || (was != null && was.Touches.Count > 0)) changed |= Changed.Touches;
         if (before == null || frame.WindowWidth != before.WindowWidth || frame.WindowHeight != before.WindowHeight) more |= ChangedMore.Window;
         if (frame.Events.Count > 0) more |= ChangedMore.Events;
-        if (frame.Deliveries != default) more |= ChangedMore.Deliveries;
+        if (frame.Answers != 0 || frame.Handed.Count > 0) more |= ChangedMore.Deliveries;
         if (now.Scroll != 0) more |= ChangedMore.Scroll;
         if (before == null ? !frame.Focused : frame.Focused != before.Focused) more |= ChangedMore.Focus;
         if (now.KeysPressed.Contains(true) || now.ButtonsPressed.Contains(true) || now.PadButtonsPressed.Contains(true)) more |= ChangedMore.Presses;
@@ -239,7 +244,12 @@ public static class PlayFile
                 if (e.Kind == PlayEventKind.Click) w.Write(e.Time);
             }
         }
-        if (more.HasFlag(ChangedMore.Deliveries)) { w.Write7BitEncodedInt(frame.Deliveries.Answers); w.Write7BitEncodedInt(frame.Deliveries.Posts); }
+        if (more.HasFlag(ChangedMore.Deliveries))
+        {
+            w.Write7BitEncodedInt(frame.Answers);
+            w.Write7BitEncodedInt(frame.Handed.Count);
+            foreach (var work in frame.Handed) { w.Write7BitEncodedInt(work.Work); w.Write(work.Kind); }
+        }
         if (more.HasFlag(ChangedMore.Scroll)) w.Write(now.Scroll);
         if (more.HasFlag(ChangedMore.Focus)) w.Write(frame.Focused);
         if (more.HasFlag(ChangedMore.Presses))
@@ -317,7 +327,21 @@ public static class PlayFile
                 frame.Events.Add(new PlayEvent(kind, text, kind == PlayEventKind.Click ? r.ReadDouble() : 0));
             }
         }
-        if (more.HasFlag(ChangedMore.Deliveries)) frame.Deliveries = new Deliveries(r.Read7BitEncodedInt(), r.Read7BitEncodedInt());
+        if (more.HasFlag(ChangedMore.Deliveries))
+        {
+            frame.Answers = r.Read7BitEncodedInt();
+            if (frame.Answers < 0 || frame.Answers > MaxDeliveries) throw new InvalidDataException($"{frame.Answers} web answers in a frame");
+            int count = r.Read7BitEncodedInt();
+            if (count < 0 || count > MaxDeliveries) throw new InvalidDataException($"{count} outcomes handed over in a frame");
+            for (int i = 0; i < count; i++)
+            {
+                int work = r.Read7BitEncodedInt();
+                var kind = r.ReadString();
+                if (work <= 0) throw new InvalidDataException($"work number {work}");
+                if (kind.Length is 0 or > MaxKind) throw new InvalidDataException($"a work kind of {kind.Length} characters");
+                frame.Handed.Add(new HandedWork(work, kind));
+            }
+        }
         if (more.HasFlag(ChangedMore.Scroll)) now.Scroll = r.ReadSingle();
         if (more.HasFlag(ChangedMore.Focus)) frame.Focused = r.ReadBoolean();
         if (more.HasFlag(ChangedMore.Presses))

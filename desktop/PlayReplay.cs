@@ -14,6 +14,7 @@ public sealed class PlayReplay : EngineSystem, IInputSource
 {
     private readonly PlayRecording _recording;
     private readonly ScriptedRun _scripted;
+    private GameServices? _services;
     private RecordedFrame? _frame;
     private int _next;
 
@@ -29,7 +30,9 @@ public sealed class PlayReplay : EngineSystem, IInputSource
         var replay = new PlayReplay(recording, scripted);
         source.Replay = replay;
         runtime.AddSystem(replay);
-        services.Replayed = () => replay._frame?.Deliveries ?? default;
+        replay._services = services;
+        services.ReplayedAnswers = () => replay._frame?.Answers ?? 0;
+        services.ReplayedWork = () => (IReadOnlyList<HandedWork>?)replay._frame?.Handed ?? [];
         return replay;
     }
 
@@ -80,9 +83,13 @@ public sealed class PlayReplay : EngineSystem, IInputSource
             if (e.Kind == PlayEventKind.Click) _scripted.Press(new TimedClick(e.Text, e.Time));
     }
 
+    /// <summary>Whether the replay could not go as recorded (what another thread handed over did not come as it had).</summary>
+    public bool Failed => _services?.ReplayStopped != null;
+
     /// <summary>Where the replay stopped short of the play's end, in one line; null when it played the whole play.</summary>
     public string? StoppedShort()
     {
+        if (Failed) return _services!.ReplayStopped;
         if (_recording.CutOff == null || !Finished) return null;
         var time = _recording.Frames.Sum(f => (double)f.Length);
         return string.Create(CultureInfo.InvariantCulture, $"the replay stopped after frame {_recording.Frames.Count} (t={time:0.000}): {_recording.CutOff}.");

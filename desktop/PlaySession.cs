@@ -76,6 +76,9 @@ public sealed class PlaySession : IDisposable
 
     public bool Replaying => _recording != null;
 
+    /// <summary>Whether the replay ended early because what another thread handed over did not come as recorded.</summary>
+    public bool ReplayFailed => _replay?.Failed == true;
+
     /// <summary>The port the embedded services had when the play was recorded (0: any).</summary>
     public int EmbeddedPort => _recording?.Header.EmbeddedPort ?? 0;
 

@@ -52,7 +52,26 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetCullFace(CullFront);
 
         SetViewUniforms(frame, view);
+        bool prePass = DepthPrePass && view.Opaque.Count > 0;
+        int depthFunc = 0;
+        if (prePass)
+        {
+            // The opaque draws' depth alone first; then each pixel's lit shading runs once, for the fragment that stays.
+            Rlgl.ColorMask(false, false, false, false);
+            for (int i = 0; i < view.Opaque.Count; i++) DrawDepth(view.Opaque[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            GetIntegerv(GlDepthFunc, &depthFunc);
+            DepthFunc(GlLequal);
+            Rlgl.DisableDepthMask();
+        }
         for (int i = 0; i < view.Opaque.Count; i++) DrawItem(view.Opaque[i]);
+        if (prePass)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            DepthFunc(depthFunc);
+        }
         // The sky where nothing opaque stands, on cameras that clear to a colour.
         if (frame.Sky != null && camera.ClearFlags == CameraClear.SolidColor)
         {
@@ -107,6 +126,30 @@ internal sealed unsafe partial class RaylibRenderer
         _viewStamp++;
         _viewUniforms = ViewUniforms.Of(frame, view.Position);
         for (int i = 0; i < view.VisibleLightCount; i++) _viewLights[i] = ShaderLight.Of(view.VisibleLights[i]);
+    }
+
+    private const int GlDepthFunc = 0x0B74, GlLequal = 0x0203;
+    private static readonly delegate* unmanaged<int, void> DepthFunc = (delegate* unmanaged<int, void>)GraphicsDriver.Function("glDepthFunc");
+    private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)GraphicsDriver.Function("glGetIntegerv");
+
+    /// <summary>
+    /// For measuring: each view's opaque draws go into the depth buffer alone before they are lit, so
+    /// that no hidden fragment is lit. Measured against none (the <c>prepass</c> bench) it was slower in
+    /// nearly every scene on 8 and on 3 threads: the opaque draws are already sorted nearest first, so
+    /// few fragments are lit twice, and the second pass over the geometry costs more than they do.
+    /// </summary>
+    internal bool DepthPrePass { get; set; }
+
+    /// <summary>A draw's depth, with the plain unlit program, for the depth pre-pass.</summary>
+    private void DrawDepth(in DrawItem item)
+    {
+        var gpu = Upload(item.Mesh);
+        if (gpu == null || item.SubMesh >= gpu.SubMeshes.Length) return;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _material.Shader = _programs.Unlit(false).Shader;
+        var part = gpu.SubMeshes[item.SubMesh];
+        Raylib.DrawMesh(part, _material, Matrix4x4.Transpose(item.World));
+        Draws++;
     }
 
     private void DrawItem(in DrawItem item)

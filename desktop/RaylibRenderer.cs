@@ -171,7 +171,11 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
 
     public void Draw(BuiltFrame built)
     {
+        // The warming is the renderer's work (counted in the draw) but no cost of this frame's picture
+        // (left out of what the render scale follows): it ends within seconds of the launch.
+        _drawClock.Restart();
         if (!_warmUp.Done && WarmsWhen?.Invoke() == true) _warmUp.Step(WarmBudget);
+        double warming = _drawClock.Elapsed.TotalSeconds;
         _drawClock.Restart();
         Draws = 0;
         Triangles = 0;
@@ -204,6 +208,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderer, IDrawStats, IDi
         Raylib.EndDrawing();
         DrawSeconds = _drawClock.Elapsed.TotalSeconds;
         if (!waits) CostSeconds = DrawSeconds;
+        DrawSeconds += warming;
     }
 
     /// <summary>

@@ -163,6 +163,17 @@ internal sealed unsafe class TextDrawer : IDisposable
         _layouts.TryGetValue(text, out var layout) && layout.Placed && layout.Lines.Count > 0
             ? new Engine.UI.Rect(layout.BoxLeft, layout.BoxTop, layout.BoxRight - layout.BoxLeft, layout.BoxBottom - layout.BoxTop) : null;
 
+    /// <summary>The letters of a text's last layout that its face has no glyph for (drawn as the face's stand-in), none when every one is there.</summary>
+    internal string MissingGlyphs(Text text)
+    {
+        if (!_layouts.TryGetValue(text, out var layout)) return "";
+        var missing = new StringBuilder();
+        foreach (var line in layout.Lines)
+            foreach (var rune in line.EnumerateRunes())
+                if (rune.Value > ' ' && layout.Font.Glyphs[Raylib.GetGlyphIndex(layout.Font, rune.Value)].Value != rune.Value) missing.Append(rune.ToString());
+        return missing.ToString();
+    }
+
     /// <summary>Puts a text's glyphs into the batch: one quad a glyph (two with its shadow), kept from the last frame while the text stays put.</summary>
     public void Draw(InterfaceBatch batch, Text text, Engine.UI.Rect rect, EngineColor color, float scale, float screenWidth, float screenHeight)
     {

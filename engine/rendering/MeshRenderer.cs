@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kraw.Engine.Rendering;
 
 /// <summary>
@@ -11,6 +13,7 @@ public sealed class MeshRenderer : Component
     private Material[] _shared = [];
     private bool _ownCopies;
     private Mesh? _mesh;
+    private float _drawFrom, _drawTo = float.PositiveInfinity;
     // Static batching: which submeshes a merged mesh draws instead, whether the mesh or materials
     // changed since they were merged, and whether this renderer has left batching for good.
     internal ulong BatchedSubMeshes;
@@ -60,6 +63,26 @@ public sealed class MeshRenderer : Component
         set => SetFirst(value, ownCopy: true);
     }
 
+    /// <summary>How near the camera may be (metres, to the mesh's centre) for this to be drawn: a far,
+    /// simpler version of a thing begins where its near version ends at <see cref="DrawTo"/>.</summary>
+    public float DrawFrom
+    {
+        get => _drawFrom;
+        set { _drawFrom = value; LooksChanged = true; }
+    }
+
+    /// <summary>How far the camera may be for this to be drawn; small things near the ground end where the eye stops telling them apart.</summary>
+    public float DrawTo
+    {
+        get => _drawTo;
+        set { _drawTo = value; LooksChanged = true; }
+    }
+
+    /// <summary>Whether a camera at <paramref name="eye"/> draws it, by its distance to the middle of the 8 m column its object stands in.</summary>
+    internal bool DrawnFrom(Vector3 eye) => !HasDrawRange || DrawRange.Holds(_drawFrom, _drawTo, DrawRange.Column(Transform.Position, StaticBatches.CellSize), eye);
+
+    internal bool HasDrawRange => _drawFrom > 0f || !float.IsPositiveInfinity(_drawTo);
+
     /// <summary>Layers let a camera leave some renderers out (see <see cref="Camera.CullingMask"/>).</summary>
     public int Layer => SceneObject.Layer;
 
@@ -93,5 +116,22 @@ public sealed class MeshRenderer : Component
         BatchedSubMeshes = 0;
         FigureSubMeshes = 0;
         LeftStaticBatch = false;
+    }
+}
+
+/// <summary>
+/// Which version of a thing the camera draws is decided by its distance along the ground to the middle of the
+/// column of the level the thing stands in, the same point for every version of it and for a batch of them
+/// (see <see cref="StaticBatches"/>), so that as the camera walks one version ends where the next begins.
+/// </summary>
+internal static class DrawRange
+{
+    public static Vector2 Column(Vector3 at, float size) =>
+        new((MathF.Floor(at.X / size) + 0.5f) * size, (MathF.Floor(at.Z / size) + 0.5f) * size);
+
+    public static bool Holds(float from, float to, Vector2 column, Vector3 eye)
+    {
+        float d2 = Vector2.DistanceSquared(column, new Vector2(eye.X, eye.Z));
+        return d2 >= from * from && (float.IsPositiveInfinity(to) || d2 < to * to);
     }
 }

@@ -50,6 +50,11 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Whether a scene's rooms hide what lies in rooms the camera cannot see through any open portal (<see cref="VisibilityRoom"/>).</summary>
     public bool RoomCulling { get; set; } = true;
 
+    /// <summary>Whether renderers are drawn only within their camera distances (<see cref="MeshRenderer.DrawFrom"/>,
+    /// <see cref="MeshRenderer.DrawTo"/>); off, everything is drawn in its nearest version at any distance, as
+    /// before distances mattered, for comparing the two.</summary>
+    public bool DrawRanges { get; set; } = true;
+
     public ReadOnlySpan<VisibilityRoom> Rooms => _rooms.AsSpan();
     public ReadOnlySpan<Portal> Portals => _portals.AsSpan();
 
@@ -247,6 +252,7 @@ public sealed class RenderWorld : EngineSystem
             var mesh = batch.Mesh;
             if (!Frustum.SphereVisible(view.Planes, mesh.BoundsCenter, mesh.BoundsRadius)) continue;
             float distance = Vector3.DistanceSquared(mesh.BoundsCenter, view.Position);
+            if (DrawRanges ? !batch.DrawnFrom(view.Position) : batch.DrawFrom > 0f) continue;
             view.Opaque.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, distance, LightsReaching(view, mesh.BoundsMin, mesh.BoundsMax)));
         }
         if (_figureBatching)
@@ -295,6 +301,7 @@ public sealed class RenderWorld : EngineSystem
             var (centre, radius) = WorldSphere(mesh, world);
             if (!Frustum.SphereVisible(view.Planes, centre, radius)) continue;
             float distance = Vector3.DistanceSquared(centre, view.Position);
+            if (DrawRanges ? !renderer.DrawnFrom(view.Position) : renderer.DrawFrom > 0f) continue;
             var (min, max) = StaticBatches.WorldBounds(mesh, world);
             if (rooms && (RoomVisibility.MaskOf(_rooms.AsSpan(), min, max) & seen) == 0) continue;
             uint lights = LightsReaching(view, min, max);
@@ -483,7 +490,8 @@ public sealed class RenderWorld : EngineSystem
         {
             var batch = batches[i];
             var mesh = batch.Mesh;
-            if ((mask & (1 << batch.Layer)) == 0 || !batch.Material.CastsShadowsNow) continue;
+            // Shadows keep the near versions at every distance, so what a kept map holds does not change as the camera walks.
+            if ((mask & (1 << batch.Layer)) == 0 || !batch.Material.CastsShadowsNow || batch.DrawFrom > 0f) continue;
             if (shadow.Reaches(mesh.BoundsCenter, mesh.BoundsRadius)) shadow.Casters.Add(new DrawItem(null, mesh, 0, batch.Material, Matrix4x4.Identity, 0f));
         }
         AddRenderers(shadow, mask, settled: true);
@@ -532,7 +540,7 @@ public sealed class RenderWorld : EngineSystem
         {
             var renderer = _renderers[i];
             var mesh = renderer.Mesh;
-            if (mesh == null || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.Layer)) == 0) continue;
+            if (mesh == null || !renderer.IsActiveAndEnabled || (mask & (1 << renderer.Layer)) == 0 || renderer.DrawFrom > 0f) continue;
             if ((renderer.SettledFrames >= SettledAfter) != settled) continue;
             var materials = renderer.SharedMaterials;
             int count = Math.Min(materials.Length, mesh.SubMeshCount);

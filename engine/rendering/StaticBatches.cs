@@ -43,7 +43,7 @@ internal sealed class StaticBatches
         Func<Vector3, Vector3, ulong>? lampsOf = null)
     {
         _built = true;
-        var groups = new Dictionary<(Material, int, float, int, int, int, int, ulong, ulong), StaticBatch>();
+        var groups = new Dictionary<(Material, int, float, int, int, int, int, ulong, ulong, float, float), StaticBatch>();
         var order = new List<StaticBatch>();
         var cuts = new Dictionary<(float, int, int), (float[] X, float[] Z)>();
         foreach (var renderer in renderers)
@@ -54,9 +54,10 @@ internal sealed class StaticBatches
             // Only what is larger than a column, or reaches into more than one room, is cut; smaller things go
             // whole to the part of a column that holds their centre.
             float extent = MathF.Max(max.X - min.X, max.Z - min.Z);
-            bool cut = extent > CellSize || RoomsReached(roomBounds, min, max) > 1;
+            // What is drawn within camera distances goes whole to the column its object stands in, as its other versions do.
+            bool cut = (extent > CellSize || RoomsReached(roomBounds, min, max) > 1) && !renderer.HasDrawRange;
             float size = ColumnFor(extent);
-            var centre = (min + max) * 0.5f;
+            var centre = renderer.HasDrawRange ? renderer.Transform.Position : (min + max) * 0.5f;
             int x0 = Cell(cut ? min.X : centre.X, size), x1 = Cell(cut ? max.X : centre.X, size), z0 = Cell(cut ? min.Z : centre.Z, size), z1 = Cell(cut ? max.Z : centre.Z, size);
             var materials = renderer.SharedMaterials;
             for (int cx = x0; cx <= x1; cx++)
@@ -76,10 +77,10 @@ internal sealed class StaticBatches
                             ulong lamps = lampsOf?.Invoke(pieceMin, pieceMax) ?? 0;
                             for (int s = 0; s < renderer.Mesh!.SubMeshCount; s++)
                             {
-                                var key = (materials[s], renderer.Layer, size, cx, cz, i, j, pieceRooms, lamps);
+                                var key = (materials[s], renderer.Layer, size, cx, cz, i, j, pieceRooms, lamps, renderer.DrawFrom, renderer.DrawTo);
                                 if (!groups.TryGetValue(key, out var batch))
                                 {
-                                    groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz, (xs[i], xs[i + 1], zs[j], zs[j + 1])) { RoomMask = pieceRooms };
+                                    groups[key] = batch = new StaticBatch(materials[s], renderer.Layer, size, cx, cz, (xs[i], xs[i + 1], zs[j], zs[j + 1])) { RoomMask = pieceRooms, DrawFrom = renderer.DrawFrom, DrawTo = renderer.DrawTo };
                                     order.Add(batch);
                                 }
                                 batch.Add(renderer, s, cut);
@@ -289,6 +290,13 @@ internal sealed class StaticBatch
     public int Layer { get; }
     /// <summary>The rooms its members lie in (<see cref="VisibilityRoom"/>); all bits set where the scene has none.</summary>
     public ulong RoomMask { get; init; } = ulong.MaxValue;
+    /// <summary>The camera distances its members are drawn at (see <see cref="MeshRenderer.DrawFrom"/>).</summary>
+    public float DrawFrom { get; init; }
+    public float DrawTo { get; init; } = float.PositiveInfinity;
+
+    /// <summary>Whether a camera at <paramref name="eye"/> draws it: its members' distances, to the middle of its column.</summary>
+    public bool DrawnFrom(Vector3 eye) =>
+        (DrawFrom <= 0f && float.IsPositiveInfinity(DrawTo)) || DrawRange.Holds(DrawFrom, DrawTo, new Vector2((CellX + 0.5f) * ColumnSize, (CellZ + 0.5f) * ColumnSize), eye);
     /// <summary>The side of its column: <see cref="StaticBatches.CellSize"/>, or larger for a mesh too wide to cut that finely.</summary>
     public float ColumnSize { get; }
     public int CellX { get; }

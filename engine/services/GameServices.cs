@@ -11,13 +11,17 @@ namespace Kraw.Engine.Services;
 ///
 /// Answers that come from other threads (web requests) and the advertising networks' events are
 /// queued here and delivered on the main thread at the engine-systems phase of the frame, so a
-/// script sees them at a known frame.
+/// script sees them at a known frame; what other threads hand over goes in the order its work began.
 /// </summary>
 public sealed class GameServices : EngineSystem, IDisposable
 {
     private readonly ConcurrentQueue<Action> _mainThread = new();
-    // What other threads (the sockets) posted: when each reaches the game is all that can vary between two runs.
-    private readonly ConcurrentQueue<Action> _fromThreads = new();
+    // Work that ends on another thread is numbered as the main thread begins it, so its outcome can be
+    // delivered in that order (and, replayed, at the recorded frame) whenever the thread happens to end.
+    private readonly object _handOverLock = new();
+    private readonly List<Handover> _handedOver = new();
+    private readonly List<Handover> _delivering = new();
+    private int _worksBegun, _worksOpen;
     private readonly Queue<IHeldAnswer> _answers = new();
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameSettings? _settings;
@@ -78,7 +82,7 @@ public sealed class GameServices : EngineSystem, IDisposable
         if (RemoteSettingsAddress == null) Runtime.Log.Warning("the embedded services are off and no remoteSettingsUrl is set: remote settings will fail");
         _probe = new WebProbe(settings.ProbeTimeout);
         // A store asked to keep nothing (the null device) keeps no remote settings beside it either.
-        _remote = new RemoteSettings(RemoteSettingsAddress, Runtime.Prefs.KeepsNothing ? null : dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log);
+        _remote = new RemoteSettings(RemoteSettingsAddress, Runtime.Prefs.KeepsNothing ? null : dataDirectory, settings.RemoteSettingsTimeout, Post, Runtime.Log, () => BeginWork(RemoteSettingsWork));
         _urls = new UrlOpener(Runtime.Log, headless: !Runtime.OpensAddresses);
         _interstitial = new InterstitialNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
         _splash = new SplashNetworkStandIn(Runtime, settings.Ads, WhenAdNetworkReached);
@@ -89,12 +93,11 @@ public sealed class GameServices : EngineSystem, IDisposable
     /// <summary>
     /// Whether each frame waits for the web requests still running (each within its own time limit)
     /// before it delivers: a request made in one frame is then answered by the next, whatever the
-    /// sockets' speed. Headless runs of the executable step frames faster than real time and use it,
-    /// so that a scripted run goes the same way every time.
+    /// sockets' speed, and the outcomes go in the order their work began. Headless runs of the
+    /// executable step frames faster than real time and use it, so that a scripted run goes the same
+    /// way every time; the window does not, as its frames must not wait on a socket.
     /// </summary>
     public bool WaitForAnswers { get; set; }
-
-    private Task _adNetworkChecks = Task.CompletedTask;
 
     /// <summary>
     /// The advertising stand-ins reach their networks where the connectivity probe does: one GET of the
@@ -108,29 +111,74 @@ public sealed class GameServices : EngineSystem, IDisposable
             Post(() => then(true));
             return;
         }
-        var answered = _probe!.GetHtmlFromUri(ProbeAddress.AbsoluteUri).Task
-            .ContinueWith(t => Post(() => then(t.Result.Length > 0)), TaskScheduler.Default);
-        _adNetworkChecks = _adNetworkChecks.IsCompleted ? answered : Task.WhenAll(_adNetworkChecks, answered);
+        var handOver = BeginWork(AdNetworkWork);
+        _ = _probe!.GetHtmlFromUri(ProbeAddress.AbsoluteUri).Task
+            .ContinueWith(t => handOver(() => then(t.Result.Length > 0)), TaskScheduler.Default);
     }
 
-    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    /// <summary>The kinds of work the services begin that end on another thread, as a recording names them.</summary>
+    public const string RemoteSettingsWork = "remote settings", AdNetworkWork = "ad network";
+
+    /// <summary>Queues an action of the main thread for this frame's delivery (or the next, once it has begun).</summary>
     public void Post(Action action)
     {
-        if (Environment.CurrentManagedThreadId == _mainThreadId) _mainThread.Enqueue(action);
-        else _fromThreads.Enqueue(action);
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+            throw new InvalidOperationException("Work that ends on another thread hands its outcome over through BeginWork, begun on the main thread.");
+        _mainThread.Enqueue(action);
     }
 
     /// <summary>
-    /// Called with what a frame delivered from other threads (the answers at its start, the posts
-    /// at the systems' step); a recording keeps it, so that its replay delivers the same at the same frame.
+    /// Begins work that will end on another thread (on the main thread, where the order of beginnings
+    /// is the play's own): the action returned hands its outcome over, once, from any thread. Outcomes
+    /// are delivered in the order their work began; waited for in a headless run; at the recorded
+    /// frame in a replay.
     /// </summary>
-    public Action<Deliveries>? Delivered { get; set; }
+    public Action<Action> BeginWork(string kind)
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId) throw new InvalidOperationException("Work is begun on the main thread.");
+        int work = ++_worksBegun;
+        lock (_handOverLock) _worksOpen++;
+        int handed = 0;
+        return action =>
+        {
+            if (Interlocked.Exchange(ref handed, 1) != 0) throw new InvalidOperationException($"The {kind} work {work} handed its outcome over twice.");
+            lock (_handOverLock)
+            {
+                _worksOpen--;
+                _handedOver.Add(new Handover(new HandedWork(work, kind), action));
+                Monitor.PulseAll(_handOverLock);
+            }
+        };
+    }
+
+    private readonly record struct Handover(HandedWork Work, Action Action);
+
+    /// <summary>Outcomes handed over and not yet delivered.</summary>
+    internal int HandedOverWaiting
+    {
+        get { lock (_handOverLock) return _handedOver.Count; }
+    }
+
+    /// <summary>Called with the web answers a frame settled (at its start); a recording keeps the count.</summary>
+    public Action<int>? Answered { get; set; }
+
+    /// <summary>Called with each outcome of other threads' work a frame delivered, in order; a recording keeps them.</summary>
+    public Action<HandedWork>? Delivered { get; set; }
+
+    /// <summary>Set by a replay: how many web answers the frame settles, as recorded.</summary>
+    public Func<int>? ReplayedAnswers { get; set; }
 
     /// <summary>
-    /// Set by a replay: how much the frame must deliver from other threads. The frame waits for it
-    /// (each request within its own time limit) however fast or slow the sockets are this time.
+    /// Set by a replay: which outcomes the frame delivers, in their order, as recorded. The frame waits
+    /// for them however fast or slow the threads are this time, within <see cref="ReplayPatience"/>.
     /// </summary>
-    public Func<Deliveries>? Replayed { get; set; }
+    public Func<IReadOnlyList<HandedWork>>? ReplayedWork { get; set; }
+
+    /// <summary>How long a replayed frame waits for what its recording delivered; null: the requests' own time limits and a margin.</summary>
+    public TimeSpan? ReplayPatience { get; set; }
+
+    /// <summary>Why the replay stopped where it did (one line naming the frame); null while it holds.</summary>
+    public string? ReplayStopped { get; private set; }
 
     /// <summary>One GET of <paramref name="resource"/> off the main thread, answered at a frame of this system's delivery.</summary>
     public PendingRequest<string> GetHtmlFromUri(string resource)
@@ -149,10 +197,10 @@ public sealed class GameServices : EngineSystem, IDisposable
     {
         if (_answers.Count == 0) return;
         int due;
-        if (Replayed != null)
+        if (ReplayedAnswers != null)
         {
-            due = Replayed().Answers;
-            AwaitDeliveries(new Deliveries(due, 0));
+            due = ReplayedAnswers();
+            if (!AwaitAnswers(due)) return;
         }
         else
         {
@@ -164,30 +212,86 @@ public sealed class GameServices : EngineSystem, IDisposable
             }
         }
         for (int i = 0; i < due && _answers.TryDequeue(out var answer); i++) answer.Settle();
-        if (due > 0) Delivered?.Invoke(new Deliveries(due, 0));
+        if (due > 0) Answered?.Invoke(due);
     }
 
     /// <summary>
-    /// Delivers what other threads posted, then what was queued on the main thread before this
-    /// frame's delivery began; what those queue goes next frame.
+    /// Delivers the outcomes other threads handed over, in the order their work began, then what was
+    /// queued on the main thread before this frame's delivery began; what those queue goes next frame.
     /// </summary>
     protected internal override void Update(float frameTime)
     {
-        int due;
-        if (Replayed != null)
-        {
-            due = Replayed().Posts;
-            AwaitDeliveries(new Deliveries(0, due));
-        }
+        if (ReplayedWork != null) DeliverAsRecorded(ReplayedWork());
         else
         {
-            if (WaitForAnswers) AwaitRunningRequests();
-            due = _fromThreads.Count;
+            if (WaitForAnswers) AwaitRunningWork();
+            DeliverHandedOver();
         }
-        for (int i = 0; i < due && _fromThreads.TryDequeue(out var action); i++) Deliver(action);
         for (int count = _mainThread.Count; count > 0 && _mainThread.TryDequeue(out var action); count--) Deliver(action);
-        if (due > 0) Delivered?.Invoke(new Deliveries(0, due));
         _interstitial?.Update();
+    }
+
+    private static readonly Comparison<Handover> ByBeginning = (a, b) => a.Work.Work.CompareTo(b.Work.Work);
+
+    private void DeliverHandedOver()
+    {
+        lock (_handOverLock)
+        {
+            if (_handedOver.Count == 0) return;
+            _delivering.AddRange(_handedOver);
+            _handedOver.Clear();
+        }
+        _delivering.Sort(ByBeginning);
+        foreach (var handover in _delivering)
+        {
+            Deliver(handover.Action);
+            Delivered?.Invoke(handover.Work);
+        }
+        _delivering.Clear();
+    }
+
+    private TimeSpan Patience => ReplayPatience ?? Settings.ProbeTimeout + Settings.RemoteSettingsTimeout + TimeSpan.FromSeconds(5);
+
+    // A replayed frame delivers what its recording's did, in that order, waiting for each; a work that
+    // does not come, or is another kind than recorded, ends the replay there rather than let it go another way.
+    private void DeliverAsRecorded(IReadOnlyList<HandedWork> due)
+    {
+        if (due.Count == 0 || ReplayStopped != null) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var patience = Patience;
+        foreach (var work in due)
+        {
+            Handover? found = null;
+            lock (_handOverLock)
+            {
+                while (true)
+                {
+                    int at = _handedOver.FindIndex(h => h.Work.Work == work.Work);
+                    if (at >= 0) { found = _handedOver[at]; _handedOver.RemoveAt(at); break; }
+                    if (work.Work > _worksBegun || !Monitor.Wait(_handOverLock, Remaining(patience, clock))) break;
+                }
+            }
+            if (found is not { } handover)
+            {
+                StopReplay(work.Work > _worksBegun
+                    ? $"the recording delivers the {work.Kind} work {work.Work} there, which this replay never began"
+                    : $"the recording delivers the {work.Kind} work {work.Work} there, and it did not come within {patience.TotalSeconds:0.#} s");
+                return;
+            }
+            if (handover.Work.Kind != work.Kind)
+            {
+                StopReplay($"the recording delivers the {work.Kind} work {work.Work} there, but this replay's work {work.Work} is the {handover.Work.Kind}");
+                return;
+            }
+            Deliver(handover.Action);
+        }
+    }
+
+    private void StopReplay(string why)
+    {
+        ReplayStopped = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the replay stopped at frame {Runtime.Clock.FrameCount} (t={Runtime.Clock.RunTime:0.000}): {why}.");
+        Runtime.Quit();
     }
 
     private void Deliver(Action action)
@@ -200,39 +304,41 @@ public sealed class GameServices : EngineSystem, IDisposable
         }
     }
 
-    // A replay's frame waits for the answers its recording had by then; a request ends by its own time limit at the latest.
-    private void AwaitDeliveries(Deliveries due)
+    // A replayed frame settles the answers its recording had by then, waiting for their sockets.
+    private bool AwaitAnswers(int due)
     {
-        var limit = Settings.ProbeTimeout + Settings.RemoteSettingsTimeout + TimeSpan.FromSeconds(5);
+        if (due == 0 || ReplayStopped != null) return ReplayStopped == null;
+        var patience = Patience;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var answer in _answers.Take(due.Answers))
-            if (!answer.Task.Wait(Remaining(limit, clock))) break;
-        while (_fromThreads.Count < due.Posts && clock.Elapsed < limit)
+        if (_answers.Count < due)
         {
-            var probe = Probe.LastRequest;
-            var fetch = RemoteSettings.LastFetch;
-            if (probe.IsCompleted && fetch.IsCompleted && _fromThreads.Count < due.Posts) Thread.Sleep(1); // posted just after its task ended
-            else Task.WaitAny([probe, fetch], Remaining(limit, clock));
+            StopReplay($"the recording settles {due} web answer(s) there, and this replay asked for only {_answers.Count}");
+            return false;
         }
-        if (_answers.Count < due.Answers || _fromThreads.Count < due.Posts)
-            Runtime.Log.Warning($"replay: the services' answers of frame {Runtime.Clock.FrameCount} did not come as they were recorded; the replay may go another way");
+        foreach (var answer in _answers.Take(due))
+            if (!answer.Task.Wait(Remaining(patience, clock)))
+            {
+                StopReplay($"the recording settles {due} web answer(s) there, and they did not come within {patience.TotalSeconds:0.#} s");
+                return false;
+            }
+        return true;
     }
 
     private static TimeSpan Remaining(TimeSpan limit, System.Diagnostics.Stopwatch clock) =>
         limit > clock.Elapsed ? limit - clock.Elapsed : TimeSpan.Zero;
 
-    private void AwaitRunningRequests()
+    // Every work begun so far hands its outcome over by its own time limit at the latest; the margin covers a slow machine.
+    private void AwaitRunningWork()
     {
         var probe = Probe.LastRequest;
-        var fetch = RemoteSettings.LastFetch;
-        var ads = _adNetworkChecks;
-        // Most frames have nothing running: waiting then would only build the array of tasks.
-        if (probe.IsCompleted && fetch.IsCompleted && ads.IsCompleted) return;
-        var limit = Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout;
-        // A request ends by its own time limit at the latest; the margin covers a slow machine.
-        var margin = TimeSpan.FromSeconds(5);
-        try { Task.WaitAll([probe, fetch, ads], limit + margin); }
+        // Most frames have nothing running: waiting then would only cost.
+        if (probe.IsCompleted && Volatile.Read(ref _worksOpen) == 0) return;
+        var limit = (Settings.ProbeTimeout > Settings.RemoteSettingsTimeout ? Settings.ProbeTimeout : Settings.RemoteSettingsTimeout) + TimeSpan.FromSeconds(5);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try { probe.Wait(limit); }
         catch (AggregateException) { }
+        lock (_handOverLock)
+            while (_worksOpen > 0 && Monitor.Wait(_handOverLock, Remaining(limit, clock))) { }
     }
 
     /// <summary>Stops the embedded server and lets go of the web clients.</summary>
@@ -250,8 +356,8 @@ public sealed class GameServices : EngineSystem, IDisposable
         new("The game's services are not started: the launcher (or a test's BeforeLoad) calls GameServices.Start before the first scene.");
 }
 
-/// <summary>What one frame delivered from other threads: web answers settled, and actions the sockets posted.</summary>
-public readonly record struct Deliveries(int Answers, int Posts);
+/// <summary>One work that ended on another thread: its number in the order the main thread began them, and its kind.</summary>
+public readonly record struct HandedWork(int Work, string Kind);
 
 /// <summary>The connectivity probe and opening addresses, for scripts.</summary>
 public static class Web

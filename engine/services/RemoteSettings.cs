@@ -25,6 +25,7 @@ public sealed class RemoteSettings : IDisposable
     private readonly Uri? _address;
     private readonly TimeSpan _timeout;
     private readonly Action<Action> _toMainThread;
+    private readonly Func<Action<Action>>? _beginFetch;
     private readonly DebugLog _log;
     private readonly HttpClient _client;
     private Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -36,11 +37,13 @@ public sealed class RemoteSettings : IDisposable
     /// <param name="address">where the settings are fetched; null fails every fetch as "no response"</param>
     /// <param name="toMainThread">queues an action for the main thread</param>
     /// <param name="dataDirectory">where the last settings fetched are kept; null keeps them in memory only</param>
-    public RemoteSettings(Uri? address, string? dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log)
+    /// <param name="beginFetch">called on the main thread as a fetch starts: how that fetch hands its outcome over (null: through <paramref name="toMainThread"/>)</param>
+    public RemoteSettings(Uri? address, string? dataDirectory, TimeSpan timeout, Action<Action> toMainThread, DebugLog log, Func<Action<Action>>? beginFetch = null)
     {
         _address = address;
         _timeout = timeout;
         _toMainThread = toMainThread;
+        _beginFetch = beginFetch;
         _log = log;
         CachePath = dataDirectory == null ? null : Path.Combine(dataDirectory, CacheFileName);
         _client = new HttpClient(new SocketsHttpHandler { UseProxy = address is not { IsLoopback: true } })
@@ -95,17 +98,18 @@ public sealed class RemoteSettings : IDisposable
         int fetch = ++_lastStarted;
         _log.Info($"remote settings: fetching {_address?.ToString() ?? "(no address)"}");
         Interlocked.Increment(ref _running);
-        LastFetch = Task.Run(() => FetchAsync(fetch));
+        var handOver = _beginFetch?.Invoke() ?? _toMainThread;
+        LastFetch = Task.Run(() => FetchAsync(fetch, handOver));
     }
 
-    private async Task FetchAsync(int fetch)
+    private async Task FetchAsync(int fetch, Action<Action> handOver)
     {
         Outcome outcome;
         // Every fetch ends in exactly one completion, whatever failed on the way, unless a later one replaced it.
         try { outcome = await GetAsync(); }
         catch (Exception e) { outcome = new Outcome(0, null, e.Message); }
         finally { Interlocked.Decrement(ref _running); }
-        _toMainThread(() =>
+        handOver(() =>
         {
             if (fetch == _lastStarted) Deliver(outcome);
             else _log.Info($"remote settings: an earlier fetch ended ({Describe(outcome)}); a later fetch replaces it");

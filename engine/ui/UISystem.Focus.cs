@@ -107,9 +107,11 @@ public sealed partial class UISystem
             if (focused is Slider slider && slider.Interactable) slider.Step(horizontal);
             else
             {
+                bool adjusted = false;
                 var components = focused.SceneObject.Components;
-                for (int i = 0; i < components.Count; i++)
-                    if (components[i] is IAdjustable adjustable && components[i].IsActiveAndEnabled) { adjustable.Adjust(horizontal); break; }
+                for (int i = 0; i < components.Count && !adjusted; i++)
+                    if (components[i] is IAdjustable adjustable && components[i].IsActiveAndEnabled) { adjustable.Adjust(horizontal); adjusted = true; }
+                if (!adjusted && Beside(focused, horizontal) is { } beside) { SetFocus(beside); focused = beside; }
             }
         }
         bool press = input.RealWentDown(Key.Enter) || input.RealWentDown(GamepadButton.South) || (modal != null && input.RealWentDown(Key.Space));
@@ -124,6 +126,30 @@ public sealed partial class UISystem
         bool back = input.RealWentDown(Key.Escape) || input.RealWentDown(GamepadButton.East);
         if (back && allowBack && _modals.Count > 0) _modals[^1].Back();
         return pressed;
+    }
+
+    /// <summary>
+    /// The nearest control on the same row to that side, or null: Left and Right on a plain button
+    /// reach the one beside it (a grid of keys, a pair of buttons), which the up and down order passes by.
+    /// </summary>
+    private Component? Beside(Component from, int direction)
+    {
+        if (from.GetComponent<RectTransform>() is not { } fromRect) return null;
+        var a = fromRect.ScreenRect;
+        Component? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            var candidate = _selectables[i];
+            if (candidate == from || candidate.GetComponent<RectTransform>() is not { } rect) continue;
+            var b = rect.ScreenRect;
+            bool sameRow = b.Center.Y >= a.Y && b.Center.Y <= a.Y + a.Height || a.Center.Y >= b.Y && a.Center.Y <= b.Y + b.Height;
+            float distance = (b.Center.X - a.Center.X) * direction;
+            if (!sameRow || distance <= 0 || distance >= bestDistance) continue;
+            best = candidate;
+            bestDistance = distance;
+        }
+        return best;
     }
 
     private void StickSteps(InputState input, ref int vertical, ref int horizontal)

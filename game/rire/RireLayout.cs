@@ -120,9 +120,103 @@ public static class RireLayout
     /// <summary>How far a tree stands at least from where anyone walks.</summary>
     public const float TreeClearance = 1f;
 
-    /// <summary>Height of the ground along the trail at x (the ridge, the slope, the clearing).</summary>
-    public static float GroundHeight(float x) =>
-        x <= RidgeEast ? RidgeHeight : x >= SlopeFoot ? 0f : RidgeHeight * (SlopeFoot - x) / (SlopeFoot - RidgeEast);
+    /// <summary>Height of the ground along the trail at x (the ridge, the slope, the clearing), before its relief:
+    /// the slope eases over at the ridge's brow and out at its foot.</summary>
+    public static float GroundHeight(float x)
+    {
+        float t = Math.Clamp((SlopeFoot - x) / (SlopeFoot - RidgeEast), 0f, 1f);
+        return RidgeHeight * t * t * (3f - 2f * t);
+    }
+
+    /// <summary>The ground with its relief, from the ridge's far side to beyond the house, and its grid.</summary>
+    public static readonly Vector2 GroundMin = new(RidgeWest - 4f, ClearingSouth - 8f), GroundSize = new(ClearingEast + 8f - (RidgeWest - 4f), ClearingNorth - ClearingSouth + 16f);
+    public const float GroundCell = 1f;
+    public const int ReliefSeed = 29;
+
+    /// <summary>How deep the relief is: slight on the trodden way, more in the clearing, most beyond the brambles.</summary>
+    public const float WayRelief = 0.04f, ClearingRelief = 0.22f, WildRelief = 0.55f;
+    /// <summary>The trodden way is worn this deep in its middle and this wide from its middle to its edge.</summary>
+    public const float WornDepth = 0.06f, WornHalfWidth = 1.4f;
+    /// <summary>The trodden way ends this far before the porch's step.</summary>
+    public static float WayEast => HouseWest - PorchDepth - 0.6f;
+
+    /// <summary>The middle of the trodden way at x: it wanders a little, and comes straight to the porch.</summary>
+    public static float WayZ(float x)
+    {
+        float settle = Math.Clamp((WayEast - x) / 8f, 0f, 1f);
+        return TrailZ + 0.55f * settle * Kraw.Game.Shared.Kit.Noise.Smooth(x * 0.09f, 3.1f, ReliefSeed);
+    }
+
+    /// <summary>The trodden way as a line of points, from the ridge's west end to the porch.</summary>
+    public static IReadOnlyList<Vector2> Way()
+    {
+        var line = new List<Vector2>();
+        for (float x = RidgeWest + 0.2f; x < WayEast; x += 1.5f) line.Add(new Vector2(x, WayZ(x)));
+        line.Add(new Vector2(WayEast, WayZ(WayEast)));
+        return line;
+    }
+
+    /// <summary>Where the ground stays level: under the house, its porch and shed, the rocks, logs and the campfire (min, max on x and z).</summary>
+    public static IEnumerable<(Vector2 Min, Vector2 Max)> LevelGround()
+    {
+        var houseMin = new Vector2(HouseWest - PorchDepth - 1f, TrailZ - HouseWidth / 2f);
+        yield return (houseMin, new Vector2(HouseWest + HouseDepth, TrailZ + HouseWidth / 2f));
+        yield return (new Vector2(ShedCentre.X - ShedSize.X / 2f - 1.4f, ShedCentre.Z - ShedSize.Z / 2f), new Vector2(ShedCentre.X + ShedSize.X / 2f, ShedCentre.Z + ShedSize.Z / 2f));
+        foreach (var (centre, size, _) in Rocks)
+        {
+            float r = MathF.Max(size.X, size.Z) * 0.6f;
+            yield return (new Vector2(centre.X - r, centre.Z - r), new Vector2(centre.X + r, centre.Z + r));
+        }
+        foreach (var (centre, length, _) in Logs)
+            yield return (new Vector2(centre.X - length / 2f, centre.Z - length / 2f), new Vector2(centre.X + length / 2f, centre.Z + length / 2f));
+        yield return (new Vector2(Campfire.X - 1f, Campfire.Z - 1f), new Vector2(Campfire.X + 1f, Campfire.Z + 1f));
+    }
+
+    private static readonly (Vector2 Min, Vector2 Max)[] Level = LevelGround().ToArray();
+
+    /// <summary>
+    /// The ground's height at (x, z): the trail's fall, a noise relief as deep as the place allows, level
+    /// where something stands on it, and the trodden way worn into it.
+    /// </summary>
+    public static float GroundAt(float x, float z)
+    {
+        float fromWay = MathF.Abs(z - WayZ(x));
+        bool onWayStretch = x >= RidgeWest - 1f && x <= WayEast + 1f;
+        float depth = ClearingRelief;
+        if (onWayStretch) depth = Lerp(WayRelief, depth, Smooth01((fromWay - WornHalfWidth) / 3f));
+        // Level ground round what stands on it, easing into the relief over a metre and a half.
+        float nearest = float.MaxValue;
+        foreach (var (min, max) in Level)
+        {
+            float dx = MathF.Max(MathF.Max(min.X - x, x - max.X), 0f), dz = MathF.Max(MathF.Max(min.Y - z, z - max.Y), 0f);
+            nearest = MathF.Min(nearest, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        depth *= Smooth01(nearest / 1.5f);
+        float noise = Kraw.Game.Shared.Kit.Noise.Fractal(x * 0.11f, z * 0.11f, ReliefSeed);
+        // Beyond the brambles (within their thickness it changes over) the ground only rises, so they never stand over a hollow.
+        float outside = Smooth01(OutsideBy(x, z) / BrambleThickness);
+        float relief = Lerp(depth * noise, WildRelief * (0.5f + 0.5f * noise), outside);
+        float worn = onWayStretch && fromWay < WornHalfWidth ? WornDepth * (1f - fromWay * fromWay / (WornHalfWidth * WornHalfWidth)) : 0f;
+        worn *= Smooth01((WayEast + 1f - x) / 1.5f) * Smooth01((x - RidgeWest + 1f) / 1.5f);
+        return GroundHeight(x) + relief - worn;
+    }
+
+    /// <summary>How far (x, z) lies outside the trail, the loop and the clearing, where the player may go; 0 or less inside.</summary>
+    public static float OutsideBy(float x, float z)
+    {
+        float trail = MathF.Max(MathF.Abs(z - TrailZ) - TrailHalfWidth, MathF.Max(RidgeWest - x, x - ClearingWest - 1f));
+        float clearing = MathF.Max(MathF.Max(ClearingSouth - z, z - ClearingNorth), MathF.Max(ClearingWest - x, x - ClearingEast));
+        float loop = MathF.Max(MathF.Max(LoopSouth - z, z - (TrailZ - TrailHalfWidth)), MathF.Max(LoopWest - x, x - LoopEast - BrambleThickness));
+        return MathF.Min(MathF.Min(trail, clearing), loop);
+    }
+
+    private static float Smooth01(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>The bramble walls as (centre, size): the trail's two sides, the ridge's west end and the clearing's ring.</summary>
     public static IEnumerable<(Vector3 Centre, Vector3 Size)> Brambles()
@@ -156,8 +250,6 @@ public static class RireLayout
         yield return (new((LoopWest - t + LoopEast) / 2f, top / 2f, LoopSouth - t / 2f), new(LoopEast - (LoopWest - t), top, t));
     }
 
-    /// <summary>The slope's ground reaches from the trail's north side to behind the loop's south end.</summary>
-    public static (float South, float North) SlopeSpan => (LoopSouth - BrambleThickness - 1f, TrailZ + TrailHalfWidth + 2f);
 
     /// <summary>Where the inside wall that splits the front room from the back stands, and its open doorway's span along z.</summary>
     public const float InnerWallX = HouseWest + HouseDepth * 0.55f;

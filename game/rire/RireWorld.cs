@@ -37,9 +37,10 @@ public static class RireWorld
         var world = scene.CreateObject("World");
         Ground(world, look);
         int i = 0;
-        foreach (var (centre, size) in Brambles()) LevelKit.Solid(world, "Brambles" + i++, centre, size, look.Bramble);
+        // Their feet go down into the ground, which rises and falls under them.
+        foreach (var (centre, size) in Brambles()) LevelKit.Solid(world, "Brambles" + i++, centre - new Vector3(0f, 0.3f, 0f), size + new Vector3(0f, 0.6f, 0f), look.Bramble);
         i = 0;
-        foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i, new Vector3(x, GroundHeight(x), z), height, i++);
+        foreach (var (x, z, height) in Trees()) Tree(world, "Tree" + i, new Vector3(x, Relief.HeightAt(x, z) - 0.05f, z), height, i++);
         i = 0;
         foreach (var (centre, size, yaw) in Rocks)
         {
@@ -58,30 +59,34 @@ public static class RireWorld
         House(world, look);
         Campfire(world, look);
         Sky(world);
+        // Last, so that it keeps clear of everything solid.
+        Undergrowth.Lay(world, UndergrowthOf(world));
         return world;
     }
 
+    /// <summary>The ground of the level with its relief, made once: the trail, the slope and the clearing are one surface.</summary>
+    public static Relief Relief => SharedRelief.Value;
+    private static readonly Lazy<Relief> SharedRelief = new(() => new Relief(GroundMin, GroundSize, GroundCell, GroundAt));
+
+    /// <summary>The trodden strip lies this far above the ground, and covers this much of the worn hollow's half-width.</summary>
+    public const float WornLift = 0.012f, WornStripWidth = 0.8f;
+
     private static void Ground(SceneObject world, Looks look)
     {
-        LevelKit.Solid(world, "Ridge", new Vector3((RidgeWest + RidgeEast) / 2f - 1f, RidgeHeight / 2f, TrailZ), new Vector3(RidgeEast - RidgeWest + 2f, RidgeHeight, 2f * TrailHalfWidth + 4f), look.Dirt);
-        float run = SlopeFoot - RidgeEast;
-        float angle = MathF.Atan2(RidgeHeight, run) * Angles.Rad2Deg;
-        float length = MathF.Sqrt(run * run + RidgeHeight * RidgeHeight);
-        // The slope is as wide as the trail and the loop beside it.
-        var (south, north) = SlopeSpan;
-        float across = north - south, middle = (south + north) / 2f;
-        var slope = world.Scene!.CreateRamp("Slope", new Vector3(SlopeFoot, 0f, middle), across, length, angle, yawDegrees: -90f, thickness: 0.4f, parent: world.Transform);
-        var slopeLook = slope.AddComponent<MeshRenderer>();
-        slopeLook.Mesh = Meshes.Box(new Vector3(across, 0.4f, length));
-        slopeLook.SharedMaterial = look.Dirt;
-        // A bank under the upper slope, so that its sides do not show daylight beneath it; it ends where the
-        // slope comes down to its top, or it would stand out of the trail as a step.
-        LevelKit.Solid(world, "SlopeBank", new Vector3(RidgeEast + run * 0.25f, RidgeHeight / 4f - 0.2f, middle), new Vector3(run * 0.5f, RidgeHeight / 2f, across - 0.2f), look.Dirt);
-        float width = ClearingEast - ClearingWest + 12f, depth = ClearingNorth - ClearingSouth + 12f;
-        LevelKit.Solid(world, "Clearing", new Vector3((ClearingWest + ClearingEast) / 2f, -0.25f, (ClearingSouth + ClearingNorth) / 2f), new Vector3(width, 0.5f, depth), look.Grass);
-        // The trodden path across the clearing, a shade lighter than the grass.
-        LevelKit.Piece(world, "Path", new Vector3((ClearingWest + HouseWest) / 2f, 0.01f, TrailZ), look.Flat, look.Dirt, scale: new Vector3(HouseWest - ClearingWest, 1f, 3f));
+        Relief.Lay(world, "Ground", look.Ground, tile: 2.5f);
+        LevelKit.Piece(world, "Path", Vector3.Zero, look.WornStrip, look.Worn, scale: Vector3.One);
     }
+
+    /// <summary>Ferns, grass and stones along the trail and in the clearing, off the trodden way and clear of everything solid.</summary>
+    public static List<Sprig> UndergrowthOf(SceneObject world) =>
+        Undergrowth.Place(Relief, UndergrowthAreas, ReliefSeed, Undergrowth.AwayFrom(world, [(Way(), WornHalfWidth)]));
+
+    public static readonly (float X0, float Z0, float X1, float Z1)[] UndergrowthAreas =
+    [
+        (RidgeWest, TrailZ - TrailHalfWidth, ClearingWest, TrailZ + TrailHalfWidth),
+        (ClearingWest, ClearingSouth, ClearingEast, ClearingNorth),
+        (LoopWest, LoopSouth, LoopEast + BrambleThickness, TrailZ - TrailHalfWidth),
+    ];
 
     private static void House(SceneObject world, Looks look)
     {
@@ -171,8 +176,10 @@ public static class RireWorld
         public readonly Mesh Boulder = Meshes.Sphere(0.5f, 10, 7);
         public readonly Mesh Bulb = Meshes.Sphere(0.08f, 10, 6);
 
-        public readonly Material Dirt = Textured(new Color(0.2f, 0.16f, 0.12f), 31, "trail dirt", new Vector2(6, 6));
-        public readonly Material Grass = Textured(new Color(0.1f, 0.14f, 0.09f), 32, "clearing grass", new Vector2(24, 24));
+        public readonly Mesh WornStrip = Relief.Strip(Way(), WornHalfWidth * WornStripWidth, WornLift, ReliefSeed, 1.5f, "trodden way");
+
+        public readonly Material Ground = Textured(new Color(0.1f, 0.13f, 0.085f), 32, "forest floor", Vector2.One);
+        public readonly Material Worn = Textured(new Color(0.2f, 0.16f, 0.12f), 41, "trodden earth", Vector2.One);
         public readonly Material Bramble = Textured(new Color(0.06f, 0.09f, 0.05f), 33, "brambles", new Vector2(12, 2));
         public readonly Material Needles = Textured(new Color(0.04f, 0.07f, 0.05f), 34, "needles", new Vector2(2, 2));
         public readonly Material Bark = Textured(new Color(0.2f, 0.15f, 0.11f), 35, "bark", new Vector2(1, 3));

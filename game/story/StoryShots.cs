@@ -324,7 +324,9 @@ public static class StoryShots
         {
             var at = Road + new Vector3(8.5f + (float)random.NextDouble() * 9f, 0, 30f + (float)random.NextDouble() * 22f);
             if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(Road.X + 9.5f, 40f)) < 1.6f) continue; // room for what stands there
-            RunnerRoad.Tree(scene, "Wood Tree " + i, 700 + i).Transform.Position = at;
+            // On the rising ground of the wood, its roots a little into it.
+            var onRoad = at - road.Transform.Position;
+            RunnerRoad.Tree(scene, "Wood Tree " + i, 700 + i).Transform.Position = at + new Vector3(0f, RunnerRoad.VergeHeight(onRoad.X, onRoad.Z) - 0.05f, 0f);
         }
     }
 

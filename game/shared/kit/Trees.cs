@@ -12,8 +12,9 @@ public enum TreeKind
     Dead,
 }
 
-/// <summary>The meshes of one tree shape, one metre tall (a tree scales them to its height); <see cref="Needles"/> is null for a dead tree.</summary>
-public sealed record TreeShape(Mesh Wood, Mesh? Needles)
+/// <summary>The meshes of one tree shape, one metre tall (a tree scales them to its height); <see cref="Needles"/> is null for a dead tree.
+/// <see cref="Far"/> is its simpler version, drawn beyond <see cref="Trees.FarFrom"/>.</summary>
+public sealed record TreeShape(Mesh Wood, Mesh? Needles, TreeShape? Far = null)
 {
     public int TriangleCount => Wood.Triangles.Length / 3 + (Needles?.Triangles.Length / 3 ?? 0);
 }
@@ -28,6 +29,8 @@ public static class Trees
     /// <summary>Seeds fold into this many shapes of each kind.</summary>
     public const int ShapesPerKind = 6;
     public const int TriangleBudget = 260;
+    /// <summary>Beyond this distance from the camera (metres) a tree is drawn in its simpler version; the fog has half hidden it by then.</summary>
+    public const float FarFrom = 36f;
 
     private static readonly Dictionary<(TreeKind, int), TreeShape> Made = new();
 
@@ -42,7 +45,9 @@ public static class Trees
         lock (Made)
         {
             if (!Made.TryGetValue((kind, variant), out var shape))
-                Made[(kind, variant)] = shape = kind == TreeKind.Pine ? GrowPine(variant) : GrowDead(variant);
+                Made[(kind, variant)] = shape = kind == TreeKind.Pine
+                    ? GrowPine(variant, false) with { Far = GrowPine(variant, true) }
+                    : GrowDead(variant, false) with { Far = GrowDead(variant, true) };
             return shape;
         }
     }
@@ -52,22 +57,36 @@ public static class Trees
     {
         var shape = Shape(kind, seed);
         var yaw = new Vector3(0, (uint)seed * 137.5f % 360f, 0);
-        LevelKit.Piece(tree, "Trunk", Vector3.Zero, shape.Wood, bark ?? Bark, scale: new Vector3(height), euler: yaw);
-        if (shape.Needles is { } boughs) LevelKit.Piece(tree, "Needles", Vector3.Zero, boughs, needles ?? Needles, scale: new Vector3(height), euler: yaw);
+        Draw(tree, "", shape, 0f, FarFrom);
+        Draw(tree, "Far", shape.Far!, FarFrom, float.PositiveInfinity);
         return tree;
+
+        void Draw(SceneObject into, string prefix, TreeShape version, float from, float to)
+        {
+            var trunk = LevelKit.Piece(into, prefix + "Trunk", Vector3.Zero, version.Wood, bark ?? Bark, scale: new Vector3(height), euler: yaw).GetComponent<MeshRenderer>()!;
+            (trunk.DrawFrom, trunk.DrawTo) = (from, to);
+            if (version.Needles is not { } boughs) return;
+            var crown = LevelKit.Piece(into, prefix + "Needles", Vector3.Zero, boughs, needles ?? Needles, scale: new Vector3(height), euler: yaw).GetComponent<MeshRenderer>()!;
+            (crown.DrawFrom, crown.DrawTo) = (from, to);
+        }
     }
 
-    private static TreeShape GrowPine(int variant)
+    /// <summary>A pine; its <paramref name="far"/> version has the same tiers with five plain bough tips each and a three-sided trunk.</summary>
+    private static TreeShape GrowPine(int variant, bool far)
     {
         var random = new Random(1000 + variant);
         var lean = new Vector3(Spread(random, 0.03f), 0, Spread(random, 0.03f));
         var wood = new Solid();
-        wood.Tube(Vector3.Zero, new Vector3(0, 0.5f, 0) + lean * 0.5f, 0.028f, 0.016f, 6, 1f);
-        wood.Tube(new Vector3(0, 0.5f, 0) + lean * 0.5f, new Vector3(0, 1f, 0) + lean, 0.016f, 0f, 6, 1f);
+        if (far) wood.Tube(Vector3.Zero, new Vector3(0, 1f, 0) + lean, 0.028f, 0f, 3, 1f);
+        else
+        {
+            wood.Tube(Vector3.Zero, new Vector3(0, 0.5f, 0) + lean * 0.5f, 0.028f, 0.016f, 6, 1f);
+            wood.Tube(new Vector3(0, 0.5f, 0) + lean * 0.5f, new Vector3(0, 1f, 0) + lean, 0.016f, 0f, 6, 1f);
+        }
 
         var boughs = new Solid();
         int tiers = 4 + variant % 2;
-        const int tips = 7;
+        int tips = far ? 5 : 7;
         float bottom = 0.22f + (float)random.NextDouble() * 0.06f;
         for (int t = 0; t < tiers; t++)
         {
@@ -80,10 +99,10 @@ public static class Trees
             float turn = (float)random.NextDouble() * MathF.Tau;
             int crown = boughs.Vertex(OnAxis(MathF.Min(top, 1.02f)), new Vector2(0.5f, 0.5f));
             int under = boughs.Vertex(OnAxis(baseY + 0.03f), new Vector2(0.5f, 0.5f));
-            var rim = new int[tips * 2];
+            var rim = new int[far ? tips : tips * 2];
             for (int k = 0; k < rim.Length; k++)
             {
-                bool tip = k % 2 == 0;
+                bool tip = far || k % 2 == 0;
                 float a = turn + MathF.Tau * k / rim.Length;
                 float r = reach * (tip ? 1f : 0.55f) * (0.85f + (float)random.NextDouble() * 0.3f);
                 float y = baseY - (tip ? 0.045f + 0.03f * (1 - f) : -0.01f);
@@ -98,15 +117,16 @@ public static class Trees
                 boughs.Triangle(under, next, rim[k], OnAxis(baseY + 1f));
             }
         }
-        return new TreeShape(wood.Build("pine trunk", smooth: true), boughs.Build("pine boughs", smooth: false));
+        return new TreeShape(wood.Build(far ? "far pine trunk" : "pine trunk", smooth: true), boughs.Build(far ? "far pine boughs" : "pine boughs", smooth: false));
     }
 
-    private static TreeShape GrowDead(int variant)
+    /// <summary>A dead tree; its <paramref name="far"/> version keeps the trunk and the crown's arms forked once, with fewer sides.</summary>
+    private static TreeShape GrowDead(int variant, bool far)
     {
         var random = new Random(2000 + variant);
         var wood = new Solid();
         var fork = new Vector3(Spread(random, 0.05f), 0.5f + (float)random.NextDouble() * 0.15f, Spread(random, 0.05f));
-        wood.Tube(Vector3.Zero, fork, 0.032f, 0.02f, 6, 4f);
+        wood.Tube(Vector3.Zero, fork, 0.032f, 0.02f, far ? 4 : 6, 4f);
         // A low limb or two off the trunk, then the crown: the trunk splits and each arm splits again.
         int low = 1 + variant % 2;
         for (int i = 0; i < low; i++)
@@ -114,16 +134,19 @@ public static class Trees
             float at = 0.25f + 0.15f * i + (float)random.NextDouble() * 0.08f;
             var from = fork * at / fork.Y;
             float a = (float)random.NextDouble() * MathF.Tau;
-            Limb(wood, random, from, Vector3.Normalize(new Vector3(MathF.Cos(a), 0.7f, MathF.Sin(a))), 0.22f, 0.011f, 1);
+            // The far version draws the same numbers, so its crown turns as the near one's does.
+            Limb(far ? new Solid() : wood, random, from, Vector3.Normalize(new Vector3(MathF.Cos(a), 0.7f, MathF.Sin(a))), 0.22f, 0.011f, 1);
         }
         float spin = (float)random.NextDouble() * MathF.Tau;
         for (int arm = 0; arm < 2; arm++)
         {
             float a = spin + arm * MathF.PI + Spread(random, 0.5f);
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(a) * 0.55f, 1f, MathF.Sin(a) * 0.55f));
-            Limb(wood, random, fork, dir, 0.3f, 0.017f, 2);
+            Limb(far ? new Solid() : wood, random, fork, dir, 0.3f, 0.017f, 2);
+            // Far, each arm forks once, with numbers of its own so that the near crown's stay as they were.
+            if (far) Limb(wood, new Random(3000 + variant * 7 + arm), fork, dir, 0.36f, 0.017f, 1);
         }
-        return new TreeShape(wood.Build("dead tree", smooth: true), null);
+        return new TreeShape(wood.Build(far ? "far dead tree" : "dead tree", smooth: true), null);
     }
 
     /// <summary>A branch from <paramref name="from"/> that forks <paramref name="forks"/> more times, each fork thinner and shorter.</summary>

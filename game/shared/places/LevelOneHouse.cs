@@ -78,19 +78,59 @@ public static class LevelOneHouse
 
     private static Palette Looks => Palette.Shared;
 
+    // ---- The yard's ground: level under the house, the porch and the fence, worn along the path, with relief elsewhere ----
+
+    public const int ReliefSeed = 11;
+    public const float VergeRelief = 0.22f, PathHollow = 0.03f, PathHalfWidth = 0.85f, PathX = 0.46f, PathFromZ = -22f, PathToZ = -6.3f;
+    public static readonly IReadOnlyList<Vector2> PathLine = [new(PathX, PathFromZ), new(PathX, PathToZ)];
+
+    /// <summary>The height of the yard's ground in the world at (x, z).</summary>
+    public static float GroundAt(float x, float z)
+    {
+        float fromPath = Undergrowth.DistanceToLine(PathLine, new Vector2(x, z));
+        float dx = MathF.Max(MathF.Max(WestX - 0.6f - x, x - EastX - 0.6f), 0f), dz = MathF.Max(MathF.Max(DoorZ - 3.5f - z, z - BackZ - 0.6f), 0f);
+        float fromHouse = MathF.Sqrt(dx * dx + dz * dz);
+        float fromFence = x < -11.5f || x > 12.5f ? float.MaxValue : MathF.Abs(z + 9f) - 1.2f;
+        float depth = VergeRelief * Smooth01((fromPath - PathHalfWidth) / 2.5f) * Smooth01(fromHouse / 1.5f) * Smooth01(fromFence / 1.5f);
+        float worn = fromPath < PathHalfWidth ? PathHollow * (1f - fromPath * fromPath / (PathHalfWidth * PathHalfWidth)) : 0f;
+        worn *= Smooth01((z - PathFromZ) / 1f) * Smooth01((PathToZ - z) / 1f);
+        return FloorY + depth * Noise.Fractal(x * 0.13f, z * 0.13f, ReliefSeed) - worn;
+    }
+
+    private static float Smooth01(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Where the undergrowth may grow: the yard before the porch, beside the house and behind it.</summary>
+    public static readonly (float X0, float Z0, float X1, float Z1)[] UndergrowthAreas =
+    [
+        (-12.5f, -26.5f, 13.5f, -6.6f),
+        (-12.5f, -6.6f, WestX - 0.6f, 14.5f),
+        (EastX + 0.6f, -6.6f, 13.5f, 14.5f),
+        (WestX - 0.6f, BackZ + 0.6f, EastX + 0.6f, 14.5f),
+    ];
+
+    /// <summary>The yard's ground, made once.</summary>
+    public static Relief Yard => SharedYard.Value;
+    private static readonly Lazy<Relief> SharedYard = new(() => new Relief(new Vector2(-29.5f, -36f), new Vector2(60f, 60f), 1f, GroundAt));
+    private static readonly Lazy<Mesh> PathStrip = new(() => Yard.Strip(PathLine, PathHalfWidth, 0.012f, ReliefSeed, 1.2f, "path"));
+
     /// <summary>The ground, the path, the fence, the trees and the invisible edge of the yard.</summary>
     public static SceneObject BuildGrounds(Scene scene)
     {
         var m = Looks;
         var root = scene.CreateObject("Grounds");
         root.Transform.LocalPosition = new Vector3(0, Lift, 0);
-        Solid(root, "Ground", position: new Vector3(0.5f, F - 0.5f, -6f), size: new Vector3(60f, 1f, 60f), m.Ground, texture: 12f);
-        Box(root, "Path", position: new Vector3(0.46f, F + 0.004f, -14f), size: new Vector3(1.7f, 0.01f, 16f), m.Dirt);
+        // The yard's ground and what grows on it are laid in the world's heights, under the lifted root.
+        Yard.Lay(root, "Ground", m.Ground, tile: 5f).Transform.Position = Vector3.Zero;
+        LevelKit.Piece(root, "Path", Vector3.Zero, PathStrip.Value, m.Dirt, scale: Vector3.One).Transform.Position = Vector3.Zero;
         for (int i = 0; i < 9; i++)
         {
             float z = -21.5f + i * 1.9f;
             float x = 0.46f + ((i * 37) % 7 - 3) * 0.12f;
-            Box(root, "Stone" + i, position: new Vector3(x, F + 0.02f, z), size: new Vector3(0.45f, 0.04f, 0.35f), m.Stone, euler: new Vector3(0, i * 23, 0));
+            Box(root, "Stone" + i, position: new Vector3(x, Yard.HeightAt(x, z) - Lift + 0.015f, z), size: new Vector3(0.45f, 0.04f, 0.35f), m.Stone, euler: new Vector3(0, i * 23, 0));
         }
 
         BuildFence(root, m);
@@ -102,6 +142,8 @@ public static class LevelOneHouse
         Wall(edge, "EdgeEast", new Vector3(14f, 4f, -6f), new Vector3(0.5f, 6f, 44f));
         Wall(edge, "EdgeSouth", new Vector3(0.5f, 4f, -27f), new Vector3(28f, 6f, 0.5f));
         Wall(edge, "EdgeNorth", new Vector3(0.5f, 4f, 15f), new Vector3(28f, 6f, 0.5f));
+        // Last, to keep clear of the posts and trunks; none grows on the path, under the porch or in the house.
+        Undergrowth.Lay(root, Undergrowth.Place(Yard, UndergrowthAreas, ReliefSeed, Undergrowth.AwayFrom(root, [(PathLine, PathHalfWidth + 0.2f)]))).Transform.Position = Vector3.Zero;
         return root;
     }
 
@@ -134,7 +176,7 @@ public static class LevelOneHouse
         {
             var (x, z, h) = trees[i];
             var tree = root.CreateChild("DeadTree" + i);
-            tree.Transform.LocalPosition = new Vector3(x, F, z);
+            tree.Transform.LocalPosition = new Vector3(x, Yard.HeightAt(x, z) - Lift - 0.05f, z);
             tree.Transform.LocalRotation = Angles.Euler(0, i * 47, 0);
             float r = 0.14f + (i % 3) * 0.05f;
             Solid(tree, "Trunk", position: new Vector3(0, h / 2f, 0), size: new Vector3(r * 2f, h, r * 2f), m.Bark, shape: Shapes.Cylinder, euler: new Vector3(0, 0, (i % 5 - 2) * 1.5f));

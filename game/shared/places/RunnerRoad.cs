@@ -38,7 +38,7 @@ public static class RunnerRoad
         LevelKit.Piece(surface, "Asphalt", Vector3.Zero, Meshes.Plane(RoadHalfWidth * 2f + 0.8f, StripLength, 12), look.Asphalt);
         for (int side = -1; side <= 1; side += 2)
         {
-            LevelKit.Piece(surface, side < 0 ? "Field L" : "Field R", new Vector3(side * (RoadHalfWidth + 0.4f + 20f), -0.02f, 0), Meshes.Plane(40f, StripLength, 12), look.Field);
+            LevelKit.Piece(surface, side < 0 ? "Field L" : "Field R", Vector3.Zero, side < 0 ? look.FieldLeft : look.FieldRight, look.Field, scale: Vector3.One);
             if (!fenced) continue;
             // An old picket fence along the asphalt; the dead trees stand beyond it.
             var fence = LevelKit.Piece(surface, side < 0 ? "Fence L" : "Fence R", new Vector3(side * FenceX, FenceHeight / 2f, 0), look.Cube, look.Pickets, scale: new Vector3(0.08f, FenceHeight, StripLength));
@@ -79,6 +79,32 @@ public static class RunnerRoad
         return o;
     }
 
+    /// <summary>Where the fields beyond the asphalt start rising, from the road's middle: past the verge trees' line.</summary>
+    public const float FieldsRiseFrom = VergeX + 3f;
+    public const float FieldRelief = 1.1f;
+
+    /// <summary>
+    /// The height of the verges and fields at (x, z) in the road's own space: nearly level by the asphalt and under
+    /// the verge trees, then banks and hummocks rising into the dark. It repeats every <see cref="PatternLength"/>
+    /// along the road, as the road is moved on by that much, so the fields never jump.
+    /// </summary>
+    public static float VergeHeight(float x, float z)
+    {
+        float out_ = MathF.Abs(x);
+        float noise = 0.5f + 0.5f * Noise.Repeating(x, z, x < 0 ? 81 : 82, 4f, (int)(PatternLength / 4f));
+        float near = 0.06f * Smooth01((out_ - FenceX - 0.3f) / 1f);
+        return -0.02f + noise * (near + FieldRelief * Smooth01((out_ - FieldsRiseFrom) / 5f));
+    }
+
+    private static float Smooth01(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static Mesh Field(int side) =>
+        new Relief(new Vector2(side < 0 ? -FenceX - 40f : FenceX, -StripLength / 2f), new Vector2(40f, StripLength), 2f, VergeHeight).BuildMesh(side < 0 ? "field L" : "field R", 2.5f);
+
     /// <summary>A dead tree on a verge: a forked, bare tree whose trunk stops the runner.</summary>
     public static SceneObject Tree(Scene scene, string name, int seed)
     {
@@ -112,6 +138,7 @@ public static class RunnerRoad
         public readonly Mesh Wheel = Meshes.Cylinder(0.5f, 1f, 12);
         public readonly Mesh Trunk = Meshes.Cylinder(0.5f, 2f, 8);
         public readonly Material Asphalt = new(new Color(0.3f, 0.3f, 0.31f), "asphalt") { Texture = AsphaltTexture(), TextureScale = new Vector2(1f / (RoadHalfWidth + 0.4f), 2f / PatternLength) };
+        public readonly Mesh FieldLeft = Field(-1), FieldRight = Field(1);
         public readonly Material Field = new(new Color(0.12f, 0.13f, 0.1f), "field") { Texture = Texture.Noise(128, Color.White, 0.55f, 41, "field"), TextureScale = new Vector2(0.5f, 0.5f) };
         public readonly Material Iron = new(new Color(0.2f, 0.2f, 0.22f), "iron");
         public readonly Material Barrier = new(Color.White, "barrier") { Texture = Stripes(), TextureScale = new Vector2(1f, 1f) };

@@ -244,6 +244,67 @@ public class ControlTests
         Assert.Equal("WithInt(7)", string.Join(",", receiver.Calls));
     }
 
+    /// <summary>A choice that Left and Right step through, as the settings' rows are.</summary>
+    private sealed class Stepper : Component, IAdjustable
+    {
+        public int Value;
+        public void Adjust(int direction) => Value += direction;
+    }
+
+    [Theory]
+    [InlineData("Down", "Key 2")]                 // Down keeps the reading order: the key beside, then the next row
+    [InlineData("Right", "Key 2")]
+    [InlineData("Right,Down", "Key 3")]
+    [InlineData("Right,Right", "Key 2")]          // nothing further right: the focus stays
+    [InlineData("Down,Down,Right", "Key 4")]       // the second row's right key, not the first row's
+    [InlineData("Down,Down,Right,Left", "Key 3")]
+    [InlineData("Left", "Key 1")]
+    public void Left_and_right_on_a_plain_button_move_the_focus_along_its_row(string keys, string expected)
+    {
+        using var h = Fixture((scene, canvas) =>
+        {
+            canvas.Navigable = true;
+            // Two rows of two keys, built row by row as the controls page lays out its grid.
+            for (int row = 0; row < 2; row++)
+                for (int column = 0; column < 2; column++)
+                {
+                    string name = $"Key {row * 2 + column + 1}";
+                    Widgets.Button(canvas, name, name).GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(column * 300 - 150, 100 - row * 80);
+                }
+        });
+        var ui = h.Runtime.System<UISystem>();
+        h.Tap(Key.Down);
+        h.Step();
+        Assert.Equal("Key 1", ui.Focused!.SceneObject.Name);
+        foreach (var key in keys.Split(','))
+        {
+            h.Tap(Enum.Parse<Key>(key));
+            h.Step();
+        }
+        Assert.Equal(expected, ui.Focused!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Left_and_right_on_a_choice_change_it_and_keep_the_focus()
+    {
+        Stepper? stepper = null;
+        using var h = Fixture((scene, canvas) =>
+        {
+            canvas.Navigable = true;
+            var choice = Widgets.Button(canvas, "Choice", "Choice");
+            choice.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-150, 0);
+            stepper = choice.SceneObject.AddComponent<Stepper>();
+            Widgets.Button(canvas, "Beside", "Beside").GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(150, 0);
+        });
+        var ui = h.Runtime.System<UISystem>();
+        h.Tap(Key.Down);
+        h.Step();
+        h.Tap(Key.Right);
+        h.Step();
+        Assert.Equal("Choice", ui.Focused!.SceneObject.Name);
+        Assert.Equal(1, stepper!.Value);
+    }
+
     [Fact]
     public void A_buttons_key_presses_it_and_inactive_buttons_take_no_clicks()
     {

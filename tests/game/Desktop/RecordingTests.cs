@@ -157,6 +157,7 @@ public sealed class RecordingTests : IDisposable
         { "not a recording", "is not a recording of a play of Kraw." },
         { "damaged header", "is damaged: its header does not match its checksum." },
         { "another version", "was recorded by Kraw 0.0.1-elsewhere; this is Kraw " },
+        { "the older format", "is a recording of format 1; this version of Kraw reads format 2." },
         { "a scene that is gone", "starts in scene 'Boathouse', which this version of Kraw does not have." },
         { "no such file", "cannot read '" },
     };
@@ -171,6 +172,8 @@ public sealed class RecordingTests : IDisposable
             "not a recording" => Write("notes.krawplay", "KRAWNOTES and some more text"u8.ToArray()),
             "damaged header" => Write("damaged.krawplay", Flipped(File.ReadAllBytes(recording), PlayFile.Magic.Length + 1 + 9 + 5)),
             "another version" => Rewritten(recording, h => h with { Version = "0.0.1-elsewhere" }),
+            // The format whose frames only counted what other threads handed over.
+            "the older format" => Write("older.krawplay", File.ReadAllBytes(recording).Select((b, i) => i == PlayFile.Magic.Length ? (byte)1 : b).ToArray()),
             "a scene that is gone" => Rewritten(recording, h => h with { Scene = "Boathouse" }),
             _ => Fresh("nowhere.krawplay"),
         };
@@ -292,7 +295,12 @@ public sealed class RecordingTests : IDisposable
             f.Input.RightStick = i == 3 ? new Vector2(1, 0) : Vector2.Zero;
             if (i == 1) { f.Input.Touches.Add((7, new Vector2(100, 200))); f.Input.Touches.Add((9, new Vector2(5, 6))); }
             if (i == 2) { f.Events.Add(PlayEvent.Line("key W down")); f.Events.Add(PlayEvent.Click(new TimedClick("Play", 1.25))); }
-            if (i == 3) f.Deliveries = new Deliveries(1, 2);
+            if (i == 3)
+            {
+                f.Answers = 1;
+                // Delivered in the order the recorded frame did, not by number.
+                f.Handed.AddRange([new HandedWork(3, GameServices.RemoteSettingsWork), new HandedWork(2, GameServices.AdNetworkWork)]);
+            }
             frames.Add(f);
         }
         using (var writer = new PlayRecordingWriter(path, new PlayHeader { Scene = "Yard" }, () => 0))
@@ -321,8 +329,42 @@ public sealed class RecordingTests : IDisposable
             Assert.Equal((was.Input.LeftStick, was.Input.RightStick), (back.Input.LeftStick, back.Input.RightStick));
             Assert.Equal(was.Input.Touches, back.Input.Touches);
             Assert.Equal(was.Events, back.Events);
-            Assert.Equal(was.Deliveries, back.Deliveries);
+            Assert.Equal(was.Answers, back.Answers);
+            Assert.Equal(was.Handed, back.Handed);
         }
+    }
+
+    // A first frame (length and window) whose deliveries field follows: Changed.Length | Changed.More, ChangedMore.Window | ChangedMore.Deliveries.
+    private static byte[] FrameWithDeliveries(params byte[] field) =>
+        [0x81, 0x05, .. BitConverter.GetBytes(1f / 60f), .. BitConverter.GetBytes(1280), .. BitConverter.GetBytes(720), .. field];
+
+    public static TheoryData<string, byte[]> DamagedDeliveries() => new()
+    {
+        { "a negative count of answers", FrameWithDeliveries(0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0) },
+        { "more outcomes than a frame holds", FrameWithDeliveries(0, 0xFF, 0xFF, 0xFF, 0x7F) },
+        { "work number 0", FrameWithDeliveries(0, 1, 0, 3, (byte)'a', (byte)'d', (byte)'s') },
+        { "a kind without a name", FrameWithDeliveries(0, 1, 1, 0) },
+        { "a kind too long to be one", FrameWithDeliveries([0, 1, 1, 65, .. Enumerable.Repeat((byte)'k', 65)]) },
+        { "cut in the middle of a kind", FrameWithDeliveries(0, 1, 1, 15, (byte)'r', (byte)'e') },
+        { "cut before the outcomes", FrameWithDeliveries(0, 2, 1, 1, (byte)'k') },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedDeliveries))]
+    public void A_frame_whose_deliveries_are_damaged_or_cut_is_not_read_as_a_frame(string what, byte[] bytes)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes));
+        var thrown = Record.Exception(() => PlayFile.ReadFrame(reader, null));
+        Assert.True(thrown is InvalidDataException or EndOfStreamException, $"{what}: {thrown?.GetType().Name ?? "read as a frame"}");
+    }
+
+    [Fact]
+    public void A_frame_s_deliveries_read_back_whole()
+    {
+        using var reader = new BinaryReader(new MemoryStream(FrameWithDeliveries(2, 2, 4, 3, (byte)'a', (byte)'d', (byte)'s', 1, 1, (byte)'k')));
+        var frame = PlayFile.ReadFrame(reader, null);
+        Assert.Equal(2, frame.Answers);
+        Assert.Equal([new HandedWork(4, "ads"), new HandedWork(1, "k")], frame.Handed);
     }
 
     [Fact]

@@ -76,7 +76,8 @@ public class LevelOnePlaceTests
         var p = level.PlayerPosition;
         Assert.InRange(p.X, -13f, 14f);
         Assert.InRange(p.Z, -27f, 15f);
-        Assert.Equal(LevelOneHouse.FloorY, p.Y, 1);
+        // Still on the yard's ground, which rises and falls towards its edge.
+        Assert.Equal(LevelOneHouse.Yard.HeightAt(p.X, p.Z), p.Y, 1);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Kraw.Game.Tests.Texts;
 /// <summary>
 /// Every text of the walk, drawn in the real window with the real fonts, in each language, at the
 /// window's usual size and at the smallest the game allows: its block of lines stays inside the space
-/// laid out for it, inside the plate behind it and the window, and clear of every other text on screen.
+/// laid out for it, inside the plate behind it and the window, and clear of every other text on screen;
+/// and its face has a glyph for every letter (Hangul in a Korean font, the accents of Latin-1).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TextFitTests
@@ -51,6 +52,7 @@ public sealed class TextFitTests
                 if (!Inside(box, space)) faults.Add($"{what}, past its space {Show(space)}");
                 if (Plate(items, text) is { } plate && !Inside(box, plate.Rect)) faults.Add($"{what}, past its plate {plate.Name} {Show(plate.Rect)}");
                 if (!Inside(box, new Rect(0, 0, host.Window.Width, host.Window.Height))) faults.Add($"{what}, past the window");
+                if (renderer.Text.MissingGlyphs(text) is { Length: > 0 } missing) faults.Add($"{what}, drawn in a face without \"{missing}\"");
                 foreach (var other in boxes)
                     if (Overlap(box, other.Box) && !CoveredBetween(items, other.Order, i, Intersection(box, other.Box)))
                         faults.Add($"{what}, over \"{other.Text.Value}\" ({other.Text.SceneObject.Name}) at {Show(other.Box)}");
