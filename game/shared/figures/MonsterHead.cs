@@ -8,7 +8,7 @@ namespace Kraw.Game.Shared.Figures;
 /// <summary>
 /// The monster's face, modelled in its head joint's frame (y up the skull, z out of the face): a long
 /// skull with a heavy brow over deep sockets (a faint light sunk in each, the left a little higher
-/// and deeper), a skull's hole for a nose, sharp cheekbones over hollow cheeks, a muzzle with a row
+/// and larger), a skull's hole for a nose, sharp cheekbones over hollow cheeks, a muzzle with a row
 /// of uneven teeth, and a jaw of its own, hinged under the ears, with the lower row. The skin over
 /// it is stretched thin: pale and blotched, veined, dark in every hollow, wet.
 /// </summary>
@@ -18,8 +18,8 @@ public static class MonsterHead
     public static readonly Vector3 JawHinge = new(0, 0.135f, 0.0f);
     public static readonly Vector3 JawShut = new(8, 0, 0);
 
-    /// <summary>How far into the sockets its eyes sit, and where (head frame).</summary>
-    public static readonly (Vector3 At, float Radius)[] Eyes = [(new Vector3(-0.04f, 0.253f, 0.066f), 0.0075f), (new Vector3(0.04f, 0.246f, 0.07f), 0.0065f)];
+    /// <summary>Where in the sockets its eyes sit (head frame) and how big: not level, not alike.</summary>
+    public static readonly (Vector3 At, float Radius)[] Eyes = [(new Vector3(-0.041f, 0.253f, 0.066f), 0.0075f), (new Vector3(0.039f, 0.246f, 0.071f), 0.006f)];
 
     public const int SkinSeed = 7291;
 
@@ -35,6 +35,16 @@ public static class MonsterHead
 
     /// <summary>The dark inside of the mouth, seen when the jaw drops.</summary>
     public static Mesh MawMesh() => Surface("monster maw", Maw, segments: 20, rings: 12);
+
+    /// <summary>One of its eyes (<see cref="Eyes"/>), as a small sphere in the head's frame.</summary>
+    public static Mesh EyeMesh(int eye)
+    {
+        var (at, radius) = Eyes[eye];
+        return Surface(eye == 0 ? "monster eye L" : "monster eye R", new Form(at, new Vector3(radius), _ => 0f), segments: 10, rings: 6);
+    }
+
+    /// <summary>How much of a point of the skull (head frame) its neck carries: all of its base, none of it from the cheekbones up.</summary>
+    public static float NeckShare(Vector3 p) => 1f - Ramp(p.Y, 0.02f, 0.12f);
 
     /// <summary>The upper row, rooted in the muzzle, in the head's frame.</summary>
     public static Mesh UpperTeeth() => Teeth("monster upper teeth", upper: true, seed: 41);
@@ -67,9 +77,8 @@ public static class MonsterHead
         // The brow: a ridge across both eyes, dipping between them.
         push += 0.017f * Bump2(p.X, p.Y, 0, 0.293f, 0.08f, 0.013f) * front;
         push -= 0.005f * Bump2(p.X, p.Y, 0, 0.283f, 0.012f, 0.02f) * front;
-        // The sockets, deep; the left one higher, larger and deeper.
-        push -= 0.041f * Bump2(p.X, p.Y, -0.04f, 0.253f, 0.023f, 0.019f) * front;
-        push -= 0.036f * Bump2(p.X, p.Y, 0.04f, 0.246f, 0.021f, 0.017f) * front;
+        // The sockets, deep.
+        push -= 0.039f * Bump2(ax, p.Y, 0.04f, 0.25f, 0.022f, 0.018f) * front;
         // The nose is gone: a hole that narrows to a point between the eyes.
         float noseWidth = Math.Clamp(0.003f + (0.225f - p.Y) * 0.22f, 0.003f, 0.013f);
         push -= 0.024f * MathF.Exp(-(p.X / noseWidth) * (p.X / noseWidth)) * Bump2(0, p.Y, 0, 0.193f, 1, 0.019f) * front;

@@ -57,6 +57,26 @@ public abstract class MonsterModel : FigureRig
         return root;
     }
 
+    /// <summary>
+    /// The head's parts as parts of a skin (<see cref="SkinParts.Join"/>): the skull on the head bone,
+    /// its base carried by the neck, the mouth, the upper teeth and the eyes on the head, the jaw and
+    /// the lower teeth on the jaw. The strands of hair stay pieces of their own.
+    /// </summary>
+    public static IReadOnlyList<SkinParts.Part> HeadParts()
+    {
+        var look = Shared<Looks>();
+        return
+        [
+            new(look.Skull, Head, look.Face, Neck, MonsterHead.NeckShare),
+            new(look.Maw, Head, look.Throat),
+            new(look.UpperTeeth, Head, look.Bone),
+            new(look.EyeL, Head, look.Eye),
+            new(look.EyeR, Head, look.Eye),
+            new(look.Jaw, Jaw, look.JawFace),
+            new(look.LowerTeeth, Jaw, look.Bone),
+        ];
+    }
+
     /// <summary>The fingers of each hand, numbered from the wrist's −x side of the right hand (the left hand mirrors them).</summary>
     public const int Fingers = 4;
 
@@ -163,11 +183,8 @@ public abstract class MonsterModel : FigureRig
         Piece(head, "Maw", Vector3.Zero, look.Maw, look.Throat);
         Piece(head, "UpperTeeth", Vector3.Zero, look.UpperTeeth, look.Bone);
         // Something lives deep in the sockets: a faint light, one eye a little higher than the other.
-        for (int i = 0; i < MonsterHead.Eyes.Length; i++)
-        {
-            var (at, radius) = MonsterHead.Eyes[i];
-            Piece(head, i == 0 ? "EyeL" : "EyeR", at, look.Sphere, look.Eye, scale: new Vector3(radius * 2f));
-        }
+        Piece(head, "EyeL", Vector3.Zero, look.EyeL, look.Eye);
+        Piece(head, "EyeR", Vector3.Zero, look.EyeR, look.Eye);
         // Long thin strands hang from the back of its skull.
         for (int i = 0; i < 7; i++)
         {
@@ -211,6 +228,8 @@ public abstract class MonsterModel : FigureRig
         public readonly Mesh Maw = MonsterHead.MawMesh();
         public readonly Mesh UpperTeeth = MonsterHead.UpperTeeth();
         public readonly Mesh LowerTeeth = MonsterHead.LowerTeeth();
+        public readonly Mesh EyeL = MonsterHead.EyeMesh(0);
+        public readonly Mesh EyeR = MonsterHead.EyeMesh(1);
         // Stretched, wet skin: the highlight of a light close by slides over it.
         public readonly Material Face = new(new Color(0.8f, 0.8f, 0.76f), "monster face") { Texture = MonsterHead.SkullSkin(), Shine = 3.5f };
         public readonly Material JawFace = new(new Color(0.8f, 0.8f, 0.76f), "monster jaw") { Texture = MonsterHead.JawSkin(), Shine = 3.5f };

@@ -14,8 +14,8 @@ public static class PlainFace
     public static readonly Form Face = new(new Vector3(0, 0.1f, 0.055f), new Vector3(0.0875f, 0.1175f, 0.075f), FaceShape);
 
     /// <summary>Where the eyes sit in the head's frame, and their size.</summary>
-    public static readonly Vector3 EyeL = new(-0.035f, 0.133f, 0.11f), EyeR = new(0.035f, 0.133f, 0.11f);
-    public const float EyeRadius = 0.0115f;
+    public static readonly Vector3 EyeL = new(-0.035f, 0.133f, 0.107f), EyeR = new(0.035f, 0.133f, 0.107f);
+    public const float EyeRadius = 0.009f;
 
     public static Mesh MaskMesh() => Surface("rire mask", Face, segments: 48, rings: 40);
 
@@ -63,9 +63,9 @@ public static class PlainFace
         var c = Color.Lerp(glaze, new Color(0.74f, 0.72f, 0.66f), Ramp(Fractal(p * 12f, seed), 0.5f, 0.8f) * 0.6f);
         c = Color.Lerp(c, c * 0.7f, Math.Clamp(-push / 0.008f, 0f, 1f) * 0.5f);
         // Fine crazing in the glaze, and one crack across the brow.
-        c = Color.Lerp(c, new Color(0.35f, 0.33f, 0.3f), Lines(p * 30f, seed + 1, 28f) * 0.6f);
+        c = Color.Lerp(c, new Color(0.45f, 0.43f, 0.4f), Lines(p * 30f, seed + 1, 40f) * 0.35f);
         float crack = MathF.Abs(p.X - 0.03f + (p.Y - 0.17f) * 0.45f);
-        c = Color.Lerp(c, new Color(0.05f, 0.05f, 0.05f), MathF.Exp(-MathF.Pow(crack / 0.0015f, 2f)) * Ramp(p.Y, 0.12f, 0.14f) * Ramp(0.23f - p.Y, 0f, 0.02f));
+        c = Color.Lerp(c, new Color(0.05f, 0.05f, 0.05f), MathF.Exp(-MathF.Pow(crack / 0.0015f, 2f)) * Ramp(p.Y, 0.145f, 0.16f) * Ramp(0.2f - p.Y, 0f, 0.02f));
         // The eyeholes cut through: black.
         float hole = MathF.Max(Bump2(p.X, p.Y, -0.035f, 0.135f, 0.017f, 0.009f), Bump2(p.X, p.Y, 0.035f, 0.135f, 0.017f, 0.009f));
         c = Color.Lerp(c, Color.Black, Ramp(hole, 0.35f, 0.5f));

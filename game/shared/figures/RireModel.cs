@@ -131,8 +131,12 @@ public abstract class RireModel : FigureRig
         foreach (var (side, at) in new[] { ("L", PlainFace.EyeL), ("R", PlainFace.EyeR) })
         {
             // Behind the mask's holes only a wet glint shows; the bare face has whites and dark irises.
-            Piece(head, "Eye" + side, at, look.Sphere, bareFace ? look.EyeWhite : look.Socket, scale: new Vector3(PlainFace.EyeRadius * 2f));
-            Piece(head, "Iris" + side, at + new Vector3(0, 0, PlainFace.EyeRadius * 0.75f), look.Sphere, look.Iris, scale: new Vector3(PlainFace.EyeRadius * (bareFace ? 1.1f : 0.6f)));
+            if (bareFace)
+            {
+                Piece(head, "Eye" + side, at, look.Sphere, look.EyeWhite, scale: new Vector3(PlainFace.EyeRadius * 2f));
+                Piece(head, "Iris" + side, at + new Vector3(0, 0, PlainFace.EyeRadius * 0.8f), look.Sphere, look.Iris, scale: new Vector3(PlainFace.EyeRadius * 0.9f));
+            }
+            else Piece(head, "Iris" + side, at + new Vector3(0, 0, PlainFace.EyeRadius * 0.6f), look.Sphere, look.Iris, scale: new Vector3(PlainFace.EyeRadius * 0.5f));
         }
         Piece(head, "HoodTop", new Vector3(0, 0.14f, -0.045f), look.Sphere, look.Coat, scale: new Vector3(0.24f, 0.29f, 0.25f));
     }
@@ -167,7 +171,7 @@ public abstract class RireModel : FigureRig
         public readonly Material Skin = new(new Color(0.55f, 0.45f, 0.4f), "rire skin");
         public readonly Material Hair = new(new Color(0.05f, 0.045f, 0.04f), "rire hair");
         public readonly Mesh FaceShape = PlainFace.MaskMesh();
-        public readonly Material Porcelain = new(new Color(0.97f, 0.96f, 0.94f), "rire mask") { Texture = PlainFace.MaskPaint(), Emission = new Color(0.16f, 0.16f, 0.15f), Shine = 2.5f };
+        public readonly Material Porcelain = new(new Color(0.97f, 0.96f, 0.94f), "rire mask") { Texture = PlainFace.MaskPaint(), Emission = new Color(0.05f, 0.05f, 0.048f), Shine = 2.5f };
         public readonly Material BareFace = new(new Color(0.95f, 0.95f, 0.95f), "bare face") { Texture = PlainFace.BarePaint() };
         public readonly Material EyeWhite = new(new Color(0.78f, 0.76f, 0.7f), "eye whites") { Shine = 4f };
         public readonly Material Iris = new(new Color(0.06f, 0.05f, 0.04f), "irises") { Shine = 6f };

@@ -7,7 +7,7 @@ namespace Kraw.Game.Shared.Figures;
 /// Heads and faces modelled in code: an ellipsoid whose every point is pushed in or out along its
 /// normal by a shape function (a brow, sockets, cheekbones), meshed once as a closed surface with
 /// smooth normals, and painted by a texture whose texels are the same surface's points, so that
-/// a socket the shape digs is the socket the paint darkens.
+/// a socket the shape digs is the socket the paint darkens. The paint is mirrored left and right.
 /// </summary>
 public static class Sculpt
 {
@@ -19,35 +19,32 @@ public static class Sculpt
 
     /// <summary>
     /// The pushed ellipsoid as a closed mesh of <paramref name="segments"/> around and
-    /// <paramref name="rings"/> from top to bottom; its texture's seam runs down the back (-z) and its
-    /// top and bottom are single points. <paramref name="place"/> moves the finished points (into a
-    /// joint's frame) and <paramref name="turn"/> their normals with them.
+    /// <paramref name="rings"/> from top to bottom, each edge between two triangles, its top and bottom
+    /// single points. Its texture is mirrored about the face's middle (u runs from the back, 0, round
+    /// to the front, 1, on either side), so the texture has no seam and every point is one vertex.
+    /// <paramref name="place"/> moves the finished points (into a joint's frame) and <paramref name="turn"/>
+    /// their normals with them.
     /// </summary>
     public static Mesh Surface(string name, Form form, int segments, int rings, Func<Vector3, Vector3>? place = null, Func<Vector3, Vector3>? turn = null)
     {
-        int columns = segments + 1;
-        var positions = new Vector3[2 + (rings - 1) * columns];
+        var positions = new Vector3[2 + (rings - 1) * segments];
         var uv = new Vector2[positions.Length];
         var outward = new Vector3[positions.Length];
         int top = 0, bottom = positions.Length - 1;
-        int Grid(int ring, int s) => 1 + (ring - 1) * columns + s;
+        int Grid(int ring, int s) => 1 + (ring - 1) * segments + s % segments;
 
-        void Put(int index, float u, float v)
+        void Put(int index, float around, float v)
         {
-            var point = PointAt(form, u, v);
+            var point = PointAround(form, around, v);
             positions[index] = point.Position + point.Normal * form.Push(point);
             outward[index] = point.Normal;
-            uv[index] = new Vector2(u, v);
+            uv[index] = new Vector2(1f - MathF.Abs(2f * around - 1f), v);
         }
         Put(top, 0.5f, 0f);
         Put(bottom, 0.5f, 1f);
         for (int ring = 1; ring < rings; ring++)
-            for (int s = 0; s <= segments; s++)
-            {
+            for (int s = 0; s < segments; s++)
                 Put(Grid(ring, s), s / (float)segments, ring / (float)rings);
-                // The seam's two columns are one place: the same point exactly, so the surface closes.
-                if (s == segments) positions[Grid(ring, s)] = positions[Grid(ring, 0)];
-            }
 
         var triangles = new List<int>(segments * rings * 6);
         void Triangle(int a, int b, int c)
@@ -69,7 +66,7 @@ public static class Sculpt
                 Triangle(a, d, b);
             }
 
-        var normals = SmoothNormals(positions, triangles, seam: i => i > 0 && i < bottom && (i - 1) % columns == segments ? i - segments : i);
+        var normals = SmoothNormals(positions, triangles);
         if (place != null)
             for (int i = 0; i < positions.Length; i++) positions[i] = place(positions[i]);
         if (turn != null)
@@ -81,8 +78,8 @@ public static class Sculpt
 
     /// <summary>
     /// A texture of <paramref name="size"/> texels square for a <see cref="Surface"/> of the same form:
-    /// each texel is coloured by <paramref name="paint"/> from its point of the surface and how far the
-    /// form pushed it there.
+    /// each texel is coloured by <paramref name="paint"/> from its point of the surface (on the form's
+    /// +x side; the other side shows it mirrored) and how far the form pushed it there.
     /// </summary>
     public static Texture Paint(string name, Form form, int size, Func<SurfacePoint, float, Color> paint)
     {
@@ -97,31 +94,31 @@ public static class Sculpt
         return texture;
     }
 
-    /// <summary>The ellipsoid's point at texture coordinates (u round from the back, v down from the top).</summary>
-    public static SurfacePoint PointAt(Form form, float u, float v)
+    /// <summary>The ellipsoid's point at texture coordinates (u round from the back to the front on the +x side, v down from the top).</summary>
+    public static SurfacePoint PointAt(Form form, float u, float v) => PointAround(form, u * 0.5f, v);
+
+    /// <summary>The ellipsoid's point a fraction <paramref name="around"/> of the way round from the back (through +x first) and <paramref name="v"/> of the way down.</summary>
+    private static SurfacePoint PointAround(Form form, float around, float v)
     {
-        float polar = MathF.PI * v, around = MathF.Tau * (u >= 1f ? 0f : u);
-        var direction = new Vector3(MathF.Sin(polar) * MathF.Sin(around), MathF.Cos(polar), -MathF.Sin(polar) * MathF.Cos(around));
+        float polar = MathF.PI * v, angle = MathF.Tau * around;
+        var direction = new Vector3(MathF.Sin(polar) * MathF.Sin(angle), MathF.Cos(polar), -MathF.Sin(polar) * MathF.Cos(angle));
         var normal = Vector3.Normalize(direction / form.Radii);
         return new SurfacePoint(form.Centre + direction * form.Radii, normal);
     }
 
-    /// <summary>Area-weighted vertex normals, shared across the seam (<paramref name="seam"/> maps a vertex to the one it coincides with).</summary>
-    private static Vector3[] SmoothNormals(Vector3[] positions, List<int> triangles, Func<int, int> seam)
+    /// <summary>Area-weighted vertex normals.</summary>
+    private static Vector3[] SmoothNormals(Vector3[] positions, List<int> triangles)
     {
         var sum = new Vector3[positions.Length];
         for (int i = 0; i < triangles.Count; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
             var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            sum[seam(a)] += n; sum[seam(b)] += n; sum[seam(c)] += n;
+            sum[a] += n; sum[b] += n; sum[c] += n;
         }
         var normals = new Vector3[positions.Length];
         for (int i = 0; i < normals.Length; i++)
-        {
-            var n = sum[seam(i)];
-            normals[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-        }
+            normals[i] = sum[i].LengthSquared() > 1e-20f ? Vector3.Normalize(sum[i]) : Vector3.UnitY;
         return normals;
     }
 

@@ -159,7 +159,7 @@ public sealed class FaceTests
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
-    /// <summary>Every part of the faces is closed (each edge, where the texture's seam doubles the points too, lies between two triangles) and faces out.</summary>
+    /// <summary>Every part of the faces is closed (each edge lies between two triangles that wind it opposite ways) and faces out.</summary>
     [Theory]
     [MemberData(nameof(FaceMeshes))]
     public void Every_part_of_the_faces_is_a_closed_surface_facing_out(string name)
@@ -167,24 +167,17 @@ public sealed class FaceTests
         var mesh = MeshOf(name);
         var tris = mesh.Triangles;
         Assert.NotEmpty(tris);
-        var place = new Dictionary<Vector3, int>();
-        int Weld(int i) => place.TryGetValue(mesh.Vertices[i], out var id) ? id : place[mesh.Vertices[i]] = place.Count;
         var edges = new Dictionary<(int, int), int>();
         float volume = 0f;
         for (int t = 0; t < tris.Length; t += 3)
         {
-            int a = Weld(tris[t]), b = Weld(tris[t + 1]), c = Weld(tris[t + 2]);
-            Assert.True(a != b && b != c && a != c, $"{name}: triangle {t / 3} has two corners in one place");
-            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
-            {
-                var key = p < q ? (p, q) : (q, p);
-                edges[key] = edges.GetValueOrDefault(key) + 1;
-            }
-            var (va, vb, vc) = (mesh.Vertices[tris[t]], mesh.Vertices[tris[t + 1]], mesh.Vertices[tris[t + 2]]);
-            volume += Vector3.Dot(va, Vector3.Cross(vb, vc));
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            Assert.True(mesh.Vertices[a] != mesh.Vertices[b] && mesh.Vertices[b] != mesh.Vertices[c] && mesh.Vertices[a] != mesh.Vertices[c], $"{name}: triangle {t / 3} has two corners in one place");
+            foreach (var e in new[] { (a, b), (b, c), (c, a) }) edges[e] = edges.GetValueOrDefault(e) + 1;
+            volume += Vector3.Dot(mesh.Vertices[a], Vector3.Cross(mesh.Vertices[b], mesh.Vertices[c]));
         }
-        var open = edges.Where(e => e.Value != 2).Take(5).ToArray();
-        Assert.True(open.Length == 0, $"{name}: {edges.Count(e => e.Value != 2)} edges not between exactly two triangles");
+        int open = edges.Count(e => e.Value != 1 || edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) != 1);
+        Assert.True(open == 0, $"{name}: {open} edges not between exactly two triangles wound opposite ways");
         // Winding clockwise from the front (normal = cross(b - a, c - a)) encloses a positive volume in this left-handed world.
         Assert.True(volume > 0f, $"{name}: its triangles face inward");
     }
@@ -220,9 +213,9 @@ public sealed class FaceTests
         float Brightness(float x, float y)
         {
             var d = FaceDirection(x, y);
+            // Mirrored: the texture holds the +x side, from the back (u 0) round to the front (u 1).
             float v = MathF.Acos(d.Y) / MathF.PI;
-            float u = MathF.Atan2(d.X, -d.Z) / MathF.Tau;
-            if (u < 0) u += 1f;
+            float u = MathF.Atan2(MathF.Abs(d.X), -d.Z) / MathF.PI;
             var px = a.GetPixel(Math.Min(a.Width - 1, (int)(u * a.Width)), Math.Min(a.Height - 1, (int)(v * a.Height)));
             return px.R + px.G + px.B;
         }
@@ -251,5 +244,73 @@ public sealed class FaceTests
         Assert.Same(Skull(one).Mesh, Skull(two).Mesh);
         Assert.Same(Skull(one).SharedMaterial, Skull(two).SharedMaterial);
         Assert.NotNull(Skull(one).SharedMaterial!.Texture);
+    }
+
+    /// <summary>
+    /// The head joined into a figure's skin (here a chest and neck grown from a box): the skin stays
+    /// closed, every vertex weighted to bones that sum to 1 near it; opening the jaw moves the jaw's
+    /// vertices alone, and a bent neck carries the skull's base, with no triangle turned over.
+    /// </summary>
+    [Fact]
+    public void The_head_joins_a_figures_skin_closed_and_its_jaw_opens_in_it()
+    {
+        SceneObject figure = null!;
+        using var h = new Harness(scene => figure = MonsterModel.Build(scene.CreateObject("Monster"), "Figure"));
+        var root = figure.Transform;
+        Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
+        Matrix4x4 Bind(string path) => root.Find(path)!.LocalToWorld * toRoot;
+        Vector3 At(string path, Vector3 local) => Vector3.Transform(local, Bind(path));
+        Vector3 Along(string path, Vector3 local) => Vector3.Normalize(Vector3.TransformNormal(local, Bind(path)));
+
+        var b = new SkinBuilder("neck");
+        int chest = b.Bone(FigureRig.Chest, Bind(FigureRig.Chest));
+        int neck = b.Bone(FigureRig.Neck, Bind(FigureRig.Neck));
+        int head = b.Bone(FigureRig.Head, Bind(FigureRig.Head));
+        var box = b.Box(At(FigureRig.Chest, new Vector3(0, 0.3f, 0)), Along(FigureRig.Chest, Vector3.UnitX) * 0.15f,
+            Along(FigureRig.Chest, Vector3.UnitY) * 0.12f, Along(FigureRig.Chest, Vector3.UnitZ) * 0.08f, SkinWeight.One(chest));
+        b.Extrude(box.Top, [
+            new SkinSection(At(FigureRig.Neck, new Vector3(0, 0.02f, 0)), Along(FigureRig.Neck, Vector3.UnitY), Along(FigureRig.Neck, Vector3.UnitX), 0.05f, 0.05f, new SkinWeight(chest, 0.4f, neck, 0.6f)),
+            new SkinSection(At(FigureRig.Neck, new Vector3(0, 0.14f, 0)), Along(FigureRig.Neck, Vector3.UnitY), Along(FigureRig.Neck, Vector3.UnitX), 0.04f, 0.04f, SkinWeight.One(neck)),
+            new SkinSection(At(FigureRig.Head, new Vector3(0, 0.06f, 0)), Along(FigureRig.Head, Vector3.UnitY), Along(FigureRig.Head, Vector3.UnitX), 0.04f, 0.04f, SkinWeight.One(head)),
+        ]);
+        var body = b.Build();
+        var skinMaterial = new Material(Color.White, "body");
+        var (skin, materials) = SkinParts.Join(body, [skinMaterial], root, MonsterModel.HeadParts());
+
+        Assert.Empty(SkinChecks.OpenEdges(skin));
+        var bad = SkinChecks.BadWeights(skin, reach: 0.45f);
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
+        Assert.Equal(skin.SubMeshCount, materials.Length);
+        Assert.Contains(FigureRig.JointPath("", MonsterModel.Jaw), skin.BonePaths.ToArray());
+
+        var renderer = figure.AddComponent<SkinnedMeshRenderer>();
+        renderer.Skin = skin;
+        renderer.SharedMaterials = materials;
+        renderer.Pose();
+        var rest = renderer.Posed!.Vertices.ToArray();
+        Matrix4x4.Invert(root.Find(FigureRig.Head)!.LocalToWorld, out var toHeadAtRest);
+        int jawBone = skin.BonePaths.ToArray().ToList().IndexOf(MonsterModel.Jaw);
+        var jaw = root.Find(MonsterModel.Jaw)!;
+        jaw.LocalRotation = Angles.Euler(50, 0, 0);
+        root.Find(FigureRig.Neck)!.LocalRotation = Angles.Euler(MonsterModel.NeckRest + new Vector3(35, 0, 20));
+        renderer.Pose();
+        var posed = renderer.Posed!.Vertices;
+        Assert.Equal(0, SkinChecks.Flipped(skin, renderer.Posed!));
+
+        // In the head's frame, only what the jaw carries has moved, and the jaw's front has dropped.
+        var headNow = root.Find(FigureRig.Head)!;
+        Matrix4x4.Invert(headNow.LocalToWorld, out var toHead);
+        float jawDrop = 0f;
+        for (int i = 0; i < skin.Vertices.Length; i++)
+        {
+            var w = skin.Weights[i];
+            bool onHeadAlone = w.Bone0 == head && w.Weight1 <= 0f;
+            bool onJaw = w.Bone0 == jawBone && w.Weight1 <= 0f;
+            var now = Vector3.Transform(posed[i], toHead);
+            var before = Vector3.Transform(rest[i], toHeadAtRest);
+            if (onHeadAlone) Assert.True(Vector3.Distance(now, before) < 1e-4f, $"vertex {i} of the head moved with the jaw");
+            if (onJaw) jawDrop = MathF.Max(jawDrop, before.Y - now.Y);
+        }
+        Assert.True(jawDrop > 0.06f, $"the jaw's front dropped {jawDrop * 100:0.0} cm");
     }
 }
